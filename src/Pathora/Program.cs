@@ -1,0 +1,135 @@
+using System.Globalization;
+using Pathora.Platform.RaylibBackend;
+
+namespace Pathora;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class CommandLine
+{
+    public bool help;
+    public bool version;
+    public string? dataDir;
+    public bool authoring;
+    public string? screenshot;
+    public int frames;
+    public int width = 540;
+    public int height = 960;
+    public string? bench;
+    public string? error;
+
+    public const string Usage =
+        "Usage: Pathora [options]\n" +
+        "  --help                 show this help and exit\n" +
+        "  --version              show the version and exit\n" +
+        "  --data-dir DIR         keep the player's files in DIR (default: $XDG_DATA_HOME/Pathora)\n" +
+        "  --authoring            enable the level-authoring keys (A, S, W, E)\n" +
+        "  --screenshot PATH      write frame N (see --frames) as a PNG and quit\n" +
+        "  --frames N             quit after N frames (with --screenshot: the frame to capture, default 5)\n" +
+        "  --size WxH             window size in pixels (default 540x960)\n" +
+        "  --bench startup        print the time from process start to the first frame and quit\n";
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    c.error = "missing value after " + a;
+                    return null;
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": c.help = true; break;
+                case "--version": c.version = true; break;
+                case "--authoring": c.authoring = true; break;
+                case "--data-dir": c.dataDir = Value(); break;
+                case "--screenshot": c.screenshot = Value(); break;
+                case "--bench":
+                    c.bench = Value();
+                    if (c.bench != null && c.bench != "startup") c.error = "unknown benchmark '" + c.bench + "'";
+                    break;
+                case "--frames":
+                    var f = Value();
+                    if (f != null && (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out c.frames) || c.frames < 1))
+                        c.error = "--frames needs a positive whole number";
+                    break;
+                case "--size":
+                    var s = Value();
+                    if (s != null && !TryParseSize(s, out c.width, out c.height)) c.error = "--size needs WxH, for example 540x960";
+                    break;
+                default:
+                    c.error = "unknown option '" + a + "'";
+                    break;
+            }
+            if (c.error != null) break;
+        }
+        if (c.error == null && c.screenshot != null && c.frames == 0) c.frames = 5;
+        return c;
+    }
+
+    static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 100 && h >= 100 && w <= 16384 && h <= 16384;
+    }
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args);
+        if (cl.error != null)
+        {
+            Console.Error.WriteLine("Pathora: " + cl.error);
+            Console.Error.Write(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.help)
+        {
+            Console.Write(CommandLine.Usage);
+            return 0;
+        }
+        if (cl.version)
+        {
+            Console.WriteLine("Pathora " + Application.version);
+            return 0;
+        }
+
+        if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
+        Application.isAuthoring = cl.authoring;
+        Log.OpenFile(DataFolder.Path);
+        Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
+        Screen.SetSize(cl.width, cl.height);
+
+        var scene = Game.Build();
+        using var window = new RaylibWindow(new WindowOptions
+        {
+            width = cl.width,
+            height = cl.height,
+            screenshotPath = cl.screenshot,
+            frames = cl.frames,
+            benchStartup = cl.bench == "startup",
+        });
+        try
+        {
+            window.Run(scene);
+        }
+        finally
+        {
+            Log.Info("Pathora closed");
+            Log.CloseFile();
+        }
+        return 0;
+    }
+}

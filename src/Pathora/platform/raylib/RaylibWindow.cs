@@ -1,0 +1,495 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+
+namespace Pathora.Platform.RaylibBackend;
+
+public sealed class WindowOptions
+{
+    public int width = 540;
+    public int height = 960;
+    public string title = "Pathora";
+    /// <summary>Write frame N as a PNG to this path, then quit.</summary>
+    public string? screenshotPath;
+    /// <summary>Quit after this many frames (0: run until closed).</summary>
+    public int frames;
+    /// <summary>Print the time from process start to the first presented frame, then quit.</summary>
+    public bool benchStartup;
+}
+
+/// <summary>
+/// The only code that talks to raylib: the window, the frame loop, input into the event system,
+/// and drawing of the scene's draw list.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    static readonly (KeyboardKey rl, KeyCode key)[] s_keys = BuildKeyMap();
+    readonly WindowOptions _options;
+    readonly DrawList _drawList = new();
+    readonly Dictionary<(string path, int size), Font> _fonts = new();
+    readonly Dictionary<string, byte[]> _fontFiles = new();
+    readonly List<Texture2D> _textures = new();
+    readonly List<Rect> _clips = new();
+    readonly int[] _codepoints = BuildCodepoints();
+    Texture2D _white;
+    bool _focused = true;
+    bool _minimized;
+
+    public RaylibWindow(WindowOptions options) => _options = options;
+
+    public void Run(Scene scene, Action? onFirstFrame = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_options.width, _options.height, _options.title);
+        Raylib.SetWindowMinSize(270, 360);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
+        Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        _white = MakeWhite();
+        UpdateScreenSize();
+        int frame = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Application.quitRequested)
+            {
+                frame++;
+                PollInput(scene);
+                scene.Step(frame == 1 ? 1f / 60f : Raylib.GetFrameTime());
+                Draw(scene);
+                if (frame == 1)
+                {
+                    onFirstFrame?.Invoke();
+                    if (_options.benchStartup)
+                    {
+                        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                        Console.WriteLine("first-frame-ms " + ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+                        break;
+                    }
+                }
+                if (_options.screenshotPath != null && frame == Math.Max(1, _options.frames))
+                {
+                    SaveScreenshot(_options.screenshotPath);
+                    break;
+                }
+                if (_options.frames > 0 && frame >= _options.frames) break;
+            }
+        }
+        finally
+        {
+            scene.SendApplicationQuit();
+        }
+    }
+
+    static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Log.Info("Screenshot written to " + full);
+        else Log.Error("Screenshot could not be written to " + full);
+    }
+
+    void UpdateScreenSize()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Math.Max(1f, dpi.X));
+    }
+
+    void PollInput(Scene scene)
+    {
+        if (Raylib.IsWindowResized()) UpdateScreenSize();
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            if (!focused) scene.eventSystem.Cancel();
+            scene.SendApplicationFocus(focused);
+        }
+        var minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            scene.SendApplicationPause(minimized);
+        }
+        foreach (var (rl, key) in s_keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) Input.PressKey(key);
+            else if (Raylib.IsKeyReleased(rl)) Input.ReleaseKey(key);
+        }
+        var scale = Screen.dpiScale;
+        var m = Raylib.GetMousePosition() * scale;
+        Input.SetPointer(new Vector2(m.X, m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetScroll(Raylib.GetMouseWheelMove());
+    }
+
+    // ----- drawing -----
+
+    void Draw(Scene scene)
+    {
+        _drawList.Build(scene);
+        Raylib.BeginDrawing();
+        var bg = Screen.backgroundColor;
+        Raylib.ClearBackground(ToRl(bg));
+        _clips.Clear();
+        var cmds = _drawList.Commands;
+        for (int i = 0; i < cmds.Count; i++)
+        {
+            var c = cmds[i];
+            switch (c.kind)
+            {
+                case DrawKind.Image: DrawImage(c); break;
+                case DrawKind.Text: DrawText(c); break;
+                case DrawKind.PushClip:
+                    _clips.Add(c.clip);
+                    Scissor(c.clip);
+                    break;
+                case DrawKind.PopClip:
+                    _clips.RemoveAt(_clips.Count - 1);
+                    Raylib.EndScissorMode();
+                    if (_clips.Count > 0) Scissor(_clips[^1]);
+                    break;
+            }
+        }
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        Raylib.EndDrawing();
+    }
+
+    static void Scissor(Rect r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+
+    /// <summary>Splits a local-to-screen matrix into the top-left corner, per-axis scale and rotation raylib draws with.</summary>
+    static void Decompose(in DrawCommand c, Rect r, out Vector2 topLeft, out float sx, out float sy, out float degrees)
+    {
+        var m = c.matrix;
+        topLeft = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        degrees = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+    }
+
+    void DrawImage(in DrawCommand c)
+    {
+        var img = c.image!;
+        var r = c.rect;
+        var tex = img.sprite != null ? TextureFor(img.sprite) : _white;
+        float tw = tex.Width, th = tex.Height;
+        var src = new Rectangle(0, 0, tw, th);
+        if (img.preserveAspect && img.sprite != null && r.width > 0 && r.height > 0)
+        {
+            var aspect = tw / th;
+            if (r.width / r.height > aspect)
+            {
+                var w = r.height * aspect;
+                r = new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height);
+            }
+            else
+            {
+                var h = r.width / aspect;
+                r = new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h);
+            }
+        }
+        if (img.type == ImageType.Filled && img.fillAmount < 1f)
+        {
+            var f = img.fillAmount;
+            if (img.fillMethod == FillMethod.Horizontal)
+            {
+                if (img.fillOrigin == 0) { src.Width = tw * f; r.width *= f; }
+                else { src.X = tw * (1 - f); src.Width = tw * f; r.x += r.width * (1 - f); r.width *= f; }
+            }
+            else if (img.fillMethod == FillMethod.Vertical)
+            {
+                // Texture rows run top to bottom; canvas y runs up.
+                if (img.fillOrigin == 0) { src.Y = th * (1 - f); src.Height = th * f; r.height *= f; }
+                else { src.Height = th * f; r.y += r.height * (1 - f); r.height *= f; }
+            }
+            else
+            {
+                DrawRadial(c, tex, r, f, img.fillClockwise);
+                return;
+            }
+        }
+        Decompose(c, r, out var topLeft, out var sx, out var sy, out var deg);
+        var dest = new Rectangle(topLeft.X, topLeft.Y, r.width * sx, r.height * sy);
+        if (img.type == ImageType.Sliced && img.sprite != null && img.sprite.border != Vector4.Zero)
+        {
+            var b = img.sprite.border;
+            var patch = new NPatchInfo { Source = src, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch };
+            Raylib.DrawTextureNPatch(tex, patch, dest, Vector2.Zero, deg, ToRl(c.color));
+            return;
+        }
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, deg, ToRl(c.color));
+    }
+
+    /// <summary>A pie of the image, from 12 o'clock, drawn as a triangle fan.</summary>
+    static void DrawRadial(in DrawCommand c, Texture2D tex, Rect r, float fill, bool clockwise)
+    {
+        const int segments = 48;
+        var m = c.matrix;
+        var center = r.center;
+        var radius = MathF.Max(r.width, r.height); // reaches the corners; clipped to the rect below
+        var steps = Math.Max(1, (int)MathF.Ceiling(segments * fill));
+        var color = ToRl(c.color);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vector2 Edge(float t)
+        {
+            var a = MathF.PI / 2 + (clockwise ? -1 : 1) * t * MathF.PI * 2;
+            var p = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            return new Vector2(Math.Clamp(p.X, r.xMin, r.xMax), Math.Clamp(p.Y, r.yMin, r.yMax));
+        }
+        void Vertex(Vector2 local)
+        {
+            Rlgl.TexCoord2f((local.X - r.xMin) / r.width, 1 - (local.Y - r.yMin) / r.height);
+            var s = Vector2.Transform(local, m);
+            Rlgl.Vertex2f(s.X, s.Y);
+        }
+        for (int i = 0; i < steps; i++)
+        {
+            var t0 = fill * i / steps;
+            var t1 = fill * (i + 1) / steps;
+            // Subdivide so clamping to the rect keeps straight edges at the corners.
+            Vertex(center);
+            if (clockwise) { Vertex(Edge(t1)); Vertex(Edge(t0)); }
+            else { Vertex(Edge(t0)); Vertex(Edge(t1)); }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    sealed class TextCache
+    {
+        public string text = "";
+        public float width;
+        public int size;
+        public string path = "";
+        public readonly List<(byte[] utf8, float width)> lines = new();
+    }
+
+    void DrawText(in DrawCommand c)
+    {
+        var label = c.label!;
+        var r = c.rect;
+        Decompose(c, r, out _, out var sx, out var sy, out var deg);
+        var pixelSize = Math.Max(4, (int)MathF.Round(label.fontSize * sy));
+        var font = FontFor(label.font.resourcePath, pixelSize);
+        var spacing = 0f;
+        var cache = label.backendCache as TextCache;
+        if (cache == null)
+        {
+            cache = new TextCache();
+            label.backendCache = cache;
+        }
+        var boxWidth = r.width * sx;
+        if (cache.text != label.text || cache.size != pixelSize || cache.path != label.font.resourcePath || MathF.Abs(cache.width - boxWidth) > 0.5f)
+            Layout(cache, label, font, pixelSize, boxWidth, spacing);
+        var lineHeight = pixelSize * 1.15f * label.lineSpacing;
+        var total = lineHeight * cache.lines.Count;
+        var boxHeight = r.height * sy;
+        var vAlign = (int)label.alignment / 3; // 0 upper, 1 middle, 2 lower
+        var hAlign = (int)label.alignment % 3;
+        var y0 = vAlign == 0 ? 0 : vAlign == 1 ? (boxHeight - total) * 0.5f : boxHeight - total;
+        // Everything is positioned relative to the rect's top-left corner, then turned with the rect.
+        var topLeft = Vector2.Transform(new Vector2(r.xMin, r.yMax), c.matrix);
+        var rad = deg * MathF.PI / 180f;
+        var ux = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        var uy = new Vector2(-ux.Y, ux.X);
+        var color = ToRl(c.color);
+        var material = (label as StyledLabel)?.fontMaterial;
+        for (int i = 0; i < cache.lines.Count; i++)
+        {
+            var (utf8, w) = cache.lines[i];
+            var x = hAlign == 0 ? 0 : hAlign == 1 ? (boxWidth - w) * 0.5f : boxWidth - w;
+            var y = y0 + i * lineHeight + (lineHeight - pixelSize) * 0.5f;
+            var pos = topLeft + ux * x + uy * y;
+            if (material != null && material.glowColor.a > 0 && material.glowRadius > 0)
+            {
+                var g = ToRl(material.glowColor.WithAlpha(material.glowColor.a * c.color.a * 0.35f));
+                var gr = material.glowRadius * sy;
+                for (int k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4;
+                    DrawUtf8(font, utf8, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * gr, deg, pixelSize, spacing, g);
+                }
+            }
+            if (material != null && material.outlineColor.a > 0 && material.outlineWidth > 0)
+            {
+                var o = ToRl(material.outlineColor.WithAlpha(material.outlineColor.a * c.color.a));
+                var ow = MathF.Max(1, material.outlineWidth * sy);
+                for (int k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4;
+                    DrawUtf8(font, utf8, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, deg, pixelSize, spacing, o);
+                }
+            }
+            DrawUtf8(font, utf8, pos, deg, pixelSize, spacing, color);
+        }
+    }
+
+    static unsafe void DrawUtf8(Font font, byte[] utf8, Vector2 pos, float deg, float size, float spacing, RlColor color)
+    {
+        fixed (byte* p = utf8)
+            Raylib.DrawTextPro(font, (sbyte*)p, pos, Vector2.Zero, deg, size, spacing, color);
+    }
+
+    static unsafe float Measure(Font font, byte[] utf8, float size, float spacing)
+    {
+        fixed (byte* p = utf8)
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+    }
+
+    static byte[] Utf8(string s)
+    {
+        var b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
+        return b;
+    }
+
+    /// <summary>Breaks the text into lines that fit the box (at spaces), measured once per change.</summary>
+    static void Layout(TextCache cache, Label label, Font font, int size, float boxWidth, float spacing)
+    {
+        cache.text = label.text;
+        cache.size = size;
+        cache.width = boxWidth;
+        cache.path = label.font.resourcePath;
+        cache.lines.Clear();
+        foreach (var paragraph in label.text.Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            var line = new StringBuilder();
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                var cw = Measure(font, Utf8(candidate), size, spacing);
+                if (cw > boxWidth && line.Length > 0)
+                {
+                    var done = Utf8(line.ToString());
+                    cache.lines.Add((done, Measure(font, done, size, spacing)));
+                    line.Clear().Append(word);
+                }
+                else
+                {
+                    line.Clear().Append(candidate);
+                }
+            }
+            var last = Utf8(line.ToString());
+            cache.lines.Add((last, Measure(font, last, size, spacing)));
+        }
+    }
+
+    Font FontFor(string resourcePath, int size)
+    {
+        // Bucket large sizes so animated scales don't load a font per frame.
+        if (size > 48) size = (size + 3) / 4 * 4;
+        else if (size > 24) size = (size + 1) / 2 * 2;
+        if (_fonts.TryGetValue((resourcePath, size), out var f)) return f;
+        if (!_fontFiles.TryGetValue(resourcePath, out var bytes))
+        {
+            var file = Resources.ResolveFile(resourcePath, ".ttf", ".otf");
+            bytes = file != null ? File.ReadAllBytes(file) : Array.Empty<byte>();
+            if (file == null) Log.Warning("Font '" + resourcePath + "' not found; using the built-in font");
+            _fontFiles[resourcePath] = bytes;
+        }
+        if (bytes.Length == 0)
+        {
+            f = Raylib.GetFontDefault();
+        }
+        else
+        {
+            f = Raylib.LoadFontFromMemory(".ttf", bytes, size, _codepoints, _codepoints.Length);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        _fonts[(resourcePath, size)] = f;
+        return f;
+    }
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 0xA0; c < 0x180; c++) list.Add(c); // Latin-1 and Latin Extended-A
+        for (int c = 0x400; c < 0x460; c++) list.Add(c); // Cyrillic
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
+        return list.ToArray();
+    }
+
+    unsafe Texture2D TextureFor(Sprite sprite)
+    {
+        if (sprite.textureHandle is Texture2D t) return t;
+        Texture2D tex;
+        if (sprite.File != null && Resources.ResolveFile(sprite.File, ".png", "") is { } file)
+        {
+            tex = Raylib.LoadTexture(file);
+        }
+        else if (sprite.PixelSource != null)
+        {
+            var pixels = sprite.PixelSource();
+            var img = Raylib.GenImageColor(sprite.width, sprite.height, new RlColor(0, 0, 0, 0));
+            tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            if (pixels.Length >= sprite.width * sprite.height * 4) Raylib.UpdateTexture(tex, pixels);
+        }
+        else
+        {
+            Log.Warning("Sprite '" + sprite.name + "' has no pixels");
+            tex = _white;
+        }
+        if (tex.Id != _white.Id)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            _textures.Add(tex);
+        }
+        sprite.textureHandle = tex;
+        return tex;
+    }
+
+    static Texture2D MakeWhite()
+    {
+        var img = Raylib.GenImageColor(4, 4, new RlColor(255, 255, 255, 255));
+        var t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        return t;
+    }
+
+    static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.a * 255), 0, 255));
+
+    static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        list.Add((KeyboardKey.Space, KeyCode.Space));
+        list.Add((KeyboardKey.Escape, KeyCode.Escape));
+        list.Add((KeyboardKey.Enter, KeyCode.Return));
+        list.Add((KeyboardKey.KpEnter, KeyCode.Return));
+        list.Add((KeyboardKey.Backspace, KeyCode.Backspace));
+        list.Add((KeyboardKey.Tab, KeyCode.Tab));
+        list.Add((KeyboardKey.Delete, KeyCode.Delete));
+        list.Add((KeyboardKey.Up, KeyCode.UpArrow));
+        list.Add((KeyboardKey.Down, KeyCode.DownArrow));
+        list.Add((KeyboardKey.Left, KeyCode.LeftArrow));
+        list.Add((KeyboardKey.Right, KeyCode.RightArrow));
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+        _fonts.Clear();
+        foreach (var t in _textures) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,77 @@
+namespace Pathora.Platform;
+
+/// <summary>A packaged text resource.</summary>
+public sealed class TextAsset
+{
+    public TextAsset(string name, string text)
+    {
+        this.name = name;
+        this.text = text;
+    }
+
+    public string name { get; }
+    public string text { get; }
+}
+
+/// <summary>
+/// Packaged resources under the Resources folder, addressed by path without extension ("Levels/Beginner/Level_1/Level_1").
+/// </summary>
+public static class Resources
+{
+    static readonly string[] s_textExtensions = { ".json", ".txt", ".bytes" };
+    static string? s_root;
+
+    /// <summary>The folder holding the packaged resources; by default the one beside the program.</summary>
+    public static string Root
+    {
+        get => s_root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        set => s_root = value;
+    }
+
+    /// <summary>The text resource at path, or null when there is none (or the path tries to leave the folder).</summary>
+    public static TextAsset? LoadText(string path)
+    {
+        var file = ResolveFile(path, s_textExtensions);
+        if (file == null) return null;
+        try
+        {
+            return new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        }
+        catch (IOException e)
+        {
+            Log.Warning("Resource '" + path + "' could not be read: " + e.Message);
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Warning("Resource '" + path + "' could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The template registered at path, or null.</summary>
+    public static Template? LoadTemplate(string? path) => Templates.Load(path);
+
+    /// <summary>Full file path of a packaged resource with one of the extensions, or null.</summary>
+    public static string? ResolveFile(string path, params string[] extensions)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\0')) return null;
+        var root = Path.GetFullPath(Root);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.Combine(root, path));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        foreach (var ext in extensions)
+        {
+            var f = full + ext;
+            if (File.Exists(f)) return f;
+        }
+        return File.Exists(full) && extensions.Length == 0 ? full : null;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+
+namespace Pathora.Platform;
+
+/// <summary>Random numbers for game code; seedable so tests and tools repeat.</summary>
+public static class Rand
+{
+    static Random s_random = new();
+
+    public static void InitState(int seed) => s_random = new Random(seed);
+    /// <summary>A float in [0, 1].</summary>
+    public static float value => (float)s_random.NextDouble();
+    /// <summary>An int in [min, max).</summary>
+    public static int Range(int min, int max) => max <= min ? min : s_random.Next(min, max);
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (max - min) * (float)s_random.NextDouble();
+}
+
+/// <summary>Haptic feedback. A desktop has none: the calls are counted and logged once.</summary>
+public static class Haptics
+{
+    static bool s_logged;
+    public static int LightImpacts { get; private set; }
+    public static int Successes { get; private set; }
+
+    public static void LightImpact()
+    {
+        LightImpacts++;
+        Note();
+    }
+
+    public static void Success()
+    {
+        Successes++;
+        Note();
+    }
+
+    static void Note()
+    {
+        if (s_logged) return;
+        s_logged = true;
+        Log.Info("Haptics: no vibration on this device; feedback is skipped");
+    }
+
+    public static void ResetCounts()
+    {
+        LightImpacts = 0;
+        Successes = 0;
+    }
+}
+
+/// <summary>The player's language as an English name ("English", "Russian", "Chinese"...).</summary>
+public static class Localization
+{
+    static string? s_override;
+
+    public static string CurrentLanguage
+    {
+        get => s_override ?? FromCulture(CultureInfo.CurrentUICulture);
+        set => s_override = value;
+    }
+
+    public static string FromCulture(CultureInfo culture)
+    {
+        var c = culture;
+        while (!c.IsNeutralCulture && c.Parent != CultureInfo.InvariantCulture && c.Parent.Name.Length > 0) c = c.Parent;
+        if (c.Name.Length == 0 || c.Name == "iv") return "English";
+        var name = c.EnglishName;
+        var paren = name.IndexOf(" (", StringComparison.Ordinal);
+        if (paren > 0) name = name[..paren];
+        return name.Replace(" ", "");
+    }
+}
+
+public enum NetworkReachability { NotReachable, ReachableViaLocalAreaNetwork }
+
+/// <summary>Whether a network is up; cached for a second since callers ask often.</summary>
+public static class Network
+{
+    static NetworkReachability? s_override;
+    static NetworkReachability s_cached;
+    static long s_checkedAt = long.MinValue;
+
+    public static NetworkReachability reachability
+    {
+        get
+        {
+            if (s_override.HasValue) return s_override.Value;
+            var now = Stopwatch.GetTimestamp();
+            if (now - s_checkedAt > Stopwatch.Frequency)
+            {
+                s_cached = Check();
+                s_checkedAt = now;
+            }
+            return s_cached;
+        }
+    }
+
+    /// <summary>Forces the answer (tests; null returns to the real check).</summary>
+    public static void Override(NetworkReachability? value) => s_override = value;
+
+    static NetworkReachability Check()
+    {
+        try
+        {
+            foreach (var n in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (n.OperationalStatus != OperationalStatus.Up) continue;
+                if (n.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+                return NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+        }
+        catch (NetworkInformationException)
+        {
+        }
+        return NetworkReachability.NotReachable;
+    }
+}
+
+/// <summary>The app itself: its command-line mode, opening addresses, quitting.</summary>
+public static class Application
+{
+    /// <summary>Level-authoring keys are live only when started with --authoring.</summary>
+    public static bool isAuthoring { get; set; }
+    public static string version => typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    public static string persistentDataPath => DataFolder.Path;
+    public static string dataPath => DataFolder.Path;
+    public static bool quitRequested { get; private set; }
+
+    /// <summary>Asks the frame loop to end after this frame.</summary>
+    public static void Quit() => quitRequested = true;
+    internal static void ResetQuit() => quitRequested = false;
+
+    /// <summary>Replaces how addresses are opened (tests record instead of starting a browser).</summary>
+    public static Func<string, bool>? urlOpener;
+
+    /// <summary>
+    /// Opens an http(s) address in the default browser. Other schemes are refused; market:// has no desktop
+    /// handler, so it answers false and callers fall back to the web page. Never goes through a shell.
+    /// </summary>
+    public static bool OpenURL(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            Log.Warning("Not an address: " + url);
+            return false;
+        }
+        if (uri.Scheme == "market")
+        {
+            Log.Info("No store app on this computer for " + url);
+            return false;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            Log.Warning("Refused to open an address with scheme '" + uri.Scheme + "'");
+            return false;
+        }
+        if (urlOpener != null) return urlOpener(uri.AbsoluteUri);
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning("Could not open " + uri.AbsoluteUri + ": " + e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Pathora.Platform;
+
+public enum DrawKind : byte { Image, Text, PushClip, PopClip }
+
+/// <summary>One thing to draw, in screen pixels (y down). The renderer reuses these every frame.</summary>
+public struct DrawCommand
+{
+    public DrawKind kind;
+    /// <summary>Local rectangle space to screen pixels.</summary>
+    public Matrix3x2 matrix;
+    public Rect rect;
+    public Color color;
+    public Image? image;
+    public Label? label;
+    /// <summary>For clips: the screen-space rectangle (x, y top-left, width, height).</summary>
+    public Rect clip;
+}
+
+/// <summary>
+/// Walks the UI tree in drawing order (canvases by sort order, parents before children, siblings in order)
+/// and lists what to draw. The window backend draws the list; tests can read it.
+/// </summary>
+public sealed class DrawList
+{
+    readonly List<DrawCommand> _commands = new(512);
+    readonly List<Canvas> _canvases = new();
+    readonly List<Rect> _clipStack = new();
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+    public int Count => _commands.Count;
+
+    public void Build(Scene scene)
+    {
+        _commands.Clear();
+        _canvases.Clear();
+        _clipStack.Clear();
+        foreach (var r in scene.roots)
+        {
+            if (!r.activeInHierarchy) continue;
+            var c = r.GetComponent<Canvas>();
+            if (c != null && c.isActiveAndEnabled) _canvases.Add(c);
+        }
+        // Insertion sort keeps scene order for equal sort orders.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var x = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].sortingOrder > x.sortingOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = x;
+        }
+        foreach (var canvas in _canvases)
+            Walk(canvas.gameObject, EventSystem.CanvasRootMatrix(canvas), 1f, true);
+    }
+
+    void Walk(GameObject o, Matrix3x2 parentToScreen, float alpha, bool isRoot)
+    {
+        if (!o.activeInHierarchy) return;
+        var m = isRoot ? parentToScreen : o.transform.LocalMatrix() * parentToScreen;
+        var cs = o.components;
+        Mask? mask = null;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is CanvasGroup g && g.isActiveAndEnabled) alpha *= g.alpha;
+            else if (cs[i] is Mask mk && mk.isActiveAndEnabled) mask = mk;
+        }
+        if (alpha <= 0.001f) return;
+        var rect = o.transform.rect;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c is not Graphic gr || !gr.isActiveAndEnabled) continue;
+            if (mask != null && !mask.showMaskGraphic) continue;
+            var color = gr.color * gr.tint;
+            color.a *= alpha;
+            if (color.a <= 0.001f) continue;
+            if (gr is Image img)
+            {
+                if (img.type == ImageType.Filled && img.fillAmount <= 0) continue;
+                _commands.Add(new DrawCommand { kind = DrawKind.Image, matrix = m, rect = rect, color = color, image = img });
+            }
+            else if (gr is Label lb && !string.IsNullOrEmpty(lb.text))
+            {
+                _commands.Add(new DrawCommand { kind = DrawKind.Text, matrix = m, rect = rect, color = color, label = lb });
+            }
+        }
+        if (mask != null)
+        {
+            var clip = ScreenBounds(rect, m);
+            if (_clipStack.Count > 0) clip = Intersect(clip, _clipStack[^1]);
+            _clipStack.Add(clip);
+            _commands.Add(new DrawCommand { kind = DrawKind.PushClip, clip = clip });
+        }
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], m, alpha, false);
+        if (mask != null)
+        {
+            _clipStack.RemoveAt(_clipStack.Count - 1);
+            _commands.Add(new DrawCommand { kind = DrawKind.PopClip, clip = _clipStack.Count > 0 ? _clipStack[^1] : default });
+        }
+    }
+
+    public static Rect ScreenBounds(Rect r, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.xMin, b.xMin);
+        var y0 = MathF.Max(a.yMin, b.yMin);
+        var x1 = MathF.Min(a.xMax, b.xMax);
+        var y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}

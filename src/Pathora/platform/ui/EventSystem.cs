@@ -1,0 +1,268 @@
+using System.Numerics;
+
+namespace Pathora.Platform;
+
+public sealed class PointerEventData
+{
+    /// <summary>Screen pixels, y down.</summary>
+    public Vector2 position;
+    public Vector2 delta;
+    public Vector2 pressPosition;
+    public GameObject? pointerEnter;
+    public GameObject? pointerPress;
+    public GameObject? pointerDrag;
+    public GameObject? rawPointerPress;
+    public bool dragging;
+    public bool eligibleForClick;
+    /// <summary>Position in the root canvas's space (canvas units, y up).</summary>
+    public Vector2 worldPosition;
+}
+
+public interface IEventHandler { }
+public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData e); }
+/// <summary>Touch semantics: sent when a pressed pointer comes onto the object (and on press itself).</summary>
+public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData e); }
+/// <summary>Touch semantics: sent when a pressed pointer leaves the object, or is released over it.</summary>
+public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData e); }
+/// <summary>Mouse hover, pressed or not: for highlight feedback only.</summary>
+public interface IPointerHoverHandler : IEventHandler
+{
+    void OnHoverEnter(PointerEventData e);
+    void OnHoverExit(PointerEventData e);
+}
+public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
+public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e, float amount); }
+
+/// <summary>
+/// Turns pointer samples into UI events. The top-most hit graphic (later canvases, later siblings and children on top)
+/// receives them, bubbling up to the first ancestor that handles the event.
+/// Grid cells see enter events only while the pointer is pressed, as on a touch screen; hover is a separate channel.
+/// </summary>
+public sealed class EventSystem
+{
+    readonly Scene _scene;
+    readonly Queue<(Vector2 pos, bool pressed)> _samples = new();
+    readonly PointerEventData _data = new();
+    readonly List<Canvas> _canvases = new();
+    bool _wasPressed;
+    bool _hadSample;
+    Vector2 _lastPos;
+    GameObject? _hover;
+    GameObject? _clickTarget;
+
+    /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
+    public float dragThreshold = 10f;
+    public GameObject? currentHit { get; private set; }
+    public PointerEventData pointer => _data;
+
+    internal EventSystem(Scene scene) => _scene = scene;
+
+    /// <summary>Queues a pointer sample; all queued samples are handled, in order, in the next frame.</summary>
+    public void QueuePointer(Vector2 screenPosition, bool pressed) => _samples.Enqueue((screenPosition, pressed));
+
+    internal void Process()
+    {
+        if (_samples.Count == 0)
+        {
+            Handle(Input.mousePosition, Input.pointerPressed);
+            return;
+        }
+        while (_samples.Count > 0)
+        {
+            var (pos, pressed) = _samples.Dequeue();
+            Input.SetPointer(pos, pressed);
+            Handle(pos, pressed);
+        }
+    }
+
+    /// <summary>Handles one sample now (tests and tools; the frame loop uses the queue).</summary>
+    public void Handle(Vector2 pos, bool pressed)
+    {
+        if (_hadSample && pos == _lastPos && pressed == _wasPressed && !pressed) return; // idle mouse: nothing to do
+        var d = _data;
+        d.delta = _hadSample ? pos - _lastPos : Vector2.Zero;
+        d.position = pos;
+        d.worldPosition = ScreenToWorld(pos);
+        var hit = Raycast(pos);
+        currentHit = hit;
+
+        var hover = Find<IPointerHoverHandler>(hit);
+        if (hover != _hover)
+        {
+            if (_hover != null && _hover.IsAlive) Send<IPointerHoverHandler>(_hover, static (h, e) => h.OnHoverExit(e));
+            _hover = hover;
+            if (hover != null) Send<IPointerHoverHandler>(hover, static (h, e) => h.OnHoverEnter(e));
+        }
+
+        if (pressed && !_wasPressed)
+        {
+            MoveEnter(hit);
+            d.pressPosition = pos;
+            d.rawPointerPress = hit;
+            d.eligibleForClick = true;
+            d.dragging = false;
+            var down = Find<IPointerDownHandler>(hit);
+            _clickTarget = Find<IPointerClickHandler>(hit);
+            d.pointerPress = down ?? _clickTarget;
+            if (down != null) Send<IPointerDownHandler>(down, static (h, e) => h.OnPointerDown(e));
+            d.pointerDrag = Find<IDragHandler>(hit) ?? Find<IBeginDragHandler>(hit);
+        }
+        else if (pressed)
+        {
+            MoveEnter(hit);
+            if (d.pointerDrag != null && !d.dragging && Vector2.Distance(pos, d.pressPosition) >= dragThreshold * Screen.dpiScale)
+            {
+                d.dragging = true;
+                Send<IBeginDragHandler>(d.pointerDrag, static (h, e) => h.OnBeginDrag(e));
+                if (d.pointerPress != null && d.pointerPress != d.pointerDrag)
+                {
+                    // A drag that starts on a button inside a scroll view scrolls instead of clicking.
+                    Send<IPointerUpHandler>(d.pointerPress, static (h, e) => h.OnPointerUp(e));
+                    d.pointerPress = null;
+                    d.eligibleForClick = false;
+                }
+            }
+            if (d.dragging && d.pointerDrag != null && d.delta != Vector2.Zero)
+                Send<IDragHandler>(d.pointerDrag, static (h, e) => h.OnDrag(e));
+        }
+        else if (_wasPressed)
+        {
+            if (d.pointerPress != null)
+            {
+                var press = d.pointerPress;
+                Send<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e));
+                if (d.eligibleForClick && _clickTarget != null && Find<IPointerClickHandler>(hit) == _clickTarget)
+                    Send<IPointerClickHandler>(_clickTarget, static (h, e) => h.OnPointerClick(e));
+            }
+            if (d.dragging && d.pointerDrag != null) Send<IEndDragHandler>(d.pointerDrag, static (h, e) => h.OnEndDrag(e));
+            d.pointerPress = null;
+            d.pointerDrag = null;
+            d.dragging = false;
+            d.eligibleForClick = false;
+            _clickTarget = null;
+            MoveEnter(null);
+        }
+
+        _wasPressed = pressed;
+        _lastPos = pos;
+        _hadSample = true;
+    }
+
+    /// <summary>Forgets the pressed state, as when the window loses focus mid-drag.</summary>
+    public void Cancel()
+    {
+        if (_wasPressed) Handle(_lastPos, false);
+    }
+
+    void MoveEnter(GameObject? hit)
+    {
+        var target = Find<IPointerEnterHandler>(hit) ?? Find<IPointerExitHandler>(hit);
+        var d = _data;
+        if (target == d.pointerEnter) return;
+        if (d.pointerEnter != null && d.pointerEnter.IsAlive) Send<IPointerExitHandler>(d.pointerEnter, static (h, e) => h.OnPointerExit(e));
+        d.pointerEnter = target;
+        if (target != null) Send<IPointerEnterHandler>(target, static (h, e) => h.OnPointerEnter(e));
+    }
+
+    /// <summary>The first object from hit upward with an active handler of type T.</summary>
+    static GameObject? Find<T>(GameObject? hit) where T : class
+    {
+        for (var o = hit; o != null; o = o.parent)
+        {
+            var cs = o.components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is T && cs[i].isActiveAndEnabled) return o;
+        }
+        return null;
+    }
+
+    void Send<T>(GameObject target, Action<T, PointerEventData> call) where T : class
+    {
+        var cs = target.components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            if (cs[i] is not T h || !cs[i].isActiveAndEnabled) continue;
+            try
+            {
+                call(h, _data);
+            }
+            catch (Exception e)
+            {
+                Log.Error("Pointer handler of " + cs[i] + " failed: " + e);
+            }
+        }
+    }
+
+    // ----- hit testing -----
+
+    public Vector2 ScreenToWorld(Vector2 screen) => new(screen.X - Screen.width * 0.5f, Screen.height * 0.5f - screen.Y);
+
+    /// <summary>The top-most hit-testable graphic under the screen position, or null.</summary>
+    public GameObject? Raycast(Vector2 screen)
+    {
+        _canvases.Clear();
+        foreach (var r in _scene.roots)
+        {
+            if (!r.activeInHierarchy) continue;
+            var c = r.GetComponent<Canvas>();
+            if (c != null && c.isActiveAndEnabled) _canvases.Add(c);
+        }
+        // Stable: equal sort orders keep scene order, and the last drawn is hit first.
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            int best = i;
+            for (int j = i - 1; j >= 0; j--)
+                if (_canvases[j].sortingOrder > _canvases[best].sortingOrder) best = j;
+            if (best != i) (_canvases[i], _canvases[best]) = (_canvases[best], _canvases[i]);
+        }
+        var p = new Vector2(screen.X, screen.Y);
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = _canvases[i];
+            var root = canvas.gameObject;
+            var m = CanvasRootMatrix(canvas);
+            var hit = HitTest(root, m, p, true);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Canvas units of the root to screen pixels (y down), centred on the window.</summary>
+    public static Matrix3x2 CanvasRootMatrix(Canvas canvas)
+    {
+        var s = canvas.scaleFactor;
+        return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(Screen.width * 0.5f, Screen.height * 0.5f);
+    }
+
+    static GameObject? HitTest(GameObject o, Matrix3x2 parentToScreen, Vector2 p, bool isRoot)
+    {
+        if (!o.activeInHierarchy) return null;
+        var m = isRoot ? parentToScreen : o.transform.LocalMatrix() * parentToScreen;
+        var cg = o.GetComponent<CanvasGroup>();
+        if (cg != null && cg.isActiveAndEnabled && !cg.blocksRaycasts) return null;
+        bool inside = ContainsScreenPoint(o.transform, m, p);
+        var mask = o.GetComponent<Mask>();
+        if (mask != null && mask.isActiveAndEnabled && !inside) return null;
+        for (int i = o.children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(o.children[i], m, p, false);
+            if (hit != null) return hit;
+        }
+        if (!inside) return null;
+        var cs = o.components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Graphic g && g.raycastTarget && g.isActiveAndEnabled) return o;
+        return null;
+    }
+
+    static bool ContainsScreenPoint(RectTransform t, Matrix3x2 localToScreen, Vector2 p)
+    {
+        if (!Matrix3x2.Invert(localToScreen, out var inv)) return false;
+        var l = Vector2.Transform(p, inv);
+        return t.rect.Contains(l);
+    }
+}

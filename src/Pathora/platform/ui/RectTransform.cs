@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Pathora.Platform;
+
+/// <summary>An axis-aligned rectangle; y grows upward as in the canvas.</summary>
+public struct Rect
+{
+    public float x, y, width, height;
+
+    public Rect(float x, float y, float width, float height)
+    {
+        this.x = x;
+        this.y = y;
+        this.width = width;
+        this.height = height;
+    }
+
+    public readonly float xMin => x;
+    public readonly float yMin => y;
+    public readonly float xMax => x + width;
+    public readonly float yMax => y + height;
+    public readonly Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
+    public readonly Vector2 size => new(width, height);
+    public readonly bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+    public override readonly string ToString() => $"({x}, {y}, {width}, {height})";
+}
+
+/// <summary>
+/// Position, size, scale and rotation of an object relative to its parent's rectangle (anchors, pivot, offsets).
+/// Coordinates are canvas units with y up.
+/// </summary>
+public sealed class RectTransform
+{
+    public readonly GameObject gameObject;
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100, 100);
+    public Vector3 localScale = Vector3.One;
+    /// <summary>Euler angles in degrees; z turns in the plane, x turns about the horizontal axis (a vertical squash).</summary>
+    public Vector3 localEulerAngles;
+    /// <summary>Depth of the local position; kept for callers that set a 3D position, not used in drawing.</summary>
+    public float localZ;
+
+    internal RectTransform(GameObject owner) => gameObject = owner;
+
+    public RectTransform? parent => gameObject.parent?.transform;
+    public int childCount => gameObject.childCount;
+    public RectTransform GetChild(int i) => gameObject.GetChild(i).transform;
+
+    public void SetParent(RectTransform? p) => gameObject.SetParent(p?.gameObject);
+    public void SetParent(GameObject? p) => gameObject.SetParent(p);
+
+    /// <summary>Size of the parent's rectangle; a root object is sized by its canvas (or has no parent area).</summary>
+    Vector2 ParentSize => parent?.rect.size ?? RootSize();
+
+    Vector2 RootSize()
+    {
+        var canvas = gameObject.GetComponent<Canvas>();
+        return canvas != null ? canvas.CanvasSize : Vector2.Zero;
+    }
+
+    /// <summary>Own rectangle in local space (pivot at the origin).</summary>
+    public Rect rect
+    {
+        get
+        {
+            var s = size;
+            return new Rect(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
+        }
+    }
+
+    public Vector2 size
+    {
+        get
+        {
+            if (gameObject.parent == null)
+            {
+                var canvas = gameObject.GetComponent<Canvas>();
+                if (canvas != null) return canvas.CanvasSize;
+            }
+            return sizeDelta + (anchorMax - anchorMin) * ParentSize;
+        }
+    }
+
+    /// <summary>Where this pivot sits in the parent's local space when anchoredPosition is zero.</summary>
+    Vector2 AnchorReference()
+    {
+        var p = parent;
+        if (p == null) return Vector2.Zero;
+        var pr = p.rect;
+        var ps = pr.size;
+        var a = Vector2.Lerp(anchorMin, anchorMax, 0) + (anchorMax - anchorMin) * pivot;
+        return new Vector2(pr.x, pr.y) + a * ps;
+    }
+
+    /// <summary>Pivot position in the parent's local space.</summary>
+    public Vector3 localPosition
+    {
+        get
+        {
+            var v = AnchorReference() + anchoredPosition;
+            return new Vector3(v.X, v.Y, localZ);
+        }
+        set
+        {
+            anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
+            localZ = value.Z;
+        }
+    }
+
+    public void SetSizeWithCurrentAnchors(bool horizontal, float value)
+    {
+        var ps = ParentSize;
+        if (horizontal) sizeDelta.X = value - (anchorMax.X - anchorMin.X) * ps.X;
+        else sizeDelta.Y = value - (anchorMax.Y - anchorMin.Y) * ps.Y;
+    }
+
+    /// <summary>Anchors stretched over the whole parent, with no offsets.</summary>
+    public void Stretch()
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        sizeDelta = Vector2.Zero;
+        anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Local-to-parent matrix: translate to the pivot, turn, scale.</summary>
+    public Matrix3x2 LocalMatrix()
+    {
+        var lp = localPosition;
+        var sx = localScale.X;
+        var sy = localScale.Y;
+        if (localEulerAngles.X != 0) sy *= MathF.Cos(localEulerAngles.X * MathF.PI / 180f);
+        if (localEulerAngles.Y != 0) sx *= MathF.Cos(localEulerAngles.Y * MathF.PI / 180f);
+        var m = Matrix3x2.CreateScale(sx, sy);
+        if (localEulerAngles.Z != 0) m *= Matrix3x2.CreateRotation(localEulerAngles.Z * MathF.PI / 180f);
+        m *= Matrix3x2.CreateTranslation(lp.X, lp.Y);
+        return m;
+    }
+
+    /// <summary>Local-to-world matrix; world is the root canvas's space (canvas units, origin at its centre).</summary>
+    public Matrix3x2 LocalToWorld()
+    {
+        var m = LocalMatrix();
+        for (var p = parent; p != null; p = p.parent)
+            m *= p.LocalMatrix();
+        return m;
+    }
+
+    public Vector3 position
+    {
+        get
+        {
+            var w = Vector2.Transform(Vector2.Zero, LocalToWorld());
+            return new Vector3(w.X, w.Y, localZ);
+        }
+        set
+        {
+            var p = parent;
+            if (p == null)
+            {
+                localPosition = value;
+                return;
+            }
+            Matrix3x2.Invert(p.LocalToWorld(), out var inv);
+            var l = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            localPosition = new Vector3(l.X, l.Y, value.Z);
+        }
+    }
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld());
+
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        Matrix3x2.Invert(LocalToWorld(), out var inv);
+        return Vector2.Transform(world, inv);
+    }
+
+    public void SetAsLastSibling() => gameObject.SetAsLastSibling();
+    public void SetAsFirstSibling() => gameObject.SetAsFirstSibling();
+    public int GetSiblingIndex() => gameObject.siblingIndex;
+    public void SetSiblingIndex(int i) => gameObject.siblingIndex = i;
+    public RectTransform? Find(string path) => gameObject.Find(path)?.transform;
+}
