@@ -1,0 +1,119 @@
+using System.Numerics;
+using Pathora.Platform;
+
+namespace Pathora.Tests.Support;
+
+/// <summary>
+/// A fresh headless game world per test: a new scene, an empty data folder, an empty event bus,
+/// captured log lines, and helpers that drive it as a player does (pointer samples, keys, frames).
+/// </summary>
+public sealed class TestWorld : IDisposable
+{
+    public readonly Scene scene;
+    public readonly string dataDir;
+    public readonly List<(LogLevel level, string text)> logs = new();
+    public const float FrameTime = 1f / 60f;
+
+    public TestWorld()
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "pathora-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        DataFolder.Path = dataDir;
+        PlayerPrefs.Open(Path.Combine(dataDir, PlayerPrefs.FileName));
+        Core.EventsController.Clear();
+        Input.Reset();
+        Screen.SetSize(540, 960);
+        Log.ConsoleEnabled = false;
+        Log.Message += OnLog;
+        scene = Scene.Open();
+    }
+
+    void OnLog(LogLevel level, string text)
+    {
+        lock (logs) logs.Add((level, text));
+    }
+
+    public IEnumerable<string> Lines(LogLevel level) => logs.Where(l => l.level == level).Select(l => l.text);
+    public IEnumerable<string> InfoLines => Lines(LogLevel.Info);
+
+    /// <summary>Runs frames with a fixed frame time.</summary>
+    public void Step(int frames = 1, float dt = FrameTime)
+    {
+        for (int i = 0; i < frames; i++) scene.Step(dt);
+    }
+
+    /// <summary>Runs frames until the condition holds (or fails the test after maxFrames).</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, float dt = FrameTime)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            scene.Step(dt);
+        }
+        Assert.True(condition(), "condition not reached after " + maxFrames + " frames");
+    }
+
+    /// <summary>A root canvas with the game's portrait reference resolution.</summary>
+    public GameObject Canvas(string name = "Canvas")
+    {
+        var o = new GameObject(scene, name);
+        o.AddComponent<Canvas>();
+        var s = o.AddComponent<CanvasScaler>();
+        s.referenceResolution = new Vector2(1080, 1920);
+        s.matchWidthOrHeight = 1f;
+        return o;
+    }
+
+    /// <summary>Screen pixel position (y down) of the centre of an object's rectangle.</summary>
+    public static Vector2 ScreenPoint(GameObject o)
+    {
+        var t = o.transform;
+        var world = t.TransformPoint(t.rect.center);
+        var root = o.root.GetComponent<Canvas>() ?? throw new InvalidOperationException(o.name + " is not under a canvas");
+        return Vector2.Transform(world, EventSystem.CanvasRootMatrix(root));
+    }
+
+    /// <summary>Presses the pointer on an object and releases it one frame later (a tap).</summary>
+    public void Tap(GameObject o)
+    {
+        var p = ScreenPoint(o);
+        scene.eventSystem.QueuePointer(p, true);
+        Step();
+        scene.eventSystem.QueuePointer(p, false);
+        Step();
+    }
+
+    /// <summary>Presses on the first object, moves over each following one (a frame each), then releases.</summary>
+    public void Drag(params GameObject[] path)
+    {
+        for (int i = 0; i < path.Length; i++)
+        {
+            scene.eventSystem.QueuePointer(ScreenPoint(path[i]), true);
+            Step();
+        }
+        scene.eventSystem.QueuePointer(ScreenPoint(path[^1]), false);
+        Step();
+    }
+
+    public void PressKey(KeyCode key)
+    {
+        Input.PressKey(key);
+        Step();
+        Input.ReleaseKey(key);
+    }
+
+    public void Dispose()
+    {
+        Log.Message -= OnLog;
+        Log.ConsoleEnabled = true;
+        Application.urlOpener = null;
+        Network.Override(null);
+        try
+        {
+            Directory.Delete(dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
