@@ -199,7 +199,22 @@ public sealed class EventSystem
 
     // ----- hit testing -----
 
-    public Vector2 ScreenToWorld(Vector2 screen) => new(screen.X - Screen.width * 0.5f, Screen.height * 0.5f - screen.Y);
+    /// <summary>Screen pixels to root canvas units, by the scale of the top-most canvas.</summary>
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        float scale = 1f;
+        int order = int.MinValue;
+        foreach (var r in _scene.roots)
+        {
+            var c = r.activeInHierarchy ? r.GetComponent<Canvas>() : null;
+            if (c != null && c.sortingOrder >= order)
+            {
+                order = c.sortingOrder;
+                scale = c.scaleFactor;
+            }
+        }
+        return new Vector2(screen.X - Screen.width * 0.5f, Screen.height * 0.5f - screen.Y) / scale;
+    }
 
     /// <summary>The top-most hit-testable graphic under the screen position, or null.</summary>
     public GameObject? Raycast(Vector2 screen)

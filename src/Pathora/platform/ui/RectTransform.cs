@@ -170,6 +170,21 @@ public sealed class RectTransform
         }
     }
 
+    /// <summary>Local-to-screen matrix (pixels, y down) through the root canvas; identity scale without a canvas.</summary>
+    public Matrix3x2 LocalToScreen()
+    {
+        var canvas = gameObject.root.GetComponent<Canvas>();
+        var m = LocalToWorld();
+        return canvas != null ? m * EventSystem.CanvasRootMatrix(canvas) : m;
+    }
+
+    /// <summary>A screen pixel position in this rectangle's local space.</summary>
+    public Vector2 ScreenToLocal(Vector2 screen)
+    {
+        Matrix3x2.Invert(LocalToScreen(), out var inv);
+        return Vector2.Transform(screen, inv);
+    }
+
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld());
 
     public Vector2 InverseTransformPoint(Vector2 world)

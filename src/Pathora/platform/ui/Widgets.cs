@@ -178,7 +178,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     {
         // Pointer in the parent space of the content, so a drag of N units moves the content N units.
         var space = content?.parent ?? transform;
-        return space.InverseTransformPoint(e.worldPosition);
+        return space.ScreenToLocal(e.position);
     }
 
     public override void LateUpdate()
