@@ -112,6 +112,10 @@ public static class Program
         Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
         Screen.SetSize(cl.width, cl.height);
 
+        // A terminal's Ctrl+C or a session logout ends the game like the close button: state stored, log closed.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
+        using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
+
         var scene = Game.Build();
         using var window = new RaylibWindow(new WindowOptions
         {
@@ -131,5 +135,12 @@ public static class Program
             Log.CloseFile();
         }
         return 0;
+    }
+
+    static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Log.Info("Quit requested by signal " + context.Signal);
+        Application.Quit();
     }
 }

@@ -1,0 +1,311 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Pathora.EndToEnd.Support;
+
+/// <summary>A private Xvfb display for the tests, started once and shared; null when none can be had.</summary>
+public sealed class XServer : IDisposable
+{
+    static readonly object s_lock = new();
+    static XServer? s_shared;
+    static string? s_whyNot;
+    Process? _process;
+
+    public string Display { get; private set; } = "";
+
+    /// <summary>The shared display, or null with the reason in <paramref name="reason"/>.</summary>
+    public static XServer? Get(out string reason)
+    {
+        lock (s_lock)
+        {
+            if (s_shared == null && s_whyNot == null)
+            {
+                var server = new XServer();
+                s_whyNot = server.TryStart();
+                if (s_whyNot == null)
+                {
+                    s_shared = server;
+                    AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
+                }
+            }
+            reason = s_whyNot ?? "";
+            return s_shared;
+        }
+    }
+
+    string? TryStart()
+    {
+        var xvfb = Tools.Find("Xvfb");
+        if (xvfb == null) return "Xvfb is not installed (apt-get install xvfb)";
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x2000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                _process = p;
+                Display = ":" + n;
+                return null;
+            }
+            if (!p.HasExited) p.Kill();
+        }
+        return "Xvfb would not start";
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (_process is { HasExited: false }) _process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+}
+
+public static class Tools
+{
+    public static string? Find(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Runs a tool to completion; returns its exit code and output.</summary>
+    public static (int code, string stdout, string stderr) Run(string file, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 60_000)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(true);
+            throw new TimeoutException(file + " did not finish in " + timeoutMs + " ms");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>The real game program, started from the test's output folder.</summary>
+public sealed class GameProcess : IDisposable
+{
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Pathora.dll");
+    readonly Process _p;
+    readonly System.Text.StringBuilder _out = new();
+    public readonly string display;
+    public readonly string dataDir;
+
+    GameProcess(Process p, string display, string dataDir)
+    {
+        _p = p;
+        this.display = display;
+        this.dataDir = dataDir;
+        p.OutputDataReceived += (_, e) => { lock (_out) _out.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (_out) _out.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+    }
+
+    public static Dictionary<string, string> Env(string display) => new()
+    {
+        ["DISPLAY"] = display,
+        ["LP_NUM_THREADS"] = "2",
+        ["PATHORA_DATA_DIR"] = "",
+    };
+
+    /// <summary>Runs the game to its end (for --screenshot and --frames runs).</summary>
+    public static (int code, string stdout, string stderr) Run(string display, string dataDir, params string[] args)
+    {
+        var all = new List<string> { Dll, "--data-dir", dataDir };
+        all.AddRange(args);
+        return Tools.Run("dotnet", all, Env(display), 90_000);
+    }
+
+    /// <summary>Starts the game and waits for its window.</summary>
+    public static GameProcess Start(string display, string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Dll);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in Env(display)) psi.Environment[k] = v;
+        var g = new GameProcess(Process.Start(psi)!, display, dataDir);
+        g.WindowId = g.Xdo("search", "--sync", "--name", "^Pathora$").Trim().Split('\n')[0];
+        return g;
+    }
+
+    public string WindowId { get; private set; } = "";
+    public string Output { get { lock (_out) return _out.ToString(); } }
+    public bool HasExited => _p.HasExited;
+
+    public string Xdo(params string[] args)
+    {
+        var r = Tools.Run("xdotool", args, new Dictionary<string, string> { ["DISPLAY"] = display }, 20_000);
+        if (r.code != 0) throw new InvalidOperationException("xdotool " + string.Join(' ', args) + " failed: " + r.stderr);
+        return r.stdout;
+    }
+
+    /// <summary>A press and release that land in different frames (a same-frame click is lost).</summary>
+    public void Click(int x, int y)
+    {
+        Xdo("mousemove", "--window", WindowId, x.ToString(), y.ToString());
+        Xdo("mousedown", "1");
+        Thread.Sleep(80);
+        Xdo("mouseup", "1");
+        Thread.Sleep(80);
+    }
+
+    /// <summary>Presses at the first point, moves through the others with pauses, releases at the last.</summary>
+    public void Drag(IReadOnlyList<(int x, int y)> points)
+    {
+        Xdo("mousemove", "--window", WindowId, points[0].x.ToString(), points[0].y.ToString());
+        Thread.Sleep(50);
+        Xdo("mousedown", "1");
+        Thread.Sleep(60);
+        for (int i = 1; i < points.Count; i++)
+        {
+            Xdo("mousemove", "--window", WindowId, points[i].x.ToString(), points[i].y.ToString());
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(60);
+        Xdo("mouseup", "1");
+        Thread.Sleep(80);
+    }
+
+    public void Key(string key)
+    {
+        Xdo("keydown", key);
+        Thread.Sleep(80);
+        Xdo("keyup", key);
+        Thread.Sleep(80);
+    }
+
+    /// <summary>Captures the window with ImageMagick's import.</summary>
+    public string Capture(string path)
+    {
+        var r = Tools.Run("import", new[] { "-window", WindowId, path }, new Dictionary<string, string> { ["DISPLAY"] = display });
+        if (r.code != 0) throw new InvalidOperationException("import failed: " + r.stderr);
+        return path;
+    }
+
+    /// <summary>Asks the game to quit (SIGTERM, as a session logout does) and waits for its exit code.</summary>
+    public int Close(int timeoutMs = 15_000)
+    {
+        if (!_p.HasExited) Tools.Run("kill", new[] { "-TERM", _p.Id.ToString() });
+        if (!_p.WaitForExit(timeoutMs)) _p.Kill(true);
+        _p.WaitForExit();
+        return _p.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_p.HasExited) _p.Kill(true);
+        _p.Dispose();
+    }
+}
+
+/// <summary>Reads 8-bit RGB/RGBA non-interlaced PNG files, enough to judge screenshots.</summary>
+public sealed class Png
+{
+    public int width, height, channels;
+    public byte[] pixels = Array.Empty<byte>();
+
+    public static Png Read(string path)
+    {
+        var data = File.ReadAllBytes(path);
+        var png = new Png();
+        using var idat = new MemoryStream();
+        int pos = 8;
+        int colorType = 0;
+        while (pos + 8 <= data.Length)
+        {
+            int len = (data[pos] << 24) | (data[pos + 1] << 16) | (data[pos + 2] << 8) | data[pos + 3];
+            var type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+            if (type == "IHDR")
+            {
+                png.width = Be(data, pos + 8);
+                png.height = Be(data, pos + 12);
+                if (data[pos + 16] != 8 || data[pos + 20] != 0) throw new NotSupportedException("only 8-bit, non-interlaced");
+                colorType = data[pos + 17];
+                png.channels = colorType switch { 2 => 3, 6 => 4, 0 => 1, 4 => 2, _ => throw new NotSupportedException("colour type " + colorType) };
+            }
+            else if (type == "IDAT") idat.Write(data, pos + 8, len);
+            else if (type == "IEND") break;
+            pos += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var r = raw.ToArray();
+        int stride = png.width * png.channels;
+        png.pixels = new byte[stride * png.height];
+        for (int y = 0; y < png.height; y++)
+        {
+            int filter = r[y * (stride + 1)];
+            int src = y * (stride + 1) + 1;
+            int dst = y * stride;
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= png.channels ? png.pixels[dst + x - png.channels] : 0;
+                int b = y > 0 ? png.pixels[dst - stride + x] : 0;
+                int c = x >= png.channels && y > 0 ? png.pixels[dst - stride + x - png.channels] : 0;
+                int v = r[src + x];
+                v += filter switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => 0,
+                };
+                png.pixels[dst + x] = (byte)v;
+            }
+        }
+        return png;
+    }
+
+    static int Be(byte[] d, int p) => (d[p] << 24) | (d[p + 1] << 16) | (d[p + 2] << 8) | d[p + 3];
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    public (byte r, byte g, byte b) At(int x, int y)
+    {
+        int i = (y * width + x) * channels;
+        return channels >= 3 ? (pixels[i], pixels[i + 1], pixels[i + 2]) : (pixels[i], pixels[i], pixels[i]);
+    }
+
+    /// <summary>How many distinct colours, on a coarse grid of samples; a blank frame has one.</summary>
+    public int DistinctColours(int step = 4)
+    {
+        var set = new HashSet<int>();
+        for (int y = 0; y < height; y += step)
+            for (int x = 0; x < width; x += step)
+            {
+                var (r, g, b) = At(x, y);
+                set.Add((r << 16) | (g << 8) | b);
+            }
+        return set.Count;
+    }
+}

@@ -1,0 +1,39 @@
+using Pathora.EndToEnd.Support;
+
+namespace Pathora.EndToEnd;
+
+public class WindowTests
+{
+    static string NewDataDir() => Directory.CreateTempSubdirectory("pathora-e2e-").FullName;
+
+    [SkippableFact]
+    public void The_real_window_draws_the_title_and_writes_the_screenshot_it_was_asked_for()
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        var data = NewDataDir();
+        var shot = Path.Combine(data, "title.png");
+
+        var (code, stdout, stderr) = GameProcess.Run(x!.Display, data, "--screenshot", shot, "--frames", "8");
+
+        Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
+        var png = Png.Read(shot);
+        Assert.Equal((540, 960), (png.width, png.height));
+        Assert.True(png.DistinctColours() > 20, "the frame looks blank");
+        Assert.True(File.Exists(Path.Combine(data, "Pathora.log")));
+    }
+
+    [SkippableFact]
+    public void The_window_size_option_and_a_clean_close_work()
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
+        var data = NewDataDir();
+        using var game = GameProcess.Start(x!.Display, data, "--size", "600x800");
+        var geometry = game.Xdo("getwindowgeometry", game.WindowId);
+        Assert.Contains("600x800", geometry);
+        Assert.Equal(0, game.Close());
+        Assert.Contains("Pathora closed", File.ReadAllText(Path.Combine(data, "Pathora.log")));
+    }
+}
