@@ -108,15 +108,12 @@ public static class Program
 
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
         Application.isAuthoring = cl.authoring;
-        Log.OpenFile(DataFolder.Path);
-        Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
         Screen.SetSize(cl.width, cl.height);
 
         // A terminal's Ctrl+C or a session logout ends the game like the close button: state stored, log closed.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
 
-        var scene = Game.Build();
         using var window = new RaylibWindow(new WindowOptions
         {
             width = cl.width,
@@ -127,7 +124,13 @@ public static class Program
         });
         try
         {
-            window.Run(scene);
+            // The scene is built while the window opens (see RaylibWindow.Run).
+            window.Run(() =>
+            {
+                Log.OpenFile(DataFolder.Path);
+                Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
+                return Game.Build();
+            });
         }
         finally
         {

@@ -40,15 +40,22 @@ public sealed class RaylibWindow : IDisposable
 
     public RaylibWindow(WindowOptions options) => _options = options;
 
-    public void Run(Scene scene, Action? onFirstFrame = null)
+    /// <summary>Opens the window and runs the frame loop until the window closes or the game quits.</summary>
+    public void Run(Func<Scene> buildScene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // Opening the window takes ~100 ms; meanwhile a worker runs the first frame's logic and bakes the
+        // fonts it draws with. The scene is not touched by anyone else until the worker is joined.
+        var firstFrame = Task.Run(() => PrepareFirstFrame(buildScene));
         Raylib.InitWindow(_options.width, _options.height, _options.title);
         Raylib.SetWindowMinSize(270, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
         Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         _white = MakeWhite();
+        var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
+        scene.AdoptCurrentThread();
+        foreach (var baked in fonts) _fonts[(baked.path, baked.size)] = Upload(baked);
         UpdateScreenSize();
         int frame = 0;
         try
@@ -56,12 +63,14 @@ public sealed class RaylibWindow : IDisposable
             while (!Raylib.WindowShouldClose() && !Application.quitRequested)
             {
                 frame++;
-                PollInput(scene);
-                scene.Step(frame == 1 ? 1f / 60f : Raylib.GetFrameTime());
+                if (frame > 1)
+                {
+                    PollInput(scene);
+                    scene.Step(Raylib.GetFrameTime());
+                }
                 Draw(scene);
                 if (frame == 1)
                 {
-                    onFirstFrame?.Invoke();
                     if (_options.benchStartup)
                     {
                         var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -276,7 +285,7 @@ public sealed class RaylibWindow : IDisposable
         var label = c.label!;
         var r = c.rect;
         Decompose(c, r, out _, out var sx, out var sy, out var deg);
-        var pixelSize = Math.Max(4, (int)MathF.Round(label.fontSize * sy));
+        var pixelSize = PixelSize(label, sy);
         var font = FontFor(label.font.resourcePath, pixelSize);
         var spacing = 0f;
         var cache = label.backendCache as TextCache;
@@ -382,28 +391,123 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    Font FontFor(string resourcePath, int size)
+    /// <summary>The pixel size a label is drawn at; large sizes are bucketed so animated scales don't bake a font per frame.</summary>
+    static int PixelSize(Label label, float screenScale)
     {
-        // Bucket large sizes so animated scales don't load a font per frame.
+        var size = Math.Max(4, (int)MathF.Round(label.fontSize * screenScale));
         if (size > 48) size = (size + 3) / 4 * 4;
         else if (size > 24) size = (size + 1) / 2 * 2;
-        if (_fonts.TryGetValue((resourcePath, size), out var f)) return f;
-        if (!_fontFiles.TryGetValue(resourcePath, out var bytes))
+        return size;
+    }
+
+    /// <summary>Worker side of start-up: the first frame's logic, then the glyph atlases its labels need (CPU only).</summary>
+    (Scene, List<BakedFont>) PrepareFirstFrame(Func<Scene> buildScene)
+    {
+        var scene = buildScene();
+        scene.Step(1f / 60f);
+        _drawList.Build(scene);
+        var wanted = new HashSet<(string, int)>();
+        foreach (var c in _drawList.Commands)
         {
+            if (c.kind != DrawKind.Text) continue;
+            Decompose(c, c.rect, out _, out _, out var sy, out _);
+            wanted.Add((c.label!.font.resourcePath, PixelSize(c.label, sy)));
+        }
+        var baked = new List<BakedFont>();
+        Parallel.ForEach(wanted, w =>
+        {
+            var b = Bake(w.Item1, w.Item2);
+            if (b != null) lock (baked) baked.Add(b);
+        });
+        WarmUpDrawing();
+        return (scene, baked);
+    }
+
+    /// <summary>Compiles the drawing path ahead of the first frame, on the worker, while the window opens.</summary>
+    static void WarmUpDrawing()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var names = new HashSet<string> { "BeginDrawing", "EndDrawing", "ClearBackground", "DrawTexturePro", "DrawTextPro", "MeasureTextEx",
+            "LoadTextureFromImage", "UnloadImage", "SetTextureFilter", "GenImageColor", "UpdateTexture", "GenTextureMipmaps", "BeginScissorMode",
+            "EndScissorMode", "IsKeyPressed", "IsKeyReleased", "GetMousePosition", "IsMouseButtonDown", "GetMouseWheelMove", "IsWindowResized",
+            "IsWindowFocused", "IsWindowMinimized", "GetFrameTime", "WindowShouldClose", "GetRenderWidth", "GetRenderHeight", "GetWindowScaleDPI" };
+        try
+        {
+            foreach (var m in typeof(RaylibWindow).GetMethods(all))
+                if (!m.IsAbstract && !m.ContainsGenericParameters) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            foreach (var m in typeof(Raylib).GetMethods(all))
+                if (names.Contains(m.Name) && !m.ContainsGenericParameters) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            // Warming is an optimisation only.
+        }
+    }
+
+    sealed unsafe class BakedFont
+    {
+        public required string path;
+        public required int size;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public int count;
+        public RlImage atlas;
+    }
+
+    byte[] FontFile(string resourcePath)
+    {
+        lock (_fontFiles)
+        {
+            if (_fontFiles.TryGetValue(resourcePath, out var bytes)) return bytes;
             var file = Resources.ResolveFile(resourcePath, ".ttf", ".otf");
             bytes = file != null ? File.ReadAllBytes(file) : Array.Empty<byte>();
             if (file == null) Log.Warning("Font '" + resourcePath + "' not found; using the built-in font");
             _fontFiles[resourcePath] = bytes;
+            return bytes;
         }
-        if (bytes.Length == 0)
+    }
+
+    const int GlyphPadding = 4;
+
+    unsafe BakedFont? Bake(string resourcePath, int size)
+    {
+        var bytes = FontFile(resourcePath);
+        if (bytes.Length == 0) return null;
+        var b = new BakedFont { path = resourcePath, size = size, count = _codepoints.Length };
+        fixed (byte* data = bytes)
+        fixed (int* cps = _codepoints)
         {
-            f = Raylib.GetFontDefault();
+            b.glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, _codepoints.Length, FontType.Default);
         }
-        else
+        if (b.glyphs == null) return null;
+        Rectangle* recs = null;
+        b.atlas = Raylib.GenImageFontAtlas(b.glyphs, &recs, b.count, size, GlyphPadding, 0);
+        b.recs = recs;
+        return b;
+    }
+
+    static unsafe Font Upload(BakedFont b)
+    {
+        var font = new Font
         {
-            f = Raylib.LoadFontFromMemory(".ttf", bytes, size, _codepoints, _codepoints.Length);
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        }
+            BaseSize = b.size,
+            GlyphCount = b.count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(b.atlas),
+            Recs = b.recs,
+            Glyphs = b.glyphs,
+        };
+        Raylib.UnloadImage(b.atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    Font FontFor(string resourcePath, int size)
+    {
+        if (_fonts.TryGetValue((resourcePath, size), out var f)) return f;
+        var baked = Bake(resourcePath, size);
+        f = baked != null ? Upload(baked) : Raylib.GetFontDefault();
         _fonts[(resourcePath, size)] = f;
         return f;
     }

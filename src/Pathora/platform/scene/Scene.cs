@@ -51,6 +51,13 @@ public sealed class Scene
         return s;
     }
 
+    /// <summary>Makes the calling thread the scene's main thread (when the scene was built on another one).</summary>
+    public void AdoptCurrentThread()
+    {
+        SynchronizationContext.SetSynchronizationContext(mainThread);
+        mainThread.BindToCurrentThread();
+    }
+
     public IReadOnlyList<GameObject> Roots => roots;
 
     internal void AddRoot(GameObject o) => roots.Add(o);

@@ -1,0 +1,25 @@
+#!/usr/bin/env bash
+# Start-up benchmark: process start to the first presented frame, the game against a bare raylib window.
+# Usage: bench/startup.sh [runs]   (needs Xvfb; starts its own display)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-15}
+dotnet build -c Release src/Pathora -v q -nologo >/dev/null
+dotnet build -c Release bench/BareWindow -v q -nologo >/dev/null
+disp=:$(( 500 + RANDOM % 200 ))
+Xvfb "$disp" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+xpid=$!
+trap 'kill $xpid' EXIT
+sleep 1
+export DISPLAY=$disp LP_NUM_THREADS=${LP_NUM_THREADS:-2}
+data=$(mktemp -d)
+median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
+measure() {
+  for _ in $(seq "$runs"); do "$@" | awk '/^first-frame-ms/ {print $2}'; done | median
+}
+game=$(measure dotnet src/Pathora/bin/Release/net10.0/Pathora.dll --data-dir "$data" --bench startup)
+bare=$(measure dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll)
+echo "runs: $runs"
+echo "bare raylib window, first frame: ${bare} ms (median)"
+echo "Pathora title screen, first frame: ${game} ms (median)"
+awk -v g="$game" -v b="$bare" 'BEGIN { printf "ratio: %.2fx\n", g / b }'
