@@ -97,21 +97,31 @@ public sealed class GameObject
 
     void UpdateActiveInHierarchy()
     {
+        // The whole subtree's flags change first, so a parent's OnEnable already sees its children active;
+        // then activation runs parent first and deactivation children first.
+        var changed = new List<GameObject>();
+        CollectActiveChanges(changed);
+        if (changed.Count == 0) return;
+        if (changed[0]._activeInHierarchy)
+        {
+            foreach (var o in changed)
+                if (o._activeInHierarchy && !o.destroyed) scene.OnObjectActivated(o);
+        }
+        else
+        {
+            for (int i = changed.Count - 1; i >= 0; i--)
+                if (!changed[i]._activeInHierarchy) scene.OnObjectDeactivated(changed[i]);
+        }
+    }
+
+    void CollectActiveChanges(List<GameObject> changed)
+    {
         var parentActive = _parent == null || _parent.activeInHierarchy;
         var now = parentActive && _activeSelf;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        if (now)
-        {
-            // Parent first, as in a scene tree entering.
-            scene.OnObjectActivated(this);
-            for (int i = 0; i < children.Count; i++) children[i].UpdateActiveInHierarchy();
-        }
-        else
-        {
-            for (int i = 0; i < children.Count; i++) children[i].UpdateActiveInHierarchy();
-            scene.OnObjectDeactivated(this);
-        }
+        changed.Add(this);
+        for (int i = 0; i < children.Count; i++) children[i].CollectActiveChanges(changed);
     }
 
     public T AddComponent<T>() where T : Component, new()

@@ -1,0 +1,82 @@
+/// <summary>The dark/light switch of the settings panel: the knob slides while the two backgrounds cross-fade.</summary>
+public class SettingsButtonUI : Component
+{
+    public RectTransform? toggle;
+    public Image? darkThemeImageBack;
+    public Image? lightThemeImageBack;
+    public bool currentStateDark = true;
+    public const float animDuration = 0.1f;
+    public Vector2 togglePositionOff = new(-45, 0);
+    public Vector2 togglePositionOn = new(45, 0);
+
+    public override void Start()
+    {
+        var stored = PlayerPrefs.GetInt(Constant.theme, 1);
+        currentStateDark = stored == 0;
+        if (stored == 0) Show();
+        else Hide();
+    }
+
+    public void Show()
+    {
+        currentStateDark = true;
+        StopAllCoroutines();
+        StartCoroutine(ToggleMoveIE(togglePositionOn, true));
+    }
+
+    public void Hide()
+    {
+        currentStateDark = false;
+        StopAllCoroutines();
+        StartCoroutine(ToggleMoveIE(togglePositionOff, false));
+    }
+
+    public void ChangeState()
+    {
+        if (currentStateDark) Hide();
+        else Show();
+    }
+
+    public void SetState(bool value)
+    {
+        if (value) Show();
+        else Hide();
+    }
+
+    IEnumerator<Wait> ToggleMoveIE(Vector2 moveTo, bool show)
+    {
+        var from = toggle?.anchoredPosition ?? Vector2.Zero;
+        var hidden = show ? lightThemeImageBack : darkThemeImageBack;
+        var shown = show ? darkThemeImageBack : lightThemeImageBack;
+        var clearWhite = new Color(1, 1, 1, 0);
+        float timer = 0;
+        while (timer < animDuration)
+        {
+            timer += Time.deltaTime;
+            var f = Math.Min(timer / animDuration, 1f);
+            if (toggle != null) toggle.anchoredPosition = from + (moveTo - from) * f;
+            if (hidden != null) hidden.color = Color.Lerp(Color.white, clearWhite, f);
+            if (shown != null) shown.color = Color.Lerp(clearWhite, Color.white, f);
+            yield return Wait.NextFrame;
+        }
+    }
+}
+
+/// <summary>A button that opens the store page of one of the maker's other games.</summary>
+public class OpenStore : Component
+{
+    public int gameNumber;
+
+    public override void Start() => GetComponent<Button>()?.onClick.AddListener(OnClick);
+
+    public static string? PackageId(int gameNumber) => gameNumber is >= 0 and <= 3 ? Settings.Get("other_game_" + gameNumber) : null;
+
+    /// <summary>Opens the store app's page, or on a computer (no store app) the store's web page.</summary>
+    public void OnClick()
+    {
+        var id = PackageId(gameNumber);
+        if (string.IsNullOrEmpty(id)) return;
+        if (!Application.OpenURL("market://details?id=" + id))
+            Application.OpenURL(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + id);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Text.Json;
+
+namespace Pathora.Platform;
+
+/// <summary>
+/// Values the game is configured with (addresses, package ids, service keys): Resources/settings.json,
+/// each overridable by an environment variable PATHORA_ + the name in upper case. Values are never logged.
+/// </summary>
+public static class Settings
+{
+    static Dictionary<string, string>? s_values;
+
+    public static string Get(string name, string fallback = "")
+    {
+        var env = Environment.GetEnvironmentVariable("PATHORA_" + name.ToUpperInvariant());
+        if (!string.IsNullOrEmpty(env)) return env;
+        return Values().TryGetValue(name, out var v) ? v : fallback;
+    }
+
+    /// <summary>Forgets the loaded file (tests point Resources elsewhere).</summary>
+    public static void Reload() => s_values = null;
+
+    static Dictionary<string, string> Values()
+    {
+        if (s_values != null) return s_values;
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var text = Resources.LoadText("settings");
+        if (text != null)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text.text);
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
+            }
+            catch (JsonException e)
+            {
+                Log.Warning("settings.json could not be read (" + e.Message + "); using built-in defaults");
+            }
+        }
+        return s_values = values;
+    }
+}

@@ -1,0 +1,217 @@
+/// <summary>The ease every pop-in uses: a quarter sine from 0 to 1 over d seconds.</summary>
+public static class Ease
+{
+    public static float Sine(float t, float d) => d <= 0 ? 1f : MathF.Sin(t / d * MathF.PI / 2f);
+
+    /// <summary>The "sine of the plain ratio, then scaled" curve of the logo fade and the line masks; reaches 1 at about 0.69 d.</summary>
+    public static float ScaledSineOfRatio(float t, float d) => Math.Clamp(MathF.Sin(t / d) * 0.5f * MathF.PI, 0f, 1f);
+}
+
+/// <summary>One element that pops in (0, 1.3, 1) and shrinks away (1, 0).</summary>
+public class AppearScaleUI : Component
+{
+    public RectTransform? rect;
+    public bool defaultAppear = true;
+    public float pauseBeforeActivate;
+    public bool startSizeZero = true;
+    public bool appeared;
+    public bool canHide = true;
+    public float appearDuration = 0.3f;
+
+    RectTransform Rect => rect ??= rectTransform;
+
+    public override void Awake()
+    {
+        rect = rectTransform;
+        if (startSizeZero) SetScale(0);
+    }
+
+    public override void OnEnable()
+    {
+        if (defaultAppear) StartCoroutine(AppearScale());
+    }
+
+    public override void OnDisable() => SetScale(0);
+
+    void SetScale(float s) => Rect.localScale = new Vector3(s, s, s);
+
+    public IEnumerator<Wait> AppearScale()
+    {
+        appeared = true;
+        canHide = false;
+        yield return Wait.Seconds(pauseBeforeActivate);
+        var d = appearDuration;
+        for (float t = 0; t < d; t += Time.deltaTime)
+        {
+            SetScale(1.3f * Ease.Sine(t, d));
+            yield return Wait.NextFrame;
+        }
+        for (float t = 0; t < d; t += Time.deltaTime)
+        {
+            SetScale(1.3f + (1f - 1.3f) * Ease.Sine(t, d));
+            yield return Wait.NextFrame;
+        }
+        SetScale(1);
+        canHide = true;
+    }
+
+    public IEnumerator<Wait> HideScale(float durTime = 0.2f, bool waitForPause = true)
+    {
+        while (!canHide) yield return Wait.NextFrame;
+        appeared = false;
+        if (waitForPause) yield return Wait.Seconds(pauseBeforeActivate);
+        var d = durTime;
+        if (d <= 0)
+        {
+            SetScale(0);
+            yield break;
+        }
+        for (float t = 0; t < d; t += Time.deltaTime)
+        {
+            SetScale(1f - Ease.Sine(t, d));
+            yield return Wait.NextFrame;
+        }
+        SetScale(0);
+    }
+}
+
+/// <summary>The level choice: three pages of 30 buttons pop in row by row, in step.</summary>
+public class ChooseLevelAnimation : Component
+{
+    public AppearScaleUI[] firstButtons = [];
+    public AppearScaleUI[] secondButtons = [];
+    public AppearScaleUI[] thirdButtons = [];
+
+    public override void OnEnable()
+    {
+        StartCoroutine(AppearButtons(firstButtons));
+        StartCoroutine(AppearButtons(secondButtons));
+        StartCoroutine(AppearButtons(thirdButtons));
+    }
+
+    public IEnumerator<Wait> AppearButtons(AppearScaleUI[] buttons)
+    {
+        for (int r = 0; r < 6; r++)
+        {
+            for (int c = 0; c < 5; c++)
+            {
+                var i = r * 5 + c;
+                if (i < buttons.Length && buttons[i].isActiveAndEnabled) buttons[i].StartCoroutine(buttons[i].AppearScale());
+            }
+            yield return Wait.Seconds(0.1f);
+        }
+    }
+}
+
+/// <summary>The difficulty choice: buttons pop in one after another while masks reveal the connecting lines.</summary>
+public class LevelButtonDificultyAnimation : Component
+{
+    public AppearScaleUI[] dificultyButtons = [];
+    public RectTransform[] linesMask = [];
+    public Vector2[] startLineMaskWidthAndHeight = [new(40, 0), new(0, 40), new(40, 0), new(0, 40), new(40, 0)];
+    public List<Vector2> greenLineSizeDelta = [new(40, 0), new(40, 146), new(300, 146), new(300, 230)];
+    public List<Vector2> yellowLineSizeDelta = [new(0, 40), new(420, 40)];
+    public List<Vector2> orangeLineSizeDelta = [new(40, 0), new(40, 181), new(565, 181), new(565, 335)];
+    public List<Vector2> redLineSizeDelta = [new(0, 40), new(420, 40)];
+    public List<Vector2> pinkLineSizeDelta = [new(40, 0), new(40, 180), new(300, 180), new(300, 300)];
+    public List<List<Vector2>> allPoints = new();
+    public float speed = 0.9f;
+
+    public override void Awake()
+    {
+        allPoints = [greenLineSizeDelta, yellowLineSizeDelta, orangeLineSizeDelta, redLineSizeDelta, pinkLineSizeDelta];
+        ResetMasks();
+    }
+
+    public override void OnEnable()
+    {
+        StartCoroutine(AppearButtonsRoutine());
+        StartCoroutine(EnableLineRoutine());
+    }
+
+    public override void OnDisable() => ResetMasks();
+
+    void ResetMasks()
+    {
+        for (int i = 0; i < linesMask.Length && i < startLineMaskWidthAndHeight.Length; i++)
+            linesMask[i].sizeDelta = startLineMaskWidthAndHeight[i];
+    }
+
+    IEnumerator<Wait> AppearButtonsRoutine()
+    {
+        var s = speed;
+        for (int i = 0; i < dificultyButtons.Length; i++)
+        {
+            var b = dificultyButtons[i];
+            if (i == 3)
+            {
+                yield return Wait.Seconds(0.07f * s);
+                yield return Wait.Seconds(0.15f * s);
+            }
+            else if (i > 3)
+            {
+                yield return Wait.Seconds(0.15f * s);
+            }
+            if (b.isActiveAndEnabled) b.StartCoroutine(b.AppearScale());
+            yield return Wait.Seconds(0.3f * s);
+        }
+    }
+
+    /// <summary>Segment length of line j: the straight ones take longer than the bent ones.</summary>
+    public float SegmentDuration(int j) => (j % 2 == 1 ? 0.4f : 0.13333334f + (j == 2 ? 0.05f : 0f)) * speed;
+
+    IEnumerator<Wait> EnableLineRoutine()
+    {
+        for (int j = 0; j < allPoints.Count && j < linesMask.Length; j++)
+        {
+            var d = SegmentDuration(j);
+            var path = allPoints[j];
+            for (int k = 0; k + 1 < path.Count; k++)
+            {
+                var a = path[k];
+                var b = path[k + 1];
+                float t = 0;
+                while (t < d)
+                {
+                    t += Time.deltaTime;
+                    linesMask[j].sizeDelta = a + (b - a) * Ease.ScaledSineOfRatio(t, d);
+                    yield return Wait.NextFrame;
+                }
+            }
+        }
+    }
+}
+
+/// <summary>Every popup bounces in (0, 1.1, 0.9, 1) with its sound.</summary>
+public class ShowPopup : Component
+{
+    public float timeBeforeActivate;
+
+    public override void OnEnable() => StartCoroutine(VisualShowPopup());
+
+    void SetScale(float s) => transform.localScale = new Vector3(s, s, s);
+
+    IEnumerator<Wait> VisualShowPopup()
+    {
+        SetScale(0);
+        yield return Wait.Seconds(timeBeforeActivate);
+        SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevelOpenPopup);
+        const float d = 0.15f;
+        for (float t = 0; t < d; t += Time.deltaTime)
+        {
+            SetScale(1.1f * Ease.Sine(t, d));
+            yield return Wait.NextFrame;
+        }
+        for (float t = 0; t < d; t += Time.deltaTime)
+        {
+            SetScale(1.1f + (0.9f - 1.1f) * Ease.Sine(t, d));
+            yield return Wait.NextFrame;
+        }
+        for (float t = 0; t < d; t += Time.deltaTime)
+        {
+            SetScale(0.9f + (1f - 0.9f) * Ease.Sine(t, d));
+            yield return Wait.NextFrame;
+        }
+        SetScale(1);
+    }
+}
