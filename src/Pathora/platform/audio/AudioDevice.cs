@@ -1,0 +1,251 @@
+namespace Pathora.Platform;
+
+/// <summary>
+/// Where sound goes. The voice table in <see cref="Audio"/> decides what plays and for how long;
+/// a device only makes it heard. Voice numbers are slots of that table and are reused.
+/// </summary>
+public interface IAudioDevice : IDisposable
+{
+    /// <summary>False when there is nothing to play through; every call is then silently ignored.</summary>
+    bool isReady { get; }
+    /// <summary>Starts <paramref name="clip"/> on a voice, <paramref name="startTime"/> seconds in.</summary>
+    void Start(int voice, AudioClip clip, float gain, float pitch, bool loop, float startTime);
+    void Stop(int voice);
+    void Set(int voice, float gain, float pitch, bool loop);
+    void SetMasterVolume(float volume);
+    /// <summary>Once per frame, on the main thread.</summary>
+    void Update();
+}
+
+/// <summary>The headless device: plays nothing. What is playing is tracked by the voice table all the same.</summary>
+public sealed class NullAudioDevice : IAudioDevice
+{
+    public bool isReady => false;
+    /// <summary>How many voices were started through this device.</summary>
+    public int started { get; private set; }
+    public float masterVolume { get; private set; } = 1f;
+
+    public void Start(int voice, AudioClip clip, float gain, float pitch, bool loop, float startTime) => started++;
+    public void Stop(int voice) { }
+    public void Set(int voice, float gain, float pitch, bool loop) { }
+    public void SetMasterVolume(float volume) => masterVolume = volume;
+    public void Update() { }
+    public void Dispose() { }
+}
+
+/// <summary>A handle of one playing instance; stale handles simply report "not playing".</summary>
+public readonly struct AudioVoice
+{
+    internal readonly int index;
+    internal readonly int generation;
+
+    internal AudioVoice(int index, int generation)
+    {
+        this.index = index;
+        this.generation = generation;
+    }
+
+    public bool IsNone => generation == 0;
+}
+
+/// <summary>
+/// The voice table: every playing instance, its clip, gain, pitch and loop, and its play position,
+/// which advances with the scene's unscaled frame time (so a headless test sees a clip end after its length).
+/// </summary>
+public static class Audio
+{
+    struct Voice
+    {
+        public AudioClip? clip;
+        public Scene? scene;
+        public AudioSource? owner;
+        public float gain;
+        public float pitch;
+        public bool loop;
+        public bool active;
+        public int generation;
+        // position = basePosition + (clock - baseClock) * pitch
+        public float basePosition;
+        public float baseClock;
+    }
+
+    static Voice[] s_voices = new Voice[32];
+    static IAudioDevice s_device = new NullAudioDevice();
+    static float s_listenerVolume = 1f;
+
+    public static IAudioDevice device => s_device;
+
+    /// <summary>
+    /// Makes <paramref name="newDevice"/> the output. Voices already playing (started before the device was open)
+    /// carry on on it from where they are.
+    /// </summary>
+    public static void Use(IAudioDevice newDevice)
+    {
+        s_device = newDevice;
+        newDevice.SetMasterVolume(s_listenerVolume);
+        for (int i = 0; i < s_voices.Length; i++)
+        {
+            if (!Alive(i)) continue;
+            ref var v = ref s_voices[i];
+            newDevice.Start(i, v.clip!, v.gain, v.pitch, v.loop, Position(ref v));
+        }
+    }
+
+    /// <summary>Back to the headless device (tests, shutdown).</summary>
+    public static void UseNull()
+    {
+        for (int i = 0; i < s_voices.Length; i++) s_voices[i].active = false;
+        s_device = new NullAudioDevice();
+        s_device.SetMasterVolume(s_listenerVolume);
+    }
+
+    internal static float listenerVolume
+    {
+        get => s_listenerVolume;
+        set
+        {
+            var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == s_listenerVolume) return;
+            s_listenerVolume = v;
+            s_device.SetMasterVolume(v);
+        }
+    }
+
+    static float Clock(Scene? scene) => scene?.unscaledTime ?? 0f;
+
+    /// <summary>Voices playing now (for tests and diagnostics).</summary>
+    public static int playingCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < s_voices.Length; i++)
+                if (Alive(i)) n++;
+            return n;
+        }
+    }
+
+    internal static AudioVoice Play(AudioSource? owner, AudioClip clip, float gain, float pitch, bool loop)
+    {
+        var scene = owner?.scene ?? Scene.Current;
+        int slot = -1;
+        for (int i = 0; i < s_voices.Length; i++)
+        {
+            if (!Alive(i))
+            {
+                slot = i;
+                break;
+            }
+        }
+        if (slot < 0)
+        {
+            slot = s_voices.Length;
+            Array.Resize(ref s_voices, s_voices.Length * 2);
+        }
+        ref var v = ref s_voices[slot];
+        v.clip = clip;
+        v.scene = scene;
+        v.owner = owner;
+        v.gain = gain;
+        v.pitch = pitch;
+        v.loop = loop;
+        v.active = true;
+        v.generation++;
+        v.basePosition = 0;
+        v.baseClock = Clock(scene);
+        if (clip.samples == 0 && !loop) v.active = false;
+        if (v.active) s_device.Start(slot, clip, gain, pitch, loop, 0f);
+        return new AudioVoice(slot, v.generation);
+    }
+
+    /// <summary>True while the voice's slot still holds this instance and it has not ended.</summary>
+    static bool Alive(int i)
+    {
+        ref var v = ref s_voices[i];
+        if (!v.active) return false;
+        if (v.scene != Scene.Current || v.clip == null)
+        {
+            v.active = false; // its scene is gone
+            return false;
+        }
+        if (v.loop) return true;
+        if (Position(ref v) >= v.clip!.length)
+        {
+            v.active = false;
+            return false;
+        }
+        return true;
+    }
+
+    static float Position(ref Voice v) => v.basePosition + (Clock(v.scene) - v.baseClock) * v.pitch;
+
+    static bool Valid(AudioVoice h) => h.generation != 0 && h.index < s_voices.Length && s_voices[h.index].generation == h.generation;
+
+    public static bool IsPlaying(AudioVoice h) => Valid(h) && Alive(h.index);
+
+    /// <summary>Seconds into the clip (wrapped for loops); 0 when not playing.</summary>
+    public static float GetTime(AudioVoice h)
+    {
+        if (!IsPlaying(h)) return 0f;
+        ref var v = ref s_voices[h.index];
+        var p = Position(ref v);
+        var len = v.clip!.length;
+        return v.loop && len > 0 ? p % len : p;
+    }
+
+    internal static void Stop(AudioVoice h)
+    {
+        if (!IsPlaying(h)) return;
+        s_voices[h.index].active = false;
+        s_voices[h.index].owner = null;
+        s_device.Stop(h.index);
+    }
+
+    internal static void Set(AudioVoice h, float gain, float pitch, bool loop)
+    {
+        if (!IsPlaying(h)) return;
+        ref var v = ref s_voices[h.index];
+        if (pitch != v.pitch)
+        {
+            v.basePosition = Position(ref v);
+            v.baseClock = Clock(v.scene);
+            v.pitch = pitch;
+        }
+        if (!loop && v.loop && v.clip!.length > 0)
+        {
+            // A loop turned off plays out its current round.
+            v.basePosition %= v.clip!.length;
+        }
+        v.gain = gain;
+        v.loop = loop;
+        s_device.Set(h.index, gain, pitch, loop);
+    }
+
+    /// <summary>Recomputes the gain of every voice from its source (after a mixer group changed).</summary>
+    internal static void RefreshGains()
+    {
+        for (int i = 0; i < s_voices.Length; i++)
+        {
+            if (!Alive(i)) continue;
+            ref var v = ref s_voices[i];
+            if (v.owner == null) continue;
+            var g = v.owner.EffectiveGain;
+            if (g == v.gain) continue;
+            v.gain = g;
+            s_device.Set(i, g, v.pitch, v.loop);
+        }
+    }
+
+    /// <summary>Play position of a voice slot, for the device (it may start a clip late and catch up).</summary>
+    internal static float SlotTime(int slot)
+    {
+        if (slot < 0 || slot >= s_voices.Length || !Alive(slot)) return 0f;
+        return Position(ref s_voices[slot]);
+    }
+
+    /// <summary>Whether a voice slot is still playing, for the device.</summary>
+    internal static bool SlotPlaying(int slot) => slot >= 0 && slot < s_voices.Length && Alive(slot);
+
+    /// <summary>Once per frame by the window: lets the device feed its streams.</summary>
+    public static void Update() => s_device.Update();
+}
