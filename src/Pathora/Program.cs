@@ -129,7 +129,9 @@ public static class Program
             {
                 Log.OpenFile(DataFolder.Path);
                 Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
-                return Game.Build();
+                var scene = Game.Build();
+                SoundCheck.StartFromEnvironment(scene);
+                return scene;
             });
         }
         finally

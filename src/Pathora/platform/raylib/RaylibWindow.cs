@@ -58,6 +58,7 @@ public sealed class RaylibWindow : IDisposable
         foreach (var baked in fonts) _fonts[(baked.path, baked.size)] = Upload(baked);
         UpdateScreenSize();
         int frame = 0;
+        RaylibAudio? audio = null;
         try
         {
             while (!Raylib.WindowShouldClose() && !Application.quitRequested)
@@ -67,6 +68,7 @@ public sealed class RaylibWindow : IDisposable
                 {
                     PollInput(scene);
                     scene.Step(Raylib.GetFrameTime());
+                    Audio.Update();
                 }
                 Draw(scene);
                 if (frame == 1)
@@ -78,6 +80,7 @@ public sealed class RaylibWindow : IDisposable
                         break;
                     }
                 }
+                audio ??= RaylibAudio.Open(); // once the first frame is on screen, so sound never delays it
                 if (_options.screenshotPath != null && frame == Math.Max(1, _options.frames))
                 {
                     SaveScreenshot(_options.screenshotPath);
@@ -89,6 +92,7 @@ public sealed class RaylibWindow : IDisposable
         finally
         {
             scene.SendApplicationQuit();
+            audio?.Dispose();
         }
     }
 
