@@ -17,7 +17,10 @@ public static class Game
         scaler.referenceResolution = ReferenceResolution;
         scaler.matchWidthOrHeight = 1f;
         canvas.sortingOrder = 0;
-        TitlePlaceholder.Build(canvasObject);
+        var title = TitlePlaceholder.Build(canvasObject);
+        GameplayScreen.Build(canvasObject, title);
+        // The title's play button resumes the last played level (MenuUI.StartButton, Part 3.1).
+        title.Find("PlayButton")!.GetComponent<Button>()!.onClick.AddListener(static () => MenuUI.instance?.StartButton());
         return scene;
     }
 }

@@ -80,6 +80,7 @@ public sealed class Scene
         unscaledTime += unscaledDeltaTime;
         time += deltaTime;
 
+        Input.BeginFrame(); // keys pressed since the last frame are this frame's key-downs
         mainThread.Pump();
         RunPendingStarts();
         eventSystem.Process();

@@ -1,0 +1,286 @@
+/// <summary>
+/// A grid cell (Part 2.3): its state and its reaction to the pointer. Cells never change the line themselves:
+/// they decide whether a press or an enter may extend or take back the line and ask the game controller to do it.
+/// The pointer calls <see cref="Press"/> and <see cref="Enter"/>; keyboard play calls <see cref="Enter"/> too.
+/// Virtual slots in the order of the spec: press, initialisation (<see cref="Start"/>), OffPart, enter, ActivatePart, RotateLine.
+/// </summary>
+public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
+{
+    public bool twoTimesActivate;
+    public Image typeImage = null!;
+    public GameObject typeImageObject = null!;
+    public Image visualLine = null!;
+    public RectTransform visualLineTransform = null!;
+    public Image visualBackGlow = null!;
+    public RectTransform visualBackGlowPosition = null!;
+    public bool gridPartActive;
+    public int row, column;
+    public bool startPos, endPos;
+    public int sideLineNumber;
+    public PartType currentType;
+    public Image sprite = null!;
+    public bool activateBySideLine;
+
+    protected static readonly Vector2 CirclePosition = new(0, -6);
+    static readonly float[] s_from = [0f, 1.2f, 0.85f];
+    static readonly float[] s_to = [1.2f, 0.85f, 1f];
+
+    protected static GameController GC => GameController.instance!;
+    protected static ThemeController TC => GameController.instance?.themeController ?? ThemeController.Default;
+
+    /// <summary>The sprite of a per-difficulty family for the current difficulty and theme.</summary>
+    protected static Sprite? Pick(Themes[] family) =>
+        family[(int)(GridBuilder.instance?.currentDificulty ?? Dificulty.Beginner)].themes[(int)(GameController.instance?.currentTheme ?? Theme.Neon)];
+
+    protected static void PlayActivateSound() => SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.activatePart);
+
+    /// <summary>Creation: the background takes the gridPart sprite of the current theme.</summary>
+    public override void Awake()
+    {
+        sprite.sprite = TC.gridPart.themes[(int)(GameController.instance?.currentTheme ?? Theme.Dark)];
+    }
+
+    public void OnPointerDown(PointerEventData e) => Press();
+    public void OnPointerEnter(PointerEventData e) => Enter();
+
+    // ----- slot 1: press -----
+
+    /// <summary>Pressing a cell of the line takes the line back to it (not for side-line-filled cells or SideLine cells).</summary>
+    public virtual void Press()
+    {
+        if (gridPartActive && !activateBySideLine && currentType != PartType.SideLine) DeactivatePart();
+    }
+
+    // ----- slot 2: initialisation (first activation; holes never run it) -----
+
+    /// <summary>Base step of every kind but Casual: the line piece shows the dot at (0, -6).</summary>
+    public override void Start()
+    {
+        VisualLineSetLocalPosition(CirclePosition);
+        VisualLineEnableOrDisable(true);
+        VisualLineImageUpdate(TC.circle);
+    }
+
+    // ----- slot 3: OffPart -----
+
+    public virtual void OffPart(bool removeFromHint = false)
+    {
+        gridPartActive = false;
+        if (!removeFromHint) DeactivateVisual();
+        VisualLineEnableOrDisable(false);
+        activateBySideLine = false;
+        if (currentType == PartType.Casual) return;
+        VisualLineEnableOrDisable(true);
+        VisualLineImageUpdate(TC.circle);
+    }
+
+    // ----- slot 4: enter -----
+
+    public virtual void Enter() => EnterBase();
+
+    /// <summary>The base enter handler (Casual, Teleport, KeyPart, UpDown, LeftRight; TwoTimes runs it first).</summary>
+    protected void EnterBase()
+    {
+        var gc = GC;
+        if (!gridPartActive)
+        {
+            if (!gc.CheckIfNeighborLast(this)) return;
+            if (currentType == PartType.SideLine) return;
+            if (currentType == PartType.UpDown)
+            {
+                if (gc.CheckUpDown(this)) ActivatePart();
+            }
+            else if (currentType == PartType.LeftRight)
+            {
+                if (gc.CheckLeftRigth(this)) ActivatePart();
+            }
+            else
+            {
+                var last = gc.line[^1];
+                if (last.currentType == PartType.UpDown)
+                {
+                    if (gc.CheckUpDown(this)) ActivatePart();
+                }
+                else if (last.currentType == PartType.LeftRight)
+                {
+                    if (gc.CheckLeftRigth(this)) ActivatePart();
+                }
+                else
+                {
+                    ActivatePart();
+                }
+            }
+        }
+        else if (!activateBySideLine && currentType != PartType.SideLine && gc.line.Count >= 2 && gc.line[^2] == this)
+        {
+            DeactivatePart(); // dragging back onto the previous cell takes back the last step
+        }
+        if (currentType == PartType.TwoTimes) VisualLineSetLocalPosition(Vector2.Zero);
+    }
+
+    // ----- slot 5: ActivatePart -----
+
+    public virtual void ActivatePart()
+    {
+        PlayActivateSound();
+        Haptics.LightImpact();
+        var gc = GC;
+        if (currentType == PartType.Casual && activateBySideLine && !startPos && !endPos)
+        {
+            typeImage.sprite = Pick(TC.activateBySideLineImage);
+            gridPartActive = true;
+            gc.AddNextLineStep(this);
+        }
+        else if (currentType == PartType.Casual && !startPos && !endPos)
+        {
+            gridPartActive = true;
+            gc.AddNextLineStep(this);
+        }
+        else
+        {
+            VisualLineSetLocalPosition(Vector2.Zero);
+            if (currentType != PartType.TwoTimes)
+            {
+                gridPartActive = true;
+                gc.AddNextLineStep(this);
+            }
+        }
+    }
+
+    // ----- slot 6: RotateLine -----
+
+    /// <summary>The line enters this cell (direction unused: Part 2.5 picks the sprite). A TwoTimes cell on its second visit freezes a copy of its first piece.</summary>
+    public virtual void RotateLine(int lineRotation)
+    {
+        if (currentType == PartType.TwoTimes && visualLine.sprite != Pick(TC.circle)) FreezeLineCopy();
+        VisualLineEnableOrDisable(true);
+    }
+
+    void FreezeLineCopy()
+    {
+        var copy = new GameObject(gameObject.scene, "LineCopy", gameObject);
+        var t = copy.transform;
+        t.sizeDelta = visualLineTransform.sizeDelta;
+        t.localEulerAngles = visualLineTransform.localEulerAngles;
+        var img = copy.AddComponent<Image>();
+        img.sprite = visualLine.sprite;
+        img.color = visualLine.color;
+        img.raycastTarget = false;
+        var glow = new GameObject(gameObject.scene, "Glow", copy);
+        glow.transform.sizeDelta = visualBackGlowPosition.sizeDelta;
+        var gi = glow.AddComponent<Image>();
+        gi.sprite = visualBackGlow.sprite;
+        gi.color = visualBackGlow.color;
+        gi.raycastTarget = false;
+    }
+
+    // ----- other operations -----
+
+    /// <summary>Plays the sound and, unless this is the main teleport cell, takes the line back to this cell.</summary>
+    public void DeactivatePart()
+    {
+        PlayActivateSound();
+        var gc = GC;
+        if (gc.mainTeleportPart != this) gc.RemovePartLine(this, false);
+    }
+
+    public void DeactivateVisual()
+    {
+        if (gameObject.activeInHierarchy) StartCoroutine(Pop());
+    }
+
+    /// <summary>Starts the appear animation after time seconds, if the cell is not a hole.</summary>
+    public void VisualScale(float time)
+    {
+        if (gameObject.activeInHierarchy) StartCoroutine(Appear(time));
+    }
+
+    IEnumerator<Wait> Appear(float time)
+    {
+        yield return Wait.Seconds(time);
+        for (int phase = 0; phase < 3; phase++)
+        {
+            float t = 0;
+            while (t <= 0.25f)
+            {
+                SetScale(phase, t);
+                yield return Wait.NextFrame;
+                t += scene.deltaTime;
+            }
+        }
+        transform.localScale = Vector3.One;
+    }
+
+    IEnumerator<Wait> Pop()
+    {
+        typeImageObject.transform.localScale = Vector3.One;
+        transform.localScale = Vector3.Zero;
+        for (int phase = 0; phase < 3; phase++)
+        {
+            float t = 0;
+            while (t < 0.25f)
+            {
+                SetScale(phase, t);
+                yield return Wait.NextFrame;
+                t += scene.deltaTime;
+            }
+        }
+        transform.localScale = Vector3.One;
+    }
+
+    void SetScale(int phase, float t)
+    {
+        float k = MathF.Sin(t / 0.25f * MathF.PI / 2f);
+        float s = s_from[phase] + (s_to[phase] - s_from[phase]) * Math.Clamp(k, 0f, 1f);
+        transform.localScale = new Vector3(s, s, s);
+    }
+
+    // ----- visual line (Part 2.5) -----
+
+    public void VisualLineEnableOrDisable(bool state)
+    {
+        visualLine.enabled = state;
+        visualBackGlow.enabled = state;
+    }
+
+    /// <summary>Puts the line piece at newPos; the glow is the piece's own child and sits at its origin, so both end up at newPos.</summary>
+    public void VisualLineSetLocalPosition(Vector2 newPos)
+    {
+        visualLineTransform.anchoredPosition = newPos;
+        visualLineTransform.localZ = 0;
+        visualBackGlowPosition.anchoredPosition = Vector2.Zero;
+    }
+
+    public void VisualLineImageUpdate(Themes[] theme)
+    {
+        visualLine.sprite = Pick(theme);
+        SetGlow(theme);
+    }
+
+    public void SetGlow(Themes[] theme)
+    {
+        var tc = TC;
+        VisualLineSetLocalPosition(theme == tc.circle ? CirclePosition : Vector2.Zero);
+        int g = GlowIndex(tc, theme);
+        if (g >= 0) visualBackGlow.sprite = tc.glow[g];
+    }
+
+    /// <summary>Glow index of a family (Part 2.5); both forms of a shape share one; -1 for any other array.</summary>
+    public static int GlowIndex(ThemeController tc, Themes[] f)
+    {
+        if (f == tc.circle) return 0;
+        if (f == tc.up || f == tc.upEmpty) return 1;
+        if (f == tc.down || f == tc.downEmpty) return 2;
+        if (f == tc.leftRightLine || f == tc.leftRightLineEmpty) return 3;
+        if (f == tc.left || f == tc.leftEmpty) return 4;
+        if (f == tc.right || f == tc.rightEmpty) return 5;
+        if (f == tc.upRight || f == tc.upRightEmpty) return 6;
+        if (f == tc.UpLeft || f == tc.UpLeftEmpty) return 7;
+        if (f == tc.downLeft || f == tc.downLeftEmpty) return 8;
+        if (f == tc.downRight || f == tc.downRightEmpty) return 9;
+        if (f == tc.upDownLine || f == tc.upDownLineEmpty) return 10;
+        return -1;
+    }
+
+    public override string ToString() => gameObject.name;
+}

@@ -1,0 +1,117 @@
+using Pathora.Platform;
+using Pathora.Tests.Support;
+
+namespace Pathora.Tests.Puzzle;
+
+/// <summary>
+/// A headless game with the gameplay screen, the grid builder and the game controller, reading level records from a
+/// fixture resource folder of its own. Levels are written from small text pictures, top row first:
+/// S start, F finish, . plain, # hole, T teleport, 2 TwoTimes, v &gt; ^ &lt; SideLine (down, right, up, left),
+/// L lock, K key, | UpDown, - LeftRight, ? an unknown kind (9).
+/// </summary>
+public sealed class PuzzleWorld : IDisposable
+{
+    public readonly TestWorld world = new();
+    public readonly string resources;
+    public readonly GameObject canvas;
+    public readonly GameplayScreen screen;
+    readonly string? _oldRoot;
+
+    public PuzzleWorld()
+    {
+        resources = Path.Combine(world.dataDir, "Resources");
+        Directory.CreateDirectory(resources);
+        _oldRoot = Resources.Root;
+        Resources.Root = resources;
+        Tolvo.Services.Analytics.sent.Clear();
+        Haptics.ResetCounts();
+        canvas = world.Canvas();
+        screen = GameplayScreen.Build(canvas);
+        world.Step(); // the controllers' first activation (Neon theme, hint counter)
+    }
+
+    public GridBuilder gb => GridBuilder.instance!;
+    public GameController gc => GameController.instance!;
+    public MenuUI menu => MenuUI.instance!;
+    public ThemeController tc => gc.themeController;
+    public List<SoundsConstant.Sounds> sounds => SoundsAndMusicHolder.instance!.played;
+
+    public GridPart Cell(int r, int c) => gb.grid[r, c];
+    public GameObject O(int r, int c) => gb.grid[r, c].gameObject;
+
+    /// <summary>The sprite of a family for the current difficulty and theme.</summary>
+    public Sprite? Fam(global::Themes[] f) => f[(int)gb.currentDificulty].themes[(int)gc.currentTheme];
+
+    public string LineText() => string.Join(" ", gc.line.Select(p => p.row + "," + p.column));
+
+    public static SaveLevel Level(params string[] picture)
+    {
+        var rows = picture.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Reverse().ToArray();
+        int R = rows.Length, C = rows[0].Length, n = R * C, k = 0;
+        var lvl = new SaveLevel
+        {
+            allRow = new int[n], allColumn = new int[n], allState = new PartType[n], startPos = new bool[n],
+            endPos = new bool[n], isActive = new bool[n], sideLineNumber = new int[n],
+        };
+        for (int r = 0; r < R; r++)
+        {
+            for (int c = 0; c < C; c++, k++)
+            {
+                var t = rows[r][c];
+                lvl.allRow[k] = r;
+                lvl.allColumn[k] = c;
+                lvl.isActive[k] = t != "#";
+                lvl.startPos[k] = t == "S";
+                lvl.endPos[k] = t == "F";
+                lvl.allState[k] = t switch
+                {
+                    "T" => PartType.Teleport, "2" => PartType.TwoTimes, "v" or ">" or "^" or "<" => PartType.SideLine,
+                    "L" => PartType.LockPart, "K" => PartType.KeyPart, "|" => PartType.UpDown, "-" => PartType.LeftRight,
+                    "?" => (PartType)9, _ => PartType.Casual,
+                };
+                lvl.sideLineNumber[k] = t switch { ">" => 1, "^" => 2, "<" => 3, _ => 0 };
+            }
+        }
+        return lvl;
+    }
+
+    public void WriteText(string path, string text)
+    {
+        var f = Path.Combine(resources, path + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+        File.WriteAllText(f, text);
+    }
+
+    public void WriteLevel(string dificulty, string chapter, int n, SaveLevel lvl, (int r, int c)[]? solution = null)
+    {
+        WriteText(LevelRecords.LevelPath(dificulty, chapter, n), JsonRecords.ToJson(lvl));
+        if (solution != null)
+        {
+            var p = new SavePassing();
+            p.SetPart(solution.Select(s => s.r).ToArray(), solution.Select(s => s.c).ToArray());
+            WriteText(LevelRecords.PassingPath(dificulty, chapter, n), JsonRecords.ToJson(p));
+        }
+    }
+
+    /// <summary>Writes the level as Beginner Level_1 number n and loads it as a level button would, then lets it appear.</summary>
+    public void Play(SaveLevel lvl, (int r, int c)[]? solution = null, string dificulty = "Beginner", string chapter = "Level_1", int n = 1)
+    {
+        WriteLevel(dificulty, chapter, n, lvl, solution);
+        gb.SetDificultyPath(dificulty);
+        gb.levelPath = chapter;
+        Assert.True(gb.LoadLevel(n));
+        Settle();
+    }
+
+    /// <summary>Frames until the cells have initialised and appeared.</summary>
+    public void Settle() => world.Step(200);
+
+    public void Drag(params (int r, int c)[] cells) => world.Drag(cells.Select(x => O(x.r, x.c)).ToArray());
+    public void Tap(int r, int c) => world.Tap(O(r, c));
+
+    public void Dispose()
+    {
+        Resources.Root = _oldRoot!;
+        world.Dispose();
+    }
+}
