@@ -551,6 +551,7 @@ public sealed class RaylibWindow : IDisposable
         {
             Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp); // a piece that reaches one edge must not bleed onto the opposite one
             _textures.Add(tex);
         }
         sprite.textureHandle = tex;
