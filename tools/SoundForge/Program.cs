@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Pathora.Audio;
+using Pathora.GameAudio;
 using Pathora.Platform;
 
 // Makes the game's sounds the way the game does, then prints their figures or writes them as WAV files to listen to.

@@ -1,6 +1,6 @@
 using Pellaro.Services.Audio;
 
-namespace Pathora.Audio;
+namespace Pathora.GameAudio;
 
 /// <summary>
 /// The game's sounds, made by <see cref="SoundRecipes"/> and <see cref="MusicLoop"/> rather than loaded from files.

@@ -1,4 +1,4 @@
-namespace Pathora.Audio;
+namespace Pathora.GameAudio;
 
 /// <summary>
 /// The background music: 64 seconds in D major at 60 beats a minute, 16 bars of a slow pad, a soft bass and a

@@ -20,12 +20,12 @@ public class MusicManager : SingletonSelfCreator<MusicManager>
     {
         Templates.Register(TemplatePath, "MusicManager", parent =>
         {
-            Pathora.Audio.GameSounds.LoadInBackground();
+            Pathora.GameAudio.GameSounds.LoadInBackground();
             var root = new GameObject("MusicManager", parent);
             var source = root.AddComponent<AudioSource>();
             source.loop = true;
             var m = root.AddComponent<MusicManager>();
-            m.allBackSound = new[] { Pathora.Audio.GameSounds.BackgroundMusic };
+            m.allBackSound = new[] { Pathora.GameAudio.GameSounds.BackgroundMusic };
             return root;
         });
     }

@@ -1,4 +1,4 @@
-namespace Pathora.Audio;
+namespace Pathora.GameAudio;
 
 /// <summary>
 /// How each of the game's effects is made. All are mono at 44.1 kHz, built from sines with soft attacks and

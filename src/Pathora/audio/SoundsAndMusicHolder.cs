@@ -1,4 +1,4 @@
-using Pathora.Audio;
+using Pathora.GameAudio;
 using Pellaro.Services.Audio;
 
 /// <summary>

@@ -51,15 +51,15 @@ public class SoundsManager : SingletonSelfCreator<SoundsManager>
     {
         Templates.Register(TemplatePath, "SoundsManager", parent =>
         {
-            Pathora.Audio.GameSounds.LoadInBackground();
+            Pathora.GameAudio.GameSounds.LoadInBackground();
             var root = new GameObject("SoundsManager", parent);
             var m = root.AddComponent<SoundsManager>();
             m.sounds = new[]
             {
-                new Sound { name = "Click", clip = new[] { Pathora.Audio.GameSounds.Click } },
-                new Sound { name = "Step", clip = new[] { Pathora.Audio.GameSounds.CellStep } },
-                new Sound { name = "Complete", clip = new[] { Pathora.Audio.GameSounds.CompleteChime }, randomPitch = 0f },
-                new Sound { name = "Popup", clip = new[] { Pathora.Audio.GameSounds.PopupOpen } },
+                new Sound { name = "Click", clip = new[] { Pathora.GameAudio.GameSounds.Click } },
+                new Sound { name = "Step", clip = new[] { Pathora.GameAudio.GameSounds.CellStep } },
+                new Sound { name = "Complete", clip = new[] { Pathora.GameAudio.GameSounds.CompleteChime }, randomPitch = 0f },
+                new Sound { name = "Popup", clip = new[] { Pathora.GameAudio.GameSounds.PopupOpen } },
             };
             return root;
         });

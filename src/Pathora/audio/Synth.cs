@@ -1,4 +1,4 @@
-namespace Pathora.Audio;
+namespace Pathora.GameAudio;
 
 /// <summary>
 /// Small building blocks for the game's sounds: a table sine, note frequencies, envelopes, and the finishing

@@ -2,6 +2,7 @@
 public class UIButtonsSound : Component, IPointerEnterHandler, IPointerExitHandler
 {
     public bool onClickSizeZero;
+    bool _shrunk;
 
     public override void Start()
     {
@@ -13,10 +14,19 @@ public class UIButtonsSound : Component, IPointerEnterHandler, IPointerExitHandl
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.ClickSound);
         transform.localScale = new Vector3(1, 1, 0);
         if (onClickSizeZero) transform.localScale = new Vector3(0, 0, 0);
+        _shrunk = onClickSizeZero;
     }
 
     // Touch semantics: "enter" comes while the pointer is pressed on the button.
-    public void OnPointerEnter(PointerEventData e) => transform.localScale = new Vector3(0.9f, 0.9f, 0);
+    public void OnPointerEnter(PointerEventData e)
+    {
+        _shrunk = false;
+        transform.localScale = new Vector3(0.9f, 0.9f, 0);
+    }
 
-    public void OnPointerExit(PointerEventData e) => transform.localScale = new Vector3(1, 1, 0);
+    // The release after a click also counts as leaving; a button shrunk to nothing by its click stays so.
+    public void OnPointerExit(PointerEventData e)
+    {
+        if (!_shrunk) transform.localScale = new Vector3(1, 1, 0);
+    }
 }
