@@ -39,14 +39,14 @@ internal static class AudioTestKit
 
     public static SoundDefinition Def(AudioClip clip, bool loop = false, float db = 0, float pitchMin = 0, float pitchMax = 0,
         SoundSettings.SoundMixerGroup group = SoundSettings.SoundMixerGroup.SFX) => new()
-    {
-        clips = new List<AudioClip> { clip },
-        loop = loop,
-        volumeDecibels = db,
-        pitchMin = pitchMin,
-        pitchMax = pitchMax,
-        soundGroup = group,
-    };
+        {
+            clips = new List<AudioClip> { clip },
+            loop = loop,
+            volumeDecibels = db,
+            pitchMin = pitchMin,
+            pitchMax = pitchMax,
+            soundGroup = group,
+        };
 
     /// <summary>A mixer like the game's, with each group's start-up level chosen by the test.</summary>
     public static AudioMixer Mixer(float master = 0, float ui = 0, float sfx = 0, float back = 0, float music = 0)
