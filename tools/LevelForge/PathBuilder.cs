@@ -1,0 +1,226 @@
+namespace LevelForge;
+
+/// <summary>
+/// Builds a random line that covers a grid: every active cell once, TwoTimes cells twice, one jump between the
+/// teleport pair. The line obeys the movement geometry of the game (adjacent steps, no x-y-x turn back into a
+/// TwoTimes cell); special-cell rules that depend on direction are added afterwards by the generator.
+/// </summary>
+public sealed class PathBuilder
+{
+    private readonly int _rows, _cols, _n;
+    private readonly bool[] _active;
+    private readonly int[] _capacity;
+    private readonly int[] _partner;
+    private readonly int[] _remaining;
+    private readonly int[] _line;
+    private readonly int[] _stack;
+    private readonly int[] _seen;
+    private int _stamp;
+    private int _len;
+    private int _total;
+    private long _nodes;
+    private long _budget;
+    private Rng _rng = new(0);
+
+    public PathBuilder(int rows, int cols, bool[] active, bool[] twoTimes, int teleportA, int teleportB)
+    {
+        _rows = rows;
+        _cols = cols;
+        _n = rows * cols;
+        _active = active;
+        _capacity = new int[_n];
+        _partner = new int[_n];
+        Array.Fill(_partner, -1);
+        for (int k = 0; k < _n; k++)
+            if (active[k]) _capacity[k] = twoTimes[k] ? 2 : 1;
+        if (teleportA >= 0)
+        {
+            _partner[teleportA] = teleportB;
+            _partner[teleportB] = teleportA;
+        }
+        _remaining = new int[_n];
+        _line = new int[_n * 2 + 2];
+        _stack = new int[_n * 2];
+        _seen = new int[_n];
+        foreach (int c in _capacity) _total += c;
+    }
+
+    private int Step(int k, int d)
+    {
+        int r = k / _cols, c = k % _cols;
+        switch (d)
+        {
+            case 0: r--; break;
+            case 1: c++; break;
+            case 2: r++; break;
+            default: c--; break;
+        }
+        return r >= 0 && r < _rows && c >= 0 && c < _cols ? r * _cols + c : -1;
+    }
+
+    private int Color(int k) => (k / _cols + k % _cols) & 1;
+
+    /// <summary>Cells that may begin a line under the colour count, or all plain cells when a jump exists.</summary>
+    public List<int> StartCandidates()
+    {
+        int[] byColor = new int[2];
+        for (int k = 0; k < _n; k++) byColor[Color(k)] += _capacity[k];
+        var result = new List<int>();
+        for (int k = 0; k < _n; k++)
+        {
+            if (_capacity[k] != 1 || _partner[k] >= 0) continue;
+            int same = byColor[Color(k)] - 1, other = byColor[Color(k) ^ 1];
+            if (!HasJump && (same != (_total - 1) / 2 || other != _total - 1 - (_total - 1) / 2)) continue;
+            if (HasJump && (other - same < -1 || other - same > 2)) continue;
+            result.Add(k);
+        }
+        return result;
+    }
+
+    private bool HasJump
+    {
+        get
+        {
+            foreach (int p in _partner) if (p >= 0) return true;
+            return false;
+        }
+    }
+
+    public int[]? Build(int start, Rng rng, long budget)
+    {
+        _rng = rng;
+        _budget = budget;
+        _nodes = 0;
+        Array.Copy(_capacity, _remaining, _n);
+        _len = 0;
+        _line[_len++] = start;
+        _remaining[start]--;
+        return Search() ? _line.AsSpan(0, _len).ToArray() : null;
+    }
+
+    private bool Search()
+    {
+        if (_len == _total)
+        {
+            int last = _line[_len - 1];
+            return _capacity[last] == 1 && _partner[last] < 0;
+        }
+        if (++_nodes > _budget) return false;
+        int end = _line[_len - 1];
+        int prev = _len >= 2 ? _line[_len - 2] : -1;
+        // Entering the first cell of the teleport pair carries the line to the partner at once.
+        if (_partner[end] >= 0 && _remaining[_partner[end]] > 0)
+        {
+            int p = _partner[end];
+            return Try(p);
+        }
+        Span<int> options = stackalloc int[4];
+        Span<int> weight = stackalloc int[4];
+        int count = 0;
+        for (int d = 0; d < 4; d++)
+        {
+            int n = Step(end, d);
+            if (n < 0 || _remaining[n] == 0 || n == prev) continue;
+            options[count] = n;
+            weight[count] = Onward(n, end) * 8 + _rng.Below(12);
+            count++;
+        }
+        // Cells with a single way on go first; otherwise the order is random.
+        for (int i = 1; i < count; i++)
+            for (int j = i; j > 0 && weight[j] < weight[j - 1]; j--)
+            {
+                (weight[j], weight[j - 1]) = (weight[j - 1], weight[j]);
+                (options[j], options[j - 1]) = (options[j - 1], options[j]);
+            }
+        for (int i = 0; i < count; i++)
+        {
+            if (Try(options[i])) return true;
+            if (_nodes > _budget) return false;
+        }
+        return false;
+    }
+
+    private bool Try(int n)
+    {
+        _remaining[n]--;
+        _line[_len++] = n;
+        if (Viable() && Search()) return true;
+        _len--;
+        _remaining[n]++;
+        return false;
+    }
+
+    private int Onward(int k, int from)
+    {
+        int c = 0;
+        for (int d = 0; d < 4; d++)
+        {
+            int n = Step(k, d);
+            if (n >= 0 && n != from && _remaining[n] > 0) c++;
+        }
+        return c;
+    }
+
+    private bool Viable()
+    {
+        int end = _line[_len - 1];
+        int left = _total - _len;
+        if (left == 0) return true;
+        _stamp++;
+        int sp = 0, reached = 0, needed = 0, deadEnds = 0, same = 0, other = 0;
+        int endColor = Color(end);
+        for (int k = 0; k < _n; k++)
+        {
+            if (_remaining[k] == 0) continue;
+            if (k != end) needed++;
+            if (Color(k) == endColor) same += _remaining[k]; else other += _remaining[k];
+            if (k == end || _partner[k] >= 0) continue;
+            int avail = 0;
+            for (int d = 0; d < 4; d++)
+            {
+                int n = Step(k, d);
+                if (n >= 0 && (n == end || _remaining[n] > 0)) avail++;
+            }
+            if (_capacity[k] == 2)
+            {
+                // Two visits through a cell with four neighbours use all four, each next to it on the line.
+                if (_remaining[k] == 2 ? avail < 4 : avail < 2) return false;
+                continue;
+            }
+            if (avail == 0) return false;
+            if (avail == 1)
+            {
+                // Only the last cell of the line may be a dead end.
+                if (++deadEnds > 1) return false;
+            }
+        }
+        bool jumpLeft = false;
+        for (int k = 0; k < _n; k++)
+            if (_partner[k] >= 0 && _remaining[k] > 0) { jumpLeft = true; break; }
+        // Every step changes the square colour, except the one jump, which may shift the balance by one.
+        if (!jumpLeft && (same != left / 2 || other != left - left / 2)) return false;
+        if (jumpLeft && (other - same < -1 || other - same > 2)) return false;
+        _seen[end] = _stamp;
+        _stack[sp++] = end;
+        while (sp > 0)
+        {
+            int k = _stack[--sp];
+            for (int d = 0; d < 4; d++)
+            {
+                int n = Step(k, d);
+                if (n < 0 || _seen[n] == _stamp || _remaining[n] == 0) continue;
+                _seen[n] = _stamp;
+                reached++;
+                _stack[sp++] = n;
+            }
+            int p = _partner[k];
+            if (p >= 0 && _seen[p] != _stamp && _remaining[p] > 0)
+            {
+                _seen[p] = _stamp;
+                reached++;
+                _stack[sp++] = p;
+            }
+        }
+        return reached >= needed;
+    }
+}

@@ -1,0 +1,83 @@
+namespace LevelForge;
+
+/// <summary>Outcome of drawing an intended line through the player's moves.</summary>
+public sealed record PlayResult(bool Completed, int[] Line, int[] Moves, string? Problem);
+
+/// <summary>Drawing a given line as a player would, and replaying it as hints would.</summary>
+public static class Replay
+{
+    /// <summary>
+    /// Draws <paramref name="intended"/> (cell indices, start first): each entry that the game has not already
+    /// added by itself (side lines, teleport partners) is entered by the pointer. Succeeds when every entry lands
+    /// where intended and the level completes with exactly that line.
+    /// </summary>
+    public static PlayResult Play(Level level, int[] intended)
+    {
+        var sim = new LineSimulator(level);
+        var moves = new List<int>();
+        if (intended.Length == 0 || intended[0] != level.Start)
+            return new PlayResult(false, sim.LineCells(), [], "the line does not begin at the start cell");
+        for (int i = 1; i < intended.Length; i++)
+        {
+            if (sim.Count > i)
+            {
+                if (sim[i] != intended[i])
+                    return Fail(sim, moves, $"entry {i} was filled automatically with {Name(level, sim[i])}, expected {Name(level, intended[i])}");
+                continue;
+            }
+            int removals = sim.Removals;
+            sim.Enter(intended[i]);
+            moves.Add(intended[i]);
+            if (sim.Removals != removals)
+                return Fail(sim, moves, $"entering {Name(level, intended[i])} took the line back");
+            if (sim.Count <= i || sim[i] != intended[i])
+                return Fail(sim, moves, $"entering {Name(level, intended[i])} at entry {i} was refused");
+        }
+        if (sim.Count != intended.Length)
+            return Fail(sim, moves, $"the game holds {sim.Count} entries after the last move, the line has {intended.Length}");
+        if (!sim.IsComplete)
+            return Fail(sim, moves, "the line does not complete the level");
+        return new PlayResult(true, sim.LineCells(), moves.ToArray(), null);
+    }
+
+    /// <summary>Replays a whole solution as one hint with a limit past its length.</summary>
+    public static PlayResult Hint(Level level, int[] rows, int[] columns)
+    {
+        var sim = new LineSimulator(level);
+        if (!sim.ReplayHint(rows, columns, int.MaxValue))
+            return new PlayResult(false, sim.LineCells(), [], "the solution names a cell outside the grid");
+        if (!sim.IsComplete)
+            return new PlayResult(false, sim.LineCells(), [], $"the hint replay stops at {sim.Count} of {level.Required} entries without completing");
+        return new PlayResult(true, sim.LineCells(), [], null);
+    }
+
+    public static int[] ToCells(Level level, SavePassing passing)
+    {
+        var cells = new int[passing.row!.Length];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            int r = passing.row[i], c = passing.column![i];
+            if (!level.Inside(r, c))
+                throw new LevelFormatException($"solution entry {i} (row {r} column {c}) is outside the {level.Rows} x {level.Columns} grid");
+            cells[i] = level.Index(r, c);
+        }
+        return cells;
+    }
+
+    public static SavePassing ToPassing(Level level, int[] line)
+    {
+        var rows = new int[line.Length];
+        var cols = new int[line.Length];
+        for (int i = 0; i < line.Length; i++)
+        {
+            rows[i] = level.Row(line[i]);
+            cols[i] = level.Column(line[i]);
+        }
+        return new SavePassing { row = rows, column = cols };
+    }
+
+    public static string Name(Level level, int k) => $"Row {level.Row(k)} Column {level.Column(k)}";
+
+    private static PlayResult Fail(LineSimulator sim, List<int> moves, string problem) =>
+        new(false, sim.LineCells(), moves.ToArray(), problem);
+}
