@@ -1,0 +1,123 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+using Pathora.Platform;
+
+namespace Pathora.Bench;
+
+/// <summary>
+/// The puzzle's hot paths, headless: a 7 x 10 level from JSON text to a grid ready to draw, one line step,
+/// and a frame of dragging inside a cell (the event system's hit test with the scene step).
+/// </summary>
+[MemoryDiagnoser]
+public class PuzzleBenchmarks
+{
+    string _json = "";
+    Scene _scene = null!;
+    GameplayScreen _screen = null!;
+
+    [GlobalSetup(Target = nameof(LoadGrid))]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        var dir = Directory.CreateTempSubdirectory("pathora-bench-").FullName;
+        DataFolder.Path = dir;
+        PlayerPrefs.Open(Path.Combine(dir, PlayerPrefs.FileName));
+        Screen.SetSize(540, 960);
+        _scene = Scene.Open();
+        var canvas = new GameObject(_scene, "Canvas");
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new System.Numerics.Vector2(1080, 1920);
+        scaler.matchWidthOrHeight = 1;
+        SoundsAndMusicHolder.RegisterTemplate(); // the real sound players (silent: no audio device here)
+        _screen = GameplayScreen.Build(canvas);
+        _scene.Step(1 / 60f);
+        // 7 columns x 10 rows with a few special cells.
+        int rows = 10, cols = 7, n = rows * cols;
+        var lvl = new SaveLevel
+        {
+            allRow = new int[n], allColumn = new int[n], allState = new PartType[n], startPos = new bool[n],
+            endPos = new bool[n], isActive = new bool[n], sideLineNumber = new int[n],
+        };
+        for (int k = 0; k < n; k++)
+        {
+            lvl.allRow[k] = k / cols;
+            lvl.allColumn[k] = k % cols;
+            lvl.isActive[k] = true;
+        }
+        lvl.startPos[0] = true;
+        lvl.endPos[n - 1] = true;
+        lvl.allState[20] = PartType.TwoTimes;
+        lvl.allState[33] = PartType.UpDown;
+        lvl.allState[45] = PartType.Teleport;
+        lvl.allState[60] = PartType.Teleport;
+        _json = JsonRecords.ToJson(lvl);
+        LoadGrid();
+        for (int i = 0; i < 120; i++) _scene.Step(1 / 60f);
+    }
+
+    /// <summary>
+    /// JSON text to a grid ready to draw: parse and check the record, build the 70 cells, then the next frame,
+    /// in which the cells initialise (the start cell joins the line) and the previous grid's cells are destroyed.
+    /// </summary>
+    [Benchmark]
+    public void LoadGrid()
+    {
+        var lvl = LevelRecords.ParseLevel(_json, "bench")!;
+        GridBuilder.instance!.LoadGrid(lvl);
+        _scene.Step(1 / 60f);
+    }
+
+    [GlobalSetup(Targets = [nameof(AddNextLineStep), nameof(EnterStep)])]
+    public void SetupStep()
+    {
+        Setup();
+        for (int i = 0; i < 150; i++) _scene.Step(1 / 60f);
+        for (int i = 0; i < 10_000; i++) AddNextLineStep(); // grow the lists once
+    }
+
+    /// <summary>One AddNextLineStep (adjacency, append, line pieces, dots, completion check) plus the take-back that undoes it.</summary>
+    [Benchmark]
+    public void AddNextLineStep()
+    {
+        var gc = GameController.instance!;
+        var cell = GridBuilder.instance!.grid[0, 1];
+        cell.gridPartActive = true;
+        gc.AddNextLineStep(cell);
+        gc.RemovePartLine(gc.line[0], true); // take back without the pop routine
+    }
+
+    /// <summary>The whole pointer step: the cell's enter rules, its activation (sound request, haptic), AddNextLineStep; plus the take-back.</summary>
+    [Benchmark]
+    public void EnterStep()
+    {
+        var gc = GameController.instance!;
+        GridBuilder.instance!.grid[0, 1].Enter();
+        gc.RemovePartLine(gc.line[0], true);
+    }
+
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "probe")
+        {
+            var b = new PuzzleBenchmarks();
+            b.Setup();
+            for (int i = 0; i < 150; i++) b._scene.Step(1 / 60f);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 2000; i++) b.AddNextLineStep();
+            Console.WriteLine("step pair: " + sw.Elapsed.TotalMicroseconds / 2000 + " us");
+            sw.Restart();
+            for (int i = 0; i < 2000; i++) SoundsAndMusicHolder.instance!.PlaySound(SoundsConstant.Sounds.activatePart);
+            Console.WriteLine("PlaySound: " + sw.Elapsed.TotalMicroseconds / 2000 + " us");
+            sw.Restart();
+            for (int i = 0; i < 2000; i++) { b._scene.Step(1 / 60f); }
+            Console.WriteLine("idle frame: " + sw.Elapsed.TotalMicroseconds / 2000 + " us");
+            sw.Restart();
+            for (int i = 0; i < 2000; i++) b.AddNextLineStep();
+            Console.WriteLine("step pair after frames: " + sw.Elapsed.TotalMicroseconds / 2000 + " us");
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(PuzzleBenchmarks).Assembly).Run(args);
+    }
+}
+
