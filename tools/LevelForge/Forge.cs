@@ -25,7 +25,9 @@ public static class Forge
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = threads ?? Environment.ProcessorCount };
         // Largest grids first so the long jobs do not trail at the end.
         int[] order = Enumerable.Range(0, plans.Count).OrderByDescending(i => plans[i].GlobalIndex).ToArray();
-        Parallel.ForEach(order, parallel, i =>
+        // One slot at a time per worker: slot costs differ by orders of magnitude, static ranges would idle cores.
+        var queue = System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(queue, parallel, i =>
         {
             var sw = Stopwatch.StartNew();
             candidates[i] = generator.Candidates(plans[i], seed);

@@ -10,7 +10,7 @@ public sealed record GeneratedLevel(LevelPlan Plan, Level Level, int[] Solution,
 public sealed record GeneratorOptions
 {
     /// <summary>Candidates that pass every check before the best one is taken.</summary>
-    public int Candidates { get; init; } = 4;
+    public int Candidates { get; init; } = 8;
     /// <summary>Attempts (paths built) before a slot gives up.</summary>
     public int MaxAttempts { get; init; } = 400;
     public int CountCap { get; init; } = 20;

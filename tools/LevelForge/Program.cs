@@ -62,6 +62,8 @@ internal static class Cli
         if (Environment.GetEnvironmentVariable("LEVELFORGE_TRACE") == "1")
         {
             double f = System.Diagnostics.Stopwatch.Frequency;
+            foreach (Forge.Slot slow in slots.OrderByDescending(x => x.Seconds).Take(5))
+                Console.WriteLine($"slow slot {slow.Plan.Address} ({slow.Plan.GlobalIndex}): {slow.Seconds:F1} s");
             Console.WriteLine($"rejects {string.Join(" ", Generator.Rejects)}; path {Generator.PathTicks / f:F1} s, probes {Generator.ProbeTicks / f:F1} s, final solves {Generator.FinalTicks / f:F1} s (summed over threads)");
         }
         Console.WriteLine($"generated {slots.Count} levels with seed {o.Seed} into {o.Dir} in {genSeconds:F1} s ({Environment.ProcessorCount} cores), written in {sw.Elapsed.TotalSeconds - genSeconds:F1} s");
