@@ -96,7 +96,7 @@ public static class MenuScreens
         anim.playCircle = ring;
         var play = Round(root, "PlayButton", new Vector2(0, -40), 300, menu.StartButton, 0.55f);
         anim.playButton = play.icon;
-        anim.startButton = [ringAppear, play.appear];
+        anim.startButton = [ringAppear, play.appear!];
 
         var row = new (string name, Action click, Func<StartAndThemeChangeAnimation, Image?> slot)[]
         {
@@ -111,7 +111,7 @@ public static class MenuScreens
         for (int i = 0; i < row.Length; i++)
         {
             var b = Round(root, row[i].name, new Vector2((i - (row.Length - 1) / 2f) * spacing, -560), 170, row[i].click);
-            b.appear.defaultAppear = false;
+            b.appear!.defaultAppear = false;
             buttons.Add(b.appear);
             circles.Add(b.circle);
             switch (i)
@@ -126,14 +126,13 @@ public static class MenuScreens
             }
         }
         ringAppear.defaultAppear = false;
-        play.appear.defaultAppear = false;
-        ringAppear.startSizeZero = play.appear.startSizeZero = false;
+        play.appear!.defaultAppear = false;
         anim.buttons = buttons.ToArray();
         anim.circles = circles.ToArray();
 
         // The settings panel: the theme switch (shows Dark or Light) and the music switch.
         var settingsButton = Round(root, "SettingsButton", new Vector2(0, -760), 130, () => { }, 0.55f);
-        settingsButton.appear.defaultAppear = false;
+        settingsButton.appear!.defaultAppear = false;
         buttons.Add(settingsButton.appear);
         anim.buttons = buttons.ToArray();
         var panel = Node(root, "SettingsPanel", new Vector2(0, -300), new Vector2(760, 420));
@@ -286,9 +285,6 @@ public static class MenuScreens
         var b = Round(root, "BackButton", Vector2.Zero, 140, onClick, 0.5f);
         b.root.transform.anchorMin = b.root.transform.anchorMax = new Vector2(0, 1);
         b.root.transform.anchoredPosition = new Vector2(130, -200);
-        b.appear.startSizeZero = false;
-        b.appear.defaultAppear = false;
-        b.root.transform.localScale = Vector3.One;
         return b;
     }
 
@@ -358,7 +354,8 @@ public static class MenuScreens
             for (int n = 1; n <= 30; n++)
             {
                 int r = (n - 1) / 5, c = (n - 1) % 5;
-                var b = LevelButtonObject(pageObject, n, "Level_" + (page + 1), new Vector2((c - 2) * 190, 400 - r * 190));
+                // Labels count on through the chapters (31 opens chapter 2), as the level label does.
+                var b = LevelButtonObject(pageObject, n, page * 30 + n, "Level_" + (page + 1), new Vector2((c - 2) * 190, 400 - r * 190));
                 buttons.Add(b);
                 appear[n - 1] = b.GetComponent<AppearScaleUI>()!;
             }
@@ -376,7 +373,7 @@ public static class MenuScreens
         return root;
     }
 
-    static LevelButton LevelButtonObject(GameObject page, int number, string chapter, Vector2 at)
+    static LevelButton LevelButtonObject(GameObject page, int number, int shownNumber, string chapter, Vector2 at)
     {
         var o = Node(page, "Level " + number, at, new Vector2(160, 160));
         var hit = o.AddComponent<Image>();
@@ -388,7 +385,7 @@ public static class MenuScreens
         var solved = Img(o, "Solved", Vector2.Zero, new Vector2(160, 160), null, new Color(0.3f, 0.85f, 0.6f));
         var gift = Img(o, "Gift", Vector2.Zero, new Vector2(160, 160));
         b.targetGraphic = open;
-        var label = Text(o, "Number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(160, 160), 60);
+        var label = Text(o, "Number", shownNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(160, 160), 60);
         label.raycastTarget = false;
         var lb = o.AddComponent<LevelButton>();
         lb.levelNumber = number;
@@ -459,11 +456,7 @@ public static class MenuScreens
 
     static RoundButton PopupButton(PopupParts p, string name, float x, Action onClick)
     {
-        var b = Round(p.panel, name, new Vector2(x, -p.panel.transform.sizeDelta.Y / 2 + 130), 150, onClick);
-        b.appear.startSizeZero = false;
-        b.appear.defaultAppear = false;
-        b.root.transform.localScale = Vector3.One;
-        return b;
+        return Round(p.panel, name, new Vector2(x, -p.panel.transform.sizeDelta.Y / 2 + 130), 150, onClick, popIn: false);
     }
 
     static void BuildPopups(GameObject parent, MenuUI menu)

@@ -53,10 +53,11 @@ public static class UiKit
         public required Image circle;
         public required Image icon;
         public required Button button;
-        public required AppearScaleUI appear;
+        public AppearScaleUI? appear;
     }
 
-    public static RoundButton Round(GameObject parent, string name, Vector2 position, float diameter, Action onClick, float iconScale = 0.5f)
+    /// <summary>A round button; with popIn it pops in each time its screen shows (titles drive theirs by hand).</summary>
+    public static RoundButton Round(GameObject parent, string name, Vector2 position, float diameter, Action onClick, float iconScale = 0.5f, bool popIn = true)
     {
         var root = Node(parent, name, position, new Vector2(diameter, diameter));
         var circle = root.AddComponent<Image>();
@@ -65,7 +66,7 @@ public static class UiKit
         button.targetGraphic = circle;
         button.onClick.AddListener(onClick);
         root.AddComponent<UIButtonsSound>();
-        var appear = root.AddComponent<AppearScaleUI>();
+        var appear = popIn ? root.AddComponent<AppearScaleUI>() : null;
         var icon = Img(root, "Icon", Vector2.Zero, new Vector2(diameter * iconScale, diameter * iconScale));
         icon.preserveAspect = true;
         return new RoundButton { root = root, circle = circle, icon = icon, button = button, appear = appear };

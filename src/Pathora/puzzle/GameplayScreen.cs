@@ -41,16 +41,10 @@ public class GameplayScreen : Component
         var level = UiKit.Round(root, "LevelsButton", Vector2.Zero, 140, () => MenuUI.instance?.ToLevel());
         level.root.transform.anchorMin = level.root.transform.anchorMax = new Vector2(0, 1);
         level.root.transform.anchoredPosition = new Vector2(160, -200);
-        level.appear.defaultAppear = false;
-        level.appear.startSizeZero = false;
-        level.root.transform.localScale = Vector3.One;
 
         var hint = UiKit.Round(root, "HintButton", Vector2.Zero, 140, () => GridBuilder.instance?.LoadPassingLevel());
         hint.root.transform.anchorMin = hint.root.transform.anchorMax = new Vector2(1, 1);
         hint.root.transform.anchoredPosition = new Vector2(-160, -200);
-        hint.appear.defaultAppear = false;
-        hint.appear.startSizeZero = false;
-        hint.root.transform.localScale = Vector3.One;
         // The count sits on the hint button's shoulder; "+" opens the offer of more hints.
         var countObject = UiKit.Node(hint.root, "HintCount", new Vector2(52, 52), new Vector2(70, 70));
         var countBack = countObject.AddComponent<Image>();
