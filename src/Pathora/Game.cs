@@ -11,64 +11,42 @@ public static class Game
     public static Scene Build()
     {
         var scene = Scene.Open();
-        var canvasObject = new GameObject(scene, "Canvas");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        var scaler = canvasObject.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = ReferenceResolution;
-        scaler.matchWidthOrHeight = 1f;
-        canvas.sortingOrder = 0;
-        var title = TitlePlaceholder.Build(canvasObject);
-        GameplayScreen.Build(canvasObject, title);
-        // The title's play button resumes the last played level (MenuUI.StartButton, Part 3.1).
-        title.Find("PlayButton")!.GetComponent<Button>()!.onClick.AddListener(static () => MenuUI.instance?.StartButton());
+        Build(scene);
         return scene;
     }
-}
 
-/// <summary>A first title screen: the name of the game and a play button.</summary>
-public static class TitlePlaceholder
-{
-    public static GameObject Build(GameObject canvas)
+    /// <summary>The whole game in the given scene: canvas, screens, popups, the managers' templates.</summary>
+    public static MenuScreens.Built Build(Scene scene)
     {
-        var root = new GameObject("Title", canvas);
-        root.transform.Stretch();
-        var bg = root.AddComponent<Image>();
-        bg.color = new Color(0.03f, 0.03f, 0.09f);
-        bg.raycastTarget = false;
+        var canvasObject = new GameObject(scene, "Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = ReferenceResolution;
+        scaler.matchWidthOrHeight = 0f;
+        var background = canvasObject.AddComponent<Image>();
+        background.color = new Color(0.035f, 0.031f, 0.086f);
+        background.raycastTarget = false;
 
-        var title = new GameObject("Logo", root);
-        title.transform.anchoredPosition = new Vector2(0, 420);
-        title.transform.sizeDelta = new Vector2(1000, 260);
-        var label = title.AddComponent<StyledLabel>();
-        label.text = "PATHORA";
-        label.fontSize = 190;
-        label.color = new Color(0.35f, 0.95f, 1f);
-        label.fontMaterial = new FontMaterial("Neon", FontAsset.Default)
-        {
-            glowColor = new Color(0.2f, 0.8f, 1f, 0.9f),
-            glowRadius = 6,
-        };
+        var gameplay = GameplayScreen.Build(canvasObject);
+        var menu = MenuUI.instance!;
+        var built = MenuScreens.Build(canvasObject, menu, gameplay);
 
-        var tagline = new GameObject("Tagline", root);
-        tagline.transform.anchoredPosition = new Vector2(0, 250);
-        tagline.transform.sizeDelta = new Vector2(900, 90);
-        var tl = tagline.AddComponent<Label>();
-        tl.text = "One line. Every cell.";
-        tl.fontSize = 54;
-        tl.color = new Color(0.75f, 0.8f, 0.95f);
-
-        var play = new GameObject("PlayButton", root);
-        play.transform.anchoredPosition = new Vector2(0, -250);
-        play.transform.sizeDelta = new Vector2(520, 170);
-        var pi = play.AddComponent<Image>();
-        pi.color = new Color(0.1f, 0.75f, 0.9f);
-        play.AddComponent<Button>();
-        var pl = new GameObject("Text", play);
-        pl.transform.Stretch();
-        var plabel = pl.AddComponent<Label>();
-        plabel.text = "PLAY";
-        plabel.fontSize = 80;
-        plabel.color = new Color(0.02f, 0.04f, 0.1f);
-        return root;
+        // Fitting runs when the helper wakes, so it wakes only after its references are set.
+        var fitObject = new GameObject(scene, "ScreenFit", canvasObject);
+        fitObject.SetActive(false);
+        var fit = fitObject.AddComponent<CanvasHelper>();
+        fit.canvas = scaler;
+        fit.level = gameplay.levelControl;
+        fit.hint = gameplay.hintControl;
+        fit.dificulty_2 = gameplay.dificultyLabel;
+        fit.levelNumberText = gameplay.levelLabel;
+        fit.grid = gameplay.gridObject.transform;
+        fit.backButton_1 = built.dificulty.Find("BackButton")?.transform;
+        fit.backButton_2 = built.levels.Find("BackButton")?.transform;
+        fit.backButton_3 = built.moreGames.Find("BackButton")?.transform;
+        fit.dificultTitle = built.dificulty.Find("Title")?.transform;
+        fit.moreGamesTitle = built.moreGames.Find("Title")?.transform;
+        fitObject.SetActive(true);
+        return built;
     }
 }

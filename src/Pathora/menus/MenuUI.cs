@@ -1,30 +1,57 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
+/// <summary>Something that plays and stops, such as the confetti burst or the waiting effect.</summary>
+public interface IParticleEffect
+{
+    void Play();
+    void Stop();
+    bool isPlaying { get; }
+}
+
 /// <summary>
-/// The menu controller (Part 3.1). MINIMAL VERSION for the puzzle issue: only the operations the puzzle calls,
-/// each recording its call in <see cref="calls"/>. <see cref="HintsCount"/>, <see cref="SetDificultyText"/> and
-/// <see cref="ChangeLevelNumberUI"/> already follow Part 3.1; the screens, popups and the rest come with the menus issue.
+/// The one controller of the screens: switches the title, difficulty choice, level choice, gameplay and more-games
+/// roots, opens the popups, and keeps the hint counter, sound switch, labels, completion counts and the gift timer.
 /// Shares the template "Prefabs/GameController" with the game controller.
 /// </summary>
 public class MenuUI : SingletonSelfCreator<MenuUI>
 {
     public override string prefabPath => "Prefabs/GameController";
 
-    /// <summary>The registered menu controller (its own field, Part 1.1).</summary>
+    /// <summary>The registered menu controller; every caller uses this field.</summary>
     public static new MenuUI? instance;
 
     public GameObject? gameplayUI;
     public GameObject? grid;
-    public GameObject? startUI;
-    public GameObject? dificultyButtons;
+    public IParticleEffect? ConfettiBlastRainbow;
+    public GameObject? nextLevelUI;
     public GameObject? buyHintsPopup;
+    public GameObject? startUI;
+    public GameObject? moreGamesUI;
+    public GameObject? internetError;
+    public GameObject? freeHint;
+    public GameObject? freeHintX15;
+    public GameObject? willYouRateForUs;
     public StyledLabel? currentLevelNumber;
     public StyledLabel[] currentDificultyAll = [];
     public StyledLabel[] currentDificultyLevelChooseAll = [];
     public Label? hintsCount;
+    public StyledLabel[] completeCount = [];
+    public MoreGames? manager;
+    public IParticleEffect? loadParticle;
+    public bool moreGamesWasLoad;
+    public GameObject? dificultyButtons;
+    public GameObject? levelButtons;
+    public DateTime nextGiftTime = DateTime.MinValue;
+    public StyledLabel? leftTime;
+    public GameObject? waitBeforeAddHintPopup;
+    public Image? volumeImage;
+    public bool isMusicPlayed = true;
 
-    /// <summary>Names of the operations called, in order (stand-in bookkeeping for tests).</summary>
-    public readonly List<string> calls = new();
+    Routine? _fade;
+
+    /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
+    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup];
 
     public override void Awake()
     {
@@ -32,73 +59,302 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         else instance = this;
     }
 
-    public override void Start() => HintsCount(0);
-
-    /// <summary>Adds changeHints to the stored "Hints" (read with default 0) and shows the count (read with default 3), "+" for none.</summary>
-    public void HintsCount(int changeHints)
+    public override void OnDestroy()
     {
-        calls.Add(nameof(HintsCount));
-        PlayerPrefs.SetInt(Constant.hints, PlayerPrefs.GetInt(Constant.hints, 0) + changeHints);
-        var now = PlayerPrefs.GetInt(Constant.hints, 3);
-        if (hintsCount != null) hintsCount.text = now == 0 ? "+" : now.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (instance == this) instance = null;
     }
 
-    public void SetDificultyText(string dificultyPath)
+    public override void Start()
     {
-        calls.Add(nameof(SetDificultyText));
-        foreach (var l in currentDificultyAll) l.gameObject.SetActive(false);
-        foreach (var l in currentDificultyLevelChooseAll) l.gameObject.SetActive(false);
-        int k = dificultyPath switch { "Beginner" => 0, "Easy" => 1, "Norm" => 2, "Hard" => 3, "Pro" => 4, _ => -1 };
-        if (k < 0) return;
-        if (k < currentDificultyAll.Length) currentDificultyAll[k].gameObject.SetActive(true);
-        if (k < currentDificultyLevelChooseAll.Length) currentDificultyLevelChooseAll[k].gameObject.SetActive(true);
+        manager?.LoadGames();
+        ClearPrefs();
+        SoundActivator(true);
+        HintsCount(0);
+        SoundsAndMusicHolder.instance?.PlayMusic(SoundsConstant.Music.Back);
+        CalculateCompliteLevel();
     }
 
-    public void ChangeLevelNumberUI()
+    /// <summary>First-start marker: nothing else reads it.</summary>
+    void ClearPrefs()
     {
-        calls.Add(nameof(ChangeLevelNumberUI));
-        var gb = GridBuilder.instance;
-        if (currentLevelNumber == null || gb == null) return;
-        var word = Regex.Replace(currentLevelNumber.text, "[\\d-]", "").Replace(" ", "");
-        int.TryParse(Regex.Replace(gb.levelPath, "[^0-9]", ""), out var chapter);
-        currentLevelNumber.text = word + "  " + (gb.currentLevel + 30 * chapter - 30).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (PlayerPrefs.GetInt("ASD", 10) == 10) PlayerPrefs.SetInt("ASD", 5);
     }
 
-    /// <summary>Confetti (stand-in: recorded only).</summary>
-    public void PlayParticle() => calls.Add(nameof(PlayParticle));
+    static void Show(GameObject? o) => o?.SetActive(true);
+    static void Hide(GameObject? o) => o?.SetActive(false);
 
-    /// <summary>The difficulty choice. Stand-in: hides the gameplay screen and, until that screen exists, shows the title.</summary>
+    // ----- screens -----
+
+    public void PlayLevel(LevelButton button)
+    {
+        Show(gameplayUI);
+        Show(grid);
+        Hide(levelButtons);
+    }
+
     public void ToChooseDificulty()
     {
-        calls.Add(nameof(ToChooseDificulty));
-        gameplayUI?.SetActive(false);
-        grid?.SetActive(false);
-        (dificultyButtons ?? startUI)?.SetActive(true);
+        Hide(gameplayUI);
+        Hide(grid);
+        Show(dificultyButtons);
+        CalculateCompliteLevel();
     }
 
-    public void OpenBuyHintPopup()
+    public void ToLevel()
     {
-        calls.Add(nameof(OpenBuyHintPopup));
-        Pathora.Platform.Log.Info("No hints left: the buy-hints popup comes with the menus issue");
-        buyHintsPopup?.SetActive(true);
+        Hide(gameplayUI);
+        Hide(grid);
+        Show(levelButtons);
+        EventsController.Broadcast(EventsType.ResetButtonStatus);
     }
 
-    /// <summary>The title's play button: show the gameplay screen and resume the last played level.</summary>
     public void StartButton()
     {
-        calls.Add(nameof(StartButton));
-        startUI?.SetActive(false);
-        grid?.SetActive(true);
-        gameplayUI?.SetActive(true);
+        Hide(startUI);
+        Show(grid);
+        Show(gameplayUI);
         GridBuilder.instance?.LoadLastPlayedLevel();
     }
 
     public void HomeButton()
     {
-        calls.Add(nameof(HomeButton));
-        startUI?.SetActive(true);
-        grid?.SetActive(false);
-        gameplayUI?.SetActive(false);
-        buyHintsPopup?.SetActive(false);
+        Show(startUI);
+        Hide(grid);
+        Hide(gameplayUI);
+    }
+
+    public void OpenLevelButtonsUI()
+    {
+        Hide(dificultyButtons);
+        Show(levelButtons);
+    }
+
+    /// <summary>The next-level button of the level-complete popup.</summary>
+    public void NextLevel()
+    {
+        Hide(nextLevelUI);
+        GameController.instance?.NextLevel();
+    }
+
+    public void ActivateNextLevelUI()
+    {
+        var gb = GridBuilder.instance;
+        if (gb != null && gb.currentLevel == 30
+            && PlayerPrefs.GetString(gb.dificultyPath + gb.levelPath + 30.ToString(CultureInfo.InvariantCulture), "") != Constant.complete
+            && Network.reachability != NetworkReachability.NotReachable
+            && PlayerPrefs.GetInt(Constant.rateUsUsed, 0) == 0)
+        {
+            Show(willYouRateForUs);
+            return;
+        }
+        ConfettiBlastRainbow?.Play();
+        Show(nextLevelUI);
+    }
+
+    public void PlayParticle() => ConfettiBlastRainbow?.Play();
+
+    public void LoadParticleEffect(bool on)
+    {
+        if (on) loadParticle?.Play();
+        else loadParticle?.Stop();
+    }
+
+    public void OffLoadParticle()
+    {
+        moreGamesWasLoad = true;
+        if (moreGamesUI != null && moreGamesUI.activeInHierarchy) loadParticle?.Stop();
+    }
+
+    public void MoreGames()
+    {
+        if (Network.reachability == NetworkReachability.NotReachable)
+        {
+            OpenInternetError();
+            return;
+        }
+        Pathora.Platform.Log.Info("Network Available");
+        if (moreGamesWasLoad) loadParticle?.Stop();
+        else loadParticle?.Play();
+        Hide(startUI);
+        Show(moreGamesUI);
+    }
+
+    public void OpenInternetError() => Show(internetError);
+
+    public void OpenBuyHintPopup() => Show(buyHintsPopup);
+
+    // ----- labels -----
+
+    static readonly string[] s_countedDificulties = ["Beginner", "Easy", "Norm", "Hard", "Pro"];
+
+    public void SetDificultyText(string dificultyPath)
+    {
+        foreach (var l in currentDificultyAll) l?.gameObject.SetActive(false);
+        foreach (var l in currentDificultyLevelChooseAll) l?.gameObject.SetActive(false);
+        var k = Array.IndexOf(s_countedDificulties, dificultyPath);
+        if (k < 0) return;
+        if (k < currentDificultyAll.Length) currentDificultyAll[k]?.gameObject.SetActive(true);
+        if (k < currentDificultyLevelChooseAll.Length) currentDificultyLevelChooseAll[k]?.gameObject.SetActive(true);
+    }
+
+    public void ChangeLevelNumberUI()
+    {
+        var gb = GridBuilder.instance;
+        if (currentLevelNumber == null || gb == null) return;
+        var word = Regex.Replace(currentLevelNumber.text, "[\\d-]", "").Replace(" ", "");
+        int.TryParse(Regex.Replace(gb.levelPath, "[^0-9]", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var chapter);
+        var number = gb.currentLevel + 30 * chapter - 30;
+        currentLevelNumber.text = word + "  " + number.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Solved levels per difficulty, "N/90"; Expert has no count.</summary>
+    public void CalculateCompliteLevel()
+    {
+        for (int i = 0; i < s_countedDificulties.Length; i++)
+        {
+            var count = 0;
+            for (int c = 1; c <= 5; c++)
+                for (int j = 1; j <= 30; j++)
+                    if (PlayerPrefs.GetString(s_countedDificulties[i] + "Level_" + c + j, "") == Constant.complete) count++;
+            if (i < completeCount.Length && completeCount[i] != null) completeCount[i].text = count.ToString(CultureInfo.InvariantCulture) + "/90";
+        }
+    }
+
+    /// <summary>Adds changeHints to the stored "Hints" (read with default 0) and shows the count (read with default 3), "+" for none.</summary>
+    public void HintsCount(int changeHints)
+    {
+        PlayerPrefs.SetInt(Constant.hints, PlayerPrefs.GetInt(Constant.hints, 0) + changeHints);
+        var now = PlayerPrefs.GetInt(Constant.hints, 3);
+        if (hintsCount != null) hintsCount.text = now == 0 ? "+" : now.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ----- sound -----
+
+    Sprite? ThemedSprite(Func<ThemeController, Themes> pick)
+    {
+        var gc = GameController.instance;
+        if (gc?.themeController == null) return null;
+        var t = pick(gc.themeController);
+        return t.themes != null && (int)gc.currentTheme < t.themes.Length ? t.themes[(int)gc.currentTheme] : null;
+    }
+
+    public void SoundActivator(bool fromStart = true)
+    {
+        var on = PlayerPrefs.GetInt(Constant.volume, 1) == 1;
+        if (fromStart)
+        {
+            AudioListener.volume = PlayerPrefs.GetInt(Constant.volume, 1);
+            SetVolumeIcon(on);
+            return;
+        }
+        var next = on ? 0 : 1;
+        PlayerPrefs.SetInt(Constant.volume, next);
+        SetVolumeIcon(next == 1);
+        // A second press during a fade takes over from the first instead of fighting it.
+        if (_fade != null) StopCoroutine(_fade);
+        _fade = StartCoroutine(FadeSound(next));
+    }
+
+    void SetVolumeIcon(bool on)
+    {
+        if (volumeImage == null) return;
+        var s = ThemedSprite(on ? static t => t.soundsOn : static t => t.soundsOff);
+        if (s != null) volumeImage.sprite = s;
+    }
+
+    public IEnumerator<Wait> FadeSound(int volume)
+    {
+        yield return Wait.Seconds(0.1f);
+        while (true)
+        {
+            var v = AudioListener.volume;
+            if (volume == 0)
+            {
+                if (v <= 0) break;
+                AudioListener.volume = v - 0.075f;
+            }
+            else
+            {
+                if (v >= 1) break;
+                AudioListener.volume = v + 0.075f;
+            }
+            yield return Wait.NextFrame;
+        }
+        _fade = null;
+    }
+
+    public void MuteMusic()
+    {
+        var holder = SoundsAndMusicHolder.instance;
+        if (isMusicPlayed) holder?.StopMusic(SoundsConstant.Music.Back);
+        else holder?.PlayMusic(SoundsConstant.Music.Back);
+        isMusicPlayed = !isMusicPlayed;
+    }
+
+    // ----- rating and gifts -----
+
+    public static string PackageId => Settings.Get("package_id", "com.tolvo.pathora");
+
+    public void RateusBtn()
+    {
+        if (!Application.OpenURL("market://details?id=" + PackageId))
+            Application.OpenURL(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + PackageId);
+    }
+
+    public void FreeHintFromRateUsAccept()
+    {
+        RateusBtn();
+        PlayerPrefs.SetInt(Constant.rateUsUsed, 1);
+        StartCoroutine(FreeHintX15Routine());
+    }
+
+    public void FreeHindFromRateUsDecline() => Show(freeHint);
+
+    public IEnumerator<Wait> FreeHintX15Routine()
+    {
+        yield return Wait.Seconds(4);
+        Show(freeHintX15);
+    }
+
+    /// <summary>The eight-hour free-hint gift: granted now, or the wait popup with the time left.</summary>
+    public void TimerForMarlox()
+    {
+        var stored = PlayerPrefs.GetString("PlayDate", "");
+        if (stored.Length > 0)
+        {
+            // A date written under another culture (or edited by hand) counts as absent.
+            if (DateTime.TryParse(stored, CultureInfo.CurrentCulture, DateTimeStyles.None, out var parsed)) nextGiftTime = parsed;
+            else Pathora.Platform.Log.Warning("Stored gift time '" + stored + "' could not be read; the gift is available");
+        }
+        var left = nextGiftTime - DateTime.Now;
+        if (left.TotalSeconds > 0)
+        {
+            Show(waitBeforeAddHintPopup);
+            if (leftTime != null) leftTime.text = LeftText(left);
+            return;
+        }
+        PlayerPrefs.SetString("PlayDate", DateTime.Now.AddHours(8).ToString(CultureInfo.CurrentCulture));
+        Show(freeHint);
+    }
+
+    /// <summary>The first 8 characters of the span's standard text: hh:mm:ss under a day.</summary>
+    public static string LeftText(TimeSpan left)
+    {
+        var s = left.ToString();
+        return s.Length > 8 ? s[..8] : s;
+    }
+
+    /// <summary>Keeps the wait popup's countdown live while it is open.</summary>
+    public override void Update()
+    {
+        if (waitBeforeAddHintPopup == null || !waitBeforeAddHintPopup.activeSelf || leftTime == null) return;
+        var left = nextGiftTime - DateTime.Now;
+        if (left.TotalSeconds <= 0)
+        {
+            leftTime.text = "00:00:00";
+            return;
+        }
+        var text = LeftText(left);
+        if (text != leftTime.text) leftTime.text = text; // a new string once a second, not every frame
     }
 }

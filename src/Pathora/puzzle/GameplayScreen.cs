@@ -1,15 +1,15 @@
 /// <summary>
-/// The gameplay screen: the grid centred on the canvas, a small heads-up bar (difficulty, level, hint button and
-/// count, back button) and keyboard play (design.md): arrows move the line's end through the same cell rules as the
-/// pointer, Backspace takes back one step, H asks for a hint, Escape goes back to the title.
-/// The menus issue replaces the bar with the real gameplay screen of Part 3.1.
+/// The gameplay screen: the grid centred on the canvas, the top bar (level list button, difficulty and level labels,
+/// hint button with its count) and keyboard play: arrows move the line's end through the same cell rules as the
+/// pointer, Backspace takes back one step, H asks for a hint (Escape is the screens' back navigation).
 /// </summary>
 public class GameplayScreen : Component
 {
     public GameObject gridObject = null!;
+    public RectTransform levelControl = null!, hintControl = null!, dificultyLabel = null!, levelLabel = null!;
 
-    /// <summary>Builds the screen under the canvas (inactive), the grid builder inside it and the game controller as a scene root.</summary>
-    public static GameplayScreen Build(GameObject canvas, GameObject? title = null)
+    /// <summary>Builds the screen under the canvas, the grid builder inside it and the game controller as a scene root.</summary>
+    public static GameplayScreen Build(GameObject canvas)
     {
         CellTemplates.Register();
         var scene = canvas.scene;
@@ -20,77 +20,62 @@ public class GameplayScreen : Component
 
         var root = new GameObject(scene, "Gameplay", canvas);
         root.transform.Stretch();
-        var bg = root.AddComponent<Image>();
-        bg.color = new Color(0.03f, 0.03f, 0.09f);
-        bg.raycastTarget = false;
+        var theme = root.AddComponent<GameplayTheme>();
+
+        // Grid first so the bar draws over cells that pop past their size.
+        var gridObject = Templates.Load(CellTemplates.GridPath)!.Instantiate(root);
 
         var dificulties = new StyledLabel[5];
-        string[] names = ["BEGINNER", "EASY", "NORM", "HARD", "PRO"];
-        for (int i = 0; i < names.Length; i++)
+        var top = new Vector2(0.5f, 1);
+        var dificultyHolder = UiKit.Anchored(root, "Dificulty", top, new Vector2(0, -200), new Vector2(600, 100));
+        for (int i = 0; i < 5; i++)
         {
-            var d = new GameObject(scene, "Dificulty " + names[i], root);
-            d.transform.anchoredPosition = new Vector2(0, 800);
-            d.transform.sizeDelta = new Vector2(900, 100);
-            var l = d.AddComponent<StyledLabel>();
-            l.text = names[i];
-            l.fontSize = 72;
-            l.color = new Color(0.75f, 0.85f, 1f);
-            d.SetActive(false);
+            var l = UiKit.Text(dificultyHolder, "Dificulty " + MenuScreens.DificultyNames[i], MenuScreens.DificultyNames[i], Vector2.Zero, new Vector2(600, 100), 72, MenuScreens.DificultyColours[i]);
+            l.gameObject.SetActive(false);
             dificulties[i] = l;
         }
-        var levelObject = new GameObject(scene, "Level", root);
-        levelObject.transform.anchoredPosition = new Vector2(0, 700);
-        levelObject.transform.sizeDelta = new Vector2(900, 90);
-        var levelLabel = levelObject.AddComponent<StyledLabel>();
-        levelLabel.text = "Level  1";
-        levelLabel.fontSize = 56;
-        levelLabel.color = new Color(0.6f, 0.65f, 0.8f);
+        var levelLabel = UiKit.Text(root, "LevelNumber", "Level  1", Vector2.Zero, new Vector2(600, 80), 52, new Color(0.7f, 0.75f, 0.9f));
+        levelLabel.rectTransform.anchorMin = levelLabel.rectTransform.anchorMax = top;
+        levelLabel.rectTransform.anchoredPosition = new Vector2(0, -300);
 
-        var back = Button(root, "BackButton", "<", new Vector2(-420, 800), new Vector2(150, 150));
-        back.onClick.AddListener(static () => MenuUI.instance?.HomeButton());
-        var hint = Button(root, "HintButton", "HINT", new Vector2(0, -820), new Vector2(360, 140));
-        hint.onClick.AddListener(static () => GridBuilder.instance?.LoadPassingLevel());
-        var countObject = new GameObject(scene, "HintCount", hint.gameObject);
-        countObject.transform.anchoredPosition = new Vector2(200, 60);
-        countObject.transform.sizeDelta = new Vector2(90, 90);
+        var level = UiKit.Round(root, "LevelsButton", Vector2.Zero, 140, () => MenuUI.instance?.ToLevel());
+        level.root.transform.anchorMin = level.root.transform.anchorMax = new Vector2(0, 1);
+        level.root.transform.anchoredPosition = new Vector2(160, -200);
+
+        var hint = UiKit.Round(root, "HintButton", Vector2.Zero, 140, () => GridBuilder.instance?.LoadPassingLevel());
+        hint.root.transform.anchorMin = hint.root.transform.anchorMax = new Vector2(1, 1);
+        hint.root.transform.anchoredPosition = new Vector2(-160, -200);
+        // The count sits on the hint button's shoulder; "+" opens the offer of more hints.
+        var countObject = UiKit.Node(hint.root, "HintCount", new Vector2(52, 52), new Vector2(70, 70));
         var countBack = countObject.AddComponent<Image>();
-        countBack.sprite = ThemeController.Default.circle[0].themes[0];
-        countBack.raycastTarget = false;
-        var countText = new GameObject(scene, "Text", countObject);
-        countText.transform.Stretch();
+        countBack.color = new Color(0.35f, 0.95f, 1f);
+        countBack.raycastTarget = true;
+        countObject.AddComponent<Button>().onClick.AddListener(static () => MenuUI.instance?.OpenBuyHintPopup());
+        var countText = UiKit.Stretch(countObject, "Text");
         var count = countText.AddComponent<Label>();
-        count.fontSize = 44;
+        count.fontSize = 40;
         count.color = new Color(0.02f, 0.04f, 0.1f);
 
-        var gridObject = Templates.Load(CellTemplates.GridPath)!.Instantiate(root);
         var screen = root.AddComponent<GameplayScreen>();
         screen.gridObject = gridObject;
+        screen.levelControl = level.root.transform;
+        screen.hintControl = hint.root.transform;
+        screen.dificultyLabel = dificultyHolder.transform;
+        screen.levelLabel = levelLabel.rectTransform;
+
+        theme.dificultyText = dificulties;
+        theme.levelNumberText = levelLabel;
+        theme.hintCountText = count;
+        theme.pause = level.icon;
+        theme.hint = hint.icon;
+        theme.hintCircle = countBack;
 
         menu.gameplayUI = root;
         menu.grid = gridObject;
-        menu.startUI = title;
         menu.currentLevelNumber = levelLabel;
         menu.currentDificultyAll = dificulties;
         menu.hintsCount = count;
-        if (title != null) root.SetActive(false);
         return screen;
-    }
-
-    static Button Button(GameObject parent, string name, string text, Vector2 at, Vector2 size)
-    {
-        var o = new GameObject(parent.scene, name, parent);
-        o.transform.anchoredPosition = at;
-        o.transform.sizeDelta = size;
-        var img = o.AddComponent<Image>();
-        img.color = new Color(0.1f, 0.55f, 0.7f);
-        var b = o.AddComponent<Button>();
-        var t = new GameObject(parent.scene, "Text", o);
-        t.transform.Stretch();
-        var l = t.AddComponent<Label>();
-        l.text = text;
-        l.fontSize = 60;
-        l.color = new Color(0.02f, 0.04f, 0.1f);
-        return b;
     }
 
     public override void Update()
@@ -101,7 +86,6 @@ public class GameplayScreen : Component
         else if (Input.GetKeyDown(KeyCode.LeftArrow)) Move(3);
         else if (Input.GetKeyDown(KeyCode.Backspace)) TakeBackOneStep();
         else if (Input.GetKeyDown(KeyCode.H)) GridBuilder.instance?.LoadPassingLevel();
-        else if (Input.GetKeyDown(KeyCode.Escape)) MenuUI.instance?.HomeButton();
     }
 
     /// <summary>Moves the line's end one cell in a direction (0 down, 1 right, 2 up, 3 left) through the cell's own enter rules.</summary>

@@ -15,6 +15,14 @@ public struct Themes
 /// </summary>
 public sealed class ThemeController
 {
+    public Sprite?[] dificultyButtons = new Sprite?[6];
+    public Color[] themeColors = [Color.white, new(0.73f, 0.73f, 0.73f), new(0.73f, 0.73f, 0.73f)];
+    public Themes backArrow, acceptIcon, declineIcon, defaultPopupBack, logo, playCircle, otherCircle, playButton;
+    public Themes soundsOn, soundsOff, levels, moreGames, rateUs, levelCompleteIcon, homeIcon, levelIcon, arrowIcon;
+    public Color[] themeColorBlur = [new(0.2f, 0.2f, 0.32f, 0.5f), new(1, 1, 1, 0.6f), new(0.2f, 0.2f, 0.32f, 0.5f)];
+    public Themes[] buttonsBack = new Themes[6], buttonsFront = new Themes[6], lines = new Themes[5];
+    public Themes currentLevel, completeLevel, unCompleteLevel, gift, dotCurrent, dotOther;
+    public Themes pauseButton, hintButton, hintCountHolder;
     public Themes gridPart;
     public Themes[] start = null!, finish = null!;
     public Sprite emptyImage = null!;
@@ -26,8 +34,32 @@ public sealed class ThemeController
     public Themes[] leftRightLine = null!, upDownLine = null!, downRight = null!, UpLeft = null!, downLeft = null!, upRight = null!;
     public Themes[] downEmpty = null!, upEmpty = null!, leftEmpty = null!, rightEmpty = null!, leftRightLineEmpty = null!;
     public Themes[] upDownLineEmpty = null!, downRightEmpty = null!, UpLeftEmpty = null!, downLeftEmpty = null!, upRightEmpty = null!;
-    /// <summary>Glow behind a line piece, 11 sprites in the shape order of Part 2.5.</summary>
+    /// <summary>Glow behind a line piece, 11 sprites in the order of the line's shapes.</summary>
     public Sprite[] glow = null!;
+
+    /// <summary>Prepares every themed record of the asset: each record's themes array from its three sprites.</summary>
+    public void SetAll()
+    {
+        foreach (var f in typeof(ThemeController).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (f.FieldType == typeof(Themes))
+            {
+                var t = (Themes)f.GetValue(this)!;
+                SetSprites(ref t);
+                f.SetValue(this, t);
+            }
+            else if (f.FieldType == typeof(Themes[]) && f.GetValue(this) is Themes[] a)
+            {
+                SetSprites(a);
+            }
+        }
+    }
+
+    /// <summary>The sprite of a record for a theme, or none.</summary>
+    public static Sprite? Pick(in Themes t, Theme theme) => t.themes != null && (int)theme >= 0 && (int)theme < t.themes.Length ? t.themes[(int)theme] : null;
+
+    /// <summary>The colour of labels in a theme.</summary>
+    public Color TextColor(Theme theme) => (int)theme >= 0 && (int)theme < themeColors.Length ? themeColors[(int)theme] : Color.white;
 
     static ThemeController? s_default;
 

@@ -46,19 +46,14 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void H_gives_a_hint_and_Escape_goes_back_to_the_title()
+    public void H_gives_a_hint()
     {
         using var w = new PuzzleWorld();
-        var title = new GameObject(w.world.scene, "Title", w.canvas);
-        title.SetActive(false);
-        w.menu.startUI = title;
         w.menu.HintsCount(1);
         w.Play(PuzzleWorld.Level(". . F", "S . ."), [(0, 0), (1, 0), (1, 1), (0, 1), (0, 2), (1, 2)]);
         w.world.PressKey(KeyCode.H);
         Assert.Equal("0,0 1,0 1,1 0,1", w.LineText());
-        w.world.PressKey(KeyCode.Escape);
-        Assert.True(title.activeSelf);
-        Assert.False(w.screen.gameObject.activeSelf);
+        Assert.Equal(0, PlayerPrefs.GetInt(Constant.hints));
     }
 
     [Fact]

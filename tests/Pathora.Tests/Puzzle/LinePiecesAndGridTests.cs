@@ -171,9 +171,9 @@ public class LinePiecesAndGridTests
     {
         using var w = new PuzzleWorld();
         PlayerPrefs.SetInt("CustomLevelLoadLogic", 1);
-        w.menu.calls.Clear();
+        w.menu.currentLevelNumber!.text = "Level  12";
         w.Play(PuzzleWorld.Level("S F"));
-        Assert.DoesNotContain(nameof(MenuUI.ChangeLevelNumberUI), w.menu.calls);
+        Assert.Equal("Level  12", w.menu.currentLevelNumber.text); // level 1 would read "Level  1"
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public class ProgressionAndHintTests
         Assert.Contains(SoundsConstant.Sounds.CompleteLevel, w.sounds);
         Assert.Equal(1, adsEvents);
         Assert.Equal(1, Haptics.Successes);
-        Assert.Contains(nameof(MenuUI.PlayParticle), w.menu.calls);
+        Assert.Equal(1, w.confetti.plays);
         Assert.Contains(("level_complete", "level", 7), Tolvo.Services.Analytics.sent);
         Assert.Equal(8, w.gb.currentLevel);
         Assert.Equal("Levels/Beginner/Level_1/Level_8", PlayerPrefs.GetString(Constant.lastPlayedLevel));
@@ -75,7 +75,8 @@ public class ProgressionAndHintTests
         using var w = new PuzzleWorld();
         w.Play(PuzzleWorld.Level(Snake), dificulty: "Pro", chapter: "Level_3", n: 30);
         w.Drag(SnakeSolution);
-        Assert.Contains(nameof(MenuUI.ToChooseDificulty), w.menu.calls);
+        Assert.True(w.menu.dificultyButtons!.activeSelf);
+        Assert.False(w.menu.gameplayUI!.activeSelf);
         Assert.Equal("Levels/Pro/Level_3/Level_30", PlayerPrefs.GetString(Constant.lastPlayedLevel));
         Assert.Equal(30, w.gb.currentLevel);
         Assert.Empty(w.gc.line);
@@ -125,7 +126,7 @@ public class ProgressionAndHintTests
         Assert.Equal("+", w.menu.hintsCount!.text);
         w.Play(PuzzleWorld.Level(Long), LongSolution);
         w.world.Tap(w.screen.gameObject.Find("HintButton")!);
-        Assert.Contains(nameof(MenuUI.OpenBuyHintPopup), w.menu.calls);
+        Assert.True(w.menu.buyHintsPopup!.activeSelf);
         Assert.Equal("0,0", w.LineText());
         Assert.Equal(0, PlayerPrefs.GetInt(Constant.hints));
     }

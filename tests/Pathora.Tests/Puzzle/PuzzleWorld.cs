@@ -27,7 +27,23 @@ public sealed class PuzzleWorld : IDisposable
         Haptics.ResetCounts();
         canvas = world.Canvas();
         screen = GameplayScreen.Build(canvas);
+        // The menu's other screens are not built here: stand-ins show what the puzzle asked of them.
+        menu.ConfettiBlastRainbow = confetti;
+        menu.dificultyButtons = new GameObject(world.scene, "DificultyChoice", canvas);
+        menu.dificultyButtons.SetActive(false);
+        menu.buyHintsPopup = new GameObject(world.scene, "BuyHints", canvas);
+        menu.buyHintsPopup.SetActive(false);
         world.Step(); // the controllers' first activation (Neon theme, hint counter)
+    }
+
+    public readonly RecordingEffect confetti = new();
+
+    public sealed class RecordingEffect : IParticleEffect
+    {
+        public int plays;
+        public bool isPlaying { get; private set; }
+        public void Play() { plays++; isPlaying = true; }
+        public void Stop() => isPlaying = false;
     }
 
     public GridBuilder gb => GridBuilder.instance!;

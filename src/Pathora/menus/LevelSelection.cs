@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+/// <summary>A difficulty button: sets the difficulty and opens the level choice.</summary>
+public class DificultyPathButton : Component
+{
+    public string dificultyPath = Constant.dificultyBeginner;
+
+    public override void Start() => GetComponent<Button>()?.onClick.AddListener(OnClick);
+
+    public void OnClick()
+    {
+        GridBuilder.instance?.SetDificultyPath(dificultyPath);
+        MenuUI.instance?.OpenLevelButtonsUI();
+        EventsController.Broadcast(EventsType.ResetButtonStatus);
+    }
+}
+
+/// <summary>One level button: locked, open or solved, and starts its level when pressed.</summary>
+public class LevelButton : Component
+{
+    public StyledLabel? levelNumberText;
+    public int levelNumber = 1;
+    public string levelPath = Constant.level_1;
+    public Image? clasicState;
+    public Image? completeLevelState;
+    public Image? currentLevelState;
+    public Image? giftState;
+    public bool canPlay = true;
+    public ThemeController? themeController;
+
+    public override void Awake() => themeController = GameController.instance?.themeController;
+
+    public override void OnEnable()
+    {
+        ChangeTheme();
+        EventsController.AddListener(EventsType.ResetButtonStatus, SetButtonStatus);
+    }
+
+    public override void OnDisable() => EventsController.RemoveListener(EventsType.ResetButtonStatus, SetButtonStatus);
+
+    public override void Start()
+    {
+        SetButtonStatus();
+        GetComponent<Button>()?.onClick.AddListener(OnClick);
+    }
+
+    public void SetDificultyCompleteLevelImage()
+    {
+        var gb = GridBuilder.instance;
+        if (themeController == null || completeLevelState == null || gb == null) return;
+        var d = (int)gb.currentDificulty;
+        if (d >= 0 && d < themeController.dificultyButtons.Length) completeLevelState.sprite = themeController.dificultyButtons[d];
+    }
+
+    /// <summary>The completion key of a level of the current difficulty.</summary>
+    static bool Solved(string chapterPath, int level)
+    {
+        var gb = GridBuilder.instance;
+        var dificulty = gb?.dificultyPath ?? Constant.dificultyBeginner;
+        return PlayerPrefs.GetString(dificulty + chapterPath + level.ToString(CultureInfo.InvariantCulture), "") == Constant.complete;
+    }
+
+    public void SetButtonStatus()
+    {
+        SetDificultyCompleteLevelImage();
+        string previousPath;
+        int previousLevel;
+        if (levelNumber == 1)
+        {
+            int.TryParse(Regex.Replace(levelPath, "[^0-9]", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var chapter);
+            previousPath = "Level_" + (chapter - 1).ToString(CultureInfo.InvariantCulture);
+            previousLevel = 30;
+        }
+        else
+        {
+            previousPath = levelPath;
+            previousLevel = levelNumber - 1;
+        }
+        var previousSolved = Solved(previousPath, previousLevel);
+        var thisSolved = Solved(levelPath, levelNumber);
+        var open = previousSolved || levelNumberText?.text == "1";
+        canPlay = open;
+        SetShown(levelNumberText, true);
+        SetShown(clasicState, !open);
+        SetShown(currentLevelState, open);
+        SetShown(completeLevelState, false);
+        SetShown(giftState, false);
+        if (thisSolved)
+        {
+            SetShown(levelNumberText, true);
+            SetShown(completeLevelState, true);
+            SetShown(clasicState, false);
+            SetShown(currentLevelState, false);
+            SetShown(giftState, false);
+        }
+    }
+
+    static void SetShown(Component? c, bool shown) => c?.gameObject.SetActive(shown);
+
+    public void ChangeTheme()
+    {
+        var gc = GameController.instance;
+        if (themeController == null || gc == null) return;
+        var theme = gc.currentTheme;
+        if (levelNumberText != null) levelNumberText.color = themeController.TextColor(theme);
+        if (clasicState != null) clasicState.sprite = ThemeController.Pick(themeController.unCompleteLevel, theme);
+        if (completeLevelState != null) completeLevelState.sprite = ThemeController.Pick(themeController.completeLevel, theme);
+        if (currentLevelState != null) currentLevelState.sprite = ThemeController.Pick(themeController.currentLevel, theme);
+        if (giftState != null) giftState.sprite = ThemeController.Pick(themeController.gift, theme);
+    }
+
+    public void OnClick()
+    {
+        SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.ClickSound);
+        if (!canPlay) return;
+        MenuUI.instance?.PlayLevel(this);
+        var gb = GridBuilder.instance;
+        if (gb == null) return;
+        gb.levelPath = levelPath;
+        gb.LoadLevel(levelNumber);
+    }
+}
+
+/// <summary>Pages of the level choice: a swipe past the sensitivity turns one page, then the strip glides to it.</summary>
+public class SnapScrolling : Component
+{
+    public float snapSpeed = 0.3f;
+    public ScrollRect? scrollRect;
+    public GameObject?[] instPans = new GameObject?[3];
+    public Vector2[] pansPos = [];
+    public RectTransform? contentRect;
+    public Vector2 contentVector;
+    public int selectedPanID;
+    public bool isScrolling;
+    public Image?[] dots = new Image?[3];
+    public float scrollVelocity;
+    public Vector2 startPos;
+    public float sensitivity = 100;
+    bool _started;
+
+    public override void Start()
+    {
+        contentRect = rectTransform;
+        pansPos = new Vector2[instPans.Length];
+        for (int i = 0; i < instPans.Length; i++)
+        {
+            var p = instPans[i]?.transform.localPosition ?? Vector3.Zero;
+            pansPos[i] = new Vector2(-p.X, -p.Y);
+        }
+        _started = true;
+        Dots();
+    }
+
+    public override void OnEnable()
+    {
+        if (_started) Dots();
+    }
+
+    public void Dots()
+    {
+        var gc = GameController.instance;
+        var tc = gc?.themeController;
+        if (tc == null) return;
+        var dark = gc!.currentTheme == Theme.Dark;
+        for (int i = 0; i < dots.Length; i++)
+        {
+            var d = dots[i];
+            if (d == null) continue;
+            var set = i == selectedPanID ? tc.dotCurrent : tc.dotOther;
+            d.sprite = dark ? set.darkTheme : set.lightTheme;
+        }
+    }
+
+    public void Scrolling(bool scroll)
+    {
+        scrollVelocity = 0;
+        isScrolling = scroll;
+    }
+
+    public void StartDrug() => startPos = Input.mousePosition;
+
+    public void EndDrug()
+    {
+        var d = startPos.X - Input.mousePosition.X;
+        if (MathF.Abs(d) <= sensitivity) return;
+        var target = d > 0 ? selectedPanID + 1 : selectedPanID - 1;
+        if (target < 0 || target >= pansPos.Length) return;
+        selectedPanID = target;
+        Dots();
+    }
+
+    public static float SmoothStep(float from, float to, float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        var u = 3 * t * t - 2 * t * t * t;
+        return from + (to - from) * u;
+    }
+
+    public override void Update()
+    {
+        if (contentRect == null || pansPos.Length == 0) return;
+        if (isScrolling)
+        {
+            scrollVelocity = MathF.Abs(scrollRect?.velocity.X ?? 0);
+            return;
+        }
+        if (scrollVelocity > 400) return;
+        var x = SmoothStep(contentRect.anchoredPosition.X, pansPos[Math.Clamp(selectedPanID, 0, pansPos.Length - 1)].X, snapSpeed);
+        contentVector.X = x;
+        contentRect.anchoredPosition = new Vector2(x, contentVector.Y);
+    }
+}
+
+/// <summary>The other pager: snaps the strip to one of three fixed world positions at the end of a drag.</summary>
+public class LevelScrollUI : Component, IBeginDragHandler, IEndDragHandler
+{
+    public float contentPosX;
+    public RectTransform? content;
+
+    public void OnBeginDrag(PointerEventData e) { }
+
+    public void OnEndDrag(PointerEventData e) => SetCorrectPos();
+
+    public static float SnapX(float x) => x > -650 ? -582 : x < -1865 ? -1865 : -1245;
+
+    public void SetCorrectPos()
+    {
+        if (content == null) return;
+        var p = content.position;
+        contentPosX = -p.X;
+        content.position = new Vector3(SnapX(p.X), p.Y, 0);
+    }
+}

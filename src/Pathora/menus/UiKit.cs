@@ -1,0 +1,90 @@
+/// <summary>Small builders for the screens, which are made in code: a node, an image, a label, a round button.</summary>
+public static class UiKit
+{
+    public static GameObject Node(GameObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var o = new GameObject(parent.scene, name, parent);
+        o.transform.anchoredPosition = position;
+        o.transform.sizeDelta = size;
+        return o;
+    }
+
+    /// <summary>A node anchored to a point of its parent (0..1 on each axis), e.g. (0, 1) for the top-left corner.</summary>
+    public static GameObject Anchored(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = Node(parent, name, position, size);
+        o.transform.anchorMin = anchor;
+        o.transform.anchorMax = anchor;
+        return o;
+    }
+
+    public static GameObject Stretch(GameObject parent, string name)
+    {
+        var o = new GameObject(parent.scene, name, parent);
+        o.transform.Stretch();
+        return o;
+    }
+
+    public static Image Img(GameObject parent, string name, Vector2 position, Vector2 size, Sprite? sprite = null, Color? color = null, bool hit = false)
+    {
+        var o = Node(parent, name, position, size);
+        var i = o.AddComponent<Image>();
+        i.sprite = sprite;
+        i.color = color ?? Color.white;
+        i.raycastTarget = hit;
+        return i;
+    }
+
+    public static StyledLabel Text(GameObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var o = Node(parent, name, position, size);
+        var l = o.AddComponent<StyledLabel>();
+        l.text = text;
+        l.fontSize = fontSize;
+        l.color = color ?? Color.white;
+        l.alignment = align;
+        return l;
+    }
+
+    /// <summary>A round button: a circle background, an icon on it, a click sound, and a pop-in.</summary>
+    public sealed class RoundButton
+    {
+        public required GameObject root;
+        public required Image circle;
+        public required Image icon;
+        public required Button button;
+        public AppearScaleUI? appear;
+    }
+
+    /// <summary>A round button; with popIn it pops in each time its screen shows (titles drive theirs by hand).</summary>
+    public static RoundButton Round(GameObject parent, string name, Vector2 position, float diameter, Action onClick, float iconScale = 0.5f, bool popIn = true)
+    {
+        var root = Node(parent, name, position, new Vector2(diameter, diameter));
+        var circle = root.AddComponent<Image>();
+        circle.raycastTarget = true;
+        var button = root.AddComponent<Button>();
+        button.targetGraphic = circle;
+        button.onClick.AddListener(onClick);
+        root.AddComponent<UIButtonsSound>();
+        var appear = popIn ? root.AddComponent<AppearScaleUI>() : null;
+        var icon = Img(root, "Icon", Vector2.Zero, new Vector2(diameter * iconScale, diameter * iconScale));
+        icon.preserveAspect = true;
+        return new RoundButton { root = root, circle = circle, icon = icon, button = button, appear = appear };
+    }
+
+    /// <summary>A pill-shaped text button for popups and panels.</summary>
+    public static Button TextButton(GameObject parent, string name, string text, Vector2 position, Vector2 size, Color back, Color fore, Action onClick)
+    {
+        var root = Node(parent, name, position, size);
+        var img = root.AddComponent<Image>();
+        img.color = back;
+        img.raycastTarget = true;
+        var b = root.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.onClick.AddListener(onClick);
+        root.AddComponent<UIButtonsSound>();
+        var label = Text(root, "Text", text, Vector2.Zero, size, size.Y * 0.42f, fore);
+        label.raycastTarget = false;
+        return b;
+    }
+}

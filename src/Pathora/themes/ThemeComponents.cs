@@ -1,0 +1,162 @@
+/// <summary>Restyles its screen from the theme asset each time the screen is activated.</summary>
+public abstract class ThemeComponent : Component
+{
+    public override void OnEnable()
+    {
+        var gc = GameController.instance;
+        if (gc?.themeController == null) return;
+        Restyle(gc.themeController, gc.currentTheme);
+    }
+
+    protected abstract void Restyle(ThemeController tc, Theme theme);
+
+    protected static void Set(Image? image, in Themes t, Theme theme)
+    {
+        if (image == null) return;
+        var s = ThemeController.Pick(t, theme);
+        if (s != null) image.sprite = s;
+    }
+
+    protected static void Colour(IEnumerable<Label?> labels, Color c)
+    {
+        foreach (var l in labels)
+            if (l != null) l.color = c;
+    }
+}
+
+/// <summary>The buy-hints popup; the rate prompt shares its look.</summary>
+public class BuyHintsTheme : ThemeComponent
+{
+    public StyledLabel?[] text = [];
+    public Image?[] circles = [];
+    public Image? background, acceptIcon, declineIcon;
+
+    protected override void Restyle(ThemeController tc, Theme theme)
+    {
+        Colour(text, tc.TextColor(theme));
+        foreach (var c in circles) Set(c, tc.otherCircle, theme);
+        Set(background, tc.defaultPopupBack, theme);
+        Set(acceptIcon, tc.acceptIcon, theme);
+        Set(declineIcon, tc.declineIcon, theme);
+    }
+}
+
+public class RateUsForFreeHintsTheme : BuyHintsTheme { }
+
+/// <summary>The free-hint gift popup; the popup after rating and the no-internet popup share its look.</summary>
+public class FreeHintsTheme : ThemeComponent
+{
+    public StyledLabel?[] text = [];
+    public Image? circles, background, acceptIcon;
+
+    protected override void Restyle(ThemeController tc, Theme theme)
+    {
+        Colour(text, tc.TextColor(theme));
+        Set(circles, tc.otherCircle, theme);
+        Set(background, tc.defaultPopupBack, theme);
+        Set(acceptIcon, tc.acceptIcon, theme);
+    }
+}
+
+public class FreeHintsx15Theme : FreeHintsTheme { }
+public class InternetErrorTheme : FreeHintsTheme { }
+
+public class ChooseLevelTheme : ThemeComponent
+{
+    public StyledLabel?[] levelDificulty = [];
+    public Image? backButtonCircle, backButtonArrow;
+
+    protected override void Restyle(ThemeController tc, Theme theme)
+    {
+        Colour(levelDificulty, tc.TextColor(theme));
+        Set(backButtonCircle, tc.otherCircle, theme);
+        Set(backButtonArrow, tc.backArrow, theme);
+    }
+}
+
+public class MoreGamesTheme : ThemeComponent
+{
+    public StyledLabel? text;
+    public Image? circles, backArrow;
+
+    protected override void Restyle(ThemeController tc, Theme theme)
+    {
+        Colour([text], tc.TextColor(theme));
+        Set(circles, tc.otherCircle, theme);
+        Set(backArrow, tc.backArrow, theme);
+    }
+}
+
+public class LevelCompleteTheme : ThemeComponent
+{
+    public Image? backImage, colmpleteIcon, houseIcon, levelIcon, arrowIcon, blurImage;
+    public StyledLabel? levelCompleteText;
+    public Image?[] circles = [];
+
+    protected override void Restyle(ThemeController tc, Theme theme)
+    {
+        Set(backImage, tc.defaultPopupBack, theme);
+        Set(colmpleteIcon, tc.levelCompleteIcon, theme);
+        Set(houseIcon, tc.homeIcon, theme);
+        Set(levelIcon, tc.levelIcon, theme);
+        Set(arrowIcon, tc.arrowIcon, theme);
+        if (blurImage != null && (int)theme < tc.themeColorBlur.Length) blurImage.color = tc.themeColorBlur[(int)theme];
+        Colour([levelCompleteText], tc.TextColor(theme));
+        foreach (var c in circles) Set(c, tc.otherCircle, theme);
+    }
+}
+
+/// <summary>The difficulty choice: per-difficulty label colours, button circles and the connecting lines.</summary>
+public class LevelButtonDificultyTheme : ThemeComponent
+{
+    public Image? backButtonCircle, backButtonArrow;
+    public StyledLabel? chapterText;
+    public StyledLabel?[] dificultyes = [];
+    public StyledLabel?[] dificultyesCount = [];
+    public Color[] darkThemeColorText = [];
+    public Color[] lightThemeColorText = [];
+    public Color[] neonThemeColorText = [];
+    public Image?[] circlesBack = [];
+    public Image?[] circlesFront = [];
+    public Image?[] lines = [];
+
+    protected override void Restyle(ThemeController tc, Theme theme)
+    {
+        Set(backButtonCircle, tc.otherCircle, theme);
+        Set(backButtonArrow, tc.backArrow, theme);
+        Colour([chapterText], tc.TextColor(theme));
+        var colours = theme switch { Theme.Dark => darkThemeColorText, Theme.Light => lightThemeColorText, _ => neonThemeColorText };
+        for (int i = 0; i < dificultyes.Length; i++)
+        {
+            if (i >= colours.Length)
+            {
+                // One colour per label is the screen's job; say which one is missing rather than fail.
+                Pathora.Platform.Log.Warning("Difficulty label " + i + " has no " + theme + " colour");
+                break;
+            }
+            if (dificultyes[i] != null) dificultyes[i]!.color = colours[i];
+            if (i < dificultyesCount.Length && dificultyesCount[i] != null) dificultyesCount[i]!.color = colours[i];
+            if (i < circlesBack.Length && i < tc.buttonsBack.Length) Set(circlesBack[i], tc.buttonsBack[i], theme);
+            if (i < circlesFront.Length && i < tc.buttonsFront.Length) Set(circlesFront[i], tc.buttonsFront[i], theme);
+        }
+        for (int i = 0; i < lines.Length && i < tc.lines.Length; i++) Set(lines[i], tc.lines[i], theme);
+    }
+}
+
+public class GameplayTheme : ThemeComponent
+{
+    public StyledLabel?[] dificultyText = [];
+    public Label? hintCountText;
+    public StyledLabel? levelNumberText;
+    public Image? pause, hint, hintCircle;
+
+    protected override void Restyle(ThemeController tc, Theme theme)
+    {
+        var c = tc.TextColor(theme);
+        Colour(dificultyText, c);
+        Colour([hintCountText, levelNumberText], c);
+        Set(pause, tc.pauseButton, theme);
+        Set(hint, tc.hintButton, theme);
+        Set(hintCircle, tc.hintCountHolder, theme);
+    }
+}

@@ -1,0 +1,211 @@
+/// <summary>Plays named animation states ("L", "N", "E").</summary>
+public interface IStateAnimator
+{
+    void Play(string state);
+}
+
+/// <summary>
+/// The title screen: entrance (logo fade, play ring turn, buttons popping in), the flickering neon letter with its
+/// buzz, a glow on one of three letters every ten seconds, and the one-time theme change.
+/// </summary>
+public class StartAndThemeChangeAnimation : Component
+{
+    public AppearScaleUI[] buttons = [];
+    public AppearScaleUI[] startButton = [];
+    public RectTransform? startButtonCircle;
+    public Image? logo;
+    public Image? background;
+    public Image?[] circles = [];
+    public Image? sound;
+    public Image? playCircle, playButton, levels, moreGames, rateUs;
+    public Image? logoILetter, logoIWhiteLetter;
+    public SettingsButtonUI? settingsButtonUI;
+    public bool canChangeTheme = true;
+    public IStateAnimator? L, N, E;
+    public bool iTurnedOff;
+
+    static ThemeController? Tc => GameController.instance?.themeController;
+    static Theme CurrentTheme => GameController.instance?.currentTheme ?? Theme.Dark;
+
+    static Sprite? Themed(Func<ThemeController, Themes> pick) => Tc is { } tc ? ThemeController.Pick(pick(tc), CurrentTheme) : null;
+
+    static void SetSprite(Image? image, Func<ThemeController, Themes> pick)
+    {
+        var s = Themed(pick);
+        if (image != null && s != null) image.sprite = s;
+    }
+
+    public override void Start()
+    {
+        if (PlayerPrefs.GetInt(Constant.theme, 0) == 1) SetLightTheme();
+    }
+
+    public override void OnEnable()
+    {
+        StartCoroutine(StartRotateRoutine());
+        StartCoroutine(LogoAppearRoutine());
+        StartCoroutine(NeonThemeLightBlinkRoutine(false));
+        StartCoroutine(NeonGlowLightRoutine());
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Space)) ChangeTheme();
+    }
+
+    public void SetLightTheme()
+    {
+        SetSprite(logo, static t => t.logo);
+        if (background != null) background.color = new Color(1, 1, 1, 0);
+        ChangeButton();
+    }
+
+    public void ChangeButton()
+    {
+        foreach (var c in circles) SetSprite(c, static t => t.otherCircle);
+        SetSprite(sound, PlayerPrefs.GetInt(Constant.volume, 1) != 0 ? static t => t.soundsOn : static t => t.soundsOff);
+        SetSprite(playCircle, static t => t.playCircle);
+        SetSprite(playButton, static t => t.playButton);
+        SetSprite(levels, static t => t.levels);
+        SetSprite(moreGames, static t => t.moreGames);
+        SetSprite(rateUs, static t => t.rateUs);
+    }
+
+    public void ChangeTheme()
+    {
+        if (!canChangeTheme) return;
+        canChangeTheme = false;
+        GameController.instance?.ChangeTheme();
+        StartCoroutine(ChangeLogoRoutine());
+        ChangeButtonVisual();
+        settingsButtonUI?.ChangeState();
+    }
+
+    void ChangeButtonVisual()
+    {
+        foreach (var b in startButton)
+            if (b.isActiveAndEnabled) b.StartCoroutine(b.HideScale(0.1f, false));
+        foreach (var b in buttons)
+            if (b.isActiveAndEnabled) b.StartCoroutine(b.HideScale(0.2f, true));
+        ChangeButton();
+    }
+
+    IEnumerator<Wait> ChangeLogoRoutine()
+    {
+        const float duration = 0.25f;
+        float timer = 0;
+        while (timer <= duration)
+        {
+            timer += Time.deltaTime;
+            if (logo != null) logo.fillAmount = 1 - timer / duration;
+            yield return Wait.NextFrame;
+        }
+        foreach (var b in startButton)
+            if (b.isActiveAndEnabled) b.StartCoroutine(b.AppearScale());
+        StartCoroutine(StartRotateRoutine());
+        SetSprite(logo, static t => t.logo);
+        timer = 0;
+        while (timer <= duration)
+        {
+            timer += Time.deltaTime;
+            if (logo != null) logo.fillAmount = timer / duration;
+            yield return Wait.NextFrame;
+        }
+    }
+
+    IEnumerator<Wait> LogoAppearRoutine()
+    {
+        var start = new Color(1, 1, 1, 0);
+        var end = new Color(1, 1, 1, 1);
+        const float duration = 1f;
+        float timer = 0;
+        if (logo != null) logo.color = start;
+        yield return Wait.Seconds(0.2f);
+        while (timer < duration)
+        {
+            timer += Time.fixedDeltaTime + Time.deltaTime;
+            var fraction = MathF.Sin(timer / duration) * 0.5f * MathF.PI;
+            if (logo != null) logo.color = Color.Lerp(start, end, fraction);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    IEnumerator<Wait> StartRotateRoutine()
+    {
+        const float duration = 0.5f;
+        float timer = 0;
+        var step = 360f / (duration / Time.fixedDeltaTime);
+        do
+        {
+            timer += Time.fixedDeltaTime;
+            if (startButtonCircle != null) startButtonCircle.localEulerAngles += new Vector3(step, 0, 0);
+            yield return Wait.NextFrame;
+        }
+        while (timer < duration);
+        if (startButtonCircle != null) startButtonCircle.localEulerAngles = Vector3.Zero;
+        StartCoroutine(AppearAllOtherButtonsRoutine());
+    }
+
+    IEnumerator<Wait> AppearAllOtherButtonsRoutine()
+    {
+        foreach (var b in buttons)
+        {
+            if (b.isActiveAndEnabled) b.StartCoroutine(b.AppearScale());
+            yield return Wait.Seconds(0.1f);
+        }
+    }
+
+    void Letters(bool on)
+    {
+        if (logoILetter != null) logoILetter.enabled = on;
+        if (logoIWhiteLetter != null) logoIWhiteLetter.enabled = on;
+    }
+
+    IEnumerator<Wait> NeonThemeLightBlinkRoutine(bool canTurnOff)
+    {
+        var turnOff = false;
+        if (!canTurnOff)
+        {
+            turnOff = Rand.value > 0.8f;
+            yield return Wait.Seconds(Rand.Range(2, 8));
+        }
+        SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.LightBlink);
+        yield return Wait.Seconds(0.7f);
+        Letters(false);
+        yield return Wait.Seconds(0.3f);
+        Letters(true);
+        yield return Wait.Seconds(0.1f);
+        Letters(false);
+        yield return Wait.Seconds(0.1f);
+        Letters(true);
+        yield return Wait.Seconds(0.1f);
+        Letters(false);
+        if (turnOff)
+        {
+            iTurnedOff = true;
+            yield break;
+        }
+        yield return Wait.Seconds(0.1f);
+        Letters(true);
+        StartCoroutine(NeonThemeLightBlinkRoutine(true));
+    }
+
+    public void ActivateLight()
+    {
+        if (!iTurnedOff) return;
+        iTurnedOff = false;
+        StartCoroutine(NeonThemeLightBlinkRoutine(false));
+    }
+
+    IEnumerator<Wait> NeonGlowLightRoutine()
+    {
+        switch (Rand.Range(0, 3))
+        {
+            case 0: L?.Play("L"); break;
+            case 1: N?.Play("N"); break;
+            default: E?.Play("E"); break;
+        }
+        yield return Wait.Seconds(10);
+        StartCoroutine(NeonGlowLightRoutine());
+    }
+}

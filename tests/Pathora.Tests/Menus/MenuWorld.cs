@@ -1,0 +1,35 @@
+using Pathora.Tests.Support;
+
+namespace Pathora.Tests.Menus;
+
+/// <summary>The whole game headless: every screen and popup, the managers, the packaged levels.</summary>
+public sealed class MenuWorld : IDisposable
+{
+    public readonly TestWorld world = new();
+    public readonly MenuScreens.Built game;
+
+    public MenuWorld(Action? beforeStart = null)
+    {
+        beforeStart?.Invoke();
+        Network.Override(NetworkReachability.ReachableViaLocalAreaNetwork);
+        game = Game.Build(world.scene);
+        world.Step(90); // first activation of every manager, and the title's entrance
+    }
+
+    public MenuUI menu => game.menu;
+    public GridBuilder gb => GridBuilder.instance!;
+    public GameController gc => GameController.instance!;
+
+    public GameObject Find(GameObject root, string path) => root.Find(path) ?? throw new InvalidOperationException(path + " not found under " + root.name);
+
+    /// <summary>Taps an object and lets its screen settle (pop-ins take about half a second).</summary>
+    public void Tap(GameObject o, int settleFrames = 40)
+    {
+        world.Tap(o);
+        world.Step(settleFrames);
+    }
+
+    public LevelButton LevelButton(int chapter, int n) => game.levelButtons.Single(b => b.levelPath == "Level_" + chapter && b.levelNumber == n);
+
+    public void Dispose() => world.Dispose();
+}
