@@ -1,0 +1,87 @@
+using Pathora.Art;
+
+namespace ArtSheet;
+
+/// <summary>Sheets of the menus, the logo and the particle images.</summary>
+static class Sheets
+{
+    static Color Bg(Theme t) => ArtPalette.background[(int)t];
+
+    public static Sheet UiSheet(ArtBook book, Theme t)
+    {
+        const int pad = 20;
+        var sheet = new Sheet(1800, 1240, Bg(t));
+        sheet.Draw(book.Background(t), 0, 0, sheet.width, sheet.height);
+        // Row 1: every glyph on a round button.
+        var icons = Enum.GetValues<Icon>();
+        for (int i = 0; i < icons.Length; i++)
+        {
+            float x = pad + i * 116;
+            sheet.Draw(book.OtherCircle(t), x, pad, 108, 108);
+            sheet.Draw(book.Icon(icons[i], t), x + 14, pad + 14, 80, 80);
+            sheet.Draw(book.Icon(icons[i], t), x + 30, pad + 130, 48, 48);
+        }
+        // Row 2: play ring with the play button, the gameplay buttons, the badge, popups, the level-complete icon.
+        float y = 210;
+        sheet.Draw(book.PlayCircle(t), pad, y, 300, 300);
+        sheet.Draw(book.PlayButton(t), pad + 40, y + 40, 220, 220);
+        sheet.Draw(book.IconButton(Icon.pause, t), 340, y, 120, 120);
+        sheet.Draw(book.IconButton(Icon.hint, t), 470, y, 120, 120);
+        sheet.Draw(book.HintCountHolder(t), 550, y + 80, 48, 48);
+        sheet.DrawSliced(book.PopupBack(t), 620, y, 560, 320);
+        sheet.Draw(book.Icon(Icon.accept, t), 700, y + 200, 90, 90);
+        sheet.Draw(book.OtherCircle(t), 990, y + 200, 90, 90);
+        sheet.Draw(book.Icon(Icon.decline, t), 1000, y + 210, 70, 70);
+        sheet.DrawSliced(book.PopupBack(t), 1200, y, 240, 160);
+        sheet.Draw(book.LevelCompleteIcon(t), 1460, y, 320, 320);
+        // Row 3: level buttons, solved per difficulty, page dots.
+        y = 560;
+        var states = new[] { LevelButtonState.current, LevelButtonState.complete, LevelButtonState.locked };
+        for (int i = 0; i < 3; i++) sheet.Draw(book.LevelButton(states[i], t), pad + i * 130, y, 120, 120);
+        for (int d = 0; d < 6; d++) sheet.Draw(book.SolvedLevel((Dificulty)d), pad + (3 + d) * 130, y, 120, 120);
+        for (int i = 0; i < 5; i++) sheet.Draw(book.PageDot(i == 1, t), pad + 1200 + i * 40, y + 40, 36, 36);
+        // Row 4: difficulty buttons (back and front) and the lines between them.
+        y = 710;
+        for (int d = 0; d < 6; d++)
+        {
+            sheet.Draw(book.DificultyBack((Dificulty)d, t), pad + d * 200, y, 190, 190);
+            sheet.Draw(book.DificultyFront((Dificulty)d, t), pad + d * 200, y, 190, 190);
+        }
+        float lx = pad;
+        for (int i = 0; i < 5; i++)
+        {
+            var size = UiArt.LineSizes[i];
+            float k = 0.55f;
+            sheet.Draw(book.DificultyLine(i, t), lx, 920, size.X * k, size.Y * k);
+            lx += size.X * k + 20;
+        }
+        sheet.Draw(book.DificultyLine(0, t, mirrored: true), 1500, 920, 300 * 0.55f, 230 * 0.55f);
+        return sheet;
+    }
+
+    public static Sheet LogoSheet(ArtBook book, Theme t)
+    {
+        var sheet = new Sheet(2000, 560, Bg(t));
+        sheet.Draw(book.Background(t), 0, 0, sheet.width, sheet.height);
+        float w = LogoArt.Width, h = LogoArt.Height;
+        // Left: the base logo; right: with the lit I and the three glows laid over it.
+        sheet.Draw(book.Logo(t), 20, 50, w, h);
+        float ox = 1020 + w / 2, oy = 50 + h / 2;
+        sheet.Draw(book.Logo(t), 1020, 50, w, h);
+        foreach (var part in Enum.GetValues<LogoPart>())
+        {
+            var layer = book.Logo(part, t);
+            sheet.Draw(layer.sprite, ox + layer.centre.X - layer.size.X / 2, oy - layer.centre.Y - layer.size.Y / 2, layer.size.X, layer.size.Y);
+        }
+        return sheet;
+    }
+
+    public static Sheet ParticleSheet(ArtBook book)
+    {
+        var sheet = new Sheet(400, 120, ArtPalette.background[(int)Theme.Neon]);
+        sheet.Draw(book.Confetti, 20, 40, 64, 40, ArtPalette.DificultyColor(Dificulty.Pro, Theme.Neon));
+        sheet.Draw(book.SoftDot, 120, 30, 64, 64, ArtPalette.DificultyColor(Dificulty.Beginner, Theme.Neon));
+        sheet.Draw(book.Sparkle, 220, 30, 64, 64, ArtPalette.DificultyColor(Dificulty.Norm, Theme.Neon));
+        return sheet;
+    }
+}
