@@ -8,7 +8,9 @@ namespace Pathora.EndToEnd;
 public class PlayLevelTests(ITestOutputHelper output)
 {
     const int Width = 540, Height = 960;
-    const float Cell = 150, Scale = Height / 1920f; // the canvas matches the window's height
+    // A 540 x 960 window is a phone shape: the canvas is fitted 1272 units wide.
+    static readonly float Scale = CanvasScaler.ScaleFor(new Vector2(Width, Height), new Vector2(1272, 1090), 0);
+    const float Cell = CellTemplates.CellSize;
 
     static (int rows, int columns, int[] row, int[] column) Read(string n)
     {
@@ -21,7 +23,7 @@ public class PlayLevelTests(ITestOutputHelper output)
             sol.RootElement.GetProperty("column").EnumerateArray().Select(e => e.GetInt32()).ToArray());
     }
 
-    /// <summary>Window pixel of a cell's centre: the grid is centred, 120 canvas units below the middle (Part 2.2).</summary>
+    /// <summary>Window pixel of a cell's centre: the grid is centred, 120 canvas units below the middle.</summary>
     static (int x, int y) At(int rows, int columns, int r, int c)
     {
         float cx = Cell * (1 - columns) * 0.5f + Cell * c;
@@ -53,7 +55,7 @@ public class PlayLevelTests(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("pathora-e2e-play-").FullName;
         using var game = GameProcess.Start(x!.Display, data);
         Thread.Sleep(1200);
-        game.Click(Width / 2, (int)(Height / 2f + 250 * Scale)); // PLAY: resumes Beginner level 1 on a first run
+        game.Click(Width / 2, (int)(Height / 2f + 40 * Scale)); // PLAY: resumes Beginner level 1 on a first run
         Thread.Sleep(2200); // the cells appear diagonal by diagonal
 
         var one = Read("1");

@@ -14,7 +14,7 @@ public class WindowTests
         var data = NewDataDir();
         var shot = Path.Combine(data, "title.png");
 
-        var (code, stdout, stderr) = GameProcess.Run(x!.Display, data, "--screenshot", shot, "--frames", "8");
+        var (code, stdout, stderr) = GameProcess.Run(x!.Display, data, "--screenshot", shot, "--frames", "90"); // the title's entrance has played
 
         Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
         var png = Png.Read(shot);

@@ -125,8 +125,9 @@ public static class MenuScreens
                     break;
             }
         }
-        ringAppear.defaultAppear = false;
-        play.appear!.defaultAppear = false;
+        // The play button pops in with the title; the ring then turns once.
+        ringAppear.defaultAppear = true;
+        play.appear!.defaultAppear = true;
         anim.buttons = buttons.ToArray();
         anim.circles = circles.ToArray();
 

@@ -20,7 +20,6 @@ public static class CellTemplates
     public const string UpDownPath = "Prefabs/GridParts/GridPartUpDown";
     public const string LeftRightPath = "Prefabs/GridParts/GridPartLeftRight";
 
-    static readonly Color s_glowColour = new(1f, 1f, 1f, 0.45f);
 
     /// <summary>Registers every template (again: harmless).</summary>
     public static void Register()
@@ -87,7 +86,10 @@ public static class CellTemplates
         glow.transform.sizeDelta = new Vector2(CellSize, CellSize);
         var glowImage = glow.AddComponent<Image>();
         glowImage.raycastTarget = false;
-        glowImage.color = s_glowColour;
+        // The glow is white art tinted with the difficulty's light (none in the Dark look).
+        var dificulty = GridBuilder.instance?.currentDificulty ?? Dificulty.Beginner;
+        var theme = GameController.instance?.currentTheme ?? Theme.Neon;
+        glowImage.color = Pathora.Art.ArtPalette.GlowTint(dificulty, theme);
         glowImage.sprite = tc.glow[0];
         glowImage.enabled = false;
 
@@ -105,8 +107,7 @@ public static class CellTemplates
                 d.transform.sizeDelta = new Vector2(26, 26);
                 d.transform.anchoredPosition = at[i];
                 var di = d.AddComponent<Image>();
-                di.sprite = tc.circle[0].themes[0];
-                di.color = Color.white;
+                di.sprite = Pathora.Art.ArtBook.Shared.TwoTimesDot(dificulty, theme);
                 di.raycastTarget = false;
                 di.enabled = false;
                 dots[i] = di;

@@ -9,9 +9,8 @@ public struct Themes
 }
 
 /// <summary>
-/// The theme asset (Part 4.1): the themed sprites of the game. Per-difficulty fields are arrays of <see cref="Themes"/>
-/// indexed by <see cref="Dificulty"/>. Until the themes issue brings the real art, <see cref="Default"/> is filled with
-/// the procedural placeholders of <see cref="PlaceholderArt"/>. Only the fields the puzzle reads are declared so far.
+/// The theme asset: the themed sprites and colours of the game. Per-difficulty fields are arrays of <see cref="Themes"/>
+/// indexed by <see cref="Dificulty"/>; <see cref="Default"/> is filled with the game's art by <see cref="ThemeAssets"/>.
 /// </summary>
 public sealed class ThemeController
 {
@@ -64,7 +63,7 @@ public sealed class ThemeController
     static ThemeController? s_default;
 
     /// <summary>The asset the game controller's template references.</summary>
-    public static ThemeController Default => s_default ??= PlaceholderArt.Build();
+    public static ThemeController Default => s_default ??= ThemeAssets.Build();
 
     /// <summary>themes = [dark, light, neon], with Neon falling back to Dark when it has no sprite.</summary>
     public static void SetSprites(ref Themes theme) =>

@@ -1,5 +1,5 @@
 /// <summary>The ease every pop-in uses: a quarter sine from 0 to 1 over d seconds.</summary>
-public static class Ease
+public static class UiEase
 {
     public static float Sine(float t, float d) => d <= 0 ? 1f : MathF.Sin(t / d * MathF.PI / 2f);
 
@@ -43,12 +43,12 @@ public class AppearScaleUI : Component
         var d = appearDuration;
         for (float t = 0; t < d; t += Time.deltaTime)
         {
-            SetScale(1.3f * Ease.Sine(t, d));
+            SetScale(1.3f * UiEase.Sine(t, d));
             yield return Wait.NextFrame;
         }
         for (float t = 0; t < d; t += Time.deltaTime)
         {
-            SetScale(1.3f + (1f - 1.3f) * Ease.Sine(t, d));
+            SetScale(1.3f + (1f - 1.3f) * UiEase.Sine(t, d));
             yield return Wait.NextFrame;
         }
         SetScale(1);
@@ -68,7 +68,7 @@ public class AppearScaleUI : Component
         }
         for (float t = 0; t < d; t += Time.deltaTime)
         {
-            SetScale(1f - Ease.Sine(t, d));
+            SetScale(1f - UiEase.Sine(t, d));
             yield return Wait.NextFrame;
         }
         SetScale(0);
@@ -174,7 +174,7 @@ public class LevelButtonDificultyAnimation : Component
                 while (t < d)
                 {
                     t += Time.deltaTime;
-                    linesMask[j].sizeDelta = a + (b - a) * Ease.ScaledSineOfRatio(t, d);
+                    linesMask[j].sizeDelta = a + (b - a) * UiEase.ScaledSineOfRatio(t, d);
                     yield return Wait.NextFrame;
                 }
             }
@@ -199,17 +199,17 @@ public class ShowPopup : Component
         const float d = 0.15f;
         for (float t = 0; t < d; t += Time.deltaTime)
         {
-            SetScale(1.1f * Ease.Sine(t, d));
+            SetScale(1.1f * UiEase.Sine(t, d));
             yield return Wait.NextFrame;
         }
         for (float t = 0; t < d; t += Time.deltaTime)
         {
-            SetScale(1.1f + (0.9f - 1.1f) * Ease.Sine(t, d));
+            SetScale(1.1f + (0.9f - 1.1f) * UiEase.Sine(t, d));
             yield return Wait.NextFrame;
         }
         for (float t = 0; t < d; t += Time.deltaTime)
         {
-            SetScale(0.9f + (1f - 0.9f) * Ease.Sine(t, d));
+            SetScale(0.9f + (1f - 0.9f) * UiEase.Sine(t, d));
             yield return Wait.NextFrame;
         }
         SetScale(1);

@@ -95,8 +95,8 @@ public class LinePiecesAndGridTests
         Assert.Equal(10, GridPart.GlowIndex(tc, tc.upDownLine));
         Assert.Equal(-1, GridPart.GlowIndex(tc, tc.lockImage));
         Assert.Equal(11, tc.glow.Length);
-        var px = tc.up[0].themes[2]!.PixelSource!();
-        Assert.Equal(PlaceholderArt.Size * PlaceholderArt.Size * 4, px.Length);
+        var up = tc.up[0].themes[2]!;
+        Assert.Equal(up.width * up.height * 4, up.PixelSource!().Length);
     }
 
     [Fact]
