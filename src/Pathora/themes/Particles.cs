@@ -222,14 +222,14 @@ public static class ParticlePresets
         ps.capacity = 160;
         ps.sprite = ArtBook.Shared.Confetti;
         ps.particleSize = new Vector2(24, 15);
-        ps.gravity = new Vector2(0, -2100);
-        ps.drag = 1.3f;
+        ps.gravity = new Vector2(0, -1800);
+        ps.drag = 1.1f;
         ps.lifetimeMin = 1.6f;
         ps.lifetimeMax = 2.5f;
-        ps.speedMin = 1100;
-        ps.speedMax = 2200;
+        ps.speedMin = 1300;
+        ps.speedMax = 2600;
         ps.angle = 90;
-        ps.spread = 80;
+        ps.spread = 70;
         ps.spawnRadius = 40;
         ps.startScaleMin = 0.75f;
         ps.startScaleMax = 1.3f;
@@ -248,7 +248,7 @@ public static class ParticlePresets
     /// <summary>The loading effect: a comet of dots circling the centre while playing (<see cref="ParticleSystem.Play"/>).</summary>
     public static void Loading(ParticleSystem ps, Theme theme)
     {
-        ps.capacity = 40;
+        ps.capacity = 48;
         ps.sprite = ArtBook.Shared.SoftDot;
         ps.particleSize = new Vector2(26, 26);
         ps.gravity = Vector2.Zero;
@@ -261,7 +261,7 @@ public static class ParticlePresets
         ps.spinMin = ps.spinMax = 0;
         ps.flipSpeedMin = ps.flipSpeedMax = 0;
         ps.fadeStart = 0.2f;
-        ps.emissionRate = 45;
+        ps.emissionRate = 60;
         ps.orbitRadius = 56;
         ps.orbitSpeed = -400;
         ps.colors = [ArtPalette.ToColor(ArtPalette.ink[ArtPalette.Index(theme)])];

@@ -139,7 +139,9 @@ public class ParticleTests
         int a = loader.aliveCount;
         w.Step(30, 1f / 60);
         Assert.Equal(a, loader.aliveCount, 1f);
-        Assert.InRange(a, 25, 40);
+        // As many alive as are made in one lifetime.
+        float steady = loader.emissionRate * loader.lifetimeMax;
+        Assert.InRange(a, steady - 2, steady + 1);
     }
 }
 
