@@ -17,6 +17,9 @@ public interface ILevelChecker
 {
     string Name { get; }
     CheckOutcome Check(StoredLevel stored);
+
+    /// <summary>False for a checker that holds process-wide state (a game scene): it is called on one thread, level after level.</summary>
+    bool RunsInParallel => true;
 }
 
 /// <summary>

@@ -39,7 +39,7 @@ internal static class Cli
     private static void Usage()
     {
         Console.WriteLine("usage: LevelForge generate [--seed N] [--out DIR] [--threads N] [--only Difficulty[/Level_c]]");
-        Console.WriteLine("       LevelForge verify   [--dir DIR]");
+        Console.WriteLine("       LevelForge verify   [--dir DIR]   (rules model; in the real game too: dotnet run --project tools/LevelVerify -- [--dir DIR])");
         Console.WriteLine("       LevelForge stats    [--dir DIR] [--cap N]");
         Console.WriteLine($"DIR defaults to {DefaultOut}; the committed levels use seed {Forge.CommittedSeed}.");
     }

@@ -13,11 +13,31 @@ public static class Verifier
         var sw = Stopwatch.StartNew();
         var (levels, errors) = LevelStore.ReadAll(root);
         var problems = new List<string>(errors);
-        var outcomes = new CheckOutcome[levels.Count][];
-        Parallel.For(0, levels.Count, i => outcomes[i] = checkers.Select(c => c.Check(levels[i])).ToArray());
-        foreach (CheckOutcome[] row in outcomes)
-            foreach (CheckOutcome o in row)
-                if (!o.Passed) problems.Add($"{o.Address} [{o.Checker}]: {o.Problem}");
+        var outcomes = new CheckOutcome[levels.Count, checkers.Count];
+        var seconds = new double[checkers.Count];
+        // Parallel checkers share the pool in the background while the others run here, level after level.
+        Task pooled = Task.Run(() =>
+        {
+            for (int c = 0; c < checkers.Count; c++)
+            {
+                if (!checkers[c].RunsInParallel) continue;
+                var t = Stopwatch.StartNew();
+                int k = c;
+                Parallel.For(0, levels.Count, i => outcomes[i, k] = checkers[k].Check(levels[i]));
+                seconds[c] = t.Elapsed.TotalSeconds;
+            }
+        });
+        for (int c = 0; c < checkers.Count; c++)
+        {
+            if (checkers[c].RunsInParallel) continue;
+            var t = Stopwatch.StartNew();
+            for (int i = 0; i < levels.Count; i++) outcomes[i, c] = checkers[c].Check(levels[i]);
+            seconds[c] = t.Elapsed.TotalSeconds;
+        }
+        pooled.Wait();
+        for (int i = 0; i < levels.Count; i++)
+            for (int c = 0; c < checkers.Count; c++)
+                if (!outcomes[i, c].Passed) problems.Add($"{outcomes[i, c].Address} [{outcomes[i, c].Checker}]: {outcomes[i, c].Problem}");
 
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (StoredLevel s in levels)
@@ -30,6 +50,8 @@ public static class Verifier
             else seen[key] = s.Address;
         }
         foreach (string p in problems) output.WriteLine($"error: {p}");
+        for (int c = 0; c < checkers.Count; c++)
+            output.WriteLine($"{checkers[c].Name}: {seconds[c]:F2} s{(checkers[c].RunsInParallel ? $" on {Environment.ProcessorCount} cores" : " on one thread")}");
         output.WriteLine($"verified {levels.Count} levels with {string.Join(", ", checkers.Select(c => c.Name))}: {(problems.Count == 0 ? "all passed" : $"{problems.Count} problems")} in {sw.Elapsed.TotalSeconds:F2} s");
         return problems.Count == 0 ? 0 : 1;
     }

@@ -1,0 +1,319 @@
+using System.Globalization;
+using System.Text;
+using Core;
+using LF = LevelForge;
+
+namespace LevelVerify;
+
+/// <summary>
+/// Plays each level in the real game, headless: the whole scene as the game builds it, the level loaded by the grid
+/// builder from the resource folder, the stored solution drawn with pointer events through the event system (press
+/// on the start cell, one frame over each cell the player must enter, release), then the level loaded again and
+/// solved by hints alone. Both must complete with exactly the stored line.
+/// The game is process-wide state (scene, store, resource root), so one checker runs on one thread.
+/// </summary>
+public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
+{
+    const float Frame = 1f / 60f;
+    // Waiting frames run at the scene's longest frame so the appear animation takes a few frames.
+    const float WaitFrame = 0.1f;
+    const int HintsGiven = 100000;
+
+    readonly string _root;
+    readonly string _dataDir;
+    readonly List<string> _errors = new();
+    readonly Action _onComplete;
+    readonly string _oldRoot;
+    readonly string _oldDataFolder;
+    readonly bool _oldConsole;
+    Scene? _scene;
+    MenuScreens.Built? _game;
+    bool _disposed;
+
+    // What the game held when it broadcast the completion, before it loaded the next level.
+    int _completions;
+    int[] _completedRows = [], _completedColumns = [];
+    string _completedAt = "";
+
+    public GameLevelChecker(string resourceRoot)
+    {
+        _root = Path.GetFullPath(resourceRoot);
+        _dataDir = Path.Combine(Path.GetTempPath(), "pathora-verify-" + Guid.NewGuid().ToString("N"));
+        _oldRoot = Resources.Root;
+        _oldDataFolder = DataFolder.Path;
+        _oldConsole = Log.ConsoleEnabled;
+        _onComplete = OnComplete;
+    }
+
+    public string Name => "game";
+    public bool RunsInParallel => false;
+
+    /// <summary>The game's screens once the first level has been checked.</summary>
+    public MenuScreens.Built? game => _game;
+
+    /// <summary>Frames stepped so far (for the benchmark figures).</summary>
+    public long frames { get; private set; }
+
+    public LF.CheckOutcome Check(LF.StoredLevel stored)
+    {
+        string? problem;
+        try
+        {
+            problem = Problem(stored);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problem = "the game threw " + e.GetType().Name + ": " + e.Message;
+        }
+        return new LF.CheckOutcome(Name, stored.Address, problem);
+    }
+
+    string? Problem(LF.StoredLevel stored)
+    {
+        LF.Level level;
+        int[] cells;
+        try
+        {
+            level = LF.Level.FromRecord(stored.Level, stored.LevelPath);
+            cells = LF.Replay.ToCells(level, stored.Passing);
+        }
+        catch (LF.LevelFormatException e)
+        {
+            return e.Message;
+        }
+        // The moves the player makes; where the rules model refuses, its moves so far are still drawn and the game judges.
+        int[] moves = LF.Replay.Play(level, cells).Moves;
+        int[] rows = stored.Passing.row!, columns = stored.Passing.column!;
+        string dificulty = stored.Dificulty.ToString(), chapter = "Level_" + stored.Chapter.ToString(CultureInfo.InvariantCulture);
+        string address = dificulty + chapter + stored.Number.ToString(CultureInfo.InvariantCulture);
+
+        var problem = OpenWorld();
+        if (problem != null) return problem;
+        _errors.Clear();
+
+        problem = Load(dificulty, chapter, stored.Number, level);
+        if (problem != null) return problem;
+        problem = Draw(level, moves, rows, columns, address);
+        if (problem != null) return "drawing the solution: " + problem;
+        if (PlayerPrefs.GetString(address, "") != Constant.complete) return "drawing the solution: the completion mark " + address + " was not stored";
+
+        problem = Load(dificulty, chapter, stored.Number, level);
+        if (problem != null) return "loading again for hints: " + problem;
+        problem = Hints(rows, columns, address);
+        if (problem != null) return "replaying by hints: " + problem;
+
+        return _errors.Count > 0 ? "the game logged an error: " + _errors[0] : null;
+    }
+
+    // ----- the world -----
+
+    /// <summary>Builds the game once, on the calling thread, and opens the game screen with the title's play button.</summary>
+    string? OpenWorld()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_scene != null && Scene.Current == _scene) return null;
+        Directory.CreateDirectory(_dataDir);
+        DataFolder.Path = _dataDir;
+        PlayerPrefs.Open(Path.Combine(_dataDir, PlayerPrefs.FileName));
+        Resources.Root = _root;
+        Application.isAuthoring = false;
+        Input.Reset();
+        Screen.SetSize(540, 960);
+        Log.ConsoleEnabled = false;
+        Log.Message -= OnLog;
+        Log.Message += OnLog;
+        EventsController.RemoveListener(EventsType.CheckShowAdsLogic, _onComplete);
+        EventsController.AddListener(EventsType.CheckShowAdsLogic, _onComplete);
+        _scene = Scene.Open();
+        _game = Pathora.Game.Build(_scene);
+        Step(30, WaitFrame); // first activation of every manager, the title's entrance
+        return null;
+    }
+
+    string? ShowGameScreen()
+    {
+        var game = _game!;
+        if (game.gameplay.activeInHierarchy) return null;
+        // After the last level of a difficulty the game shows the difficulty choice: back to the title first.
+        for (int i = 0; i < 4 && !game.title.activeInHierarchy; i++)
+        {
+            Input.PressKey(KeyCode.Escape);
+            Step(1, Frame);
+            Input.ReleaseKey(KeyCode.Escape);
+            Step(10, WaitFrame);
+        }
+        var play = game.title.FindDeep("PlayButton");
+        if (play == null || !play.activeInHierarchy) return "the title has no PlayButton to open the game screen";
+        Tap(play);
+        Step(10, WaitFrame);
+        return game.gameplay.activeInHierarchy ? null : "the title's PlayButton did not open the game screen";
+    }
+
+    void OnLog(LogLevel level, string text)
+    {
+        if (level == LogLevel.Error) _errors.Add(text);
+    }
+
+    void OnComplete()
+    {
+        _completions++;
+        var gc = GameController.instance!;
+        var gb = GridBuilder.instance!;
+        var line = gc.line;
+        _completedRows = new int[line.Count];
+        _completedColumns = new int[line.Count];
+        for (int i = 0; i < line.Count; i++)
+        {
+            _completedRows[i] = line[i].row;
+            _completedColumns[i] = line[i].column;
+        }
+        _completedAt = gb.dificultyPath + gb.levelPath + gb.currentLevel.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void Step(int n, float dt)
+    {
+        for (int i = 0; i < n; i++) _scene!.Step(dt);
+        frames += n;
+    }
+
+    void Pointer(GameObject o, bool pressed) => _scene!.eventSystem.QueuePointer(ScreenPoint(o), pressed);
+
+    void Tap(GameObject o)
+    {
+        Pointer(o, true);
+        Step(1, Frame);
+        Pointer(o, false);
+        Step(1, Frame);
+    }
+
+    static Vector2 ScreenPoint(GameObject o)
+    {
+        var t = o.transform;
+        var world = t.TransformPoint(t.rect.center);
+        var root = o.root.GetComponent<Canvas>() ?? throw new InvalidOperationException(o.name + " is not under a canvas");
+        return Vector2.Transform(world, EventSystem.CanvasRootMatrix(root));
+    }
+
+    // ----- one level -----
+
+    /// <summary>Loads a level as a level button does and waits until its cells have appeared.</summary>
+    string? Load(string dificulty, string chapter, int number, LF.Level level)
+    {
+        var shown = ShowGameScreen();
+        if (shown != null) return shown;
+        var gb = GridBuilder.instance!;
+        var gc = GameController.instance!;
+        gb.SetDificultyPath(dificulty);
+        gb.SetLevelPath(chapter);
+        if (!gb.LoadLevel(number))
+            return "the game could not load " + LevelRecords.LevelPath(dificulty, chapter, number) + (_errors.Count > 0 ? ": " + _errors[^1] : "");
+        var grid = gb.grid;
+        if (grid.GetLength(0) != level.Rows || grid.GetLength(1) != level.Columns)
+            return "the game built " + grid.GetLength(0) + " x " + grid.GetLength(1) + " cells, the record holds " + level.Rows + " x " + level.Columns;
+        for (int i = 0; i < 100 && !Shown(grid); i++) Step(1, WaitFrame);
+        if (!Shown(grid)) return "the cells did not appear";
+        if (gc.line.Count != 1 || gc.line[0] != grid[level.Row(level.Start), level.Column(level.Start)])
+            return "the start cell did not join the line";
+        _completions = 0;
+        return null;
+    }
+
+    static bool Shown(GridPart[,] grid)
+    {
+        foreach (var p in grid)
+        {
+            if (!p.gameObject.activeSelf) continue;
+            if (!p.IsAlive || !p.gameObject.activeInHierarchy || p.transform.localScale.X != 1f) return false;
+        }
+        return true;
+    }
+
+    string? Draw(LF.Level level, int[] moves, int[] rows, int[] columns, string address)
+    {
+        var gb = GridBuilder.instance!;
+        var grid = gb.grid;
+        var start = grid[level.Row(level.Start), level.Column(level.Start)].gameObject;
+        Pointer(start, true);
+        Step(1, Frame);
+        var hit = _scene!.eventSystem.currentHit;
+        if (hit == null || !IsWithin(hit, start)) return "the press on the start cell hit " + (hit?.name ?? "nothing");
+        GameObject last = start;
+        for (int i = 0; i < moves.Length; i++)
+        {
+            if (_completions > 0) return "the level completed after " + i + " of " + moves.Length + " moves";
+            last = grid[level.Row(moves[i]), level.Column(moves[i])].gameObject;
+            Pointer(last, true);
+            Step(1, Frame);
+        }
+        Pointer(last, false);
+        Step(1, Frame);
+        if (_completions == 0)
+            return "the level did not complete after " + moves.Length + " moves; the game holds " + LineText(GameController.instance!.line) + ", the solution is " + LineText(rows, columns);
+        return CheckCompleted(rows, columns, address);
+    }
+
+    string? Hints(int[] rows, int[] columns, string address)
+    {
+        var gb = GridBuilder.instance!;
+        PlayerPrefs.SetInt(Constant.hints, HintsGiven);
+        int limit = rows.Length / 4 + 2;
+        for (int k = 1; k <= limit && _completions == 0; k++)
+        {
+            int before = PlayerPrefs.GetInt(Constant.hints, 0);
+            gb.LoadPassingLevel();
+            Step(1, Frame);
+            if (PlayerPrefs.GetInt(Constant.hints, 0) != before - 1) return "hint " + k + " was not given";
+        }
+        if (_completions == 0)
+            return limit + " hints did not complete the level; the game holds " + LineText(GameController.instance!.line) + ", the solution is " + LineText(rows, columns);
+        return CheckCompleted(rows, columns, address);
+    }
+
+    string? CheckCompleted(int[] rows, int[] columns, string address)
+    {
+        if (_completions > 1) return "the level completed " + _completions + " times";
+        if (_completedAt != address) return "the completion was reported for " + _completedAt;
+        if (!_completedRows.AsSpan().SequenceEqual(rows) || !_completedColumns.AsSpan().SequenceEqual(columns))
+            return "the game completed with " + LineText(_completedRows, _completedColumns) + ", the solution is " + LineText(rows, columns);
+        return null;
+    }
+
+    static bool IsWithin(GameObject o, GameObject ancestor)
+    {
+        for (var p = o; p != null; p = p.parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    static string LineText(List<GridPart> line)
+    {
+        var sb = new StringBuilder();
+        foreach (var p in line) sb.Append(sb.Length == 0 ? "" : " ").Append(p.row).Append(',').Append(p.column);
+        return "[" + sb + "]";
+    }
+
+    static string LineText(int[] rows, int[] columns)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < rows.Length; i++) sb.Append(i == 0 ? "" : " ").Append(rows[i]).Append(',').Append(columns[i]);
+        return "[" + sb + "]";
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Log.Message -= OnLog;
+        EventsController.RemoveListener(EventsType.CheckShowAdsLogic, _onComplete);
+        Log.ConsoleEnabled = _oldConsole;
+        Resources.Root = _oldRoot;
+        DataFolder.Path = _oldDataFolder;
+        try
+        {
+            if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
