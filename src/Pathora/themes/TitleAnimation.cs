@@ -209,3 +209,39 @@ public class StartAndThemeChangeAnimation : Component
         StartCoroutine(NeonGlowLightRoutine());
     }
 }
+
+/// <summary>A glow layer of the logo: dark until its state plays, then it swells and fades back.</summary>
+public sealed class TitleGlow : Component, IStateAnimator
+{
+    public string state = "";
+    public Image? image;
+    public float duration = 1.6f;
+    float _t = -1;
+
+    public static TitleGlow For(Image layer, string state)
+    {
+        var g = layer.gameObject.AddComponent<TitleGlow>();
+        g.state = state;
+        g.image = layer;
+        layer.color = new Color(1, 1, 1, 0);
+        return g;
+    }
+
+    public void Play(string stateName)
+    {
+        if (stateName == state) _t = 0;
+    }
+
+    public bool isPlaying => _t >= 0;
+
+    public override void Update()
+    {
+        if (_t < 0 || image == null) return;
+        _t += Time.deltaTime;
+        var u = Math.Clamp(_t / duration, 0, 1);
+        // Up fast, down slow, like a tube warming and cooling.
+        var a = u < 0.3f ? u / 0.3f : 1 - (u - 0.3f) / 0.7f;
+        image.color = new Color(1, 1, 1, a);
+        if (u >= 1) _t = -1;
+    }
+}
