@@ -147,6 +147,9 @@ public static class MenuScreens
         var settingsButton = Round(root, "SettingsButton", new Vector2(0, -760), 130, () => { }, ThemeController.Pick(tc.otherCircle, look), art.Icon(Pathora.Art.Icon.settings, look));
         settingsButton.appear!.defaultAppear = false;
         buttons.Add(settingsButton.appear);
+        circles.Add(settingsButton.circle);
+        anim.circles = circles.ToArray();
+        anim.settings = settingsButton.icon;
         anim.buttons = buttons.ToArray();
         var panel = Node(root, "SettingsPanel", new Vector2(0, -300), new Vector2(760, 420));
         var panelBack = panel.AddComponent<Image>();
@@ -231,10 +234,10 @@ public static class MenuScreens
             appear[i] = a;
             backs[i] = backImage;
             fronts[i] = front;
-            var numberLabel = Text(b, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(150, 150), 72, new Color(0.05f, 0.05f, 0.1f));
+            var numberLabel = Text(b, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(150, 150), 72, new Color(1, 1, 1, 0.92f));
             numberLabel.raycastTarget = false;
             var side = i % 2 == 0 ? -1 : 1;
-            var labelAt = new Vector2(side * 230, 20);
+            var labelAt = new Vector2(side * 270, 20);
             names[i] = Text(b, "Name", path, labelAt, new Vector2(300, 70), 50, DificultyColours[i], side < 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
             if (i < 5)
             {
@@ -314,7 +317,6 @@ public static class MenuScreens
             labels[i] = l;
             o.SetActive(false);
         }
-        theme.levelDificulty = labels;
         menu.currentDificultyLevelChooseAll = labels;
 
         var view = Node(root, "Pages", new Vector2(0, -60), new Vector2(1080, 1300));
@@ -343,13 +345,14 @@ public static class MenuScreens
         });
 
         var buttons = new List<LevelButton>();
+        var chapterTitles = new List<StyledLabel>();
         var pages = new GameObject[3];
         var appearPages = new AppearScaleUI[3][];
         for (int page = 0; page < 3; page++)
         {
             var pageObject = Node(content, "Chapter " + (page + 1), new Vector2((page - 1) * 1080, 0), new Vector2(1080, 1300));
             pages[page] = pageObject;
-            Text(pageObject, "ChapterTitle", "Chapter " + (page + 1), new Vector2(0, 560), new Vector2(800, 90), 54, new Color(0.75f, 0.8f, 0.95f));
+            chapterTitles.Add(Text(pageObject, "ChapterTitle", "Chapter " + (page + 1), new Vector2(0, 560), new Vector2(800, 90), 54));
             var appear = new AppearScaleUI[30];
             for (int n = 1; n <= 30; n++)
             {
@@ -362,6 +365,7 @@ public static class MenuScreens
             appearPages[page] = appear;
         }
         pager.instPans = pages;
+        theme.levelDificulty = [.. labels, .. chapterTitles];
         anim.firstButtons = appearPages[0];
         anim.secondButtons = appearPages[1];
         anim.thirdButtons = appearPages[2];

@@ -23,6 +23,8 @@ public class StartAndThemeChangeAnimation : Component
     public bool canChangeTheme = true;
     public IStateAnimator? L, N, E;
     public bool iTurnedOff;
+    /// <summary>The settings button's icon, restyled with the other title buttons.</summary>
+    public Image? settings;
 
     static ThemeController? Tc => GameController.instance?.themeController;
     static Theme CurrentTheme => GameController.instance?.currentTheme ?? Theme.Dark;
@@ -69,6 +71,7 @@ public class StartAndThemeChangeAnimation : Component
         SetSprite(levels, static t => t.levels);
         SetSprite(moreGames, static t => t.moreGames);
         SetSprite(rateUs, static t => t.rateUs);
+        if (settings != null) settings.sprite = Pathora.Art.ArtBook.Shared.Icon(Pathora.Art.Icon.settings, CurrentTheme);
     }
 
     public void ChangeTheme()
