@@ -10,64 +10,21 @@ static class Program
 
     static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--time")
-        {
-            foreach (var t in s_themes)
-            {
-                UiArt.LevelCompleteIcon(t);
-                var sw = System.Diagnostics.Stopwatch.StartNew();
-                UiArt.LevelCompleteIcon(t);
-                Console.WriteLine("complete " + t + " " + sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                UiArt.PlayCircle(t);
-                Console.WriteLine("playCircle " + t + " " + sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                var l = new Layer(384, 384, 1.2f);
-                var star = UiArt.Glyph(Icon.rateUs).Scale(2.3f);
-                Styles.Neon(l, star, System.Numerics.Vector4.One, 12f, 5f, 0.5f);
-                Console.WriteLine(" star " + sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                var sparks = Shape.Any(UiArt.Spark(-118, 96, 16), UiArt.Spark(122, 74, 11), UiArt.Spark(104, -112, 13), UiArt.Spark(-96, -118, 9));
-                Styles.Neon(l, sparks, System.Numerics.Vector4.One, 4f, 3f, 0.5f);
-                Console.WriteLine(" sparks " + sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                l.Fill(Shape.Any(Shape.Ring(0, 0, 112, 6f), star, sparks).Round(4), System.Numerics.Vector4.One);
-                Console.WriteLine(" bloomfill " + sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                l.Fill(Shape.Circle(0, 0, 100), System.Numerics.Vector4.One);
-                Console.WriteLine(" fill " + sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                l.Blur(14);
-                Console.WriteLine(" blur " + sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                l.Halo(Shape.Circle(0, 0, 100), System.Numerics.Vector4.One, 5);
-                Console.WriteLine(" halo " + sw.Elapsed.TotalMilliseconds);
-                sw.Restart();
-                l.ToRgba8();
-                Console.WriteLine(" out " + sw.Elapsed.TotalMilliseconds);
-            }
-            return 0;
-        }
         var dir = args.Length > 0 ? args[0] : "artsheets";
         Directory.CreateDirectory(dir);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         foreach (var t in s_themes)
         {
-            Console.WriteLine(t + " " + clock.ElapsedMilliseconds + " ms");
-            Console.WriteLine(" a " + clock.ElapsedMilliseconds);
             LineSheet(t).Save(Path.Combine(dir, "line_" + t + ".png"));
             // Native sprite size, the 1080 x 1920 window and the 540 x 960 window.
             foreach (var s in new[] { 192, 150, 75 }) JoinSheet(t, s).Save(Path.Combine(dir, "joins_" + t + "_" + s + ".png"));
-            Console.WriteLine(" b " + clock.ElapsedMilliseconds);
             MarkSheet(t).Save(Path.Combine(dir, "marks_" + t + ".png"));
-            Console.WriteLine(" c " + clock.ElapsedMilliseconds);
             Sheets.UiSheet(s_book, t).Save(Path.Combine(dir, "ui_" + t + ".png"));
             Sheets.LogoSheet(s_book, t).Save(Path.Combine(dir, "logo_" + t + ".png"));
         }
         GlowSheet().Save(Path.Combine(dir, "glows.png"));
         Sheets.ParticleSheet(s_book).Save(Path.Combine(dir, "particles.png"));
         Console.WriteLine("Sheets written to " + Path.GetFullPath(dir));
-        Console.WriteLine("Generation cost per sprite (ms): family  count  mean  max  [pixels]");
+        Console.WriteLine("Generation cost per sprite (ms; first of a family includes JIT): family  count  mean  max");
         foreach (var (family, list) in Sheet.costs.OrderBy(k => k.Key))
             Console.WriteLine($"  {family,-16} {list.Count,4}  {list.Average(),6:0.00}  {list.Max(),6:0.00}");
         return 0;
@@ -145,9 +102,17 @@ static class Program
             string k = string.Join("", sides.OrderBy(s => s));
             var p = k switch
             {
-                "B" => LinePiece.up, "T" => LinePiece.down, "L" => LinePiece.right, "R" => LinePiece.left,
-                "BT" => LinePiece.upDownLine, "LR" => LinePiece.leftRightLine, "LT" => LinePiece.UpLeft, "RT" => LinePiece.upRight,
-                "BL" => LinePiece.downLeft, "BR" => LinePiece.downRight, _ => LinePiece.circle,
+                "B" => LinePiece.up,
+                "T" => LinePiece.down,
+                "L" => LinePiece.right,
+                "R" => LinePiece.left,
+                "BT" => LinePiece.upDownLine,
+                "LR" => LinePiece.leftRightLine,
+                "LT" => LinePiece.UpLeft,
+                "RT" => LinePiece.upRight,
+                "BL" => LinePiece.downLeft,
+                "BR" => LinePiece.downRight,
+                _ => LinePiece.circle,
             };
             list.Add((path[i].c, path[i].r, p, path[i].mark != null, path[i].mark));
         }

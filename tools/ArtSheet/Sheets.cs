@@ -76,12 +76,54 @@ static class Sheets
         return sheet;
     }
 
+    /// <summary>The particle images, then the confetti burst and the loading ring at a few moments, run headless.</summary>
     public static Sheet ParticleSheet(ArtBook book)
     {
-        var sheet = new Sheet(400, 120, ArtPalette.background[(int)Theme.Neon]);
+        var sheet = new Sheet(2000, 900, ArtPalette.background[(int)Theme.Neon]);
+        sheet.Draw(book.Background(Theme.Neon), 0, 0, sheet.width, sheet.height);
         sheet.Draw(book.Confetti, 20, 40, 64, 40, ArtPalette.DificultyColor(Dificulty.Pro, Theme.Neon));
         sheet.Draw(book.SoftDot, 120, 30, 64, 64, ArtPalette.DificultyColor(Dificulty.Beginner, Theme.Neon));
         sheet.Draw(book.Sparkle, 220, 30, 64, 64, ArtPalette.DificultyColor(Dificulty.Norm, Theme.Neon));
+        var scene = Scene.Open();
+        var canvas = new GameObject(scene, "Canvas");
+        canvas.AddComponent<Canvas>();
+        var confetti = new GameObject(scene, "Confetti", canvas).AddComponent<ParticleSystem>();
+        ParticlePresets.Confetti(confetti, Theme.Neon);
+        confetti.Seed(4);
+        confetti.Emit(120);
+        var loading = new GameObject(scene, "Loading", canvas).AddComponent<ParticleSystem>();
+        ParticlePresets.Loading(loading, Theme.Neon);
+        loading.Play();
+        // Confetti at 0.1, 0.4, 0.9 and 1.6 s, a quarter of the canvas each; the loader beside it.
+        float[] moments = [0.1f, 0.4f, 0.9f, 1.6f];
+        float now = 0;
+        for (int m = 0; m < moments.Length; m++)
+        {
+            while (now < moments[m] - 1e-4f)
+            {
+                scene.Step(1f / 60);
+                now += 1f / 60;
+            }
+            float ox = 250 + m * 440, oy = 820;
+            DrawSystem(sheet, confetti, ox, oy, 0.4f);
+            DrawSystem(sheet, loading, ox, 220, 1f);
+        }
         return sheet;
+    }
+
+    /// <summary>Draws the live particles of a system at (ox, oy) on the sheet, scaled, like the window would.</summary>
+    static void DrawSystem(Sheet sheet, ParticleSystem ps, float ox, float oy, float k)
+    {
+        foreach (var img in ps.GetComponentsInChildren<Image>())
+        {
+            if (!img.enabled || img.sprite == null) continue;
+            var rt = img.rectTransform;
+            // The sheet has no rotation: approximate the turn and flutter by the bounding size.
+            float w = rt.sizeDelta.X * MathF.Abs(rt.localScale.X) * k, h = rt.sizeDelta.Y * rt.localScale.Y * k;
+            float a = rt.localEulerAngles.Z * MathF.PI / 180f;
+            float bw = MathF.Abs(w * MathF.Cos(a)) + MathF.Abs(h * MathF.Sin(a)), bh = MathF.Abs(w * MathF.Sin(a)) + MathF.Abs(h * MathF.Cos(a));
+            float x = ox + rt.anchoredPosition.X * k, y = oy - rt.anchoredPosition.Y * k;
+            sheet.Draw(img.sprite, x - bw / 2, y - bh / 2, MathF.Max(bw, 2), MathF.Max(bh, 2), img.color);
+        }
     }
 }

@@ -91,7 +91,7 @@ public class ProgressionAndHintTests
         w.Play(PuzzleWorld.Level(Snake), n: 4);
         w.Drag(SnakeSolution);
         Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_14"));
-        Assert.Equal(1, CustomLevelBuilder.instance!.playLevelCalls);
+        Assert.Contains(w.world.Lines(LogLevel.Warning), l => l.StartsWith("CustomLevelBuilder.PlayLevel: entry 0 is not in the list of 0 levels", StringComparison.Ordinal));
         Assert.DoesNotContain(Tolvo.Services.Analytics.sent, e => e.eventName == "level_complete");
         Assert.Equal(4, w.gb.currentLevel);
         Assert.True(w.gc.levelComplite);

@@ -203,8 +203,8 @@ public static class UiArt
         return l;
     }
 
-    public const int PopupPixels = 240;
-    public const int PopupBorder = 68;
+    public const int PopupPixels = 256;
+    public const int PopupBorder = 92;
 
     /// <summary>The popup panel, nine-slice: corners and rim stay inside <see cref="PopupBorder"/> pixels of each side.</summary>
     public static Layer PopupBack(Theme t)
@@ -222,11 +222,11 @@ public static class UiArt
                 Styles.Neon(l, panel.Outline(2.6f).Move(0, 0), ArtPalette.panelRim[ti], 2.6f, 3f, 0.5f);
                 break;
             case Theme.Light:
-                Styles.Shadow(l, panel, 7f, 5f, 0.2f);
+                Styles.Shadow(l, panel, 6f, 5f, 0.2f);
                 Styles.Flat(l, panel, ArtPalette.panelFill[ti], ArtPalette.panelRim[ti], 2.5f);
                 break;
             default:
-                Styles.Shadow(l, panel, 7f, 5f, 0.45f);
+                Styles.Shadow(l, panel, 6f, 5f, 0.45f);
                 Styles.Flat(l, panel, ArtPalette.panelFill[ti], ArtPalette.panelRim[ti], 2.5f);
                 break;
         }
