@@ -1,3 +1,4 @@
+using Pathora.Art;
 using static UiKit;
 
 /// <summary>
@@ -45,6 +46,13 @@ public static class MenuScreens
         scaler.matchWidthOrHeight = mainScaler.matchWidthOrHeight;
         popupCanvas.AddComponent<FollowScaler>().source = mainScaler;
         BuildPopups(popupCanvas, menu);
+        var effects = UiKit.Stretch(popupCanvas, "Effects");
+        var confetti = UiKit.Anchored(effects, "Confetti", new Vector2(0.5f, 0), new Vector2(0, 80), Vector2.Zero).AddComponent<ParticleSystem>();
+        ParticlePresets.Confetti(confetti, Theme.Neon);
+        menu.ConfettiBlastRainbow = new ParticleEffect(confetti, burst: 120);
+        var loading = UiKit.Node(effects, "Loading", new Vector2(0, -100), Vector2.Zero).AddComponent<ParticleSystem>();
+        ParticlePresets.Loading(loading, Theme.Neon);
+        menu.loadParticle = new ParticleEffect(loading, burst: 0);
 
         menu.startUI = title;
         menu.dificultyButtons = dificulty;
@@ -94,9 +102,17 @@ public static class MenuScreens
         }
         anim.logoILetter = Layer(Pathora.Art.LogoPart.ILetter);
         anim.logoIWhiteLetter = Layer(Pathora.Art.LogoPart.IWhiteLetter);
-        anim.L = TitleGlow.For(Layer(Pathora.Art.LogoPart.L), "L");
-        anim.N = TitleGlow.For(Layer(Pathora.Art.LogoPart.N), "N");
-        anim.E = TitleGlow.For(Layer(Pathora.Art.LogoPart.E), "E");
+        Animator Glow(Pathora.Art.LogoPart part, string state)
+        {
+            var layer = Layer(part);
+            layer.color = new Color(1, 1, 1, 0); // dark until its glow plays
+            var animator = layer.gameObject.AddComponent<Animator>();
+            animator.AddState(AnimatorPresets.LogoGlow(state));
+            return animator;
+        }
+        anim.L = Glow(Pathora.Art.LogoPart.L, "L");
+        anim.N = Glow(Pathora.Art.LogoPart.N, "N");
+        anim.E = Glow(Pathora.Art.LogoPart.E, "E");
 
         var ringObject = Node(root, "PlayRing", new Vector2(0, -40), new Vector2(400, 400));
         var ring = ringObject.AddComponent<Image>();
@@ -542,6 +558,27 @@ public static class MenuScreens
     }
 
     static void Close(GameObject? popup) => popup?.SetActive(false);
+}
+
+/// <summary>A particle system as the menu plays it: a burst of confetti, or the loading effect running until stopped.</summary>
+public sealed class ParticleEffect(ParticleSystem system, int burst) : IParticleEffect
+{
+    public ParticleSystem system { get; } = system;
+
+    public bool isPlaying => system.isPlaying || system.aliveCount > 0;
+
+    public void Play()
+    {
+        if (!system.gameObject.activeInHierarchy) return;
+        if (burst > 0) system.Emit(burst);
+        else system.Play();
+    }
+
+    public void Stop()
+    {
+        system.Stop();
+        if (burst == 0) system.Clear();
+    }
 }
 
 /// <summary>Keeps a second canvas at the main canvas's scale (the popups sit on their own canvas, on top).</summary>

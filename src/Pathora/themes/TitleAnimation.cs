@@ -1,9 +1,4 @@
-/// <summary>Plays named animation states ("L", "N", "E").</summary>
-public interface IStateAnimator
-{
-    void Play(string state);
-}
-
+using Pathora.Art;
 /// <summary>
 /// The title screen: entrance (logo fade, play ring turn, buttons popping in), the flickering neon letter with its
 /// buzz, a glow on one of three letters every ten seconds, and the one-time theme change.
@@ -21,7 +16,7 @@ public class StartAndThemeChangeAnimation : Component
     public Image? logoILetter, logoIWhiteLetter;
     public SettingsButtonUI? settingsButtonUI;
     public bool canChangeTheme = true;
-    public IStateAnimator? L, N, E;
+    public Animator? L, N, E;
     public bool iTurnedOff;
     /// <summary>The settings button's icon, restyled with the other title buttons.</summary>
     public Image? settings;
@@ -210,41 +205,5 @@ public class StartAndThemeChangeAnimation : Component
         }
         yield return Wait.Seconds(10);
         StartCoroutine(NeonGlowLightRoutine());
-    }
-}
-
-/// <summary>A glow layer of the logo: dark until its state plays, then it swells and fades back.</summary>
-public sealed class TitleGlow : Component, IStateAnimator
-{
-    public string state = "";
-    public Image? image;
-    public float duration = 1.6f;
-    float _t = -1;
-
-    public static TitleGlow For(Image layer, string state)
-    {
-        var g = layer.gameObject.AddComponent<TitleGlow>();
-        g.state = state;
-        g.image = layer;
-        layer.color = new Color(1, 1, 1, 0);
-        return g;
-    }
-
-    public void Play(string stateName)
-    {
-        if (stateName == state) _t = 0;
-    }
-
-    public bool isPlaying => _t >= 0;
-
-    public override void Update()
-    {
-        if (_t < 0 || image == null) return;
-        _t += Time.deltaTime;
-        var u = Math.Clamp(_t / duration, 0, 1);
-        // Up fast, down slow, like a tube warming and cooling.
-        var a = u < 0.3f ? u / 0.3f : 1 - (u - 0.3f) / 0.7f;
-        image.color = new Color(1, 1, 1, a);
-        if (u >= 1) _t = -1;
     }
 }
