@@ -610,16 +610,12 @@ public sealed class BackNavigation : Component
     public void Back()
     {
         if (menu == null) return;
-        if (popupsRoot != null)
+        foreach (var p in menu.Popups)
         {
-            for (int i = popupsRoot.childCount - 1; i >= 0; i--)
+            if (p is { activeSelf: true })
             {
-                var p = popupsRoot.GetChild(i);
-                if (p.activeSelf)
-                {
-                    p.SetActive(false);
-                    return;
-                }
+                p.SetActive(false);
+                return;
             }
         }
         var settings = menu.startUI?.Find("SettingsPanel");
