@@ -24,8 +24,8 @@ public static class Game
         scaler.referenceResolution = ReferenceResolution;
         scaler.matchWidthOrHeight = 0f;
         var background = canvasObject.AddComponent<Image>();
-        background.color = new Color(0.035f, 0.031f, 0.086f);
         background.raycastTarget = false;
+        canvasObject.AddComponent<ThemedBackground>().image = background;
 
         var gameplay = GameplayScreen.Build(canvasObject);
         var menu = MenuUI.instance!;

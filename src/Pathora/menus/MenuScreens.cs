@@ -1,3 +1,4 @@
+using Pathora.Art;
 using static UiKit;
 
 /// <summary>
@@ -45,6 +46,13 @@ public static class MenuScreens
         scaler.matchWidthOrHeight = mainScaler.matchWidthOrHeight;
         popupCanvas.AddComponent<FollowScaler>().source = mainScaler;
         BuildPopups(popupCanvas, menu);
+        var effects = UiKit.Stretch(popupCanvas, "Effects");
+        var confetti = UiKit.Anchored(effects, "Confetti", new Vector2(0.5f, 0), new Vector2(0, 80), Vector2.Zero).AddComponent<ParticleSystem>();
+        ParticlePresets.Confetti(confetti, Theme.Neon);
+        menu.ConfettiBlastRainbow = new ParticleEffect(confetti, burst: 120);
+        var loading = UiKit.Node(effects, "Loading", new Vector2(0, -100), Vector2.Zero).AddComponent<ParticleSystem>();
+        ParticlePresets.Loading(loading, Theme.Neon);
+        menu.loadParticle = new ParticleEffect(loading, burst: 0);
 
         menu.startUI = title;
         menu.dificultyButtons = dificulty;
@@ -79,23 +87,42 @@ public static class MenuScreens
         anim = root.AddComponent<StartAndThemeChangeAnimation>();
         anim.background = background;
 
-        var logo = Img(root, "Logo", new Vector2(0, 480), new Vector2(900, 360));
+        // The title is laid out in the Neon look; theme changes restyle it from there.
+        var tc = ThemeController.Default;
+        const Theme look = Theme.Neon;
+        var art = Pathora.Art.ArtBook.Shared;
+        var logo = Img(root, "Logo", new Vector2(0, 470), new Vector2(Pathora.Art.LogoArt.Width, Pathora.Art.LogoArt.Height), ThemeController.Pick(tc.logo, look));
         logo.type = ImageType.Filled;
         logo.fillMethod = FillMethod.Horizontal;
-        logo.preserveAspect = true;
         anim.logo = logo;
-        anim.logoILetter = Img(logo.gameObject, "LetterI", Vector2.Zero, new Vector2(900, 360));
-        anim.logoIWhiteLetter = Img(logo.gameObject, "LetterIWhite", Vector2.Zero, new Vector2(900, 360));
-        anim.logoILetter.preserveAspect = anim.logoIWhiteLetter.preserveAspect = true;
+        Image Layer(Pathora.Art.LogoPart part)
+        {
+            var l = art.Logo(part, look);
+            return Img(logo.gameObject, part.ToString(), l.centre, l.size, l.sprite);
+        }
+        anim.logoILetter = Layer(Pathora.Art.LogoPart.ILetter);
+        anim.logoIWhiteLetter = Layer(Pathora.Art.LogoPart.IWhiteLetter);
+        Animator Glow(Pathora.Art.LogoPart part, string state)
+        {
+            var layer = Layer(part);
+            layer.color = new Color(1, 1, 1, 0); // dark until its glow plays
+            var animator = layer.gameObject.AddComponent<Animator>();
+            animator.AddState(AnimatorPresets.LogoGlow(state));
+            return animator;
+        }
+        anim.L = Glow(Pathora.Art.LogoPart.L, "L");
+        anim.N = Glow(Pathora.Art.LogoPart.N, "N");
+        anim.E = Glow(Pathora.Art.LogoPart.E, "E");
 
-        var ringObject = Node(root, "PlayRing", new Vector2(0, -40), new Vector2(430, 430));
+        var ringObject = Node(root, "PlayRing", new Vector2(0, -40), new Vector2(400, 400));
         var ring = ringObject.AddComponent<Image>();
+        ring.sprite = ThemeController.Pick(tc.playCircle, look);
         ring.raycastTarget = false;
         var ringAppear = ringObject.AddComponent<AppearScaleUI>();
         anim.startButtonCircle = ringObject.transform;
         anim.playCircle = ring;
-        var play = Round(root, "PlayButton", new Vector2(0, -40), 300, menu.StartButton, 0.55f);
-        anim.playButton = play.icon;
+        var play = Round(root, "PlayButton", new Vector2(0, -40), 290, menu.StartButton, ThemeController.Pick(tc.playButton, look), null);
+        anim.playButton = play.circle;
         anim.startButton = [ringAppear, play.appear!];
 
         var row = new (string name, Action click, Func<StartAndThemeChangeAnimation, Image?> slot)[]
@@ -110,7 +137,8 @@ public static class MenuScreens
         const float spacing = 220;
         for (int i = 0; i < row.Length; i++)
         {
-            var b = Round(root, row[i].name, new Vector2((i - (row.Length - 1) / 2f) * spacing, -560), 170, row[i].click);
+            var icon = i switch { 0 => tc.levels, 1 => tc.moreGames, 2 => tc.rateUs, _ => PlayerPrefs.GetInt(Constant.volume, 1) != 0 ? tc.soundsOn : tc.soundsOff };
+            var b = Round(root, row[i].name, new Vector2((i - (row.Length - 1) / 2f) * spacing, -560), 170, row[i].click, ThemeController.Pick(tc.otherCircle, look), ThemeController.Pick(icon, look));
             b.appear!.defaultAppear = false;
             buttons.Add(b.appear);
             circles.Add(b.circle);
@@ -132,13 +160,17 @@ public static class MenuScreens
         anim.circles = circles.ToArray();
 
         // The settings panel: the theme switch (shows Dark or Light) and the music switch.
-        var settingsButton = Round(root, "SettingsButton", new Vector2(0, -760), 130, () => { }, 0.55f);
+        var settingsButton = Round(root, "SettingsButton", new Vector2(0, -760), 130, () => { }, ThemeController.Pick(tc.otherCircle, look), art.Icon(Pathora.Art.Icon.settings, look));
         settingsButton.appear!.defaultAppear = false;
         buttons.Add(settingsButton.appear);
+        circles.Add(settingsButton.circle);
+        anim.circles = circles.ToArray();
+        anim.settings = settingsButton.icon;
         anim.buttons = buttons.ToArray();
         var panel = Node(root, "SettingsPanel", new Vector2(0, -300), new Vector2(760, 420));
         var panelBack = panel.AddComponent<Image>();
-        panelBack.color = new Color(0.08f, 0.08f, 0.16f, 0.96f);
+        panelBack.sprite = ThemeController.Pick(tc.defaultPopupBack, look);
+        panelBack.type = ImageType.Sliced;
         panelBack.raycastTarget = true;
         Text(panel, "Title", "Settings", new Vector2(0, 150), new Vector2(700, 80), 56);
         Text(panel, "ThemeLabel", "Dark look", new Vector2(-140, 40), new Vector2(400, 70), 44, align: TextAnchor.MiddleLeft);
@@ -191,8 +223,10 @@ public static class MenuScreens
         var board = Node(root, "Board", new Vector2(0, -80), new Vector2(1000, 1100));
         var masks = new RectTransform[5];
         var paths = new[] { anim.greenLineSizeDelta, anim.yellowLineSizeDelta, anim.orangeLineSizeDelta, anim.redLineSizeDelta, anim.pinkLineSizeDelta };
-        for (int j = 0; j < 5; j++) masks[j] = LineMask(board, j, paths[j], DificultyButtonPositions[j], DificultyColours[j], DificultyColours[j + 1]);
+        var lineImages = new Image?[5];
+        for (int j = 0; j < 5; j++) masks[j] = LineMask(board, j, paths[j], DificultyButtonPositions[j], out lineImages[j]);
         anim.linesMask = masks;
+        theme.lines = lineImages;
 
         var appear = new AppearScaleUI[6];
         var names = new StyledLabel?[6];
@@ -205,9 +239,8 @@ public static class MenuScreens
             var path = DificultyNames[i];
             var b = Node(board, "Dificulty " + path, DificultyButtonPositions[i], new Vector2(190, 190));
             var backImage = b.AddComponent<Image>();
-            backImage.color = DificultyColours[i].WithAlpha(0.35f);
             backImage.raycastTarget = true;
-            var front = Img(b, "Front", Vector2.Zero, new Vector2(150, 150), null, DificultyColours[i]);
+            var front = Img(b, "Front", Vector2.Zero, new Vector2(190, 190));
             var button = b.AddComponent<Button>();
             button.targetGraphic = backImage;
             b.AddComponent<UIButtonsSound>();
@@ -217,10 +250,10 @@ public static class MenuScreens
             appear[i] = a;
             backs[i] = backImage;
             fronts[i] = front;
-            var numberLabel = Text(b, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(150, 150), 72, new Color(0.05f, 0.05f, 0.1f));
+            var numberLabel = Text(b, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(150, 150), 72, new Color(1, 1, 1, 0.92f));
             numberLabel.raycastTarget = false;
             var side = i % 2 == 0 ? -1 : 1;
-            var labelAt = new Vector2(side * 230, 20);
+            var labelAt = new Vector2(side * 270, 20);
             names[i] = Text(b, "Name", path, labelAt, new Vector2(300, 70), 50, DificultyColours[i], side < 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
             if (i < 5)
             {
@@ -240,50 +273,35 @@ public static class MenuScreens
         return root;
     }
 
-    /// <summary>One connecting line, drawn as plain segments inside a mask whose growing size reveals it.</summary>
-    static RectTransform LineMask(GameObject board, int j, List<Vector2> path, Vector2 from, Color c0, Color c1)
+    /// <summary>One connecting line: its picture at full size inside a mask whose growing size reveals it.</summary>
+    static RectTransform LineMask(GameObject board, int j, List<Vector2> path, Vector2 from, out Image? line)
     {
         const float w = 40;
         var full = path[^1];
-        var horizontal = j % 2 == 1;
         var mask = Node(board, "LineMask " + j, from, path[0]);
         mask.AddComponent<Mask>().showMaskGraphic = false;
-        var colour = Color.Lerp(c0, c1, 0.5f).WithAlpha(0.85f);
-        if (horizontal)
+        if (j % 2 == 1)
         {
-            // Straight lines run leftwards from the button they start at.
+            // Straight lines run back leftwards from the button they start at.
             mask.transform.pivot = new Vector2(1, 0.5f);
-            Seg(mask, new Vector2(-full.X, -w / 2), new Vector2(full.X, w), colour);
         }
         else
         {
-            // Bent lines: down, across to the right, down again; the mask grows from its top-left corner.
+            // Bent lines go down, across to the right and down again, growing from the mask's top-left corner.
             mask.transform.pivot = new Vector2(0, 1);
             mask.transform.anchoredPosition = from + new Vector2(-w / 2, 0);
-            var mid = path[1].Y;
-            Seg(mask, new Vector2(0, -mid), new Vector2(w, mid), colour);
-            Seg(mask, new Vector2(0, -mid), new Vector2(full.X, w), colour);
-            Seg(mask, new Vector2(full.X - w, -full.Y), new Vector2(w, full.Y - mid + w), colour);
         }
+        var o = new GameObject(mask.scene, "Line", mask);
+        o.transform.anchorMin = o.transform.anchorMax = o.transform.pivot = mask.transform.pivot;
+        o.transform.sizeDelta = full;
+        line = o.AddComponent<Image>();
+        line.raycastTarget = false;
         return mask.transform;
-    }
-
-    /// <summary>A segment given by its bottom-left corner relative to the mask's pivot.</summary>
-    static void Seg(GameObject mask, Vector2 bottomLeft, Vector2 size, Color c)
-    {
-        var o = new GameObject(mask.scene, "Segment", mask);
-        o.transform.anchorMin = o.transform.anchorMax = mask.transform.pivot;
-        o.transform.pivot = Vector2.Zero;
-        o.transform.anchoredPosition = bottomLeft;
-        o.transform.sizeDelta = size;
-        var i = o.AddComponent<Image>();
-        i.color = c;
-        i.raycastTarget = false;
     }
 
     static RoundButton BackButton(GameObject root, Action onClick)
     {
-        var b = Round(root, "BackButton", Vector2.Zero, 140, onClick, 0.5f);
+        var b = Round(root, "BackButton", Vector2.Zero, 140, onClick);
         b.root.transform.anchorMin = b.root.transform.anchorMax = new Vector2(0, 1);
         b.root.transform.anchoredPosition = new Vector2(130, -200);
         return b;
@@ -315,7 +333,6 @@ public static class MenuScreens
             labels[i] = l;
             o.SetActive(false);
         }
-        theme.levelDificulty = labels;
         menu.currentDificultyLevelChooseAll = labels;
 
         var view = Node(root, "Pages", new Vector2(0, -60), new Vector2(1080, 1300));
@@ -344,13 +361,14 @@ public static class MenuScreens
         });
 
         var buttons = new List<LevelButton>();
+        var chapterTitles = new List<StyledLabel>();
         var pages = new GameObject[3];
         var appearPages = new AppearScaleUI[3][];
         for (int page = 0; page < 3; page++)
         {
             var pageObject = Node(content, "Chapter " + (page + 1), new Vector2((page - 1) * 1080, 0), new Vector2(1080, 1300));
             pages[page] = pageObject;
-            Text(pageObject, "ChapterTitle", "Chapter " + (page + 1), new Vector2(0, 560), new Vector2(800, 90), 54, new Color(0.75f, 0.8f, 0.95f));
+            chapterTitles.Add(Text(pageObject, "ChapterTitle", "Chapter " + (page + 1), new Vector2(0, 560), new Vector2(800, 90), 54));
             var appear = new AppearScaleUI[30];
             for (int n = 1; n <= 30; n++)
             {
@@ -363,6 +381,7 @@ public static class MenuScreens
             appearPages[page] = appear;
         }
         pager.instPans = pages;
+        theme.levelDificulty = [.. labels, .. chapterTitles];
         anim.firstButtons = appearPages[0];
         anim.secondButtons = appearPages[1];
         anim.thirdButtons = appearPages[2];
@@ -381,9 +400,9 @@ public static class MenuScreens
         hit.color = Color.clear;
         hit.raycastTarget = true;
         var b = o.AddComponent<Button>();
-        var locked = Img(o, "Locked", Vector2.Zero, new Vector2(160, 160), null, new Color(0.18f, 0.18f, 0.26f));
-        var open = Img(o, "Open", Vector2.Zero, new Vector2(160, 160), null, new Color(0.25f, 0.55f, 0.75f));
-        var solved = Img(o, "Solved", Vector2.Zero, new Vector2(160, 160), null, new Color(0.3f, 0.85f, 0.6f));
+        var locked = Img(o, "Locked", Vector2.Zero, new Vector2(160, 160));
+        var open = Img(o, "Open", Vector2.Zero, new Vector2(160, 160));
+        var solved = Img(o, "Solved", Vector2.Zero, new Vector2(160, 160));
         var gift = Img(o, "Gift", Vector2.Zero, new Vector2(160, 160));
         b.targetGraphic = open;
         var label = Text(o, "Number", shownNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(160, 160), 60);
@@ -446,7 +465,7 @@ public static class MenuScreens
         dim.raycastTarget = true; // blocks the screen below
         var panel = Node(root, "Panel", new Vector2(0, 40), new Vector2(860, height));
         var back = panel.AddComponent<Image>();
-        back.color = new Color(0.08f, 0.08f, 0.17f, 0.97f);
+        back.type = ImageType.Sliced;
         back.raycastTarget = true;
         panel.AddComponent<ShowPopup>().timeBeforeActivate = 0.05f;
         var h = Text(panel, "Heading", heading, new Vector2(0, height / 2 - 110), new Vector2(780, 100), 62);
@@ -541,6 +560,27 @@ public static class MenuScreens
     static void Close(GameObject? popup) => popup?.SetActive(false);
 }
 
+/// <summary>A particle system as the menu plays it: a burst of confetti, or the loading effect running until stopped.</summary>
+public sealed class ParticleEffect(ParticleSystem system, int burst) : IParticleEffect
+{
+    public ParticleSystem system { get; } = system;
+
+    public bool isPlaying => system.isPlaying || system.aliveCount > 0;
+
+    public void Play()
+    {
+        if (!system.gameObject.activeInHierarchy) return;
+        if (burst > 0) system.Emit(burst);
+        else system.Play();
+    }
+
+    public void Stop()
+    {
+        system.Stop();
+        if (burst == 0) system.Clear();
+    }
+}
+
 /// <summary>Keeps a second canvas at the main canvas's scale (the popups sit on their own canvas, on top).</summary>
 public sealed class FollowScaler : Component
 {
@@ -570,16 +610,12 @@ public sealed class BackNavigation : Component
     public void Back()
     {
         if (menu == null) return;
-        if (popupsRoot != null)
+        foreach (var p in menu.Popups)
         {
-            for (int i = popupsRoot.childCount - 1; i >= 0; i--)
+            if (p is { activeSelf: true })
             {
-                var p = popupsRoot.GetChild(i);
-                if (p.activeSelf)
-                {
-                    p.SetActive(false);
-                    return;
-                }
+                p.SetActive(false);
+                return;
             }
         }
         var settings = menu.startUI?.Find("SettingsPanel");

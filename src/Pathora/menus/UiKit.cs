@@ -57,18 +57,21 @@ public static class UiKit
     }
 
     /// <summary>A round button; with popIn it pops in each time its screen shows (titles drive theirs by hand).</summary>
-    public static RoundButton Round(GameObject parent, string name, Vector2 position, float diameter, Action onClick, float iconScale = 0.5f, bool popIn = true)
+    public static RoundButton Round(GameObject parent, string name, Vector2 position, float diameter, Action onClick, Sprite? circleSprite = null, Sprite? iconSprite = null, bool popIn = true)
     {
         var root = Node(parent, name, position, new Vector2(diameter, diameter));
         var circle = root.AddComponent<Image>();
+        circle.sprite = circleSprite;
         circle.raycastTarget = true;
         var button = root.AddComponent<Button>();
         button.targetGraphic = circle;
         button.onClick.AddListener(onClick);
         root.AddComponent<UIButtonsSound>();
         var appear = popIn ? root.AddComponent<AppearScaleUI>() : null;
-        var icon = Img(root, "Icon", Vector2.Zero, new Vector2(diameter * iconScale, diameter * iconScale));
+        // Icons are drawn three quarters of the circle's size, their glyph inside its middle.
+        var icon = Img(root, "Icon", Vector2.Zero, new Vector2(diameter * 0.75f, diameter * 0.75f), iconSprite);
         icon.preserveAspect = true;
+        icon.enabled = iconSprite != null || circleSprite == null;
         return new RoundButton { root = root, circle = circle, icon = icon, button = button, appear = appear };
     }
 

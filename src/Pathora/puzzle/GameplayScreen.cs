@@ -38,17 +38,18 @@ public class GameplayScreen : Component
         levelLabel.rectTransform.anchorMin = levelLabel.rectTransform.anchorMax = top;
         levelLabel.rectTransform.anchoredPosition = new Vector2(0, -300);
 
-        var level = UiKit.Round(root, "LevelsButton", Vector2.Zero, 140, () => MenuUI.instance?.ToLevel());
+        var tc = ThemeController.Default;
+        var level = UiKit.Round(root, "LevelsButton", Vector2.Zero, 150, () => MenuUI.instance?.ToLevel(), ThemeController.Pick(tc.pauseButton, Theme.Neon));
         level.root.transform.anchorMin = level.root.transform.anchorMax = new Vector2(0, 1);
         level.root.transform.anchoredPosition = new Vector2(160, -200);
 
-        var hint = UiKit.Round(root, "HintButton", Vector2.Zero, 140, () => GridBuilder.instance?.LoadPassingLevel());
+        var hint = UiKit.Round(root, "HintButton", Vector2.Zero, 150, () => GridBuilder.instance?.LoadPassingLevel(), ThemeController.Pick(tc.hintButton, Theme.Neon));
         hint.root.transform.anchorMin = hint.root.transform.anchorMax = new Vector2(1, 1);
         hint.root.transform.anchoredPosition = new Vector2(-160, -200);
         // The count sits on the hint button's shoulder; "+" opens the offer of more hints.
-        var countObject = UiKit.Node(hint.root, "HintCount", new Vector2(52, 52), new Vector2(70, 70));
+        var countObject = UiKit.Node(hint.root, "HintCount", new Vector2(56, 56), new Vector2(72, 72));
         var countBack = countObject.AddComponent<Image>();
-        countBack.color = new Color(0.35f, 0.95f, 1f);
+        countBack.sprite = ThemeController.Pick(tc.hintCountHolder, Theme.Neon);
         countBack.raycastTarget = true;
         countObject.AddComponent<Button>().onClick.AddListener(static () => MenuUI.instance?.OpenBuyHintPopup());
         var countText = UiKit.Stretch(countObject, "Text");
@@ -66,8 +67,8 @@ public class GameplayScreen : Component
         theme.dificultyText = dificulties;
         theme.levelNumberText = levelLabel;
         theme.hintCountText = count;
-        theme.pause = level.icon;
-        theme.hint = hint.icon;
+        theme.pause = level.circle;
+        theme.hint = hint.circle;
         theme.hintCircle = countBack;
 
         menu.gameplayUI = root;

@@ -1,9 +1,4 @@
-/// <summary>Plays named animation states ("L", "N", "E").</summary>
-public interface IStateAnimator
-{
-    void Play(string state);
-}
-
+using Pathora.Art;
 /// <summary>
 /// The title screen: entrance (logo fade, play ring turn, buttons popping in), the flickering neon letter with its
 /// buzz, a glow on one of three letters every ten seconds, and the one-time theme change.
@@ -21,8 +16,10 @@ public class StartAndThemeChangeAnimation : Component
     public Image? logoILetter, logoIWhiteLetter;
     public SettingsButtonUI? settingsButtonUI;
     public bool canChangeTheme = true;
-    public IStateAnimator? L, N, E;
+    public Animator? L, N, E;
     public bool iTurnedOff;
+    /// <summary>The settings button's icon, restyled with the other title buttons.</summary>
+    public Image? settings;
 
     static ThemeController? Tc => GameController.instance?.themeController;
     static Theme CurrentTheme => GameController.instance?.currentTheme ?? Theme.Dark;
@@ -69,6 +66,7 @@ public class StartAndThemeChangeAnimation : Component
         SetSprite(levels, static t => t.levels);
         SetSprite(moreGames, static t => t.moreGames);
         SetSprite(rateUs, static t => t.rateUs);
+        if (settings != null) settings.sprite = Pathora.Art.ArtBook.Shared.Icon(Pathora.Art.Icon.settings, CurrentTheme);
     }
 
     public void ChangeTheme()

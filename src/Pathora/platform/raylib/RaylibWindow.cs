@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public int frames;
     /// <summary>Print the time from process start to the first presented frame, then quit.</summary>
     public bool benchStartup;
+    /// <summary>Called after each presented frame with its number; a returned path gets that frame as a PNG.</summary>
+    public Func<int, string?>? afterFrame;
 }
 
 /// <summary>
@@ -81,6 +83,7 @@ public sealed class RaylibWindow : IDisposable
                     }
                 }
                 audio ??= RaylibAudio.Open(); // once the first frame is on screen, so sound never delays it
+                if (_options.afterFrame?.Invoke(frame) is { } shotPath) SaveScreenshot(shotPath);
                 if (_options.screenshotPath != null && frame == Math.Max(1, _options.frames))
                 {
                     SaveScreenshot(_options.screenshotPath);

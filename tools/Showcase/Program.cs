@@ -1,0 +1,129 @@
+using Pathora;
+using Pathora.Platform;
+using Pathora.Platform.RaylibBackend;
+
+// Usage: Showcase OUT_DIR [WxH]
+// Opens the real window and walks through the screens, writing one PNG per screen, popup and theme.
+var outDir = Path.GetFullPath(args.Length > 0 ? args[0] : "showcase");
+int width = 540, height = 960;
+if (args.Length > 1 && args[1].Split('x') is [var w, var h]) { width = int.Parse(w); height = int.Parse(h); }
+Directory.CreateDirectory(outDir);
+var data = Directory.CreateTempSubdirectory("pathora-showcase-").FullName;
+DataFolder.Path = data;
+Screen.SetSize(width, height);
+Log.ConsoleEnabled = false;
+
+MenuScreens.Built? game = null;
+var steps = new List<(string name, Action act, int frames)>();
+
+void Theme(Theme t)
+{
+    var gc = GameController.instance!;
+    gc.currentTheme = t;
+    // Screens restyle on activation; the title restyles through its own operations.
+    if (t == global::Theme.Light) game!.titleAnimation.SetLightTheme();
+    else game!.titleAnimation.ChangeButton();
+    var logo = game.titleAnimation.logo;
+    if (logo != null) logo.sprite = ThemeController.Pick(gc.themeController.logo, t);
+}
+
+void Show(GameObject screen)
+{
+    foreach (var s in new[] { game!.title, game.dificulty, game.levels, game.gameplay, game.moreGames }) s.SetActive(false);
+    game.menu.grid!.SetActive(screen == game.gameplay);
+    screen.SetActive(true);
+}
+
+void HalfDrawnLevel()
+{
+    var gb = GridBuilder.instance!;
+    gb.SetDificultyPath("Expert");
+    gb.levelPath = "Level_1";
+    gb.LoadLevel(2);
+}
+
+void DrawSome()
+{
+    var gb = GridBuilder.instance!;
+    var gc = GameController.instance!;
+    var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Expert/Level_1/Passing_2")!.text)!;
+    // The shortest replay that has crossed a teleport and visited a TwoTimes cell once.
+    for (int k = 1; k < 20; k++)
+    {
+        int n = Math.Min(sol.row.Length, 4 * k);
+        bool teleport = false, once = false;
+        var counts = new Dictionary<(int, int), int>();
+        for (int i = 0; i < n; i++)
+        {
+            var cell = gb.grid[sol.row[i], sol.column[i]];
+            if (cell.currentType == PartType.Teleport) teleport = true;
+            if (cell.currentType == PartType.TwoTimes) counts[(cell.row, cell.column)] = counts.GetValueOrDefault((cell.row, cell.column)) + 1;
+        }
+        once = counts.Values.Any(v => v == 1);
+        if (teleport && once)
+        {
+            gc.lightUsedCount = k;
+            gc.LightComplitePass(sol.row, sol.column);
+            return;
+        }
+    }
+}
+
+foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Theme.Light })
+{
+    var t = theme;
+    var tag = t.ToString().ToLowerInvariant();
+    steps.Add(("title-" + tag, () => { Theme(t); Show(game!.title); }, 110));
+    steps.Add(("difficulty-" + tag, () => Show(game!.dificulty), 150));
+    steps.Add(("levels-" + tag, () =>
+    {
+        for (int i = 1; i <= 12; i++) PlayerPrefs.SetString("EasyLevel_1" + i, "Complete");
+        GridBuilder.instance!.SetDificultyPath("Easy");
+        Show(game!.levels);
+        Core.EventsController.Broadcast(Core.EventsType.ResetButtonStatus);
+    }, 60));
+    steps.Add(("gameplay-" + tag, () => { Show(game!.gameplay); HalfDrawnLevel(); }, 90));
+    steps.Add(("gameplay-line-" + tag, DrawSome, 40));
+    foreach (var popup in new[] { "nextLevelUI", "buyHintsPopup", "willYouRateForUs", "freeHint", "freeHintX15", "internetError", "waitBeforeAddHintPopup" })
+    {
+        var p = popup;
+        steps.Add(("popup-" + p + "-" + tag, () =>
+        {
+            var m = game!.menu;
+            foreach (var q in m.Popups) q?.SetActive(false);
+            if (p == "waitBeforeAddHintPopup") { PlayerPrefs.SetString("PlayDate", DateTime.Now.AddHours(5).ToString(System.Globalization.CultureInfo.CurrentCulture)); m.TimerForMarlox(); return; }
+            var o = (GameObject?)typeof(MenuUI).GetField(p)!.GetValue(m);
+            o?.SetActive(true);
+        }, 40));
+    }
+    steps.Add(("close-popups-" + tag, () => { foreach (var o in game!.menu.Popups) o?.SetActive(false); }, 1));
+}
+
+int step = -1, due = 0;
+using var window = new RaylibWindow(new WindowOptions
+{
+    width = width,
+    height = height,
+    afterFrame = frame =>
+    {
+        if (frame < due) return null;
+        string? shot = null;
+        if (step >= 0 && !steps[step].name.StartsWith("close-")) shot = Path.Combine(outDir, steps[step].name + ".png");
+        step++;
+        if (step >= steps.Count)
+        {
+            Application.Quit();
+            return shot;
+        }
+        steps[step].act();
+        due = frame + steps[step].frames;
+        return shot;
+    },
+});
+window.Run(() =>
+{
+    var scene = Scene.Open();
+    game = Game.Build(scene);
+    return scene;
+});
+Console.WriteLine("wrote " + Directory.GetFiles(outDir, "*.png").Length + " screenshots to " + outDir);
