@@ -1,0 +1,190 @@
+using System.Numerics;
+using Pathora.EndToEnd.Support;
+using Xunit.Abstractions;
+
+namespace Pathora.EndToEnd;
+
+/// <summary>
+/// A new player's first session in the real window, driven with xdotool: title, difficulty, chapters, level 1 solved,
+/// level 2 reached, back to the list, quit, start again.
+/// </summary>
+public class NewPlayerTests(ITestOutputHelper output)
+{
+    const int Width = 540, Height = 960;
+
+    /// <summary>
+    /// The same screens built headless at the same window size, to know where things are on screen.
+    /// Positions are exact because the layout is the game's own code.
+    /// </summary>
+    sealed class Layout : IDisposable
+    {
+        public readonly MenuScreens.Built game;
+        readonly Scene _scene;
+        readonly string _data = Directory.CreateTempSubdirectory("pathora-layout-").FullName;
+
+        public Layout()
+        {
+            DataFolder.Path = _data;
+            PlayerPrefs.Open(Path.Combine(_data, PlayerPrefs.FileName));
+            Log.ConsoleEnabled = false;
+            Screen.SetSize(Width, Height);
+            _scene = Scene.Open();
+            game = Game.Build(_scene);
+            Settle();
+        }
+
+        public void Settle(int frames = 200)
+        {
+            for (int i = 0; i < frames; i++) _scene.Step(1f / 60f);
+        }
+
+        public (int x, int y) At(GameObject o)
+        {
+            var t = o.transform;
+            var p = Vector2.Transform(t.TransformPoint(t.rect.center), EventSystem.CanvasRootMatrix(o.root.GetComponent<Canvas>()!));
+            return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+        }
+
+        public (int x, int y) At(string path) => At(Find(path));
+
+        public GameObject Find(string path)
+        {
+            var parts = path.Split('/', 2);
+            var root = parts[0] switch
+            {
+                "Title" => game.title, "Dificulty" => game.dificulty, "Levels" => game.levels, "Gameplay" => game.gameplay,
+                _ => throw new ArgumentException(path),
+            };
+            return root.Find(parts[1]) ?? throw new InvalidOperationException(path + " not found");
+        }
+
+        /// <summary>Screen points of the solution of a Beginner chapter 1 level, as the cells lie once it is loaded.</summary>
+        public List<(int x, int y)> Solution(int n)
+        {
+            game.menu.StartButton();
+            var gb = GridBuilder.instance!;
+            gb.SetDificultyPath("Beginner");
+            gb.levelPath = "Level_1";
+            gb.LoadLevel(n);
+            Settle();
+            var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Beginner/Level_1/Passing_" + n)!.text)!;
+            return sol.row.Select((r, i) => At(gb.grid[r, sol.column[i]].gameObject)).ToList();
+        }
+
+        public void Dispose()
+        {
+            Log.ConsoleEnabled = true;
+            try { Directory.Delete(_data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Mean colour of a small square around a point.</summary>
+    static (double r, double g, double b) Mean(Png png, (int x, int y) p, int half = 12)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = p.y - half; y <= p.y + half; y++)
+            for (int x = p.x - half; x <= p.x + half; x++)
+            {
+                var (cr, cg, cb) = png.At(x, y);
+                r += cr; g += cg; b += cb; n++;
+            }
+        return (r / n, g / n, b / n);
+    }
+
+    static double Distance((double r, double g, double b) a, (double r, double g, double b) b) =>
+        Math.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
+
+    string Keep(string shot)
+    {
+        var keep = Path.Combine(Path.GetTempPath(), "pathora-e2e-" + Path.GetFileName(shot));
+        File.Copy(shot, keep, true);
+        output.WriteLine("screenshot: " + keep);
+        return shot;
+    }
+
+    [SkippableFact]
+    public void A_new_player_plays_the_first_level_and_finds_everything_as_left_after_a_restart()
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
+        Skip.If(Tools.Find("import") == null, "ImageMagick's import is not installed");
+        using var layout = new Layout();
+        var levels = layout.At("Title/LevelsButton");
+        var beginner = layout.At("Dificulty/Board/Dificulty Beginner");
+        var one = layout.At(layout.game.levelButtons[0].gameObject);
+        var two = layout.At(layout.game.levelButtons[1].gameObject);
+        var three = layout.At(layout.game.levelButtons[2].gameObject);
+        var listButton = layout.At("Gameplay/LevelsButton");
+        var play = layout.At("Title/PlayButton");
+        var solution = layout.Solution(1);
+        var data = Directory.CreateTempSubdirectory("pathora-e2e-newplayer-").FullName;
+
+        using (var game = GameProcess.Start(x!.Display, data))
+        {
+            Thread.Sleep(1800); // the title's entrance
+            game.Click(levels.x, levels.y);
+            Thread.Sleep(2200); // difficulty buttons pop in one after another
+            game.Click(beginner.x, beginner.y);
+            Thread.Sleep(1200);
+            // Page through the three chapters and back.
+            var y = Height / 2;
+            for (int i = 0; i < 2; i++)
+            {
+                game.Drag([(420, y), (340, y), (260, y), (180, y), (120, y)]);
+                Thread.Sleep(700);
+            }
+            var chapter3 = Keep(game.Capture(Path.Combine(data, "chapter3.png")));
+            for (int i = 0; i < 2; i++)
+            {
+                game.Drag([(120, y), (200, y), (280, y), (360, y), (420, y)]);
+                Thread.Sleep(700);
+            }
+            var chapter1 = Keep(game.Capture(Path.Combine(data, "chapter1.png")));
+            Assert.True(Distance(Mean(Png.Read(chapter1), one), Mean(Png.Read(chapter3), one)) > 20, "the strip did not page to chapter 3 and back");
+
+            game.Click(one.x, one.y);
+            Thread.Sleep(2200); // cells appear diagonal by diagonal
+            game.Drag(solution);
+            Thread.Sleep(2500); // level 2 loads at once
+            var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+            Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", prefs);
+            Assert.Contains("\"LastPlayedLevel\": \"Levels/Beginner/Level_1/Level_2\"", prefs);
+
+            game.Click(listButton.x, listButton.y);
+            Thread.Sleep(1500);
+            var list = Png.Read(Keep(game.Capture(Path.Combine(data, "after-level-1.png"))));
+            var solved = Mean(list, one);
+            var open = Mean(list, two);
+            var locked = Mean(list, three);
+            Assert.True(Distance(solved, locked) > 40, $"level 1 does not look solved: {solved} vs locked {locked}");
+            Assert.True(Distance(open, locked) > 15, $"level 2 does not look open: {open} vs locked {locked}");
+            Assert.Equal(0, game.Close());
+            output.WriteLine($"solved {solved}, open {open}, locked {locked}");
+        }
+
+        var before = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        using (var game = GameProcess.Start(x.Display, data))
+        {
+            Thread.Sleep(1800);
+            game.Click(levels.x, levels.y);
+            Thread.Sleep(2200);
+            game.Click(beginner.x, beginner.y);
+            Thread.Sleep(1500);
+            var list = Png.Read(Keep(game.Capture(Path.Combine(data, "after-restart.png"))));
+            Assert.True(Distance(Mean(list, one), Mean(list, three)) > 40, "level 1 is no longer shown solved after a restart");
+            game.Click(play.x, play.y); // unseen behind the list: Escape back to the title first
+            game.Key("Escape");
+            game.Key("Escape");
+            Thread.Sleep(1500);
+            game.Click(play.x, play.y);
+            Thread.Sleep(2000);
+            Assert.Equal(0, game.Close());
+        }
+        var after = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", after);
+        Assert.Contains("\"LastPlayedLevel\": \"Levels/Beginner/Level_1/Level_2\"", after); // play resumed level 2
+        Assert.Contains("\"ASD\": 5", before);
+    }
+}
