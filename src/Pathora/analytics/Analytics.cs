@@ -1,7 +1,7 @@
 namespace Tolvo.Services;
 
 /// <summary>
-/// The analytics front (Part 7.1). MINIMAL VERSION for the puzzle issue: the three sending operations the game calls,
+/// The analytics front. MINIMAL VERSION for the puzzle issue: the three sending operations the game calls,
 /// recorded in <see cref="sent"/> and logged; the back ends come with the analytics issue.
 /// </summary>
 public class Analytics : Pathora.Platform.Component

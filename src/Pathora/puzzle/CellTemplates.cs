@@ -3,7 +3,7 @@
 /// the game controller with the menu controller ("Prefabs/GameController") and the nine cell templates.
 /// A cell: rect with the background image (the pointer's target), the line piece with its glow as its child,
 /// the four dots (TwoTimes only, in one child) and the kind image. A TwoTimes cell has exactly three children of
-/// its own, so a fourth one is the frozen line copy (Part 2.3).
+/// its own, so a fourth one is the frozen line copy.
 /// </summary>
 public static class CellTemplates
 {

@@ -9,7 +9,7 @@ public class GameController : SingletonSelfCreator<GameController>
 {
     public override string prefabPath => "Prefabs/GameController";
 
-    /// <summary>The registered game controller (its own field, Part 1.1).</summary>
+    /// <summary>The registered game controller (its own field).</summary>
     public static new GameController? instance;
 
     public GridPart[,] grid = new GridPart[0, 0];
@@ -39,7 +39,7 @@ public class GameController : SingletonSelfCreator<GameController>
         currentTheme = (Theme)PlayerPrefs.GetInt(Constant.theme, 0);
     }
 
-    /// <summary>First activation: the game selects Neon (Part 4.1).</summary>
+    /// <summary>First activation: the game selects Neon.</summary>
     public override void Start() => ChangeTheme();
 
     public void ChangeTheme()
@@ -48,7 +48,7 @@ public class GameController : SingletonSelfCreator<GameController>
         currentTheme = Theme.Neon;
     }
 
-    // ----- Part 2.4 -----
+    // ----- line rules -----
 
     public void SetGrid(GridPart[,] setGrid)
     {
@@ -180,7 +180,7 @@ public class GameController : SingletonSelfCreator<GameController>
         column = line[^1].column;
     }
 
-    // ----- Part 2.5 -----
+    // ----- line pieces -----
 
     enum Side { None, Above, Below, Left, Right }
 
@@ -287,7 +287,7 @@ public class GameController : SingletonSelfCreator<GameController>
         s.typeImageObject.transform.anchoredPosition = pos;
     }
 
-    // ----- Part 2.6 -----
+    // ----- completion and progression -----
 
     public void CheckCompliteLogic()
     {
@@ -344,7 +344,7 @@ public class GameController : SingletonSelfCreator<GameController>
 
     public void SendAnalyticsLevelComplete() => Analytics.SendLevelComplete(GridBuilder.instance!.GetLevelNumber());
 
-    // ----- Part 2.7 -----
+    // ----- hints -----
 
     /// <summary>Replays the first lightUsedCount x 4 entries of the solution from the start cell.</summary>
     public void LightComplitePass(int[] row, int[] column)

@@ -5,7 +5,7 @@ using Tolvo.Services;
 /// <summary>
 /// The grid builder (Parts 2.1, 2.2): keeps the level address, loads level records, builds the cells from the
 /// templates of their kinds, centres the grid, starts the appear animation and hands the grid to the game controller.
-/// Its own object is the parent of all cells. Partial: the authoring tools (Part 2.8) add their operations in their own file.
+/// Its own object is the parent of all cells. Partial: the authoring tools add their operations in their own file.
 /// </summary>
 public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
 {
@@ -15,7 +15,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
 
     public override string prefabPath => "Prefabs/Grid";
 
-    /// <summary>The registered grid builder (its own field, Part 1.1).</summary>
+    /// <summary>The registered grid builder (its own field).</summary>
     public static new GridBuilder? instance;
 
     public Template? gridPartForBuild, gridPartCasual, gridPartTwoTimes, gridPartTeleport, gridPartSideLine;
@@ -40,7 +40,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
 
     public static bool IsDificultyName(string? name) => name != null && Array.IndexOf(s_dificultyNames, name) >= 0;
 
-    // ----- Part 2.1: loading -----
+    // ----- loading -----
 
     /// <summary>Loads level levelNumber of the current difficulty and chapter. False (with an error logged, nothing changed) when the record is missing or refused.</summary>
     public bool LoadLevel(int levelNumber)
@@ -101,7 +101,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         return true;
     }
 
-    /// <summary>A hint (Part 2.7): with none owned, the buy-hints popup; else spend one and replay the solution's beginning.</summary>
+    /// <summary>A hint: with none owned, the buy-hints popup; else spend one and replay the solution's beginning.</summary>
     public void LoadPassingLevel()
     {
         var menu = MenuUI.instance;
@@ -128,7 +128,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         return (int)currentDificulty * 90 + (chapter - 1) * 30 + currentLevel;
     }
 
-    // ----- Part 2.2: building -----
+    // ----- building -----
 
     public void SetDificultyPath(string path)
     {
@@ -208,7 +208,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         if (PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) == 0) MenuUI.instance?.ChangeLevelNumberUI();
     }
 
-    /// <summary>An authoring grid of row x column plain cells, spaced by the template width + 20 (Part 2.8).</summary>
+    /// <summary>An authoring grid of row x column plain cells, spaced by the template width + 20.</summary>
     public void BuildGrid()
     {
         if (gridPartForBuild == null) return;

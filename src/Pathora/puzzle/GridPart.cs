@@ -1,8 +1,8 @@
 /// <summary>
-/// A grid cell (Part 2.3): its state and its reaction to the pointer. Cells never change the line themselves:
+/// A grid cell: its state and its reaction to the pointer. Cells never change the line themselves:
 /// they decide whether a press or an enter may extend or take back the line and ask the game controller to do it.
 /// The pointer calls <see cref="Press"/> and <see cref="Enter"/>; keyboard play calls <see cref="Enter"/> too.
-/// Virtual slots in the order of the spec: press, initialisation (<see cref="Start"/>), OffPart, enter, ActivatePart, RotateLine.
+/// Virtual slots, in order: press, initialisation (<see cref="Start"/>), OffPart, enter, ActivatePart, RotateLine.
 /// </summary>
 public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
 {
@@ -149,7 +149,7 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
 
     // ----- slot 6: RotateLine -----
 
-    /// <summary>The line enters this cell (direction unused: Part 2.5 picks the sprite). A TwoTimes cell on its second visit freezes a copy of its first piece.</summary>
+    /// <summary>The line enters this cell (direction unused: the line pieces are picked from the neighbours). A TwoTimes cell on its second visit freezes a copy of its first piece.</summary>
     public virtual void RotateLine(int lineRotation)
     {
         if (currentType == PartType.TwoTimes && visualLine.sprite != Pick(TC.circle)) FreezeLineCopy();
@@ -235,7 +235,7 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
         transform.localScale = new Vector3(s, s, s);
     }
 
-    // ----- visual line (Part 2.5) -----
+    // ----- visual line -----
 
     public void VisualLineEnableOrDisable(bool state)
     {
@@ -265,7 +265,7 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
         if (g >= 0) visualBackGlow.sprite = tc.glow[g];
     }
 
-    /// <summary>Glow index of a family (Part 2.5); both forms of a shape share one; -1 for any other array.</summary>
+    /// <summary>Glow index of a family; both forms of a shape share one; -1 for any other array.</summary>
     public static int GlowIndex(ThemeController tc, Themes[] f)
     {
         if (f == tc.circle) return 0;

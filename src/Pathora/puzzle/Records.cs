@@ -1,6 +1,6 @@
 using System.Globalization;
 
-/// <summary>A level record (Part 2.1): seven arrays, one element per grid position in row-major order.</summary>
+/// <summary>A level record: seven arrays, one element per grid position in row-major order.</summary>
 public class SaveLevel
 {
     public int[] allRow = [];
@@ -41,7 +41,7 @@ public class SaveLevel
     }
 }
 
-/// <summary>A solution record (Part 2.1): the solving line's cells, start first.</summary>
+/// <summary>A solution record: the solving line's cells, start first.</summary>
 public class SavePassing
 {
     public int[] row = [];
