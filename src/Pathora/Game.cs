@@ -27,9 +27,10 @@ public static class Game
         background.raycastTarget = false;
         canvasObject.AddComponent<ThemedBackground>().image = background;
 
+        var title = MenuScreens.BuildTitle(canvasObject);
         var gameplay = GameplayScreen.Build(canvasObject);
         var menu = MenuUI.instance!;
-        var built = MenuScreens.Build(canvasObject, menu, gameplay);
+        var built = MenuScreens.Build(canvasObject, menu, gameplay, title);
 
         // Fitting runs when the helper wakes, so it wakes only after its references are set.
         var fitObject = new GameObject(scene, "ScreenFit", canvasObject);

@@ -29,10 +29,17 @@ public static class MenuScreens
         public required StartAndThemeChangeAnimation titleAnimation;
     }
 
-    public static Built Build(GameObject canvas, MenuUI menu, GameplayScreen gameplay)
+    /// <summary>
+    /// The title screen, built before the game controller so it first activates before the controller does:
+    /// a stored Light theme is still there to be shown when the title starts.
+    /// </summary>
+    public static GameObject BuildTitle(GameObject canvas) => BuildTitle(canvas, out _);
+
+    public static Built Build(GameObject canvas, MenuUI menu, GameplayScreen gameplay, GameObject title)
     {
         var scene = canvas.scene;
-        var title = BuildTitle(canvas, menu, out var titleAnimation);
+        var titleAnimation = title.GetComponent<StartAndThemeChangeAnimation>()!;
+        menu.volumeImage = titleAnimation.sound;
         var dificulty = BuildDificultyChoice(canvas, menu);
         var levels = BuildLevelChoice(canvas, menu, out var levelButtons, out var pager);
         var more = BuildMoreGames(canvas, menu);
@@ -78,8 +85,10 @@ public static class MenuScreens
 
     // ----- title -----
 
-    static GameObject BuildTitle(GameObject canvas, MenuUI menu, out StartAndThemeChangeAnimation anim)
+    static GameObject BuildTitle(GameObject canvas, out StartAndThemeChangeAnimation anim)
     {
+        // The menu controller does not exist yet: the buttons find it when clicked.
+        static MenuUI? Menu() => MenuUI.instance;
         var root = Stretch(canvas, "Title");
         var background = root.AddComponent<Image>();
         background.color = Color.clear;
@@ -121,16 +130,16 @@ public static class MenuScreens
         var ringAppear = ringObject.AddComponent<AppearScaleUI>();
         anim.startButtonCircle = ringObject.transform;
         anim.playCircle = ring;
-        var play = Round(root, "PlayButton", new Vector2(0, -40), 290, menu.StartButton, ThemeController.Pick(tc.playButton, look), null);
+        var play = Round(root, "PlayButton", new Vector2(0, -40), 290, () => Menu()?.StartButton(), ThemeController.Pick(tc.playButton, look), null);
         anim.playButton = play.circle;
         anim.startButton = [ringAppear, play.appear!];
 
         var row = new (string name, Action click, Func<StartAndThemeChangeAnimation, Image?> slot)[]
         {
-            ("LevelsButton", () => { menu.startUI?.SetActive(false); menu.ToChooseDificulty(); }, null!),
-            ("MoreGamesButton", menu.MoreGames, null!),
-            ("RateButton", menu.RateusBtn, null!),
-            ("SoundButton", () => menu.SoundActivator(false), null!),
+            ("LevelsButton", () => { Menu()?.startUI?.SetActive(false); Menu()?.ToChooseDificulty(); }, null!),
+            ("MoreGamesButton", () => Menu()?.MoreGames(), null!),
+            ("RateButton", () => Menu()?.RateusBtn(), null!),
+            ("SoundButton", () => Menu()?.SoundActivator(false), null!),
         };
         var buttons = new List<AppearScaleUI>();
         var circles = new List<Image?>();
@@ -149,7 +158,6 @@ public static class MenuScreens
                 case 2: anim.rateUs = b.icon; break;
                 default:
                     anim.sound = b.icon;
-                    menu.volumeImage = b.icon;
                     break;
             }
         }
@@ -190,8 +198,10 @@ public static class MenuScreens
         var musicLabel = (StyledLabel?)null;
         var music = TextButton(panel, "MusicButton", "On", new Vector2(220, -70), new Vector2(180, 80), new Color(0.2f, 0.5f, 0.7f), Color.white, () =>
         {
-            menu.MuteMusic();
-            if (musicLabel != null) musicLabel.text = menu.isMusicPlayed ? "On" : "Off";
+            var m = Menu();
+            if (m == null) return;
+            m.MuteMusic();
+            if (musicLabel != null) musicLabel.text = m.isMusicPlayed ? "On" : "Off";
         });
         musicLabel = music.GetComponentInChildren<StyledLabel>();
         TextButton(panel, "Close", "Close", new Vector2(0, -170), new Vector2(260, 70), new Color(0.25f, 0.25f, 0.4f), Color.white, () => panel.SetActive(false));
