@@ -93,7 +93,7 @@ public class TitleAnimationTests
             alphas.Add(title.logo!.color.a);
             ringX.Add(title.startButtonCircle!.localEulerAngles.X);
             for (int i = 0; i < appeared.Length; i++)
-                if (appeared[i] == null && title.buttons[i].appeared) appeared[i] = (f + 1) * Dt;
+                if (appeared[i] == null && title.buttons[i].transform.localScale.X > 0) appeared[i] = (f + 1) * Dt;
         }
         // Transparent for the 0.2 s pause, then the sine of the plain ratio: opaque well before the second is up.
         Assert.Equal(0f, alphas[8]);

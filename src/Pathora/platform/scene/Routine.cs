@@ -112,6 +112,9 @@ internal sealed class RoutineRunner
         _running.RemoveAll(static r => r.body == null);
     }
 
+    /// <summary>Five frames of 0.02 s make 0.1 s, whatever float sums say.</summary>
+    const float TimeEpsilon = 1e-5f;
+
     static bool Ready(Routine r, float dt, float udt)
     {
         switch (r.current.kind)
@@ -120,10 +123,10 @@ internal sealed class RoutineRunner
                 return true;
             case Wait.Kind.Seconds:
                 r.waited += dt;
-                return r.waited >= r.current.seconds;
+                return r.waited + TimeEpsilon >= r.current.seconds;
             case Wait.Kind.UnscaledSeconds:
                 r.waited += udt;
-                return r.waited >= r.current.seconds;
+                return r.waited + TimeEpsilon >= r.current.seconds;
             case Wait.Kind.Until:
                 try
                 {
