@@ -45,12 +45,17 @@ public static class GameSounds
         return clips;
     }
 
+    /// <summary>How long after start-up the sounds begin to be made.</summary>
+    public static int StartDelayMs = 400;
+
     /// <summary>Starts making every clip on one worker thread; returns at once. Later calls do nothing.</summary>
     public static void LoadInBackground()
     {
         if (Interlocked.Exchange(ref s_loading, 1) != 0) return;
-        Task.Run(() =>
+        Task.Run(async () =>
         {
+            // Let the window show its first frame before the synthesis takes cores and memory.
+            await Task.Delay(StartDelayMs).ConfigureAwait(false);
             foreach (var c in All) c.EnsureLoaded();
         });
     }

@@ -90,6 +90,8 @@ public static class MenuScreens
         // The menu controller does not exist yet: the buttons find it when clicked.
         static MenuUI? Menu() => MenuUI.instance;
         var root = Stretch(canvas, "Title");
+        // Built inactive so its entrance starts only once everything is wired.
+        root.SetActive(false);
         var background = root.AddComponent<Image>();
         background.color = Color.clear;
         background.raycastTarget = false;
@@ -104,10 +106,14 @@ public static class MenuScreens
         logo.type = ImageType.Filled;
         logo.fillMethod = FillMethod.Horizontal;
         anim.logo = logo;
+        // The letter layers sit in a group that fades and empties with the logo itself.
+        var layers = Node(root, "LogoLayers", logo.rectTransform.anchoredPosition, logo.rectTransform.sizeDelta);
+        layers.AddComponent<CanvasGroup>();
+        layers.AddComponent<FollowLogo>().logo = logo;
         Image Layer(Pathora.Art.LogoPart part)
         {
             var l = art.Logo(part, look);
-            return Img(logo.gameObject, part.ToString(), l.centre, l.size, l.sprite);
+            return Img(layers, part.ToString(), l.centre, l.size, l.sprite);
         }
         anim.logoILetter = Layer(Pathora.Art.LogoPart.ILetter);
         anim.logoIWhiteLetter = Layer(Pathora.Art.LogoPart.IWhiteLetter);
@@ -207,6 +213,7 @@ public static class MenuScreens
         TextButton(panel, "Close", "Close", new Vector2(0, -170), new Vector2(260, 70), new Color(0.25f, 0.25f, 0.4f), Color.white, () => panel.SetActive(false));
         panel.SetActive(false);
         settingsButton.button.onClick.AddListener(() => panel.SetActive(!panel.activeSelf));
+        root.SetActive(true);
         return root;
     }
 
@@ -568,6 +575,21 @@ public static class MenuScreens
     }
 
     static void Close(GameObject? popup) => popup?.SetActive(false);
+}
+
+/// <summary>Keeps the logo's letter layers as visible as the logo: faded in with it, emptied with it.</summary>
+public sealed class FollowLogo : Component
+{
+    public Image? logo;
+    CanvasGroup? _group;
+
+    public override void Awake() => _group = GetComponent<CanvasGroup>();
+
+    public override void LateUpdate()
+    {
+        if (logo == null || _group == null) return;
+        _group.alpha = logo.color.a * (logo.type == ImageType.Filled ? logo.fillAmount : 1f);
+    }
 }
 
 /// <summary>A particle system as the menu plays it: a burst of confetti, or the loading effect running until stopped.</summary>

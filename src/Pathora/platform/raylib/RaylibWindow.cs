@@ -34,6 +34,7 @@ public sealed class RaylibWindow : IDisposable
     readonly Dictionary<(string path, int size), Font> _fonts = new();
     readonly Dictionary<string, byte[]> _fontFiles = new();
     readonly List<Texture2D> _textures = new();
+    readonly Dictionary<Sprite, MipChain> _prepared = new();
     readonly List<Rect> _clips = new();
     readonly int[] _codepoints = BuildCodepoints();
     Texture2D _white;
@@ -83,6 +84,7 @@ public sealed class RaylibWindow : IDisposable
                     }
                 }
                 audio ??= RaylibAudio.Open(); // once the first frame is on screen, so sound never delays it
+                if (frame == 1) StartPrewarm(scene);
                 if (_options.afterFrame?.Invoke(frame) is { } shotPath) SaveScreenshot(shotPath);
                 if (_options.screenshotPath != null && frame == Math.Max(1, _options.frames))
                 {
@@ -413,6 +415,15 @@ public sealed class RaylibWindow : IDisposable
         var scene = buildScene();
         scene.Step(1f / 60f);
         _drawList.Build(scene);
+        // Sprites are drawn by code on first use: make the first frame's in parallel now, upload them later.
+        var sprites = new HashSet<Sprite>();
+        foreach (var c in _drawList.Commands)
+            if (c.kind == DrawKind.Image && c.image!.sprite is { PixelSource: not null } sp) sprites.Add(sp);
+        Parallel.ForEach(sprites, sp =>
+        {
+            var chain = MipChain.Of(sp);
+            lock (_prepared) _prepared[sp] = chain;
+        });
         var wanted = new HashSet<(string, int)>();
         foreach (var c in _drawList.Commands)
         {
@@ -451,6 +462,28 @@ public sealed class RaylibWindow : IDisposable
             // Warming is an optimisation only.
         }
     }
+
+    /// <summary>
+    /// After the first frame, draws on worker threads the pixels of every sprite the screens use, and of the sprites
+    /// the game asks for, so opening a screen or a level does not stall on art made by code.
+    /// </summary>
+    void StartPrewarm(Scene scene)
+    {
+        var sprites = new HashSet<Sprite>();
+        foreach (var img in scene.FindObjectsOfType<Image>(includeInactive: true))
+            if (img.sprite is { PixelSource: not null, textureHandle: null } sp) sprites.Add(sp);
+        foreach (var sp in PrewarmSprites) sprites.Add(sp);
+        Task.Run(() => Parallel.ForEach(sprites, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, sp =>
+        {
+            lock (_prepared)
+                if (_prepared.ContainsKey(sp) || sp.textureHandle != null) return;
+            var chain = MipChain.Of(sp);
+            lock (_prepared) _prepared.TryAdd(sp, chain);
+        }));
+    }
+
+    /// <summary>More sprites to make ahead of need (the game adds the line pieces of the difficulty it will open).</summary>
+    public static readonly List<Sprite> PrewarmSprites = new();
 
     sealed unsafe class BakedFont
     {
@@ -539,11 +572,15 @@ public sealed class RaylibWindow : IDisposable
         }
         else if (sprite.PixelSource != null)
         {
-            var pixels = sprite.PixelSource();
-            var img = Raylib.GenImageColor(sprite.width, sprite.height, new RlColor(0, 0, 0, 0));
-            tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-            if (pixels.Length >= sprite.width * sprite.height * 4) Raylib.UpdateTexture(tex, pixels);
+            MipChain? chain;
+            lock (_prepared) _prepared.Remove(sprite, out chain);
+            chain ??= MipChain.Of(sprite);
+            fixed (byte* data = chain.data)
+            {
+                // Mipmaps made on the CPU: the GPU path costs ~90 ms the first time on a software renderer.
+                var img = new RlImage { Data = data, Width = sprite.width, Height = sprite.height, Mipmaps = chain.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
         }
         else
         {
@@ -552,13 +589,71 @@ public sealed class RaylibWindow : IDisposable
         }
         if (tex.Id != _white.Id)
         {
-            Raylib.GenTextureMipmaps(ref tex);
+            if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp); // a piece that reaches one edge must not bleed onto the opposite one
             _textures.Add(tex);
         }
         sprite.textureHandle = tex;
         return tex;
+    }
+
+    /// <summary>A sprite's pixels with their mipmap levels after them, averaged by coverage so edges keep their colour.</summary>
+    sealed class MipChain
+    {
+        public required byte[] data;
+        public required int levels;
+
+        public static MipChain Of(Sprite s)
+        {
+            var px = s.PixelSource!();
+            int w = s.width, h = s.height;
+            if (px.Length < w * h * 4) Array.Resize(ref px, w * h * 4);
+            int levels = 1, total = w * h * 4;
+            for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+            {
+                lw = Math.Max(1, lw / 2);
+                lh = Math.Max(1, lh / 2);
+                total += lw * lh * 4;
+            }
+            var data = new byte[total];
+            Buffer.BlockCopy(px, 0, data, 0, w * h * 4);
+            int src = 0, dst = w * h * 4, sw = w, sh = h;
+            for (int l = 1; l < levels; l++)
+            {
+                int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+                for (int y = 0; y < dh; y++)
+                {
+                    for (int x = 0; x < dw; x++)
+                    {
+                        int r = 0, g = 0, b = 0, a = 0;
+                        for (int k = 0; k < 4; k++)
+                        {
+                            int sx = Math.Min(sw - 1, x * 2 + (k & 1)), sy = Math.Min(sh - 1, y * 2 + (k >> 1));
+                            int i = src + (sy * sw + sx) * 4;
+                            int pa = data[i + 3];
+                            r += data[i] * pa;
+                            g += data[i + 1] * pa;
+                            b += data[i + 2] * pa;
+                            a += pa;
+                        }
+                        int o = dst + (y * dw + x) * 4;
+                        if (a > 0)
+                        {
+                            data[o] = (byte)(r / a);
+                            data[o + 1] = (byte)(g / a);
+                            data[o + 2] = (byte)(b / a);
+                        }
+                        data[o + 3] = (byte)((a + 2) / 4);
+                    }
+                }
+                src = dst;
+                dst += dw * dh * 4;
+                sw = dw;
+                sh = dh;
+            }
+            return new MipChain { data = data, levels = levels };
+        }
     }
 
     static Texture2D MakeWhite()

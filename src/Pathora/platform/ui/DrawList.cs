@@ -70,6 +70,8 @@ public sealed class DrawList
             else if (cs[i] is Mask mk && mk.isActiveAndEnabled) mask = mk;
         }
         if (alpha <= 0.001f) return;
+        // Something scaled to nothing (a pop-in not yet started) draws nothing, and neither do its children.
+        if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-6f) return;
         var rect = o.transform.rect;
         for (int i = 0; i < cs.Count; i++)
         {
