@@ -48,6 +48,23 @@ public static class Game
         fit.dificultTitle = built.dificulty.Find("Title")?.transform;
         fit.moreGamesTitle = built.moreGames.Find("Title")?.transform;
         fitObject.SetActive(true);
+        PrewarmLevelArt();
         return built;
+    }
+
+    /// <summary>Asks the window to draw ahead the cell art of the difficulty the play button will open.</summary>
+    static void PrewarmLevelArt()
+    {
+        var path = PlayerPrefs.GetString(Constant.lastPlayedLevel, "Levels/Beginner/Level_1/Level_1").Split('/');
+        var d = path.Length > 1 && Enum.TryParse<Dificulty>(path[1], out var parsed) ? (int)parsed : 0;
+        var theme = (int)Theme.Neon;
+        var tc = ThemeController.Default;
+        var list = Sprite.prewarm;
+        foreach (var f in typeof(ThemeController).GetFields())
+        {
+            if (f.GetValue(tc) is global::Themes[] { Length: 6 } perDificulty && perDificulty[d].themes?[theme] is { } s) list.Add(s);
+        }
+        if (tc.gridPart.themes?[theme] is { } cell) list.Add(cell);
+        list.AddRange(tc.glow);
     }
 }

@@ -472,7 +472,9 @@ public sealed class RaylibWindow : IDisposable
         var sprites = new HashSet<Sprite>();
         foreach (var img in scene.FindObjectsOfType<Image>(includeInactive: true))
             if (img.sprite is { PixelSource: not null, textureHandle: null } sp) sprites.Add(sp);
-        foreach (var sp in PrewarmSprites) sprites.Add(sp);
+        lock (Sprite.prewarm)
+            foreach (var sp in Sprite.prewarm)
+                if (sp.PixelSource != null && sp.textureHandle == null) sprites.Add(sp);
         Task.Run(() => Parallel.ForEach(sprites, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, sp =>
         {
             lock (_prepared)
@@ -481,9 +483,6 @@ public sealed class RaylibWindow : IDisposable
             lock (_prepared) _prepared.TryAdd(sp, chain);
         }));
     }
-
-    /// <summary>More sprites to make ahead of need (the game adds the line pieces of the difficulty it will open).</summary>
-    public static readonly List<Sprite> PrewarmSprites = new();
 
     sealed unsafe class BakedFont
     {

@@ -78,6 +78,9 @@ public sealed class Sprite
     /// <summary>Backend's handle for the uploaded texture.</summary>
     internal object? textureHandle;
 
+    /// <summary>Sprites the game will need soon; the window draws them ahead on worker threads.</summary>
+    public static readonly List<Sprite> prewarm = new();
+
     public override string ToString() => name;
 }
 
