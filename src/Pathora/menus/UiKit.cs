@@ -43,6 +43,7 @@ public static class UiKit
         l.fontSize = fontSize;
         l.color = color ?? Color.white;
         l.alignment = align;
+        GameFonts.AddChanger(l);
         return l;
     }
 

@@ -135,7 +135,9 @@ public class MaterialChangerUI : Component
     {
         if (label == null) return;
         var m = MaterialFor(Localization.CurrentLanguage);
-        if (m != null) label.fontSharedMaterial = m;
+        if (m == null) return;
+        label.fontSharedMaterial = m;
+        GameFonts.NoteMissingScript(m);
     }
 
     public FontMaterial? MaterialFor(string language) => language switch

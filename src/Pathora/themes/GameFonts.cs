@@ -1,0 +1,31 @@
+/// <summary>The font materials per script. Comfortaa covers Latin and Cyrillic; no CJK font is packaged.</summary>
+public static class GameFonts
+{
+    public static readonly FontAsset Latin = FontAsset.Default;
+
+    public static readonly FontMaterial English = new("English", Latin);
+    public static readonly FontMaterial Cyrillic = new("Cyrillic", Latin);
+    public static readonly FontMaterial ChineseJapanese = new("ChineseJapanese", Latin);
+    public static readonly FontMaterial Korean = new("Korean", Latin);
+
+    static bool s_noticed;
+
+    /// <summary>Says once that Chinese, Japanese and Korean text falls back to the Latin font.</summary>
+    public static void NoteMissingScript(FontMaterial material)
+    {
+        if (s_noticed || (material != ChineseJapanese && material != Korean)) return;
+        s_noticed = true;
+        Pathora.Platform.Log.Info("No Chinese, Japanese or Korean font is packaged; such text uses the Latin font");
+    }
+
+    /// <summary>Gives a label the per-language material switch.</summary>
+    public static void AddChanger(StyledLabel label)
+    {
+        var changer = label.gameObject.AddComponent<MaterialChangerUI>();
+        changer.label = label;
+        changer.EnglishMaterial = English;
+        changer.CyrilicMaterial = Cyrillic;
+        changer.ChineseJapaneseMaterial = ChineseJapanese;
+        changer.KoreanMaterial = Korean;
+    }
+}
