@@ -53,6 +53,9 @@ public static class MenuScreens
         scaler.matchWidthOrHeight = mainScaler.matchWidthOrHeight;
         popupCanvas.AddComponent<FollowScaler>().source = mainScaler;
         BuildPopups(popupCanvas, menu);
+        var settings = BuildSettings(popupCanvas, titleAnimation);
+        var settingsButton = title.Find("SettingsButton")!.GetComponent<Button>()!;
+        settingsButton.onClick.AddListener(() => settings.SetActive(!settings.activeSelf));
         var effects = UiKit.Stretch(popupCanvas, "Effects");
         var confetti = UiKit.Anchored(effects, "Confetti", new Vector2(0.5f, 0), new Vector2(0, 80), Vector2.Zero).AddComponent<ParticleSystem>();
         ParticlePresets.Confetti(confetti, Theme.Neon);
@@ -76,6 +79,7 @@ public static class MenuScreens
         var nav = canvas.AddComponent<BackNavigation>();
         nav.menu = menu;
         nav.popupsRoot = popupCanvas;
+        nav.extraPopups.Add(settings);
         return new Built
         {
             menu = menu, title = title, dificulty = dificulty, levels = levels, gameplay = gameplay.gameObject, moreGames = more,
@@ -181,38 +185,6 @@ public static class MenuScreens
         anim.circles = circles.ToArray();
         anim.settings = settingsButton.icon;
         anim.buttons = buttons.ToArray();
-        var panel = Node(root, "SettingsPanel", new Vector2(0, -300), new Vector2(760, 420));
-        var panelBack = panel.AddComponent<Image>();
-        panelBack.sprite = ThemeController.Pick(tc.defaultPopupBack, look);
-        panelBack.type = ImageType.Sliced;
-        panelBack.raycastTarget = true;
-        Text(panel, "Title", "Settings", new Vector2(0, 150), new Vector2(700, 80), 56);
-        Text(panel, "ThemeLabel", "Dark look", new Vector2(-140, 40), new Vector2(400, 70), 44, align: TextAnchor.MiddleLeft);
-        var switchObject = Node(panel, "ThemeSwitch", new Vector2(220, 40), new Vector2(180, 80));
-        var dark = Img(switchObject, "Dark", Vector2.Zero, new Vector2(180, 80), null, new Color(0.15f, 0.15f, 0.25f), true);
-        var light = Img(switchObject, "Light", Vector2.Zero, new Vector2(180, 80), null, new Color(0.85f, 0.85f, 0.92f), true);
-        var knob = Img(switchObject, "Knob", new Vector2(-45, 0), new Vector2(70, 70), null, new Color(0.35f, 0.95f, 1f));
-        var sw = switchObject.AddComponent<SettingsButtonUI>();
-        sw.toggle = knob.rectTransform;
-        sw.darkThemeImageBack = dark;
-        sw.lightThemeImageBack = light;
-        var swButton = switchObject.AddComponent<Button>();
-        var titleAnim = anim;
-        swButton.onClick.AddListener(titleAnim.ChangeTheme);
-        anim.settingsButtonUI = sw;
-        Text(panel, "MusicLabel", "Music", new Vector2(-140, -70), new Vector2(400, 70), 44, align: TextAnchor.MiddleLeft);
-        var musicLabel = (StyledLabel?)null;
-        var music = TextButton(panel, "MusicButton", "On", new Vector2(220, -70), new Vector2(180, 80), new Color(0.2f, 0.5f, 0.7f), Color.white, () =>
-        {
-            var m = Menu();
-            if (m == null) return;
-            m.MuteMusic();
-            if (musicLabel != null) musicLabel.text = m.isMusicPlayed ? "On" : "Off";
-        });
-        musicLabel = music.GetComponentInChildren<StyledLabel>();
-        TextButton(panel, "Close", "Close", new Vector2(0, -170), new Vector2(260, 70), new Color(0.25f, 0.25f, 0.4f), Color.white, () => panel.SetActive(false));
-        panel.SetActive(false);
-        settingsButton.button.onClick.AddListener(() => panel.SetActive(!panel.activeSelf));
         root.SetActive(true);
         return root;
     }
@@ -559,6 +531,40 @@ public static class MenuScreens
         menu.waitBeforeAddHintPopup = wait.root;
     }
 
+    /// <summary>The settings popup: the theme switch (it shows Dark or Light and asks the title to change once) and music.</summary>
+    static GameObject BuildSettings(GameObject parent, StartAndThemeChangeAnimation title)
+    {
+        var p = Popup(parent, "Settings", "Settings", "", 700);
+        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0]];
+        Text(p.panel, "ThemeLabel", "Dark look", new Vector2(-150, 90), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
+        var switchObject = Node(p.panel, "ThemeSwitch", new Vector2(220, 90), new Vector2(180, 84));
+        var dark = Img(switchObject, "Dark", Vector2.Zero, new Vector2(180, 84), null, new Color(0.16f, 0.16f, 0.28f), true);
+        var light = Img(switchObject, "Light", Vector2.Zero, new Vector2(180, 84), null, new Color(0.86f, 0.87f, 0.94f), true);
+        var knob = Img(switchObject, "Knob", new Vector2(-45, 0), new Vector2(72, 72), Pathora.Art.ArtBook.Shared.PageDot(true, Theme.Neon));
+        var sw = switchObject.AddComponent<SettingsButtonUI>();
+        sw.toggle = knob.rectTransform;
+        sw.darkThemeImageBack = dark;
+        sw.lightThemeImageBack = light;
+        switchObject.AddComponent<Button>().onClick.AddListener(title.ChangeTheme);
+        title.settingsButtonUI = sw;
+        Text(p.panel, "MusicLabel", "Music", new Vector2(-150, -30), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
+        StyledLabel? musicLabel = null;
+        var music = TextButton(p.panel, "MusicButton", "On", new Vector2(220, -30), new Vector2(180, 84), new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
+        {
+            var m = MenuUI.instance;
+            if (m == null) return;
+            m.MuteMusic();
+            if (musicLabel != null) musicLabel.text = m.isMusicPlayed ? "On" : "Off";
+        });
+        musicLabel = music.GetComponentInChildren<StyledLabel>();
+        var close = PopupButton(p, "Accept", 0, () => p.root.SetActive(false));
+        var t = p.root.GetComponent<FreeHintsTheme>()!;
+        t.circles = close.circle;
+        t.background = p.back;
+        t.acceptIcon = close.icon;
+        return p.root;
+    }
+
     public const int FreeGiftHints = 3;
     public const int RatingGiftHints = 15;
 
@@ -632,6 +638,7 @@ public sealed class BackNavigation : Component
 {
     public MenuUI? menu;
     public GameObject? popupsRoot;
+    public readonly List<GameObject> extraPopups = new();
 
     public override void Update()
     {
@@ -650,11 +657,13 @@ public sealed class BackNavigation : Component
                 return;
             }
         }
-        var settings = menu.startUI?.Find("SettingsPanel");
-        if (settings is { activeSelf: true } && menu.startUI!.activeSelf)
+        foreach (var p in extraPopups)
         {
-            settings.SetActive(false);
-            return;
+            if (p.activeSelf)
+            {
+                p.SetActive(false);
+                return;
+            }
         }
         if (menu.gameplayUI is { activeSelf: true }) menu.ToLevel();
         else if (menu.levelButtons is { activeSelf: true })

@@ -20,15 +20,27 @@ public class SettingsButtonUI : Component
     public void Show()
     {
         currentStateDark = true;
-        StopAllCoroutines();
-        StartCoroutine(ToggleMoveIE(togglePositionOn, true));
+        Move(togglePositionOn, true);
     }
 
     public void Hide()
     {
         currentStateDark = false;
+        Move(togglePositionOff, false);
+    }
+
+    void Move(Vector2 to, bool show)
+    {
         StopAllCoroutines();
-        StartCoroutine(ToggleMoveIE(togglePositionOff, false));
+        if (isActiveAndEnabled)
+        {
+            StartCoroutine(ToggleMoveIE(to, show));
+            return;
+        }
+        // A closed panel has nothing to animate: it opens showing the new state.
+        if (toggle != null) toggle.anchoredPosition = to;
+        if (darkThemeImageBack != null) darkThemeImageBack.color = show ? Color.white : new Color(1, 1, 1, 0);
+        if (lightThemeImageBack != null) lightThemeImageBack.color = show ? new Color(1, 1, 1, 0) : Color.white;
     }
 
     public void ChangeState()
