@@ -178,7 +178,11 @@ public class SnapScrolling : Component
         isScrolling = scroll;
     }
 
-    public void StartDrug() => startPos = Input.mousePosition;
+    /// <summary>
+    /// Remembers where the swipe began: the press, not the point where the pointer had moved far enough to count as
+    /// a drag, so a swipe is measured whole even when frames are slow.
+    /// </summary>
+    public void StartDrug() => startPos = scene.eventSystem.pointer.pressPosition;
 
     public void EndDrug()
     {

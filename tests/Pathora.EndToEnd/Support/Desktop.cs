@@ -182,7 +182,7 @@ public sealed class GameProcess : IDisposable
         for (int i = 1; i < points.Count; i++)
         {
             Xdo("mousemove", "--window", WindowId, points[i].x.ToString(), points[i].y.ToString());
-            Thread.Sleep(40);
+            Thread.Sleep(60); // a frame or more per move, even on a loaded machine
         }
         Thread.Sleep(60);
         Xdo("mouseup", "1");

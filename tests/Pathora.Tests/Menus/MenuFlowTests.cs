@@ -345,7 +345,7 @@ public class LevelSelectionTests
         using var w = new MenuWorld();
         Open(w, "Beginner");
         var p = w.game.pager;
-        Input.SetPointer(new Vector2(400, 500), true);
+        w.world.scene.eventSystem.pointer.pressPosition = new Vector2(400, 500);
         p.StartDrug();
         Input.SetPointer(new Vector2(400 - leftwards, 500), true);
         p.EndDrug();
