@@ -227,3 +227,18 @@ public class LinePiecesAndGridTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class GridResizeTests
+{
+    [Fact]
+    public void Making_the_window_wider_than_0_7_centres_the_grid_again_for_the_wide_layout()
+    {
+        using var w = new PuzzleWorld();
+        w.Play(PuzzleWorld.Level("S . F"));
+        Assert.Equal(new Vector2(-150, -120), w.gb.rectTransform.anchoredPosition);
+        Screen.SetSize(800, 1000);
+        Assert.Equal(new Vector2(-120, -136), w.gb.rectTransform.anchoredPosition);
+        Screen.SetSize(540, 960);
+        Assert.Equal(new Vector2(-150, -120), w.gb.rectTransform.anchoredPosition);
+    }
+}
