@@ -96,7 +96,17 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
             o?.SetActive(true);
         }, 40));
     }
-    steps.Add(("close-popups-" + tag, () => { foreach (var o in game!.menu.Popups) o?.SetActive(false); }, 1));
+    steps.Add(("popup-settings-" + tag, () =>
+    {
+        foreach (var q in game!.menu.Popups) q?.SetActive(false);
+        Show(game.title);
+        game.popups.Find("Settings")!.SetActive(true);
+    }, 60));
+    steps.Add(("close-popups-" + tag, () =>
+    {
+        foreach (var o in game!.menu.Popups) o?.SetActive(false);
+        game.popups.Find("Settings")!.SetActive(false);
+    }, 1));
 }
 
 int step = -1, due = 0;

@@ -535,11 +535,10 @@ public static class MenuScreens
     static GameObject BuildSettings(GameObject parent, StartAndThemeChangeAnimation title)
     {
         var p = Popup(parent, "Settings", "Settings", "", 700);
-        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0]];
-        Text(p.panel, "ThemeLabel", "Dark look", new Vector2(-150, 90), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
+        var themeLabel = Text(p.panel, "ThemeLabel", "Dark look", new Vector2(-150, 90), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
         var switchObject = Node(p.panel, "ThemeSwitch", new Vector2(220, 90), new Vector2(180, 84));
         var dark = Img(switchObject, "Dark", Vector2.Zero, new Vector2(180, 84), null, new Color(0.16f, 0.16f, 0.28f), true);
-        var light = Img(switchObject, "Light", Vector2.Zero, new Vector2(180, 84), null, new Color(0.86f, 0.87f, 0.94f), true);
+        var light = Img(switchObject, "Light", Vector2.Zero, new Vector2(180, 84), null, new Color(0.66f, 0.7f, 0.82f), true);
         var knob = Img(switchObject, "Knob", new Vector2(-45, 0), new Vector2(72, 72), Pathora.Art.ArtBook.Shared.PageDot(true, Theme.Neon));
         var sw = switchObject.AddComponent<SettingsButtonUI>();
         sw.toggle = knob.rectTransform;
@@ -547,7 +546,8 @@ public static class MenuScreens
         sw.lightThemeImageBack = light;
         switchObject.AddComponent<Button>().onClick.AddListener(title.ChangeTheme);
         title.settingsButtonUI = sw;
-        Text(p.panel, "MusicLabel", "Music", new Vector2(-150, -30), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
+        var musicRow = Text(p.panel, "MusicLabel", "Music", new Vector2(-150, -30), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
+        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], themeLabel, musicRow];
         StyledLabel? musicLabel = null;
         var music = TextButton(p.panel, "MusicButton", "On", new Vector2(220, -30), new Vector2(180, 84), new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
         {
