@@ -133,6 +133,14 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
     string? ShowGameScreen()
     {
         var game = _game!;
+        // A finished chapter greets the player with its popup: close it, as a player would, with Escape.
+        for (int i = 0; i < 3 && game.menu.nextLevelUI is { activeSelf: true }; i++)
+        {
+            Input.PressKey(KeyCode.Escape);
+            Step(1, Frame);
+            Input.ReleaseKey(KeyCode.Escape);
+            Step(2, Frame);
+        }
         if (game.gameplay.activeInHierarchy) return null;
         // After the last level of a difficulty the game shows the difficulty choice: back to the title first.
         for (int i = 0; i < 4 && !game.title.activeInHierarchy; i++)

@@ -64,6 +64,23 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         if (instance == this) instance = null;
     }
 
+    public override void OnEnable() => EventsController.AddListener(EventsType.CheckShowAdsLogic, OnLevelSolved);
+
+    public override void OnDisable() => EventsController.RemoveListener(EventsType.CheckShowAdsLogic, OnLevelSolved);
+
+    /// <summary>A finished chapter is celebrated with the level-complete popup, once the next level (or the difficulty choice) is up.</summary>
+    void OnLevelSolved()
+    {
+        if (GridBuilder.instance?.currentLevel != 30 || PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) != 0) return;
+        StartCoroutine(ShowChapterComplete());
+    }
+
+    IEnumerator<Wait> ShowChapterComplete()
+    {
+        yield return Wait.NextFrame;
+        ActivateNextLevelUI();
+    }
+
     public override void Start()
     {
         manager?.LoadGames();

@@ -392,3 +392,38 @@ public class LevelSelectionTests
         Assert.Equal(snapped, LevelScrollUI.SnapX(x));
     }
 }
+
+public class ChapterCompleteTests
+{
+    [Theory]
+    [InlineData("Level_1", true)]
+    [InlineData("Level_3", false)]
+    public void Solving_a_chapters_last_level_shows_the_complete_popup_over_what_comes_next(string chapter, bool nextChapterLoaded)
+    {
+        using var w = new MenuWorld();
+        w.menu.startUI!.SetActive(false);
+        w.gb.SetDificultyPath("Beginner");
+        w.gb.levelPath = chapter;
+        w.menu.PlayLevel(w.LevelButton(1, 1));
+        w.gb.LoadLevel(30);
+        w.world.Step(120);
+        var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Beginner/" + chapter + "/Passing_30")!.text)!;
+        var lvl = w.gb.grid;
+        // Through the cells the pointer must enter; cells the game adds by itself are skipped as it goes.
+        var es = w.world.scene.eventSystem;
+        foreach (var (r, c) in sol.row.Zip(sol.column))
+        {
+            var cell = lvl[r, c];
+            if (w.gc.line.Count > 0 && w.gc.line[^1] == cell) continue;
+            es.QueuePointer(Pathora.Tests.Support.TestWorld.ScreenPoint(cell.gameObject), true);
+            w.world.Step();
+            if (w.gb.grid != lvl) break;
+        }
+        es.QueuePointer(Vector2.Zero, false);
+        w.world.Step(3);
+        Assert.Equal("Complete", PlayerPrefs.GetString("Beginner" + chapter + "30"));
+        Assert.True(w.menu.nextLevelUI!.activeSelf);
+        Assert.Equal(nextChapterLoaded, w.gb.levelPath == "Level_2" && w.gb.currentLevel == 1);
+        Assert.Equal(!nextChapterLoaded, w.game.dificulty.activeSelf);
+    }
+}
