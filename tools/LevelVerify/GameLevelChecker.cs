@@ -246,10 +246,20 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         var hit = _scene!.eventSystem.currentHit;
         if (hit == null || !IsWithin(hit, start)) return "the press on the start cell hit " + (hit?.name ?? "nothing");
         GameObject last = start;
+        int lastCell = level.Start;
         for (int i = 0; i < moves.Length; i++)
         {
             if (_completions > 0) return "the level completed after " + i + " of " + moves.Length + " moves";
-            last = grid[level.Row(moves[i]), level.Column(moves[i])].gameObject;
+            var next = grid[level.Row(moves[i]), level.Column(moves[i])].gameObject;
+            // After a jump (a teleport, or cells a side line filled) a player lifts the pointer and presses on
+            // again where the line now ends; sliding across would cross other cells on the way.
+            if (Math.Abs(level.Row(moves[i]) - level.Row(lastCell)) + Math.Abs(level.Column(moves[i]) - level.Column(lastCell)) != 1)
+            {
+                Pointer(last, false);
+                Step(1, Frame);
+            }
+            last = next;
+            lastCell = moves[i];
             Pointer(last, true);
             Step(1, Frame);
         }

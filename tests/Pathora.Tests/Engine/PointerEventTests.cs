@@ -246,3 +246,41 @@ public class LayoutTests : IDisposable
         Assert.Equal(0.5f, list.Commands[1].color.a, 3);
     }
 }
+
+public class FastDragTests : IDisposable
+{
+    readonly TestWorld _w = new();
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_pressed_pointer_that_jumps_in_one_frame_still_enters_every_object_it_crossed_in_order()
+    {
+        PointerProbe.journal = new List<string>();
+        var canvas = _w.Canvas();
+        var boxes = Enumerable.Range(0, 4).Select(i =>
+        {
+            var o = new GameObject(_w.scene, "C" + i, canvas);
+            o.transform.anchoredPosition = new Vector2(-300 + i * 200, 0);
+            o.transform.sizeDelta = new Vector2(200, 200);
+            o.AddComponent<Image>();
+            o.AddComponent<PointerProbe>();
+            return o;
+        }).ToArray();
+        _w.Step();
+        var es = _w.scene.eventSystem;
+        es.QueuePointer(TestWorld.ScreenPoint(boxes[0]), true);
+        _w.Step();
+        es.QueuePointer(TestWorld.ScreenPoint(boxes[3]), true); // one frame, three cells on
+        _w.Step();
+        var enters = PointerProbe.journal.Where(j => j.EndsWith(".enter")).ToArray();
+        Assert.Equal(new[] { "C0.enter", "C1.enter", "C2.enter", "C3.enter" }, enters);
+
+        // Unpressed, the mouse only hovers: nothing is entered on the way.
+        es.QueuePointer(TestWorld.ScreenPoint(boxes[3]), false);
+        _w.Step();
+        PointerProbe.journal.Clear();
+        es.QueuePointer(TestWorld.ScreenPoint(boxes[0]), false);
+        _w.Step();
+        Assert.DoesNotContain(PointerProbe.journal, j => j.EndsWith(".enter"));
+    }
+}

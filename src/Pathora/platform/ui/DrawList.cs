@@ -55,13 +55,25 @@ public sealed class DrawList
             _canvases[j + 1] = x;
         }
         foreach (var canvas in _canvases)
-            Walk(canvas.gameObject, EventSystem.CanvasRootMatrix(canvas), 1f, true);
+            Walk(canvas.gameObject, EventSystem.CanvasRootMatrix(canvas), 1f, true, default);
     }
 
-    void Walk(GameObject o, Matrix3x2 parentToScreen, float alpha, bool isRoot)
+    void Walk(GameObject o, Matrix3x2 parentToScreen, float alpha, bool isRoot, Rect parentRect)
     {
         if (!o.activeInHierarchy) return;
-        var m = isRoot ? parentToScreen : o.transform.LocalMatrix() * parentToScreen;
+        if (o.children.Count == 0 && !HasShownGraphic(o)) return; // pooled particles and empty holders
+        Matrix3x2 m;
+        Rect rect;
+        if (isRoot)
+        {
+            m = parentToScreen;
+            rect = o.transform.rect;
+        }
+        else
+        {
+            o.transform.Compute(parentRect, out rect, out var local);
+            m = local * parentToScreen;
+        }
         var cs = o.components;
         Mask? mask = null;
         for (int i = 0; i < cs.Count; i++)
@@ -72,7 +84,6 @@ public sealed class DrawList
         if (alpha <= 0.001f) return;
         // Something scaled to nothing (a pop-in not yet started) draws nothing, and neither do its children.
         if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-6f) return;
-        var rect = o.transform.rect;
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
@@ -99,12 +110,20 @@ public sealed class DrawList
             _commands.Add(new DrawCommand { kind = DrawKind.PushClip, clip = clip });
         }
         var children = o.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], m, alpha, false);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], m, alpha, false, rect);
         if (mask != null)
         {
             _clipStack.RemoveAt(_clipStack.Count - 1);
             _commands.Add(new DrawCommand { kind = DrawKind.PopClip, clip = _clipStack.Count > 0 ? _clipStack[^1] : default });
         }
+    }
+
+    static bool HasShownGraphic(GameObject o)
+    {
+        var cs = o.components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Graphic g && g.isActiveAndEnabled) return true;
+        return false;
     }
 
     public static Rect ScreenBounds(Rect r, Matrix3x2 m)

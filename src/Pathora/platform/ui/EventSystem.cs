@@ -56,6 +56,9 @@ public sealed class EventSystem
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public float dragThreshold = 10f;
+    /// <summary>Spacing of the points tested along a pressed pointer's way between two samples.</summary>
+    const float SubStep = 16f;
+    const int MaxSubSteps = 96;
     public GameObject? currentHit { get; private set; }
     public PointerEventData pointer => _data;
 
@@ -113,6 +116,22 @@ public sealed class EventSystem
         }
         else if (pressed)
         {
+            // A mouse reports once a frame: a quick drag can jump over a cell. Walk the way in small steps so every
+            // cell crossed is entered, in order, as a finger sliding over a touch screen would.
+            var travel = Vector2.Distance(_lastPos, pos);
+            if (travel > SubStep * 1.5f)
+            {
+                int steps = Math.Min(MaxSubSteps, (int)(travel / SubStep));
+                for (int i = 1; i < steps; i++)
+                {
+                    var p = Vector2.Lerp(_lastPos, pos, i / (float)steps);
+                    d.position = p;
+                    d.worldPosition = ScreenToWorld(p);
+                    MoveEnter(Raycast(p));
+                }
+                d.position = pos;
+                d.worldPosition = ScreenToWorld(pos);
+            }
             MoveEnter(hit);
             if (d.pointerDrag != null && !d.dragging && Vector2.Distance(pos, d.pressPosition) >= dragThreshold * Screen.dpiScale)
             {
@@ -240,7 +259,7 @@ public sealed class EventSystem
             var canvas = _canvases[i];
             var root = canvas.gameObject;
             var m = CanvasRootMatrix(canvas);
-            var hit = HitTest(root, m, p, true);
+            var hit = HitTest(root, m, p, true, default);
             if (hit != null) return hit;
         }
         return null;
@@ -253,18 +272,30 @@ public sealed class EventSystem
         return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(Screen.width * 0.5f, Screen.height * 0.5f);
     }
 
-    static GameObject? HitTest(GameObject o, Matrix3x2 parentToScreen, Vector2 p, bool isRoot)
+    static GameObject? HitTest(GameObject o, Matrix3x2 parentToScreen, Vector2 p, bool isRoot, Rect parentRect)
     {
         if (!o.activeInHierarchy) return null;
-        var m = isRoot ? parentToScreen : o.transform.LocalMatrix() * parentToScreen;
+        if (o.children.Count == 0 && !HasHitTarget(o)) return null; // most leaves: pooled particles, decorations
+        Matrix3x2 m;
+        Rect rect;
+        if (isRoot)
+        {
+            m = parentToScreen;
+            rect = o.transform.rect;
+        }
+        else
+        {
+            o.transform.Compute(parentRect, out rect, out var local);
+            m = local * parentToScreen;
+        }
         var cg = o.GetComponent<CanvasGroup>();
         if (cg != null && cg.isActiveAndEnabled && !cg.blocksRaycasts) return null;
-        bool inside = ContainsScreenPoint(o.transform, m, p);
+        bool inside = Contains(rect, m, p);
         var mask = o.GetComponent<Mask>();
         if (mask != null && mask.isActiveAndEnabled && !inside) return null;
         for (int i = o.children.Count - 1; i >= 0; i--)
         {
-            var hit = HitTest(o.children[i], m, p, false);
+            var hit = HitTest(o.children[i], m, p, false, rect);
             if (hit != null) return hit;
         }
         if (!inside) return null;
@@ -274,10 +305,17 @@ public sealed class EventSystem
         return null;
     }
 
-    static bool ContainsScreenPoint(RectTransform t, Matrix3x2 localToScreen, Vector2 p)
+    static bool HasHitTarget(GameObject o)
+    {
+        var cs = o.components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Graphic g && g.raycastTarget && g.isActiveAndEnabled) return true;
+        return false;
+    }
+
+    static bool Contains(in Rect rect, Matrix3x2 localToScreen, Vector2 p)
     {
         if (!Matrix3x2.Invert(localToScreen, out var inv)) return false;
-        var l = Vector2.Transform(p, inv);
-        return t.rect.Contains(l);
+        return rect.Contains(Vector2.Transform(p, inv));
     }
 }

@@ -126,6 +126,31 @@ public sealed class RectTransform
         anchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>
+    /// Own rectangle and local-to-parent matrix from the parent's rectangle, for walks down the tree that already know
+    /// it (drawing, hit testing): no climb to the root per node.
+    /// </summary>
+    internal void Compute(in Rect parentRect, out Rect ownRect, out Matrix3x2 local)
+    {
+        var ps = new Vector2(parentRect.width, parentRect.height);
+        var size = sizeDelta + (anchorMax - anchorMin) * ps;
+        ownRect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        var anchor = new Vector2(parentRect.x, parentRect.y) + (anchorMin + (anchorMax - anchorMin) * pivot) * ps;
+        local = Matrix(anchor + anchoredPosition);
+    }
+
+    Matrix3x2 Matrix(Vector2 lp)
+    {
+        var sx = localScale.X;
+        var sy = localScale.Y;
+        if (localEulerAngles.X != 0) sy *= MathF.Cos(localEulerAngles.X * MathF.PI / 180f);
+        if (localEulerAngles.Y != 0) sx *= MathF.Cos(localEulerAngles.Y * MathF.PI / 180f);
+        var m = Matrix3x2.CreateScale(sx, sy);
+        if (localEulerAngles.Z != 0) m *= Matrix3x2.CreateRotation(localEulerAngles.Z * MathF.PI / 180f);
+        m *= Matrix3x2.CreateTranslation(lp.X, lp.Y);
+        return m;
+    }
+
     /// <summary>Local-to-parent matrix: translate to the pivot, turn, scale.</summary>
     public Matrix3x2 LocalMatrix()
     {
