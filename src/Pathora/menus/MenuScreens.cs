@@ -394,7 +394,7 @@ public static class MenuScreens
         var solved = Img(o, "Solved", Vector2.Zero, new Vector2(160, 160));
         var gift = Img(o, "Gift", Vector2.Zero, new Vector2(160, 160));
         b.targetGraphic = open;
-        var label = Text(o, "Number", shownNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(160, 160), 60);
+        var label = Text(o, "Number", shownNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(160, 160), 60, words: false);
         label.raycastTarget = false;
         var lb = o.AddComponent<LevelButton>();
         lb.levelNumber = number;

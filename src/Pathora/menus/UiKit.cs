@@ -35,7 +35,8 @@ public static class UiKit
         return i;
     }
 
-    public static StyledLabel Text(GameObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    /// <summary>A styled label; words (not numbers) get the per-language font switch.</summary>
+    public static StyledLabel Text(GameObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool words = true)
     {
         var o = Node(parent, name, position, size);
         var l = o.AddComponent<StyledLabel>();
@@ -43,7 +44,7 @@ public static class UiKit
         l.fontSize = fontSize;
         l.color = color ?? Color.white;
         l.alignment = align;
-        GameFonts.AddChanger(l);
+        if (words) GameFonts.AddChanger(l);
         return l;
     }
 
