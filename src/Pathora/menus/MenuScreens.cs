@@ -485,6 +485,7 @@ public static class MenuScreens
         lct.arrowIcon = next.icon;
         lct.blurImage = complete.dim;
         lct.levelCompleteText = complete.texts[0];
+        complete.root.AddComponent<FreeHintsTheme>().text = [complete.texts[1]]; // the line under the heading follows the theme too
         lct.circles = [home.circle, levels.circle, next.circle];
         menu.nextLevelUI = complete.root;
 
