@@ -8,7 +8,8 @@ public class CanvasHelper : Component
     public CanvasScaler? canvas;
 
     /// <summary>The positions and reference resolution the screens were built with, so a resize can fit again from them.</summary>
-    readonly Dictionary<RectTransform, (Vector2 pos, Vector3 scale)> _original = new();
+    readonly Dictionary<RectTransform, Vector2> _original = new();
+    Shape? _applied;
     Vector2 _originalReference;
     float _originalMatch;
     bool _captured;
@@ -38,7 +39,9 @@ public class CanvasHelper : Component
     {
         Capture();
         Restore();
-        switch (ShapeFor(Screen.width, Screen.height))
+        var shape = ShapeFor(Screen.width, Screen.height);
+        _applied = shape;
+        switch (shape)
         {
             case Shape.TallPhone:
                 IphoneX();
@@ -62,7 +65,7 @@ public class CanvasHelper : Component
         if (_captured) return;
         _captured = true;
         foreach (var r in All())
-            if (r != null) _original[r] = (r.anchoredPosition, r.localScale);
+            if (r != null) _original[r] = r.anchoredPosition;
         if (canvas != null)
         {
             _originalReference = canvas.referenceResolution;
@@ -72,10 +75,16 @@ public class CanvasHelper : Component
 
     void Restore()
     {
-        foreach (var (r, (pos, scale)) in _original)
+        foreach (var (r, pos) in _original) r.anchoredPosition = pos;
+        // Undo only the scales a shape set; the buttons' own scale belongs to their pop-in.
+        if (_applied == Shape.TallPhone)
         {
-            r.anchoredPosition = pos;
-            r.localScale = scale;
+            if (level != null) level.localScale = Vector3.One;
+            if (hint != null) hint.localScale = Vector3.One;
+        }
+        else if (_applied == Shape.Tablet && grid != null)
+        {
+            grid.localScale = Vector3.One;
         }
         if (canvas != null)
         {

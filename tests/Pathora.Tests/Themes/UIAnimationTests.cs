@@ -318,3 +318,22 @@ public class SettingsPanelTests : IDisposable
         if (opened > 0) Assert.EndsWith("/store/apps/details?id=" + Settings.Get("other_game_" + gameNumber), asked[0]);
     }
 }
+
+public class ResizeFitTests
+{
+    [Fact]
+    public void Gameplay_buttons_stay_visible_when_the_window_changes_shape()
+    {
+        using var w = new Pathora.Tests.Menus.MenuWorld();
+        w.menu.StartButton();
+        w.world.Step(60);
+        foreach (var (width, height) in new[] { (910, 700), (400, 900), (540, 960) })
+        {
+            Screen.SetSize(width, height);
+            w.world.Step(30);
+            foreach (var n in new[] { "HintButton", "LevelsButton" })
+                Assert.True(w.game.gameplay.Find(n)!.transform.localScale.X >= 1f, n + " vanished at " + width + "x" + height);
+        }
+        Assert.Equal(1f, w.gb.transform.localScale.X); // the tablet shrink is undone
+    }
+}
