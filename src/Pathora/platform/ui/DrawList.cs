@@ -62,18 +62,7 @@ public sealed class DrawList
     {
         if (!o.activeInHierarchy) return;
         if (o.children.Count == 0 && !HasShownGraphic(o)) return; // pooled particles and empty holders
-        Matrix3x2 m;
-        Rect rect;
-        if (isRoot)
-        {
-            m = parentToScreen;
-            rect = o.transform.rect;
-        }
-        else
-        {
-            o.transform.Compute(parentRect, out rect, out var local);
-            m = local * parentToScreen;
-        }
+        o.transform.Place(isRoot, parentRect, parentToScreen, out var rect, out var m);
         var cs = o.components;
         Mask? mask = null;
         for (int i = 0; i < cs.Count; i++)

@@ -276,18 +276,7 @@ public sealed class EventSystem
     {
         if (!o.activeInHierarchy) return null;
         if (o.children.Count == 0 && !HasHitTarget(o)) return null; // most leaves: pooled particles, decorations
-        Matrix3x2 m;
-        Rect rect;
-        if (isRoot)
-        {
-            m = parentToScreen;
-            rect = o.transform.rect;
-        }
-        else
-        {
-            o.transform.Compute(parentRect, out rect, out var local);
-            m = local * parentToScreen;
-        }
+        o.transform.Place(isRoot, parentRect, parentToScreen, out var rect, out var m);
         var cg = o.GetComponent<CanvasGroup>();
         if (cg != null && cg.isActiveAndEnabled && !cg.blocksRaycasts) return null;
         bool inside = Contains(rect, m, p);

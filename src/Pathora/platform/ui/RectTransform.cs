@@ -139,6 +139,21 @@ public sealed class RectTransform
         local = Matrix(anchor + anchoredPosition);
     }
 
+    /// <summary>
+    /// Own rectangle and local-to-screen matrix in a walk down from a root canvas (whose matrix is already screen).
+    /// </summary>
+    internal void Place(bool isRoot, in Rect parentRect, in Matrix3x2 parentToScreen, out Rect ownRect, out Matrix3x2 toScreen)
+    {
+        if (isRoot)
+        {
+            ownRect = rect;
+            toScreen = parentToScreen;
+            return;
+        }
+        Compute(parentRect, out ownRect, out var local);
+        toScreen = local * parentToScreen;
+    }
+
     Matrix3x2 Matrix(Vector2 lp)
     {
         var sx = localScale.X;
@@ -155,14 +170,7 @@ public sealed class RectTransform
     public Matrix3x2 LocalMatrix()
     {
         var lp = localPosition;
-        var sx = localScale.X;
-        var sy = localScale.Y;
-        if (localEulerAngles.X != 0) sy *= MathF.Cos(localEulerAngles.X * MathF.PI / 180f);
-        if (localEulerAngles.Y != 0) sx *= MathF.Cos(localEulerAngles.Y * MathF.PI / 180f);
-        var m = Matrix3x2.CreateScale(sx, sy);
-        if (localEulerAngles.Z != 0) m *= Matrix3x2.CreateRotation(localEulerAngles.Z * MathF.PI / 180f);
-        m *= Matrix3x2.CreateTranslation(lp.X, lp.Y);
-        return m;
+        return Matrix(new Vector2(lp.X, lp.Y));
     }
 
     /// <summary>Local-to-world matrix; world is the root canvas's space (canvas units, origin at its centre).</summary>
