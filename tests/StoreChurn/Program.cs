@@ -5,9 +5,13 @@ using Pathora.Platform;
 Log.ConsoleEnabled = false;
 PlayerPrefs.Open(args[0]);
 var start = PlayerPrefs.GetInt("round", 0);
+// "ready" once the first round is on disk: from then on the store is always being written.
+PlayerPrefs.SetInt("round", start + 1);
+PlayerPrefs.SetString("payload", new string((char)('a' + (start + 1) % 26), 200_000) + (start + 1));
+PlayerPrefs.Save();
 Console.WriteLine("ready " + start);
 Console.Out.Flush();
-for (int i = start + 1; ; i++)
+for (int i = start + 2; ; i++)
 {
     PlayerPrefs.SetInt("round", i);
     PlayerPrefs.SetString("payload", new string((char)('a' + i % 26), 200_000) + i);

@@ -104,6 +104,7 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
+        PlayerPrefs.Save(); // the writer thread is done with this folder before it goes
         Log.Message -= OnLog;
         Log.ConsoleEnabled = true;
         Application.urlOpener = null;
