@@ -132,11 +132,6 @@ public static class Program
             Print(Console.Error, "Pathora: " + DataFolder.NoHomeMessage + "\n");
             return 1;
         }
-        if (DisplayCheck.Problem() is { } noDisplay)
-        {
-            Print(Console.Error, "Pathora: " + noDisplay + "\n");
-            return 1;
-        }
         // One running copy per data folder: two would each save their own progress over the other's.
         var locked = DataFolder.TryLock(DataFolder.Path, out var lockFile, out var lockProblem);
         if (locked == DataFolder.LockResult.Busy)
@@ -145,6 +140,11 @@ public static class Program
             return 1;
         }
         using var heldLock = lockFile;
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Print(Console.Error, "Pathora: " + noDisplay + "\n");
+            return 1;
+        }
         Application.isAuthoring = cl.authoring;
         JitWarmup.Start();
         Screen.SetSize(cl.width, cl.height);
