@@ -257,6 +257,7 @@ public static class PlayerPrefs
     {
         if (s_loaded) return;
         string path = FilePath;
+        RemoveStaleTemporaries(path);
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         var result = DataFolder.ReadFile(path, MaxFileBytes, out var bytes, out var reason);
         bool readOnly = false;
@@ -284,6 +285,20 @@ public static class PlayerPrefs
             foreach (var kv in values) s_values[kv.Key] = kv.Value;
             s_readOnly = readOnly;
             s_loaded = true;
+        }
+    }
+
+    /// <summary>A save cut short by a kill leaves its temporary file; nothing else uses these names.</summary>
+    static void RemoveStaleTemporaries(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir == null || !Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, "." + Path.GetFileName(path) + ".*.tmp")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
