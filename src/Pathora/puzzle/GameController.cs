@@ -297,7 +297,9 @@ public class GameController : SingletonSelfCreator<GameController>
         levelComplite = true;
         Menu?.PlayParticle();
         var gb = GridBuilder.instance!;
-        PlayerPrefs.SetString(gb.dificultyPath + gb.levelPath + gb.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), Constant.complete);
+        var completionKey = gb.dificultyPath + gb.levelPath + gb.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        PlayerPrefs.SetString(completionKey, Constant.complete);
+        Pathora.Platform.Log.Info("Level solved: " + completionKey);
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevel);
         EventsController.Broadcast(EventsType.CheckShowAdsLogic);
         if (PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) != 0)
