@@ -26,7 +26,7 @@ public partial class KillTrialTests(ITestOutputHelper output)
     private static partial Regex LogLine();
 
     /// <summary>Window points of a level's solution, from its packaged records.</summary>
-    static List<(int x, int y)> SolutionPoints(string levelPath)
+    internal static List<(int x, int y)> SolutionPoints(string levelPath)
     {
         var res = Path.Combine(AppContext.BaseDirectory, "Resources");
         using var lvl = JsonDocument.Parse(File.ReadAllText(Path.Combine(res, levelPath + ".json")));
@@ -45,7 +45,7 @@ public partial class KillTrialTests(ITestOutputHelper output)
     }
 
     /// <summary>The level the game loads after this one is solved.</summary>
-    static string NextLevel(string levelPath)
+    internal static string NextLevel(string levelPath)
     {
         var m = Regex.Match(levelPath, "^Levels/(\\w+)/Level_(\\d)/Level_(\\d+)$");
         int chapter = int.Parse(m.Groups[2].Value), n = int.Parse(m.Groups[3].Value);
