@@ -27,6 +27,7 @@ public static class PlayerPrefs
     static long s_version, s_writtenVersion, s_attemptedVersion;
     static bool s_urgent;
     static bool s_failing;
+    static bool s_writerIdle;
     static Thread? s_writer;
     static readonly List<KeyValuePair<string, object>> s_snapshot = new();
 
@@ -144,7 +145,9 @@ public static class PlayerPrefs
             s_writer.Start();
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Save();
         }
-        Monitor.PulseAll(s_lock);
+        // Only a writer idle for want of changes needs waking; one pausing between saves wakes by itself, and
+        // waking it for every change would cost each change a thread switch.
+        if (s_writerIdle) Monitor.PulseAll(s_lock);
     }
 
     /// <summary>Asks the writer to save now rather than after its pause (focus loss, minimising); returns at once.</summary>
@@ -187,7 +190,12 @@ public static class PlayerPrefs
             long version;
             lock (s_lock)
             {
-                while (s_readOnly || s_version == s_attemptedVersion) Monitor.Wait(s_lock);
+                while (s_readOnly || s_version == s_attemptedVersion)
+                {
+                    s_writerIdle = true;
+                    Monitor.Wait(s_lock);
+                    s_writerIdle = false;
+                }
                 // Changes close together are saved together; a failed save is tried again less often.
                 var pause = (long)(s_failing ? SaveInterval.TotalMilliseconds * 5 : SaveInterval.TotalMilliseconds);
                 while (!s_urgent && !s_readOnly)
