@@ -20,6 +20,8 @@ public sealed class WindowOptions
     public bool benchStartup;
     /// <summary>Called after each presented frame with its number; a returned path gets that frame as a PNG.</summary>
     public Func<int, string?>? afterFrame;
+    /// <summary>Draws the window icons (square RGBA images); run on a worker once the first frame is shown.</summary>
+    public Func<IReadOnlyList<(int size, byte[] rgba)>>? icons;
 }
 
 /// <summary>
@@ -84,7 +86,17 @@ public sealed class RaylibWindow : IDisposable
                     }
                 }
                 audio ??= RaylibAudio.Open(); // once the first frame is on screen, so sound never delays it
-                if (frame == 1) StartPrewarm(scene);
+                if (frame == 1)
+                {
+                    StartPrewarm(scene);
+                    if (_options.icons is { } makeIcons) _icons = Task.Run(makeIcons);
+                }
+                if (_icons is { IsCompleted: true } done)
+                {
+                    _icons = null;
+                    if (done.IsCompletedSuccessfully) SetIcons(done.Result);
+                    else Log.Warning("The window icon could not be drawn: " + done.Exception?.GetBaseException().Message);
+                }
                 if (_options.afterFrame?.Invoke(frame) is { } shotPath) SaveScreenshot(shotPath);
                 if (_options.screenshotPath != null && frame == Math.Max(1, _options.frames))
                 {
@@ -98,6 +110,36 @@ public sealed class RaylibWindow : IDisposable
         {
             scene.SendApplicationQuit();
             audio?.Dispose();
+        }
+    }
+
+    Task<IReadOnlyList<(int size, byte[] rgba)>>? _icons;
+
+    static unsafe void SetIcons(IReadOnlyList<(int size, byte[] rgba)> icons)
+    {
+        if (icons.Count == 0) return;
+        var images = new RlImage[icons.Count];
+        var pins = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new RlImage
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icons[i].size,
+                    Height = icons[i].size,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // The window system copies the pixels, so they need to live only for this call.
+            fixed (RlImage* p = images) Raylib.SetWindowIcons(p, images.Length);
+        }
+        finally
+        {
+            foreach (var h in pins) if (h.IsAllocated) h.Free();
         }
     }
 

@@ -122,6 +122,7 @@ public static class Program
             screenshotPath = cl.screenshot,
             frames = cl.frames,
             benchStartup = cl.bench == "startup",
+            icons = Pathora.Art.IconArt.WindowIcons,
         });
         try
         {
@@ -149,7 +150,22 @@ public static class Program
     /// </summary>
     static class JitWarmup
     {
-        public static void Start() => Task.Run(Run);
+        public static void Start()
+        {
+            // Precompiled code has nothing to gain from it; it would only take CPU from the start-up.
+            if (IsPrecompiled) return;
+            Task.Run(Run);
+        }
+
+        public static bool IsPrecompiled
+        {
+            get
+            {
+                foreach (var a in typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+                    if (a is System.Reflection.AssemblyMetadataAttribute { Key: "Pathora.Precompiled", Value: "true" }) return true;
+                return false;
+            }
+        }
 
         static void Run()
         {
