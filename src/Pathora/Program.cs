@@ -108,7 +108,6 @@ public static class Program
 
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
         Application.isAuthoring = cl.authoring;
-        JitWarmup.Start();
         Screen.SetSize(cl.width, cl.height);
 
         // A terminal's Ctrl+C or a session logout ends the game like the close button: state stored, log closed.
@@ -122,6 +121,7 @@ public static class Program
             screenshotPath = cl.screenshot,
             frames = cl.frames,
             benchStartup = cl.bench == "startup",
+            compileAhead = [typeof(Program).Assembly],
         });
         try
         {
@@ -141,46 +141,6 @@ public static class Program
             Log.CloseFile();
         }
         return 0;
-    }
-
-    /// <summary>
-    /// Compiles the game's code on spare cores while the window opens and the scene is built, so the thread that
-    /// builds it finds most methods ready. Only an optimisation: any failure is ignored.
-    /// </summary>
-    static class JitWarmup
-    {
-        public static void Start() => Task.Run(Run);
-
-        static void Run()
-        {
-            const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
-                | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-            Type[] types;
-            try
-            {
-                types = typeof(Program).Assembly.GetTypes();
-            }
-            catch (System.Reflection.ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
-            Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, t =>
-            {
-                if (t.ContainsGenericParameters) return;
-                foreach (var m in t.GetMethods(all))
-                {
-                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
-                    try
-                    {
-                        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                    }
-                    catch (Exception)
-                    {
-                        // A method that cannot be prepared ahead is simply compiled when first called.
-                    }
-                }
-            });
-        }
     }
 
     static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
