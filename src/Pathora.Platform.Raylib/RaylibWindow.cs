@@ -19,6 +19,8 @@ public sealed class WindowOptions
     public Func<int, string?>? afterFrame;
     /// <summary>Assemblies whose code is compiled on spare cores while the window opens.</summary>
     public IReadOnlyList<Assembly> compileAhead = Array.Empty<Assembly>();
+    /// <summary>No vsync and no frame cap: frames as fast as they can be drawn (for measuring their cost).</summary>
+    public bool uncapped;
 }
 
 /// <summary>
@@ -54,7 +56,15 @@ public sealed class RaylibWindow : IDisposable
         Raylib.InitWindow(_options.width, _options.height, _options.title);
         Raylib.SetWindowMinSize(270, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
-        Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        if (_options.uncapped)
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(0);
+        }
+        else
+        {
+            Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        }
         _textures.Open();
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
         scene.AdoptCurrentThread();
