@@ -56,6 +56,11 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
         Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         _white = MakeWhite();
+        Application.windowActivator = static () =>
+        {
+            if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+        };
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
         scene.AdoptCurrentThread();
         foreach (var baked in fonts) _fonts[(baked.path, baked.size)] = Upload(baked);

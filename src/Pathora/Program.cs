@@ -110,6 +110,7 @@ public static class Program
         Application.isAuthoring = cl.authoring;
         JitWarmup.Start();
         Screen.SetSize(cl.width, cl.height);
+        NotificationsHost.connect = ConnectNotifications;
 
         // A terminal's Ctrl+C or a session logout ends the game like the close button: state stored, log closed.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
@@ -181,6 +182,18 @@ public static class Program
                 }
             });
         }
+    }
+
+    /// <summary>The desktop's notification service on the session bus; clicking a reminder raises the window.</summary>
+    static async Task<(Tolvo.Services.Internal.INotifyPlatform?, string)> ConnectNotifications(SynchronizationContext main)
+    {
+        var icon = GameIcon.EnsureFile();
+        var (platform, reason) = await FreedesktopNotifyPlatform.ConnectAsync(null, main, NotificationsHost.AppName, icon, TimeSpan.FromSeconds(3)).ConfigureAwait(false);
+        if (platform == null) return (null, reason);
+        platform.Clock = static () => Tolvo.Services.Internal.LocalClock.Now();
+        platform.Activated = Application.BringToFront;
+        Log.Info("[Notification] Desktop notifications through " + platform.ServerName);
+        return (platform, "");
     }
 
     static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)

@@ -535,7 +535,7 @@ public static class MenuScreens
     /// <summary>The settings popup: the theme switch (it shows Dark or Light and asks the title to change once) and music.</summary>
     static GameObject BuildSettings(GameObject parent, StartAndThemeChangeAnimation title)
     {
-        var p = Popup(parent, "Settings", "Settings", "", 700);
+        var p = Popup(parent, "Settings", "Settings", "", 820);
         var themeLabel = Text(p.panel, "ThemeLabel", "Dark look", new Vector2(-150, 90), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
         var switchObject = Node(p.panel, "ThemeSwitch", new Vector2(220, 90), new Vector2(180, 84));
         var dark = Img(switchObject, "Dark", Vector2.Zero, new Vector2(180, 84), null, new Color(0.16f, 0.16f, 0.28f), true);
@@ -548,7 +548,18 @@ public static class MenuScreens
         switchObject.AddComponent<Button>().onClick.AddListener(title.ChangeTheme);
         title.settingsButtonUI = sw;
         var musicRow = Text(p.panel, "MusicLabel", "Music", new Vector2(-150, -30), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
-        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], themeLabel, musicRow];
+        var remindersRow = Text(p.panel, "RemindersLabel", "Reminders", new Vector2(-150, -150), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
+        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], themeLabel, musicRow, remindersRow];
+        StyledLabel? remindersLabel = null;
+        var reminders = TextButton(p.panel, "RemindersButton", NotificationsHost.RemindersOn ? "On" : "Off", new Vector2(220, -150), new Vector2(180, 84),
+            new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
+            {
+                var on = !NotificationsHost.RemindersOn;
+                if (NotificationsHost.instance != null) NotificationsHost.instance.SetReminders(on);
+                else PlayerPrefs.SetInt(NotificationsHost.RemindersKey, on ? 1 : 0);
+                if (remindersLabel != null) remindersLabel.text = on ? "On" : "Off";
+            });
+        remindersLabel = reminders.GetComponentInChildren<StyledLabel>();
         StyledLabel? musicLabel = null;
         var music = TextButton(p.panel, "MusicButton", "On", new Vector2(220, -30), new Vector2(180, 84), new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
         {

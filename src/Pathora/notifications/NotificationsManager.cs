@@ -49,6 +49,7 @@ public class NotificationsManager : Component
     public void SetSerializer(Serializer? serializer) => _serializer = serializer;
 
     public INotifyPlatform? Platform => _core;
+    public Serializer? Store => _serializer;
 
     static string IdText(int? id) => id.HasValue ? id.Value.ToString(CultureInfo.InvariantCulture) : "";
     static string TimeText(DateTime? t) => t.HasValue ? t.Value.ToString("G", CultureInfo.CurrentCulture) : "";
@@ -103,6 +104,8 @@ public class NotificationsManager : Component
         foreach (var n in PendingNotifications)
             if (n.Reschedule && n.DeliveryTime.HasValue && n.DeliveryTime.Value - now >= MIN_NOTIFY_TIME) keep.Add(n);
         Save(keep);
+        // The process ends next: what was saved must be on the disk first.
+        if (_serializer != null && !_serializer.Flush(TimeSpan.FromSeconds(2))) Log.Warning("[Notification] The saved notifications were still being written at quit");
     }
 
     public override void OnDestroy()

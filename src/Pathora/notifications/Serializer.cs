@@ -35,6 +35,9 @@ public class Serializer
         return Decode(bytes, platform);
     }
 
+    /// <summary>Waits until what was saved is on the disk; false when that took longer than the timeout.</summary>
+    public virtual bool Flush(TimeSpan timeout) => true;
+
     /// <summary>Moves a damaged file aside as name.bad-TIME; returns the new name, or null when it could not be moved.</summary>
     public virtual string? SetAside() => MoveAside(filename, AsideName(filename));
 

@@ -54,7 +54,7 @@ public sealed class BackgroundSerializer : Serializer
     }
 
     /// <summary>Waits for the queued writes (at quit); false when they did not finish in time.</summary>
-    public bool Flush(TimeSpan timeout)
+    public override bool Flush(TimeSpan timeout)
     {
         Task tail;
         lock (_lock) tail = _tail;
