@@ -559,7 +559,7 @@ public static class MenuScreens
                 else PlayerPrefs.SetInt(NotificationsHost.RemindersKey, on ? 1 : 0);
                 if (remindersLabel != null) remindersLabel.text = on ? "On" : "Off";
             });
-        remindersLabel = reminders.GetComponentInChildren<StyledLabel>();
+        remindersLabel = reminders.GetComponentInChildren<StyledLabel>(true);
         StyledLabel? musicLabel = null;
         var music = TextButton(p.panel, "MusicButton", "On", new Vector2(220, -30), new Vector2(180, 84), new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
         {
@@ -568,7 +568,7 @@ public static class MenuScreens
             m.MuteMusic();
             if (musicLabel != null) musicLabel.text = m.isMusicPlayed ? "On" : "Off";
         });
-        musicLabel = music.GetComponentInChildren<StyledLabel>();
+        musicLabel = music.GetComponentInChildren<StyledLabel>(true); // the popup is built closed
         var close = PopupButton(p, "Accept", 0, () => p.root.SetActive(false));
         var t = p.root.GetComponent<FreeHintsTheme>()!;
         t.circles = close.circle;
