@@ -32,11 +32,38 @@ public sealed class BackgroundSerializer : Serializer
         return new BackgroundSerializer(filename, bytes);
     }
 
+    /// <summary>A write waiting for the worker; later saves replace its bytes, so a burst of saves costs one write.</summary>
+    sealed class PendingWrite
+    {
+        public byte[] bytes = [];
+    }
+
+    PendingWrite? _pending;
+
     public override void Serialize(IReadOnlyList<INotification> notifications)
     {
         var bytes = Encode(notifications);
         _bytes = bytes;
-        Enqueue(() => DataFolder.WriteAtomic(filename, bytes));
+        PendingWrite write;
+        lock (_lock)
+        {
+            if (_pending != null)
+            {
+                _pending.bytes = bytes;
+                return;
+            }
+            write = _pending = new PendingWrite { bytes = bytes };
+        }
+        Enqueue(() =>
+        {
+            byte[] latest;
+            lock (_lock)
+            {
+                latest = write.bytes;
+                if (_pending == write) _pending = null;
+            }
+            DataFolder.WriteAtomic(filename, latest);
+        });
     }
 
     public override List<INotification>? Deserialize(INotifyPlatform platform)
@@ -48,6 +75,7 @@ public sealed class BackgroundSerializer : Serializer
     public override string? SetAside()
     {
         _bytes = null;
+        lock (_lock) _pending = null; // a save after this one is written after the move
         var aside = AsideName(filename);
         Enqueue(() => MoveAside(filename, aside));
         return aside;

@@ -111,6 +111,23 @@ public sealed class RecordsAndStoreTests : IDisposable
         Assert.Equal(["notifications.bin"], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void The_running_game_store_writes_on_a_worker_and_the_last_save_wins()
+    {
+        File.WriteAllBytes(File_, [0, 2, 0, 0, 0]); // damaged: two records announced
+        var s = BackgroundSerializer.Preload(File_);
+        Assert.Throws<InvalidDataException>(() => s.Deserialize(_platform));
+        var aside = s.SetAside();
+        Assert.Null(s.Deserialize(_platform));
+        for (int i = 1; i <= 50; i++) s.Serialize([Note(i, "n" + i, new DateTime(2030, 1, 1))]);
+        Assert.Equal(50, s.Deserialize(_platform)![0].Id); // read back from memory at once
+
+        Assert.True(s.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new byte[] { 0, 2, 0, 0, 0 }, File.ReadAllBytes(aside!));
+        Assert.Equal(50, new Serializer(File_).Deserialize(_platform)![0].Id);
+        Assert.Equal(2, Directory.GetFiles(_dir).Length); // the store and the damaged one, no temporary file
+    }
+
     public static TheoryData<NotificationData.DeliveryType, int, int, int, int, string> DeliveryStrings => new()
     {
         { NotificationData.DeliveryType.TimeSpan, 0, 0, 30, 0, " after  30 minutes 00 seconds" },
