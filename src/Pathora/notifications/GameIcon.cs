@@ -1,6 +1,6 @@
 using Pathora.Art;
 
-/// <summary>The game's icon as a PNG file in the data folder, for the desktop's notifications.</summary>
+/// <summary>The application icon as a PNG file in the data folder, for the desktop's notifications.</summary>
 public static class GameIcon
 {
     public const string FileName = "pathora-icon.png";
@@ -12,12 +12,11 @@ public static class GameIcon
         try
         {
             if (File.Exists(path)) return path;
-            var sprite = ArtBook.Shared.IconButton(Icon.play, Theme.Neon);
-            var pixels = sprite.PixelSource?.Invoke();
-            if (pixels == null) return "";
+            const int size = 128;
+            var pixels = IconArt.App(size).ToRgba8();
             Directory.CreateDirectory(DataFolder.Path);
             var tmp = path + ".tmp";
-            Png.Write(tmp, sprite.width, sprite.height, pixels);
+            Png.Write(tmp, size, size, pixels);
             File.Move(tmp, path, true);
             return path;
         }

@@ -30,7 +30,7 @@ public class GameplayScreen : Component
         var dificultyHolder = UiKit.Anchored(root, "Dificulty", top, new Vector2(0, -200), new Vector2(600, 100));
         for (int i = 0; i < 5; i++)
         {
-            var l = UiKit.Text(dificultyHolder, "Dificulty " + MenuScreens.DificultyNames[i], MenuScreens.DificultyNames[i], Vector2.Zero, new Vector2(600, 100), 72, MenuScreens.DificultyColours[i]);
+            var l = UiKit.Text(dificultyHolder, "Dificulty " + MenuScreens.DifficultyNames[i], MenuScreens.DifficultyNames[i], Vector2.Zero, new Vector2(600, 100), 72, MenuScreens.DifficultyColours[i]);
             l.gameObject.SetActive(false);
             dificulties[i] = l;
         }

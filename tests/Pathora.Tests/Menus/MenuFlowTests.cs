@@ -95,6 +95,71 @@ public class MenuFlowTests
         Assert.True(w.game.title.activeSelf); // nothing behind the title
     }
 
+    /// <summary>Reaches a main screen the way a player does, from the title.</summary>
+    static GameObject Reach(MenuWorld w, MenuScreen screen)
+    {
+        switch (screen)
+        {
+            case MenuScreen.Title:
+                return w.game.title;
+            case MenuScreen.MoreGames:
+                w.Tap(w.Find(w.game.title, "MoreGamesButton"));
+                return w.game.moreGames;
+            case MenuScreen.Gameplay:
+                w.Tap(w.Find(w.game.title, "PlayButton"));
+                return w.game.gameplay;
+        }
+        w.Tap(w.Find(w.game.title, "LevelsButton"));
+        if (screen == MenuScreen.DifficultyChoice) return w.game.dificulty;
+        w.world.Step(120); // every difficulty button has popped in
+        w.Tap(w.Find(w.game.dificulty, "Board/Dificulty Easy"));
+        return w.game.levels;
+    }
+
+    static GameObject[] MainScreens(MenuWorld w) => [w.game.title, w.game.dificulty, w.game.levels, w.game.gameplay, w.game.moreGames];
+
+    [Theory]
+    [InlineData(MenuScreen.DifficultyChoice, true, MenuScreen.Title)]
+    [InlineData(MenuScreen.DifficultyChoice, false, MenuScreen.Title)]
+    [InlineData(MenuScreen.LevelChoice, true, MenuScreen.DifficultyChoice)]
+    [InlineData(MenuScreen.LevelChoice, false, MenuScreen.DifficultyChoice)]
+    [InlineData(MenuScreen.MoreGames, true, MenuScreen.Title)]
+    [InlineData(MenuScreen.MoreGames, false, MenuScreen.Title)]
+    [InlineData(MenuScreen.Gameplay, false, MenuScreen.LevelChoice)]
+    [InlineData(MenuScreen.Title, false, MenuScreen.Title)]
+    public void The_back_button_and_escape_lead_to_the_same_screen(MenuScreen from, bool backButton, MenuScreen to)
+    {
+        using var w = new MenuWorld();
+        var shown = Reach(w, from);
+        Assert.Equal(from, w.menu.screen);
+        Assert.Equal([shown], MainScreens(w).Where(s => s.activeSelf));
+        if (backButton) w.Tap(w.Find(shown, "BackButton"));
+        else w.world.PressKey(KeyCode.Escape);
+        Assert.Equal(to, w.menu.screen);
+        var expected = to switch
+        {
+            MenuScreen.Title => w.game.title,
+            MenuScreen.DifficultyChoice => w.game.dificulty,
+            _ => w.game.levels,
+        };
+        Assert.Equal([expected], MainScreens(w).Where(s => s.activeSelf));
+    }
+
+    [Fact]
+    public void After_a_difficultys_last_level_escape_goes_from_the_difficulty_choice_to_the_title()
+    {
+        using var w = new MenuWorld();
+        w.menu.StartButton();
+        w.world.Step(5);
+        // The game's own return after a difficulty's last level.
+        w.menu.ToChooseDificulty();
+        Assert.Equal(MenuScreen.DifficultyChoice, w.menu.screen);
+        Assert.Equal([w.game.dificulty], MainScreens(w).Where(s => s.activeSelf));
+        w.world.PressKey(KeyCode.Escape);
+        Assert.Equal(MenuScreen.Title, w.menu.screen);
+        Assert.Equal([w.game.title], MainScreens(w).Where(s => s.activeSelf));
+    }
+
     [Fact]
     public void The_plus_on_the_hint_counter_opens_the_offer_and_the_gift_adds_three_hints()
     {
