@@ -39,7 +39,7 @@ public sealed class FreedesktopNotifyPlatform : INotifyPlatform, IDisposable
     readonly string _appName;
     readonly string _appIcon;
     readonly object _lock = new();
-    readonly List<DesktopNotification> _waiting = new();
+    readonly List<Waiting> _waiting = new();
     readonly Dictionary<int, uint> _shownById = new();
     readonly Dictionary<uint, DesktopNotification> _shownByServerId = new();
     readonly Channel<Func<Task>> _calls = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
@@ -49,6 +49,9 @@ public sealed class FreedesktopNotifyPlatform : INotifyPlatform, IDisposable
     bool _callFailureLogged;
 
     public event Action<INotification>? OnNotificationReceived;
+
+    /// <summary>A notification as it was handed over: the worker reads this copy, never the game's object.</summary>
+    readonly record struct Waiting(DesktopNotification notification, DateTime? due, string title, string body, string category);
 
     /// <summary>The server's name and version, as it reported them.</summary>
     public string ServerName { get; private set; } = "";
@@ -156,8 +159,8 @@ public sealed class FreedesktopNotifyPlatform : INotifyPlatform, IDisposable
         {
             if (_disposed) return;
             for (int i = _waiting.Count - 1; i >= 0; i--)
-                if (_waiting[i].Id == n.Id) _waiting.RemoveAt(i);
-            _waiting.Add(n);
+                if (_waiting[i].notification.Id == n.Id) _waiting.RemoveAt(i);
+            _waiting.Add(new Waiting(n, n.DeliveryTime, n.Title ?? "", n.Body ?? "", string.IsNullOrEmpty(n.Group) ? "Default" : n.Group));
             n.Scheduled = true;
         }
         _wake.Release();
@@ -169,8 +172,8 @@ public sealed class FreedesktopNotifyPlatform : INotifyPlatform, IDisposable
         {
             for (int i = _waiting.Count - 1; i >= 0; i--)
             {
-                if (_waiting[i].Id != notificationId) continue;
-                _waiting[i].Scheduled = false;
+                if (_waiting[i].notification.Id != notificationId) continue;
+                _waiting[i].notification.Scheduled = false;
                 _waiting.RemoveAt(i);
             }
         }
@@ -189,7 +192,7 @@ public sealed class FreedesktopNotifyPlatform : INotifyPlatform, IDisposable
     {
         lock (_lock)
         {
-            foreach (var n in _waiting) n.Scheduled = false;
+            foreach (var w in _waiting) w.notification.Scheduled = false;
             _waiting.Clear();
         }
     }
@@ -254,7 +257,7 @@ public sealed class FreedesktopNotifyPlatform : INotifyPlatform, IDisposable
 
     async Task RunTimerAsync()
     {
-        var due = new List<DesktopNotification>();
+        var due = new List<Waiting>();
         try
         {
             while (!_stop.IsCancellationRequested)
@@ -266,7 +269,7 @@ public sealed class FreedesktopNotifyPlatform : INotifyPlatform, IDisposable
                     for (int i = _waiting.Count - 1; i >= 0; i--)
                     {
                         var n = _waiting[i];
-                        var at = n.DeliveryTime ?? now;
+                        var at = n.due ?? now;
                         if (at <= now)
                         {
                             due.Add(n);
@@ -292,31 +295,32 @@ public sealed class FreedesktopNotifyPlatform : INotifyPlatform, IDisposable
         }
     }
 
-    async Task NotifyAsync(DesktopNotification n)
+    async Task NotifyAsync(Waiting w)
     {
+        var n = w.notification;
         uint replaces = 0;
         lock (_lock)
             if (n.Id.HasValue && _shownById.TryGetValue(n.Id.Value, out var previous)) replaces = previous;
         MessageBuffer message;
-        using (var w = _connection.GetMessageWriter())
+        using (var writer = _connection.GetMessageWriter())
         {
-            w.WriteMethodCallHeader(destination: ServiceName, path: ObjectPath, @interface: ServiceName, signature: "susssasa{sv}i", member: "Notify");
-            w.WriteString(_appName);
-            w.WriteUInt32(replaces);
-            w.WriteString(_appIcon);
-            w.WriteString(n.Title ?? "");
-            w.WriteString(n.Body ?? "");
-            w.WriteArray(new[] { DefaultAction, "Play" });
-            var hints = w.WriteDictionaryStart();
-            w.WriteDictionaryEntryStart();
-            w.WriteString("category");
-            w.WriteVariantString(string.IsNullOrEmpty(n.Group) ? "Default" : n.Group);
-            w.WriteDictionaryEntryStart();
-            w.WriteString("desktop-entry");
-            w.WriteVariantString(_appName.ToLowerInvariant());
-            w.WriteDictionaryEnd(hints);
-            w.WriteInt32(-1);
-            message = w.CreateMessage();
+            writer.WriteMethodCallHeader(destination: ServiceName, path: ObjectPath, @interface: ServiceName, signature: "susssasa{sv}i", member: "Notify");
+            writer.WriteString(_appName);
+            writer.WriteUInt32(replaces);
+            writer.WriteString(_appIcon);
+            writer.WriteString(w.title);
+            writer.WriteString(w.body);
+            writer.WriteArray(new[] { DefaultAction, "Play" });
+            var hints = writer.WriteDictionaryStart();
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("category");
+            writer.WriteVariantString(w.category);
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("desktop-entry");
+            writer.WriteVariantString(_appName.ToLowerInvariant());
+            writer.WriteDictionaryEnd(hints);
+            writer.WriteInt32(-1);
+            message = writer.CreateMessage();
         }
         var serverId = await _connection.CallMethodAsync(message, static (Message m, object? _) => m.GetBodyReader().ReadUInt32()).ConfigureAwait(false);
         _callFailureLogged = false;
@@ -369,7 +373,7 @@ public sealed class FreedesktopNotifyPlatform : INotifyPlatform, IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            foreach (var n in _waiting) n.Scheduled = false;
+            foreach (var w in _waiting) w.notification.Scheduled = false;
             _waiting.Clear();
         }
         _calls.Writer.TryComplete();
