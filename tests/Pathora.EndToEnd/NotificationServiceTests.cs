@@ -18,13 +18,15 @@ public class NotificationServiceTests
         main.Pump();
     }
 
-    static (PrivateBus bus, string display) Server()
+    /// <summary>The server's popups go to a display of their own, away from the shared one's pointer and focus.</summary>
+    static (PrivateBus bus, string display, XServer x) Server()
     {
-        var x = XServer.Get(out var why);
+        var x = XServer.StartPrivate(out var why);
         Skip.If(x == null, why);
         var bus = PrivateBus.Start(x!.Display, true, out why);
+        if (bus == null) x.Dispose();
         Skip.If(bus == null, why);
-        return (bus!, x.Display);
+        return (bus!, x.Display, x);
     }
 
     /// <summary>Made without installing it on this thread, so blocking on a task here cannot wait on itself.</summary>
@@ -38,8 +40,9 @@ public class NotificationServiceTests
     [SkippableFact]
     public void A_scheduled_notification_reaches_the_server_at_its_time_and_a_click_raises_the_window()
     {
-        var (bus, display) = Server();
+        var (bus, display, x) = Server();
         using var _ = bus;
+        using var ___ = x;
         var main = MainThread();
         var (platform, reason) = FreedesktopNotifyPlatform.ConnectAsync(bus.Address, main, "Pathora", "/tmp/icon.png", TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
         Assert.True(platform != null, reason);
@@ -81,8 +84,9 @@ public class NotificationServiceTests
     [SkippableFact]
     public void Cancelled_notifications_never_reach_the_server_and_dismissing_closes_a_shown_one()
     {
-        var (bus, _) = Server();
+        var (bus, _, x) = Server();
         using var b = bus;
+        using var xs = x;
         var main = MainThread();
         var (platform, reason) = FreedesktopNotifyPlatform.ConnectAsync(bus.Address, main, "Pathora", "", TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
         Assert.True(platform != null, reason);

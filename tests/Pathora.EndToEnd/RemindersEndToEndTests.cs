@@ -52,7 +52,7 @@ public class RemindersEndToEndTests
     [SkippableFact]
     public void Away_from_the_window_the_reminder_arrives_on_time_coming_back_withdraws_it_and_a_click_brings_the_game_back()
     {
-        var x = XServer.Get(out var why);
+        using var x = XServer.StartPrivate(out var why);
         Skip.If(x == null, why);
         foreach (var tool in new[] { "xdotool", "xclock" }) Skip.If(Tools.Find(tool) == null, tool + " is not installed");
         using var bus = PrivateBus.Start(x!.Display, true, out why);

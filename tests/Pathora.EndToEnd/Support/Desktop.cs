@@ -33,6 +33,15 @@ public sealed class XServer : IDisposable
         }
     }
 
+    /// <summary>A display of the caller's own, for a test that moves the keyboard focus (the shared one must keep its default).</summary>
+    public static XServer? StartPrivate(out string reason)
+    {
+        var server = new XServer();
+        var why = server.TryStart();
+        reason = why ?? "";
+        return why == null ? server : null;
+    }
+
     string? TryStart()
     {
         var xvfb = Tools.Find("Xvfb");
