@@ -114,7 +114,13 @@ public partial class KillTrialTests(ITestOutputHelper output)
                     int solved = Count("Level solved: "), starts = Count("level_start");
                     game.Drag(SolutionPoints(level));
                     // Solving loads the next level at once.
-                    if (WaitFor(() => Count("Level solved: ") > solved && Count("level_start") > starts, 3000)) level = NextLevel(level);
+                    if (!WaitFor(() => Count("Level solved: ") > solved && Count("level_start") > starts, 3000)) continue;
+                    if (level.EndsWith("/Level_30"))
+                    {
+                        Thread.Sleep(1200);
+                        game.Key("Escape"); // a finished chapter's popup stands over the next level
+                    }
+                    level = NextLevel(level);
                 }
             }
             catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)

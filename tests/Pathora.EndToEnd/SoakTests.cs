@@ -66,6 +66,11 @@ public class SoakTests
             if (Regex.Matches(game.Output, "Level solved: ").Count > before)
             {
                 solved++;
+                if (level.EndsWith("/Level_30"))
+                {
+                    Thread.Sleep(1200);
+                    game.Key("Escape"); // a finished chapter's popup stands over the next level
+                }
                 level = KillTrialTests.NextLevel(level);
                 if (level.Contains("/Level_4/")) level = "Levels/Beginner/Level_1/Level_1"; // the list comes back after chapter 3
             }

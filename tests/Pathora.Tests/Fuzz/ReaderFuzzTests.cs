@@ -175,3 +175,31 @@ public class ReaderFuzzTests
         }, iter: 300, seed: Seed);
     }
 }
+
+public class NotificationFileFuzzTests
+{
+    [Fact]
+    public void The_notification_file_reader_gives_a_list_or_refuses_the_file_as_damaged()
+    {
+        using var platform = new Pathora.Tests.Notifications.RecordingPlatform();
+        Tolvo.Services.Internal.INotification Note(int? id, string title, int? badge, DateTime at) =>
+            new Pathora.Tests.Notifications.RecordingPlatform.Note { Id = id, Title = title, Body = "Come back", Subtitle = "", Group = "daily", BadgeNumber = badge, DeliveryTime = at };
+        var samples = new[]
+        {
+            Tolvo.Services.Internal.Serializer.Encode([Note(1, "Your puzzles miss you", 1, new DateTime(2027, 1, 2, 18, 0, 0)), Note(null, "Ünïcode ✓", null, new DateTime(2026, 12, 31))]),
+            Tolvo.Services.Internal.Serializer.Encode([]),
+        };
+        ReaderFuzz.Check(Mutations.Of(samples), input =>
+        {
+            try
+            {
+                var list = Tolvo.Services.Internal.Serializer.Decode(input.bytes, platform);
+                Assert.All(list, n => Assert.NotNull(n.DeliveryTime));
+            }
+            catch (InvalidDataException)
+            {
+                // the reader's refusal of a damaged file
+            }
+        }, iter: 3000, seed: "0000000000f1");
+    }
+}
