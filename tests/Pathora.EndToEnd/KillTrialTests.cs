@@ -44,6 +44,35 @@ public partial class KillTrialTests(ITestOutputHelper output)
         }).ToList();
     }
 
+    /// <summary>Enough of a notification service to read the stored notifications back.</summary>
+    sealed class NoNotifications : Tolvo.Services.Internal.INotifyPlatform
+    {
+        sealed class Note : Tolvo.Services.Internal.INotification
+        {
+            public int? Id { get; set; }
+            public string? Title { get; set; }
+            public string? Body { get; set; }
+            public string? Subtitle { get; set; }
+            public string? Group { get; set; }
+            public int? BadgeNumber { get; set; }
+            public DateTime? DeliveryTime { get; set; }
+            public bool Scheduled => false;
+            public bool Reschedule { get; set; }
+            public string? SmallIcon { get; set; }
+            public string? LargeIcon { get; set; }
+        }
+
+        public event Action<Tolvo.Services.Internal.INotification>? OnNotificationReceived { add { } remove { } }
+        public Tolvo.Services.Internal.INotification CreateNotification() => new Note();
+        public void ScheduleNotification(Tolvo.Services.Internal.INotification gameNotification) { }
+        public void CancelNotification(int notificationId) { }
+        public void DismissNotification(int notificationId) { }
+        public void CancelAllScheduledNotifications() { }
+        public void DismissAllDisplayedNotifications() { }
+        public void OnForeground() { }
+        public void OnBackground() { }
+    }
+
     /// <summary>The level the game loads after this one is solved.</summary>
     internal static string NextLevel(string levelPath)
     {
@@ -140,6 +169,8 @@ public partial class KillTrialTests(ITestOutputHelper output)
                     for (int i = 0; i < lines.Length - 1; i++) Assert.Matches(LogLine(), lines[i]);
                 }
                 else if (name == DataFolder.LockFileName) Assert.Matches("^\\d*\\n?$", File.ReadAllText(file));
+                else if (name == global::GameIcon.FileName) Assert.True(Png.Read(file).width > 0);
+                else if (name == Tolvo.Services.NotificationsManager.SAVE_FILE) Tolvo.Services.Internal.Serializer.Decode(File.ReadAllBytes(file), new NoNotifications());
                 else if (Regex.IsMatch(name, "^\\.prefs\\.json\\.[0-9a-f]{16}\\.tmp$")) cutSaves++;
                 else Assert.Fail("trial " + trial + ": unexpected file " + name);
             }
