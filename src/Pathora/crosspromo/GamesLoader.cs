@@ -77,7 +77,8 @@ public static class GamesLoader
         catch (Exception e)
         {
             var text = e is CatalogueException ? e.Message : "the catalogue could not be used: " + e.Message;
-            if (e is CatalogueException) Log.Warning("[MORE GAMES] " + text);
+            if (text == NotConfigured) Log.Info("[MORE GAMES] " + text);
+            else if (e is CatalogueException) Log.Warning("[MORE GAMES] " + text);
             else Log.Error("[MORE GAMES] " + e);
             error?.Invoke(text);
         }

@@ -70,6 +70,19 @@ public static class CatalogueFixtures
         return c ^ 0xFFFFFFFF;
     }
 
+    /// <summary>Frames (a millisecond apart, so workers get on) until the condition holds or the time is up.</summary>
+    public static bool WaitFor(TestWorld w, Func<bool> condition, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            w.scene.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Serves a catalogue (with an ETag) and icons of distinct colours, as the real server does.</summary>
     public static LocalHttp Server(Func<string> catalogue, string etag = "\"v1\"")
     {
@@ -113,17 +126,7 @@ public sealed class CatalogueWorld : IDisposable
     }
 
     /// <summary>Frames (a millisecond apart) until the condition holds or 20 s pass; the frame loop pumps what resumes on the main thread.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            world.scene.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool StepUntil(Func<bool> condition, double seconds = 20) => CatalogueFixtures.WaitFor(world, condition, seconds);
 
     public T Await<T>(Task<T> task)
     {
