@@ -20,6 +20,8 @@ public sealed class WindowOptions
     public bool benchStartup;
     /// <summary>Called after each presented frame with its number; a returned path gets that frame as a PNG.</summary>
     public Func<int, string?>? afterFrame;
+    /// <summary>No frame-rate cap and no vsync: frames take what they cost (benchmarks).</summary>
+    public bool uncapped;
 }
 
 /// <summary>
@@ -47,14 +49,14 @@ public sealed class RaylibWindow : IDisposable
     public void Run(Func<Scene> buildScene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (_options.uncapped ? 0 : ConfigFlags.VSyncHint));
         // Opening the window takes ~100 ms; meanwhile a worker runs the first frame's logic and bakes the
         // fonts it draws with. The scene is not touched by anyone else until the worker is joined.
         var firstFrame = Task.Run(() => PrepareFirstFrame(buildScene));
         Raylib.InitWindow(_options.width, _options.height, _options.title);
         Raylib.SetWindowMinSize(270, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
-        Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        Raylib.SetTargetFPS(_options.uncapped ? 0 : Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         _white = MakeWhite();
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
         scene.AdoptCurrentThread();

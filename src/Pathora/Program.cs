@@ -26,7 +26,8 @@ public sealed class CommandLine
         "  --screenshot PATH      write frame N (see --frames) as a PNG and quit\n" +
         "  --frames N             quit after N frames (with --screenshot: the frame to capture, default 5)\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
-        "  --bench startup        print the time from process start to the first frame and quit\n";
+        "  --bench startup        print the time from process start to the first frame and quit\n" +
+        "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -52,7 +53,7 @@ public sealed class CommandLine
                 case "--screenshot": c.screenshot = Value(); break;
                 case "--bench":
                     c.bench = Value();
-                    if (c.bench != null && c.bench != "startup") c.error = "unknown benchmark '" + c.bench + "'";
+                    if (c.bench != null && c.bench != "startup" && c.bench != "moregames") c.error = "unknown benchmark '" + c.bench + "'";
                     break;
                 case "--frames":
                     var f = Value();
@@ -122,6 +123,8 @@ public static class Program
             screenshotPath = cl.screenshot,
             frames = cl.frames,
             benchStartup = cl.bench == "startup",
+            uncapped = cl.bench == "moregames",
+            afterFrame = cl.bench == "moregames" ? new MoreGamesBench().AfterFrame : null,
         });
         try
         {
