@@ -24,13 +24,13 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
         var canvasHeight = Height / Scale;
         var viewTop = canvasHeight / 2 - 330;
         var viewWidth = Width / Scale - 60;
-        var cell = Tolvo.Tools.MoreGames.MoreGamesScreen.TileSize;
+        var cell = Tolvo.Tools.MoreGames.MoreGamesContent.TileSize;
         const float spacingX = 50, spacingY = 40, paddingTop = 30;
         var block = 3 * cell.X + 2 * spacingX;
         var left = -viewWidth / 2 + (viewWidth - block) / 2;
         int col = i % 3, row = i / 3;
         var x = left + col * (cell.X + spacingX) + cell.X / 2;
-        var y = viewTop - paddingTop - row * (cell.Y + spacingY) - cell.Y / 2 + (cell.Y - Tolvo.Tools.MoreGames.MoreGamesScreen.IconSide) / 2;
+        var y = viewTop - paddingTop - row * (cell.Y + spacingY) - cell.Y / 2 + (cell.Y - Tolvo.Tools.MoreGames.MoreGamesContent.IconSide) / 2;
         return ((int)MathF.Round(Width / 2f + x * Scale), (int)MathF.Round(Height / 2f - y * Scale));
     }
 
