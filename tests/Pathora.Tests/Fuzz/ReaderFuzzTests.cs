@@ -203,3 +203,53 @@ public class NotificationFileFuzzTests
         }, iter: 3000, seed: "0000000000f1");
     }
 }
+
+public class CatalogueFuzzTests
+{
+    [Fact]
+    public void The_catalogue_reader_gives_games_or_refuses_the_text()
+    {
+        // The demo server's catalogue, found from the test's folder up to the repository.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "tools", "CatalogueServer", "catalogue.json"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var samples = new[] { File.ReadAllText(Path.Combine(dir.FullName, "tools", "CatalogueServer", "catalogue.json")) };
+        try
+        {
+            ReaderFuzz.Check(Mutations.Of(samples), input =>
+            {
+                try
+                {
+                    var games = Tolvo.Tools.MoreGames.GamesLoader.ParseApiData(Encoding.UTF8.GetString(input.bytes));
+                    Assert.NotNull(games);
+                }
+                catch (Tolvo.Tools.MoreGames.CatalogueException)
+                {
+                    // the reader's refusal of a broken catalogue
+                }
+            }, iter: 2000, seed: "0000000000f1");
+        }
+        finally
+        {
+            Tolvo.Tools.MoreGames.GamesLoader.ClearApiData();
+        }
+    }
+
+    [Fact]
+    public void The_icon_decoder_gives_pixels_or_a_reason()
+    {
+        static byte[] Icon(int side, byte shade)
+        {
+            var rgba = new byte[side * side * 4];
+            for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i % 4 == 3 ? 255 : shade + i % 7);
+            using var ms = new MemoryStream();
+            Pathora.Art.Png.Write(ms, side, side, rgba);
+            return ms.ToArray();
+        }
+        ReaderFuzz.Check(Mutations.Of(Icon(16, 40), Icon(64, 200)), input =>
+        {
+            if (ImageDecoder.TryDecode(input.bytes, 1024, 1024, out var image, out var error)) Assert.True(image.width is > 0 and <= 1024);
+            else Assert.NotEmpty(error);
+        }, iter: 2000, seed: "0000000000f1");
+    }
+}
