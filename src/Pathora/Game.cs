@@ -55,8 +55,9 @@ public static class Game
     /// <summary>Asks the window to draw ahead the cell art of the difficulty the play button will open.</summary>
     static void PrewarmLevelArt()
     {
-        var path = PlayerPrefs.GetString(Constant.lastPlayedLevel, "Levels/Beginner/Level_1/Level_1").Split('/');
-        var d = path.Length > 1 && Enum.TryParse<Dificulty>(path[1], out var parsed) ? (int)parsed : 0;
+        // The play button falls back to the first level for any stored path it cannot read, and so does this.
+        Pathora.Rules.LevelAddress.TryParse(PlayerPrefs.GetString(Constant.lastPlayedLevel, GridBuilder.DefaultLastPlayedLevel), out var address);
+        var d = (int)address.Difficulty;
         var theme = (int)Theme.Neon;
         var tc = ThemeController.Default;
         var list = Sprite.prewarm;

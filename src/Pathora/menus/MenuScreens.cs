@@ -7,7 +7,7 @@ using static UiKit;
 /// </summary>
 public static class MenuScreens
 {
-    public static readonly string[] DificultyNames = ["Beginner", "Easy", "Norm", "Hard", "Pro", "Expert"];
+    public static readonly string[] DificultyNames = Pathora.Rules.LevelAddress.DifficultyNames;
     public static readonly Color[] DificultyColours =
     [
         new(0.30f, 0.90f, 0.55f), new(0.98f, 0.86f, 0.30f), new(1.00f, 0.60f, 0.25f),

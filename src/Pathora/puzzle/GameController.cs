@@ -1,4 +1,4 @@
-using System.Text.RegularExpressions;
+using Pathora.Rules;
 using Tolvo.Services;
 
 /// <summary>
@@ -297,7 +297,7 @@ public class GameController : SingletonSelfCreator<GameController>
         levelComplite = true;
         Menu?.PlayParticle();
         var gb = GridBuilder.instance!;
-        PlayerPrefs.SetString(gb.dificultyPath + gb.levelPath + gb.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), Constant.complete);
+        PlayerPrefs.SetString(gb.CompletionKey, Constant.complete);
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevel);
         EventsController.Broadcast(EventsType.CheckShowAdsLogic);
         if (PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) != 0)
@@ -315,8 +315,7 @@ public class GameController : SingletonSelfCreator<GameController>
         bool last = false;
         if (gb.currentLevel == 30)
         {
-            var m = Regex.Match(gb.levelPath, "\\d+");
-            int g = m.Success ? int.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+            int g = LevelAddress.FirstNumber(gb.levelPath);
             if (g == 3)
             {
                 Menu?.ToChooseDificulty();
@@ -324,7 +323,7 @@ public class GameController : SingletonSelfCreator<GameController>
             }
             else
             {
-                gb.levelPath = "Level_" + (g + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                gb.levelPath = LevelAddress.ChapterPath(g + 1);
                 gb.currentLevel = 0;
             }
         }
