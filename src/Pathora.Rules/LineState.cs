@@ -114,7 +114,11 @@ public sealed class LineState
     public int Removals { get; private set; }
     /// <summary>Entries still missing before the line can be complete.</summary>
     public int Remaining => Required - _count;
-    public bool IsHalted => _halted;
+    /// <summary>
+    /// While halted, what the rules would still do by themselves stops: side-line walks and hint replays end at their
+    /// next step. The game halts a solved line that is about to be replaced.
+    /// </summary>
+    public bool IsHalted { get => _halted; set => _halted = value; }
 
     public int[] LineCells() => _line.AsSpan(0, _count).ToArray();
 
@@ -139,12 +143,6 @@ public sealed class LineState
 
     /// <summary>True when cell k is an orthogonal neighbour of the line's end.</summary>
     public bool NeighborOfEnd(int k) => _count > 0 && _level.Adjacent(k, End);
-
-    /// <summary>
-    /// Stops what the rules would still do by themselves: side-line walks and hint replays end at their next step.
-    /// The owner halts a solved line that is about to be replaced.
-    /// </summary>
-    public void Halt() => _halted = true;
 
     /// <summary>Sets or clears the completion flag from outside (the game clears it when it moves on).</summary>
     public void SetComplete(bool complete)

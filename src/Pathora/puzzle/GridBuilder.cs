@@ -62,11 +62,15 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     // ----- loading -----
 
     /// <summary>Loads level levelNumber of the current difficulty and chapter. False (with an error logged, nothing changed) when the record is missing or refused.</summary>
-    public bool LoadLevel(int levelNumber)
+    public bool LoadLevel(int levelNumber) => LoadLevel(levelPath, levelNumber);
+
+    /// <summary>Loads level levelNumber of a chapter of the current difficulty; the chapter and level fields change only when it loads.</summary>
+    public bool LoadLevel(string chapter, int levelNumber)
     {
-        var path = LevelRecords.LevelPath(dificultyPath, levelPath, levelNumber);
+        var path = LevelRecords.LevelPath(dificultyPath, chapter, levelNumber);
         var lvl = LevelRecords.ReadLevel(path);
         if (lvl == null) return false;
+        levelPath = chapter;
         currentLevel = levelNumber;
         PlayerPrefs.SetString(Constant.lastPlayedLevel, path);
         LoadGrid(lvl);
@@ -253,13 +257,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     /// <summary>Empties the line lists and destroys the old cells at the end of the frame.</summary>
     void ClearParent()
     {
-        var gc = GameController.instance;
-        if (gc != null)
-        {
-            gc.line.Clear();
-            gc.allActiveGridPart.Clear();
-            gc.mainTeleportPart = null;
-        }
+        GameController.instance?.ClearLine();
         var children = gameObject.Children;
         for (int i = 0; i < children.Count; i++) GameObject.Destroy(children[i]);
     }
