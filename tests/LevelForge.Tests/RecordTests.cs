@@ -70,7 +70,7 @@ public class RecordTests
         string dir = Path.Combine(Path.GetTempPath(), "levelforge-bad-" + Guid.NewGuid().ToString("N"));
         try
         {
-            List<Forge.Slot> slots = Forge.Generate(Forge.CommittedSeed, p => p.Dificulty == Dificulty.Beginner && p.Chapter == 1 && p.Number <= 3);
+            List<Forge.Slot> slots = Forge.Generate(Forge.CommittedSeed, p => p.Difficulty == Dificulty.Beginner && p.Chapter == 1 && p.Number <= 3);
             foreach (Forge.Slot s in slots) LevelStore.Write(dir, s.Plan, s.Level);
             LevelPlan first = slots[0].Plan, second = slots[1].Plan;
             File.WriteAllText(first.LevelPath(dir), "{\"allRow\":[0,");

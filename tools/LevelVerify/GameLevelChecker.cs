@@ -84,7 +84,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         // The moves the player makes; where the rules model refuses, its moves so far are still drawn and the game judges.
         int[] moves = LF.Replay.Play(level, cells).Moves;
         int[] rows = stored.Passing.row!, columns = stored.Passing.column!;
-        var at = new Pathora.Rules.LevelAddress(stored.Dificulty, stored.Chapter, stored.Number);
+        var at = new Pathora.Rules.LevelAddress(stored.Difficulty, stored.Chapter, stored.Number);
         string dificulty = at.DifficultyName, chapter = at.ChapterName;
         string address = at.CompletionKey;
 

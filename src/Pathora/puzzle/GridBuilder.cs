@@ -43,7 +43,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         else instance = this;
     }
 
-    public static bool IsDificultyName(string? name) => LevelAddress.IsDifficultyName(name);
+    public static bool IsDifficultyName(string? name) => LevelAddress.IsDifficultyName(name);
 
     /// <summary>The stored key that marks the current level solved.</summary>
     public string CompletionKey => LevelAddress.CompletionKeyOf(dificultyPath, levelPath, currentLevel);
@@ -80,7 +80,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     /// <summary>The authoring loader: sets the difficulty from color and leaves the level address as it is.</summary>
     public bool LoadLevel(string dificultyPath1, string levelPath1, string levelNumber, string color)
     {
-        if (!IsDificultyName(color))
+        if (!IsDifficultyName(color))
         {
             Pathora.Platform.Log.Error("LoadLevel: '" + color + "' is not a difficulty name; nothing is loaded");
             return false;
@@ -152,7 +152,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
 
     public void SetDificultyPath(string path)
     {
-        if (!IsDificultyName(path))
+        if (!IsDifficultyName(path))
         {
             Pathora.Platform.Log.Error("SetDificultyPath: '" + path + "' is not a difficulty name; the difficulty stays " + dificultyPath);
             return;
