@@ -10,6 +10,9 @@ public interface IParticleEffect
     bool isPlaying { get; }
 }
 
+/// <summary>The main screens; the menu controller shows exactly one at a time.</summary>
+public enum MenuScreen { Title, DifficultyChoice, LevelChoice, Gameplay, MoreGames }
+
 /// <summary>
 /// The one controller of the screens: switches the title, difficulty choice, level choice, gameplay and more-games
 /// roots, opens the popups, and keeps the hint counter, sound switch, labels, completion counts and the gift timer.
@@ -50,6 +53,9 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public bool isMusicPlayed = true;
 
     Routine? _fade;
+
+    /// <summary>The main screen shown now; back navigation goes from here.</summary>
+    public MenuScreen screen { get; private set; } = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
     public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup];
@@ -108,6 +114,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Show(gameplayUI);
         Show(grid);
         Hide(levelButtons);
+        screen = MenuScreen.Gameplay;
     }
 
     public void ToChooseDificulty()
@@ -115,6 +122,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Hide(gameplayUI);
         Hide(grid);
         Show(dificultyButtons);
+        screen = MenuScreen.DifficultyChoice;
         CalculateCompliteLevel();
     }
 
@@ -123,6 +131,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Hide(gameplayUI);
         Hide(grid);
         Show(levelButtons);
+        screen = MenuScreen.LevelChoice;
         EventsController.Broadcast(EventsType.ResetButtonStatus);
     }
 
@@ -131,6 +140,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Hide(startUI);
         Show(grid);
         Show(gameplayUI);
+        screen = MenuScreen.Gameplay;
         GridBuilder.instance?.LoadLastPlayedLevel();
     }
 
@@ -139,12 +149,40 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Show(startUI);
         Hide(grid);
         Hide(gameplayUI);
+        screen = MenuScreen.Title;
     }
 
     public void OpenLevelButtonsUI()
     {
         Hide(dificultyButtons);
         Show(levelButtons);
+        screen = MenuScreen.LevelChoice;
+    }
+
+    /// <summary>
+    /// One screen back from the one shown (Escape and the back buttons): gameplay to the level choice, the level
+    /// choice to the difficulty choice, the difficulty choice and more games to the title; nothing behind the title.
+    /// </summary>
+    public void Back()
+    {
+        switch (screen)
+        {
+            case MenuScreen.Gameplay:
+                ToLevel();
+                break;
+            case MenuScreen.LevelChoice:
+                Hide(levelButtons);
+                ToChooseDificulty();
+                break;
+            case MenuScreen.DifficultyChoice:
+                Hide(dificultyButtons);
+                HomeButton();
+                break;
+            case MenuScreen.MoreGames:
+                Hide(moreGamesUI);
+                HomeButton();
+                break;
+        }
     }
 
     /// <summary>The next-level button of the level-complete popup.</summary>
@@ -195,6 +233,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         else loadParticle?.Play();
         Hide(startUI);
         Show(moreGamesUI);
+        screen = MenuScreen.MoreGames;
     }
 
     public void OpenInternetError() => Show(internetError);
@@ -203,8 +242,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     // ----- labels -----
 
-    // Expert has no label or count of its own.
-    static readonly string[] s_countedDificulties = LevelAddress.DifficultyNames[..5];
+    // Every difficulty, Expert included: it has its name and its count like the others.
+    static readonly string[] s_countedDificulties = MenuScreens.DifficultyNames;
 
     public void SetDificultyText(string dificultyPath)
     {
@@ -226,7 +265,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         currentLevelNumber.text = word + "  " + number.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Solved levels per difficulty, "N/90"; Expert has no count.</summary>
+    /// <summary>Solved levels per difficulty, "N/90".</summary>
     public void CalculateCompliteLevel()
     {
         for (int i = 0; i < s_countedDificulties.Length; i++)

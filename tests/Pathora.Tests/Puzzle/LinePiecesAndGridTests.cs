@@ -166,7 +166,8 @@ public class LinePiecesAndGridTests
         int before = w.sounds.Count;
         w.Play(PuzzleWorld.Level("S F"), dificulty: "Expert");
         Assert.DoesNotContain(w.sounds.Skip(before), s => s is >= SoundsConstant.Sounds.BeginnerLevel and <= SoundsConstant.Sounds.ProLevel);
-        Assert.All(w.menu.currentDificultyAll, l => Assert.False(l.gameObject.activeSelf));
+        // Expert has its name like the others: only its label shows.
+        Assert.Equal([false, false, false, false, false, true], w.menu.currentDificultyAll.Select(l => l.gameObject.activeSelf));
     }
 
     [Fact]
