@@ -166,7 +166,7 @@ public class LinePiecesAndGridTests
         int before = w.sounds.Count;
         w.Play(PuzzleWorld.Level("S F"), dificulty: "Expert");
         Assert.DoesNotContain(w.sounds.Skip(before), s => s is >= SoundsConstant.Sounds.BeginnerLevel and <= SoundsConstant.Sounds.ProLevel);
-        // Expert has its name like the others: only its label shows.
+        // Expert starts silently, but has its name in the header like every difficulty.
         Assert.Equal([false, false, false, false, false, true], w.menu.currentDificultyAll.Select(l => l.gameObject.activeSelf));
     }
 
