@@ -535,9 +535,9 @@ public static class MenuScreens
     /// <summary>The settings popup: the theme switch (it shows Dark or Light and asks the title to change once) and music.</summary>
     static GameObject BuildSettings(GameObject parent, StartAndThemeChangeAnimation title)
     {
-        var p = Popup(parent, "Settings", "Settings", "", 700);
-        var themeLabel = Text(p.panel, "ThemeLabel", "Dark look", new Vector2(-150, 90), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
-        var switchObject = Node(p.panel, "ThemeSwitch", new Vector2(220, 90), new Vector2(180, 84));
+        var p = Popup(parent, "Settings", "Settings", "", 820);
+        var themeLabel = Text(p.panel, "ThemeLabel", "Dark look", new Vector2(-150, 150), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
+        var switchObject = Node(p.panel, "ThemeSwitch", new Vector2(220, 150), new Vector2(180, 84));
         var dark = Img(switchObject, "Dark", Vector2.Zero, new Vector2(180, 84), null, new Color(0.16f, 0.16f, 0.28f), true);
         var light = Img(switchObject, "Light", Vector2.Zero, new Vector2(180, 84), null, new Color(0.66f, 0.7f, 0.82f), true);
         var knob = Img(switchObject, "Knob", new Vector2(-45, 0), new Vector2(72, 72), Pathora.Art.ArtBook.Shared.PageDot(true, Theme.Neon));
@@ -547,10 +547,11 @@ public static class MenuScreens
         sw.lightThemeImageBack = light;
         switchObject.AddComponent<Button>().onClick.AddListener(title.ChangeTheme);
         title.settingsButtonUI = sw;
-        var musicRow = Text(p.panel, "MusicLabel", "Music", new Vector2(-150, -30), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
-        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], themeLabel, musicRow];
+        var musicRow = Text(p.panel, "MusicLabel", "Music", new Vector2(-150, 30), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
+        var sharingRow = Text(p.panel, "SharingLabel", "Share usage statistics", new Vector2(-110, -90), new Vector2(500, 80), 42, align: TextAnchor.MiddleLeft);
+        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], themeLabel, musicRow, sharingRow];
         StyledLabel? musicLabel = null;
-        var music = TextButton(p.panel, "MusicButton", "On", new Vector2(220, -30), new Vector2(180, 84), new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
+        var music = TextButton(p.panel, "MusicButton", "On", new Vector2(220, 30), new Vector2(180, 84), new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
         {
             var m = MenuUI.instance;
             if (m == null) return;
@@ -558,6 +559,15 @@ public static class MenuScreens
             if (musicLabel != null) musicLabel.text = m.isMusicPlayed ? "On" : "Off";
         });
         musicLabel = music.GetComponentInChildren<StyledLabel>();
+        StyledLabel? sharingLabel = null;
+        var sharing = TextButton(p.panel, "SharingButton", "On", new Vector2(220, -90), new Vector2(180, 84), new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
+        {
+            Tolvo.Services.Analytics.SetSharing(!Tolvo.Services.Analytics.isSharing);
+            if (sharingLabel != null) sharingLabel.text = Tolvo.Services.Analytics.isSharing ? "On" : "Off";
+        });
+        sharingLabel = sharing.GetComponentInChildren<StyledLabel>();
+        // The stored choice shows whenever the popup opens.
+        p.root.AddComponent<SharingSwitchLabel>().label = sharingLabel;
         var close = PopupButton(p, "Accept", 0, () => p.root.SetActive(false));
         var t = p.root.GetComponent<FreeHintsTheme>()!;
         t.circles = close.circle;

@@ -104,6 +104,7 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
+        Tolvo.Services.Analytics.ResetForTests(); // analytics is once per process: each test is a fresh process
         Log.Message -= OnLog;
         Log.ConsoleEnabled = true;
         Application.urlOpener = null;
