@@ -395,7 +395,8 @@ public static class AppsFlyer
     public static void initSDK(string devKey, string appID, IAppsFlyerConversionData? gameObject)
     {
         s_callbacks = gameObject;
-        s_context = SynchronizationContext.Current;
+        // Callbacks arrive inside a frame, on the scene's main thread.
+        s_context = (SynchronizationContext?)Scene.Current?.mainThread ?? SynchronizationContext.Current;
         var ch = EventPipeline.Current?[EventPipeline.AppsFlyer];
         if (ch == null) return;
         if (string.IsNullOrWhiteSpace(devKey))

@@ -12,12 +12,24 @@ public static class AnalyticsProbe
     public static string OutboxFile(string backEnd) => Path.Combine(Folder, backEnd + ".jsonl");
 
     /// <summary>An Analytics object with these modules; it initialises on the world's next frame.</summary>
-    public static Analytics Add(TestWorld w, params AnalyticsModule?[] modules)
+    public static Tolvo.Services.Analytics Add(TestWorld w, params AnalyticsModule?[] modules)
     {
         var o = new GameObject(w.scene, "Analytics");
-        var a = o.AddComponent<Analytics>();
+        var a = o.AddComponent<Tolvo.Services.Analytics>();
         a.modules = modules.ToList();
         return a;
+    }
+
+    /// <summary>Steps frames until a worker's result shows (workers run on real time, frames in tests do not).</summary>
+    public static void StepUntil(TestWorld w, Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            w.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(condition(), "not reached in " + seconds + " s");
     }
 
     /// <summary>Every module, enabled.</summary>
