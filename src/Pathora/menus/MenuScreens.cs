@@ -558,14 +558,14 @@ public static class MenuScreens
             m.MuteMusic();
             if (musicLabel != null) musicLabel.text = m.isMusicPlayed ? "On" : "Off";
         });
-        musicLabel = music.GetComponentInChildren<StyledLabel>();
+        musicLabel = music.GetComponentInChildren<StyledLabel>(true); // the popup is built closed
         StyledLabel? sharingLabel = null;
         var sharing = TextButton(p.panel, "SharingButton", "On", new Vector2(220, -90), new Vector2(180, 84), new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
         {
             Tolvo.Services.Analytics.SetSharing(!Tolvo.Services.Analytics.isSharing);
             if (sharingLabel != null) sharingLabel.text = Tolvo.Services.Analytics.isSharing ? "On" : "Off";
         });
-        sharingLabel = sharing.GetComponentInChildren<StyledLabel>();
+        sharingLabel = sharing.GetComponentInChildren<StyledLabel>(true);
         // The stored choice shows whenever the popup opens.
         p.root.AddComponent<SharingSwitchLabel>().label = sharingLabel;
         var close = PopupButton(p, "Accept", 0, () => p.root.SetActive(false));
