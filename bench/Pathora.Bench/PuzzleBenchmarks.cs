@@ -36,8 +36,13 @@ public class PuzzleBenchmarks
         int rows = 10, cols = 7, n = rows * cols;
         var lvl = new SaveLevel
         {
-            allRow = new int[n], allColumn = new int[n], allState = new PartType[n], startPos = new bool[n],
-            endPos = new bool[n], isActive = new bool[n], sideLineNumber = new int[n],
+            allRow = new int[n],
+            allColumn = new int[n],
+            allState = new PartType[n],
+            startPos = new bool[n],
+            endPos = new bool[n],
+            isActive = new bool[n],
+            sideLineNumber = new int[n],
         };
         for (int k = 0; k < n; k++)
         {
@@ -115,6 +120,16 @@ public class PuzzleBenchmarks
             sw.Restart();
             for (int i = 0; i < 2000; i++) b.AddNextLineStep();
             Console.WriteLine("step pair after frames: " + sw.Elapsed.TotalMicroseconds / 2000 + " us");
+            return;
+        }
+        if (args.Length > 0 && args[0] == "uploader")
+        {
+            AnalyticsBenchmarks.UploaderThroughput();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "analytics")
+        {
+            AnalyticsBenchmarks.SpacedCalls();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(PuzzleBenchmarks).Assembly).Run(args);

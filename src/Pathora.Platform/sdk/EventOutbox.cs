@@ -298,7 +298,11 @@ public sealed class EventOutbox : IDisposable
         _head = head;
         try
         {
-            DataFolder.WriteAtomic(_headPath, System.Text.Encoding.ASCII.GetBytes(head.ToString(CultureInfo.InvariantCulture)));
+            // Renamed into place but not forced to the disk: a power cut may lose the newest position, and delivery
+            // is at least once anyway, so that only resends a batch. Syncing every acknowledgement would halve throughput.
+            var tmp = _headPath + ".tmp";
+            File.WriteAllText(tmp, head.ToString(CultureInfo.InvariantCulture));
+            File.Move(tmp, _headPath, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -79,6 +79,7 @@ public sealed class EventPipeline : IDisposable
     readonly Dictionary<EventChannel, List<EventRecord>> _drain = new();
     CancellationTokenSource _sharing = new();
     long _posted, _done;
+    int _signaled;
     volatile bool _enabled;
     bool _disposed;
 
@@ -130,9 +131,18 @@ public sealed class EventPipeline : IDisposable
     public void Post(string backEnd, in EventRecord record)
     {
         if (!_enabled || _disposed || !_channels.TryGetValue(backEnd, out var ch)) return;
+        // No wake-up from here: waking a thread costs tens of microseconds on a busy machine, far more than
+        // queueing; the writer looks at the queue every few milliseconds instead.
         _queue.Enqueue((ch, record, null));
         Interlocked.Increment(ref _posted);
-        _wake.Release();
+    }
+
+    /// <summary>How often the writer looks for queued records.</summary>
+    public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(10);
+
+    void Wake()
+    {
+        if (Interlocked.Exchange(ref _signaled, 1) == 0) _wake.Release();
     }
 
     /// <summary>Sharing on or off. Off: nothing more is written or sent, uploads in flight are cancelled and the outboxes emptied.</summary>
@@ -164,7 +174,7 @@ public sealed class EventPipeline : IDisposable
     {
         _queue.Enqueue((null, default, action));
         Interlocked.Increment(ref _posted);
-        _wake.Release();
+        Wake();
     }
 
     /// <summary>Waits until everything queued before this call is written (or the time is up).</summary>
@@ -172,6 +182,7 @@ public sealed class EventPipeline : IDisposable
     {
         var target = Interlocked.Read(ref _posted);
         var deadline = DateTime.UtcNow + timeout;
+        Wake();
         lock (_progress)
         {
             while (Interlocked.Read(ref _done) < target)
@@ -203,12 +214,13 @@ public sealed class EventPipeline : IDisposable
             {
                 try
                 {
-                    _wake.Wait(_stop.Token);
+                    _wake.Wait(PollInterval, _stop.Token);
                 }
                 catch (OperationCanceledException)
                 {
                     break;
                 }
+                Interlocked.Exchange(ref _signaled, 0); // before draining, so a record queued meanwhile wakes us again
                 DrainQueue();
             }
             DrainQueue();

@@ -67,8 +67,8 @@ public static class Log
     static void Write(LogLevel level, string message)
     {
         s_queue.Enqueue((level, message, DateTime.Now, ConsoleEnabled));
+        // No wake-up from here: waking a thread costs far more than queueing; the writer looks every few milliseconds.
         EnsureWriter();
-        s_wake.Release();
         Message?.Invoke(level, message);
     }
 
@@ -90,7 +90,7 @@ public static class Log
     {
         while (true)
         {
-            s_wake.Wait();
+            s_wake.Wait(10);
             Drain();
         }
     }

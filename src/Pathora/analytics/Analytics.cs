@@ -223,6 +223,7 @@ public class Analytics : Component
     {
         Log.Info("[Analytic] SendEvent: " + eventName);
         bool any = analyticParams is { Length: > 0 };
+        Dictionary<string, object>? map = null; // the same map serves both back ends that take one; neither changes it
         // One back end failing never keeps the event from the next.
         if (isFirebaseEnable)
         {
@@ -237,7 +238,7 @@ public class Analytics : Component
         {
             try
             {
-                if (any) EngineAnalytics.CustomEvent(eventName, analyticParams!.ToDictionary());
+                if (any) EngineAnalytics.CustomEvent(eventName, map ??= analyticParams!.ToDictionary());
                 else EngineAnalytics.CustomEvent(eventName);
             }
             catch (Exception e) { Failed("Engine", e); }
@@ -246,7 +247,7 @@ public class Analytics : Component
         {
             try
             {
-                FB.LogAppEvent(eventName, null, any ? analyticParams!.ToDictionary() : null);
+                FB.LogAppEvent(eventName, null, any ? map ??= analyticParams!.ToDictionary() : null);
             }
             catch (Exception e) { Failed("Facebook", e); }
         }

@@ -82,6 +82,7 @@ public class LifeAndPrivacyTests
             Assert.Equal("Off", button.GetComponentInChildren<StyledLabel>()!.text);
             Assert.Equal(0, PlayerPrefs.GetInt(Constant.shareUsageStatistics, 1));
             Tolvo.Services.Analytics.SendLevelComplete(1);
+            Assert.True(EventPipeline.Current!.Flush(TimeSpan.FromSeconds(10))); // the files go on the writer thread
             foreach (var backEnd in EventPipeline.BackEnds) Assert.False(File.Exists(OutboxFile(backEnd)), backEnd + " outbox left behind");
             Assert.Contains("[Analytic] SendEvent: level_complete", m.world.InfoLines);
         }
