@@ -36,13 +36,8 @@ public class PuzzleBenchmarks
         int rows = 10, cols = 7, n = rows * cols;
         var lvl = new SaveLevel
         {
-            allRow = new int[n],
-            allColumn = new int[n],
-            allState = new PartType[n],
-            startPos = new bool[n],
-            endPos = new bool[n],
-            isActive = new bool[n],
-            sideLineNumber = new int[n],
+            allRow = new int[n], allColumn = new int[n], allState = new PartType[n], startPos = new bool[n],
+            endPos = new bool[n], isActive = new bool[n], sideLineNumber = new int[n],
         };
         for (int k = 0; k < n; k++)
         {

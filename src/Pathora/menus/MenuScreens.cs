@@ -82,16 +82,8 @@ public static class MenuScreens
         nav.extraPopups.Add(settings);
         return new Built
         {
-            menu = menu,
-            title = title,
-            dificulty = dificulty,
-            levels = levels,
-            gameplay = gameplay.gameObject,
-            moreGames = more,
-            popups = popupCanvas,
-            levelButtons = levelButtons,
-            pager = pager,
-            titleAnimation = titleAnimation,
+            menu = menu, title = title, dificulty = dificulty, levels = levels, gameplay = gameplay.gameObject, moreGames = more,
+            popups = popupCanvas, levelButtons = levelButtons, pager = pager, titleAnimation = titleAnimation,
         };
     }
 

@@ -69,13 +69,8 @@ public sealed class PuzzleWorld : IDisposable
         int R = rows.Length, C = rows[0].Length, n = R * C, k = 0;
         var lvl = new SaveLevel
         {
-            allRow = new int[n],
-            allColumn = new int[n],
-            allState = new PartType[n],
-            startPos = new bool[n],
-            endPos = new bool[n],
-            isActive = new bool[n],
-            sideLineNumber = new int[n],
+            allRow = new int[n], allColumn = new int[n], allState = new PartType[n], startPos = new bool[n],
+            endPos = new bool[n], isActive = new bool[n], sideLineNumber = new int[n],
         };
         for (int r = 0; r < R; r++)
         {
@@ -89,15 +84,9 @@ public sealed class PuzzleWorld : IDisposable
                 lvl.endPos[k] = t == "F";
                 lvl.allState[k] = t switch
                 {
-                    "T" => PartType.Teleport,
-                    "2" => PartType.TwoTimes,
-                    "v" or ">" or "^" or "<" => PartType.SideLine,
-                    "L" => PartType.LockPart,
-                    "K" => PartType.KeyPart,
-                    "|" => PartType.UpDown,
-                    "-" => PartType.LeftRight,
-                    "?" => (PartType)9,
-                    _ => PartType.Casual,
+                    "T" => PartType.Teleport, "2" => PartType.TwoTimes, "v" or ">" or "^" or "<" => PartType.SideLine,
+                    "L" => PartType.LockPart, "K" => PartType.KeyPart, "|" => PartType.UpDown, "-" => PartType.LeftRight,
+                    "?" => (PartType)9, _ => PartType.Casual,
                 };
                 lvl.sideLineNumber[k] = t switch { ">" => 1, "^" => 2, "<" => 3, _ => 0 };
             }
