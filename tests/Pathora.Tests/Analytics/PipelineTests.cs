@@ -155,7 +155,10 @@ public class PipelineTests : IDisposable
                     if (line.StartsWith("written ")) Volatile.Write(ref written, long.Parse(line[8..], CultureInfo.InvariantCulture));
             });
             reader.Start();
-            Thread.Sleep(60 + rng.Next(200));
+            // From its first write on, at a random moment (a loaded machine may take a while to get there).
+            var start = Stopwatch.StartNew();
+            while (Volatile.Read(ref written) == 0 && start.Elapsed.TotalSeconds < 30 && !p.HasExited) Thread.Sleep(1);
+            Thread.Sleep(rng.Next(200));
             p.Kill();
             p.WaitForExit();
             reader.Join(TimeSpan.FromSeconds(5));
