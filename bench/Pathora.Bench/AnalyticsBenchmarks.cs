@@ -69,9 +69,46 @@ public class AnalyticsBenchmarks
         var values = new Dictionary<string, object> { ["level"] = 7 };
         Report("one engine record alone", () => EngineAnalytics.CustomEvent("level_complete", values));
         Report("empty", () => { });
+        // The same on the thread's own clock: what the call costs the game thread, leaving out the time the
+        // system gives other processes (this machine's load changes wall-clock figures a lot).
+        var cpu = new double[1000];
+        for (int i = 0; i < cpu.Length; i++)
+        {
+            var c0 = ThreadCpuNanoseconds();
+            Analytics.SendLevelComplete(7);
+            cpu[i] = (ThreadCpuNanoseconds() - c0) / 1000.0;
+            Thread.Sleep(2);
+        }
+        var empty = new double[1000];
+        for (int i = 0; i < empty.Length; i++)
+        {
+            var c0 = ThreadCpuNanoseconds();
+            empty[i] = (ThreadCpuNanoseconds() - c0) / 1000.0;
+            Thread.Sleep(2);
+        }
+        Array.Sort(cpu);
+        Array.Sort(empty);
+        Console.WriteLine($"SendLevelComplete, one every 2 ms, thread CPU time: median {cpu[cpu.Length / 2]:0.00} us, p90 {cpu[cpu.Length * 9 / 10]:0.00} us, "
+            + $"p99 {cpu[cpu.Length * 99 / 100]:0.00} us (an empty measurement: median {empty[empty.Length / 2]:0.00} us)");
         Array.Sort(times);
         Console.WriteLine($"SendLevelComplete, one every 2 ms: median {times[times.Length / 2]:0.00} us, p90 {times[times.Length * 9 / 10]:0.00} us, p99 {times[times.Length * 99 / 100]:0.00} us");
         b.Cleanup();
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long seconds, nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    static long ThreadCpuNanoseconds()
+    {
+        const int CLOCK_THREAD_CPUTIME_ID = 3;
+        ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t);
+        return t.seconds * 1_000_000_000 + t.nanoseconds;
     }
 
     static void Hot(string what, Action a)
