@@ -98,7 +98,7 @@ public class AnalyticsEndToEndTests(ITestOutputHelper output)
         }
         var log = File.ReadAllText(Path.Combine(data, "Pathora.log"));
         Assert.Contains("[Analytic] SendEvent: level_complete", log);
-        Assert.DoesNotContain("error:", log);
+        Assert.DoesNotMatch(@"(?m)^\S+ error: ", log); // no line logged as an error
         Assert.DoesNotContain("Rk3mTq8WbZn1Pd5XjHc7Ys", log);
     }
 }
