@@ -153,6 +153,16 @@ public class PuzzleBenchmarks
             Console.WriteLine("step pair after frames: " + sw.Elapsed.TotalMicroseconds / 2000 + " us");
             return;
         }
+        if (args.Length > 0 && args[0] == "uploader")
+        {
+            AnalyticsBenchmarks.UploaderThroughput();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "analytics")
+        {
+            AnalyticsBenchmarks.SpacedCalls();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(PuzzleBenchmarks).Assembly).Run(args);
     }
 }

@@ -18,6 +18,7 @@ public static class Game
     /// <summary>The whole game in the given scene: canvas, screens, popups, the managers' templates.</summary>
     public static MenuScreens.Built Build(Scene scene)
     {
+        BuildAnalytics(scene);
         var canvasObject = new GameObject(scene, "Canvas");
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
@@ -51,6 +52,15 @@ public static class Game
         new GameObject(scene, "Notifications").AddComponent<NotificationsHost>();
         PrewarmLevelArt();
         return built;
+    }
+
+    /// <summary>The analytics front with the modules of Resources/analytics.json; it starts the back ends on its first frame.</summary>
+    public static Tolvo.Services.Analytics BuildAnalytics(Scene scene)
+    {
+        var o = new GameObject(scene, "Analytics");
+        var analytics = o.AddComponent<Tolvo.Services.Analytics>();
+        analytics.Configure(Resources.LoadText("analytics")?.text);
+        return analytics;
     }
 
     /// <summary>Asks the window to draw ahead the cell art of the difficulty the play button will open.</summary>
