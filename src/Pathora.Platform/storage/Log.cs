@@ -1,17 +1,26 @@
+using System.Collections.Concurrent;
+
 namespace Pathora.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The one logger: console and Pathora.log in the data folder. Logging never throws: a console that is closed
-/// or full is given up, and so is a log file that cannot be written, each without the other.
+/// The one logger: console and Pathora.log in the data folder. A call only queues the line (listeners of
+/// <see cref="Message"/> hear it at once, on the caller's thread); a writer thread does the console and file
+/// output, so logging never blocks a frame. <see cref="Flush"/> and <see cref="CloseFile"/> wait for the queue.
+/// Logging never throws: a console that is closed or full is given up, and so is a log file that cannot be
+/// written, each without the other.
 /// </summary>
 public static class Log
 {
     public const string FileName = "Pathora.log";
     public const string PreviousFileName = "Pathora.prev.log";
     static readonly object s_lock = new();
+    static readonly ConcurrentQueue<(LogLevel level, string message, DateTime at, bool console)> s_queue = new();
+    static readonly SemaphoreSlim s_wake = new(0);
+    static readonly object s_drainLock = new();
     static StreamWriter? s_file;
+    static Thread? s_writer;
     static bool s_outBroken, s_errBroken;
 
     /// <summary>Every line also goes here (tests listen to it).</summary>
@@ -30,10 +39,11 @@ public static class Log
     /// </summary>
     public static void OpenFile(string folder)
     {
+        Flush();
         string? problem = null;
         lock (s_lock)
         {
-            CloseFile();
+            CloseFileLocked();
             try
             {
                 Directory.CreateDirectory(folder);
@@ -51,7 +61,7 @@ public static class Log
                         File.Delete(path);
                     }
                 }
-                s_file = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                s_file = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -64,51 +74,98 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (s_lock)
-        {
-            try
-            {
-                s_file?.Dispose();
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-            }
-            s_file = null;
-        }
+        Flush();
+        lock (s_lock) CloseFileLocked();
     }
+
+    static void CloseFileLocked()
+    {
+        try
+        {
+            s_file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // a full disk: what could not be flushed is lost, the game goes on
+        }
+        s_file = null;
+    }
+
+    /// <summary>Waits until every line queued so far is on the console and in the file.</summary>
+    public static void Flush() => Drain();
 
     static void Write(LogLevel level, string message)
     {
-        var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-        bool fileFailed = false;
+        s_queue.Enqueue((level, message, DateTime.Now, ConsoleEnabled));
+        // No wake-up from here: waking a thread costs far more than queueing; the writer looks every few milliseconds.
+        EnsureWriter();
+        Message?.Invoke(level, message);
+    }
+
+    static void EnsureWriter()
+    {
+        if (s_writer != null) return;
         lock (s_lock)
         {
-            if (ConsoleEnabled)
+            if (s_writer != null) return;
+            var t = new Thread(WriterLoop) { IsBackground = true, Name = "Log writer" };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Drain();
+            AppDomain.CurrentDomain.UnhandledException += (_, _) => Drain();
+            t.Start();
+            s_writer = t;
+        }
+    }
+
+    static void WriterLoop()
+    {
+        while (true)
+        {
+            s_wake.Wait(10);
+            Drain();
+        }
+    }
+
+    /// <summary>Writes what is queued; whoever calls it (the writer, a flush) keeps the order of the lines.</summary>
+    static void Drain()
+    {
+        lock (s_drainLock)
+        {
+            bool any = false;
+            while (s_queue.TryDequeue(out var line))
             {
-                if (level == LogLevel.Info) s_outBroken = s_outBroken || !TryWrite(Console.Out, tag, message);
-                else s_errBroken = s_errBroken || !TryWrite(Console.Error, tag, message);
+                any = true;
+                Output(line.level, line.message, line.at, line.console);
             }
-            try
+            if (!any) return;
+            lock (s_lock)
             {
-                s_file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + tag + ": " + message);
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
-            {
-                // A full disk: give the file up (its half-written line cannot be flushed either).
-                var f = s_file;
-                s_file = null;
                 try
                 {
-                    f?.Dispose();
+                    s_file?.Flush();
                 }
-                catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
                 {
+                    FileFailedLocked();
                 }
-                fileFailed = true;
+            }
+            if (!s_outBroken)
+            {
+                try
+                {
+                    Console.Out.Flush();
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    s_outBroken = true;
+                }
             }
         }
-        if (fileFailed) Write(LogLevel.Error, "[Log] the log file could not be written and is closed");
-        Message?.Invoke(level, message);
+    }
+
+    static void FileFailedLocked()
+    {
+        CloseFileLocked();
+        if (!s_errBroken) s_errBroken = !TryWrite(Console.Error, "error", "[Log] the log file could not be written and is closed");
     }
 
     static bool TryWrite(TextWriter w, string tag, string message)
@@ -121,6 +178,27 @@ public static class Log
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
         {
             return false;
+        }
+    }
+
+    static void Output(LogLevel level, string message, DateTime at, bool console)
+    {
+        var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        if (console)
+        {
+            if (level == LogLevel.Info) s_outBroken = s_outBroken || !TryWrite(Console.Out, tag, message);
+            else s_errBroken = s_errBroken || !TryWrite(Console.Error, tag, message);
+        }
+        lock (s_lock)
+        {
+            try
+            {
+                s_file?.WriteLine(at.ToString("HH:mm:ss.fff") + " " + tag + ": " + message);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                FileFailedLocked();
+            }
         }
     }
 }
