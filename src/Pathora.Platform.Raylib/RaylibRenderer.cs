@@ -23,9 +23,16 @@ sealed class RaylibRenderer
 
     public void Build(Scene scene) => _drawList.Build(scene);
 
+    /// <summary>Lists the scene and draws it.</summary>
     public void Draw(Scene scene)
     {
         _drawList.Build(scene);
+        Present();
+    }
+
+    /// <summary>Draws the list of the last <see cref="Build"/> and shows it.</summary>
+    public void Present()
+    {
         Raylib.BeginDrawing();
         var bg = Screen.backgroundColor;
         Raylib.ClearBackground(ToRl(bg));

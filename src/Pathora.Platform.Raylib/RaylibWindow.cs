@@ -56,15 +56,11 @@ public sealed class RaylibWindow : IDisposable
         Raylib.InitWindow(_options.width, _options.height, _options.title);
         Raylib.SetWindowMinSize(270, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
-        if (_options.uncapped)
-        {
-            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            Raylib.SetTargetFPS(0);
-        }
-        else
-        {
-            Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
-        }
+        // Frames are paced here rather than by raylib, whose wait spins for part of every frame.
+        Raylib.SetTargetFPS(0);
+        if (_options.uncapped) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var period = 1.0 / Math.Clamp(refresh > 0 ? refresh : 60, 30, 360);
         _textures.Open();
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
         scene.AdoptCurrentThread();
@@ -72,18 +68,39 @@ public sealed class RaylibWindow : IDisposable
         RaylibInput.UpdateScreenSize();
         int frame = 0;
         RaylibAudio? audio = null;
+        ulong shown = 0;
+        long lastStep = 0, lastPresent = 0, frameEnd = Stopwatch.GetTimestamp();
         try
         {
             while (!Raylib.WindowShouldClose() && !Application.quitRequested)
             {
                 frame++;
+                var now = Stopwatch.GetTimestamp();
                 if (frame > 1)
                 {
                     _input.Poll(scene);
-                    scene.Step(Raylib.GetFrameTime());
+                    scene.Step((float)Stopwatch.GetElapsedTime(lastStep, now).TotalSeconds);
                     Audio.Update();
                 }
-                _renderer.Draw(scene);
+                lastStep = now;
+                _renderer.Build(scene);
+                // At rest (nothing moved since the last shown frame) the frame is not drawn again. The shown frame
+                // is drawn anew when the window regains focus or is restored, and every few seconds, in case the
+                // window system lost its pixels (an uncovered window without a compositor).
+                var shotFrame = _options.screenshotPath != null && frame == Math.Max(1, _options.frames);
+                bool draw = _options.uncapped || frame == 1 || shotFrame || _renderer.DrawList.Signature != shown
+                    || _input.WindowStateChanged || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 5;
+                if (draw && !Raylib.IsWindowMinimized())
+                {
+                    _renderer.Present();
+                    shown = _renderer.DrawList.Signature;
+                    lastPresent = Stopwatch.GetTimestamp();
+                }
+                else
+                {
+                    draw = false;
+                    Raylib.PollInputEvents();
+                }
                 if (frame == 1)
                 {
                     if (_options.benchStartup)
@@ -95,13 +112,18 @@ public sealed class RaylibWindow : IDisposable
                 }
                 audio ??= RaylibAudio.Open(); // once the first frame is on screen, so sound never delays it
                 if (frame == 1) _warmUp.AfterFirstFrame(scene);
-                if (_options.afterFrame?.Invoke(frame) is { } shotPath) SaveScreenshot(shotPath);
-                if (_options.screenshotPath != null && frame == Math.Max(1, _options.frames))
+                if (_options.afterFrame?.Invoke(frame) is { } shotPath)
                 {
-                    SaveScreenshot(_options.screenshotPath);
+                    if (!draw) _renderer.Present(); // the screen may hold an older frame
+                    SaveScreenshot(shotPath);
+                }
+                if (shotFrame)
+                {
+                    SaveScreenshot(_options.screenshotPath!);
                     break;
                 }
                 if (_options.frames > 0 && frame >= _options.frames) break;
+                if (!_options.uncapped) frameEnd = Pace(frameEnd, period);
             }
         }
         finally
@@ -109,6 +131,18 @@ public sealed class RaylibWindow : IDisposable
             scene.SendApplicationQuit();
             audio?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Sleeps out the rest of the display's refresh period since the end of the last frame. Where vsync holds the
+    /// swap until the display's refresh there is nothing left to wait; where it is not honoured (Xvfb, some
+    /// drivers) this caps the frame rate, and a frame at rest costs a step and a sleep.
+    /// </summary>
+    static long Pace(long lastEnd, double period)
+    {
+        var left = period - Stopwatch.GetElapsedTime(lastEnd).TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+        return Stopwatch.GetTimestamp();
     }
 
     static void SaveScreenshot(string path)

@@ -31,6 +31,13 @@ public sealed class DrawList
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public int Count => _commands.Count;
 
+    /// <summary>
+    /// A hash of everything the last <see cref="Build"/> listed and of the state that decides how it looks (sprites,
+    /// fills, texts, fonts, the screen): two builds with the same signature draw the same picture, so the window can
+    /// skip redrawing a frame in which nothing moved.
+    /// </summary>
+    public ulong Signature { get; private set; }
+
     public void Build(Scene scene)
     {
         _commands.Clear();
@@ -56,6 +63,65 @@ public sealed class DrawList
         }
         foreach (var canvas in _canvases)
             Walk(canvas.gameObject, EventSystem.CanvasRootMatrix(canvas), 1f, true, default);
+        Signature = Sign();
+    }
+
+    ulong Sign()
+    {
+        var h = new Hasher();
+        h.Add(Screen.width);
+        h.Add(Screen.height);
+        h.Add(Screen.backgroundColor);
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            var c = _commands[i];
+            h.Add((int)c.kind);
+            h.Add(c.matrix.M11); h.Add(c.matrix.M12); h.Add(c.matrix.M21); h.Add(c.matrix.M22); h.Add(c.matrix.M31); h.Add(c.matrix.M32);
+            h.Add(c.rect.x); h.Add(c.rect.y); h.Add(c.rect.width); h.Add(c.rect.height);
+            h.Add(c.color);
+            h.Add(c.clip.x); h.Add(c.clip.y); h.Add(c.clip.width); h.Add(c.clip.height);
+            if (c.image is { } img)
+            {
+                h.Add(img.sprite != null ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(img.sprite) : 0);
+                h.Add((int)img.type | (int)img.fillMethod << 4 | img.fillOrigin << 8 | (img.fillClockwise ? 1 << 12 : 0) | (img.preserveAspect ? 1 << 13 : 0));
+                h.Add(img.fillAmount);
+            }
+            if (c.label is { } lb)
+            {
+                h.Add(lb.text.GetHashCode());
+                h.Add(lb.fontSize);
+                h.Add((int)lb.alignment);
+                h.Add(lb.lineSpacing);
+                h.Add(lb.font.resourcePath.GetHashCode());
+                if (lb is StyledLabel { fontMaterial: { } m })
+                {
+                    h.Add(m.outlineColor); h.Add(m.outlineWidth);
+                    h.Add(m.glowColor); h.Add(m.glowRadius);
+                }
+            }
+        }
+        return h.value;
+    }
+
+    /// <summary>FNV-1a over 32-bit words; floats by their bits.</summary>
+    struct Hasher
+    {
+        public ulong value;
+
+        public Hasher() => value = 14695981039346656037UL;
+
+        public void Add(int x)
+        {
+            value = (value ^ (uint)x) * 1099511628211UL;
+            value ^= value >> 29;
+        }
+
+        public void Add(float x) => Add(BitConverter.SingleToInt32Bits(x));
+
+        public void Add(Color c)
+        {
+            Add(c.r); Add(c.g); Add(c.b); Add(c.a);
+        }
     }
 
     void Walk(GameObject o, Matrix3x2 parentToScreen, float alpha, bool isRoot, Rect parentRect)
