@@ -21,6 +21,8 @@ public sealed class WindowOptions
     public IReadOnlyList<Assembly> compileAhead = Array.Empty<Assembly>();
     /// <summary>No vsync and no frame cap: frames as fast as they can be drawn (for measuring their cost).</summary>
     public bool uncapped;
+    /// <summary>Draw every frame, even one in which nothing moved (so any frame can be captured as it was shown).</summary>
+    public bool drawEveryFrame;
 }
 
 /// <summary>
@@ -83,12 +85,14 @@ public sealed class RaylibWindow : IDisposable
                     Audio.Update();
                 }
                 lastStep = now;
+                _textures.UploadFinishedPages();
+                _fonts.UploadFinished();
                 _renderer.Build(scene);
                 // At rest (nothing moved since the last shown frame) the frame is not drawn again. The shown frame
                 // is drawn anew when the window regains focus or is restored, and every few seconds, in case the
                 // window system lost its pixels (an uncovered window without a compositor).
                 var shotFrame = _options.screenshotPath != null && frame == Math.Max(1, _options.frames);
-                bool draw = _options.uncapped || frame == 1 || shotFrame || _renderer.DrawList.Signature != shown
+                bool draw = _options.uncapped || _options.drawEveryFrame || frame == 1 || shotFrame || _renderer.DrawList.Signature != shown
                     || _input.WindowStateChanged || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 5;
                 if (draw && !Raylib.IsWindowMinimized())
                 {
@@ -114,7 +118,7 @@ public sealed class RaylibWindow : IDisposable
                 if (frame == 1) _warmUp.AfterFirstFrame(scene);
                 if (_options.afterFrame?.Invoke(frame) is { } shotPath)
                 {
-                    if (!draw) _renderer.Present(); // the screen may hold an older frame
+                    if (!draw) _renderer.Draw(scene); // a frame at rest was not drawn: draw the scene as it is now
                     SaveScreenshot(shotPath);
                 }
                 if (shotFrame)

@@ -16,6 +16,8 @@ public struct DrawCommand
     public Label? label;
     /// <summary>For clips: the screen-space rectangle (x, y top-left, width, height).</summary>
     public Rect clip;
+    /// <summary>Where it goes under a <see cref="DrawInLayers"/> object: its atlas's layer, after those when outside any atlas or above.</summary>
+    public int layer;
 }
 
 /// <summary>
@@ -27,6 +29,9 @@ public sealed class DrawList
     readonly List<DrawCommand> _commands = new(512);
     readonly List<Canvas> _canvases = new();
     readonly List<Rect> _clipStack = new();
+    readonly List<DrawCommand> _scratch = new(256);
+    readonly List<int> _layers = new(8);
+    int _above;
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public int Count => _commands.Count;
@@ -139,6 +144,14 @@ public sealed class DrawList
         if (alpha <= 0.001f) return;
         // Something scaled to nothing (a pop-in not yet started) draws nothing, and neither do its children.
         if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-6f) return;
+        var above = o.GetComponent<DrawAbove>() is { isActiveAndEnabled: true };
+        if (above) _above++;
+        WalkShown(o, cs, mask, m, rect, alpha);
+        if (above) _above--;
+    }
+
+    void WalkShown(GameObject o, List<Component> cs, Mask? mask, Matrix3x2 m, Rect rect, float alpha)
+    {
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
@@ -150,11 +163,11 @@ public sealed class DrawList
             if (gr is Image img)
             {
                 if (img.type == ImageType.Filled && img.fillAmount <= 0) continue;
-                _commands.Add(new DrawCommand { kind = DrawKind.Image, matrix = m, rect = rect, color = color, image = img });
+                _commands.Add(new DrawCommand { kind = DrawKind.Image, matrix = m, rect = rect, color = color, image = img, layer = LayerOf(img) });
             }
             else if (gr is Label lb && !string.IsNullOrEmpty(lb.text))
             {
-                _commands.Add(new DrawCommand { kind = DrawKind.Text, matrix = m, rect = rect, color = color, label = lb });
+                _commands.Add(new DrawCommand { kind = DrawKind.Text, matrix = m, rect = rect, color = color, label = lb, layer = LayerOf(null) });
             }
         }
         if (mask != null)
@@ -164,13 +177,40 @@ public sealed class DrawList
             _clipStack.Add(clip);
             _commands.Add(new DrawCommand { kind = DrawKind.PushClip, clip = clip });
         }
+        var layered = o.GetComponent<DrawInLayers>() is { isActiveAndEnabled: true };
+        var first = _commands.Count;
         var children = o.children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], m, alpha, false, rect);
+        if (layered) SortByLayer(first);
         if (mask != null)
         {
             _clipStack.RemoveAt(_clipStack.Count - 1);
             _commands.Add(new DrawCommand { kind = DrawKind.PopClip, clip = _clipStack.Count > 0 ? _clipStack[^1] : default });
         }
+    }
+
+    const int Unlayered = 1 << 20;
+
+    int LayerOf(Image? img) => (img?.sprite?.atlas?.layer ?? Unlayered) + (_above > 0 ? 2 * Unlayered : 0);
+
+    /// <summary>Stable reorder of the commands from <paramref name="first"/> on by their atlas layer (see <see cref="DrawInLayers"/>).</summary>
+    void SortByLayer(int first)
+    {
+        _layers.Clear();
+        for (int i = first; i < _commands.Count; i++)
+        {
+            var c = _commands[i];
+            if (c.kind is DrawKind.PushClip or DrawKind.PopClip) return;
+            var layer = c.layer;
+            if (!_layers.Contains(layer)) _layers.Add(layer);
+        }
+        if (_layers.Count < 2) return;
+        _layers.Sort();
+        _scratch.Clear();
+        foreach (var layer in _layers)
+            for (int i = first; i < _commands.Count; i++)
+                if (_commands[i].layer == layer) _scratch.Add(_commands[i]);
+        for (int i = 0; i < _scratch.Count; i++) _commands[first + i] = _scratch[i];
     }
 
     static bool HasShownGraphic(GameObject o)
