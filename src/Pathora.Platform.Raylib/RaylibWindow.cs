@@ -17,6 +17,8 @@ public sealed class WindowOptions
     public bool benchStartup;
     /// <summary>Called after each presented frame with its number; a returned path gets that frame as a PNG.</summary>
     public Func<int, string?>? afterFrame;
+    /// <summary>Draws the window icons (square RGBA images); run on a worker once the first frame is shown.</summary>
+    public Func<IReadOnlyList<(int size, byte[] rgba)>>? icons;
     /// <summary>Assemblies whose code is compiled on spare cores while the window opens.</summary>
     public IReadOnlyList<Assembly> compileAhead = Array.Empty<Assembly>();
     /// <summary>No vsync and no frame cap: frames as fast as they can be drawn (for measuring their cost).</summary>
@@ -64,6 +66,11 @@ public sealed class RaylibWindow : IDisposable
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         var period = 1.0 / Math.Clamp(refresh > 0 ? refresh : 60, 30, 360);
         _textures.Open();
+        Application.windowActivator = static () =>
+        {
+            if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+        };
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
         scene.AdoptCurrentThread();
         foreach (var baked in fonts) _fonts.Add(baked);
@@ -115,7 +122,17 @@ public sealed class RaylibWindow : IDisposable
                     }
                 }
                 audio ??= RaylibAudio.Open(); // once the first frame is on screen, so sound never delays it
-                if (frame == 1) _warmUp.AfterFirstFrame(scene);
+                if (frame == 1)
+                {
+                    _warmUp.AfterFirstFrame(scene);
+                    if (_options.icons is { } makeIcons) _icons = Task.Run(makeIcons);
+                }
+                if (_icons is { IsCompleted: true } done)
+                {
+                    _icons = null;
+                    if (done.IsCompletedSuccessfully) SetIcons(done.Result);
+                    else Log.Warning("The window icon could not be drawn: " + done.Exception?.GetBaseException().Message);
+                }
                 if (_options.afterFrame?.Invoke(frame) is { } shotPath)
                 {
                     if (!draw) _renderer.Draw(scene); // a frame at rest was not drawn: draw the scene as it is now
@@ -147,6 +164,36 @@ public sealed class RaylibWindow : IDisposable
         var left = period - Stopwatch.GetElapsedTime(lastEnd).TotalSeconds;
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
         return Stopwatch.GetTimestamp();
+    }
+
+    Task<IReadOnlyList<(int size, byte[] rgba)>>? _icons;
+
+    static unsafe void SetIcons(IReadOnlyList<(int size, byte[] rgba)> icons)
+    {
+        if (icons.Count == 0) return;
+        var images = new Raylib_cs.Image[icons.Count];
+        var pins = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icons[i].size,
+                    Height = icons[i].size,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // The window system copies the pixels, so they need to live only for this call.
+            fixed (Raylib_cs.Image* p = images) Raylib.SetWindowIcons(p, images.Length);
+        }
+        finally
+        {
+            foreach (var h in pins) if (h.IsAllocated) h.Free();
+        }
     }
 
     static void SaveScreenshot(string path)

@@ -48,6 +48,7 @@ public static class Game
         fit.dificultTitle = built.dificulty.Find("Title")?.transform;
         fit.moreGamesTitle = built.moreGames.Find("Title")?.transform;
         fitObject.SetActive(true);
+        new GameObject(scene, "Notifications").AddComponent<NotificationsHost>();
         PrewarmLevelArt();
         return built;
     }
