@@ -56,8 +56,19 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         // Opening the window takes ~100 ms; meanwhile a worker runs the first frame's logic and bakes the
         // fonts it draws with. The scene is not touched by anyone else until the worker is joined.
+        // A size larger than the screen is fitted into its work area (keeping its shape) before anything is laid out.
+        var (width, height) = (_options.width, _options.height);
+        if (WorkArea.OfX11() is { } area) (width, height) = WorkArea.Fit(width, height, area);
+        if ((width, height) != (_options.width, _options.height))
+        {
+            Log.Info("Window size " + _options.width + "x" + _options.height + " does not fit the screen; using " + width + "x" + height);
+            Screen.SetSize(width, height);
+        }
         var firstFrame = Task.Run(() => _warmUp.PrepareFirstFrame(buildScene));
-        Raylib.InitWindow(_options.width, _options.height, _options.title);
+        Raylib.InitWindow(width, height, _options.title);
+        var monitor = Raylib.GetCurrentMonitor();
+        var onMonitor = WorkArea.Fit(width, height, (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+        if (onMonitor != (width, height)) Raylib.SetWindowSize(onMonitor.width, onMonitor.height);
         Raylib.SetWindowMinSize(270, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
         // Frames are paced here rather than by raylib, whose wait spins for part of every frame.

@@ -152,11 +152,22 @@ sealed class TextureCache : IDisposable
         {
             while (_preparing.Contains(sp)) Monitor.Wait(_prepared);
             if (_prepared.Remove(sp, out chain)) return chain.data;
+            _preparing.Add(sp); // claimed, so a worker asked for it meanwhile leaves it
         }
-        chain = null;
-        var px = sp.PixelSource!();
-        if (px.Length < sp.width * sp.height * 4) Array.Resize(ref px, sp.width * sp.height * 4);
-        return px;
+        try
+        {
+            var px = sp.PixelSource!();
+            if (px.Length < sp.width * sp.height * 4) Array.Resize(ref px, sp.width * sp.height * 4);
+            return px;
+        }
+        finally
+        {
+            lock (_prepared)
+            {
+                _preparing.Remove(sp);
+                Monitor.PulseAll(_prepared);
+            }
+        }
     }
 
     public unsafe TextureRegion TextureFor(Sprite sprite)

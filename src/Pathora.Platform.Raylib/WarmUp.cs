@@ -84,6 +84,12 @@ sealed class WarmUp
         var sprites = new HashSet<Sprite>();
         foreach (var c in commands)
             if (c.kind == DrawKind.Image && c.image!.sprite is { PixelSource: not null } sp) sprites.Add(sp);
+        // Those that are about to appear (faded or scaled to nothing now: the logo, the play ring) start on other
+        // workers at once, so their first frame finds them drawn or waits for the worker instead of drawing them again.
+        var soon = new List<Sprite>();
+        foreach (var img in scene.FindObjectsOfType<Image>())
+            if (img.isActiveAndEnabled && img.sprite is { PixelSource: not null } s && !sprites.Contains(s) && !soon.Contains(s)) soon.Add(s);
+        Task.Run(() => Parallel.ForEach(soon, _textures.Prepare));
         Parallel.ForEach(sprites, _textures.Prepare);
         var wanted = new HashSet<(string, int)>();
         foreach (var c in commands)

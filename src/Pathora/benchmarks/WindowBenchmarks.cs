@@ -181,13 +181,22 @@ public sealed class WindowBenchmarks
     {
         show();
         foreach (var f in Seconds(1.5)) yield return f;
+        PrintMemory(name);
+    }
+
+    /// <summary>Resident memory, and how much of it the managed heap holds.</summary>
+    static void PrintMemory(string name)
+    {
         Print("rss-mb-" + name, RssMb());
+        var gc = GC.GetGCMemoryInfo();
+        Print("managed-mb-" + name, gc.HeapSizeBytes / 1048576.0);
+        Print("managed-committed-mb-" + name, gc.TotalCommittedBytes / 1048576.0);
     }
 
     IEnumerator<bool> Memory()
     {
         foreach (var f in Seconds(3)) yield return f;
-        Print("rss-mb-start", RssMb());
+        PrintMemory("start");
         foreach (var f in Visit("difficulty", () => Show(_game.dificulty))) yield return f;
         foreach (var f in Visit("levels", () => { GridBuilder.instance!.SetDificultyPath("Easy"); Show(_game.levels); })) yield return f;
         foreach (var f in Visit("more-games", () => Show(_game.moreGames))) yield return f;
@@ -201,7 +210,7 @@ public sealed class WindowBenchmarks
             foreach (var f in FramesOf(20)) yield return f;
         }
         foreach (var f in Seconds(1)) yield return f;
-        Print("rss-mb-20-expert", RssMb());
+        PrintMemory("20-expert");
         Print("levels-played", GridBuilder.instance!.currentLevel - 1);
     }
 }
