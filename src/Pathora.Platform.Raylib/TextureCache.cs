@@ -11,6 +11,8 @@ sealed class TextureRegion
     public required Rectangle source;
     /// <summary>Every pixel fully transparent: drawing it changes nothing.</summary>
     public bool transparent;
+    /// <summary>The atlas page it is on, if any.</summary>
+    public TextureCache.Page? page;
     /// <summary>The part of <see cref="source"/> (relative to it, rows top down) outside which every pixel is transparent, with a margin for filtering; null when that is all of it.</summary>
     public Rectangle? trim;
 
@@ -133,9 +135,57 @@ sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Uploads the pages finished since the last frame (main thread, before drawing).</summary>
+    /// <summary>An uploaded atlas page and the last frame it was drawn from.</summary>
+    internal sealed class Page
+    {
+        public required SpriteAtlas atlas;
+        public required Sprite[] sprites;
+        public required Texture2D texture;
+        public required long bytes;
+        public long lastFrame;
+    }
+
+    /// <summary>Pages beyond this many bytes are let go, least recently drawn first (and built again when needed).</summary>
+    internal long pageBudget = 64L << 20;
+    /// <summary>A page drawn from within this many frames is kept whatever the budget.</summary>
+    internal const int PageGraceFrames = 600;
+    readonly List<Page> _pages = new();
+    long _frame;
+
+    /// <summary>Bytes of the uploaded atlas pages.</summary>
+    public long PageBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var p in _pages) sum += p.bytes;
+            return sum;
+        }
+    }
+
+    /// <summary>Lets go of the least recently drawn pages while over the budget (main thread).</summary>
+    void EvictPages()
+    {
+        while (PageBytes > pageBudget)
+        {
+            Page? oldest = null;
+            foreach (var p in _pages)
+                if (_frame - p.lastFrame > PageGraceFrames && (oldest == null || p.lastFrame < oldest.lastFrame)) oldest = p;
+            if (oldest == null) return;
+            _pages.Remove(oldest);
+            foreach (var sp in oldest.sprites)
+                if (sp.textureHandle is TextureRegion r && r.page == oldest) sp.textureHandle = null;
+            oldest.atlas.pageHandle = null;
+            lock (_pagesAsked) _pagesAsked.Remove(oldest.atlas);
+            if (_textures.Remove(oldest.texture)) Raylib.UnloadTexture(oldest.texture);
+        }
+    }
+
+    /// <summary>Uploads the pages finished since the last frame and lets go of pages over the budget (main thread, before drawing).</summary>
     public void UploadFinishedPages()
     {
+        _frame++;
+        if (_frame % 60 == 0) EvictPages();
         while (true)
         {
             PageBuild? page;
@@ -172,7 +222,11 @@ sealed class TextureCache : IDisposable
 
     public unsafe TextureRegion TextureFor(Sprite sprite)
     {
-        if (sprite.textureHandle is TextureRegion t) return t;
+        if (sprite.textureHandle is TextureRegion t)
+        {
+            if (t.page != null) t.page.lastFrame = _frame;
+            return t;
+        }
         if (sprite.atlas != null) AskForPages([sprite.atlas]);
         Texture2D tex;
         bool transparent = false;
@@ -221,8 +275,10 @@ sealed class TextureCache : IDisposable
         if (page.atlas.soft) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _textures.Add(tex);
-        var previous = page.atlas.pageHandle as Texture2D?;
-        page.atlas.pageHandle = tex;
+        var previous = page.atlas.pageHandle as Page;
+        var uploaded = new Page { atlas = page.atlas, sprites = page.sprites, texture = tex, bytes = page.chain.data.LongLength, lastFrame = _frame };
+        _pages.Add(uploaded);
+        page.atlas.pageHandle = uploaded;
         for (int i = 0; i < page.sprites.Length; i++)
         {
             var sp = page.sprites[i];
@@ -230,9 +286,16 @@ sealed class TextureCache : IDisposable
             if (sp.textureHandle is TextureRegion { } own && own.texture.Id != White.texture.Id && _textures.Remove(own.texture))
                 Raylib.UnloadTexture(own.texture);
             var (x, y) = page.places[i];
-            sp.textureHandle = new TextureRegion { texture = tex, source = new Rectangle(x, y, sp.width, sp.height), transparent = page.transparent[i], trim = page.trims[i] };
+            sp.textureHandle = new TextureRegion
+            {
+                texture = tex, source = new Rectangle(x, y, sp.width, sp.height), transparent = page.transparent[i], trim = page.trims[i], page = uploaded,
+            };
         }
-        if (previous is { } old && _textures.Remove(old)) Raylib.UnloadTexture(old);
+        if (previous != null)
+        {
+            _pages.Remove(previous);
+            if (_textures.Remove(previous.texture)) Raylib.UnloadTexture(previous.texture);
+        }
     }
 
     /// <summary>A page of an atlas: its sprites packed in shelves with gutters of repeated edge pixels, and its mip levels.</summary>

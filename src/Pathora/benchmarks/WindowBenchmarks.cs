@@ -38,6 +38,7 @@ public sealed class WindowBenchmarks
             "frames" => Frames(),
             "idle" => Idle(),
             "memory" => Memory(),
+            "ready" => Ready(),
             _ => throw new ArgumentException("unknown benchmark " + _mode),
         };
         var now = Stopwatch.GetTimestamp();
@@ -143,6 +144,38 @@ public sealed class WindowBenchmarks
         // The busiest frames: a long line on the largest grid with a confetti burst in flight.
         foreach (var f in Alternate("busiest", () => _game.menu.PlayParticle())) yield return f;
         foreach (var (name, ratio) in _ratios) Print("frame-ratio-" + name, ratio);
+    }
+
+    /// <summary>Whether a click at the button's centre would reach it.</summary>
+    bool Answers(Button b)
+    {
+        if (!b.isActiveAndEnabled || !b.interactable) return false;
+        var t = b.gameObject.transform;
+        var centre = System.Numerics.Vector2.Transform(t.rect.center, t.LocalToScreen());
+        for (var hit = _game.menu.scene.eventSystem.Raycast(centre); hit != null; hit = hit.parent)
+            if (hit == b.gameObject) return true;
+        return false;
+    }
+
+    /// <summary>From process start until a click reaches every button of the title.</summary>
+    IEnumerator<bool> Ready()
+    {
+        var buttons = _game.title.GetComponentsInChildren<Button>();
+        var since = new double[buttons.Count];
+        while (true)
+        {
+            bool all = buttons.Count > 0;
+            for (int i = 0; i < buttons.Count; i++)
+            {
+                if (since[i] == 0 && Answers(buttons[i])) since[i] = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                all &= since[i] > 0;
+            }
+            if (all) break;
+            yield return true;
+        }
+        for (int i = 0; i < buttons.Count; i++) Print("title-ready-ms-" + buttons[i].gameObject.name, since[i]);
+        Print("title-ready-ms", (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+        Print("title-buttons", buttons.Count);
     }
 
     static double CpuPercent(TimeSpan cpu, TimeSpan wall) => 100 * cpu.TotalSeconds / wall.TotalSeconds;
