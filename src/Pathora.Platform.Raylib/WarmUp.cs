@@ -84,12 +84,6 @@ sealed class WarmUp
         var sprites = new HashSet<Sprite>();
         foreach (var c in commands)
             if (c.kind == DrawKind.Image && c.image!.sprite is { PixelSource: not null } sp) sprites.Add(sp);
-        // Those that are about to appear (faded or scaled to nothing now: the logo, the play ring) start on other
-        // workers at once, so their first frame finds them drawn or waits for the worker instead of drawing them again.
-        var soon = new List<Sprite>();
-        foreach (var img in scene.FindObjectsOfType<Image>())
-            if (img.isActiveAndEnabled && img.sprite is { PixelSource: not null } s && !sprites.Contains(s) && !soon.Contains(s)) soon.Add(s);
-        Task.Run(() => Parallel.ForEach(soon, _textures.Prepare));
         Parallel.ForEach(sprites, _textures.Prepare);
         var wanted = new HashSet<(string, int)>();
         foreach (var c in commands)
@@ -104,6 +98,13 @@ sealed class WarmUp
             var b = _fonts.Bake(w.Item1, w.Item2);
             if (b != null) lock (baked) baked.Add(b);
         });
+        // Those about to appear (faded or scaled to nothing now: the logo, the play ring) are drawn next, on workers,
+        // while the first frame is shown, so their first frame finds them drawn or waits for the worker instead of
+        // drawing them again.
+        var soon = new List<Sprite>();
+        foreach (var img in scene.FindObjectsOfType<Image>())
+            if (img.isActiveAndEnabled && img.sprite is { PixelSource: not null } s && !sprites.Contains(s) && !soon.Contains(s)) soon.Add(s);
+        Task.Run(() => Parallel.ForEach(soon, _textures.Prepare));
         CompileDrawing();
         return (scene, baked);
     }
