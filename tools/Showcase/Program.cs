@@ -84,6 +84,22 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     }, 60));
     steps.Add(("gameplay-" + tag, () => { Show(game!.gameplay); HalfDrawnLevel(); }, 90));
     steps.Add(("gameplay-line-" + tag, DrawSome, 40));
+    steps.Add(("busiest-" + tag, () =>
+    {
+        // The largest grid with a long line and a confetti burst in flight.
+        var gb = GridBuilder.instance!;
+        gb.SetDificultyPath("Expert");
+        gb.levelPath = "Level_3";
+        gb.LoadLevel(30);
+    }, 150));
+    steps.Add(("busiest-line-" + tag, () =>
+    {
+        var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Expert/Level_3/Passing_30")!.text)!;
+        var gc = GameController.instance!;
+        gc.lightUsedCount = 16;
+        gc.LightComplitePass(sol.row, sol.column);
+        game!.menu.PlayParticle();
+    }, 8));
     foreach (var popup in new[] { "nextLevelUI", "buyHintsPopup", "willYouRateForUs", "freeHint", "freeHintX15", "internetError", "waitBeforeAddHintPopup" })
     {
         var p = popup;
@@ -114,6 +130,7 @@ using var window = new RaylibWindow(new WindowOptions
 {
     width = width,
     height = height,
+    drawEveryFrame = true,
     afterFrame = frame =>
     {
         if (frame < due) return null;

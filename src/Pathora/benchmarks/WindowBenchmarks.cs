@@ -38,6 +38,7 @@ public sealed class WindowBenchmarks
             "frames" => Frames(),
             "idle" => Idle(),
             "memory" => Memory(),
+            "ready" => Ready(),
             _ => throw new ArgumentException("unknown benchmark " + _mode),
         };
         var now = Stopwatch.GetTimestamp();
@@ -145,6 +146,38 @@ public sealed class WindowBenchmarks
         foreach (var (name, ratio) in _ratios) Print("frame-ratio-" + name, ratio);
     }
 
+    /// <summary>Whether a click at the button's centre would reach it.</summary>
+    bool Answers(Button b)
+    {
+        if (!b.isActiveAndEnabled || !b.interactable) return false;
+        var t = b.gameObject.transform;
+        var centre = System.Numerics.Vector2.Transform(t.rect.center, t.LocalToScreen());
+        for (var hit = _game.menu.scene.eventSystem.Raycast(centre); hit != null; hit = hit.parent)
+            if (hit == b.gameObject) return true;
+        return false;
+    }
+
+    /// <summary>From process start until a click reaches every button of the title.</summary>
+    IEnumerator<bool> Ready()
+    {
+        var buttons = _game.title.GetComponentsInChildren<Button>();
+        var since = new double[buttons.Count];
+        while (true)
+        {
+            bool all = buttons.Count > 0;
+            for (int i = 0; i < buttons.Count; i++)
+            {
+                if (since[i] == 0 && Answers(buttons[i])) since[i] = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                all &= since[i] > 0;
+            }
+            if (all) break;
+            yield return true;
+        }
+        for (int i = 0; i < buttons.Count; i++) Print("title-ready-ms-" + buttons[i].gameObject.name, since[i]);
+        Print("title-ready-ms", (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+        Print("title-buttons", buttons.Count);
+    }
+
     static double CpuPercent(TimeSpan cpu, TimeSpan wall) => 100 * cpu.TotalSeconds / wall.TotalSeconds;
 
     IEnumerable<bool> MeasureCpu(string name, double seconds)
@@ -181,13 +214,22 @@ public sealed class WindowBenchmarks
     {
         show();
         foreach (var f in Seconds(1.5)) yield return f;
+        PrintMemory(name);
+    }
+
+    /// <summary>Resident memory, and how much of it the managed heap holds.</summary>
+    static void PrintMemory(string name)
+    {
         Print("rss-mb-" + name, RssMb());
+        var gc = GC.GetGCMemoryInfo();
+        Print("managed-mb-" + name, gc.HeapSizeBytes / 1048576.0);
+        Print("managed-committed-mb-" + name, gc.TotalCommittedBytes / 1048576.0);
     }
 
     IEnumerator<bool> Memory()
     {
         foreach (var f in Seconds(3)) yield return f;
-        Print("rss-mb-start", RssMb());
+        PrintMemory("start");
         foreach (var f in Visit("difficulty", () => Show(_game.dificulty))) yield return f;
         foreach (var f in Visit("levels", () => { GridBuilder.instance!.SetDificultyPath("Easy"); Show(_game.levels); })) yield return f;
         foreach (var f in Visit("more-games", () => Show(_game.moreGames))) yield return f;
@@ -201,7 +243,7 @@ public sealed class WindowBenchmarks
             foreach (var f in FramesOf(20)) yield return f;
         }
         foreach (var f in Seconds(1)) yield return f;
-        Print("rss-mb-20-expert", RssMb());
+        PrintMemory("20-expert");
         Print("levels-played", GridBuilder.instance!.currentLevel - 1);
     }
 }
