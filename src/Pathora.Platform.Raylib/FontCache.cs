@@ -86,13 +86,21 @@ sealed class FontCache : IDisposable
         if (_fonts.ContainsKey(key)) return;
         lock (_baking)
             if (!_baking.Add(key)) return;
+        Interlocked.Increment(ref _bakesRunning);
         Task.Run(() =>
         {
-            var b = Bake(key.resourcePath, key.Item2);
-            lock (_baking)
+            try
             {
-                if (b != null) _baked.Enqueue(b);
-                else _baking.Remove(key);
+                var b = Bake(key.resourcePath, key.Item2);
+                lock (_baking)
+                {
+                    if (b != null) _baked.Enqueue(b);
+                    else _baking.Remove(key);
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _bakesRunning);
             }
         });
     }
@@ -180,8 +188,13 @@ sealed class FontCache : IDisposable
         return list.ToArray();
     }
 
+    int _bakesRunning;
+
     public void Dispose()
     {
+        // A bake is native code working on raylib's memory: let it finish before the window and its library close.
+        var deadline = Environment.TickCount64 + 3000;
+        while (Volatile.Read(ref _bakesRunning) > 0 && Environment.TickCount64 < deadline) Thread.Sleep(5);
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         _fonts.Clear();
