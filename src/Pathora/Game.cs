@@ -48,9 +48,18 @@ public static class Game
         fit.dificultTitle = built.dificulty.Find("Title")?.transform;
         fit.moreGamesTitle = built.moreGames.Find("Title")?.transform;
         fitObject.SetActive(true);
+
+        var keys = built.popups.AddComponent<PopupKeys>();
+        keys.menu = menu;
+        var nav = canvasObject.GetComponent<BackNavigation>();
+        if (nav != null) keys.extraPopups.AddRange(nav.extraPopups);
+        Services.Ads.AdsSetup.Build(scene, scaler, menu, AdInventory());
         PrewarmLevelArt();
         return built;
     }
+
+    /// <summary>Where the house ads come from: the maker's games catalogue.</summary>
+    static IHouseAdInventory? AdInventory() => null;
 
     /// <summary>Asks the window to draw ahead the cell art of the difficulty the play button will open.</summary>
     static void PrewarmLevelArt()
