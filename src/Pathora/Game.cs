@@ -11,12 +11,15 @@ public static class Game
     public static Scene Build()
     {
         var scene = Scene.Open();
-        Build(scene);
+        Build(scene, DefaultAdInventory());
         return scene;
     }
 
     /// <summary>The whole game in the given scene: canvas, screens, popups, the managers' templates.</summary>
-    public static MenuScreens.Built Build(Scene scene)
+    public static MenuScreens.Built Build(Scene scene) => Build(scene, DefaultAdInventory());
+
+    /// <param name="adInventory">where the house ads come from; tests hand in their own</param>
+    public static MenuScreens.Built Build(Scene scene, IHouseAdInventory? adInventory)
     {
         var canvasObject = new GameObject(scene, "Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -53,13 +56,13 @@ public static class Game
         keys.menu = menu;
         var nav = canvasObject.GetComponent<BackNavigation>();
         if (nav != null) keys.extraPopups.AddRange(nav.extraPopups);
-        Services.Ads.AdsSetup.Build(scene, scaler, menu, AdInventory());
+        Services.Ads.AdsSetup.Build(scene, scaler, menu, adInventory);
         PrewarmLevelArt();
         return built;
     }
 
     /// <summary>Where the house ads come from: the maker's games catalogue.</summary>
-    static IHouseAdInventory? AdInventory() => null;
+    public static IHouseAdInventory? DefaultAdInventory() => null;
 
     /// <summary>Asks the window to draw ahead the cell art of the difficulty the play button will open.</summary>
     static void PrewarmLevelArt()

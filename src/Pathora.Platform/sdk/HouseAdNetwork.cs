@@ -136,6 +136,7 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
     readonly SerialWorker _events = new();
     SynchronizationContext? _main;
     int _initialized;
+    volatile bool _shutDown;
     int _interstitialLoading;
     int _rewardedLoading;
     int _rotation = -1;
@@ -253,10 +254,13 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
         });
     }
 
+    /// <summary>Stops loading by itself (the game that used it is gone).</summary>
+    public void Shutdown() => _shutDown = true;
+
     /// <summary>Starts loading a rewarded video unless one is loaded or loading.</summary>
     public void LoadRewarded()
     {
-        if (!isInitialized || IsRewardedVideoAvailable()) return;
+        if (!isInitialized || _shutDown || IsRewardedVideoAvailable()) return;
         if (Interlocked.Exchange(ref _rewardedLoading, 1) == 1) return;
         _ = Task.Run(async () =>
         {

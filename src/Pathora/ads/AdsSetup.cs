@@ -24,6 +24,7 @@ public static class AdsSetup
     {
         var overlay = AdOverlay.Build(scene, mainScaler);
         var network = new HouseAdNetwork(inventory, overlay);
+        (AdNetworkSdk.Instance as HouseAdNetwork)?.Shutdown();
         AdNetworkSdk.Instance = network;
 
         var ads = new GameObject(scene, "Ads");
