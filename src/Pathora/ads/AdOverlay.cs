@@ -1,4 +1,3 @@
-using Pathora.Art;
 using Pellaro.Services.Audio;
 using static UiKit;
 
@@ -20,19 +19,50 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
     static readonly string[] s_seconds = MakeTexts("");
 
     public GameObject? screen;
-    public Image? dim, panel, icon, ring, ringBack, closeCircle, closeIcon;
+    public const int RingBeads = 30;
+    public Image? dim, panel, icon, ringBack, closeCircle, closeIcon;
+    public Image[] beads = [];
     public StyledLabel? caption, gameName, countdown, ringSeconds, rewardNote, closeKey;
     public Button? storeButton;
     public GameObject? closeButton, ringHolder;
 
     HouseAdSession? _session;
     int _shownSeconds = -1;
+    int _litBeads = -1;
     int _releaseKeyboardAfter = -1;
     readonly float[] _musicDb = new float[s_musicGroups.Length];
     bool _ducked;
 
     public HouseAdSession? session => _session;
     public bool isShowing => _session != null;
+
+    static readonly Color Accent = new(0.15f, 0.62f, 0.85f);
+    static Sprite? s_ring;
+
+    /// <summary>A white ring, tinted by its image: the countdown's track and its filling part.</summary>
+    public static Sprite Ring => s_ring ??= new Sprite("adCountdownRing", 192, 192, () => RingPixels(192, 0.74f, 0.97f));
+    static Sprite? s_dot;
+    static Sprite Dot => s_dot ??= new Sprite("adCountdownBead", 32, 32, () => RingPixels(32, -1f, 0.9f));
+
+    static byte[] RingPixels(int size, float inner, float outer)
+    {
+        var px = new byte[size * size * 4];
+        var half = size / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - half) * (x + 0.5f - half) + (y + 0.5f - half) * (y + 0.5f - half)) / half;
+                // One pixel of soft edge on both sides.
+                var edge = 1f / half;
+                var a = Math.Clamp((d - inner) / edge + 0.5f, 0, 1) * Math.Clamp((outer - d) / edge + 0.5f, 0, 1);
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
+        }
+        return px;
+    }
 
     static string[] MakeTexts(string prefix)
     {
@@ -71,11 +101,14 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
 
         var ringObject = Node(panelObject, "Ring", new Vector2(0, -440), new Vector2(150, 150));
         o.ringHolder = ringObject;
-        o.ringBack = Img(ringObject, "Track", Vector2.Zero, new Vector2(150, 150), ArtBook.Shared.SoftDot);
-        o.ring = Img(ringObject, "Progress", Vector2.Zero, new Vector2(150, 150), ArtBook.Shared.PageDot(true, Theme.Neon));
-        o.ring.type = ImageType.Filled;
-        o.ring.fillMethod = FillMethod.Radial360;
-        o.ring.fillOrigin = 2;
+        o.ringBack = Img(ringObject, "Track", Vector2.Zero, new Vector2(150, 150), Ring);
+        // The filling part: beads around the ring that light up one after another, from 12 o'clock clockwise.
+        o.beads = new Image[RingBeads];
+        for (int i = 0; i < RingBeads; i++)
+        {
+            var a = MathF.PI / 2 - i * MathF.PI * 2 / RingBeads;
+            o.beads[i] = Img(ringObject, "Bead " + i, new Vector2(MathF.Cos(a), MathF.Sin(a)) * 64f, new Vector2(17, 17), Dot, Accent);
+        }
         o.ringSeconds = Text(ringObject, "Seconds", "", Vector2.Zero, new Vector2(150, 150), 56, words: false);
 
         var close = Round(panelObject, "CloseButton", new Vector2(370, 650), 120, o.CloseByPlayer, popIn: false);
@@ -91,6 +124,7 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
     {
         _session = session;
         _shownSeconds = -1;
+        _litBeads = -1;
         _releaseKeyboardAfter = -1;
         Input.keyboardOwner = this;
         Restyle();
@@ -130,7 +164,12 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
     {
         var s = _session;
         if (s == null) return;
-        if (ring != null) ring.fillAmount = s.progress;
+        var lit = (int)(s.progress * RingBeads + 0.0001f);
+        if (lit != _litBeads && beads.Length == RingBeads)
+        {
+            _litBeads = lit;
+            for (int i = 0; i < RingBeads; i++) beads[i].enabled = i < lit;
+        }
         var left = Math.Clamp(s.secondsLeft, 0, s_seconds.Length - 1);
         if (left != _shownSeconds)
         {
@@ -192,7 +231,6 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
             closeIcon.sprite = ThemeController.Pick(tc.declineIcon, theme);
             closeIcon.enabled = closeIcon.sprite != null;
         }
-        if (ring != null) ring.sprite = ArtBook.Shared.PageDot(true, theme);
         if (ringBack != null) ringBack.color = text.WithAlpha(0.18f);
         foreach (var l in new[] { caption, gameName, countdown, ringSeconds, rewardNote, closeKey })
             if (l != null) l.color = l == caption || l == closeKey ? text.WithAlpha(0.7f) : text;

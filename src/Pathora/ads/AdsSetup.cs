@@ -51,19 +51,20 @@ public static class AdsSetup
         {
             body.rectTransform.anchoredPosition = new Vector2(0, 95);
             body.rectTransform.sizeDelta = new Vector2(760, 200);
+            body.text = "Watch a short video for 3 hints, or take the free gift: a new one is ready every 8 hours.";
         }
         var button = TextButton(panel, "WatchVideo", WatchVideoText, new Vector2(0, -105), new Vector2(680, 116), new Color(0.15f, 0.62f, 0.85f), Color.white, () =>
         {
             popup.SetActive(false);
             caller.WatchAdsToGetHints();
         });
-        var label = button.GetComponentInChildren<StyledLabel>();
+        var label = button.GetComponentInChildren<StyledLabel>(true);
         if (label != null)
         {
-            label.fontSize = 44;
-            label.rectTransform.anchoredPosition = new Vector2(-40, 0);
+            label.fontSize = 40;
+            label.rectTransform.anchoredPosition = new Vector2(-50, 0);
         }
-        var key = Text(button.gameObject, "Key", "Enter", new Vector2(280, 0), new Vector2(120, 60), 28, new Color(1, 1, 1, 0.75f), words: false);
+        var key = Text(button.gameObject, "Key", "Enter", new Vector2(280, 0), new Vector2(100, 60), 26, new Color(1, 1, 1, 0.75f), words: false);
         key.raycastTarget = false;
         PopupKeys.SetMainButton(popup, button);
         return button;
