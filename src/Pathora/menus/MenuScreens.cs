@@ -416,8 +416,6 @@ public static class MenuScreens
     {
         var root = Stretch(canvas, "MoreGames");
         var theme = root.AddComponent<MoreGamesTheme>();
-        var games = root.AddComponent<MoreGames>();
-        menu.manager = games;
         var title = Anchored(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(800, 110));
         var tl = title.AddComponent<StyledLabel>();
         tl.text = "More games";
@@ -430,8 +428,7 @@ public static class MenuScreens
         });
         theme.circles = back.circle;
         theme.backArrow = back.icon;
-        games.status = Text(root, "Status", "", new Vector2(0, 100), new Vector2(900, 300), 48, new Color(0.75f, 0.8f, 0.95f));
-        TextButton(root, "StorePage", "Visit our store page", new Vector2(0, -150), new Vector2(620, 120), new Color(0.15f, 0.6f, 0.8f), Color.white, menu.RateusBtn);
+        MoreGamesScreen.Build(root, menu);
         return root;
     }
 
