@@ -62,7 +62,7 @@ public static class Game
     }
 
     /// <summary>Where the house ads come from: the maker's games catalogue.</summary>
-    public static IHouseAdInventory? DefaultAdInventory() => null;
+    public static IHouseAdInventory? DefaultAdInventory() => new Services.Ads.CatalogueAdInventory();
 
     /// <summary>Asks the window to draw ahead the cell art of the difficulty the play button will open.</summary>
     static void PrewarmLevelArt()

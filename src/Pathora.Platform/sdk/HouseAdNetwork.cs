@@ -42,8 +42,8 @@ public static class HouseAdErrors
     public const int ServerError = 1003;
     public const int BrokenCatalogue = 1004;
     public const int NoGames = 1005;
-    public const int IconDownload = 1006;
-    public const int IconDecode = 1007;
+    /// <summary>The advertised game's icon could not be downloaded, or is no image.</summary>
+    public const int IconUnusable = 1006;
     public const int NotConfigured = 1008;
     public const int NotLoaded = 1009;
     public const int AlreadyShowing = 1010;

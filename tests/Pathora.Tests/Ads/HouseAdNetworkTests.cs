@@ -99,7 +99,7 @@ public class HouseAdNetworkTests
         { "server error", i => { i.listFailure = () => new HttpRequestException("bad", null, HttpStatusCode.ServiceUnavailable); return i; }, HouseAdErrors.ServerError },
         { "broken catalogue", i => { i.listFailure = () => new JsonException("'<' is an invalid start of a value"); return i; }, HouseAdErrors.BrokenCatalogue },
         { "empty catalogue", i => { i.games.Clear(); return i; }, HouseAdErrors.NoGames },
-        { "icon that will not decode", i => { i.listFailure = () => new HouseAdException(HouseAdErrors.IconDecode, "the icon is not an image"); return i; }, HouseAdErrors.IconDecode },
+        { "icon that will not decode", i => { i.listFailure = () => new HouseAdException(HouseAdErrors.IconUnusable, "the icon is not an image"); return i; }, HouseAdErrors.IconUnusable },
         { "no answer", i => { i.hang = true; return i; }, HouseAdErrors.TimedOut },
     };
 
