@@ -34,7 +34,8 @@ public sealed class CatalogueAdInventory : IHouseAdInventory
 
     public async Task<Sprite> LoadIconAsync(HouseAdListing listing, CancellationToken token)
     {
-        var icon = await GamesLoader.LoadIconAsync(listing.iconUrl, token).ConfigureAwait(false);
+        // Without a token the client shares one download among concurrent loads of the same icon.
+        var icon = await GamesLoader.LoadIconAsync(listing.iconUrl).WaitAsync(token).ConfigureAwait(false);
         if (icon == null) throw new HouseAdException(HouseAdErrors.IconUnusable, "the icon of " + listing.name + " could not be downloaded or is not an image");
         return new Texture(icon.pixels).sprite;
     }

@@ -138,7 +138,10 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game and waits for its window.</summary>
-    public static GameProcess Start(string display, string dataDir, params string[] args)
+    public static GameProcess Start(string display, string dataDir, params string[] args) => Start(display, dataDir, null, args);
+
+    /// <summary>Starts the game with extra environment variables (settings) and waits for its window.</summary>
+    public static GameProcess Start(string display, string dataDir, IDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Dll);
@@ -146,6 +149,7 @@ public sealed class GameProcess : IDisposable
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in Env(display)) psi.Environment[k] = v;
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var g = new GameProcess(Process.Start(psi)!, display, dataDir);
         g.WindowId = g.Xdo("search", "--sync", "--name", "^Pathora$").Trim().Split('\n')[0];
         return g;
