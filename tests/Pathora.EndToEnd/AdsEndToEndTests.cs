@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
@@ -6,75 +5,6 @@ using Pathora.EndToEnd.Support;
 using Xunit.Abstractions;
 
 namespace Pathora.EndToEnd;
-
-/// <summary>The games catalogue server of tools/, run on a free loopback port for one test.</summary>
-public sealed class CatalogueServerProcess : IDisposable
-{
-    readonly Process _p;
-    public string Root { get; }
-
-    CatalogueServerProcess(Process p, string root)
-    {
-        _p = p;
-        Root = root;
-    }
-
-    public static string Dll
-    {
-        get
-        {
-            // tests/Pathora.EndToEnd/bin/<Configuration>/net10.0/ -> tools/CatalogueServer/bin/<Configuration>/net10.0/
-            var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-            var config = bin.Parent!.Name;
-            var repo = bin.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-            return Path.Combine(repo, "tools", "CatalogueServer", "bin", config, bin.Name, "CatalogueServer.dll");
-        }
-    }
-
-    public static CatalogueServerProcess Start()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Dll, "--port", port.ToString() }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        var server = new CatalogueServerProcess(p, "http://127.0.0.1:" + port);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until && !p.HasExited)
-        {
-            try
-            {
-                if (http.GetAsync(server.Root + "/api/v1.0/games").Result.IsSuccessStatusCode) return server;
-            }
-            catch (AggregateException)
-            {
-            }
-            Thread.Sleep(100);
-        }
-        server.Dispose();
-        throw new InvalidOperationException("the catalogue server did not start: " + Dll);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            if (!_p.HasExited) _p.Kill(true);
-            _p.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        _p.Dispose();
-    }
-}
 
 /// <summary>
 /// Ads in the real window: rewarded videos for hints and interstitials after solved levels, with the game's own
@@ -282,6 +212,18 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         return true;
     }
 
+    /// <summary>tools/CatalogueServer on a free loopback port, and its address.</summary>
+    static (CatalogueServerProcess server, string root) CatalogueServer()
+    {
+        var dll = CatalogueServerProcess.Dll();
+        Skip.If(dll == null, "tools/CatalogueServer is not built");
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return (CatalogueServerProcess.Start(dll!, port), "http://127.0.0.1:" + port);
+    }
+
     static Dictionary<string, string> Online(string catalogue) => new()
     {
         ["PATHORA_CATALOGUE_URL"] = catalogue,
@@ -308,10 +250,11 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         var watch = layout.InPopup(layout.game.menu.buyHintsPopup!, "Panel/WatchVideo");
         var store = layout.At(layout.Overlay, "Screen/Panel/StoreButton");
 
-        using var server = CatalogueServerProcess.Start();
+        var (server, root) = CatalogueServer();
+        using var _ = server;
         var data = Directory.CreateTempSubdirectory("pathora-e2e-ads-video-").FullName;
 
-        using var game = GameProcess.Start(x.Display, data, Online(server.Root));
+        using var game = GameProcess.StartWith(Online(root), x.Display, data);
         StartPlaying(game, data, play);
         var before = Shot(game, data, "no-hints");
         Assert.Contains("\"Hints\": 0", Prefs(data));
@@ -355,7 +298,7 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         var watch = layout.InPopup(layout.game.menu.buyHintsPopup!, "Panel/WatchVideo");
         var data = Directory.CreateTempSubdirectory("pathora-e2e-ads-offline-").FullName;
 
-        using var game = GameProcess.Start(x.Display, data, Online("http://127.0.0.1:1"));
+        using var game = GameProcess.StartWith(Online("http://127.0.0.1:1"), x.Display, data);
         StartPlaying(game, data, play);
         var gameplay = Shot(game, data, "offline-gameplay");
         game.Click(hint.x, hint.y);
@@ -388,10 +331,11 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         var one = layout.Solution("Norm", 1);
         var two = layout.Solution("Norm", 2);
         output.WriteLine($"levels {levels}, norm {norm}, first {first}, store {store}, close {close}");
-        using var server = CatalogueServerProcess.Start();
+        var (server, root) = CatalogueServer();
+        using var _ = server;
         var data = Directory.CreateTempSubdirectory("pathora-e2e-ads-interstitial-").FullName;
 
-        using var game = GameProcess.Start(x.Display, data, Online(server.Root));
+        using var game = GameProcess.StartWith(Online(root), x.Display, data);
         Assert.True(Logged(data, "House ads: ready"), "the game did not start its ads");
         Thread.Sleep(2000); // the title's buttons pop in
         var title = Png.Read(game.Capture(Path.Combine(data, "title.png")));

@@ -9,6 +9,9 @@ public interface IParticleEffect
     bool isPlaying { get; }
 }
 
+/// <summary>The main screens; the menu controller shows exactly one at a time.</summary>
+public enum MenuScreen { Title, DifficultyChoice, LevelChoice, Gameplay, MoreGames }
+
 /// <summary>
 /// The one controller of the screens: switches the title, difficulty choice, level choice, gameplay and more-games
 /// roots, opens the popups, and keeps the hint counter, sound switch, labels, completion counts and the gift timer.
@@ -49,6 +52,9 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public bool isMusicPlayed = true;
 
     Routine? _fade;
+
+    /// <summary>The main screen shown now; back navigation goes from here.</summary>
+    public MenuScreen screen { get; private set; } = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
     public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup];
@@ -107,6 +113,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Show(gameplayUI);
         Show(grid);
         Hide(levelButtons);
+        screen = MenuScreen.Gameplay;
     }
 
     public void ToChooseDificulty()
@@ -114,6 +121,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Hide(gameplayUI);
         Hide(grid);
         Show(dificultyButtons);
+        screen = MenuScreen.DifficultyChoice;
         CalculateCompliteLevel();
     }
 
@@ -122,6 +130,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Hide(gameplayUI);
         Hide(grid);
         Show(levelButtons);
+        screen = MenuScreen.LevelChoice;
         EventsController.Broadcast(EventsType.ResetButtonStatus);
     }
 
@@ -130,6 +139,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Hide(startUI);
         Show(grid);
         Show(gameplayUI);
+        screen = MenuScreen.Gameplay;
         GridBuilder.instance?.LoadLastPlayedLevel();
     }
 
@@ -138,12 +148,40 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Show(startUI);
         Hide(grid);
         Hide(gameplayUI);
+        screen = MenuScreen.Title;
     }
 
     public void OpenLevelButtonsUI()
     {
         Hide(dificultyButtons);
         Show(levelButtons);
+        screen = MenuScreen.LevelChoice;
+    }
+
+    /// <summary>
+    /// One screen back from the one shown (Escape and the back buttons): gameplay to the level choice, the level
+    /// choice to the difficulty choice, the difficulty choice and more games to the title; nothing behind the title.
+    /// </summary>
+    public void Back()
+    {
+        switch (screen)
+        {
+            case MenuScreen.Gameplay:
+                ToLevel();
+                break;
+            case MenuScreen.LevelChoice:
+                Hide(levelButtons);
+                ToChooseDificulty();
+                break;
+            case MenuScreen.DifficultyChoice:
+                Hide(dificultyButtons);
+                HomeButton();
+                break;
+            case MenuScreen.MoreGames:
+                Hide(moreGamesUI);
+                HomeButton();
+                break;
+        }
     }
 
     /// <summary>The next-level button of the level-complete popup.</summary>
@@ -194,6 +232,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         else loadParticle?.Play();
         Hide(startUI);
         Show(moreGamesUI);
+        screen = MenuScreen.MoreGames;
     }
 
     public void OpenInternetError() => Show(internetError);
@@ -202,7 +241,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     // ----- labels -----
 
-    static readonly string[] s_countedDificulties = ["Beginner", "Easy", "Norm", "Hard", "Pro"];
+    // Every difficulty, Expert included: it has its name and its count like the others.
+    static readonly string[] s_countedDificulties = MenuScreens.DifficultyNames;
 
     public void SetDificultyText(string dificultyPath)
     {
@@ -224,7 +264,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         currentLevelNumber.text = word + "  " + number.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Solved levels per difficulty, "N/90"; Expert has no count.</summary>
+    /// <summary>Solved levels per difficulty, "N/90".</summary>
     public void CalculateCompliteLevel()
     {
         for (int i = 0; i < s_countedDificulties.Length; i++)

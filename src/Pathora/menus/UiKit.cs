@@ -92,4 +92,13 @@ public static class UiKit
         label.raycastTarget = false;
         return b;
     }
+
+    /// <summary>The round back button in the top-left corner of a choice screen.</summary>
+    public static RoundButton BackButton(GameObject root, Action onClick)
+    {
+        var b = Round(root, "BackButton", Vector2.Zero, 140, onClick);
+        b.root.transform.anchorMin = b.root.transform.anchorMax = new Vector2(0, 1);
+        b.root.transform.anchoredPosition = new Vector2(130, -200);
+        return b;
+    }
 }

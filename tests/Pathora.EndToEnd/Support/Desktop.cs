@@ -138,10 +138,10 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game and waits for its window.</summary>
-    public static GameProcess Start(string display, string dataDir, params string[] args) => Start(display, dataDir, null, args);
+    public static GameProcess Start(string display, string dataDir, params string[] args) => StartWith(null, display, dataDir, args);
 
-    /// <summary>Starts the game with extra environment variables (settings) and waits for its window.</summary>
-    public static GameProcess Start(string display, string dataDir, IDictionary<string, string>? env, params string[] args)
+    /// <summary>Starts the game with extra environment variables (they win over the defaults) and waits for its window.</summary>
+    public static GameProcess StartWith(IDictionary<string, string>? env, string display, string dataDir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Dll);

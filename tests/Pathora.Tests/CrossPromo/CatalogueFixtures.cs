@@ -21,7 +21,11 @@ public static class CatalogueFixtures
             ["timestamp"] = 1766000000,
             ["games"] = games.Select(g => new Dictionary<string, string>
             {
-                ["_id"] = "id-" + g.name, ["name"] = g.name, ["gameThumb"] = g.thumb, ["gameIconPath"] = "", ["platforms"] = g.platforms,
+                ["_id"] = "id-" + g.name,
+                ["name"] = g.name,
+                ["gameThumb"] = g.thumb,
+                ["gameIconPath"] = "",
+                ["platforms"] = g.platforms,
             }).ToArray(),
         });
 

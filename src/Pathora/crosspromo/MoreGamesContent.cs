@@ -3,10 +3,10 @@ using static UiKit;
 namespace Tolvo.Tools.MoreGames;
 
 /// <summary>
-/// Builds the more-games screen under its root: a scrolling grid of game tiles, a loading line, and a message with a
+/// Builds the more-games screen's content under its root: a scrolling grid of game tiles, a loading line, and a message with a
 /// retry button when the list cannot be had. Layout in units of the 1080-wide portrait canvas.
 /// </summary>
-public static class MoreGamesScreen
+public static class MoreGamesContent
 {
     public const int Columns = 3;
     public static readonly Vector2 TileSize = new(280, 360);

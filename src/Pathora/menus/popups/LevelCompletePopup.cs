@@ -1,0 +1,27 @@
+using static PopupKit;
+using static UiKit;
+
+/// <summary>Level complete: shown when a chapter is finished; the next level is already loaded behind it.</summary>
+public static class LevelCompletePopup
+{
+    public static GameObject Build(GameObject parent, MenuUI menu)
+    {
+        var complete = Popup(parent, "LevelComplete", "Chapter complete!", "Every level of this chapter is solved.");
+        var lct = complete.root.AddComponent<LevelCompleteTheme>();
+        var icon = Img(complete.panel, "Icon", new Vector2(0, 110), new Vector2(200, 200));
+        complete.texts[1].rectTransform.anchoredPosition = new Vector2(0, -60);
+        var home = PopupButton(complete, "Home", -220, () => { Close(menu.nextLevelUI); menu.HomeButton(); });
+        var levels = PopupButton(complete, "Levels", 0, () => { Close(menu.nextLevelUI); menu.ToLevel(); });
+        var next = PopupButton(complete, "Next", 220, () => Close(menu.nextLevelUI));
+        lct.backImage = complete.back;
+        lct.colmpleteIcon = icon;
+        lct.houseIcon = home.icon;
+        lct.levelIcon = levels.icon;
+        lct.arrowIcon = next.icon;
+        lct.blurImage = complete.dim;
+        lct.levelCompleteText = complete.texts[0];
+        complete.root.AddComponent<FreeHintsTheme>().text = [complete.texts[1]]; // the line under the heading follows the theme too
+        lct.circles = [home.circle, levels.circle, next.circle];
+        return complete.root;
+    }
+}

@@ -1,0 +1,19 @@
+using static PopupKit;
+using static UiKit;
+
+/// <summary>Waiting for the next gift, with a live countdown (the menu controller keeps it running).</summary>
+public static class WaitForGiftPopup
+{
+    public static GameObject Build(GameObject parent, MenuUI menu)
+    {
+        var wait = Popup(parent, "WaitForGift", "Next gift in", "");
+        var wt = wait.root.AddComponent<FreeHintsTheme>();
+        menu.leftTime = Text(wait.panel, "TimeLeft", "08:00:00", new Vector2(0, 40), new Vector2(600, 140), 96, new Color(0.35f, 0.95f, 1f));
+        var waitOk = PopupButton(wait, "Accept", 0, () => Close(menu.waitBeforeAddHintPopup));
+        wt.text = [wait.texts[0]];
+        wt.circles = waitOk.circle;
+        wt.background = wait.back;
+        wt.acceptIcon = waitOk.icon;
+        return wait.root;
+    }
+}

@@ -1,0 +1,109 @@
+using Pathora.Art;
+using static UiKit;
+
+/// <summary>
+/// The title screen: the logo with its letter layers, the play button in its ring, the row of round buttons
+/// (levels, more games, rate, sound) and the settings button. Laid out in the Neon look; theme changes restyle it.
+/// </summary>
+public static class TitleScreen
+{
+    public static GameObject Build(GameObject canvas, out StartAndThemeChangeAnimation anim)
+    {
+        // The menu controller does not exist yet: the buttons find it when clicked.
+        static MenuUI? Menu() => MenuUI.instance;
+        var root = Stretch(canvas, "Title");
+        // Built inactive so its entrance starts only once everything is wired.
+        root.SetActive(false);
+        var background = root.AddComponent<Image>();
+        background.color = Color.clear;
+        background.raycastTarget = false;
+        anim = root.AddComponent<StartAndThemeChangeAnimation>();
+        anim.background = background;
+
+        // The title is laid out in the Neon look; theme changes restyle it from there.
+        var tc = ThemeController.Default;
+        const Theme look = Theme.Neon;
+        var art = Pathora.Art.ArtBook.Shared;
+        var logo = Img(root, "Logo", new Vector2(0, 470), new Vector2(Pathora.Art.LogoArt.Width, Pathora.Art.LogoArt.Height), ThemeController.Pick(tc.logo, look));
+        logo.type = ImageType.Filled;
+        logo.fillMethod = FillMethod.Horizontal;
+        anim.logo = logo;
+        // The letter layers sit in a group that fades and empties with the logo itself.
+        var layers = Node(root, "LogoLayers", logo.rectTransform.anchoredPosition, logo.rectTransform.sizeDelta);
+        layers.AddComponent<CanvasGroup>();
+        layers.AddComponent<FollowLogo>().logo = logo;
+        Image Layer(Pathora.Art.LogoPart part)
+        {
+            var l = art.Logo(part, look);
+            return Img(layers, part.ToString(), l.centre, l.size, l.sprite);
+        }
+        anim.logoILetter = Layer(Pathora.Art.LogoPart.ILetter);
+        anim.logoIWhiteLetter = Layer(Pathora.Art.LogoPart.IWhiteLetter);
+        Animator Glow(Pathora.Art.LogoPart part, string state)
+        {
+            var layer = Layer(part);
+            layer.color = new Color(1, 1, 1, 0); // dark until its glow plays
+            var animator = layer.gameObject.AddComponent<Animator>();
+            animator.AddState(AnimatorPresets.LogoGlow(state));
+            return animator;
+        }
+        anim.L = Glow(Pathora.Art.LogoPart.L, "L");
+        anim.N = Glow(Pathora.Art.LogoPart.N, "N");
+        anim.E = Glow(Pathora.Art.LogoPart.E, "E");
+
+        var ringObject = Node(root, "PlayRing", new Vector2(0, -40), new Vector2(400, 400));
+        var ring = ringObject.AddComponent<Image>();
+        ring.sprite = ThemeController.Pick(tc.playCircle, look);
+        ring.raycastTarget = false;
+        var ringAppear = ringObject.AddComponent<AppearScaleUI>();
+        anim.startButtonCircle = ringObject.transform;
+        anim.playCircle = ring;
+        var play = Round(root, "PlayButton", new Vector2(0, -40), 290, () => Menu()?.StartButton(), ThemeController.Pick(tc.playButton, look), null);
+        anim.playButton = play.circle;
+        anim.startButton = [ringAppear, play.appear!];
+
+        var row = new (string name, Action click, Func<StartAndThemeChangeAnimation, Image?> slot)[]
+        {
+            ("LevelsButton", () => { Menu()?.startUI?.SetActive(false); Menu()?.ToChooseDificulty(); }, null!),
+            ("MoreGamesButton", () => Menu()?.MoreGames(), null!),
+            ("RateButton", () => Menu()?.RateusBtn(), null!),
+            ("SoundButton", () => Menu()?.SoundActivator(false), null!),
+        };
+        var buttons = new List<AppearScaleUI>();
+        var circles = new List<Image?>();
+        const float spacing = 220;
+        for (int i = 0; i < row.Length; i++)
+        {
+            var icon = i switch { 0 => tc.levels, 1 => tc.moreGames, 2 => tc.rateUs, _ => PlayerPrefs.GetInt(Constant.volume, 1) != 0 ? tc.soundsOn : tc.soundsOff };
+            var b = Round(root, row[i].name, new Vector2((i - (row.Length - 1) / 2f) * spacing, -560), 170, row[i].click, ThemeController.Pick(tc.otherCircle, look), ThemeController.Pick(icon, look));
+            b.appear!.defaultAppear = false;
+            buttons.Add(b.appear);
+            circles.Add(b.circle);
+            switch (i)
+            {
+                case 0: anim.levels = b.icon; break;
+                case 1: anim.moreGames = b.icon; break;
+                case 2: anim.rateUs = b.icon; break;
+                default:
+                    anim.sound = b.icon;
+                    break;
+            }
+        }
+        // The play button pops in with the title; the ring then turns once.
+        ringAppear.defaultAppear = true;
+        play.appear!.defaultAppear = true;
+        anim.buttons = buttons.ToArray();
+        anim.circles = circles.ToArray();
+
+        // The settings panel: the theme switch (shows Dark or Light) and the music switch.
+        var settingsButton = Round(root, "SettingsButton", new Vector2(0, -760), 130, () => { }, ThemeController.Pick(tc.otherCircle, look), art.Icon(Pathora.Art.Icon.settings, look));
+        settingsButton.appear!.defaultAppear = false;
+        buttons.Add(settingsButton.appear);
+        circles.Add(settingsButton.circle);
+        anim.circles = circles.ToArray();
+        anim.settings = settingsButton.icon;
+        anim.buttons = buttons.ToArray();
+        root.SetActive(true);
+        return root;
+    }
+}
