@@ -57,6 +57,7 @@ public static class Game
         var nav = canvasObject.GetComponent<BackNavigation>();
         if (nav != null) keys.extraPopups.AddRange(nav.extraPopups);
         Services.Ads.AdsSetup.Build(scene, scaler, menu, adInventory);
+        new GameObject(scene, "Notifications").AddComponent<NotificationsHost>();
         PrewarmLevelArt();
         return built;
     }

@@ -116,6 +116,7 @@ public static class Program
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
         Application.isAuthoring = cl.authoring;
         Screen.SetSize(cl.width, cl.height);
+        NotificationsHost.connect = ConnectNotifications;
 
         // A terminal's Ctrl+C or a session logout ends the game like the close button: state stored, log closed.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
@@ -165,6 +166,18 @@ public static class Program
                 if (a is System.Reflection.AssemblyMetadataAttribute { Key: "Pathora.Precompiled", Value: "true" }) return true;
             return false;
         }
+    }
+
+    /// <summary>The desktop's notification service on the session bus; clicking a reminder raises the window.</summary>
+    static async Task<(Tolvo.Services.Internal.INotifyPlatform?, string)> ConnectNotifications(SynchronizationContext main)
+    {
+        var icon = GameIcon.EnsureFile();
+        var (platform, reason) = await FreedesktopNotifyPlatform.ConnectAsync(null, main, NotificationsHost.AppName, icon, TimeSpan.FromSeconds(3)).ConfigureAwait(false);
+        if (platform == null) return (null, reason);
+        platform.Clock = static () => Tolvo.Services.Internal.LocalClock.Now();
+        platform.Activated = Application.BringToFront;
+        Log.Info("[Notification] Desktop notifications through " + platform.ServerName);
+        return (platform, "");
     }
 
     static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)

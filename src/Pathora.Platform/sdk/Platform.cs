@@ -151,6 +151,12 @@ public static class Application
     public static string dataPath => DataFolder.Path;
     public static bool quitRequested { get; private set; }
 
+    /// <summary>Set by the window backend: raises and focuses the game's window (main thread only).</summary>
+    public static Action? windowActivator;
+
+    /// <summary>Brings the game's window to the front, restoring it when minimised.</summary>
+    public static void BringToFront() => windowActivator?.Invoke();
+
     /// <summary>Asks the frame loop to end after this frame.</summary>
     public static void Quit() => quitRequested = true;
     internal static void ResetQuit() => quitRequested = false;

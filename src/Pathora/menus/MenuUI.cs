@@ -390,7 +390,9 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             if (leftTime != null) leftTime.text = LeftText(left);
             return;
         }
-        PlayerPrefs.SetString("PlayDate", DateTime.Now.AddHours(8).ToString(CultureInfo.CurrentCulture));
+        var next = DateTime.Now.AddHours(8);
+        PlayerPrefs.SetString("PlayDate", next.ToString(CultureInfo.CurrentCulture));
+        NotificationsHost.instance?.FreeGiftWaitStarted(next);
         Show(freeHint);
     }
 

@@ -163,7 +163,8 @@ public class LinePiecesAndGridTests
         int before = w.sounds.Count;
         w.Play(PuzzleWorld.Level("S F"), dificulty: "Expert");
         Assert.DoesNotContain(w.sounds.Skip(before), s => s is >= SoundsConstant.Sounds.BeginnerLevel and <= SoundsConstant.Sounds.ProLevel);
-        Assert.All(w.menu.currentDificultyAll, l => Assert.False(l.gameObject.activeSelf));
+        // Expert starts silently, but has its name in the header like every difficulty.
+        Assert.Equal([false, false, false, false, false, true], w.menu.currentDificultyAll.Select(l => l.gameObject.activeSelf));
     }
 
     [Fact]

@@ -1,12 +1,13 @@
 using static PopupKit;
 using static UiKit;
 
-/// <summary>The settings popup: the theme switch (it shows Dark or Light and asks the title to change once) and music.</summary>
+/// <summary>The settings popup: the theme switch (it shows Dark or Light and asks the title to change once), music and reminders.</summary>
 public static class SettingsPopup
 {
     public static GameObject Build(GameObject parent, StartAndThemeChangeAnimation title)
     {
-        var p = Popup(parent, "Settings", "Settings", "", 700);
+        const float height = 820;
+        var p = Popup(parent, "Settings", "Settings", "", height);
         var themeLabel = Text(p.panel, "ThemeLabel", "Dark look", new Vector2(-150, 90), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
         var switchObject = Node(p.panel, "ThemeSwitch", new Vector2(220, 90), new Vector2(180, 84));
         var dark = Img(switchObject, "Dark", Vector2.Zero, new Vector2(180, 84), null, new Color(0.16f, 0.16f, 0.28f), true);
@@ -19,7 +20,8 @@ public static class SettingsPopup
         switchObject.AddComponent<Button>().onClick.AddListener(title.ChangeTheme);
         title.settingsButtonUI = sw;
         var musicRow = Text(p.panel, "MusicLabel", "Music", new Vector2(-150, -30), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
-        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], themeLabel, musicRow];
+        var remindersRow = Text(p.panel, "RemindersLabel", "Reminders", new Vector2(-150, -150), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
+        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], themeLabel, musicRow, remindersRow];
         StyledLabel? musicLabel = null;
         var music = TextButton(p.panel, "MusicButton", "On", new Vector2(220, -30), new Vector2(180, 84), new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
         {
@@ -28,10 +30,20 @@ public static class SettingsPopup
             m.MuteMusic();
             if (musicLabel != null) musicLabel.text = m.isMusicPlayed ? "On" : "Off";
         });
-        musicLabel = music.GetComponentInChildren<StyledLabel>();
+        musicLabel = music.GetComponentInChildren<StyledLabel>(true); // the popup is built closed
+        StyledLabel? remindersLabel = null;
+        var reminders = TextButton(p.panel, "RemindersButton", NotificationsHost.RemindersOn ? "On" : "Off", new Vector2(220, -150), new Vector2(180, 84),
+            new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
+            {
+                var on = !NotificationsHost.RemindersOn;
+                if (NotificationsHost.instance != null) NotificationsHost.instance.SetReminders(on);
+                else PlayerPrefs.SetInt(NotificationsHost.RemindersKey, on ? 1 : 0);
+                if (remindersLabel != null) remindersLabel.text = on ? "On" : "Off";
+            });
+        remindersLabel = reminders.GetComponentInChildren<StyledLabel>(true);
         var close = PopupButton(p, "Accept", 0, () => p.root.SetActive(false));
         // The version sits quietly in the corner, for a player reporting a problem.
-        Text(p.panel, "Version", "v" + Application.version, new Vector2(215, -700 / 2 + 118), new Vector2(160, 44), 28,
+        Text(p.panel, "Version", "v" + Application.version, new Vector2(215, -height / 2 + 118), new Vector2(160, 44), 28,
             new Color(0.55f, 0.58f, 0.7f), TextAnchor.MiddleRight);
         var t = p.root.GetComponent<FreeHintsTheme>()!;
         t.circles = close.circle;
