@@ -31,6 +31,8 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
     int _litBeads = -1;
     int _releaseKeyboardAfter = -1;
     readonly float[] _musicDb = new float[s_musicGroups.Length];
+    // One group per other canvas: the ad covers the window, so what lies under it is not drawn meanwhile.
+    readonly List<CanvasGroup> _covered = new();
     bool _ducked;
 
     public HouseAdSession? session => _session;
@@ -136,6 +138,7 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
         countdown?.gameObject.SetActive(!rewarded);
         closeButton?.SetActive(false);
         screen?.SetActive(true);
+        Cover(true);
         DuckMusic(true);
         Refresh();
     }
@@ -168,7 +171,8 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
         if (lit != _litBeads && beads.Length == RingBeads)
         {
             _litBeads = lit;
-            for (int i = 0; i < RingBeads; i++) beads[i].enabled = i < lit;
+            // A colour change, not enabling: the scene's bookkeeping stays out of the per-frame path.
+            for (int i = 0; i < RingBeads; i++) beads[i].color = i < lit ? Accent : Color.clear;
         }
         var left = Math.Clamp(s.secondsLeft, 0, s_seconds.Length - 1);
         if (left != _shownSeconds)
@@ -193,8 +197,28 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
     {
         _session = null;
         screen?.SetActive(false);
+        Cover(false);
         DuckMusic(false);
         _releaseKeyboardAfter = scene.frameCount;
+    }
+
+    void Cover(bool covered)
+    {
+        if (covered)
+        {
+            _covered.Clear();
+            foreach (var root in scene.roots)
+            {
+                if (root == gameObject || root.GetComponent<Canvas>() == null) continue;
+                var g = root.AddComponent<CanvasGroup>();
+                g.alpha = 0;
+                _covered.Add(g);
+            }
+            return;
+        }
+        foreach (var g in _covered)
+            if (g.IsAlive) Destroy(g);
+        _covered.Clear();
     }
 
     void DuckMusic(bool duck)
@@ -223,7 +247,7 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
         var theme = gc?.currentTheme ?? Theme.Neon;
         var tc = gc?.themeController ?? ThemeController.Default;
         var text = tc.TextColor(theme);
-        if (dim != null) dim.color = theme == Theme.Light ? new Color(0.9f, 0.92f, 0.96f, 0.97f) : new Color(0.02f, 0.02f, 0.07f, 0.96f);
+        if (dim != null) dim.color = theme == Theme.Light ? new Color(0.9f, 0.92f, 0.96f) : new Color(0.02f, 0.02f, 0.07f);
         if (panel != null) panel.sprite = ThemeController.Pick(tc.defaultPopupBack, theme);
         if (closeCircle != null) closeCircle.sprite = ThemeController.Pick(tc.otherCircle, theme);
         if (closeIcon != null)
@@ -239,6 +263,7 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
     public override void OnDestroy()
     {
         if (Input.keyboardOwner == this) Input.keyboardOwner = null;
+        Cover(false);
         DuckMusic(false);
     }
 }

@@ -257,3 +257,58 @@ public class AdsGameTests
         Assert.Equal(0, w.caller.levelCompleteCount);
     }
 }
+
+public class AdOverlayAllocationTests
+{
+    [Fact]
+    public void A_showing_ad_allocates_no_more_per_frame_than_the_level_under_it()
+    {
+        using var w = new AdsWorld(new MemoryInventory());
+        w.menu.StartButton();
+        w.world.Step(120);
+        long Measure(int frames)
+        {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            w.world.Step(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+        Measure(60);
+        var without = Measure(240);
+        var session = new HouseAdSession(HouseAdFormat.RewardedVideo, new HouseAdCreative("Linkora", "https://play.example", MemoryInventory.Icon("Linkora")), _ => { }, _ => { });
+        w.overlay.Present(session);
+        w.world.Step(6 * 60); // past the close button's appearance, a one-time change
+        var withAd = Measure(240);
+        Assert.True(w.overlay.isShowing);
+        Assert.Equal(without, withAd);
+    }
+}
+
+public class AdOverlayDrawingTests
+{
+    [Fact]
+    public void The_ad_covers_the_window_so_the_game_under_it_is_not_drawn_until_it_closes()
+    {
+        using var w = new AdsWorld(new MemoryInventory());
+        w.menu.StartButton();
+        w.world.Step(120);
+        var hint = w.Find(w.game.gameplay, "HintButton").GetComponent<Image>()!;
+        bool Drawn(Graphic g)
+        {
+            var list = new DrawList();
+            list.Build(w.world.scene);
+            return list.Commands.Any(c => c.image == g || c.label == g);
+        }
+        Assert.True(Drawn(hint));
+        var session = new HouseAdSession(HouseAdFormat.Interstitial, new HouseAdCreative("Linkora", "https://play.example", MemoryInventory.Icon("Linkora")), _ => { }, _ => { });
+        w.overlay.Present(session);
+        w.world.Step();
+        Assert.True(Drawn(w.overlay.icon!));
+        Assert.Equal("Linkora", w.overlay.gameName!.text);
+        Assert.False(Drawn(hint));
+        w.world.Step(5 * 60);
+        w.world.Tap(w.overlay.closeButton!);
+        w.world.Step();
+        Assert.False(Drawn(w.overlay.icon!));
+        Assert.True(Drawn(hint));
+    }
+}
