@@ -225,7 +225,9 @@ public class AdsManager : Component
     {
         if (!_initialized) return;
         IInterstitialVideo pick = null!;
-        var drawn = listInterstitials.GetRandom(ref pick);
+        // No provider at all means no ads are set up: nothing to draw from (and no error to log).
+        var list = listInterstitials;
+        var drawn = list.Count > 0 && list.GetRandom(ref pick);
         _interstitial = pick;
         if (!drawn)
         {
@@ -247,7 +249,9 @@ public class AdsManager : Component
     {
         if (!_initialized) return;
         IRewardedVideo pick = null!;
-        var drawn = listRewardedVideos.GetRandom(ref pick);
+        // No provider at all means no ads are set up: nothing to draw from (and no error to log).
+        var list = listRewardedVideos;
+        var drawn = list.Count > 0 && list.GetRandom(ref pick);
         _rewardedVideo = pick;
         if (!drawn)
         {
