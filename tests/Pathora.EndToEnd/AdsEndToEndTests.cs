@@ -254,7 +254,7 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         using var _ = server;
         var data = Directory.CreateTempSubdirectory("pathora-e2e-ads-video-").FullName;
 
-        using var game = GameProcess.StartWith(Online(root), x.Display, data);
+        using var game = GameProcess.StartFrom(GameProcess.Dll, Online(root), x.Display, data);
         StartPlaying(game, data, play);
         var before = Shot(game, data, "no-hints");
         Assert.Contains("\"Hints\": 0", Prefs(data));
@@ -298,7 +298,7 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         var watch = layout.InPopup(layout.game.menu.buyHintsPopup!, "Panel/WatchVideo");
         var data = Directory.CreateTempSubdirectory("pathora-e2e-ads-offline-").FullName;
 
-        using var game = GameProcess.StartWith(Online("http://127.0.0.1:1"), x.Display, data);
+        using var game = GameProcess.StartFrom(GameProcess.Dll, Online("http://127.0.0.1:1"), x.Display, data);
         StartPlaying(game, data, play);
         var gameplay = Shot(game, data, "offline-gameplay");
         game.Click(hint.x, hint.y);
@@ -335,7 +335,7 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         using var _ = server;
         var data = Directory.CreateTempSubdirectory("pathora-e2e-ads-interstitial-").FullName;
 
-        using var game = GameProcess.StartWith(Online(root), x.Display, data);
+        using var game = GameProcess.StartFrom(GameProcess.Dll, Online(root), x.Display, data);
         Assert.True(Logged(data, "House ads: ready"), "the game did not start its ads");
         Thread.Sleep(2000); // the title's buttons pop in
         var title = Png.Read(game.Capture(Path.Combine(data, "title.png")));

@@ -78,7 +78,7 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
 
         using (var server = CatalogueServerProcess.Start(serverDll!, port))
         {
-            using var game = GameProcess.StartWith(env, x!.Display, data);
+            using var game = GameProcess.StartFrom(GameProcess.Dll, env, x!.Display, data);
             OpenMoreGames(game, moreGames);
             var shot = WaitForIcons(game, Path.Combine(data, "more-games.png"), 15);
             File.Copy(Path.Combine(data, "more-games.png"), Path.Combine(Path.GetTempPath(), "pathora-e2e-more-games.png"), true);
@@ -96,7 +96,7 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
         }
 
         // The server is gone: the next start shows the kept list and icons as soon as the screen opens.
-        using (var game = GameProcess.StartWith(env, x!.Display, data))
+        using (var game = GameProcess.StartFrom(GameProcess.Dll, env, x!.Display, data))
         {
             OpenMoreGames(game, moreGames);
             var opening = Stopwatch.StartNew();

@@ -149,10 +149,6 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the game and waits for its window.</summary>
     public static GameProcess Start(string display, string dataDir, params string[] args) => StartFrom(Dll, null, display, dataDir, args);
 
-    /// <summary>Starts the game with extra environment variables (they win over the defaults) and waits for its window.</summary>
-    public static GameProcess StartWith(IDictionary<string, string>? env, string display, string dataDir, params string[] args) =>
-        StartFrom(Dll, env, display, dataDir, args);
-
     /// <summary>Starts the program at dll (a copy of the game) with extra environment variables.</summary>
     public static GameProcess StartFrom(string dll, IDictionary<string, string>? env, string display, string dataDir, params string[] args)
     {
