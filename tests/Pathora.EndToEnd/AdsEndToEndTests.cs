@@ -177,27 +177,30 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         return done();
     }
 
-    static bool InLog(string data, string text)
+    /// <summary>Draws a solution once the cells are up, again if the first drag came too early for a loaded machine.</summary>
+    static bool Solve(GameProcess game, List<(int x, int y)> solution, Func<bool> solved)
     {
-        try
+        for (int i = 0; i < 3; i++)
         {
-            using var f = new FileStream(Path.Combine(data, "Pathora.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return new StreamReader(f).ReadToEnd().Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(2500); // cells appear diagonal by diagonal
+            game.Drag(solution);
+            if (WaitFor(solved, 4)) return true;
         }
-        catch (IOException)
-        {
-            return false;
-        }
+        return false;
     }
 
     /// <summary>Presses play on the title and waits for level 1.</summary>
-    static void StartPlaying(GameProcess game, string data, (int x, int y) play)
+    static void StartPlaying(GameProcess game, string data, (int x, int y) play, (int x, int y) hint)
     {
         Assert.True(Logged(data, "House ads: ready"), "the game did not start its ads");
-        Thread.Sleep(1000); // the title's entrance
-        Assert.True(ClickUntil(game, play, () => InLog(data, "[Analytic] level_start")), "play did not open a level");
-        Thread.Sleep(1500);
+        Thread.Sleep(1500); // the title's entrance
+        var title = Png.Read(game.Capture(Path.Combine(data, "title.png")));
+        // The level's hint button shows where the title has nothing.
+        Assert.True(ClickUntil(game, play, () => Changed(title, Png.Read(game.Capture(Path.Combine(data, "now.png"))), hint, 30, 30) > 0.15, 3, 5000), "play did not open a level");
+        Thread.Sleep(2000);
     }
+
+    static string Playing(string dificulty, int level) => "\"LastPlayedLevel\": \"Levels/" + dificulty + "/Level_1/Level_" + level + "\"";
 
     static string Prefs(string data) => File.Exists(Path.Combine(data, "prefs.json")) ? File.ReadAllText(Path.Combine(data, "prefs.json")) : "";
 
@@ -255,7 +258,7 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("pathora-e2e-ads-video-").FullName;
 
         using var game = GameProcess.StartFrom(GameProcess.Dll, Online(root), x.Display, data);
-        StartPlaying(game, data, play);
+        StartPlaying(game, data, play, hint);
         var before = Shot(game, data, "no-hints");
         Assert.Contains("\"Hints\": 0", Prefs(data));
 
@@ -299,7 +302,7 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("pathora-e2e-ads-offline-").FullName;
 
         using var game = GameProcess.StartFrom(GameProcess.Dll, Online("http://127.0.0.1:1"), x.Display, data);
-        StartPlaying(game, data, play);
+        StartPlaying(game, data, play, hint);
         var gameplay = Shot(game, data, "offline-gameplay");
         game.Click(hint.x, hint.y);
         Assert.True(Until(game, data, "offline-offer", p => IsStoreBlue(p, watch)), "no buy-hints popup");
@@ -339,21 +342,17 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         Assert.True(Logged(data, "House ads: ready"), "the game did not start its ads");
         Thread.Sleep(2000); // the title's buttons pop in
         var title = Png.Read(game.Capture(Path.Combine(data, "title.png")));
-        Assert.True(ClickUntil(game, levels, () => Changed(title, Png.Read(game.Capture(Path.Combine(data, "now.png"))), norm, 30, 30) > 0.2), "the difficulty choice did not open");
+        Assert.True(ClickUntil(game, levels, () => Changed(title, Png.Read(game.Capture(Path.Combine(data, "now.png"))), norm, 30, 30) > 0.2, 3, 5000), "the difficulty choice did not open");
         Thread.Sleep(4000); // the difficulty buttons and their lines draw in one after another
         var choice = Png.Read(game.Capture(Path.Combine(data, "dificulty.png")));
-        Assert.True(ClickUntil(game, norm, () => Changed(choice, Png.Read(game.Capture(Path.Combine(data, "now.png"))), first, 25, 25) > 0.2), "the Norm levels did not open");
+        Assert.True(ClickUntil(game, norm, () => Changed(choice, Png.Read(game.Capture(Path.Combine(data, "now.png"))), first, 25, 25) > 0.2, 2, 6000), "the Norm levels did not open");
         Thread.Sleep(1500);
-        Assert.True(ClickUntil(game, first, () => InLog(data, "[Analytic] level_start level=181")), "Norm level 1 did not open");
-        Thread.Sleep(2200);
-        game.Drag(one);
-        Assert.True(WaitFor(() => Prefs(data).Contains("\"NormLevel_11\": \"Complete\""), 10), "Norm level 1 not solved");
-        Assert.True(Logged(data, "[Analytic] level_start level=182"), "Norm level 2 did not open");
-        Thread.Sleep(2200);
+        Assert.True(ClickUntil(game, first, () => Prefs(data).Contains(Playing("Norm", 1)), 2, 6000), "Norm level 1 did not open");
+        Assert.True(Solve(game, one, () => Prefs(data).Contains("\"NormLevel_11\": \"Complete\"")), "Norm level 1 not solved");
+        Assert.True(WaitFor(() => Prefs(data).Contains(Playing("Norm", 2)), 10), "Norm level 2 did not open");
         Assert.False(IsStoreBlue(Shot(game, data, "norm-1-solved"), store), "an interstitial after one Norm level");
-        game.Drag(two);
+        Assert.True(Solve(game, two, () => Prefs(data).Contains("\"NormLevel_12\": \"Complete\"")), "Norm level 2 not solved");
         Assert.True(Until(game, data, "interstitial", p => IsStoreBlue(p, store), 10), "no interstitial after two Norm levels");
-        Assert.True(WaitFor(() => Prefs(data).Contains("\"NormLevel_12\": \"Complete\""), 5));
 
         game.Key("Escape"); // no close button yet
         Thread.Sleep(600);
