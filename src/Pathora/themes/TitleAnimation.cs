@@ -151,6 +151,8 @@ public class StartAndThemeChangeAnimation : Component
             if (b.isActiveAndEnabled) b.StartCoroutine(b.AppearScale());
             yield return Wait.Seconds(0.1f);
         }
+        // Every title button now answers a click; scripts that drive the window wait for this line.
+        Log.Info("Title ready");
     }
 
     void Letters(bool on)
