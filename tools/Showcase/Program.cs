@@ -118,6 +118,20 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
         Show(game.title);
         game.popups.Find("Settings")!.SetActive(true);
     }, 60));
+    foreach (var format in new[] { HouseAdFormat.Interstitial, HouseAdFormat.RewardedVideo })
+    {
+        var f = format;
+        steps.Add(("ad-" + f.ToString().ToLowerInvariant() + "-" + tag, () =>
+        {
+            Show(game!.gameplay);
+            var overlay = Scene.Current!.FindObjectOfType<Services.Ads.AdOverlay>(true)!;
+            var icon = Pathora.Art.ArtBook.Shared.PlayButton(t);
+            var session = new HouseAdSession(f, new HouseAdCreative("Linkora", "https://play.google.com", icon), _ => { }, _ => { });
+            overlay.Present(session);
+            session.Advance(6.2f);
+        }, 30));
+        steps.Add(("close-ad-" + f + "-" + tag, () => Scene.Current!.FindObjectOfType<Services.Ads.AdOverlay>(true)!.session?.Close(), 2));
+    }
     steps.Add(("close-popups-" + tag, () =>
     {
         foreach (var o in game!.menu.Popups) o?.SetActive(false);

@@ -21,7 +21,7 @@ public sealed class WindowBenchmarks
     public WindowBenchmarks(string mode) => _mode = mode;
 
     /// <summary>Whether the window should run without vsync and frame cap (the frame benchmark measures the real cost).</summary>
-    public bool Uncapped => _mode == "frames";
+    public bool Uncapped => _mode is "frames" or "ads";
 
     public Scene Build()
     {
@@ -39,6 +39,7 @@ public sealed class WindowBenchmarks
             "idle" => Idle(),
             "memory" => Memory(),
             "ready" => Ready(),
+            "ads" => AdOverlayFrames(),
             _ => throw new ArgumentException("unknown benchmark " + _mode),
         };
         var now = Stopwatch.GetTimestamp();
@@ -176,6 +177,60 @@ public sealed class WindowBenchmarks
         for (int i = 0; i < buttons.Count; i++) Print("title-ready-ms-" + buttons[i].gameObject.name, since[i]);
         Print("title-ready-ms", (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
         Print("title-buttons", buttons.Count);
+    }
+
+    /// <summary>
+    /// A rewarded video's overlay over a busy level: frame times in alternating blocks with and without it, and the
+    /// bytes the main thread allocates per frame in each.
+    /// </summary>
+    IEnumerator<bool> AdOverlayFrames()
+    {
+        foreach (var f in Seconds(4)) yield return f;
+        Show(_game.gameplay);
+        OpenLevel("Expert", "Level_3", 30);
+        foreach (var f in Seconds(2)) yield return f;
+        DrawLine(64);
+        foreach (var f in Seconds(1)) yield return f;
+        var overlay = _game.menu.scene.FindObjectOfType<Services.Ads.AdOverlay>(true)!;
+        var icon = Pathora.Art.ArtBook.Shared.PlayButton(Theme.Neon);
+        var with = new List<double>();
+        var without = new List<double>();
+        long allocWith = 0, allocWithout = 0;
+        int framesWith = 0, framesWithout = 0;
+        for (int b = 0; b < Blocks; b++)
+        {
+            foreach (var shown in new[] { true, false })
+            {
+                HouseAdSession? session = null;
+                if (shown)
+                {
+                    session = new HouseAdSession(HouseAdFormat.RewardedVideo, new HouseAdCreative("Linkora", "https://play.google.com", icon), _ => { }, _ => { });
+                    overlay.Present(session);
+                    session.Advance(HouseAdSession.InterstitialCloseDelay); // its close button shows in the settling frames
+                }
+                foreach (var f in FramesOf(3)) yield return f; // the change settles
+                _frameMs.Clear();
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                foreach (var f in FramesOf(BlockFrames)) yield return f;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                (shown ? with : without).Add(Median(_frameMs));
+                if (shown)
+                {
+                    allocWith += bytes;
+                    framesWith += BlockFrames;
+                    session!.Close();
+                }
+                else
+                {
+                    allocWithout += bytes;
+                    framesWithout += BlockFrames;
+                }
+            }
+        }
+        Print("frame-level-ms", Median(without));
+        Print("frame-level-with-ad-ms", Median(with));
+        Print("alloc-bytes-per-frame-level", allocWithout / (double)framesWithout);
+        Print("alloc-bytes-per-frame-level-with-ad", allocWith / (double)framesWith);
     }
 
     static double CpuPercent(TimeSpan cpu, TimeSpan wall) => 100 * cpu.TotalSeconds / wall.TotalSeconds;
