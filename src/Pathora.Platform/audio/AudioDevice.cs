@@ -49,7 +49,7 @@ public readonly struct AudioVoice
 }
 
 /// <summary>
-/// The voice table: every playing instance, its clip, gain, pitch and loop, and its play position,
+/// The voice table of the current world: every playing instance, its clip, gain, pitch and loop, and its play position,
 /// which advances with the scene's unscaled frame time (so a headless test sees a clip end after its length).
 /// </summary>
 public static class Audio
@@ -69,9 +69,17 @@ public static class Audio
         public float baseClock;
     }
 
-    static Voice[] s_voices = new Voice[32];
-    static IAudioDevice s_device = new NullAudioDevice();
-    static float s_listenerVolume = 1f;
+    sealed class State
+    {
+        public Voice[] voices = new Voice[32];
+        public IAudioDevice device = new NullAudioDevice();
+        public float listenerVolume = 1f;
+    }
+
+    static readonly PerWorld<State> s_state = new();
+    static State S => s_state.Value;
+    static Voice[] s_voices => S.voices;
+    static IAudioDevice s_device => S.device;
 
     public static IAudioDevice device => s_device;
 
@@ -81,8 +89,8 @@ public static class Audio
     /// </summary>
     public static void Use(IAudioDevice newDevice)
     {
-        s_device = newDevice;
-        newDevice.SetMasterVolume(s_listenerVolume);
+        S.device = newDevice;
+        newDevice.SetMasterVolume(S.listenerVolume);
         for (int i = 0; i < s_voices.Length; i++)
         {
             if (!Alive(i)) continue;
@@ -94,20 +102,22 @@ public static class Audio
     /// <summary>Back to the headless device (tests, shutdown).</summary>
     public static void UseNull()
     {
-        for (int i = 0; i < s_voices.Length; i++) s_voices[i].active = false;
-        s_device = new NullAudioDevice();
-        s_device.SetMasterVolume(s_listenerVolume);
+        var s = S;
+        for (int i = 0; i < s.voices.Length; i++) s.voices[i].active = false;
+        s.device = new NullAudioDevice();
+        s.device.SetMasterVolume(s.listenerVolume);
     }
 
     internal static float listenerVolume
     {
-        get => s_listenerVolume;
+        get => S.listenerVolume;
         set
         {
+            var s = S;
             var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (v == s_listenerVolume) return;
-            s_listenerVolume = v;
-            s_device.SetMasterVolume(v);
+            if (v == s.listenerVolume) return;
+            s.listenerVolume = v;
+            s.device.SetMasterVolume(v);
         }
     }
 
@@ -139,8 +149,9 @@ public static class Audio
         }
         if (slot < 0)
         {
-            slot = s_voices.Length;
-            Array.Resize(ref s_voices, s_voices.Length * 2);
+            var s = S;
+            slot = s.voices.Length;
+            Array.Resize(ref s.voices, s.voices.Length * 2);
         }
         ref var v = ref s_voices[slot];
         v.clip = clip;

@@ -3,12 +3,16 @@ using System.Reflection;
 namespace Pathora.Platform;
 
 /// <summary>
-/// The one running scene: its object tree, the frame loop's steps and the deferred destroy queue.
+/// The running scene of a world: its object tree, the frame loop's steps and the deferred destroy queue.
 /// Adds and removes made during a frame are buffered and applied at safe points.
 /// </summary>
 public sealed class Scene
 {
-    public static Scene? Current { get; private set; }
+    /// <summary>The loaded scene of the current world.</summary>
+    public static Scene? Current => World.Current.scene;
+
+    /// <summary>The world this scene belongs to; its frames run in it.</summary>
+    public readonly World world;
 
     internal readonly List<GameObject> roots = new();
     internal readonly RoutineRunner routineRunner;
@@ -34,18 +38,23 @@ public sealed class Scene
     /// <summary>Caps one frame's delta so a stall (a dragged window, a breakpoint) doesn't jump animations.</summary>
     public float maximumDeltaTime { get; set; } = 0.1f;
 
-    public Scene()
+    public Scene() : this(World.Current)
     {
+    }
+
+    public Scene(World world)
+    {
+        this.world = world;
         routineRunner = new RoutineRunner(this);
         eventSystem = new EventSystem(this);
         mainThread = new MainThreadContext();
     }
 
-    /// <summary>Makes this the loaded scene and installs its main-thread context on the calling thread.</summary>
+    /// <summary>Makes a new scene the loaded one of the current world and installs its main-thread context on the calling thread.</summary>
     public static Scene Open()
     {
         var s = new Scene();
-        Current = s;
+        s.world.scene = s;
         SynchronizationContext.SetSynchronizationContext(s.mainThread);
         s.mainThread.BindToCurrentThread();
         return s;
@@ -71,6 +80,17 @@ public sealed class Scene
 
     /// <summary>Runs one frame with the given real delta time.</summary>
     public void Step(float realDeltaTime)
+    {
+        // A frame runs in its own world, whichever flow steps it (binding allocates, so only when it differs).
+        if (World.CurrentOrNull == world)
+        {
+            StepInWorld(realDeltaTime);
+            return;
+        }
+        using (world.Enter()) StepInWorld(realDeltaTime);
+    }
+
+    void StepInWorld(float realDeltaTime)
     {
         if (realDeltaTime < 0) realDeltaTime = 0;
         if (realDeltaTime > maximumDeltaTime) realDeltaTime = maximumDeltaTime;

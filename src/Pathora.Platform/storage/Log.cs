@@ -2,16 +2,39 @@ namespace Pathora.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The one logger: console and Pathora.log in the data folder.</summary>
+/// <summary>The one logger: console and Pathora.log in the data folder. Its file and listeners belong to the world.</summary>
 public static class Log
 {
-    static readonly object s_lock = new();
-    static StreamWriter? s_file;
+    sealed class State
+    {
+        public readonly object gate = new();
+        public StreamWriter? file;
+        public Action<LogLevel, string>? message;
+        public bool consoleEnabled = true;
+    }
 
-    /// <summary>Every line also goes here (tests listen to it).</summary>
-    public static event Action<LogLevel, string>? Message;
+    static readonly PerWorld<State> s_state = new();
 
-    public static bool ConsoleEnabled { get; set; } = true;
+    /// <summary>Every line of the current world also goes here (tests listen to it).</summary>
+    public static event Action<LogLevel, string>? Message
+    {
+        add
+        {
+            var s = s_state.Value;
+            lock (s.gate) s.message += value;
+        }
+        remove
+        {
+            var s = s_state.Value;
+            lock (s.gate) s.message -= value;
+        }
+    }
+
+    public static bool ConsoleEnabled
+    {
+        get => s_state.ValueOrNull?.consoleEnabled ?? true;
+        set => s_state.Value.consoleEnabled = value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -20,19 +43,20 @@ public static class Log
     /// <summary>Starts writing to Pathora.log in the folder; the previous run's log is kept as Pathora.prev.log.</summary>
     public static void OpenFile(string folder)
     {
-        lock (s_lock)
+        var s = s_state.Value;
+        lock (s.gate)
         {
-            CloseFile();
+            CloseFile(s);
             try
             {
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, "Pathora.log");
                 if (File.Exists(path)) File.Copy(path, Path.Combine(folder, "Pathora.prev.log"), true);
-                s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                s.file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                s_file = null;
+                s.file = null;
                 Console.Error.WriteLine("[Log] cannot write the log file: " + e.Message);
             }
         }
@@ -40,32 +64,44 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (s_lock)
-        {
-            s_file?.Dispose();
-            s_file = null;
-        }
+        var s = s_state.Value;
+        lock (s.gate) CloseFile(s);
+    }
+
+    static void CloseFile(State s)
+    {
+        s.file?.Dispose();
+        s.file = null;
     }
 
     static void Write(LogLevel level, string message)
     {
         var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-        lock (s_lock)
+        // A line written where no world is at hand (a test run's stray thread) still reaches the console.
+        var s = s_state.ValueOrNull;
+        if (s == null)
         {
-            if (ConsoleEnabled)
+            Console.Error.WriteLine(tag + ": " + message);
+            return;
+        }
+        Action<LogLevel, string>? listeners;
+        lock (s.gate)
+        {
+            if (s.consoleEnabled)
             {
                 var w = level == LogLevel.Info ? Console.Out : Console.Error;
                 w.WriteLine(tag + ": " + message);
             }
             try
             {
-                s_file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + tag + ": " + message);
+                s.file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + tag + ": " + message);
             }
             catch (IOException)
             {
-                s_file = null;
+                s.file = null;
             }
+            listeners = s.message;
         }
-        Message?.Invoke(level, message);
+        listeners?.Invoke(level, message);
     }
 }

@@ -10,9 +10,19 @@ namespace Pathora.Platform;
 public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
-    static readonly Dictionary<string, object> s_values = new(StringComparer.Ordinal);
-    static string? s_path;
-    static bool s_loaded;
+
+    sealed class State
+    {
+        public readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+        public string? path;
+        public bool loaded;
+    }
+
+    // Each world has its own store (its own file and values).
+    static readonly PerWorld<State> s_state = new();
+    static Dictionary<string, object> s_values => s_state.Value.values;
+    static string? s_path { get => s_state.Value.path; set => s_state.Value.path = value; }
+    static bool s_loaded { get => s_state.Value.loaded; set => s_state.Value.loaded = value; }
 
     /// <summary>The store file; by default in the data folder.</summary>
     public static string FilePath => s_path ??= System.IO.Path.Combine(DataFolder.Path, FileName);

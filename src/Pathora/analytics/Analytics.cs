@@ -1,8 +1,8 @@
 namespace Tolvo.Services;
 
 /// <summary>
-/// The analytics front. MINIMAL VERSION for the puzzle issue: the three sending operations the game calls,
-/// recorded in <see cref="sent"/> and logged; the back ends come with the analytics issue.
+/// The analytics front: the sending operations the game calls. Each event is recorded in <see cref="sent"/> and
+/// logged; no back end receives it yet.
 /// </summary>
 public class Analytics : Pathora.Platform.Component
 {
@@ -10,8 +10,15 @@ public class Analytics : Pathora.Platform.Component
     public const string EVENT_LEVEL_COMPLETE = "level_complete";
     public const string PARAM_LEVEL = "level";
 
-    /// <summary>Every event sent: name, parameter, value.</summary>
-    public static readonly List<(string eventName, string parameterName, int value)> sent = new();
+    sealed class Sent
+    {
+        public readonly List<(string eventName, string parameterName, int value)> events = new();
+    }
+
+    static readonly Pathora.Platform.PerWorld<Sent> s_sent = new();
+
+    /// <summary>Every event sent in this world: name, parameter, value.</summary>
+    public static List<(string eventName, string parameterName, int value)> sent => s_sent.Value.events;
 
     public static void SendLevelStart(int level) => SendEvent(EVENT_LEVEL_START, PARAM_LEVEL, level);
 

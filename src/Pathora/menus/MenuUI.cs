@@ -22,7 +22,14 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public override string prefabPath => "Prefabs/GameController";
 
     /// <summary>The registered menu controller; every caller uses this field.</summary>
-    public static new MenuUI? instance;
+    sealed class Registered
+    {
+        public MenuUI? instance;
+    }
+
+    static readonly PerWorld<Registered> s_registered = new();
+
+    public static new MenuUI? instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
 
     public GameObject? gameplayUI;
     public GameObject? grid;

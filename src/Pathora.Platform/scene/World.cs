@@ -1,0 +1,108 @@
+namespace Pathora.Platform;
+
+/// <summary>
+/// One running game's engine state: its scene, and the state behind every static name of the engine (input, window
+/// size, store, data and resource folders, templates, audio voices, random numbers, log listeners, sprites to warm).
+/// The static names read <see cref="Current"/>. The game has one world, the process's. A test, or a worker that plays
+/// levels beside others, binds a world of its own to its flow of execution: the binding follows its awaits and the
+/// tasks and threads it starts, so worlds running side by side never see each other's state.
+/// </summary>
+public sealed class World
+{
+    static readonly AsyncLocal<World?> s_bound = new();
+    static World? s_process;
+    static volatile bool s_processWorldRefused;
+    static int s_slotCount;
+
+    readonly object _lock = new();
+    object?[] _slots = new object?[32];
+
+    /// <summary>A world bound to nothing yet; <see cref="Enter"/> binds it.</summary>
+    public World()
+    {
+    }
+
+    /// <summary>The loaded scene of this world.</summary>
+    public Scene? scene { get; internal set; }
+
+    /// <summary>The world bound to the calling flow, else the process's.</summary>
+    public static World Current => s_bound.Value ?? Process;
+
+    /// <summary>The world bound to the calling flow, else the process's; null where the process's world is refused.</summary>
+    public static World? CurrentOrNull => s_bound.Value ?? (s_processWorldRefused ? null : Process);
+
+    static World Process
+    {
+        get
+        {
+            if (s_processWorldRefused)
+                throw new InvalidOperationException("No world is bound to this flow of execution, and the process's world is refused here");
+            var w = s_process;
+            if (w != null) return w;
+            Interlocked.CompareExchange(ref s_process, new World(), null);
+            return s_process;
+        }
+    }
+
+    /// <summary>
+    /// Turns away every use of the process's world, for test runs in which each test must make its own:
+    /// engine state used outside a test's world then fails loudly instead of being shared between tests.
+    /// </summary>
+    public static void RefuseProcessWorld() => s_processWorldRefused = true;
+
+    /// <summary>Makes a fresh world and binds it to the calling flow (which keeps it until it binds another).</summary>
+    public static World Open()
+    {
+        var w = new World();
+        s_bound.Value = w;
+        return w;
+    }
+
+    /// <summary>Binds this world to the calling flow until the returned scope is disposed (then the previous one is back).</summary>
+    public Scope Enter()
+    {
+        var previous = s_bound.Value;
+        s_bound.Value = this;
+        return new Scope(previous);
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        readonly World? _previous;
+
+        internal Scope(World? previous) => _previous = previous;
+
+        public void Dispose() => s_bound.Value = _previous;
+    }
+
+    internal static int NewSlot() => Interlocked.Increment(ref s_slotCount) - 1;
+
+    internal T Slot<T>(int slot) where T : class, new()
+    {
+        var slots = _slots;
+        if (slot < slots.Length && slots[slot] is T value) return value;
+        lock (_lock)
+        {
+            if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
+            return (T)(_slots[slot] ??= new T());
+        }
+    }
+}
+
+/// <summary>
+/// State that each world holds on its own behind a static name: declare one static PerWorld and read
+/// <see cref="Value"/>; every world makes its own T on first use.
+/// </summary>
+public sealed class PerWorld<T> where T : class, new()
+{
+    readonly int _slot = World.NewSlot();
+
+    /// <summary>This state in the current world.</summary>
+    public T Value => World.Current.Slot<T>(_slot);
+
+    /// <summary>This state in the current world, or null where there is none (see <see cref="World.CurrentOrNull"/>).</summary>
+    public T? ValueOrNull => World.CurrentOrNull?.Slot<T>(_slot);
+
+    /// <summary>This state in a given world.</summary>
+    public T In(World world) => world.Slot<T>(_slot);
+}
