@@ -17,6 +17,9 @@ public sealed class CommandLine
     public string? bench;
     public string? error;
 
+    /// <summary>The names `--bench` takes.</summary>
+    public static readonly string[] Benchmarks = ["startup", "frames", "idle", "memory"];
+
     public const string Usage =
         "Usage: Pathora [options]\n" +
         "  --help                 show this help and exit\n" +
@@ -26,7 +29,10 @@ public sealed class CommandLine
         "  --screenshot PATH      write frame N (see --frames) as a PNG and quit\n" +
         "  --frames N             quit after N frames (with --screenshot: the frame to capture, default 5)\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
-        "  --bench startup        print the time from process start to the first frame and quit\n";
+        "  --bench startup        print the time from process start to the first frame and quit\n" +
+        "  --bench frames         time the busiest gameplay frame and the title against a clear-only frame\n" +
+        "  --bench idle           the share of a core used on the title and on a level while nothing is pressed\n" +
+        "  --bench memory         resident memory after start, after each screen and after 20 Expert levels\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -52,7 +58,7 @@ public sealed class CommandLine
                 case "--screenshot": c.screenshot = Value(); break;
                 case "--bench":
                     c.bench = Value();
-                    if (c.bench != null && c.bench != "startup") c.error = "unknown benchmark '" + c.bench + "'";
+                    if (c.bench != null && Array.IndexOf(Benchmarks, c.bench) < 0) c.error = "unknown benchmark '" + c.bench + "'";
                     break;
                 case "--frames":
                     var f = Value();
@@ -108,20 +114,25 @@ public static class Program
 
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
         Application.isAuthoring = cl.authoring;
-        JitWarmup.Start();
         Screen.SetSize(cl.width, cl.height);
 
         // A terminal's Ctrl+C or a session logout ends the game like the close button: state stored, log closed.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
 
+        var bench = cl.bench is "frames" or "idle" or "memory" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
         using var window = new RaylibWindow(new WindowOptions
         {
+            uncapped = bench?.Uncapped ?? false,
+            afterFrame = bench != null ? bench.AfterFrame : null,
             width = cl.width,
             height = cl.height,
             screenshotPath = cl.screenshot,
             frames = cl.frames,
             benchStartup = cl.bench == "startup",
+            icons = Pathora.Art.IconArt.WindowIcons,
+            // Precompiled code has nothing to gain from it; it would only take CPU from the start-up.
+            compileAhead = IsPrecompiled ? [] : [typeof(Program).Assembly],
         });
         try
         {
@@ -130,7 +141,7 @@ public static class Program
             {
                 Log.OpenFile(DataFolder.Path);
                 Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
-                var scene = Game.Build();
+                var scene = bench != null ? bench.Build() : Game.Build();
                 SoundCheck.StartFromEnvironment(scene);
                 return scene;
             });
@@ -143,43 +154,14 @@ public static class Program
         return 0;
     }
 
-    /// <summary>
-    /// Compiles the game's code on spare cores while the window opens and the scene is built, so the thread that
-    /// builds it finds most methods ready. Only an optimisation: any failure is ignored.
-    /// </summary>
-    static class JitWarmup
+    /// <summary>True in a ReadyToRun release build (the packaging script marks the assembly).</summary>
+    static bool IsPrecompiled
     {
-        public static void Start() => Task.Run(Run);
-
-        static void Run()
+        get
         {
-            const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
-                | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-            Type[] types;
-            try
-            {
-                types = typeof(Program).Assembly.GetTypes();
-            }
-            catch (System.Reflection.ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
-            Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, t =>
-            {
-                if (t.ContainsGenericParameters) return;
-                foreach (var m in t.GetMethods(all))
-                {
-                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
-                    try
-                    {
-                        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                    }
-                    catch (Exception)
-                    {
-                        // A method that cannot be prepared ahead is simply compiled when first called.
-                    }
-                }
-            });
+            foreach (var a in typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false))
+                if (a is System.Reflection.AssemblyMetadataAttribute { Key: "Pathora.Precompiled", Value: "true" }) return true;
+            return false;
         }
     }
 

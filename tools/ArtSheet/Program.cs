@@ -2,7 +2,10 @@ using Pathora.Art;
 
 namespace ArtSheet;
 
-/// <summary>dotnet run --project tools/ArtSheet -- OUT_DIR : contact sheets of every art family, per theme and difficulty.</summary>
+/// <summary>
+/// dotnet run --project tools/ArtSheet -- OUT_DIR : contact sheets of every art family, per theme and difficulty.
+/// --icons DIR, --ico FILE, --icns FILE: the application icon for the release packages.
+/// </summary>
 static class Program
 {
     static readonly Theme[] s_themes = [Theme.Neon, Theme.Dark, Theme.Light];
@@ -10,6 +13,9 @@ static class Program
 
     static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--icons") return Icons(args[1]);
+        if (args.Length == 2 && args[0] == "--ico") return IconFile(args[1], IconContainer.Ico);
+        if (args.Length == 2 && args[0] == "--icns") return IconFile(args[1], IconContainer.Icns);
         var dir = args.Length > 0 ? args[0] : "artsheets";
         Directory.CreateDirectory(dir);
         foreach (var t in s_themes)
@@ -28,6 +34,84 @@ static class Program
         foreach (var (family, list) in Sheet.costs.OrderBy(k => k.Key))
             Console.WriteLine($"  {family,-16} {list.Count,4}  {list.Average(),6:0.00}  {list.Max(),6:0.00}");
         return 0;
+    }
+
+    /// <summary>--icons DIR: the application icon in the freedesktop hicolor layout (DIR/NxN/apps/pathora.png).</summary>
+    static int Icons(string dir)
+    {
+        foreach (var size in IconArt.ThemeSizes)
+        {
+            var folder = Path.Combine(dir, size + "x" + size, "apps");
+            Directory.CreateDirectory(folder);
+            Png.Write(Path.Combine(folder, "pathora.png"), size, size, IconArt.App(size).ToRgba8());
+        }
+        Console.WriteLine("Icons written to " + Path.GetFullPath(dir));
+        return 0;
+    }
+
+    enum IconContainer { Ico, Icns }
+
+    /// <summary>
+    /// --ico FILE (Windows) or --icns FILE (macOS): the icon's PNG sizes in one container. Both formats take PNG
+    /// entries as they are, so no other encoder is needed.
+    /// </summary>
+    static int IconFile(string path, IconContainer kind)
+    {
+        var sizes = kind == IconContainer.Ico ? new[] { 16, 24, 32, 48, 64, 128, 256 } : new[] { 16, 32, 64, 128, 256, 512, 1024 };
+        var pngs = new List<(int size, byte[] png)>();
+        foreach (var size in sizes)
+        {
+            using var ms = new MemoryStream();
+            Png.Write(ms, size, size, IconArt.App(size).ToRgba8());
+            pngs.Add((size, ms.ToArray()));
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        using var file = File.Create(path);
+        if (kind == IconContainer.Ico) WriteIco(file, pngs);
+        else WriteIcns(file, pngs);
+        Console.WriteLine("Icon written to " + Path.GetFullPath(path));
+        return 0;
+    }
+
+    static void WriteIco(Stream o, List<(int size, byte[] png)> pngs)
+    {
+        using var w = new BinaryWriter(o);
+        w.Write((ushort)0);
+        w.Write((ushort)1);
+        w.Write((ushort)pngs.Count);
+        int offset = 6 + 16 * pngs.Count;
+        foreach (var (size, png) in pngs)
+        {
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)0);
+            w.Write((byte)0);
+            w.Write((ushort)1);
+            w.Write((ushort)32);
+            w.Write(png.Length);
+            w.Write(offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in pngs) w.Write(png);
+    }
+
+    static void WriteIcns(Stream o, List<(int size, byte[] png)> pngs)
+    {
+        static void BigEndian(Stream s, int v) { s.WriteByte((byte)(v >> 24)); s.WriteByte((byte)(v >> 16)); s.WriteByte((byte)(v >> 8)); s.WriteByte((byte)v); }
+        static string Type(int size) => size switch
+        {
+            16 => "icp4", 32 => "icp5", 64 => "icp6", 128 => "ic07", 256 => "ic08", 512 => "ic09", _ => "ic10",
+        };
+        int total = 8;
+        foreach (var (_, png) in pngs) total += 8 + png.Length;
+        o.Write("icns"u8);
+        BigEndian(o, total);
+        foreach (var (size, png) in pngs)
+        {
+            o.Write(System.Text.Encoding.ASCII.GetBytes(Type(size)));
+            BigEndian(o, 8 + png.Length);
+            o.Write(png);
+        }
     }
 
     static Color Bg(Theme t) => ArtPalette.background[(int)t];

@@ -7,11 +7,13 @@ using Pathora.Art;
 public static class MenuScreens
 {
     public static readonly string[] DifficultyNames = ["Beginner", "Easy", "Norm", "Hard", "Pro", "Expert"];
-    public static readonly Color[] DifficultyColours =
-    [
-        new(0.30f, 0.90f, 0.55f), new(0.98f, 0.86f, 0.30f), new(1.00f, 0.60f, 0.25f),
-        new(1.00f, 0.36f, 0.36f), new(0.95f, 0.40f, 0.85f), new(0.60f, 0.50f, 1.00f),
-    ];
+    /// <summary>A difficulty's colour in a look: the colour of its circle, line and marks.</summary>
+    public static Color[] DifficultyColours(Theme look)
+    {
+        var colours = new Color[DifficultyNames.Length];
+        for (int i = 0; i < colours.Length; i++) colours[i] = Pathora.Art.ArtPalette.DificultyColor((Dificulty)i, look);
+        return colours;
+    }
 
     /// <summary>Button centres of the difficulty choice; the line masks' size paths lead from each to the next.</summary>
     public static readonly Vector2[] DifficultyButtonPositions =

@@ -248,7 +248,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     // ----- labels -----
 
-    static readonly string[] s_countedDificulties = ["Beginner", "Easy", "Norm", "Hard", "Pro"];
+    // Every difficulty, Expert included: it has its name and its count like the others.
+    static readonly string[] s_countedDificulties = MenuScreens.DifficultyNames;
 
     public void SetDificultyText(string dificultyPath)
     {
@@ -270,7 +271,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         currentLevelNumber.text = word + "  " + number.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Solved levels per difficulty, "N/90"; Expert has no count.</summary>
+    /// <summary>Solved levels per difficulty, "N/90".</summary>
     public void CalculateCompliteLevel()
     {
         for (int i = 0; i < s_countedDificulties.Length; i++)

@@ -25,12 +25,13 @@ public class GameplayScreen : Component
         // Grid first so the bar draws over cells that pop past their size.
         var gridObject = Templates.Load(CellTemplates.GridPath)!.Instantiate(root);
 
-        var dificulties = new StyledLabel[5];
+        var dificulties = new StyledLabel[MenuScreens.DifficultyNames.Length];
+        var neon = MenuScreens.DifficultyColours(Theme.Neon);
         var top = new Vector2(0.5f, 1);
         var dificultyHolder = UiKit.Anchored(root, "Dificulty", top, new Vector2(0, -200), new Vector2(600, 100));
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < dificulties.Length; i++)
         {
-            var l = UiKit.Text(dificultyHolder, "Dificulty " + MenuScreens.DifficultyNames[i], MenuScreens.DifficultyNames[i], Vector2.Zero, new Vector2(600, 100), 72, MenuScreens.DifficultyColours[i]);
+            var l = UiKit.Text(dificultyHolder, "Dificulty " + MenuScreens.DifficultyNames[i], MenuScreens.DifficultyNames[i], Vector2.Zero, new Vector2(600, 100), 72, neon[i]);
             l.gameObject.SetActive(false);
             dificulties[i] = l;
         }

@@ -11,7 +11,7 @@ public class MenuFlowTests
         Assert.Equal(5, PlayerPrefs.GetInt("ASD"));
         Assert.False(PlayerPrefs.HasKey("LastPlayedLevel"));
         Assert.All(w.menu.completeCount, c => Assert.Equal("0/90", c.text));
-        Assert.Equal(5, w.menu.completeCount.Length); // Expert has no count
+        Assert.Equal(6, w.menu.completeCount.Length); // Expert is counted like the others
         Assert.True(w.game.title.activeSelf);
         Assert.Contains(SoundsConstant.Music.Back, SoundsAndMusicHolder.instance!.playedMusic);
         Assert.Equal(Theme.Neon, w.gc.currentTheme);
@@ -33,7 +33,7 @@ public class MenuFlowTests
         });
         Assert.Equal(5, PlayerPrefs.GetInt("ASD"));
         Assert.Equal("4", w.menu.hintsCount!.text);
-        Assert.Equal(new[] { "0/90", "3/90", "0/90", "0/90", "0/90" }, w.menu.completeCount.Select(c => c.text));
+        Assert.Equal(new[] { "0/90", "3/90", "0/90", "0/90", "0/90", "1/90" }, w.menu.completeCount.Select(c => c.text));
     }
 
     [Fact]
@@ -240,13 +240,15 @@ public class MenuStateTests
     [Theory]
     [InlineData("Beginner", 0)]
     [InlineData("Pro", 4)]
-    [InlineData("Expert", -1)]
+    [InlineData("Expert", 5)]
     [InlineData("Nonsense", -1)]
     public void Only_the_chosen_difficulty_label_shows(string path, int shown)
     {
         using var w = new MenuWorld();
         w.menu.SetDificultyText(path);
-        for (int i = 0; i < 5; i++)
+        Assert.Equal(6, w.menu.currentDificultyAll.Length);
+        Assert.Equal(6, w.menu.currentDificultyLevelChooseAll.Length);
+        for (int i = 0; i < 6; i++)
         {
             Assert.Equal(i == shown, w.menu.currentDificultyAll[i].gameObject.activeSelf);
             Assert.Equal(i == shown, w.menu.currentDificultyLevelChooseAll[i].gameObject.activeSelf);
@@ -491,4 +493,46 @@ public class ChapterCompleteTests
         Assert.Equal(nextChapterLoaded, w.gb.levelPath == "Level_2" && w.gb.currentLevel == 1);
         Assert.Equal(!nextChapterLoaded, w.game.dificulty.activeSelf);
     }
+
+}
+
+public class DifficultyLabelTests
+{
+    [Theory]
+    [InlineData(Theme.Neon)]
+    [InlineData(Theme.Dark)]
+    [InlineData(Theme.Light)]
+    public void Each_difficulty_label_takes_the_colour_of_its_own_circle(Theme look)
+    {
+        using var w = new MenuWorld();
+        var theme = w.game.dificulty.GetComponentInChildren<LevelButtonDificultyTheme>(true)!;
+        var labels = look switch { Theme.Dark => theme.darkThemeColorText, Theme.Light => theme.lightThemeColorText, _ => theme.neonThemeColorText };
+        for (int i = 0; i < 6; i++)
+        {
+            // The circle's colour is read from its pixels: the mean of its strongly coloured, opaque ones
+            // (a Neon circle is a dark disc inside a coloured tube).
+            var circle = w.gc.themeController!.buttonsFront[i].themes[(int)look]!;
+            var rgba = circle.PixelSource!();
+            double r = 0, g = 0, b = 0, n = 0;
+            for (int k = 0; k < rgba.Length; k += 4)
+            {
+                int max = Math.Max(rgba[k], Math.Max(rgba[k + 1], rgba[k + 2])), min = Math.Min(rgba[k], Math.Min(rgba[k + 1], rgba[k + 2]));
+                if (rgba[k + 3] > 200 && max - min > 90) { r += rgba[k]; g += rgba[k + 1]; b += rgba[k + 2]; n++; }
+            }
+            Assert.True(n > 0, "circle " + i + " has no coloured pixels");
+            var hue = Hue(r / n, g / n, b / n);
+            var nearest = Enumerable.Range(0, labels.Length).MinBy(j => HueDistance(Hue(labels[j].r * 255, labels[j].g * 255, labels[j].b * 255), hue));
+            Assert.True(nearest == i, $"{look}: the circle of difficulty {i} is nearest in colour to label {nearest}");
+        }
+    }
+
+    static double Hue(double r, double g, double b)
+    {
+        double max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b)), d = max - min;
+        if (d < 1e-6) return 0;
+        double h = max == r ? (g - b) / d : max == g ? 2 + (b - r) / d : 4 + (r - g) / d;
+        return (h * 60 + 360) % 360;
+    }
+
+    static double HueDistance(double a, double b) => Math.Min(Math.Abs(a - b), 360 - Math.Abs(a - b));
 }

@@ -30,6 +30,9 @@ public static class SettingsPopup
         });
         musicLabel = music.GetComponentInChildren<StyledLabel>();
         var close = PopupButton(p, "Accept", 0, () => p.root.SetActive(false));
+        // The version sits quietly in the corner, for a player reporting a problem.
+        Text(p.panel, "Version", "v" + Application.version, new Vector2(215, -700 / 2 + 118), new Vector2(160, 44), 28,
+            new Color(0.55f, 0.58f, 0.7f), TextAnchor.MiddleRight);
         var t = p.root.GetComponent<FreeHintsTheme>()!;
         t.circles = close.circle;
         t.background = p.back;

@@ -33,7 +33,8 @@ public static class DifficultyScreen
         var counts = new StyledLabel?[6];
         var backs = new Image?[6];
         var fronts = new Image?[6];
-        var countLabels = new StyledLabel[5];
+        var countLabels = new StyledLabel[6];
+        var neon = MenuScreens.DifficultyColours(Theme.Neon);
         for (int i = 0; i < 6; i++)
         {
             var path = MenuScreens.DifficultyNames[i];
@@ -54,21 +55,19 @@ public static class DifficultyScreen
             numberLabel.raycastTarget = false;
             var side = i % 2 == 0 ? -1 : 1;
             var labelAt = new Vector2(side * 270, 20);
-            names[i] = Text(b, "Name", path, labelAt, new Vector2(300, 70), 50, MenuScreens.DifficultyColours[i], side < 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
-            if (i < 5)
-            {
-                counts[i] = Text(b, "Count", "0/90", labelAt + new Vector2(0, -60), new Vector2(300, 60), 40, MenuScreens.DifficultyColours[i], side < 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
-                countLabels[i] = counts[i]!;
-            }
+            names[i] = Text(b, "Name", path, labelAt, new Vector2(300, 70), 50, neon[i], side < 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+            counts[i] = Text(b, "Count", "0/90", labelAt + new Vector2(0, -60), new Vector2(300, 60), 40, neon[i], side < 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+            countLabels[i] = counts[i]!;
         }
         anim.dificultyButtons = appear;
         theme.dificultyes = names;
         theme.dificultyesCount = counts;
         theme.circlesBack = backs;
         theme.circlesFront = fronts;
-        theme.darkThemeColorText = MenuScreens.DifficultyColours;
-        theme.lightThemeColorText = MenuScreens.DifficultyColours;
-        theme.neonThemeColorText = MenuScreens.DifficultyColours;
+        // Each label in the colour of its own circle.
+        theme.darkThemeColorText = MenuScreens.DifficultyColours(Theme.Dark);
+        theme.lightThemeColorText = MenuScreens.DifficultyColours(Theme.Light);
+        theme.neonThemeColorText = neon;
         menu.completeCount = countLabels;
         return root;
     }

@@ -15,14 +15,15 @@ public static class LevelChoiceScreen
         theme.backButtonCircle = back.circle;
         theme.backButtonArrow = back.icon;
 
-        var labels = new StyledLabel[5];
-        for (int i = 0; i < 5; i++)
+        var labels = new StyledLabel[MenuScreens.DifficultyNames.Length];
+        var neon = MenuScreens.DifficultyColours(Theme.Neon);
+        for (int i = 0; i < labels.Length; i++)
         {
             var o = Anchored(root, "Dificulty " + MenuScreens.DifficultyNames[i], new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(700, 110));
             var l = o.AddComponent<StyledLabel>();
             l.text = MenuScreens.DifficultyNames[i];
             l.fontSize = 72;
-            l.color = MenuScreens.DifficultyColours[i];
+            l.color = neon[i];
             labels[i] = l;
             o.SetActive(false);
         }

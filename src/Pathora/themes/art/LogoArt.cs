@@ -20,7 +20,7 @@ public static class LogoArt
     const float TopY = 37f, BottomY = -178f;
 
     /// <summary>Strokes of one letter in a box [0, w] x [0, 1] (cap height 1), and its width.</summary>
-    static (Vector2[][] lines, float w) Letter(char ch) => ch switch
+    internal static (Vector2[][] lines, float w) Letter(char ch) => ch switch
     {
         'P' => ([[new(0, 0), new(0, 1), new(0.3f, 1)], [new(0.3f, 0.46f), new(0, 0.46f)]], 0.57f),
         'R' => ([[new(0, 0), new(0, 1), new(0.3f, 1)], [new(0.3f, 0.46f), new(0, 0.46f)], [new(0.3f, 0.46f), new(0.6f, 0)]], 0.6f),
@@ -36,7 +36,7 @@ public static class LogoArt
     };
 
     /// <summary>One letter's tube shape at (x, baseline y) with cap height h.</summary>
-    static Shape LetterShape(char ch, float x, float y, float h, float hw)
+    internal static Shape LetterShape(char ch, float x, float y, float h, float hw)
     {
         var (lines, w) = Letter(ch);
         var parts = new List<Shape>();

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Pathora.Platform.RaylibBackend;
+
+/// <summary>Turns raylib's mouse, keyboard and window state into the engine's input and the scene's focus and pause calls.</summary>
+sealed class RaylibInput
+{
+    static readonly (KeyboardKey rl, KeyCode key)[] s_keys = BuildKeyMap();
+    bool _focused = true;
+    bool _minimized;
+
+    /// <summary>Called before each frame's step; also reports a resize to <see cref="Screen"/>.</summary>
+    public void Poll(Scene scene)
+    {
+        if (Raylib.IsWindowResized()) UpdateScreenSize();
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            if (!focused) scene.eventSystem.Cancel();
+            scene.SendApplicationFocus(focused);
+        }
+        var minimized = Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            scene.SendApplicationPause(minimized);
+        }
+        foreach (var (rl, key) in s_keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) Input.PressKey(key);
+            else if (Raylib.IsKeyReleased(rl)) Input.ReleaseKey(key);
+        }
+        var scale = Screen.dpiScale;
+        var m = Raylib.GetMousePosition() * scale;
+        Input.SetPointer(new Vector2(m.X, m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetScroll(Raylib.GetMouseWheelMove());
+    }
+
+    public static void UpdateScreenSize()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), Math.Max(1f, dpi.X));
+    }
+
+    static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        list.Add((KeyboardKey.Space, KeyCode.Space));
+        list.Add((KeyboardKey.Escape, KeyCode.Escape));
+        list.Add((KeyboardKey.Enter, KeyCode.Return));
+        list.Add((KeyboardKey.KpEnter, KeyCode.Return));
+        list.Add((KeyboardKey.Backspace, KeyCode.Backspace));
+        list.Add((KeyboardKey.Tab, KeyCode.Tab));
+        list.Add((KeyboardKey.Delete, KeyCode.Delete));
+        list.Add((KeyboardKey.Up, KeyCode.UpArrow));
+        list.Add((KeyboardKey.Down, KeyCode.DownArrow));
+        list.Add((KeyboardKey.Left, KeyCode.LeftArrow));
+        list.Add((KeyboardKey.Right, KeyCode.RightArrow));
+        return list.ToArray();
+    }
+}

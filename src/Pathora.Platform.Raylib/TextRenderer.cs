@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Pathora.Platform.RaylibBackend;
+
+/// <summary>Lays out labels (wrapping at spaces, once per change) and draws them with their outline and glow.</summary>
+sealed class TextRenderer
+{
+    readonly FontCache _fonts;
+
+    public TextRenderer(FontCache fonts) => _fonts = fonts;
+
+    sealed class TextCache
+    {
+        public string text = "";
+        public float width;
+        public int size;
+        public string path = "";
+        public readonly List<(byte[] utf8, float width)> lines = new();
+    }
+
+    public void Draw(in DrawCommand c)
+    {
+        var label = c.label!;
+        var r = c.rect;
+        RaylibRenderer.Decompose(c, r, out _, out var sx, out var sy, out var deg);
+        var pixelSize = PixelSize(label, sy);
+        var font = _fonts.FontFor(label.font.resourcePath, pixelSize);
+        var spacing = 0f;
+        var cache = label.backendCache as TextCache;
+        if (cache == null)
+        {
+            cache = new TextCache();
+            label.backendCache = cache;
+        }
+        var boxWidth = r.width * sx;
+        if (cache.text != label.text || cache.size != pixelSize || cache.path != label.font.resourcePath || MathF.Abs(cache.width - boxWidth) > 0.5f)
+            Layout(cache, label, font, pixelSize, boxWidth, spacing);
+        var lineHeight = pixelSize * 1.15f * label.lineSpacing;
+        var total = lineHeight * cache.lines.Count;
+        var boxHeight = r.height * sy;
+        var vAlign = (int)label.alignment / 3; // 0 upper, 1 middle, 2 lower
+        var hAlign = (int)label.alignment % 3;
+        var y0 = vAlign == 0 ? 0 : vAlign == 1 ? (boxHeight - total) * 0.5f : boxHeight - total;
+        // Everything is positioned relative to the rect's top-left corner, then turned with the rect.
+        var topLeft = Vector2.Transform(new Vector2(r.xMin, r.yMax), c.matrix);
+        var rad = deg * MathF.PI / 180f;
+        var ux = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        var uy = new Vector2(-ux.Y, ux.X);
+        var color = RaylibRenderer.ToRl(c.color);
+        var material = (label as StyledLabel)?.fontMaterial;
+        for (int i = 0; i < cache.lines.Count; i++)
+        {
+            var (utf8, w) = cache.lines[i];
+            var x = hAlign == 0 ? 0 : hAlign == 1 ? (boxWidth - w) * 0.5f : boxWidth - w;
+            var y = y0 + i * lineHeight + (lineHeight - pixelSize) * 0.5f;
+            var pos = topLeft + ux * x + uy * y;
+            if (material != null && material.glowColor.a > 0 && material.glowRadius > 0)
+            {
+                var g = RaylibRenderer.ToRl(material.glowColor.WithAlpha(material.glowColor.a * c.color.a * 0.35f));
+                var gr = material.glowRadius * sy;
+                for (int k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4;
+                    DrawUtf8(font, utf8, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * gr, deg, pixelSize, spacing, g);
+                }
+            }
+            if (material != null && material.outlineColor.a > 0 && material.outlineWidth > 0)
+            {
+                var o = RaylibRenderer.ToRl(material.outlineColor.WithAlpha(material.outlineColor.a * c.color.a));
+                var ow = MathF.Max(1, material.outlineWidth * sy);
+                for (int k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4;
+                    DrawUtf8(font, utf8, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, deg, pixelSize, spacing, o);
+                }
+            }
+            DrawUtf8(font, utf8, pos, deg, pixelSize, spacing, color);
+        }
+    }
+
+    static unsafe void DrawUtf8(Font font, byte[] utf8, Vector2 pos, float deg, float size, float spacing, RlColor color)
+    {
+        fixed (byte* p = utf8)
+            Raylib.DrawTextPro(font, (sbyte*)p, pos, Vector2.Zero, deg, size, spacing, color);
+    }
+
+    static unsafe float Measure(Font font, byte[] utf8, float size, float spacing)
+    {
+        fixed (byte* p = utf8)
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+    }
+
+    static byte[] Utf8(string s)
+    {
+        var b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
+        return b;
+    }
+
+    /// <summary>Breaks the text into lines that fit the box (at spaces), measured once per change.</summary>
+    static void Layout(TextCache cache, Label label, Font font, int size, float boxWidth, float spacing)
+    {
+        cache.text = label.text;
+        cache.size = size;
+        cache.width = boxWidth;
+        cache.path = label.font.resourcePath;
+        cache.lines.Clear();
+        foreach (var paragraph in label.text.Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            var line = new StringBuilder();
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                var cw = Measure(font, Utf8(candidate), size, spacing);
+                if (cw > boxWidth && line.Length > 0)
+                {
+                    var done = Utf8(line.ToString());
+                    cache.lines.Add((done, Measure(font, done, size, spacing)));
+                    line.Clear().Append(word);
+                }
+                else
+                {
+                    line.Clear().Append(candidate);
+                }
+            }
+            var last = Utf8(line.ToString());
+            cache.lines.Add((last, Measure(font, last, size, spacing)));
+        }
+    }
+
+    /// <summary>The pixel size a label is drawn at; large sizes are bucketed so animated scales don't bake a font per frame.</summary>
+    public static int PixelSize(Label label, float screenScale)
+    {
+        var size = Math.Max(4, (int)MathF.Round(label.fontSize * screenScale));
+        if (size > 48) size = (size + 3) / 4 * 4;
+        else if (size > 24) size = (size + 1) / 2 * 2;
+        return size;
+    }
+}

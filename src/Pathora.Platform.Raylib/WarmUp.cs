@@ -1,0 +1,139 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Pathora.Platform.RaylibBackend;
+
+/// <summary>
+/// Everything done ahead so the first seconds do not stall: compiling code on spare cores while the window opens,
+/// the first frame's logic, sprites and glyph atlases on a worker meanwhile, and after the first frame the pixels
+/// of every sprite the screens use and of those the game asked for in <see cref="Sprite.prewarm"/>.
+/// </summary>
+sealed class WarmUp
+{
+    const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    static readonly HashSet<string> s_raylibCalls = new()
+    {
+        "BeginDrawing", "EndDrawing", "ClearBackground", "DrawTexturePro", "DrawTextPro", "MeasureTextEx",
+        "LoadTextureFromImage", "UnloadImage", "SetTextureFilter", "GenImageColor", "UpdateTexture", "GenTextureMipmaps", "BeginScissorMode",
+        "EndScissorMode", "IsKeyPressed", "IsKeyReleased", "GetMousePosition", "IsMouseButtonDown", "GetMouseWheelMove", "IsWindowResized",
+        "IsWindowFocused", "IsWindowMinimized", "GetFrameTime", "WindowShouldClose", "GetRenderWidth", "GetRenderHeight", "GetWindowScaleDPI",
+    };
+
+    readonly RaylibRenderer _renderer;
+    readonly TextureCache _textures;
+    readonly FontCache _fonts;
+
+    public WarmUp(RaylibRenderer renderer, TextureCache textures, FontCache fonts)
+    {
+        _renderer = renderer;
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    /// <summary>
+    /// Compiles the given assemblies' code on half the cores, so the thread that builds the scene finds most
+    /// methods ready. Only an optimisation: any failure is ignored.
+    /// </summary>
+    public static void CompileAhead(IReadOnlyList<Assembly> assemblies)
+    {
+        if (assemblies.Count == 0) return;
+        Task.Run(() =>
+        {
+            var types = new List<Type>();
+            foreach (var a in assemblies)
+            {
+                try
+                {
+                    types.AddRange(a.GetTypes());
+                }
+                catch (ReflectionTypeLoadException e)
+                {
+                    foreach (var t in e.Types)
+                        if (t != null) types.Add(t);
+                }
+            }
+            Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, t =>
+            {
+                if (t.ContainsGenericParameters) return;
+                foreach (var m in t.GetMethods(All))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                    try
+                    {
+                        RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                    }
+                    catch (Exception)
+                    {
+                        // A method that cannot be prepared ahead is simply compiled when first called.
+                    }
+                }
+            });
+        });
+    }
+
+    /// <summary>Worker side of start-up: the first frame's logic, then the sprites and glyph atlases it draws (CPU only).</summary>
+    public (Scene, List<FontCache.BakedFont>) PrepareFirstFrame(Func<Scene> buildScene)
+    {
+        var scene = buildScene();
+        scene.Step(1f / 60f);
+        _renderer.Build(scene);
+        var commands = _renderer.DrawList.Commands;
+        // Sprites are drawn by code on first use: make the first frame's in parallel now, upload them later.
+        var sprites = new HashSet<Sprite>();
+        foreach (var c in commands)
+            if (c.kind == DrawKind.Image && c.image!.sprite is { PixelSource: not null } sp) sprites.Add(sp);
+        Parallel.ForEach(sprites, _textures.Prepare);
+        var wanted = new HashSet<(string, int)>();
+        foreach (var c in commands)
+        {
+            if (c.kind != DrawKind.Text) continue;
+            RaylibRenderer.Decompose(c, c.rect, out _, out _, out var sy, out _);
+            wanted.Add((c.label!.font.resourcePath, TextRenderer.PixelSize(c.label, sy)));
+        }
+        var baked = new List<FontCache.BakedFont>();
+        Parallel.ForEach(wanted, w =>
+        {
+            var b = _fonts.Bake(w.Item1, w.Item2);
+            if (b != null) lock (baked) baked.Add(b);
+        });
+        CompileDrawing();
+        return (scene, baked);
+    }
+
+    /// <summary>Compiles the window's own code and the raylib calls it makes every frame.</summary>
+    static void CompileDrawing()
+    {
+        try
+        {
+            foreach (var t in typeof(WarmUp).Assembly.GetTypes())
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var m in t.GetMethods(All))
+                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
+            foreach (var m in typeof(Raylib).GetMethods(All))
+                if (s_raylibCalls.Contains(m.Name) && !m.ContainsGenericParameters) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or ReflectionTypeLoadException)
+        {
+            // Warming is an optimisation only.
+        }
+    }
+
+    /// <summary>
+    /// After the first frame, draws on worker threads the pixels of every sprite the screens use, and of the sprites
+    /// the game asked for, so opening a screen or a level does not stall on art made by code.
+    /// </summary>
+    public void AfterFirstFrame(Scene scene)
+    {
+        var sprites = new HashSet<Sprite>();
+        foreach (var img in scene.FindObjectsOfType<Image>(includeInactive: true))
+            if (img.sprite is { PixelSource: not null, textureHandle: null } sp) sprites.Add(sp);
+        lock (Sprite.prewarm)
+            foreach (var sp in Sprite.prewarm)
+                if (sp.PixelSource != null && sp.textureHandle == null) sprites.Add(sp);
+        Task.Run(() => Parallel.ForEach(sprites, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, _textures.Prepare));
+    }
+}

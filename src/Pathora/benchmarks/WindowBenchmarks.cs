@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Pathora.Benchmarks;
+
+/// <summary>
+/// Measurements of the game in its real window, run by `--bench frames|idle|memory`: each is a script of frames
+/// that moves through the game as a player would see it and prints figures as "name value" lines.
+/// </summary>
+public sealed class WindowBenchmarks
+{
+    const int BlockFrames = 30;
+    const int Blocks = 9;
+    readonly string _mode;
+    readonly List<CanvasGroup> _hiders = new();
+    MenuScreens.Built _game = null!;
+    IEnumerator<bool>? _script;
+    long _lastFrame;
+    readonly List<double> _frameMs = new(BlockFrames);
+
+    public WindowBenchmarks(string mode) => _mode = mode;
+
+    /// <summary>Whether the window should run without vsync and frame cap (the frame benchmark measures the real cost).</summary>
+    public bool Uncapped => _mode == "frames";
+
+    public Scene Build()
+    {
+        var scene = Scene.Open();
+        _game = Game.Build(scene);
+        return scene;
+    }
+
+    /// <summary>Called after each presented frame; quits the game when the script is done.</summary>
+    public string? AfterFrame(int frame)
+    {
+        _script ??= _mode switch
+        {
+            "frames" => Frames(),
+            "idle" => Idle(),
+            "memory" => Memory(),
+            _ => throw new ArgumentException("unknown benchmark " + _mode),
+        };
+        var now = Stopwatch.GetTimestamp();
+        if (_lastFrame != 0) _frameMs.Add(Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds);
+        _lastFrame = now;
+        if (!_script.MoveNext() || !_script.Current) Application.Quit();
+        return null;
+    }
+
+    static void Print(string name, double value) =>
+        Console.WriteLine(name + " " + value.ToString(value >= 100 ? "0" : "0.00", CultureInfo.InvariantCulture));
+
+    static double Median(List<double> xs)
+    {
+        if (xs.Count == 0) return double.NaN;
+        var s = xs.ToArray();
+        Array.Sort(s);
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
+    }
+
+    IEnumerable<bool> Seconds(double seconds)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < until) yield return true;
+    }
+
+    IEnumerable<bool> FramesOf(int n)
+    {
+        for (int i = 0; i < n; i++) yield return true;
+    }
+
+    /// <summary>Shows or hides every canvas at once, without waking or putting anything to sleep.</summary>
+    void Hide(bool hidden)
+    {
+        if (_hiders.Count == 0)
+            foreach (var root in _game.menu.scene.roots)
+                if (root.GetComponent<Canvas>() != null) _hiders.Add(root.AddComponent<CanvasGroup>());
+        foreach (var h in _hiders) h.alpha = hidden ? 0 : 1;
+    }
+
+    void Show(GameObject screen)
+    {
+        foreach (var s in new[] { _game.title, _game.dificulty, _game.levels, _game.gameplay, _game.moreGames }) s.SetActive(false);
+        _game.menu.grid!.SetActive(screen == _game.gameplay);
+        screen.SetActive(true);
+    }
+
+    static void OpenLevel(string dificulty, string chapter, int number)
+    {
+        var gb = GridBuilder.instance!;
+        gb.SetDificultyPath(dificulty);
+        gb.levelPath = chapter;
+        gb.LoadLevel(number);
+    }
+
+    /// <summary>Replays the stored solution of the open level up to <paramref name="steps"/> cells, as the hint does.</summary>
+    static void DrawLine(int steps)
+    {
+        var gb = GridBuilder.instance!;
+        var gc = GameController.instance!;
+        var path = "Passing/" + gb.dificultyPath + "/" + gb.levelPath + "/Passing_" + gb.currentLevel.ToString(CultureInfo.InvariantCulture);
+        var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText(path)!.text)!;
+        gc.lightUsedCount = Math.Max(1, steps / 4);
+        gc.LightComplitePass(sol.row, sol.column);
+    }
+
+    /// <summary>Alternating blocks of the shown frame and of a clear-only frame; the median of each block's median.</summary>
+    IEnumerable<bool> Alternate(string name, Action? beforeBlock)
+    {
+        var shown = new List<double>();
+        var cleared = new List<double>();
+        for (int b = 0; b < Blocks; b++)
+        {
+            foreach (var hidden in new[] { false, true })
+            {
+                Hide(hidden);
+                if (!hidden) beforeBlock?.Invoke();
+                foreach (var f in FramesOf(3)) yield return f; // the change settles
+                _frameMs.Clear();
+                foreach (var f in FramesOf(BlockFrames)) yield return f;
+                (hidden ? cleared : shown).Add(Median(_frameMs));
+            }
+        }
+        Hide(false);
+        var s = Median(shown);
+        var c = Median(cleared);
+        Print("frame-" + name + "-ms", s);
+        Print("frame-clear-" + name + "-ms", c);
+        _ratios.Add((name, s / c));
+    }
+
+    readonly List<(string name, double ratio)> _ratios = new();
+
+    IEnumerator<bool> Frames()
+    {
+        foreach (var f in Seconds(4)) yield return f; // the title's entrance and the art drawn ahead
+        foreach (var f in Alternate("title", null)) yield return f;
+        Show(_game.gameplay);
+        OpenLevel("Expert", "Level_3", 30);
+        foreach (var f in Seconds(2)) yield return f;
+        DrawLine(64);
+        foreach (var f in Seconds(1)) yield return f;
+        // The busiest frames: a long line on the largest grid with a confetti burst in flight.
+        foreach (var f in Alternate("busiest", () => _game.menu.PlayParticle())) yield return f;
+        foreach (var (name, ratio) in _ratios) Print("frame-ratio-" + name, ratio);
+    }
+
+    static double CpuPercent(TimeSpan cpu, TimeSpan wall) => 100 * cpu.TotalSeconds / wall.TotalSeconds;
+
+    IEnumerable<bool> MeasureCpu(string name, double seconds)
+    {
+        var p = Process.GetCurrentProcess();
+        p.Refresh();
+        var cpu0 = p.TotalProcessorTime;
+        var t0 = Stopwatch.GetTimestamp();
+        foreach (var f in Seconds(seconds)) yield return f;
+        p.Refresh();
+        Print("idle-cpu-" + name + "-percent", CpuPercent(p.TotalProcessorTime - cpu0, Stopwatch.GetElapsedTime(t0)));
+    }
+
+    IEnumerator<bool> Idle()
+    {
+        foreach (var f in Seconds(4)) yield return f;
+        foreach (var f in MeasureCpu("title", 6)) yield return f;
+        Show(_game.gameplay);
+        OpenLevel("Expert", "Level_3", 30);
+        DrawLine(12);
+        foreach (var f in Seconds(3)) yield return f; // the grid's appear animation ends
+        foreach (var f in MeasureCpu("level", 6)) yield return f;
+    }
+
+    static double RssMb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line.AsSpan(6).Trim().ToString().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+        return double.NaN;
+    }
+
+    IEnumerable<bool> Visit(string name, Action show)
+    {
+        show();
+        foreach (var f in Seconds(1.5)) yield return f;
+        Print("rss-mb-" + name, RssMb());
+    }
+
+    IEnumerator<bool> Memory()
+    {
+        foreach (var f in Seconds(3)) yield return f;
+        Print("rss-mb-start", RssMb());
+        foreach (var f in Visit("difficulty", () => Show(_game.dificulty))) yield return f;
+        foreach (var f in Visit("levels", () => { GridBuilder.instance!.SetDificultyPath("Easy"); Show(_game.levels); })) yield return f;
+        foreach (var f in Visit("more-games", () => Show(_game.moreGames))) yield return f;
+        foreach (var f in Visit("settings", () => { Show(_game.title); _game.popups.Find("Settings")!.SetActive(true); })) yield return f;
+        foreach (var f in Visit("title", () => _game.popups.Find("Settings")!.SetActive(false))) yield return f;
+        foreach (var f in Visit("gameplay", () => { Show(_game.gameplay); OpenLevel("Expert", "Level_1", 1); })) yield return f;
+        // Twenty Expert levels, each solved by replaying its stored solution; solving one opens the next.
+        for (int i = 0; i < 20; i++)
+        {
+            DrawLine(400);
+            foreach (var f in FramesOf(20)) yield return f;
+        }
+        foreach (var f in Seconds(1)) yield return f;
+        Print("rss-mb-20-expert", RssMb());
+        Print("levels-played", GridBuilder.instance!.currentLevel - 1);
+    }
+}
