@@ -249,13 +249,13 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     // ----- labels -----
 
     // Every difficulty, Expert included: it has its name and its count like the others.
-    static readonly string[] s_countedDificulties = MenuScreens.DifficultyNames;
+    static readonly string[] s_countedDifficulties = MenuScreens.DifficultyNames;
 
     public void SetDificultyText(string dificultyPath)
     {
         foreach (var l in currentDificultyAll) l?.gameObject.SetActive(false);
         foreach (var l in currentDificultyLevelChooseAll) l?.gameObject.SetActive(false);
-        var k = Array.IndexOf(s_countedDificulties, dificultyPath);
+        var k = Array.IndexOf(s_countedDifficulties, dificultyPath);
         if (k < 0) return;
         if (k < currentDificultyAll.Length) currentDificultyAll[k]?.gameObject.SetActive(true);
         if (k < currentDificultyLevelChooseAll.Length) currentDificultyLevelChooseAll[k]?.gameObject.SetActive(true);
@@ -274,12 +274,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     /// <summary>Solved levels per difficulty, "N/90".</summary>
     public void CalculateCompliteLevel()
     {
-        for (int i = 0; i < s_countedDificulties.Length; i++)
+        for (int i = 0; i < s_countedDifficulties.Length; i++)
         {
             var count = 0;
             for (int c = 1; c <= 5; c++)
                 for (int j = 1; j <= 30; j++)
-                    if (PlayerPrefs.GetString(s_countedDificulties[i] + "Level_" + c + j, "") == Constant.complete) count++;
+                    if (PlayerPrefs.GetString(s_countedDifficulties[i] + "Level_" + c + j, "") == Constant.complete) count++;
             if (i < completeCount.Length && completeCount[i] != null) completeCount[i].text = count.ToString(CultureInfo.InvariantCulture) + "/90";
         }
     }
