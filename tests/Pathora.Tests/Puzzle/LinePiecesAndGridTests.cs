@@ -163,7 +163,8 @@ public class LinePiecesAndGridTests
         int before = w.sounds.Count;
         w.Play(PuzzleWorld.Level("S F"), dificulty: "Expert");
         Assert.DoesNotContain(w.sounds.Skip(before), s => s is >= SoundsConstant.Sounds.BeginnerLevel and <= SoundsConstant.Sounds.ProLevel);
-        Assert.All(w.menu.currentDificultyAll, l => Assert.False(l.gameObject.activeSelf));
+        // Expert has no start sound, but its own label like every other difficulty.
+        Assert.Equal([w.menu.currentDificultyAll[5]], w.menu.currentDificultyAll.Where(l => l.gameObject.activeSelf));
     }
 
     [Fact]
