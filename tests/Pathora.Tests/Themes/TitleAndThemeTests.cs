@@ -116,7 +116,7 @@ public class TitleAnimationTests
         using var w = new MenuWorld();
         var title = w.game.titleAnimation;
         var sw = title.settingsButtonUI!;
-        var darkBefore = sw.currentStateDark;
+        var darkBefore = PlayerPrefs.GetInt("Theme", 1) == 0; // the switch starts from the stored theme
         w.world.PressKey(KeyCode.Space);
         Assert.False(title.canChangeTheme);
         Assert.NotEqual(darkBefore, sw.currentStateDark);
@@ -136,6 +136,33 @@ public class TitleAnimationTests
         w.world.Step(3, Dt);
         Assert.Equal(1f, title.logo!.fillAmount);
         Assert.NotEqual(darkBefore, sw.currentStateDark);
+    }
+
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData(2, false, false)]
+    [InlineData(2, true, true)] // the title's change flips the switch though its panel was never open
+    public void The_settings_switch_opens_showing_the_stored_theme_flipped_by_the_titles_change(int? stored, bool spaceFirst, bool dark)
+    {
+        using var w = new MenuWorld(() =>
+        {
+            if (stored is { } t) PlayerPrefs.SetInt("Theme", t);
+        });
+        var button = w.Find(w.game.title, "SettingsButton");
+        if (spaceFirst)
+        {
+            w.world.PressKey(KeyCode.Space);
+            w.world.Step(5);
+            w.world.StepUntil(() => button.transform.localScale.X == 1f); // the buttons are back, restyled
+        }
+        var panel = w.game.popups.Find("Settings")!;
+        Assert.False(panel.activeSelf);
+        w.Tap(button);
+        Assert.True(panel.activeSelf);
+        var sw = w.game.titleAnimation.settingsButtonUI!;
+        Assert.Equal(dark, sw.currentStateDark);
+        Assert.Equal(dark ? 45f : -45f, sw.toggle!.anchoredPosition.X);
+        Assert.Equal((dark ? 1f : 0f, dark ? 0f : 1f), (sw.darkThemeImageBack!.color.a, sw.lightThemeImageBack!.color.a));
     }
 
     [Fact]
