@@ -46,6 +46,7 @@ public static class Game
         fit.backButton_2 = built.levels.Find("BackButton")?.transform;
         fit.backButton_3 = built.moreGames.Find("BackButton")?.transform;
         fit.dificultTitle = built.dificulty.Find("Title")?.transform;
+        fit.chapterTitle = built.levels.Find("Title")?.transform;
         fit.moreGamesTitle = built.moreGames.Find("Title")?.transform;
         fitObject.SetActive(true);
         PrewarmLevelArt();

@@ -160,6 +160,23 @@ public class MenuFlowTests
         Assert.Equal([w.game.title], MainScreens(w).Where(s => s.activeSelf));
     }
 
+    [Theory]
+    [InlineData(1080, 2340, -200)] // a tall phone moves neither
+    [InlineData(540, 960, -200)]
+    [InlineData(1536, 2048, -125)]
+    public void The_level_choice_heading_moves_with_its_back_button_for_the_window_shape(int width, int height, float y)
+    {
+        using var w = new MenuWorld(() => Screen.SetSize(width, height));
+        Reach(w, MenuScreen.LevelChoice);
+        var heading = w.Find(w.game.levels, "Title");
+        var back = w.Find(w.game.levels, "BackButton");
+        Assert.Equal((y, y), (heading.transform.anchoredPosition.Y, back.transform.anchoredPosition.Y));
+        // The chosen difficulty's name is what shows there.
+        var shown = Assert.Single(heading.children, c => c.activeSelf);
+        Assert.Equal("Easy", shown.GetComponent<StyledLabel>()!.text);
+        Assert.Equal(Vector2.Zero, shown.transform.anchoredPosition);
+    }
+
     [Fact]
     public void The_plus_on_the_hint_counter_opens_the_offer_and_the_gift_adds_three_hints()
     {
