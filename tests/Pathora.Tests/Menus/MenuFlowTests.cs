@@ -429,11 +429,34 @@ public class LevelSelectionTests
         using var w = new MenuWorld();
         Open(w, "Beginner");
         var p = w.game.pager;
-        w.world.scene.eventSystem.pointer.pressPosition = new Vector2(400, 500);
+        w.world.scene.eventSystem.pointer.dragStartPosition = new Vector2(400, 500);
         p.StartDrug();
         Input.SetPointer(new Vector2(400 - leftwards, 500), true);
         p.EndDrug();
         Assert.Equal(page, p.selectedPanID);
+    }
+
+    [Theory]
+    [InlineData(new float[] { 390, 290 }, 0)] // the drag began at 390: exactly the sensitivity (110 from the press)
+    [InlineData(new float[] { 390, 289 }, 1)]
+    [InlineData(new float[] { 250, 290 }, 0)] // one slow frame: the drag still began where the pointer passed 390
+    [InlineData(new float[] { 250, 289 }, 1)]
+    public void A_swipe_is_measured_from_where_the_drag_began(float[] moves, int page)
+    {
+        using var w = new MenuWorld();
+        Open(w, "Beginner");
+        w.world.Step(60);
+        var es = w.world.scene.eventSystem;
+        es.QueuePointer(new Vector2(400, 500), true);
+        w.world.Step();
+        foreach (var x in moves)
+        {
+            es.QueuePointer(new Vector2(x, 500), true);
+            w.world.Step();
+        }
+        es.QueuePointer(new Vector2(moves[^1], 500), false);
+        w.world.Step();
+        Assert.Equal(page, w.game.pager.selectedPanID);
     }
 
     [Fact]
