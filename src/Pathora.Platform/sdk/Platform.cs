@@ -16,12 +16,25 @@ public static class Rand
     static Random s_random => s_state.Value.random;
 
     public static void InitState(int seed) => s_state.Value.random = new Random(seed);
-    /// <summary>A float in [0, 1].</summary>
-    public static float value => (float)s_random.NextDouble();
+
+    /// <summary>Draws from the given generator from now on (tests steer the draws with it).</summary>
+    public static void InitState(Random generator) => s_state.Value.random = generator;
+
+    // Floats come from 2^24 + 1 equally likely steps, so both ends of a range are drawn.
+    const int Steps = 1 << 24;
+
+    static float Unit() => s_random.Next(0, Steps + 1) / (float)Steps;
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public static float value => Unit();
     /// <summary>An int in [min, max).</summary>
     public static int Range(int min, int max) => max <= min ? min : s_random.Next(min, max);
-    /// <summary>A float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (max - min) * (float)s_random.NextDouble();
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max)
+    {
+        var u = Unit();
+        return u >= 1f ? max : min + (max - min) * u;
+    }
 }
 
 /// <summary>Haptic feedback. A desktop has none: the calls are counted and logged once.</summary>
