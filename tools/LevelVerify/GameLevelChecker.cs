@@ -122,7 +122,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         if (_scene != null && Scene.Current == _scene) return null;
         Directory.CreateDirectory(_dataDir);
         DataFolder.Path = _dataDir;
-        PlayerPrefs.Open(Path.Combine(_dataDir, PlayerPrefs.FileName));
+        PlayerPrefs.OpenInMemory(); // every level stores its marks: kept in memory, never synced to disk
         Resources.Root = _root;
         Application.isAuthoring = false;
         Input.Reset();

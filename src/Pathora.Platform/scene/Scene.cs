@@ -17,6 +17,8 @@ public sealed class Scene
     internal readonly List<GameObject> roots = new();
     internal readonly RoutineRunner routineRunner;
     readonly List<Component> _pendingStart = new();
+    // Set when a component may have become ready to start, so frames with nothing new skip the scan.
+    bool _pendingChanged;
     readonly List<Component> _updatables = new();
     readonly List<Component> _lateUpdatables = new();
     readonly List<Component> _fixedUpdatables = new();
@@ -81,13 +83,23 @@ public sealed class Scene
     /// <summary>Runs one frame with the given real delta time.</summary>
     public void Step(float realDeltaTime)
     {
-        // A frame runs in its own world, whichever flow steps it (binding allocates, so only when it differs).
-        if (World.CurrentOrNull == world)
+        // A frame runs in its own world, whichever flow steps it: the flow is bound to it (only when it differs,
+        // since binding allocates) for the work the frame starts, the thread marked for the frame's own reads.
+        var inFlow = World.FlowWorld == world;
+        var previous = world.BeginFrame();
+        try
         {
-            StepInWorld(realDeltaTime);
-            return;
+            if (inFlow)
+            {
+                StepInWorld(realDeltaTime);
+                return;
+            }
+            using (world.Enter()) StepInWorld(realDeltaTime);
         }
-        using (world.Enter()) StepInWorld(realDeltaTime);
+        finally
+        {
+            World.EndFrame(previous);
+        }
     }
 
     void StepInWorld(float realDeltaTime)
@@ -157,6 +169,8 @@ public sealed class Scene
 
     void RunPendingStarts()
     {
+        if (!_pendingChanged) return;
+        _pendingChanged = false;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
@@ -215,6 +229,7 @@ public sealed class Scene
             c.startQueued = true;
             _pendingStart.Add(c);
         }
+        if (!c.started) _pendingChanged = true;
     }
 
     void Deactivate(Component c)
@@ -251,19 +266,16 @@ public sealed class Scene
         }
     }
 
-    static readonly Dictionary<Type, (bool update, bool late, bool fixedStep)> s_tickInfo = new();
+    // Shared by every world's scene: read without a lock, since scenes on several threads add components at once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, bool fixedStep)> s_tickInfo = new();
 
     void RegisterTicks(Component c)
     {
         var t = c.GetType();
-        (bool update, bool late, bool fixedStep) info;
-        lock (s_tickInfo)
+        if (!s_tickInfo.TryGetValue(t, out var info))
         {
-            if (!s_tickInfo.TryGetValue(t, out info))
-            {
-                info = (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate)), Overrides(t, nameof(Component.FixedUpdate)));
-                s_tickInfo[t] = info;
-            }
+            info = (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate)), Overrides(t, nameof(Component.FixedUpdate)));
+            s_tickInfo.TryAdd(t, info);
         }
         if (info.update) _updatables.Add(c);
         if (info.late) _lateUpdatables.Add(c);

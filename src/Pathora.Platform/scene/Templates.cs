@@ -42,7 +42,9 @@ public sealed class Template
 /// </summary>
 public static class Templates
 {
-    static readonly Dictionary<string, Template> s_builtIn = new(StringComparer.Ordinal);
+    // Replaced whole on each registration, so every world reads it without a lock.
+    static volatile Dictionary<string, Template> s_builtIn = new(StringComparer.Ordinal);
+    static readonly object s_registering = new();
 
     sealed class Overrides
     {
@@ -55,7 +57,7 @@ public static class Templates
     /// <summary>Registers a template for every world.</summary>
     public static void RegisterBuiltIn(string path, Template template)
     {
-        lock (s_builtIn) s_builtIn[path] = template;
+        lock (s_registering) s_builtIn = new Dictionary<string, Template>(s_builtIn, StringComparer.Ordinal) { [path] = template };
     }
 
     public static void RegisterBuiltIn(string path, string name, Func<GameObject?, GameObject> build) => RegisterBuiltIn(path, new Template(name, build));
@@ -83,6 +85,6 @@ public static class Templates
         var o = s_world.Value;
         lock (o)
             if (o.byPath.TryGetValue(path, out var own)) return own;
-        lock (s_builtIn) return s_builtIn.TryGetValue(path, out var t) ? t : null;
+        return s_builtIn.TryGetValue(path, out var t) ? t : null;
     }
 }

@@ -10,6 +10,8 @@ namespace Pathora.Platform;
 public sealed class World
 {
     static readonly AsyncLocal<World?> s_bound = new();
+    // The world whose frame this thread is running: a cheaper read than the flow's binding, for the frame's code.
+    [ThreadStatic] static World? t_frame;
     static World? s_process;
     static volatile bool s_processWorldRefused;
     static int s_slotCount;
@@ -26,10 +28,23 @@ public sealed class World
     public Scene? scene { get; internal set; }
 
     /// <summary>The world bound to the calling flow, else the process's.</summary>
-    public static World Current => s_bound.Value ?? Process;
+    public static World Current => t_frame ?? s_bound.Value ?? Process;
 
     /// <summary>The world bound to the calling flow, else the process's; null where the process's world is refused.</summary>
-    public static World? CurrentOrNull => s_bound.Value ?? (s_processWorldRefused ? null : Process);
+    public static World? CurrentOrNull => t_frame ?? FlowWorld;
+
+    /// <summary>The world of the calling flow, leaving aside a frame being run.</summary>
+    internal static World? FlowWorld => s_bound.Value ?? (s_processWorldRefused ? null : Process);
+
+    /// <summary>Marks the calling thread as running a frame of this world; returns what to restore after.</summary>
+    internal World? BeginFrame()
+    {
+        var previous = t_frame;
+        t_frame = this;
+        return previous;
+    }
+
+    internal static void EndFrame(World? previous) => t_frame = previous;
 
     static World Process
     {
@@ -55,6 +70,7 @@ public sealed class World
     {
         var w = new World();
         s_bound.Value = w;
+        if (t_frame != null) t_frame = w;
         return w;
     }
 
@@ -62,17 +78,28 @@ public sealed class World
     public Scope Enter()
     {
         var previous = s_bound.Value;
+        var frame = t_frame;
         s_bound.Value = this;
-        return new Scope(previous);
+        if (frame != null) t_frame = this;
+        return new Scope(previous, frame);
     }
 
     public readonly struct Scope : IDisposable
     {
         readonly World? _previous;
+        readonly World? _frame;
 
-        internal Scope(World? previous) => _previous = previous;
+        internal Scope(World? previous, World? frame)
+        {
+            _previous = previous;
+            _frame = frame;
+        }
 
-        public void Dispose() => s_bound.Value = _previous;
+        public void Dispose()
+        {
+            s_bound.Value = _previous;
+            t_frame = _frame;
+        }
     }
 
     internal static int NewSlot() => Interlocked.Increment(ref s_slotCount) - 1;

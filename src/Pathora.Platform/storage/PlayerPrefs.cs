@@ -16,6 +16,7 @@ public static class PlayerPrefs
         public readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
         public string? path;
         public bool loaded;
+        public bool inMemory;
     }
 
     // Each world has its own store (its own file and values).
@@ -30,8 +31,21 @@ public static class PlayerPrefs
     /// <summary>Uses the store file at path, dropping what is in memory (a fresh start of the game).</summary>
     public static void Open(string path)
     {
+        s_state.Value.inMemory = false;
         s_path = path;
         s_loaded = false;
+        s_values.Clear();
+    }
+
+    /// <summary>
+    /// Starts an empty store that is never read from or written to a file, for a world that keeps nothing
+    /// (a tool playing many games side by side).
+    /// </summary>
+    public static void OpenInMemory()
+    {
+        s_state.Value.inMemory = true;
+        s_path = null;
+        s_loaded = true;
         s_values.Clear();
     }
 
@@ -97,7 +111,7 @@ public static class PlayerPrefs
 
     static void EnsureLoaded()
     {
-        if (s_loaded) return;
+        if (s_loaded || s_state.Value.inMemory) return;
         s_loaded = true;
         s_values.Clear();
         var path = FilePath;
@@ -137,6 +151,7 @@ public static class PlayerPrefs
 
     static void Save()
     {
+        if (s_state.Value.inMemory) return;
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {

@@ -8,11 +8,13 @@ public sealed class ArtBook
 {
     public static ArtBook Shared { get; } = new();
 
-    readonly Dictionary<string, Sprite> _cache = new();
+    // Read by every world at once (levels are checked side by side): lookups take no lock, making one does.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> _cache = new();
     readonly object _lock = new();
 
     Sprite Get(string key, int w, int h, float ppu, Func<Layer> draw, Action<Sprite>? setup = null)
     {
+        if (_cache.TryGetValue(key, out var found)) return found;
         lock (_lock)
         {
             if (_cache.TryGetValue(key, out var s)) return s;
