@@ -13,6 +13,8 @@ public sealed class World
     // The world whose frame this thread is running: a cheaper read than the flow's binding, for the frame's code.
     [ThreadStatic] static World? t_frame;
     static World? s_process;
+    // Until a world is first bound, every flow is in the process's: the game never binds one and skips the lookup.
+    static volatile bool s_anyBound;
     static volatile bool s_processWorldRefused;
     static int s_slotCount;
 
@@ -28,13 +30,13 @@ public sealed class World
     public Scene? scene { get; internal set; }
 
     /// <summary>The world bound to the calling flow, else the process's.</summary>
-    public static World Current => t_frame ?? s_bound.Value ?? Process;
+    public static World Current => s_anyBound ? t_frame ?? s_bound.Value ?? Process : Process;
 
     /// <summary>The world bound to the calling flow, else the process's; null where the process's world is refused.</summary>
-    public static World? CurrentOrNull => t_frame ?? FlowWorld;
+    public static World? CurrentOrNull => s_anyBound ? t_frame ?? FlowWorld : FlowWorld;
 
     /// <summary>The world of the calling flow, leaving aside a frame being run.</summary>
-    internal static World? FlowWorld => s_bound.Value ?? (s_processWorldRefused ? null : Process);
+    internal static World? FlowWorld => (s_anyBound ? s_bound.Value : null) ?? (s_processWorldRefused ? null : Process);
 
     /// <summary>Marks the calling thread as running a frame of this world; returns what to restore after.</summary>
     internal World? BeginFrame()
@@ -46,29 +48,31 @@ public sealed class World
 
     internal static void EndFrame(World? previous) => t_frame = previous;
 
-    static World Process
+    static World Process => s_process ?? CreateProcessWorld();
+
+    static World CreateProcessWorld()
     {
-        get
-        {
-            if (s_processWorldRefused)
-                throw new InvalidOperationException("No world is bound to this flow of execution, and the process's world is refused here");
-            var w = s_process;
-            if (w != null) return w;
-            Interlocked.CompareExchange(ref s_process, new World(), null);
-            return s_process;
-        }
+        if (s_processWorldRefused)
+            throw new InvalidOperationException("No world is bound to this flow of execution, and the process's world is refused here");
+        Interlocked.CompareExchange(ref s_process, new World(), null);
+        return s_process;
     }
 
     /// <summary>
     /// Turns away every use of the process's world, for test runs in which each test must make its own:
     /// engine state used outside a test's world then fails loudly instead of being shared between tests.
     /// </summary>
-    public static void RefuseProcessWorld() => s_processWorldRefused = true;
+    public static void RefuseProcessWorld()
+    {
+        s_processWorldRefused = true;
+        s_process = null;
+    }
 
     /// <summary>Makes a fresh world and binds it to the calling flow (which keeps it until it binds another).</summary>
     public static World Open()
     {
         var w = new World();
+        s_anyBound = true;
         s_bound.Value = w;
         if (t_frame != null) t_frame = w;
         return w;
@@ -77,6 +81,7 @@ public sealed class World
     /// <summary>Binds this world to the calling flow until the returned scope is disposed (then the previous one is back).</summary>
     public Scope Enter()
     {
+        s_anyBound = true;
         var previous = s_bound.Value;
         var frame = t_frame;
         s_bound.Value = this;
@@ -107,7 +112,8 @@ public sealed class World
     internal T Slot<T>(int slot) where T : class, new()
     {
         var slots = _slots;
-        if (slot < slots.Length && slots[slot] is T value) return value;
+        // Only its own PerWorld<T> fills a slot, so what is there is a T: no type check on this hot path.
+        if (slot < slots.Length && slots[slot] is { } value) return System.Runtime.CompilerServices.Unsafe.As<T>(value);
         lock (_lock)
         {
             if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
