@@ -68,6 +68,11 @@ public sealed class RaylibWindow : IDisposable
             Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         }
         _textures.Open();
+        Application.windowActivator = static () =>
+        {
+            if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+        };
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
         scene.AdoptCurrentThread();
         foreach (var baked in fonts) _fonts.Add(baked);

@@ -18,7 +18,7 @@ public sealed class CommandLine
     public string? error;
 
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Benchmarks = ["startup", "frames", "idle", "memory"];
+    public static readonly string[] Benchmarks = ["startup", "frames", "idle", "memory", "moregames"];
 
     public const string Usage =
         "Usage: Pathora [options]\n" +
@@ -32,7 +32,8 @@ public sealed class CommandLine
         "  --bench startup        print the time from process start to the first frame and quit\n" +
         "  --bench frames         time the busiest gameplay frame and the title against a clear-only frame\n" +
         "  --bench idle           the share of a core used on the title and on a level while nothing is pressed\n" +
-        "  --bench memory         resident memory after start, after each screen and after 20 Expert levels\n";
+        "  --bench memory         resident memory after start, after each screen and after 20 Expert levels\n" +
+        "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -115,16 +116,18 @@ public static class Program
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
         Application.isAuthoring = cl.authoring;
         Screen.SetSize(cl.width, cl.height);
+        NotificationsHost.connect = ConnectNotifications;
 
         // A terminal's Ctrl+C or a session logout ends the game like the close button: state stored, log closed.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
 
         var bench = cl.bench is "frames" or "idle" or "memory" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
+        var moreGamesBench = cl.bench == "moregames" ? new MoreGamesBench() : null;
         using var window = new RaylibWindow(new WindowOptions
         {
-            uncapped = bench?.Uncapped ?? false,
-            afterFrame = bench != null ? bench.AfterFrame : null,
+            uncapped = (bench?.Uncapped ?? false) || moreGamesBench != null,
+            afterFrame = bench != null ? bench.AfterFrame : moreGamesBench != null ? moreGamesBench.AfterFrame : null,
             width = cl.width,
             height = cl.height,
             screenshotPath = cl.screenshot,
@@ -163,6 +166,18 @@ public static class Program
                 if (a is System.Reflection.AssemblyMetadataAttribute { Key: "Pathora.Precompiled", Value: "true" }) return true;
             return false;
         }
+    }
+
+    /// <summary>The desktop's notification service on the session bus; clicking a reminder raises the window.</summary>
+    static async Task<(Tolvo.Services.Internal.INotifyPlatform?, string)> ConnectNotifications(SynchronizationContext main)
+    {
+        var icon = GameIcon.EnsureFile();
+        var (platform, reason) = await FreedesktopNotifyPlatform.ConnectAsync(null, main, NotificationsHost.AppName, icon, TimeSpan.FromSeconds(3)).ConfigureAwait(false);
+        if (platform == null) return (null, reason);
+        platform.Clock = static () => Tolvo.Services.Internal.LocalClock.Now();
+        platform.Activated = Application.BringToFront;
+        Log.Info("[Notification] Desktop notifications through " + platform.ServerName);
+        return (platform, "");
     }
 
     static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)

@@ -118,7 +118,8 @@ public static class Network
     {
         public NetworkReachability? forced;
         public NetworkReachability cached;
-        public long checkedAt = long.MinValue;
+        public long checkedAt;
+        public bool isChecked;
     }
 
     static readonly PerWorld<State> s_state = new();
@@ -130,10 +131,11 @@ public static class Network
             var s = s_state.Value;
             if (s.forced.HasValue) return s.forced.Value;
             var now = Stopwatch.GetTimestamp();
-            if (now - s.checkedAt > Stopwatch.Frequency)
+            if (!s.isChecked || now - s.checkedAt > Stopwatch.Frequency)
             {
                 s.cached = Check();
                 s.checkedAt = now;
+                s.isChecked = true;
             }
             return s.cached;
         }
@@ -168,6 +170,7 @@ public static class Application
         public bool authoring;
         public bool quitRequested;
         public Func<string, bool>? urlOpener;
+        public Action? windowActivator;
     }
 
     static readonly PerWorld<State> s_state = new();
@@ -178,6 +181,12 @@ public static class Application
     public static string persistentDataPath => DataFolder.Path;
     public static string dataPath => DataFolder.Path;
     public static bool quitRequested => s_state.Value.quitRequested;
+
+    /// <summary>Set by the window backend: raises and focuses the game's window (main thread only).</summary>
+    public static Action? windowActivator { get => s_state.Value.windowActivator; set => s_state.Value.windowActivator = value; }
+
+    /// <summary>Brings the game's window to the front, restoring it when minimised.</summary>
+    public static void BringToFront() => windowActivator?.Invoke();
 
     /// <summary>Asks the frame loop to end after this frame.</summary>
     public static void Quit() => s_state.Value.quitRequested = true;

@@ -1,39 +1,53 @@
+using System.Collections.Concurrent;
+
 namespace Pathora.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The one logger: console and Pathora.log in the data folder. Its file and listeners belong to the world.</summary>
+/// <summary>
+/// The one logger: console and Pathora.log in the data folder. A call only queues the line (listeners of
+/// <see cref="Message"/> hear it at once, on the caller's thread); a writer thread does the console and file
+/// output, so logging never blocks a frame. <see cref="Flush"/> and <see cref="CloseFile"/> wait for the queue.
+/// </summary>
 public static class Log
 {
-    sealed class State
+    static readonly object s_lock = new();
+    static readonly ConcurrentQueue<(LogLevel level, string message, DateTime at, bool console)> s_queue = new();
+    static readonly SemaphoreSlim s_wake = new(0);
+    static readonly object s_drainLock = new();
+    static StreamWriter? s_file;
+    static Thread? s_writer;
+
+    // Listeners and the console switch belong to the world (each test listens to its own game only).
+    sealed class Listeners
     {
         public readonly object gate = new();
-        public StreamWriter? file;
         public Action<LogLevel, string>? message;
         public bool consoleEnabled = true;
     }
 
-    static readonly PerWorld<State> s_state = new();
+    static readonly PerWorld<Listeners> s_listeners = new();
 
     /// <summary>Every line of the current world also goes here (tests listen to it).</summary>
     public static event Action<LogLevel, string>? Message
     {
         add
         {
-            var s = s_state.Value;
-            lock (s.gate) s.message += value;
+            var l = s_listeners.Value;
+            lock (l.gate) l.message += value;
         }
         remove
         {
-            var s = s_state.Value;
-            lock (s.gate) s.message -= value;
+            var l = s_listeners.Value;
+            lock (l.gate) l.message -= value;
         }
     }
 
+    /// <summary>Whether the current world's lines go to the console (a line where no world is at hand always does).</summary>
     public static bool ConsoleEnabled
     {
-        get => s_state.ValueOrNull?.consoleEnabled ?? true;
-        set => s_state.Value.consoleEnabled = value;
+        get => s_listeners.ValueOrNull?.consoleEnabled ?? true;
+        set => s_listeners.Value.consoleEnabled = value;
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -43,20 +57,20 @@ public static class Log
     /// <summary>Starts writing to Pathora.log in the folder; the previous run's log is kept as Pathora.prev.log.</summary>
     public static void OpenFile(string folder)
     {
-        var s = s_state.Value;
-        lock (s.gate)
+        Flush();
+        lock (s_lock)
         {
-            CloseFile(s);
+            CloseFileLocked();
             try
             {
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, "Pathora.log");
                 if (File.Exists(path)) File.Copy(path, Path.Combine(folder, "Pathora.prev.log"), true);
-                s.file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                s.file = null;
+                s_file = null;
                 Console.Error.WriteLine("[Log] cannot write the log file: " + e.Message);
             }
         }
@@ -64,44 +78,96 @@ public static class Log
 
     public static void CloseFile()
     {
-        var s = s_state.Value;
-        lock (s.gate) CloseFile(s);
+        Flush();
+        lock (s_lock) CloseFileLocked();
     }
 
-    static void CloseFile(State s)
+    static void CloseFileLocked()
     {
-        s.file?.Dispose();
-        s.file = null;
+        s_file?.Dispose();
+        s_file = null;
     }
+
+    /// <summary>Waits until every line queued so far is on the console and in the file.</summary>
+    public static void Flush() => Drain();
 
     static void Write(LogLevel level, string message)
     {
-        var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
-        // A line written where no world is at hand (a test run's stray thread) still reaches the console.
-        var s = s_state.ValueOrNull;
-        if (s == null)
+        var l = s_listeners.ValueOrNull;
+        s_queue.Enqueue((level, message, DateTime.Now, l?.consoleEnabled ?? true));
+        // No wake-up from here: waking a thread costs far more than queueing; the writer looks every few milliseconds.
+        EnsureWriter();
+        if (l != null) l.message?.Invoke(level, message);
+    }
+
+    static void EnsureWriter()
+    {
+        if (s_writer != null) return;
+        lock (s_lock)
         {
-            Console.Error.WriteLine(tag + ": " + message);
-            return;
+            if (s_writer != null) return;
+            var t = new Thread(WriterLoop) { IsBackground = true, Name = "Log writer" };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Drain();
+            AppDomain.CurrentDomain.UnhandledException += (_, _) => Drain();
+            t.Start();
+            s_writer = t;
         }
-        Action<LogLevel, string>? listeners;
-        lock (s.gate)
+    }
+
+    static void WriterLoop()
+    {
+        while (true)
         {
-            if (s.consoleEnabled)
+            s_wake.Wait(10);
+            Drain();
+        }
+    }
+
+    /// <summary>Writes what is queued; whoever calls it (the writer, a flush) keeps the order of the lines.</summary>
+    static void Drain()
+    {
+        lock (s_drainLock)
+        {
+            bool any = false;
+            while (s_queue.TryDequeue(out var line))
             {
-                var w = level == LogLevel.Info ? Console.Out : Console.Error;
-                w.WriteLine(tag + ": " + message);
+                any = true;
+                Output(line.level, line.message, line.at, line.console);
             }
+            if (!any) return;
+            lock (s_lock)
+            {
+                try
+                {
+                    s_file?.Flush();
+                }
+                catch (IOException)
+                {
+                    s_file = null;
+                }
+            }
+            Console.Out.Flush();
+        }
+    }
+
+    static void Output(LogLevel level, string message, DateTime at, bool console)
+    {
+        var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        if (console)
+        {
+            var w = level == LogLevel.Info ? Console.Out : Console.Error;
+            w.WriteLine(tag + ": " + message);
+        }
+        lock (s_lock)
+        {
             try
             {
-                s.file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + tag + ": " + message);
+                s_file?.WriteLine(at.ToString("HH:mm:ss.fff") + " " + tag + ": " + message);
             }
             catch (IOException)
             {
-                s.file = null;
+                s_file = null;
             }
-            listeners = s.message;
         }
-        listeners?.Invoke(level, message);
     }
 }

@@ -1,3 +1,4 @@
+using Pathora.Rules;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -202,7 +203,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     {
         var gb = GridBuilder.instance;
         if (gb != null && gb.currentLevel == 30
-            && PlayerPrefs.GetString(gb.dificultyPath + gb.levelPath + 30.ToString(CultureInfo.InvariantCulture), "") != Constant.complete
+            && PlayerPrefs.GetString(LevelAddress.CompletionKeyOf(gb.dificultyPath, gb.levelPath, 30), "") != Constant.complete
             && Network.reachability != NetworkReachability.NotReachable
             && PlayerPrefs.GetInt(Constant.rateUsUsed, 0) == 0)
         {
@@ -266,7 +267,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         var gb = GridBuilder.instance;
         if (currentLevelNumber == null || gb == null) return;
         var word = Regex.Replace(currentLevelNumber.text, "[\\d-]", "").Replace(" ", "");
-        int.TryParse(Regex.Replace(gb.levelPath, "[^0-9]", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var chapter);
+        int chapter = LevelAddress.ChapterDigits(gb.levelPath);
         var number = gb.currentLevel + 30 * chapter - 30;
         currentLevelNumber.text = word + "  " + number.ToString(CultureInfo.InvariantCulture);
     }
@@ -279,7 +280,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             var count = 0;
             for (int c = 1; c <= 5; c++)
                 for (int j = 1; j <= 30; j++)
-                    if (PlayerPrefs.GetString(s_countedDifficulties[i] + "Level_" + c + j, "") == Constant.complete) count++;
+                    if (PlayerPrefs.GetString(LevelAddress.CompletionKeyOf(s_countedDifficulties[i], LevelAddress.ChapterPath(c), j), "") == Constant.complete) count++;
             if (i < completeCount.Length && completeCount[i] != null) completeCount[i].text = count.ToString(CultureInfo.InvariantCulture) + "/90";
         }
     }
@@ -397,7 +398,9 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             if (leftTime != null) leftTime.text = LeftText(left);
             return;
         }
-        PlayerPrefs.SetString("PlayDate", DateTime.Now.AddHours(8).ToString(CultureInfo.CurrentCulture));
+        var next = DateTime.Now.AddHours(8);
+        PlayerPrefs.SetString("PlayDate", next.ToString(CultureInfo.CurrentCulture));
+        NotificationsHost.instance?.FreeGiftWaitStarted(next);
         Show(freeHint);
     }
 

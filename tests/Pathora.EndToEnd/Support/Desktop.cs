@@ -33,6 +33,15 @@ public sealed class XServer : IDisposable
         }
     }
 
+    /// <summary>A display of the caller's own, for a test that moves the keyboard focus (the shared one must keep its default).</summary>
+    public static XServer? StartPrivate(out string reason)
+    {
+        var server = new XServer();
+        var why = server.TryStart();
+        reason = why ?? "";
+        return why == null ? server : null;
+    }
+
     string? TryStart()
     {
         var xvfb = Tools.Find("Xvfb");
@@ -138,14 +147,18 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game and waits for its window.</summary>
-    public static GameProcess Start(string display, string dataDir, params string[] args)
+    public static GameProcess Start(string display, string dataDir, params string[] args) => StartFrom(Dll, null, display, dataDir, args);
+
+    /// <summary>Starts the program at dll (a copy of the game) with extra environment variables.</summary>
+    public static GameProcess StartFrom(string dll, IDictionary<string, string>? env, string display, string dataDir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Dll);
+        psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in Env(display)) psi.Environment[k] = v;
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var g = new GameProcess(Process.Start(psi)!, display, dataDir);
         g.WindowId = g.Xdo("search", "--sync", "--name", "^Pathora$").Trim().Split('\n')[0];
         return g;

@@ -1,0 +1,116 @@
+using Pathora.Tests.Support;
+using Pathora.Tests.Menus;
+using Tolvo.Services;
+using Tolvo.Services.Internal;
+
+namespace Pathora.Tests.Notifications;
+
+/// <summary>The reminders inside the whole game, with a recording notification service.</summary>
+// The notifications host is one class-wide instance (NotificationsHost.instance), still kept for the process: alone.
+[Collection(ProcessWide.Name)]
+public sealed class GameRemindersTests : IDisposable
+{
+    readonly RecordingPlatform _platform = new();
+
+    public GameRemindersTests() => NotificationsHost.connect = _ => Task.FromResult<(INotifyPlatform?, string)>((_platform, ""));
+
+    public void Dispose() => NotificationsHost.connect = null;
+
+    /// <summary>Frames until the service has been reached on its worker (real time passes meanwhile).</summary>
+    static NotificationsManager Ready(MenuWorld w)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (NotificationsHost.instance?.ready != true && DateTime.UtcNow < until)
+        {
+            w.world.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(NotificationsHost.instance?.ready, "the notifications did not start");
+        w.world.Step(2); // the manager's first activation
+        return NotificationsHost.instance!.manager!;
+    }
+
+    static INotification? Pending(NotificationsManager m, int id) => m.PendingNotifications!.FirstOrDefault(n => n.Id == id);
+
+    [Fact]
+    public void The_game_starts_with_the_automatic_reminder_from_its_resources()
+    {
+        using var w = new MenuWorld();
+        var m = Ready(w);
+        Assert.True(m.Initialized);
+        Assert.Equal([1, 2], m.samplesNotifications.Select(n => n.Id));
+        Assert.Equal("Reminders", Assert.Single(m.channels).Name);
+        var reminder = Pending(m, 1)!;
+        Assert.Equal(("Your next puzzle is waiting", "reminders", false), (reminder.Title, reminder.Group, reminder.Reschedule));
+        Assert.InRange((reminder.DeliveryTime!.Value - DateTime.Now).TotalHours, 23.9, 24.0);
+    }
+
+    [Fact]
+    public void Taking_the_free_gift_queues_a_reminder_for_when_the_next_one_is_ready()
+    {
+        using var w = new MenuWorld();
+        var m = Ready(w);
+        w.menu.StartButton();
+        w.world.Step(5);
+        w.Tap(w.Find(w.game.gameplay, "HintButton/HintCount"));
+        w.Tap(w.Find(w.menu.buyHintsPopup!, "Panel/Accept"));
+
+        var gift = Pending(m, NotificationsHost.FreeHintsReminderId)!;
+        Assert.Equal(("Your free hints are ready", true), (gift.Title, gift.Reschedule));
+        Assert.Equal(PlayerPrefs.GetString("PlayDate"), gift.DeliveryTime!.Value.ToString(System.Globalization.CultureInfo.CurrentCulture));
+
+        w.world.scene.SendApplicationFocus(false);
+        Assert.Contains(_platform.scheduled, s => s.n.Id == 2 && s.n.Title == "Your free hints are ready");
+        var saved = new Serializer(Path.Combine(w.world.dataDir, NotificationsManager.SAVE_FILE));
+        Assert.True(NotificationsHost.instance!.manager!.Store!.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Equal([2], saved.Deserialize(_platform)!.Select(n => n.Id!.Value));
+    }
+
+    [Fact]
+    public void The_reminders_switch_in_the_settings_turns_them_off_and_on_and_is_stored()
+    {
+        using var w = new MenuWorld();
+        var m = Ready(w);
+        w.Tap(w.Find(w.game.title, "SettingsButton"));
+        var settings = w.game.popups.Find("Settings")!;
+        Assert.True(settings.activeSelf);
+        var button = w.Find(settings, "Panel/RemindersButton");
+        var label = button.GetComponentInChildren<StyledLabel>(true)!;
+        Assert.Equal("On", label.text);
+
+        w.Tap(button);
+        Assert.Equal(("Off", 0), (label.text, PlayerPrefs.GetInt(NotificationsHost.RemindersKey, 1)));
+        Assert.Empty(m.PendingNotifications!);
+        Assert.Contains("DismissAll", _platform.calls);
+        w.menu.TimerForMarlox(); // a gift taken meanwhile sends nothing
+        w.world.scene.SendApplicationFocus(false);
+        Assert.Empty(_platform.scheduled);
+
+        w.world.scene.SendApplicationFocus(true);
+        w.Tap(button);
+        Assert.Equal(("On", 1), (label.text, PlayerPrefs.GetInt(NotificationsHost.RemindersKey, 1)));
+        Assert.NotNull(Pending(m, 1));
+    }
+
+    [Fact]
+    public void A_stored_off_switch_holds_from_the_start()
+    {
+        using var w = new MenuWorld(() => PlayerPrefs.SetInt(NotificationsHost.RemindersKey, 0));
+        var m = Ready(w);
+        Assert.Equal([], m.PendingNotifications!.Select(n => n.Id + " " + n.Title));
+        Assert.Equal("Off", w.Find(w.game.popups.Find("Settings")!, "Panel/RemindersButton").GetComponentInChildren<StyledLabel>(true)!.text);
+    }
+
+    [Fact]
+    public void Without_a_service_the_game_runs_the_manager_inert()
+    {
+        NotificationsHost.connect = _ => Task.FromResult<(INotifyPlatform?, string)>((null, "no session bus"));
+        using var w = new MenuWorld();
+        var m = Ready(w);
+        Assert.True(m.Initialized);
+        Assert.Null(m.PendingNotifications);
+        Assert.Single(w.world.InfoLines, l => l.StartsWith("[Notification] No desktop notification service", StringComparison.Ordinal));
+        w.menu.TimerForMarlox();
+        Assert.True(w.menu.freeHint!.activeSelf); // the gift works as before
+    }
+}
