@@ -4,8 +4,8 @@ using System.Xml.Linq;
 namespace Pathora.Tests.Engine;
 
 /// <summary>
-/// The walls between the projects: the engine knows no game and never calls Raylib; only the Raylib backend
-/// does. Read from the compiled assemblies (what the code really uses) and from the project files (what it may use).
+/// The walls between the projects: the rules reference nothing of ours; the engine knows no game and never calls
+/// Raylib; only the Raylib backend does. Read from the compiled assemblies (what the code really uses) and from the project files (what it may use).
 /// </summary>
 public class LayerWallTests
 {
@@ -14,6 +14,7 @@ public class LayerWallTests
     static readonly Assembly Engine = typeof(Scene).Assembly;
     static readonly Assembly Backend = typeof(Pathora.Platform.RaylibBackend.RaylibWindow).Assembly;
     static readonly Assembly GameAssembly = typeof(MenuUI).Assembly;
+    static readonly Assembly RulesAssembly = typeof(Pathora.Rules.LevelAddress).Assembly;
 
     static string[] References(Assembly a) => a.GetReferencedAssemblies().Select(r => r.Name!).ToArray();
 
@@ -29,11 +30,21 @@ public class LayerWallTests
     }
 
     [Fact]
+    public void The_rules_reference_nothing_of_ours_and_not_Raylib()
+    {
+        var refs = References(RulesAssembly);
+        Assert.Contains("System.Runtime", refs);
+        Assert.DoesNotContain(RaylibCs, refs);
+        Assert.DoesNotContain(refs, Ours);
+        Assert.Contains("Pathora.Rules", References(GameAssembly)); // the game asks the rules
+    }
+
+    [Fact]
     public void Only_the_backend_references_Raylib()
     {
         Assert.Contains(RaylibCs, References(Backend));
         Assert.Equal(["Pathora.Platform"], References(Backend).Where(Ours));
-        foreach (var a in new[] { Engine, GameAssembly })
+        foreach (var a in new[] { Engine, GameAssembly, RulesAssembly })
             Assert.DoesNotContain(RaylibCs, References(a));
         Assert.Contains("Pathora.Platform", References(GameAssembly));
     }
@@ -53,6 +64,7 @@ public class LayerWallTests
     }
 
     [Theory]
+    [InlineData("Pathora.Rules", new string[0])]
     [InlineData("Pathora.Platform", new string[0])]
     [InlineData("Pathora.Platform.Raylib", new[] { "Pathora.Platform" })]
     public void The_project_files_allow_only_the_references_of_the_walls(string project, string[] allowedProjects)
