@@ -124,7 +124,6 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         Directory.CreateDirectory(_dataDir);
         DataFolder.Path = _dataDir;
         PlayerPrefs.OpenInMemory(); // every level stores its marks: kept in memory, never synced to disk
-        PlayerPrefs.SetInt(Constant.shareUsageStatistics, 0); // the player's switch: no analytics outboxes to write
         Resources.Root = _root;
         Application.isAuthoring = false;
         Input.Reset();
