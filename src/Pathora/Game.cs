@@ -87,7 +87,7 @@ public static class Game
         var list = Sprite.prewarm;
         foreach (var f in typeof(ThemeController).GetFields())
         {
-            if (f.GetValue(tc) is global::Themes[] { Length: 6 } perDificulty && perDificulty[d].themes?[theme] is { } s) list.Add(s);
+            if (f.GetValue(tc) is global::Themes[] { Length: 6 } perDifficulty && perDifficulty[d].themes?[theme] is { } s) list.Add(s);
         }
         if (tc.gridPart.themes?[theme] is { } cell) list.Add(cell);
         list.AddRange(tc.glow);

@@ -276,7 +276,13 @@ public static class FB
     sealed record AppEvent(float? valueToSum, Dictionary<string, object>? parameters);
     sealed record Purchase(float amount, string currency, Dictionary<string, object>? parameters);
 
-    static volatile bool s_initialized;
+    sealed class WorldState
+    {
+        public volatile bool initialized;
+    }
+
+    static readonly PerWorld<WorldState> s_world = new();
+    static bool s_initialized { get => s_world.Value.initialized; set => s_world.Value.initialized = value; }
 
     static readonly RecordBodyWriter s_event = static (w, payload) =>
     {
@@ -375,10 +381,19 @@ public interface IAppsFlyerConversionData
 /// </summary>
 public static class AppsFlyer
 {
-    static volatile bool s_debug;
-    static IAppsFlyerConversionData? s_callbacks;
-    static SynchronizationContext? s_context;
-    static bool s_started;
+    sealed class WorldState
+    {
+        public volatile bool debug;
+        public IAppsFlyerConversionData? callbacks;
+        public SynchronizationContext? context;
+        public bool started;
+    }
+
+    static readonly PerWorld<WorldState> s_world = new();
+    static bool s_debug { get => s_world.Value.debug; set => s_world.Value.debug = value; }
+    static IAppsFlyerConversionData? s_callbacks { get => s_world.Value.callbacks; set => s_world.Value.callbacks = value; }
+    static SynchronizationContext? s_context { get => s_world.Value.context; set => s_world.Value.context = value; }
+    static bool s_started { get => s_world.Value.started; set => s_world.Value.started = value; }
 
     static readonly RecordBodyWriter s_values = static (w, payload) =>
     {

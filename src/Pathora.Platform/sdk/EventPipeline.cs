@@ -64,8 +64,15 @@ public sealed class EventPipeline : IDisposable
     public const string Engine = "engine", Firebase = "firebase", Facebook = "facebook", AppsFlyer = "appsflyer";
     public static readonly string[] BackEnds = [Engine, Firebase, Facebook, AppsFlyer];
 
-    /// <summary>The pipeline the SDKs post to (none until one is started).</summary>
-    public static EventPipeline? Current { get; private set; }
+    sealed class WorldPipeline
+    {
+        public EventPipeline? current;
+    }
+
+    static readonly PerWorld<WorldPipeline> s_world = new();
+
+    /// <summary>The pipeline the SDKs of the current world post to (none until one is started).</summary>
+    public static EventPipeline? Current { get => s_world.Value.current; private set => s_world.Value.current = value; }
 
     public readonly EventPipelineOptions options;
     readonly Dictionary<string, EventChannel> _channels = new(StringComparer.Ordinal);

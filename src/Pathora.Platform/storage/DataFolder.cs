@@ -5,12 +5,18 @@ namespace Pathora.Platform;
 /// <summary>Where the player's files live: --data-dir, else PATHORA_DATA_DIR, else $XDG_DATA_HOME/Pathora, else ~/.local/share/Pathora.</summary>
 public static class DataFolder
 {
-    static string? s_path;
+    sealed class State
+    {
+        public string? path;
+    }
 
+    static readonly PerWorld<State> s_state = new();
+
+    /// <summary>The data folder of the current world.</summary>
     public static string Path
     {
-        get => s_path ??= Default() ?? throw new InvalidOperationException("No data folder: " + NoHomeMessage);
-        set => s_path = System.IO.Path.GetFullPath(value);
+        get => s_state.Value.path ??= Default() ?? throw new InvalidOperationException("No data folder: " + NoHomeMessage);
+        set => s_state.Value.path = System.IO.Path.GetFullPath(value);
     }
 
     public const string NoHomeMessage =

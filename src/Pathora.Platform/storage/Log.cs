@@ -23,10 +23,37 @@ public static class Log
     static Thread? s_writer;
     static bool s_outBroken, s_errBroken;
 
-    /// <summary>Every line also goes here (tests listen to it).</summary>
-    public static event Action<LogLevel, string>? Message;
+    // Listeners and the console switch belong to the world (each test listens to its own game only).
+    sealed class Listeners
+    {
+        public readonly object gate = new();
+        public Action<LogLevel, string>? message;
+        public bool consoleEnabled = true;
+    }
 
-    public static bool ConsoleEnabled { get; set; } = true;
+    static readonly PerWorld<Listeners> s_listeners = new();
+
+    /// <summary>Every line of the current world also goes here (tests listen to it).</summary>
+    public static event Action<LogLevel, string>? Message
+    {
+        add
+        {
+            var l = s_listeners.Value;
+            lock (l.gate) l.message += value;
+        }
+        remove
+        {
+            var l = s_listeners.Value;
+            lock (l.gate) l.message -= value;
+        }
+    }
+
+    /// <summary>Whether the current world's lines go to the console (a line where no world is at hand always does).</summary>
+    public static bool ConsoleEnabled
+    {
+        get => s_listeners.ValueOrNull?.consoleEnabled ?? true;
+        set => s_listeners.Value.consoleEnabled = value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -96,10 +123,11 @@ public static class Log
 
     static void Write(LogLevel level, string message)
     {
-        s_queue.Enqueue((level, message, DateTime.Now, ConsoleEnabled));
+        var l = s_listeners.ValueOrNull;
+        s_queue.Enqueue((level, message, DateTime.Now, l?.consoleEnabled ?? true));
         // No wake-up from here: waking a thread costs far more than queueing; the writer looks every few milliseconds.
         EnsureWriter();
-        Message?.Invoke(level, message);
+        if (l != null) l.message?.Invoke(level, message);
     }
 
     static void EnsureWriter()

@@ -18,18 +18,33 @@ public static class PlayerPrefs
     /// <summary>The shortest time between two saves; a kill loses at most about this much.</summary>
     public static TimeSpan SaveInterval { get; set; } = TimeSpan.FromMilliseconds(200);
 
-    // Guards everything below that the writer thread also sees.
-    static readonly object s_lock = new();
-    static readonly Dictionary<string, object> s_values = new(StringComparer.Ordinal);
-    static string? s_path;
-    static bool s_loaded;
-    static bool s_readOnly;
-    static long s_version, s_writtenVersion, s_attemptedVersion;
-    static bool s_urgent;
-    static bool s_failing;
-    static bool s_writerIdle;
-    static Thread? s_writer;
-    static readonly List<KeyValuePair<string, object>> s_snapshot = new();
+    // Each world has its own store: its file, values and writer thread (a thread started in a world stays in it).
+    sealed class State
+    {
+        // Guards everything below that the writer thread also sees.
+        public readonly object gate = new();
+        public readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+        public readonly List<KeyValuePair<string, object>> snapshot = new();
+        public string? path;
+        public bool loaded, readOnly, urgent, failing, writerIdle, inMemory;
+        public long version, writtenVersion, attemptedVersion;
+        public Thread? writer;
+    }
+
+    static readonly PerWorld<State> s_state = new();
+    static object s_lock => s_state.Value.gate;
+    static Dictionary<string, object> s_values => s_state.Value.values;
+    static List<KeyValuePair<string, object>> s_snapshot => s_state.Value.snapshot;
+    static string? s_path { get => s_state.Value.path; set => s_state.Value.path = value; }
+    static bool s_loaded { get => s_state.Value.loaded; set => s_state.Value.loaded = value; }
+    static bool s_readOnly { get => s_state.Value.readOnly; set => s_state.Value.readOnly = value; }
+    static long s_version { get => s_state.Value.version; set => s_state.Value.version = value; }
+    static long s_writtenVersion { get => s_state.Value.writtenVersion; set => s_state.Value.writtenVersion = value; }
+    static long s_attemptedVersion { get => s_state.Value.attemptedVersion; set => s_state.Value.attemptedVersion = value; }
+    static bool s_urgent { get => s_state.Value.urgent; set => s_state.Value.urgent = value; }
+    static bool s_failing { get => s_state.Value.failing; set => s_state.Value.failing = value; }
+    static bool s_writerIdle { get => s_state.Value.writerIdle; set => s_state.Value.writerIdle = value; }
+    static Thread? s_writer { get => s_state.Value.writer; set => s_state.Value.writer = value; }
 
     /// <summary>The store file; by default in the data folder.</summary>
     public static string FilePath
@@ -56,8 +71,21 @@ public static class PlayerPrefs
         Save();
         lock (s_lock)
         {
+            s_state.Value.inMemory = false;
             s_path = path;
             ForgetLocked();
+        }
+    }
+
+    /// <summary>A store that lives in memory only (the level check's games): nothing is read or written.</summary>
+    public static void OpenInMemory()
+    {
+        lock (s_lock)
+        {
+            s_state.Value.inMemory = true;
+            s_path = null;
+            s_values.Clear();
+            s_loaded = true;
         }
     }
 
@@ -138,7 +166,7 @@ public static class PlayerPrefs
     static void MarkDirtyLocked()
     {
         s_version++;
-        if (s_readOnly) return;
+        if (s_readOnly || s_state.Value.inMemory) return;
         if (s_writer == null)
         {
             s_writer = new Thread(WriterLoop) { IsBackground = true, Name = "Store writer" };

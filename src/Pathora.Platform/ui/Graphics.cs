@@ -92,8 +92,15 @@ public sealed class Sprite
         }
     }
 
-    /// <summary>Sprites the game will need soon; the window draws them ahead on worker threads.</summary>
-    public static readonly List<Sprite> prewarm = new();
+    sealed class Prewarm
+    {
+        public readonly List<Sprite> sprites = new();
+    }
+
+    static readonly PerWorld<Prewarm> s_prewarm = new();
+
+    /// <summary>Sprites the world's game will need soon; the window draws them ahead on worker threads.</summary>
+    public static List<Sprite> prewarm => s_prewarm.Value.sprites;
 
     public override string ToString() => name;
 }

@@ -48,13 +48,22 @@ public class Analytics : Component
 
     public string appID => appID_Android;
 
-    public static bool isEngineEnable { get; private set; }
-    public static bool isFirebaseEnable { get; private set; }
-    public static bool isFacebookEnable { get; private set; }
-    public static bool isAppsFlyerEnable { get; private set; }
-    public static bool IsInit { get; private set; }
+    // Once per world: the game's process has one; each test world starts its back ends afresh.
+    sealed class WorldState
+    {
+        public bool engine, firebase, facebook, appsFlyer, init;
+        public Analytics? instance;
+    }
 
-    static Analytics? s_instance;
+    static readonly PerWorld<WorldState> s_world = new();
+
+    public static bool isEngineEnable { get => s_world.Value.engine; private set => s_world.Value.engine = value; }
+    public static bool isFirebaseEnable { get => s_world.Value.firebase; private set => s_world.Value.firebase = value; }
+    public static bool isFacebookEnable { get => s_world.Value.facebook; private set => s_world.Value.facebook = value; }
+    public static bool isAppsFlyerEnable { get => s_world.Value.appsFlyer; private set => s_world.Value.appsFlyer = value; }
+    public static bool IsInit { get => s_world.Value.init; private set => s_world.Value.init = value; }
+
+    static Analytics? s_instance { get => s_world.Value.instance; set => s_world.Value.instance = value; }
     bool _unfocused;
     bool _paused;
     bool _inBackground;

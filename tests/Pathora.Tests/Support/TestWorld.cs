@@ -4,11 +4,12 @@ using Pathora.Platform;
 namespace Pathora.Tests.Support;
 
 /// <summary>
-/// A fresh headless game world per test: a new scene, an empty data folder, an empty event bus,
+/// A fresh headless game world per test: its own engine world (input, store, resource root, templates...), a new scene, an empty data folder, an empty event bus,
 /// captured log lines, and helpers that drive it as a player does (pointer samples, keys, frames).
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
+    public readonly World engine;
     public readonly Scene scene;
     public readonly string dataDir;
     public readonly List<(LogLevel level, string text)> logs = new();
@@ -16,6 +17,8 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld()
     {
+        // The engine state of this test, bound to its flow: other tests running meanwhile have their own.
+        engine = World.Open();
         dataDir = Path.Combine(Path.GetTempPath(), "pathora-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         DataFolder.Path = dataDir;

@@ -8,11 +8,13 @@ public sealed class ArtBook
 {
     public static ArtBook Shared { get; } = new();
 
-    readonly Dictionary<string, Sprite> _cache = new();
+    // Read by every world at once (levels are checked side by side): lookups take no lock, making one does.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> _cache = new();
     readonly object _lock = new();
 
     Sprite Get(string key, int w, int h, float ppu, Func<Layer> draw, Action<Sprite>? setup = null)
     {
+        if (_cache.TryGetValue(key, out var found)) return found;
         lock (_lock)
         {
             if (_cache.TryGetValue(key, out var s)) return s;
@@ -117,22 +119,22 @@ public sealed class ArtBook
         Get("pageDot/" + (current ? "current" : "other") + "/" + t, UiArt.DotPixels, UiArt.DotPixels, UiArt.DotPixels / UiArt.DotUnits, () => UiArt.PageDot(current, t));
 
     /// <summary>Back circle of a difficulty button; 260 units.</summary>
-    public Sprite DificultyBack(Dificulty d, Theme t) =>
-        Get("dificultyBack/" + d + "/" + t, UiArt.DificultyPixels, UiArt.DificultyPixels, UiArt.DificultyPixels / UiArt.DificultyUnits, () => UiArt.DificultyBack(d, t));
+    public Sprite DifficultyBack(Dificulty d, Theme t) =>
+        Get("difficultyBack/" + d + "/" + t, UiArt.DifficultyPixels, UiArt.DifficultyPixels, UiArt.DifficultyPixels / UiArt.DifficultyUnits, () => UiArt.DifficultyBack(d, t));
 
     /// <summary>Front circle of a difficulty button; 260 units.</summary>
-    public Sprite DificultyFront(Dificulty d, Theme t) =>
-        Get("dificultyFront/" + d + "/" + t, UiArt.DificultyPixels, UiArt.DificultyPixels, UiArt.DificultyPixels / UiArt.DificultyUnits, () => UiArt.DificultyFront(d, t));
+    public Sprite DifficultyFront(Dificulty d, Theme t) =>
+        Get("difficultyFront/" + d + "/" + t, UiArt.DifficultyPixels, UiArt.DifficultyPixels, UiArt.DifficultyPixels / UiArt.DifficultyUnits, () => UiArt.DifficultyFront(d, t));
 
     /// <summary>
     /// Connecting line i (0 to 4, between difficulty buttons i and i + 1), at its final mask size
     /// (<see cref="UiArt.LineSizes"/>, canvas units), coloured from the one difficulty to the next.
     /// </summary>
-    public Sprite DificultyLine(int i, Theme t, bool mirrored = false)
+    public Sprite DifficultyLine(int i, Theme t, bool mirrored = false)
     {
         if ((uint)i > 4) throw new ArgumentOutOfRangeException(nameof(i));
         var size = UiArt.LineSizes[i];
-        return Get("dificultyLine/" + i + (mirrored ? "m" : "") + "/" + t, (int)size.X, (int)size.Y, 1f, () => UiArt.DificultyLine(i, t, mirrored));
+        return Get("difficultyLine/" + i + (mirrored ? "m" : "") + "/" + t, (int)size.X, (int)size.Y, 1f, () => UiArt.DifficultyLine(i, t, mirrored));
     }
 
     /// <summary>The circle behind the hint count; 64 units.</summary>
@@ -178,7 +180,7 @@ public sealed class ArtBook
     }
 
     /// <summary>One <see cref="Themes"/> record per difficulty value.</summary>
-    public static Themes[] PerDificulty(Func<Dificulty, Theme, Sprite> make)
+    public static Themes[] PerDifficulty(Func<Dificulty, Theme, Sprite> make)
     {
         var a = new Themes[6];
         for (int d = 0; d < a.Length; d++)
