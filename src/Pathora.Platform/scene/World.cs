@@ -68,6 +68,9 @@ public sealed class World
         s_process = null;
     }
 
+    /// <summary>Lets the process's world be used again after <see cref="RefuseProcessWorld"/>.</summary>
+    internal static void AllowProcessWorld() => s_processWorldRefused = false;
+
     /// <summary>Makes a fresh world and binds it to the calling flow (which keeps it until it binds another).</summary>
     public static World Open()
     {

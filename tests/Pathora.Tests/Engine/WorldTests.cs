@@ -146,8 +146,16 @@ public class WorldTests
                 error = e;
             }
         });
-        bare.UnsafeStart();
-        bare.Join();
+        World.RefuseProcessWorld();
+        try
+        {
+            bare.UnsafeStart();
+            bare.Join();
+        }
+        finally
+        {
+            World.AllowProcessWorld();
+        }
         Assert.NotNull(error);
         Assert.Contains("No world is bound", error.Message);
     }

@@ -9,6 +9,8 @@ namespace Pathora.Tests.Fuzz;
 /// Every reader of outside data fed mutated copies of valid files from a seeded generator: it gives a value or a
 /// clear refusal, in bounded time, and never throws; after a refusal the game holds its defaults.
 /// </summary>
+// Its SDK workers and readers use state outside a test world, so it runs alone.
+[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class ReaderFuzzTests
 {
     const string Seed = "0000000000f1";
