@@ -306,6 +306,7 @@ public class GameController : SingletonSelfCreator<GameController>
             return;
         }
         SendAnalyticsLevelComplete();
+        MoveFeedback.For(this)?.SolvedLine(line);
         NextLevel();
     }
 
