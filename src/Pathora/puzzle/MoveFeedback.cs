@@ -53,7 +53,8 @@ public sealed class MoveFeedback : Component
         EndShake();
         StopCoroutine(_refused);
         var flash = Overlay(ref _flash, "RefusedFlash");
-        flash.sprite = cell.sprite.sprite;
+        // The light look's white tile, tinted: a flash that shows on every look's tiles.
+        flash.sprite = Pathora.Art.ArtBook.Shared.GridPart(Theme.Light);
         var t = flash.gameObject.transform;
         t.sizeDelta = cell.transform.sizeDelta;
         t.localScale = Vector3.One;
