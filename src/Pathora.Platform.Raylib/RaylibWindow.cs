@@ -158,15 +158,32 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    static void SaveScreenshot(string path)
+    /// <summary>True once a screenshot could not be written.</summary>
+    public bool screenshotFailed { get; private set; }
+
+    void SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            screenshotFailed = true;
+            Log.Error("Screenshot could not be written to " + path + ": " + e.Message);
+            return;
+        }
         var img = Raylib.LoadImageFromScreen();
         var ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
         if (ok) Log.Info("Screenshot written to " + full);
-        else Log.Error("Screenshot could not be written to " + full);
+        else
+        {
+            screenshotFailed = true;
+            Log.Error("Screenshot could not be written to " + full);
+        }
     }
 
     public void Dispose()

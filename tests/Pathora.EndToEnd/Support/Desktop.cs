@@ -227,6 +227,30 @@ public sealed class GameProcess : IDisposable
         return _p.ExitCode;
     }
 
+    /// <summary>Sends a signal by name (HUP, TERM...) and waits for the exit code.</summary>
+    public int Signal(string name, int timeoutMs = 15_000)
+    {
+        if (!_p.HasExited) Tools.Run("kill", new[] { "-" + name, _p.Id.ToString() });
+        if (!_p.WaitForExit(timeoutMs)) _p.Kill(true);
+        _p.WaitForExit();
+        return _p.ExitCode;
+    }
+
+    /// <summary>SIGKILL: the game gets no chance to save or close anything.</summary>
+    public void KillHard()
+    {
+        try
+        {
+            _p.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _p.WaitForExit();
+    }
+
+    public int ProcessId => _p.Id;
+
     public void Dispose()
     {
         if (!_p.HasExited) _p.Kill(true);
