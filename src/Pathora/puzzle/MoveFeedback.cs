@@ -44,6 +44,14 @@ public sealed class MoveFeedback : Component
         return slot;
     }
 
+    /// <summary>The grid is hidden (the player left the level): nothing of the feedback may linger over the menus.</summary>
+    public override void OnDisable()
+    {
+        EndShake();
+        if (_link != null && _link.IsAlive) _link.gameObject.SetActive(false);
+        if (_beat != null && _beat.IsAlive) _beat.SetActive(false);
+    }
+
     // ----- refused step -----
 
     /// <summary>A short shake and flash of the cell the line may not enter, and the refusal sound.</summary>

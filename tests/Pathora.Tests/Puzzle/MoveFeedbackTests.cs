@@ -161,4 +161,27 @@ public class MoveFeedbackTests
         Assert.Empty(Drawn(w, "Piece"));
         Assert.Null(Feedback(w).SolvedLineLayer);
     }
+
+    [Fact]
+    public void Leaving_the_level_while_the_solved_line_or_a_shake_plays_leaves_nothing_over_the_menus()
+    {
+        using var w = new PuzzleWorld();
+        w.WriteLevel("Beginner", "Level_1", 2, PuzzleWorld.Level("S L F"));
+        w.Play(PuzzleWorld.Level("S . F"), n: 1);
+        w.Drag((0, 0), (0, 1), (0, 2));
+        var lockCell = w.Cell(0, 1);
+        w.world.StepUntil(() => lockCell.transform.localScale.X > 0.5f, 120);
+        var home = lockCell.transform.anchoredPosition;
+        w.Drag((0, 0), (0, 1));
+        Assert.Same(lockCell, Feedback(w).ShakenCell);
+        Assert.NotNull(Feedback(w).SolvedLineLayer);
+        Assert.NotEmpty(Drawn(w, "Piece"));
+        // The player goes home: the grid is hidden mid-beat and mid-shake.
+        w.gb.gameObject.SetActive(false);
+        w.world.Step(60);
+        Assert.Empty(Drawn(w, "Piece"));
+        Assert.Empty(Drawn(w, "RefusedFlash"));
+        Assert.Equal(home, lockCell.transform.anchoredPosition);
+        Assert.Null(Feedback(w).SolvedLineLayer);
+    }
 }
