@@ -10,12 +10,25 @@ public static class Rand
     static Random s_random = new();
 
     public static void InitState(int seed) => s_random = new Random(seed);
-    /// <summary>A float in [0, 1].</summary>
-    public static float value => (float)s_random.NextDouble();
+
+    /// <summary>Draws from the given generator from now on (tests steer the draws with it).</summary>
+    public static void InitState(Random generator) => s_random = generator;
+
+    // Floats come from 2^24 + 1 equally likely steps, so both ends of a range are drawn.
+    const int Steps = 1 << 24;
+
+    static float Unit() => s_random.Next(0, Steps + 1) / (float)Steps;
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public static float value => Unit();
     /// <summary>An int in [min, max).</summary>
     public static int Range(int min, int max) => max <= min ? min : s_random.Next(min, max);
-    /// <summary>A float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (max - min) * (float)s_random.NextDouble();
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max)
+    {
+        var u = Unit();
+        return u >= 1f ? max : min + (max - min) * u;
+    }
 }
 
 /// <summary>Haptic feedback. A desktop has none: the calls are counted and logged once.</summary>
@@ -89,6 +102,7 @@ public static class Network
         get
         {
             if (s_override.HasValue) return s_override.Value;
+            if (Configured() is { } configured) return configured;
             var now = Stopwatch.GetTimestamp();
             if (!s_checked || now - s_checkedAt > Stopwatch.Frequency)
             {
@@ -99,6 +113,25 @@ public static class Network
             return s_cached;
         }
     }
+
+    /// <summary>The setting "network" ("online" or "offline") forces the answer; anything else leaves it to the check.</summary>
+    static NetworkReachability? Configured()
+    {
+        if (!s_configuredRead)
+        {
+            s_configured = Settings.Get("network") switch
+            {
+                "online" => NetworkReachability.ReachableViaLocalAreaNetwork,
+                "offline" => NetworkReachability.NotReachable,
+                _ => null,
+            };
+            s_configuredRead = true;
+        }
+        return s_configured;
+    }
+
+    static NetworkReachability? s_configured;
+    static bool s_configuredRead;
 
     /// <summary>Forces the answer (tests; null returns to the real check).</summary>
     public static void Override(NetworkReachability? value) => s_override = value;
