@@ -84,6 +84,23 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     }, 60));
     steps.Add(("gameplay-" + tag, () => { Show(game!.gameplay); HalfDrawnLevel(); }, 90));
     steps.Add(("gameplay-line-" + tag, DrawSome, 40));
+    // A refused step: the lock's neighbour is asked to take a cell it may not.
+    steps.Add(("gameplay-refused-" + tag, () =>
+    {
+        var gc = GameController.instance!;
+        var end = gc.line[^1];
+        foreach (var cell in GridBuilder.instance!.grid)
+            if (cell.gameObject.activeSelf && !cell.gridPartActive && gc.CheckIfNeighborLast(cell)) { MoveFeedback.For(gc)?.Refused(cell); break; }
+    }, 4));
+    // The whole solution: the level is solved, the next one loads and the solved line pulses out above it.
+    steps.Add(("gameplay-solved-" + tag, () =>
+    {
+        var gb = GridBuilder.instance!;
+        var gc = GameController.instance!;
+        var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Expert/Level_1/Passing_2")!.text)!;
+        gc.lightUsedCount = sol.row.Length / 4 + 1;
+        gc.LightComplitePass(sol.row, sol.column);
+    }, 8));
     steps.Add(("busiest-" + tag, () =>
     {
         // The largest grid with a long line and a confetti burst in flight.

@@ -145,6 +145,51 @@ public sealed class WindowBenchmarks
         // The busiest frames: a long line on the largest grid with a confetti burst in flight.
         foreach (var f in Alternate("busiest", () => _game.menu.PlayParticle())) yield return f;
         foreach (var (name, ratio) in _ratios) Print("frame-ratio-" + name, ratio);
+        foreach (var f in SolvedBeat()) yield return f;
+    }
+
+    static GameObject? SolvedLineLayer() => GridBuilder.instance?.GetComponent<MoveFeedback>()?.SolvedLineLayer;
+
+    /// <summary>
+    /// Frames while a solved line pulses out over the next level (the level's appear animation runs beside it), then
+    /// as many frames of the quiet level after it; and the bytes allocated per frame of the beat.
+    /// </summary>
+    IEnumerable<bool> SolvedBeat()
+    {
+        var beat = new List<double>(4096);
+        var after = new List<double>(4096);
+        _frameMs.EnsureCapacity(4096);
+        long bytes = 0, afterBytes = 0;
+        int beatFrames = 0;
+        for (int level = 2; level <= 7; level++)
+        {
+            OpenLevel("Expert", "Level_1", level);
+            foreach (var f in Seconds(1.5)) yield return f;
+            DrawLine(100000); // the whole solution: the level is solved and the next one loads
+            yield return true;
+            yield return true; // the level change's own frame is not part of the beat
+            _frameMs.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int n = 0;
+            while (SolvedLineLayer() != null && n < 2000)
+            {
+                n++;
+                yield return true;
+            }
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            beatFrames += n;
+            beat.AddRange(_frameMs);
+            _frameMs.Clear();
+            before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var f in FramesOf(n)) yield return f;
+            afterBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            after.AddRange(_frameMs);
+        }
+        Print("frame-solved-beat-ms", Median(beat));
+        Print("frame-after-beat-ms", Median(after));
+        Print("solved-beat-frames", beatFrames);
+        Print("solved-beat-bytes-per-frame", beatFrames == 0 ? double.NaN : (double)bytes / beatFrames);
+        Print("after-beat-bytes-per-frame", beatFrames == 0 ? double.NaN : (double)afterBytes / beatFrames);
     }
 
     /// <summary>Whether a click at the button's centre would reach it.</summary>

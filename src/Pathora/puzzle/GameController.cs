@@ -468,6 +468,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         if (_advanceAfterSolve)
         {
             SendAnalyticsLevelComplete();
+            MoveFeedback.For(this)?.SolvedLine(line);
             NextLevel();
             // The next level could not be loaded: the solved grid stays playable.
             if (solved != null && solved == _model) solved.IsHalted = false;

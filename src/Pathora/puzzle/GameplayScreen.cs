@@ -102,7 +102,7 @@ public class GameplayScreen : Component
         if (r < 0 || c < 0 || r >= g.GetLength(0) || c >= g.GetLength(1)) return;
         var cell = g[r, c];
         if (!cell.isActiveAndEnabled || cell.transform.localScale.X <= 0) return; // a hole, or not yet shown
-        cell.Enter();
+        cell.EnterWithFeedback();
     }
 
     /// <summary>
