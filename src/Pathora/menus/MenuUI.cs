@@ -50,6 +50,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public GameObject? waitBeforeAddHintPopup;
     public Image? volumeImage;
     public bool isMusicPlayed = true;
+    /// <summary>The chapter pages of the level choice.</summary>
+    public SnapScrolling? levelPager;
 
     Routine? _fade;
 
@@ -132,6 +134,22 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Show(levelButtons);
         screen = MenuScreen.LevelChoice;
         EventsController.Broadcast(EventsType.ResetButtonStatus);
+        OpenOnChapter(GridBuilder.instance?.levelPath);
+    }
+
+    /// <summary>The level choice opens on the chapter of the level being played.</summary>
+    void OpenOnChapter(string? chapterPath)
+    {
+        if (levelPager == null || chapterPath == null) return;
+        int.TryParse(Regex.Replace(chapterPath, "[^0-9]", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var chapter);
+        if (chapter >= 1 && chapter <= levelPager.instPans.Length) levelPager.JumpToPage(chapter - 1);
+    }
+
+    /// <summary>The chapter of the last level played in a difficulty, as stored; null when another was played last.</summary>
+    static string? LastPlayedChapter(string dificultyPath)
+    {
+        var parts = PlayerPrefs.GetString(Constant.lastPlayedLevel, "").Split('/');
+        return parts.Length >= 3 && parts[1] == dificultyPath ? parts[2] : null;
     }
 
     public void StartButton()
@@ -156,6 +174,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Hide(dificultyButtons);
         Show(levelButtons);
         screen = MenuScreen.LevelChoice;
+        var gb = GridBuilder.instance;
+        OpenOnChapter(gb == null ? null : LastPlayedChapter(gb.dificultyPath) ?? "Level_1");
     }
 
     /// <summary>
