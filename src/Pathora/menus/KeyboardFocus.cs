@@ -336,7 +336,8 @@ public sealed class KeyboardFocus : Component
         var lo = parent.ScreenToLocal(new Vector2(min.X, max.Y));
         var hi = parent.ScreenToLocal(new Vector2(max.X, min.Y));
         var size = Vector2.Abs(hi - lo);
-        var pad = 18f + 4f * MathF.Sin(_pulse * 5f);
+        // The stroke sits 7 pixels inside the ring's edge: it lands a few pixels outside the button, breathing.
+        var pad = (9f + 2f * MathF.Sin(_pulse * 5f)) * PixelsToUnits(parent);
         _pulse += scene.unscaledDeltaTime;
         ring.transform.anchoredPosition = (lo + hi) * 0.5f - parent.rect.center;
         ring.transform.sizeDelta = size + new Vector2(pad * 2, pad * 2);
@@ -344,10 +345,21 @@ public sealed class KeyboardFocus : Component
         ring.color = look == Theme.Light ? new Color(0.12f, 0.3f, 0.75f) : new Color(0.55f, 0.95f, 1f);
     }
 
-    /// <summary>A soft ring, sliced so it stretches into a circle or a pill around any button.</summary>
+    static float PixelsToUnits(RectTransform space)
+    {
+        var a = space.ScreenToLocal(Vector2.Zero);
+        var b = space.ScreenToLocal(new Vector2(1, 0));
+        return MathF.Max(0.01f, Vector2.Distance(a, b));
+    }
+
+    /// <summary>
+    /// A soft ring, sliced so it stretches into a circle or a pill around any button. Its corners are drawn at their
+    /// pixel size, so the sprite is small: the stroke sits 7 pixels inside its edge.
+    /// </summary>
     public static Sprite RingSprite()
     {
-        const int size = 96;
+        const int size = 44;
+        const float inset = 7;
         return new Sprite("focusRing", size, size, () =>
         {
             var px = new byte[size * size * 4];
@@ -356,13 +368,14 @@ public sealed class KeyboardFocus : Component
                 for (int x = 0; x < size; x++)
                 {
                     var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
-                    // A 6-pixel stroke with a soft glow on both sides.
-                    var core = Math.Clamp(1f - MathF.Abs(d - (c - 12)) / 3f, 0, 1);
-                    var glow = Math.Clamp(1f - MathF.Abs(d - (c - 12)) / 11f, 0, 1) * 0.45f;
-                    var a = MathF.Max(core, glow);
+                    var off = MathF.Abs(d - (c - inset));
+                    // A 3-pixel stroke with a soft glow on both sides.
+                    var core = Math.Clamp(2.2f - off, 0, 1);
+                    var glow = Math.Clamp(1f - off / 7f, 0, 1) * 0.5f;
+                    var a = MathF.Max(core, glow * glow * 2);
                     var i = (y * size + x) * 4;
                     px[i] = px[i + 1] = px[i + 2] = 255;
-                    px[i + 3] = (byte)(a * 255);
+                    px[i + 3] = (byte)(Math.Clamp(a, 0, 1) * 255);
                 }
             return px;
         }) { border = new System.Numerics.Vector4(size / 2 - 1, size / 2 - 1, size / 2 - 1, size / 2 - 1) };
