@@ -21,6 +21,7 @@ public sealed class KeyboardFocus : Component
     bool _shown;
     float _pulse;
     float _wheelRest;
+    bool _pending;
 
     /// <summary>The button Enter would press now, or null while no focus is shown.</summary>
     public Button? focused => _shown && Valid(_focus) ? _focus : null;
@@ -49,6 +50,7 @@ public sealed class KeyboardFocus : Component
             _focus = DefaultIn(scope);
         }
 
+        if (_pending && !_shown && DefaultIn(scope) is { } ready) Show(ready);
         var gameplay = scope != null && menu != null && scope == menu.gameplayUI;
         var levels = scope != null && menu != null && scope == menu.levelButtons;
         if (Input.GetKeyDown(KeyCode.Tab)) Step(scope, Input.GetKey(KeyCode.Shift) ? -1 : 1);
@@ -71,6 +73,7 @@ public sealed class KeyboardFocus : Component
     void Hide()
     {
         _shown = false;
+        _pending = false;
         if (ring != null) ring.gameObject.SetActive(false);
     }
 
@@ -78,6 +81,8 @@ public sealed class KeyboardFocus : Component
     {
         _focus = b;
         _shown = b != null;
+        // Asked for while the screen's buttons are still coming in: shown as soon as one can take it.
+        _pending = b == null;
         if (ring != null) ring.gameObject.SetActive(_shown);
         _pulse = 0;
     }
