@@ -5,8 +5,8 @@ using Pathora.Platform;
 namespace Pathora.Bench;
 
 /// <summary>
-/// The puzzle's hot paths, headless: a 7 x 10 level from JSON text to a grid ready to draw, one line step,
-/// and a frame of dragging inside a cell (the event system's hit test with the scene step).
+/// The puzzle's hot paths, headless: a 7 x 10 level from JSON text to a grid ready to draw, one line step through the
+/// game's cells, and one move of the rules model alone with its undo (what the level solver does at every node).
 /// </summary>
 [MemoryDiagnoser]
 public class PuzzleBenchmarks
@@ -32,7 +32,14 @@ public class PuzzleBenchmarks
         SoundsAndMusicHolder.RegisterTemplate(); // the real sound players (silent: no audio device here)
         _screen = GameplayScreen.Build(canvas);
         _scene.Step(1 / 60f);
-        // 7 columns x 10 rows with a few special cells.
+        _json = JsonRecords.ToJson(BenchLevel());
+        LoadGrid();
+        for (int i = 0; i < 120; i++) _scene.Step(1 / 60f);
+    }
+
+    /// <summary>7 columns x 10 rows with a few special cells.</summary>
+    static SaveLevel BenchLevel()
+    {
         int rows = 10, cols = 7, n = rows * cols;
         var lvl = new SaveLevel
         {
@@ -51,9 +58,7 @@ public class PuzzleBenchmarks
         lvl.allState[33] = PartType.UpDown;
         lvl.allState[45] = PartType.Teleport;
         lvl.allState[60] = PartType.Teleport;
-        _json = JsonRecords.ToJson(lvl);
-        LoadGrid();
-        for (int i = 0; i < 120; i++) _scene.Step(1 / 60f);
+        return lvl;
     }
 
     /// <summary>
@@ -76,6 +81,16 @@ public class PuzzleBenchmarks
         for (int i = 0; i < 10_000; i++) AddNextLineStep(); // grow the lists once
     }
 
+    /// <summary>
+    /// Between iterations the scene runs two seconds, so the sounds each step starts end and their players return to
+    /// the pool; without it every step would take a new player and the figure would grow with the run.
+    /// </summary>
+    [IterationSetup(Targets = [nameof(AddNextLineStep), nameof(EnterStep)])]
+    public void LetSoundsEnd()
+    {
+        for (int i = 0; i < 120; i++) _scene.Step(1 / 60f);
+    }
+
     /// <summary>One AddNextLineStep (adjacency, append, line pieces, dots, completion check) plus the take-back that undoes it.</summary>
     [Benchmark]
     public void AddNextLineStep()
@@ -94,6 +109,27 @@ public class PuzzleBenchmarks
         var gc = GameController.instance!;
         GridBuilder.instance!.grid[0, 1].Enter();
         gc.RemovePartLine(gc.line[0], true);
+    }
+
+    Pathora.Rules.LineState _model = null!;
+    int _modelCell;
+
+    [GlobalSetup(Target = nameof(ModelMoveAndUndo))]
+    public void SetupModel()
+    {
+        var level = Pathora.Rules.Level.FromPlayable(BenchLevel());
+        _model = new Pathora.Rules.LineState(level);
+        _modelCell = level.Index(0, 1);
+        for (int i = 0; i < 10_000; i++) ModelMoveAndUndo(); // grow the trail once
+    }
+
+    /// <summary>The rules model alone: the pointer enters the start's neighbour (admission, activation, append, completion check), then the move is undone.</summary>
+    [Benchmark]
+    public void ModelMoveAndUndo()
+    {
+        int mark = _model.Checkpoint();
+        _model.Enter(_modelCell);
+        _model.Rollback(mark);
     }
 
     public static void Main(string[] args)
@@ -115,6 +151,16 @@ public class PuzzleBenchmarks
             sw.Restart();
             for (int i = 0; i < 2000; i++) b.AddNextLineStep();
             Console.WriteLine("step pair after frames: " + sw.Elapsed.TotalMicroseconds / 2000 + " us");
+            return;
+        }
+        if (args.Length > 0 && args[0] == "uploader")
+        {
+            AnalyticsBenchmarks.UploaderThroughput();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "analytics")
+        {
+            AnalyticsBenchmarks.SpacedCalls();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(PuzzleBenchmarks).Assembly).Run(args);

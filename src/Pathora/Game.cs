@@ -18,6 +18,7 @@ public static class Game
     /// <summary>The whole game in the given scene: canvas, screens, popups, the managers' templates.</summary>
     public static MenuScreens.Built Build(Scene scene)
     {
+        BuildAnalytics(scene);
         var canvasObject = new GameObject(scene, "Canvas");
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
@@ -53,11 +54,21 @@ public static class Game
         return built;
     }
 
+    /// <summary>The analytics front with the modules of Resources/analytics.json; it starts the back ends on its first frame.</summary>
+    public static Tolvo.Services.Analytics BuildAnalytics(Scene scene)
+    {
+        var o = new GameObject(scene, "Analytics");
+        var analytics = o.AddComponent<Tolvo.Services.Analytics>();
+        analytics.Configure(Resources.LoadText("analytics")?.text);
+        return analytics;
+    }
+
     /// <summary>Asks the window to draw ahead the cell art of the difficulty the play button will open.</summary>
     static void PrewarmLevelArt()
     {
-        var path = PlayerPrefs.GetString(Constant.lastPlayedLevel, "Levels/Beginner/Level_1/Level_1").Split('/');
-        var d = path.Length > 1 && Enum.TryParse<Dificulty>(path[1], out var parsed) ? (int)parsed : 0;
+        // The play button falls back to the first level for any stored path it cannot read, and so does this.
+        Pathora.Rules.LevelAddress.TryParse(PlayerPrefs.GetString(Constant.lastPlayedLevel, GridBuilder.DefaultLastPlayedLevel), out var address);
+        var d = (int)address.Difficulty;
         var theme = (int)Theme.Neon;
         var tc = ThemeController.Default;
         var list = Sprite.prewarm;

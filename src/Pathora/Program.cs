@@ -18,7 +18,7 @@ public sealed class CommandLine
     public string? error;
 
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Benchmarks = ["startup", "frames", "idle", "memory"];
+    public static readonly string[] Benchmarks = ["startup", "frames", "idle", "memory", "moregames"];
 
     public const string Usage =
         "Usage: Pathora [options]\n" +
@@ -32,7 +32,8 @@ public sealed class CommandLine
         "  --bench startup        print the time from process start to the first frame and quit\n" +
         "  --bench frames         time the busiest gameplay frame and the title against a clear-only frame\n" +
         "  --bench idle           the share of a core used on the title and on a level while nothing is pressed\n" +
-        "  --bench memory         resident memory after start, after each screen and after 20 Expert levels\n";
+        "  --bench memory         resident memory after start, after each screen and after 20 Expert levels\n" +
+        "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -122,10 +123,11 @@ public static class Program
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
 
         var bench = cl.bench is "frames" or "idle" or "memory" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
+        var moreGamesBench = cl.bench == "moregames" ? new MoreGamesBench() : null;
         using var window = new RaylibWindow(new WindowOptions
         {
-            uncapped = bench?.Uncapped ?? false,
-            afterFrame = bench != null ? bench.AfterFrame : null,
+            uncapped = (bench?.Uncapped ?? false) || moreGamesBench != null,
+            afterFrame = bench != null ? bench.AfterFrame : moreGamesBench != null ? moreGamesBench.AfterFrame : null,
             width = cl.width,
             height = cl.height,
             screenshotPath = cl.screenshot,

@@ -23,7 +23,7 @@ public class GeneratorTests
     [Fact]
     public void Thread_count_does_not_change_the_result()
     {
-        Func<LevelPlan, bool> select = p => p.Dificulty == Dificulty.Easy && p.Chapter == 2;
+        Func<LevelPlan, bool> select = p => p.Difficulty == Dificulty.Easy && p.Chapter == 2;
         var one = Forge.Generate(7, select, threads: 1).Select(s => Bytes(s.Level)).ToList();
         var many = Forge.Generate(7, select, threads: 8).Select(s => Bytes(s.Level)).ToList();
         Assert.Equal(one, many);
@@ -32,7 +32,7 @@ public class GeneratorTests
     [Fact]
     public void Generated_levels_keep_the_level_rules()
     {
-        foreach (Forge.Slot slot in Forge.Generate(3, p => p.Dificulty == Dificulty.Hard && p.Chapter == 1))
+        foreach (Forge.Slot slot in Forge.Generate(3, p => p.Difficulty == Dificulty.Hard && p.Chapter == 1))
         {
             Level level = slot.Level.Level;
             Assert.Equal(PartType.Casual, level.Kind[level.Start]);
@@ -81,7 +81,7 @@ public class CommittedLevelTests
     public void The_committed_seed_reproduces_the_first_four_difficulties_byte_for_byte()
     {
         // Slots depend only on the seed and on earlier slots, so the leading difficulties regenerate alone.
-        List<Forge.Slot> slots = Forge.Generate(Forge.CommittedSeed, p => p.Dificulty <= Dificulty.Hard);
+        List<Forge.Slot> slots = Forge.Generate(Forge.CommittedSeed, p => p.Difficulty <= Dificulty.Hard);
         Assert.Equal(360, slots.Count);
         foreach (Forge.Slot s in slots)
         {
@@ -99,7 +99,7 @@ public class CommittedLevelTests
         LevelPlan plan = Progression.All()[index];
         GeneratedLevel best = new Generator().Candidates(plan, Forge.CommittedSeed)[0];
         string expected = RecordJson.Write(best.Record);
-        var committed = Progression.All().Where(p => p.Dificulty == plan.Dificulty)
+        var committed = Progression.All().Where(p => p.Difficulty == plan.Difficulty)
             .Select(p => File.ReadAllText(p.LevelPath(Root)));
         Assert.Contains(expected, committed);
     }

@@ -58,12 +58,12 @@ internal static class Maps
         string.Join(" ", cells.Select(k => $"{level.Row(k)},{level.Column(k)}"));
 
     /// <summary>Enters the listed cells one after another and returns the simulator.</summary>
-    public static LineSimulator Drag(Level level, string moves)
+    public static LineState Drag(Level level, string moves)
     {
-        var sim = new LineSimulator(level);
+        var sim = new LineState(level);
         foreach (int k in Cells(level, moves)) sim.Enter(k);
         return sim;
     }
 
-    public static string Line(LineSimulator sim) => Format(sim.Level, sim.LineCells());
+    public static string Line(LineState sim) => Format(sim.Level, sim.LineCells());
 }

@@ -40,15 +40,15 @@ public class RecordTests
     public static TheoryData<string, Action<SaveLevel>, string> InvalidLevels => new()
     {
         { "two starts", l => l.startPos![4] = true, "more than one start cell" },
-        { "start on a special cell", l => { l.allState![0] = 2; }, "start flag on a TwoTimes cell" },
+        { "start on a special cell", l => { l.allState[0] = (PartType)2; }, "start flag on a TwoTimes cell" },
         { "no finish", l => l.endPos![8] = false, "no finish cell" },
-        { "one teleport", l => l.allState![4] = 1, "1 teleport cells" },
-        { "three teleports", l => { l.allState![3] = 1; l.allState![4] = 1; l.allState![5] = 1; }, "3 teleport cells" },
-        { "two locks", l => { l.allState![3] = 4; l.allState![4] = 4; }, "2 lock cells" },
-        { "key without lock", l => l.allState![4] = 5, "key cell without a lock" },
-        { "side line out of the grid", l => { l.allState![5] = 3; l.sideLineNumber![5] = 1; }, "points out of the grid" },
-        { "side line at a hole", l => { l.allState![1] = 3; l.sideLineNumber![1] = 2; l.isActive![4] = false; }, "points at a hole" },
-        { "unknown kind", l => l.allState![4] = 9, "unknown cell kind 9" },
+        { "one teleport", l => l.allState[4] = (PartType)1, "1 teleport cells" },
+        { "three teleports", l => { l.allState[3] = (PartType)1; l.allState[4] = (PartType)1; l.allState[5] = (PartType)1; }, "3 teleport cells" },
+        { "two locks", l => { l.allState[3] = (PartType)4; l.allState[4] = (PartType)4; }, "2 lock cells" },
+        { "key without lock", l => l.allState[4] = (PartType)5, "key cell without a lock" },
+        { "side line out of the grid", l => { l.allState[5] = (PartType)3; l.sideLineNumber![5] = 1; }, "points out of the grid" },
+        { "side line at a hole", l => { l.allState[1] = (PartType)3; l.sideLineNumber![1] = 2; l.isActive![4] = false; }, "points at a hole" },
+        { "unknown kind", l => l.allState[4] = (PartType)9, "unknown cell kind 9" },
         { "rows out of order", l => { l.allRow![1] = 1; }, "element 1 is at row 1" },
         { "direction on a plain cell", l => l.sideLineNumber![4] = 2, "has side-line direction 2" },
     };
@@ -70,7 +70,7 @@ public class RecordTests
         string dir = Path.Combine(Path.GetTempPath(), "levelforge-bad-" + Guid.NewGuid().ToString("N"));
         try
         {
-            List<Forge.Slot> slots = Forge.Generate(Forge.CommittedSeed, p => p.Dificulty == Dificulty.Beginner && p.Chapter == 1 && p.Number <= 3);
+            List<Forge.Slot> slots = Forge.Generate(Forge.CommittedSeed, p => p.Difficulty == Dificulty.Beginner && p.Chapter == 1 && p.Number <= 3);
             foreach (Forge.Slot s in slots) LevelStore.Write(dir, s.Plan, s.Level);
             LevelPlan first = slots[0].Plan, second = slots[1].Plan;
             File.WriteAllText(first.LevelPath(dir), "{\"allRow\":[0,");

@@ -28,7 +28,7 @@ public class AdmissionTests
     public void Enter_admits_cells_by_kind(string name, string[] map, string moves, string expected)
     {
         Level level = Maps.Parse(map);
-        LineSimulator sim = Maps.Drag(level, moves);
+        LineState sim = Maps.Drag(level, moves);
         Assert.True(expected == Maps.Line(sim), $"{name}: expected {expected}, got {Maps.Line(sim)}");
     }
 
@@ -36,7 +36,7 @@ public class AdmissionTests
     public void Teleport_main_is_kept_when_only_the_partner_is_taken_back()
     {
         Level level = Maps.Parse("ST.", "..F", "..T");
-        var sim = new LineSimulator(level);
+        var sim = new LineState(level);
         int t1 = level.Index(2, 1), t2 = level.Index(0, 2);
         sim.Enter(t1);
         Assert.Equal(t1, sim.MainTeleport);
@@ -80,7 +80,7 @@ public class SideLineTests
     public void Walk_follows_its_stop_rules(string name, string[] map, string moves, string expected)
     {
         Level level = Maps.Parse(map);
-        LineSimulator sim = Maps.Drag(level, moves);
+        LineState sim = Maps.Drag(level, moves);
         Assert.True(expected == Maps.Line(sim), $"{name}: expected {expected}, got {Maps.Line(sim)}");
     }
 
@@ -88,7 +88,7 @@ public class SideLineTests
     public void Walk_marks_passed_cells_but_not_its_last_one()
     {
         Level level = Maps.Parse("S>...", "....F");
-        LineSimulator sim = Maps.Drag(level, "1,1");
+        LineState sim = Maps.Drag(level, "1,1");
         Assert.True(sim.IsPassedBySideLine(level.Index(1, 2)));
         Assert.True(sim.IsPassedBySideLine(level.Index(1, 3)));
         Assert.False(sim.IsPassedBySideLine(level.Index(1, 4)));
@@ -109,7 +109,7 @@ public class SideLineTests
     {
         Level level = Maps.Parse("..", "F.", "^.", "S.");
         int finish = level.Index(2, 0);
-        LineSimulator sim = Maps.Drag(level, "0,1 1,1 1,0");
+        LineState sim = Maps.Drag(level, "0,1 1,1 1,0");
         Assert.Equal("0,0 0,1 1,1 1,0 3,0", Maps.Line(sim));
         Assert.False(sim.IsOnLine(finish));
         Assert.True(sim.IsPassedBySideLine(finish));
@@ -136,7 +136,7 @@ public class TwoTimesTests
     {
         Level level = Maps.Parse(Corner);
         int t = level.Index(1, 1);
-        LineSimulator sim = Maps.Drag(level, "1,0 1,1 2,1 2,2 1,2");
+        LineState sim = Maps.Drag(level, "1,0 1,1 2,1 2,2 1,2");
         Assert.True(sim.IsVisitedOnce(t));
         Assert.False(sim.IsOnLine(t));
         sim.Enter(t);
@@ -154,7 +154,7 @@ public class TwoTimesTests
     {
         Level level = Maps.Parse(Corner);
         int t = level.Index(1, 1);
-        LineSimulator sim = Maps.Drag(level, "1,0 1,1 1,2");
+        LineState sim = Maps.Drag(level, "1,0 1,1 1,2");
         Assert.Equal([3, 1], sim.Dots(t));
         sim.Enter(t);
         Assert.Equal("0,0 1,0 1,1", Maps.Line(sim));
@@ -167,7 +167,7 @@ public class TwoTimesTests
     {
         Level level = Maps.Parse(Corner);
         int t = level.Index(1, 1);
-        LineSimulator sim = Maps.Drag(level, "1,0 1,1 2,1 2,2 1,2 1,1 0,1");
+        LineState sim = Maps.Drag(level, "1,0 1,1 2,1 2,2 1,2 1,1 0,1");
         sim.Press(level.Index(1, 2));
         Assert.Equal("0,0 1,0 1,1 2,1 2,2 1,2", Maps.Line(sim));
         Assert.True(sim.IsVisitedOnce(t));
@@ -182,12 +182,12 @@ public class TwoTimesTests
     public void Completion_counts_entries_and_needs_the_finish_at_the_end()
     {
         Level level = Maps.Parse(Corner);
-        LineSimulator once = Maps.Drag(level, "1,0 1,1 2,1 2,2 1,2 0,2");
+        LineState once = Maps.Drag(level, "1,0 1,1 2,1 2,2 1,2 0,2");
         Assert.Equal(level.Finish, once.End);
         Assert.False(once.IsComplete); // the TwoTimes cell had one visit
 
         Level plain = Maps.Parse("S..", ".F.");
-        LineSimulator through = Maps.Drag(plain, "0,0 0,1 0,2 1,2 1,1");
+        LineState through = Maps.Drag(plain, "0,0 0,1 0,2 1,2 1,1");
         Assert.Equal(plain.Required, through.Count);
         Assert.False(through.IsComplete); // every cell covered, but the finish is not the end
     }
@@ -216,7 +216,7 @@ public class HintReplayTests
         Level level = Maps.Parse("S...", "....", "...F");
         int[] line = Maps.Cells(level, "2,0 2,1 2,2 2,3 1,3 1,2 1,1 1,0 0,0 0,1 0,2 0,3");
         SavePassing passing = Replay.ToPassing(level, line);
-        var sim = new LineSimulator(level);
+        var sim = new LineState(level);
         sim.ReplayHint(passing.row!, passing.column!, 4);
         Assert.Equal("2,0 2,1 2,2 2,3", Maps.Line(sim));
         sim.Enter(level.Index(1, 3));

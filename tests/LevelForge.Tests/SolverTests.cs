@@ -134,7 +134,7 @@ public class SolverTests
 
     private static long UnprunedCount(Level level)
     {
-        var sim = new LineSimulator(level);
+        var sim = new LineState(level);
         long Walk()
         {
             if (sim.IsComplete) return 1;

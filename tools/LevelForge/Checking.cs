@@ -1,9 +1,9 @@
 namespace LevelForge;
 
 /// <summary>One stored level and its solution, as read from the resource folders.</summary>
-public sealed record StoredLevel(Dificulty Dificulty, int Chapter, int Number, string LevelPath, string PassingPath, SaveLevel Level, SavePassing Passing)
+public sealed record StoredLevel(Dificulty Difficulty, int Chapter, int Number, string LevelPath, string PassingPath, SaveLevel Level, SavePassing Passing)
 {
-    public string Address => $"{Dificulty}/Level_{Chapter}/{Number}";
+    public string Address => $"{Difficulty}/Level_{Chapter}/{Number}";
 }
 
 /// <summary>A verdict on one level; Problem is null when the level passed.</summary>
@@ -60,7 +60,7 @@ public sealed class RulesModelChecker : ILevelChecker
 
 public static class LevelStore
 {
-    public static readonly string[] DificultyNames = Enum.GetNames<Dificulty>();
+    public static readonly string[] DifficultyNames = Enum.GetNames<Dificulty>();
 
     /// <summary>Reads all 540 slots; a slot that cannot be read comes back as an error line instead.</summary>
     public static (List<StoredLevel> Levels, List<string> Errors) ReadAll(string root)
@@ -76,7 +76,7 @@ public static class LevelStore
                 if (!File.Exists(pp)) throw new LevelFormatException($"{pp}: file not found");
                 SaveLevel level = RecordJson.ReadLevel(File.ReadAllText(lp), lp);
                 SavePassing passing = RecordJson.ReadPassing(File.ReadAllText(pp), pp);
-                levels.Add(new StoredLevel(plan.Dificulty, plan.Chapter, plan.Number, lp, pp, level, passing));
+                levels.Add(new StoredLevel(plan.Difficulty, plan.Chapter, plan.Number, lp, pp, level, passing));
             }
             catch (LevelFormatException ex)
             {

@@ -71,10 +71,10 @@ public static class Forge
     /// </summary>
     public static int OrderGroup(LevelPlan plan)
     {
-        if (plan.Dificulty >= Dificulty.Norm) return (int)plan.Dificulty * 1000;
+        if (plan.Difficulty >= Dificulty.Norm) return (int)plan.Difficulty * 1000;
         bool oneMix = Progression.All()
-            .Where(p => p.Dificulty == plan.Dificulty && p.Chapter == plan.Chapter)
+            .Where(p => p.Difficulty == plan.Difficulty && p.Chapter == plan.Chapter)
             .Select(p => p.Mix.Describe()).Distinct().Count() == 1;
-        return oneMix ? (int)plan.Dificulty * 1000 + plan.Chapter * 100 : (int)plan.Dificulty * 1000 + 500 + plan.Segment;
+        return oneMix ? (int)plan.Difficulty * 1000 + plan.Chapter * 100 : (int)plan.Difficulty * 1000 + 500 + plan.Segment;
     }
 }

@@ -237,7 +237,7 @@ public sealed class Generator(GeneratorOptions? options = null)
     private static bool SweepWorks(Level level, List<int> order)
     {
         // The sweep is a sequence of pointer moves; cells the game fills by itself are simply passed over.
-        var sim = new LineSimulator(level);
+        var sim = new LineState(level);
         for (int i = 1; i < order.Count && !sim.IsComplete; i++)
         {
             int k = order[i];

@@ -35,7 +35,7 @@ public enum HoleStyle
 
 /// <summary>One level slot of the progression.</summary>
 public sealed record LevelPlan(
-    Dificulty Dificulty,
+    Dificulty Difficulty,
     int Chapter,
     int Number,
     int Columns,
@@ -45,13 +45,13 @@ public sealed record LevelPlan(
     int Segment)
 {
     /// <summary>0-based position among all 540 levels.</summary>
-    public int GlobalIndex => (int)Dificulty * 90 + (Chapter - 1) * 30 + Number - 1;
+    public int GlobalIndex => (int)Difficulty * 90 + (Chapter - 1) * 30 + Number - 1;
 
     public string LevelPath(string root) =>
-        Path.Combine(root, "Levels", Dificulty.ToString(), $"Level_{Chapter}", $"Level_{Number}.json");
+        Path.Combine(root, "Levels", Difficulty.ToString(), $"Level_{Chapter}", $"Level_{Number}.json");
 
     public string PassingPath(string root) =>
-        Path.Combine(root, "Passing", Dificulty.ToString(), $"Level_{Chapter}", $"Passing_{Number}.json");
+        Path.Combine(root, "Passing", Difficulty.ToString(), $"Level_{Chapter}", $"Passing_{Number}.json");
 
-    public string Address => $"{Dificulty}/Level_{Chapter}/{Number}";
+    public string Address => $"{Difficulty}/Level_{Chapter}/{Number}";
 }

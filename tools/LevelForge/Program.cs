@@ -53,7 +53,7 @@ internal static class Cli
     private static int Generate(Options o)
     {
         var sw = Stopwatch.StartNew();
-        Func<LevelPlan, bool>? select = o.Only is null ? null : p => $"{p.Dificulty}/Level_{p.Chapter}/".StartsWith(o.Only, StringComparison.Ordinal);
+        Func<LevelPlan, bool>? select = o.Only is null ? null : p => $"{p.Difficulty}/Level_{p.Chapter}/".StartsWith(o.Only, StringComparison.Ordinal);
         List<Forge.Slot> slots = Forge.Generate(o.Seed, select, threads: o.Threads, log: Console.WriteLine);
         if (slots.Count == 0) return Fail($"--only {o.Only} selects no level");
         double genSeconds = sw.Elapsed.TotalSeconds;

@@ -13,7 +13,7 @@ public static class Replay
     /// </summary>
     public static PlayResult Play(Level level, int[] intended)
     {
-        var sim = new LineSimulator(level);
+        var sim = new LineState(level);
         var moves = new List<int>();
         if (intended.Length == 0 || intended[0] != level.Start)
             return new PlayResult(false, sim.LineCells(), [], "the line does not begin at the start cell");
@@ -43,8 +43,8 @@ public static class Replay
     /// <summary>Replays a whole solution as one hint with a limit past its length.</summary>
     public static PlayResult Hint(Level level, int[] rows, int[] columns)
     {
-        var sim = new LineSimulator(level);
-        if (!sim.ReplayHint(rows, columns, int.MaxValue))
+        var sim = new LineState(level);
+        if (sim.ReplayHint(rows, columns, int.MaxValue) == HintReplay.OutsideGrid)
             return new PlayResult(false, sim.LineCells(), [], "the solution names a cell outside the grid");
         if (!sim.IsComplete)
             return new PlayResult(false, sim.LineCells(), [], $"the hint replay stops at {sim.Count} of {level.Required} entries without completing");
@@ -78,6 +78,6 @@ public static class Replay
 
     public static string Name(Level level, int k) => $"Row {level.Row(k)} Column {level.Column(k)}";
 
-    private static PlayResult Fail(LineSimulator sim, List<int> moves, string problem) =>
+    private static PlayResult Fail(LineState sim, List<int> moves, string problem) =>
         new(false, sim.LineCells(), moves.ToArray(), problem);
 }

@@ -27,7 +27,7 @@ public sealed record SolveResult(int Count, bool Capped, bool Exhausted, long No
 public sealed class Solver
 {
     private readonly Level _level;
-    private readonly LineSimulator _sim;
+    private readonly LineState _sim;
     private readonly SolverOptions _options;
     private readonly bool _useDegrees;
     private readonly bool _useParity;
@@ -44,7 +44,7 @@ public sealed class Solver
     {
         _level = level;
         _options = options ?? new SolverOptions();
-        _sim = new LineSimulator(level);
+        _sim = new LineState(level);
         bool hasTeleport = level.Has(PartType.Teleport);
         // Some side-line layouts let a walk append a cell away from the line's end; then only the
         // connectivity check holds. Otherwise each step joins neighbours (the teleport jump aside).

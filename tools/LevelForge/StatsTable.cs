@@ -23,7 +23,7 @@ public static class StatsTable
         });
         output.WriteLine("| Difficulty | Chapter | Grids (cols x rows) | Special kinds | Solutions (1 / 2-" + (cap - 1) + $" / {cap}+) | Effort median | Effort max | Solve time |");
         output.WriteLine("|---|---|---|---|---|---|---|---|");
-        foreach (var group in levels.Select((s, i) => (s, i)).GroupBy(x => (x.s.Dificulty, x.s.Chapter)))
+        foreach (var group in levels.Select((s, i) => (s, i)).GroupBy(x => (x.s.Difficulty, x.s.Chapter)))
         {
             var items = group.Where(x => results[x.i].R is not null).Select(x => (x.s, results[x.i].L!, results[x.i].R!, results[x.i].Ms)).ToList();
             if (items.Count == 0) continue;
@@ -38,9 +38,9 @@ public static class StatsTable
             long[] nodes = items.Select(x => x.Item3.Nodes).OrderBy(n => n).ToArray();
             long median = nodes[nodes.Length / 2];
             double ms = items.Sum(x => x.Ms);
-            output.WriteLine($"| {group.Key.Dificulty} | Level_{group.Key.Chapter} | {string.Join(", ", sizes)} | {(kinds.Count == 0 ? "-" : string.Join(", ", kinds))} | {unique} / {few} / {capped} | {median} | {nodes[^1]} | {ms:F0} ms |");
+            output.WriteLine($"| {group.Key.Difficulty} | Level_{group.Key.Chapter} | {string.Join(", ", sizes)} | {(kinds.Count == 0 ? "-" : string.Join(", ", kinds))} | {unique} / {few} / {capped} | {median} | {nodes[^1]} | {ms:F0} ms |");
         }
-        foreach (var group in levels.Select((s, i) => (s, i)).GroupBy(x => x.s.Dificulty))
+        foreach (var group in levels.Select((s, i) => (s, i)).GroupBy(x => x.s.Difficulty))
         {
             var efforts = group.Where(x => results[x.i].R is not null).Select(x => (double)results[x.i].R!.Nodes).ToArray();
             output.WriteLine($"{group.Key}: effort trend over its 90 levels (Spearman rank correlation with level order) {Spearman(efforts):F2}");

@@ -70,22 +70,23 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
 
     string? Problem(LF.StoredLevel stored)
     {
-        LF.Level level;
+        Pathora.Rules.Level level;
         int[] cells;
         try
         {
-            level = LF.Level.FromRecord(stored.Level, stored.LevelPath);
+            level = Pathora.Rules.Level.FromRecord(stored.Level, stored.LevelPath);
             cells = LF.Replay.ToCells(level, stored.Passing);
         }
-        catch (LF.LevelFormatException e)
+        catch (Pathora.Rules.LevelFormatException e)
         {
             return e.Message;
         }
         // The moves the player makes; where the rules model refuses, its moves so far are still drawn and the game judges.
         int[] moves = LF.Replay.Play(level, cells).Moves;
         int[] rows = stored.Passing.row!, columns = stored.Passing.column!;
-        string dificulty = stored.Dificulty.ToString(), chapter = "Level_" + stored.Chapter.ToString(CultureInfo.InvariantCulture);
-        string address = dificulty + chapter + stored.Number.ToString(CultureInfo.InvariantCulture);
+        var at = new Pathora.Rules.LevelAddress(stored.Difficulty, stored.Chapter, stored.Number);
+        string dificulty = at.DifficultyName, chapter = at.ChapterName;
+        string address = at.CompletionKey;
 
         var problem = OpenWorld();
         if (problem != null) return problem;
@@ -205,7 +206,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
     // ----- one level -----
 
     /// <summary>Loads a level as a level button does and waits until its cells have appeared.</summary>
-    string? Load(string dificulty, string chapter, int number, LF.Level level)
+    string? Load(string dificulty, string chapter, int number, Pathora.Rules.Level level)
     {
         var shown = ShowGameScreen();
         if (shown != null) return shown;
@@ -236,7 +237,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         return true;
     }
 
-    string? Draw(LF.Level level, int[] moves, int[] rows, int[] columns, string address)
+    string? Draw(Pathora.Rules.Level level, int[] moves, int[] rows, int[] columns, string address)
     {
         var gb = GridBuilder.instance!;
         var grid = gb.grid;

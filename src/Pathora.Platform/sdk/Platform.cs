@@ -81,7 +81,8 @@ public static class Network
 {
     static NetworkReachability? s_override;
     static NetworkReachability s_cached;
-    static long s_checkedAt = long.MinValue;
+    static long s_checkedAt;
+    static bool s_checked;
 
     public static NetworkReachability reachability
     {
@@ -89,10 +90,11 @@ public static class Network
         {
             if (s_override.HasValue) return s_override.Value;
             var now = Stopwatch.GetTimestamp();
-            if (now - s_checkedAt > Stopwatch.Frequency)
+            if (!s_checked || now - s_checkedAt > Stopwatch.Frequency)
             {
                 s_cached = Check();
                 s_checkedAt = now;
+                s_checked = true;
             }
             return s_cached;
         }

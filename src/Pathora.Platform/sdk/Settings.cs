@@ -4,7 +4,8 @@ namespace Pathora.Platform;
 
 /// <summary>
 /// Values the game is configured with (addresses, package ids, service keys): Resources/settings.json,
-/// each overridable by an environment variable PATHORA_ + the name in upper case. Values are never logged.
+/// each overridable by an environment variable PATHORA_ + the name in upper case, words split by "_"
+/// (catalogueUrl: PATHORA_CATALOGUE_URL). Values are never logged.
 /// </summary>
 public static class Settings
 {
@@ -12,9 +13,22 @@ public static class Settings
 
     public static string Get(string name, string fallback = "")
     {
-        var env = Environment.GetEnvironmentVariable("PATHORA_" + name.ToUpperInvariant());
+        var env = Environment.GetEnvironmentVariable(EnvironmentName(name));
         if (!string.IsNullOrEmpty(env)) return env;
         return Values().TryGetValue(name, out var v) ? v : fallback;
+    }
+
+    /// <summary>"catalogueUrl" and "catalogue_url" both give "PATHORA_CATALOGUE_URL".</summary>
+    public static string EnvironmentName(string name)
+    {
+        var b = new System.Text.StringBuilder("PATHORA_", name.Length + 12);
+        for (int i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (char.IsUpper(c) && i > 0 && char.IsLower(name[i - 1])) b.Append('_');
+            b.Append(char.ToUpperInvariant(c));
+        }
+        return b.ToString();
     }
 
     /// <summary>Forgets the loaded file (tests point Resources elsewhere).</summary>

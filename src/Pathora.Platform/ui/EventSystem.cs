@@ -62,6 +62,17 @@ public sealed class EventSystem
     public GameObject? currentHit { get; private set; }
     public PointerEventData pointer => _data;
 
+    int _dispatchDepth;
+
+    /// <summary>True while pointer events are being sent.</summary>
+    public bool isDispatching => _dispatchDepth > 0;
+
+    /// <summary>
+    /// Raised once the pointer samples of a frame (or one sample handled directly) have been dispatched: the safe point
+    /// for changes that must not happen while handlers further up the stack still walk the objects they affect.
+    /// </summary>
+    public event Action? dispatchReturned;
+
     internal EventSystem(Scene scene) => _scene = scene;
 
     /// <summary>Queues a pointer sample; all queued samples are handled, in order, in the next frame.</summary>
@@ -69,21 +80,56 @@ public sealed class EventSystem
 
     internal void Process()
     {
-        if (_samples.Count == 0)
+        _dispatchDepth++;
+        try
         {
-            Handle(Input.mousePosition, Input.pointerPressed);
-            return;
+            if (_samples.Count == 0)
+            {
+                Handle(Input.mousePosition, Input.pointerPressed);
+                return;
+            }
+            while (_samples.Count > 0)
+            {
+                var (pos, pressed) = _samples.Dequeue();
+                Input.SetPointer(pos, pressed);
+                Handle(pos, pressed);
+            }
         }
-        while (_samples.Count > 0)
+        finally
         {
-            var (pos, pressed) = _samples.Dequeue();
-            Input.SetPointer(pos, pressed);
-            Handle(pos, pressed);
+            _dispatchDepth--;
+            if (_dispatchDepth == 0) RaiseDispatchReturned();
+        }
+    }
+
+    void RaiseDispatchReturned()
+    {
+        try
+        {
+            dispatchReturned?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("After pointer dispatch: " + e);
         }
     }
 
     /// <summary>Handles one sample now (tests and tools; the frame loop uses the queue).</summary>
     public void Handle(Vector2 pos, bool pressed)
+    {
+        _dispatchDepth++;
+        try
+        {
+            HandleSample(pos, pressed);
+        }
+        finally
+        {
+            _dispatchDepth--;
+            if (_dispatchDepth == 0) RaiseDispatchReturned();
+        }
+    }
+
+    void HandleSample(Vector2 pos, bool pressed)
     {
         if (_hadSample && pos == _lastPos && pressed == _wasPressed && !pressed) return; // idle mouse: nothing to do
         var d = _data;

@@ -15,28 +15,7 @@ public static class Constant
     public const string volume = "Volume";
     public const string rateUsUsed = "RataUsUsed";
     public const string theme = "Theme";
-}
-
-public enum Dificulty
-{
-    Beginner = 0,
-    Easy = 1,
-    Norm = 2,
-    Hard = 3,
-    Pro = 4,
-    Expert = 5,
-}
-
-public enum PartType
-{
-    Casual = 0,
-    Teleport = 1,
-    TwoTimes = 2,
-    SideLine = 3,
-    LockPart = 4,
-    KeyPart = 5,
-    UpDown = 6,
-    LeftRight = 7,
+    public const string shareUsageStatistics = "ShareUsageStatistics";
 }
 
 public enum Theme

@@ -1,3 +1,4 @@
+using Pathora.Rules;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -56,7 +57,7 @@ public class LevelButton : Component
     {
         var gb = GridBuilder.instance;
         var dificulty = gb?.dificultyPath ?? Constant.dificultyBeginner;
-        return PlayerPrefs.GetString(dificulty + chapterPath + level.ToString(CultureInfo.InvariantCulture), "") == Constant.complete;
+        return PlayerPrefs.GetString(LevelAddress.CompletionKeyOf(dificulty, chapterPath, level), "") == Constant.complete;
     }
 
     public void SetButtonStatus()
@@ -66,8 +67,7 @@ public class LevelButton : Component
         int previousLevel;
         if (levelNumber == 1)
         {
-            int.TryParse(Regex.Replace(levelPath, "[^0-9]", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var chapter);
-            previousPath = "Level_" + (chapter - 1).ToString(CultureInfo.InvariantCulture);
+            previousPath = LevelAddress.ChapterPath(LevelAddress.ChapterDigits(levelPath) - 1);
             previousLevel = 30;
         }
         else

@@ -6,7 +6,7 @@ using Pathora.Art;
 /// </summary>
 public static class MenuScreens
 {
-    public static readonly string[] DifficultyNames = ["Beginner", "Easy", "Norm", "Hard", "Pro", "Expert"];
+    public static readonly string[] DifficultyNames = Pathora.Rules.LevelAddress.DifficultyNames;
     /// <summary>A difficulty's colour in a look: the colour of its circle, line and marks.</summary>
     public static Color[] DifficultyColours(Theme look)
     {

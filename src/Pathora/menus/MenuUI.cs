@@ -1,3 +1,4 @@
+using Pathora.Rules;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -215,7 +216,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     {
         var gb = GridBuilder.instance;
         if (gb != null && gb.currentLevel == 30
-            && PlayerPrefs.GetString(gb.dificultyPath + gb.levelPath + 30.ToString(CultureInfo.InvariantCulture), "") != Constant.complete
+            && PlayerPrefs.GetString(LevelAddress.CompletionKeyOf(gb.dificultyPath, gb.levelPath, 30), "") != Constant.complete
             && Network.reachability != NetworkReachability.NotReachable
             && PlayerPrefs.GetInt(Constant.rateUsUsed, 0) == 0)
         {
@@ -279,7 +280,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         var gb = GridBuilder.instance;
         if (currentLevelNumber == null || gb == null) return;
         var word = Regex.Replace(currentLevelNumber.text, "[\\d-]", "").Replace(" ", "");
-        int.TryParse(Regex.Replace(gb.levelPath, "[^0-9]", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var chapter);
+        int chapter = LevelAddress.ChapterDigits(gb.levelPath);
         var number = gb.currentLevel + 30 * chapter - 30;
         currentLevelNumber.text = word + "  " + number.ToString(CultureInfo.InvariantCulture);
     }
@@ -292,7 +293,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             var count = 0;
             for (int c = 1; c <= 5; c++)
                 for (int j = 1; j <= 30; j++)
-                    if (PlayerPrefs.GetString(s_countedDificulties[i] + "Level_" + c + j, "") == Constant.complete) count++;
+                    if (PlayerPrefs.GetString(LevelAddress.CompletionKeyOf(s_countedDificulties[i], LevelAddress.ChapterPath(c), j), "") == Constant.complete) count++;
             if (i < completeCount.Length && completeCount[i] != null) completeCount[i].text = count.ToString(CultureInfo.InvariantCulture) + "/90";
         }
     }

@@ -92,3 +92,14 @@ public class OpenStore : Component
             Application.OpenURL(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + id);
     }
 }
+
+/// <summary>Shows the stored "Share usage statistics" choice on its button each time the settings popup opens.</summary>
+public class SharingSwitchLabel : Component
+{
+    public StyledLabel? label;
+
+    public override void OnEnable()
+    {
+        if (label != null) label.text = Tolvo.Services.Analytics.isSharing ? "On" : "Off";
+    }
+}

@@ -1,11 +1,13 @@
-using System.Text.RegularExpressions;
+using Pathora.Rules;
 using Tolvo.Services;
 
 /// <summary>
-/// The game controller (Parts 2.4 to 2.7): owns the drawn line, appends and takes back cells, runs side-line
-/// extensions, picks the line pieces, checks completion, moves to the next level and replays hints.
+/// The game controller: owns the drawn line and shows it. The rules live in the line model (<see cref="LineState"/>):
+/// the cells pass the pointer's presses and enters to it, and this controller follows what the model reports, in
+/// order, with the cells' sprites, sounds and haptics, the line pieces, the celebration of a solved level, the move to
+/// the next level and the hint replay. <see cref="line"/> and the cells' line fields mirror the model at every step.
 /// </summary>
-public class GameController : SingletonSelfCreator<GameController>
+public class GameController : SingletonSelfCreator<GameController>, ILineObserver
 {
     public override string prefabPath => "Prefabs/GameController";
 
@@ -16,18 +18,33 @@ public class GameController : SingletonSelfCreator<GameController>
     public readonly List<GridPart> allActiveGridPart = new(128);
     public readonly List<GridPart> line = new(128);
     public GridPart? finishPart;
-    GridPart? _mainTeleportPart;
     public MenuUI? menuUI;
-    public bool levelComplite;
     public ThemeController themeController = ThemeController.Default;
     public Theme currentTheme;
     public int lightUsedCount = 1;
 
-    /// <summary>The first teleport cell the line entered; a destroyed cell counts as none.</summary>
-    public GridPart? mainTeleportPart
+    LineState? _model;
+    // Operations of this controller in progress; a solved level moves on once the outermost one has returned.
+    int _depth;
+    bool _levelChangePending;
+    bool _advanceAfterSolve;
+    // A press that was down when the grid changed belongs to the old level: its drag is ignored until released.
+    bool _stalePress;
+    GameObject? _stalePressObject;
+    Action? _onDispatchReturned;
+    EventSystem? _events;
+
+    /// <summary>The line model of the current grid, or none before a grid is handed over.</summary>
+    public LineState? lineState => _model;
+
+    /// <summary>The first teleport cell of the pair that the line entered, or none.</summary>
+    public GridPart? mainTeleportPart => _model != null && _model.MainTeleport >= 0 ? CellAt(_model.MainTeleport) : null;
+
+    /// <summary>The level has just been completed; while it is, side-line extensions do nothing.</summary>
+    public bool levelComplite
     {
-        get => _mainTeleportPart != null && _mainTeleportPart.IsAlive ? _mainTeleportPart : null;
-        set => _mainTeleportPart = value;
+        get => _model != null && _model.IsComplete;
+        set => _model?.SetComplete(value);
     }
 
     MenuUI? Menu => menuUI != null && menuUI.IsAlive ? menuUI : MenuUI.instance;
@@ -37,6 +54,14 @@ public class GameController : SingletonSelfCreator<GameController>
         if (instance != null && instance.IsAlive && instance.scene == Scene.Current) Pathora.Platform.Log.Error("Error");
         else instance = this;
         currentTheme = (Theme)PlayerPrefs.GetInt(Constant.theme, 0);
+        _events = scene.eventSystem;
+        _onDispatchReturned = OnDispatchReturned;
+        _events.dispatchReturned += _onDispatchReturned;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_events != null && _onDispatchReturned != null) _events.dispatchReturned -= _onDispatchReturned;
     }
 
     /// <summary>First activation: the game selects Neon.</summary>
@@ -48,10 +73,16 @@ public class GameController : SingletonSelfCreator<GameController>
         currentTheme = Theme.Neon;
     }
 
-    // ----- line rules -----
+    public override void Update()
+    {
+        if (_stalePress && !Input.pointerPressed) _stalePress = false;
+    }
+
+    // ----- the grid and its model -----
 
     public void SetGrid(GridPart[,] setGrid)
     {
+        bool sameGrid = ReferenceEquals(grid, setGrid) && _model != null;
         grid = setGrid;
         for (int r = 0; r < setGrid.GetLength(0); r++)
         {
@@ -63,22 +94,134 @@ public class GameController : SingletonSelfCreator<GameController>
                 if (p.currentType == PartType.TwoTimes) allActiveGridPart.Add(p);
             }
         }
+        if (!sameGrid)
+        {
+            _model = new LineState(BuildLevel(setGrid), joinStart: false, observer: this) { KeepsTrail = false };
+            _levelChangePending = false;
+            _stalePress = Input.pointerPressed;
+            _stalePressObject = _stalePress ? _events?.pointer.pointerPress : null;
+        }
+        _model!.Required = allActiveGridPart.Count;
     }
 
-    public void AddStartPos(GridPart startPart) => line.Add(startPart);
+    /// <summary>The facts the rules need, read from the cells: kinds, holes, directions, the start and finish cells.</summary>
+    static Level BuildLevel(GridPart[,] g)
+    {
+        int rows = g.GetLength(0), columns = g.GetLength(1), n = rows * columns;
+        var kind = new PartType[n];
+        var active = new bool[n];
+        var side = new int[n];
+        var finishFlag = new bool[n];
+        int start = -1, finish = -1;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                var p = g[r, c];
+                int k = r * columns + c;
+                kind[k] = p.currentType;
+                active[k] = p.gameObject.activeSelf;
+                side[k] = p.sideLineNumber;
+                finishFlag[k] = p.endPos;
+                // Start and finish are the plain cells' own roles (an unknown kind is built as a plain cell).
+                if (active[k] && p is GridPartCasual)
+                {
+                    if (p.startPos && start < 0) start = k;
+                    if (p.endPos) finish = k;
+                }
+            }
+        }
+        return new Level(rows, columns, kind, active, side, start, finish, finishFlag);
+    }
+
+    /// <summary>Forgets the line and its model (the grid is being replaced).</summary>
+    public void ClearLine()
+    {
+        line.Clear();
+        allActiveGridPart.Clear();
+        _model = null;
+    }
+
+    GridPart CellAt(int k) => grid[k / grid.GetLength(1), k % grid.GetLength(1)];
+
+    /// <summary>The model's index of a cell of the current grid, or -1 for a cell of another grid.</summary>
+    int IndexOf(GridPart p)
+    {
+        int rows = grid.GetLength(0), columns = grid.GetLength(1);
+        if (_model == null || p.row < 0 || p.column < 0 || p.row >= rows || p.column >= columns || !ReferenceEquals(grid[p.row, p.column], p)) return -1;
+        return p.row * columns + p.column;
+    }
+
+    /// <summary>Whether the cells take pointer events now: not while a solved level waits to be replaced, nor from a press that began on the previous level.</summary>
+    public bool AcceptsPointer()
+    {
+        if (_levelChangePending) return false;
+        if (_stalePress)
+        {
+            if (Input.pointerPressed && _events != null && _events.pointer.pointerPress == _stalePressObject) return false;
+            _stalePress = false;
+        }
+        return true;
+    }
+
+    // ----- moves: every change of the line goes through the model -----
+
+    /// <summary>A drag comes onto a cell.</summary>
+    public void EnterCell(GridPart cell)
+    {
+        int k = IndexOf(cell);
+        if (k < 0) return;
+        _depth++;
+        try { _model!.Enter(k); }
+        finally { Returned(); }
+    }
+
+    /// <summary>A pointer goes down on a cell.</summary>
+    public void PressCell(GridPart cell)
+    {
+        int k = IndexOf(cell);
+        if (k < 0) return;
+        _depth++;
+        try { _model!.Press(k); }
+        finally { Returned(); }
+    }
+
+    /// <summary>Puts a cell on the line through its kind's own activation, without the pointer checks.</summary>
+    public void ActivateCell(GridPart cell)
+    {
+        int k = IndexOf(cell);
+        if (k < 0) return;
+        _depth++;
+        try { _model!.ActivatePart(k); }
+        finally { Returned(); }
+    }
+
+    void Returned()
+    {
+        _depth--;
+        if (_depth == 0 && _levelChangePending && (_events == null || !_events.isDispatching)) RunLevelChange();
+    }
+
+    public void AddStartPos(GridPart startPart)
+    {
+        int k = IndexOf(startPart);
+        line.Add(startPart);
+        if (k >= 0) _model!.AddStart(k);
+        else startPart.gridPartActive = true;
+    }
 
     public void AddFinishPos(GridPart setFinishPart) => finishPart = setFinishPart;
 
     public void AddNextLineStep(GridPart nextPart)
     {
-        if (!(mainTeleportPart != null && nextPart.currentType == PartType.Teleport)) CheckNeighbor(nextPart);
-        if (mainTeleportPart == null && nextPart.currentType == PartType.Teleport) mainTeleportPart = nextPart;
-        line.Add(nextPart);
-        SetCorrectLineImage();
-        if (line.Count >= 2 && line[^2] is GridpartTwoTimes tt && tt.currentType == PartType.TwoTimes) tt.ActivateDot(true);
-        CheckCompliteLogic();
+        int k = IndexOf(nextPart);
+        if (k < 0) return;
+        _depth++;
+        try { _model!.AddNextLineStep(k); }
+        finally { Returned(); }
     }
 
+    /// <summary>Tells nextPart the direction by which the line enters it; a step from a cell that is no neighbour is logged.</summary>
     public void CheckNeighbor(GridPart nextPart)
     {
         if (line.Count == 0) return;
@@ -96,70 +239,21 @@ public class GameController : SingletonSelfCreator<GameController>
 
     public void RemovePartLine(GridPart currentPart, bool fromHint = false)
     {
-        if (line.Count == 0) return;
-        bool removed = false;
-        if (line[^1] != currentPart)
-        {
-            int i = line.LastIndexOf(currentPart);
-            if (i < 0) return; // not a cell of the line (a cell of a grid being replaced)
-            while (line.Count > i + 1)
-            {
-                var end = line[^1];
-                if (end == mainTeleportPart) mainTeleportPart = null;
-                end.OffPart(fromHint);
-                line.RemoveAt(line.Count - 1);
-                removed = true;
-            }
-        }
-        SetCorrectLineImage();
-        if (removed && currentPart is GridpartTwoTimes tt && tt.currentType == PartType.TwoTimes) tt.DeactivateDot();
+        int k = IndexOf(currentPart);
+        if (k < 0) return;
+        _depth++;
+        try { _model!.RemovePartLine(k, fromHint); }
+        finally { Returned(); }
     }
 
     public void ActivateSideLine(GridPartSideLine currentPart)
     {
-        var g = grid;
-        int d = currentPart.sideLineNumber;
-        int dr = d == 0 ? -1 : d == 2 ? 1 : 0;
-        int dc = d == 1 ? 1 : d == 3 ? -1 : 0;
-        if (dr == 0 && dc == 0) return;
-        bool vertical = dr != 0;
-        int rows = g.GetLength(0), columns = g.GetLength(1);
-        GridPart q = currentPart;
-        for (int r = currentPart.row + dr, c = currentPart.column + dc; r >= 0 && c >= 0 && r < rows && c < columns; r += dr, c += dc)
-        {
-            var p = g[r, c];
-            if (p.gridPartActive || !p.gameObject.activeSelf) break;
-            if (q.currentType == PartType.Teleport || levelComplite || grid != g) break;
-            if (ForbidsAxis(p, vertical)) break;
-            if (PointsAgainst(p, d)) break;
-            if (IsLockedLock(p)) break;
-            int nr = r + dr, nc = c + dc;
-            if (nr >= 0 && nc >= 0 && nr < rows && nc < columns)
-            {
-                var n = g[nr, nc];
-                if (!n.gridPartActive && n.gameObject.activeSelf && !ForbidsAxis(n, vertical) && !IsLockedLock(n)) p.activateBySideLine = true;
-            }
-            if (d == 2 && p.endPos)
-            {
-                q = p; // walking up, the finish cell is skipped and the walk goes on
-                continue;
-            }
-            p.ActivatePart();
-            q = p;
-        }
+        int k = IndexOf(currentPart);
+        if (k < 0) return;
+        _depth++;
+        try { _model!.ActivateSideLine(k); }
+        finally { Returned(); }
     }
-
-    static bool ForbidsAxis(GridPart p, bool vertical) => vertical ? p.currentType == PartType.LeftRight : p.currentType == PartType.UpDown;
-
-    static bool IsLockedLock(GridPart p) => p.currentType == PartType.LockPart && p is GridPartLock l && l.lockState;
-
-    static bool PointsAgainst(GridPart p, int d) => d switch
-    {
-        0 => p.sideLineNumber == 2,
-        2 => p.currentType == PartType.SideLine && p.sideLineNumber == 0,
-        1 => p.sideLineNumber == 3,
-        _ => p.sideLineNumber == 1,
-    };
 
     public bool CheckIfNeighborLast(GridPart nextPart)
     {
@@ -179,6 +273,43 @@ public class GameController : SingletonSelfCreator<GameController>
         row = line[^1].row;
         column = line[^1].column;
     }
+
+    // ----- what the model reports, shown -----
+
+    void ILineObserver.CellChanged(int k)
+    {
+        var cell = CellAt(k);
+        var m = _model!;
+        cell.gridPartActive = m.IsOnLine(k);
+        cell.twoTimesActivate = m.IsVisitedOnce(k);
+        cell.activateBySideLine = m.IsPassedBySideLine(k);
+        if (cell is GridPartLock l && l.currentType == PartType.LockPart && l.lockState != m.IsLocked(k)) l.ChangeLockState(m.IsLocked(k));
+        if (cell is GridpartTwoTimes tt && tt.currentType == PartType.TwoTimes) tt.ShowDots(m, k);
+    }
+
+    void ILineObserver.Activating(int k) => CellAt(k).ShowActivation();
+
+    void ILineObserver.Visiting(int k) => GridPart.PlayActivateSound();
+
+    void ILineObserver.Joined(int k, int direction, bool secondVisit)
+    {
+        var cell = CellAt(k);
+        if (direction != -2) CheckNeighbor(cell);
+        line.Add(cell);
+        SetCorrectLineImage();
+    }
+
+    void ILineObserver.Left(int k, bool fromHint)
+    {
+        line.RemoveAt(line.Count - 1);
+        CellAt(k).OffPart(fromHint);
+    }
+
+    void ILineObserver.TakingBack(int k) => GridPart.PlayActivateSound();
+
+    void ILineObserver.LineChanged() => SetCorrectLineImage();
+
+    void ILineObserver.Completed() => OnSolved();
 
     // ----- line pieces -----
 
@@ -289,56 +420,83 @@ public class GameController : SingletonSelfCreator<GameController>
 
     // ----- completion and progression -----
 
+    /// <summary>Checks the line for completion (the model also checks after every appended step).</summary>
     public void CheckCompliteLogic()
     {
-        if (line.Count != allActiveGridPart.Count || line.Count == 0 || line[^1] != finishPart) return;
-        Haptics.Success();
-        lightUsedCount = 1;
-        levelComplite = true;
-        Menu?.PlayParticle();
-        var gb = GridBuilder.instance!;
-        PlayerPrefs.SetString(gb.dificultyPath + gb.levelPath + gb.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), Constant.complete);
-        SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevel);
-        EventsController.Broadcast(EventsType.CheckShowAdsLogic);
-        if (PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) != 0)
-        {
-            CustomLevelBuilder.instance?.PlayLevel();
-            return;
-        }
-        SendAnalyticsLevelComplete();
-        NextLevel();
+        if (_model == null) return;
+        _depth++;
+        try { _model.CheckComplete(); }
+        finally { Returned(); }
     }
 
+    /// <summary>
+    /// A solved level is celebrated at once; the move on (analytics and the next level, or the authoring list's next
+    /// entry) waits for the safe point: the end of the pointer dispatch, or of this controller's outermost operation.
+    /// </summary>
+    void OnSolved()
+    {
+        Haptics.Success();
+        lightUsedCount = 1;
+        Menu?.PlayParticle();
+        PlayerPrefs.SetString(GridBuilder.instance!.CompletionKey, Constant.complete);
+        SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevel);
+        EventsController.Broadcast(EventsType.CheckShowAdsLogic);
+        _advanceAfterSolve = PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) == 0;
+        // The solved line is about to be replaced: nothing more of it is drawn by walks or hints.
+        if (_advanceAfterSolve && _model != null) _model.IsHalted = true;
+        _levelChangePending = true;
+    }
+
+    void OnDispatchReturned()
+    {
+        if (_levelChangePending && _depth == 0) RunLevelChange();
+    }
+
+    void RunLevelChange()
+    {
+        _levelChangePending = false;
+        var solved = _model;
+        if (_advanceAfterSolve)
+        {
+            SendAnalyticsLevelComplete();
+            NextLevel();
+            // The next level could not be loaded: the solved grid stays playable.
+            if (solved != null && solved == _model) solved.IsHalted = false;
+        }
+        else
+        {
+            CustomLevelBuilder.instance?.PlayLevel();
+        }
+    }
+
+    /// <summary>
+    /// Loads the level after the current one; after level 30 the next chapter's first, after chapter 3 the difficulty
+    /// choice. The address changes only once the next level has loaded, so a level that fails to load leaves the
+    /// solved grid under its own address.
+    /// </summary>
     public void NextLevel()
     {
         var gb = GridBuilder.instance!;
         bool last = false;
-        if (gb.currentLevel == 30)
+        string chapter = gb.levelPath;
+        int next = gb.currentLevel + 1;
+        if (gb.currentLevel == LevelAddress.LevelsPerChapter)
         {
-            var m = Regex.Match(gb.levelPath, "\\d+");
-            int g = m.Success ? int.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
-            if (g == 3)
+            int g = LevelAddress.FirstNumber(gb.levelPath);
+            if (g == LevelAddress.Chapters)
             {
                 Menu?.ToChooseDificulty();
                 last = true;
             }
             else
             {
-                gb.levelPath = "Level_" + (g + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                gb.currentLevel = 0;
+                chapter = LevelAddress.ChapterPath(g + 1);
+                next = 1;
             }
         }
         levelComplite = false;
-        if (last)
-        {
-            line.Clear();
-            allActiveGridPart.Clear();
-        }
-        else
-        {
-            // The lists are emptied by the new grid's build; when the next level cannot be loaded the old grid stays whole.
-            gb.LoadLevel(gb.currentLevel + 1);
-        }
+        if (last) ClearLine();
+        else gb.LoadLevel(chapter, next);
         lightUsedCount = 1;
     }
 
@@ -349,28 +507,13 @@ public class GameController : SingletonSelfCreator<GameController>
     /// <summary>Replays the first lightUsedCount x 4 entries of the solution from the start cell.</summary>
     public void LightComplitePass(int[] row, int[] column)
     {
-        if (line.Count == 0) return;
-        RemovePartLine(line[0], true);
-        var g = grid;
-        int limit = lightUsedCount * 4;
-        int rows = g.GetLength(0), columns = g.GetLength(1);
-        for (int i = 0; i < limit && i < row.Length; i++)
+        if (_model == null || line.Count == 0) return;
+        _depth++;
+        try
         {
-            if (grid != g) return; // the replay completed the level and the next one is built: stop here
-            if (row[i] < 0 || column[i] < 0 || row[i] >= rows || column[i] >= columns) break;
-            var c = g[row[i], column[i]];
-            if (c.activateBySideLine && !c.twoTimesActivate) continue;
-            if (c.gridPartActive) continue;
-            bool lastEntry = i == row.Length - 1;
-            if (!lastEntry)
-            {
-                int nr = row[i + 1], nc = column[i + 1];
-                bool nextOnLine = nr >= 0 && nc >= 0 && nr < rows && nc < columns && g[nr, nc].gridPartActive;
-                if (nextOnLine) continue;
-            }
-            c.ActivatePart();
+            // A replay that solved the level ends there, and the next level starts the count again.
+            if (_model.ReplayHint(row, column, lightUsedCount * 4) != HintReplay.Halted) lightUsedCount++;
         }
-        if (grid != g) return;
-        lightUsedCount++;
+        finally { Returned(); }
     }
 }

@@ -1,16 +1,15 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
+using Pathora.Rules;
 using Tolvo.Services;
 
 /// <summary>
-/// The grid builder (Parts 2.1, 2.2): keeps the level address, loads level records, builds the cells from the
-/// templates of their kinds, centres the grid, starts the appear animation and hands the grid to the game controller.
+/// The grid builder: keeps the level address, loads level records, builds the cells from the templates of their
+/// kinds, centres the grid, starts the appear animation and hands the grid to the game controller.
 /// Its own object is the parent of all cells. Partial: the authoring tools add their operations in their own file.
 /// </summary>
 public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
 {
     public const string DefaultLastPlayedLevel = "Levels/Beginner/Level_1/Level_1";
-    static readonly string[] s_dificultyNames = ["Beginner", "Easy", "Norm", "Hard", "Pro", "Expert"];
     static readonly MyClassComparer s_comparer = new();
 
     public override string prefabPath => "Prefabs/Grid";
@@ -32,22 +31,46 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     public int currentLevel;
     public int saveLevelNumber;
 
+    /// <summary>The largest shipped levels; a larger grid is scaled down to fit where these fit.</summary>
+    public const int ShippedRows = 10, ShippedColumns = 7;
+
+    /// <summary>The scale of the grid that fits the current level on the screen: 1 up to the shipped size.</summary>
+    public float fitScale = 1f;
+
     public override void Awake()
     {
         if (instance != null && instance.IsAlive && instance.scene == Scene.Current) Pathora.Platform.Log.Error("Error");
         else instance = this;
     }
 
-    public static bool IsDificultyName(string? name) => name != null && Array.IndexOf(s_dificultyNames, name) >= 0;
+    public static bool IsDifficultyName(string? name) => LevelAddress.IsDifficultyName(name);
+
+    /// <summary>The stored key that marks the current level solved.</summary>
+    public string CompletionKey => LevelAddress.CompletionKeyOf(dificultyPath, levelPath, currentLevel);
+
+    /// <summary>The current level's address, when the address fields name a real level.</summary>
+    public bool TryGetAddress(out LevelAddress address)
+    {
+        address = LevelAddress.First;
+        if (!LevelAddress.TryParseDifficulty(dificultyPath, out var d) || !LevelAddress.TryParseChapter(levelPath, out var chapter)
+            || currentLevel < 1 || currentLevel > LevelAddress.LevelsPerChapter)
+            return false;
+        address = new LevelAddress(d, chapter, currentLevel);
+        return true;
+    }
 
     // ----- loading -----
 
     /// <summary>Loads level levelNumber of the current difficulty and chapter. False (with an error logged, nothing changed) when the record is missing or refused.</summary>
-    public bool LoadLevel(int levelNumber)
+    public bool LoadLevel(int levelNumber) => LoadLevel(levelPath, levelNumber);
+
+    /// <summary>Loads level levelNumber of a chapter of the current difficulty; the chapter and level fields change only when it loads.</summary>
+    public bool LoadLevel(string chapter, int levelNumber)
     {
-        var path = LevelRecords.LevelPath(dificultyPath, levelPath, levelNumber);
+        var path = LevelRecords.LevelPath(dificultyPath, chapter, levelNumber);
         var lvl = LevelRecords.ReadLevel(path);
         if (lvl == null) return false;
+        levelPath = chapter;
         currentLevel = levelNumber;
         PlayerPrefs.SetString(Constant.lastPlayedLevel, path);
         LoadGrid(lvl);
@@ -57,7 +80,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     /// <summary>The authoring loader: sets the difficulty from color and leaves the level address as it is.</summary>
     public bool LoadLevel(string dificultyPath1, string levelPath1, string levelNumber, string color)
     {
-        if (!IsDificultyName(color))
+        if (!IsDifficultyName(color))
         {
             Pathora.Platform.Log.Error("LoadLevel: '" + color + "' is not a difficulty name; nothing is loaded");
             return false;
@@ -65,38 +88,38 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var path = LevelRecords.LevelPath(dificultyPath1, levelPath1, levelNumber);
         var lvl = LevelRecords.ReadLevel(path);
         if (lvl == null) return false;
-        currentDificulty = Enum.Parse<Dificulty>(color);
+        LevelAddress.TryParseDifficulty(color, out currentDificulty);
         PlayerPrefs.SetString(Constant.lastPlayedLevel, path);
         LoadGrid(lvl);
         return true;
     }
 
-    /// <summary>Resumes the stored last played level; a stored path that cannot be loaded falls back to the first level.</summary>
+    /// <summary>
+    /// Resumes the stored last played level. Only a path of the one form the game writes is resumed; anything else,
+    /// and a level that cannot be loaded, falls back to the first level.
+    /// </summary>
     public bool LoadLastPlayedLevel()
     {
         var path = PlayerPrefs.GetString(Constant.lastPlayedLevel, DefaultLastPlayedLevel);
-        if (Resume(path)) return true;
-        if (path == DefaultLastPlayedLevel) return false;
+        if (!LevelAddress.TryParse(path, out var address))
+        {
+            Pathora.Platform.Log.Warning("The stored last played level '" + path + "' is not of the form Levels/<difficulty>/Level_<1-3>/Level_<1-30>; starting " + DefaultLastPlayedLevel + " instead");
+            address = LevelAddress.First;
+        }
+        if (Resume(address)) return true;
+        if (address == LevelAddress.First) return false;
         Pathora.Platform.Log.Error("The last played level '" + path + "' cannot be resumed; starting " + DefaultLastPlayedLevel + " instead");
-        return Resume(DefaultLastPlayedLevel);
+        return Resume(LevelAddress.First);
     }
 
-    bool Resume(string path)
+    bool Resume(LevelAddress address)
     {
-        var parts = path.Split('/');
-        Match m;
-        if (parts.Length < 4 || parts[0] != "Levels" || !IsDificultyName(parts[1]) || !(m = Regex.Match(parts[3], "\\d+")).Success
-            || !int.TryParse(m.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var level))
-        {
-            Pathora.Platform.Log.Error("The level path '" + path + "' is not of the form Levels/<difficulty>/Level_<chapter>/Level_<n>");
-            return false;
-        }
-        var lvl = LevelRecords.ReadLevel(path);
+        var lvl = LevelRecords.ReadLevel(address.LevelPath);
         if (lvl == null) return false;
-        dificultyPath = parts[1];
-        SetDificultyPath(parts[1]);
-        levelPath = parts[2];
-        currentLevel = level;
+        dificultyPath = address.DifficultyName;
+        SetDificultyPath(address.DifficultyName);
+        levelPath = address.ChapterName;
+        currentLevel = address.Level;
         LoadGrid(lvl);
         return true;
     }
@@ -122,23 +145,20 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
 
     public void SetLevelPath(string path) => levelPath = path;
 
-    public int GetLevelNumber()
-    {
-        int.TryParse(Regex.Replace(levelPath, "[^0-9]", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var chapter);
-        return (int)currentDificulty * 90 + (chapter - 1) * 30 + currentLevel;
-    }
+    /// <summary>The global level number; the chapter is read from the digits of levelPath.</summary>
+    public int GetLevelNumber() => LevelAddress.GlobalNumberOf(currentDificulty, LevelAddress.ChapterDigits(levelPath), currentLevel);
 
     // ----- building -----
 
     public void SetDificultyPath(string path)
     {
-        if (!IsDificultyName(path))
+        if (!IsDifficultyName(path))
         {
             Pathora.Platform.Log.Error("SetDificultyPath: '" + path + "' is not a difficulty name; the difficulty stays " + dificultyPath);
             return;
         }
         dificultyPath = path;
-        currentDificulty = Enum.Parse<Dificulty>(path);
+        LevelAddress.TryParseDifficulty(path, out currentDificulty);
         MenuUI.instance?.SetDificultyText(path);
     }
 
@@ -237,13 +257,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     /// <summary>Empties the line lists and destroys the old cells at the end of the frame.</summary>
     void ClearParent()
     {
-        var gc = GameController.instance;
-        if (gc != null)
-        {
-            gc.line.Clear();
-            gc.allActiveGridPart.Clear();
-            gc.mainTeleportPart = null;
-        }
+        GameController.instance?.ClearLine();
         var children = gameObject.Children;
         for (int i = 0; i < children.Count; i++) GameObject.Destroy(children[i]);
     }
@@ -252,8 +266,13 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     {
         float w = gridPartForBuildWidth;
         int rows = grid.GetLength(0), columns = grid.GetLength(1);
-        float x = w * (1 - columns) * 0.5f;
-        float y = w * (1 - rows) * 0.5f - 120;
+        // The screen shape may have scaled the grid too: keep that part and replace only the fit.
+        float fit = Math.Min(1f, Math.Min((float)ShippedRows / Math.Max(rows, 1), (float)ShippedColumns / Math.Max(columns, 1)));
+        var shape = fitScale > 0 ? transform.localScale / fitScale : Vector3.One;
+        fitScale = fit;
+        transform.localScale = shape * fit;
+        float x = w * (1 - columns) * 0.5f * fit;
+        float y = w * (1 - rows) * 0.5f * fit - 120;
         transform.anchoredPosition = (float)Screen.width / Screen.height > 0.7f ? new Vector2(x * 0.8f, (y - 50) * 0.8f) : new Vector2(x, y);
     }
 

@@ -1,6 +1,7 @@
 /// <summary>
-/// A grid cell: its state and its reaction to the pointer. Cells never change the line themselves:
-/// they decide whether a press or an enter may extend or take back the line and ask the game controller to do it.
+/// A grid cell: its state on screen and its reaction to the pointer. Cells never decide the rules: a press or an
+/// enter goes through the game controller to the line model, and the cell then shows what the model did (its line
+/// fields mirror the model; the controller calls the showing operations below in the order the rules ran).
 /// The pointer calls <see cref="Press"/> and <see cref="Enter"/>; keyboard play calls <see cref="Enter"/> too.
 /// Virtual slots, in order: press, initialisation (<see cref="Start"/>), OffPart, enter, ActivatePart, RotateLine.
 /// </summary>
@@ -32,7 +33,7 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
     protected static Sprite? Pick(Themes[] family) =>
         family[(int)(GridBuilder.instance?.currentDificulty ?? Dificulty.Beginner)].themes[(int)(GameController.instance?.currentTheme ?? Theme.Neon)];
 
-    protected static void PlayActivateSound() => SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.activatePart);
+    internal static void PlayActivateSound() => SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.activatePart);
 
     /// <summary>Creation: the background takes the gridPart sprite of the current theme.</summary>
     public override void Awake()
@@ -40,16 +41,20 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
         sprite.sprite = TC.gridPart.themes[(int)(GameController.instance?.currentTheme ?? Theme.Dark)];
     }
 
-    public void OnPointerDown(PointerEventData e) => Press();
-    public void OnPointerEnter(PointerEventData e) => Enter();
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (GameController.instance?.AcceptsPointer() == true) Press();
+    }
+
+    public void OnPointerEnter(PointerEventData e)
+    {
+        if (GameController.instance?.AcceptsPointer() == true) Enter();
+    }
 
     // ----- slot 1: press -----
 
     /// <summary>Pressing a cell of the line takes the line back to it (not for side-line-filled cells or SideLine cells).</summary>
-    public virtual void Press()
-    {
-        if (gridPartActive && !activateBySideLine && currentType != PartType.SideLine) DeactivatePart();
-    }
+    public virtual void Press() => GameController.instance?.PressCell(this);
 
     // ----- slot 2: initialisation (first activation; holes never run it) -----
 
@@ -63,12 +68,11 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
 
     // ----- slot 3: OffPart -----
 
+    /// <summary>Shows the cell taken off the line (the model has already cleared its line fields): the pop, unless for a hint, and the dot again.</summary>
     public virtual void OffPart(bool removeFromHint = false)
     {
-        gridPartActive = false;
         if (!removeFromHint) DeactivateVisual();
         VisualLineEnableOrDisable(false);
-        activateBySideLine = false;
         if (currentType == PartType.Casual) return;
         VisualLineEnableOrDisable(true);
         VisualLineImageUpdate(TC.circle);
@@ -76,83 +80,34 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
 
     // ----- slot 4: enter -----
 
-    public virtual void Enter() => EnterBase();
-
-    /// <summary>The base enter handler (Casual, Teleport, KeyPart, UpDown, LeftRight; TwoTimes runs it first).</summary>
-    protected void EnterBase()
-    {
-        var gc = GC;
-        if (!gridPartActive)
-        {
-            if (!gc.CheckIfNeighborLast(this)) return;
-            if (currentType == PartType.SideLine) return;
-            if (currentType == PartType.UpDown)
-            {
-                if (gc.CheckUpDown(this)) ActivatePart();
-            }
-            else if (currentType == PartType.LeftRight)
-            {
-                if (gc.CheckLeftRigth(this)) ActivatePart();
-            }
-            else
-            {
-                var last = gc.line[^1];
-                if (last.currentType == PartType.UpDown)
-                {
-                    if (gc.CheckUpDown(this)) ActivatePart();
-                }
-                else if (last.currentType == PartType.LeftRight)
-                {
-                    if (gc.CheckLeftRigth(this)) ActivatePart();
-                }
-                else
-                {
-                    ActivatePart();
-                }
-            }
-        }
-        else if (!activateBySideLine && currentType != PartType.SideLine && gc.line.Count >= 2 && gc.line[^2] == this)
-        {
-            DeactivatePart(); // dragging back onto the previous cell takes back the last step
-        }
-        if (currentType == PartType.TwoTimes) VisualLineSetLocalPosition(Vector2.Zero);
-    }
+    /// <summary>A pointer (pressed) or an arrow key moves onto the cell: the model decides whether the line grows or is taken back.</summary>
+    public virtual void Enter() => GameController.instance?.EnterCell(this);
 
     // ----- slot 5: ActivatePart -----
 
-    public virtual void ActivatePart()
+    /// <summary>Puts the cell on the line through its kind's own activation, without the pointer checks (hints call it).</summary>
+    public virtual void ActivatePart() => GameController.instance?.ActivateCell(this);
+
+    /// <summary>Shows the start of the cell's activation: the sound, a light haptic, and the sprite or piece position of its kind.</summary>
+    public void ShowActivation()
     {
         PlayActivateSound();
         Haptics.LightImpact();
-        var gc = GC;
         if (currentType == PartType.Casual && activateBySideLine && !startPos && !endPos)
-        {
             typeImage.sprite = Pick(TC.activateBySideLineImage);
-            gridPartActive = true;
-            gc.AddNextLineStep(this);
-        }
-        else if (currentType == PartType.Casual && !startPos && !endPos)
-        {
-            gridPartActive = true;
-            gc.AddNextLineStep(this);
-        }
-        else
-        {
+        else if (!(currentType == PartType.Casual && !startPos && !endPos))
             VisualLineSetLocalPosition(Vector2.Zero);
-            if (currentType != PartType.TwoTimes)
-            {
-                gridPartActive = true;
-                gc.AddNextLineStep(this);
-            }
-        }
     }
 
     // ----- slot 6: RotateLine -----
 
-    /// <summary>The line enters this cell (direction unused: the line pieces are picked from the neighbours). A TwoTimes cell on its second visit freezes a copy of its first piece.</summary>
+    /// <summary>
+    /// The line enters this cell (direction unused: the line pieces are picked from the neighbours). A TwoTimes cell on
+    /// its second visit (both visits counted by the model) freezes a copy of its first piece.
+    /// </summary>
     public virtual void RotateLine(int lineRotation)
     {
-        if (currentType == PartType.TwoTimes && visualLine.sprite != Pick(TC.circle)) FreezeLineCopy();
+        if (currentType == PartType.TwoTimes && twoTimesActivate && gridPartActive) FreezeLineCopy();
         VisualLineEnableOrDisable(true);
     }
 

@@ -7,9 +7,8 @@ public class GridPartCasual : GridPart
         var gc = GC;
         if (startPos)
         {
-            gc.AddStartPos(this);
+            gc.AddStartPos(this); // the model puts it on the line (gridPartActive)
             typeImage.sprite = Pick(TC.start);
-            gridPartActive = true;
         }
         if (endPos)
         {
@@ -44,15 +43,9 @@ public class GridPartTeleport : GridPart
         typeImage.sprite = Pick(TC.teleportImage);
     }
 
-    public override void ActivatePart()
-    {
-        base.ActivatePart();
-        ActivateTeleportFriend();
-    }
-
+    /// <summary>If this is the main teleport cell, its partner joins the line (the model does so itself when the main cell is activated).</summary>
     public void ActivateTeleportFriend()
     {
-        // The partner joins directly after the main cell; one already on the line is not added twice.
         if (GC.mainTeleportPart == this && teleportGridPart != null && teleportGridPart.IsAlive && !teleportGridPart.gridPartActive)
             teleportGridPart.ActivatePart();
     }
@@ -71,44 +64,19 @@ public class GridpartTwoTimes : GridPart
         typeImage.sprite = Pick(TC.twoTimesImage);
     }
 
-    public override void ActivatePart()
-    {
-        var gc = GC;
-        var line = gc.line;
-        int n = line.Count;
-        var twoBack = n >= 2 ? line[n - 2] : null;
-        if (twoTimesActivate && twoBack != this)
-        {
-            PlayActivateSound();
-            gridPartActive = true;
-            ActivateDot(false);
-        }
-        if (n > 1 && twoBack == this) return; // no straight turn back into the cell just left
-        if (!gridPartActive)
-        {
-            PlayActivateSound();
-            twoTimesActivate = true;
-            ActivateDot(false);
-        }
-        gc.AddNextLineStep(this);
-    }
-
+    /// <summary>Moving onto the cell; the line piece then sits at the centre whenever the move reached this cell's rules.</summary>
     public override void Enter()
     {
-        EnterBase();
-        // Moving onto a once-visited cell in a way that is not its second visit takes the line back to it.
-        if (twoTimesActivate && !activateBySideLine && !gridPartActive) DeactivatePart();
+        var gc = GC;
+        bool centre = gridPartActive || gc.CheckIfNeighborLast(this);
+        base.Enter();
+        if (centre) VisualLineSetLocalPosition(Vector2.Zero);
     }
 
+    /// <summary>Shows a visit taken back (the model has already counted it off and set the dots).</summary>
     public override void OffPart(bool removeFromHint = false)
     {
-        DeactivateDot();
-        if (!gridPartActive)
-        {
-            DeactivateAllDot();
-            typeImage.sprite = Pick(TC.twoTimesImage);
-            twoTimesActivate = false;
-        }
+        if (!twoTimesActivate) typeImage.sprite = Pick(TC.twoTimesImage);
         if (gameObject.childCount > 3)
         {
             // The frozen copy of the first visit's piece becomes the piece again.
@@ -122,8 +90,20 @@ public class GridpartTwoTimes : GridPart
             VisualLineImageUpdate(TC.circle);
             VisualLineEnableOrDisable(true);
         }
-        activateBySideLine = false;
-        gridPartActive = false;
+    }
+
+    /// <summary>Shows the dots the model has lit, in the order lit.</summary>
+    public void ShowDots(Pathora.Rules.LineState model, int cell)
+    {
+        for (int i = 0; i < dots.Length; i++) dots[i].enabled = false;
+        dotsActivateOrder.Clear();
+        int n = model.DotCount(cell);
+        for (int i = 0; i < n; i++)
+        {
+            int d = model.Dot(cell, i);
+            dots[d].enabled = true;
+            dotsActivateOrder.Add(d);
+        }
     }
 
     /// <summary>Lights the dot on the side of the line's end cell; pair is not used.</summary>
@@ -167,48 +147,8 @@ public class GridPartSideLine : GridPart
         }
     }
 
-    /// <summary>Refused along its own axis when its target neighbour A is on the line (entering from A, or towards a used A).</summary>
-    public override void Enter()
-    {
-        var gc = GC;
-        if (gridPartActive || !gc.CheckIfNeighborLast(this)) return;
-        var last = gc.line[^1];
-        bool vertical = sideLineNumber == 0 || sideLineNumber == 2;
-        bool alongAxis = vertical ? last.column == column : last.row == row;
-        if (alongAxis)
-        {
-            var a = Neighbour();
-            if (a == null || !a.gridPartActive) ActivatePart();
-        }
-        else
-        {
-            ActivatePart();
-        }
-    }
-
-    public override void ActivatePart()
-    {
-        base.ActivatePart();
-        ActivateSideLine();
-    }
-
+    /// <summary>Asks the model to extend the line in this cell's direction.</summary>
     public void ActivateSideLine() => GC.ActivateSideLine(this);
-
-    /// <summary>The neighbour in this cell's direction, or none at the grid's edge.</summary>
-    GridPart? Neighbour()
-    {
-        var g = GC.grid;
-        int r = row, c = column;
-        switch (sideLineNumber)
-        {
-            case 0: r--; break;
-            case 1: c++; break;
-            case 2: r++; break;
-            case 3: c--; break;
-        }
-        if (r < 0 || c < 0 || r >= g.GetLength(0) || c >= g.GetLength(1)) return null;
-        return g[r, c];
-    }
 }
 
 /// <summary>A cell that opens only once its key is on the line.</summary>
@@ -222,17 +162,7 @@ public class GridPartLock : GridPart
         typeImage.sprite = Pick(TC.lockImage);
     }
 
-    public override void Enter()
-    {
-        if (lockState) return;
-        if (gridPartActive)
-        {
-            if (!activateBySideLine) DeactivatePart(); // taken back to this cell wherever it stands
-            return;
-        }
-        if (GC.CheckIfNeighborLast(this)) ActivatePart();
-    }
-
+    /// <summary>Shows the lock closed (state true) or open; the model keeps whether it is.</summary>
     public void ChangeLockState(bool state)
     {
         lockState = state;
@@ -252,17 +182,6 @@ public class GridPartKey : GridPart
         typeImage.sprite = Pick(TC.keyImage);
     }
 
-    public override void ActivatePart()
-    {
-        base.ActivatePart();
-        lockPart?.ChangeLockState(false);
-    }
-
-    public override void OffPart(bool removeFromHint = false)
-    {
-        base.OffPart(removeFromHint);
-        lockPart?.ChangeLockState(true);
-    }
 }
 
 /// <summary>Crossed only vertically.</summary>

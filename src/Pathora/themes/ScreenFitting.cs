@@ -84,7 +84,7 @@ public class CanvasHelper : Component
         }
         else if (_applied == Shape.Tablet && grid != null)
         {
-            grid.localScale = Vector3.One;
+            grid.localScale = Vector3.One * GridFit();
         }
         if (canvas != null)
         {
@@ -92,6 +92,9 @@ public class CanvasHelper : Component
             canvas.matchWidthOrHeight = _originalMatch;
         }
     }
+
+    /// <summary>The scale a large grid takes to fit the screen; the shapes scale on top of it.</summary>
+    float GridFit() => grid?.gameObject.GetComponent<GridBuilder>()?.fitScale ?? 1f;
 
     static void SetY(RectTransform? r, float y)
     {
@@ -127,7 +130,7 @@ public class CanvasHelper : Component
         SetY(hint, -125);
         SetY(dificulty_2, -125);
         SetY(levelNumberText, -220);
-        if (grid != null) grid.localScale = new Vector3(0.8f, 0.8f, 0);
+        if (grid != null) grid.localScale = new Vector3(0.8f * GridFit(), 0.8f * GridFit(), 0);
         foreach (var r in new[] { backButton_1, backButton_2, backButton_3, dificultTitle, chapterTitle, moreGamesTitle }) SetY(r, -125);
     }
 }

@@ -42,7 +42,7 @@ public class GameVerifyTests
 
     static StoredLevel Read(string root, string address) => LevelStore.ReadAll(root).Levels.Single(l => l.Address == address);
 
-    static LevelForge.SavePassing Shortened(LevelForge.SavePassing p) => new() { row = p.row![..^1], column = p.column![..^1] };
+    static SavePassing Shortened(SavePassing p) => new() { row = p.row![..^1], column = p.column![..^1] };
 
     [Theory]
     [InlineData("record one entry short", @"^drawing the solution: the level did not complete after \d+ moves; the game holds \[")]
@@ -62,7 +62,7 @@ public class GameVerifyTests
                 stored = stored with { Passing = Shortened(stored.Passing) };
                 break;
             case "hint file one entry short":
-                File.WriteAllText(stored.PassingPath, RecordJson.Write(Shortened(stored.Passing)));
+                File.WriteAllText(stored.PassingPath, Pathora.Rules.RecordJson.Write(Shortened(stored.Passing)));
                 break;
             case "level file missing":
                 File.Delete(stored.LevelPath);

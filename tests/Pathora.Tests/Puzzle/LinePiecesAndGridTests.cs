@@ -114,9 +114,12 @@ public class LinePiecesAndGridTests
         Assert.Equal(new Vector2(3 * 150, 4 * 150), o.transform.anchoredPosition);
         Assert.Equal(new Vector2(150 * -3 * 0.5f, 150 * -4 * 0.5f - 120), w.gb.transform.anchoredPosition);
 
+        // A 1 x 1 level record is refused (its start is its finish), so a 1 x 1 grid is the authoring one.
         using var w1 = new PuzzleWorld();
-        var one = new SaveLevel { allRow = [0], allColumn = [0], allState = [PartType.Casual], startPos = [true], endPos = [true], isActive = [true], sideLineNumber = [0] };
-        w1.Play(one);
+        w1.gb.row = 1;
+        w1.gb.column = 1;
+        w1.gb.BuildGrid();
+        w1.Settle();
         Assert.Equal(Vector2.Zero, w1.O(0, 0).transform.anchoredPosition);
         Assert.Equal(new Vector2(0, -120), w1.gb.transform.anchoredPosition);
         Screen.SetSize(1000, 1000);
@@ -156,7 +159,7 @@ public class LinePiecesAndGridTests
     {
         using var w = new PuzzleWorld();
         w.Play(PuzzleWorld.Level("S F"), dificulty: "Hard", chapter: "Level_3", n: 17);
-        Assert.Contains(("level_start", "level", 347), Tolvo.Services.Analytics.sent);
+        Assert.Contains(("level_start", "level", 347), w.sent);
         Assert.Contains(SoundsConstant.Sounds.HardLevel, w.sounds);
         Assert.Equal("Level  77", w.menu.currentLevelNumber!.text);
         Assert.True(w.menu.currentDificultyAll[3].gameObject.activeSelf);

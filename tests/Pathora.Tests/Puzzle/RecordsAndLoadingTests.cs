@@ -131,7 +131,7 @@ public class RecordsAndLoadingTests
         PlayerPrefs.SetString(Constant.lastPlayedLevel, "Levels/Nope/Level_1/Level_1");
         Assert.True(w.gb.LoadLastPlayedLevel());
         Assert.Equal(Dificulty.Beginner, w.gb.currentDificulty);
-        Assert.Contains(w.world.Lines(LogLevel.Error), l => l.Contains("Levels/Nope/Level_1/Level_1"));
+        Assert.Contains(w.world.Lines(LogLevel.Warning), l => l.Contains("Levels/Nope/Level_1/Level_1"));
     }
 
     [Fact]

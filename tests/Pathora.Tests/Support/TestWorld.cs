@@ -33,7 +33,11 @@ public sealed class TestWorld : IDisposable
         lock (logs) logs.Add((level, text));
     }
 
-    public IEnumerable<string> Lines(LogLevel level) => logs.Where(l => l.level == level).Select(l => l.text);
+    // A snapshot: workers (the analytics writer and uploaders) log from their own threads.
+    public IEnumerable<string> Lines(LogLevel level)
+    {
+        lock (logs) return logs.Where(l => l.level == level).Select(l => l.text).ToList();
+    }
     public IEnumerable<string> InfoLines => Lines(LogLevel.Info);
 
     /// <summary>Runs frames with a fixed frame time.</summary>
@@ -104,6 +108,7 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
+        Tolvo.Services.Analytics.ResetForTests(); // analytics is once per process: each test is a fresh process
         Log.Message -= OnLog;
         Log.ConsoleEnabled = true;
         Application.urlOpener = null;

@@ -68,7 +68,7 @@ public static class LevelChoiceScreen
             {
                 int r = (n - 1) / 5, c = (n - 1) % 5;
                 // Labels count on through the chapters (31 opens chapter 2), as the level label does.
-                var b = LevelButtonObject(pageObject, n, page * 30 + n, "Level_" + (page + 1), new Vector2((c - 2) * 190, 400 - r * 190));
+                var b = LevelButtonObject(pageObject, n, page * 30 + n, Pathora.Rules.LevelAddress.ChapterPath(page + 1), new Vector2((c - 2) * 190, 400 - r * 190));
                 buttons.Add(b);
                 appear[n - 1] = b.GetComponent<AppearScaleUI>()!;
             }

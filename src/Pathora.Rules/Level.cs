@@ -1,8 +1,9 @@
-namespace LevelForge;
+namespace Pathora.Rules;
 
 /// <summary>
-/// A level record checked and unpacked into flat per-cell arrays. Cell index k = row * Columns + column,
-/// which is also the record's element order.
+/// A level unpacked into flat per-cell arrays: the fixed facts the line rules consult. Cell index k = row * Columns + column,
+/// which is also the record's element order. <see cref="FromRecord"/> is the level tools' strict check;
+/// <see cref="FromPlayable"/> takes any record the game accepts (<see cref="LevelCheck"/>).
 /// </summary>
 public sealed class Level
 {
@@ -12,8 +13,12 @@ public sealed class Level
     public PartType[] Kind { get; }
     public bool[] Active { get; }
     public int[] Side { get; }
+    /// <summary>The start cell, or -1 (an authoring grid has none).</summary>
     public int Start { get; }
+    /// <summary>The finish cell, or -1.</summary>
     public int Finish { get; }
+    /// <summary>Cells whose finish flag is set, whatever their kind: an upward side-line walk steps over them.</summary>
+    public bool[] FinishFlag { get; }
     /// <summary>Partner of each teleport cell (first other teleport in grid order), else -1.</summary>
     public int[] Partner { get; }
     /// <summary>The lock every key opens: the first LockPart cell in grid order, or -1.</summary>
@@ -23,7 +28,7 @@ public sealed class Level
     /// <summary>Neighbour in each direction (0 down, 1 right, 2 up, 3 left) or -1 at the grid edge.</summary>
     public int[] Neighbor { get; }
 
-    public Level(int rows, int columns, PartType[] kind, bool[] active, int[] side, int start, int finish)
+    public Level(int rows, int columns, PartType[] kind, bool[] active, int[] side, int start, int finish, bool[]? finishFlag = null)
     {
         Rows = rows;
         Columns = columns;
@@ -33,6 +38,12 @@ public sealed class Level
         Start = start;
         Finish = finish;
         int n = rows * columns;
+        if (finishFlag == null)
+        {
+            finishFlag = new bool[n];
+            if (finish >= 0) finishFlag[finish] = true;
+        }
+        FinishFlag = finishFlag;
         Neighbor = new int[n * 4];
         for (int k = 0; k < n; k++)
             for (int d = 0; d < 4; d++)
@@ -107,7 +118,7 @@ public sealed class Level
         {
             if (rowsArr[k] != k / columns || rec.allColumn[k] != k % columns)
                 throw new LevelFormatException($"{source}: element {k} is at row {rowsArr[k]} column {rec.allColumn[k]}, expected row {k / columns} column {k % columns}");
-            int state = rec.allState![k];
+            int state = (int)rec.allState[k];
             if (state < 0 || state > 7)
                 throw new LevelFormatException($"{source}: element {k} has unknown cell kind {state}");
             kind[k] = (PartType)state;
@@ -157,6 +168,26 @@ public sealed class Level
         return level;
     }
 
+    /// <summary>
+    /// The level as the game plays a record that passed <see cref="LevelCheck.Problem"/>: kinds as stored (an unknown
+    /// kind plays as a plain cell), start and finish from the flags of active Casual or unknown-kind cells.
+    /// </summary>
+    public static Level FromPlayable(SaveLevel rec)
+    {
+        int n = rec.allRow.Length;
+        int rows = rec.allRow[n - 1] + 1, columns = rec.allColumn[n - 1] + 1;
+        var active = (bool[])rec.isActive.Clone();
+        var kind = (PartType[])rec.allState.Clone();
+        int start = -1, finish = -1;
+        for (int k = 0; k < n; k++)
+        {
+            if (!active[k] || !(kind[k] == PartType.Casual || !Enum.IsDefined(kind[k]))) continue;
+            if (rec.startPos[k] && start < 0) start = k;
+            if (rec.endPos[k]) finish = k;
+        }
+        return new Level(rows, columns, kind, active, (int[])rec.sideLineNumber.Clone(), start, finish, (bool[])rec.endPos.Clone());
+    }
+
     public SaveLevel ToRecord()
     {
         int n = Count;
@@ -164,7 +195,7 @@ public sealed class Level
         {
             allRow = new int[n],
             allColumn = new int[n],
-            allState = new int[n],
+            allState = new PartType[n],
             startPos = new bool[n],
             endPos = new bool[n],
             isActive = new bool[n],
@@ -174,7 +205,7 @@ public sealed class Level
         {
             rec.allRow[k] = Row(k);
             rec.allColumn[k] = Column(k);
-            rec.allState[k] = (int)Kind[k];
+            rec.allState[k] = Kind[k];
             rec.startPos[k] = k == Start;
             rec.endPos[k] = k == Finish;
             rec.isActive[k] = Active[k];
