@@ -108,6 +108,8 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
         Input.ReleaseKey(KeyCode.UpArrow);
         game!.popups.Find("Settings")!.SetActive(false);
     }, 1));
+    steps.Add(("popup-address-" + tag, () => AddressPopup.Shown("https://play.google.com/store/apps/details?id=com.tolvo.pathora"), 40));
+    steps.Add(("close-address-" + tag, () => game!.menu.addressMessage!.SetActive(false), 1));
     steps.Add(("popup-quit-" + tag, () => game!.quit.SetActive(true), 40));
     steps.Add(("close-quit-" + tag, () => game!.quit.SetActive(false), 1));
     // The keyboard focus ring, on the title and on the level pages.

@@ -67,6 +67,7 @@ public static class MenuScreens
         menu.internetError = GiftPopups.NoConnection(popupCanvas, menu);
         menu.waitBeforeAddHintPopup = WaitForGiftPopup.Build(popupCanvas, menu);
         var settings = SettingsPopup.Build(popupCanvas, titleAnimation);
+        menu.addressMessage = AddressPopup.Build(popupCanvas, menu);
         var quit = QuitPopup.Build(popupCanvas);
         var settingsButton = title.Find("SettingsButton")!.GetComponent<Button>()!;
         settingsButton.onClick.AddListener(() => settings.SetActive(!settings.activeSelf));

@@ -53,6 +53,9 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public bool isMusicPlayed = true;
     /// <summary>The chapter pages of the level choice.</summary>
     public SnapScrolling? levelPager;
+    /// <summary>The message with an address that could not be opened, and its text.</summary>
+    public GameObject? addressMessage;
+    public StyledLabel? addressText;
 
     Routine? _fade;
 
@@ -60,7 +63,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public MenuScreen screen { get; private set; } = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
-    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup];
+    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage];
 
     public override void Awake()
     {
@@ -376,7 +379,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public void RateusBtn()
     {
         if (!Application.OpenURL("market://details?id=" + PackageId))
-            Application.OpenURL(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + PackageId);
+            AddressPopup.Open(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + PackageId);
     }
 
     public void FreeHintFromRateUsAccept()

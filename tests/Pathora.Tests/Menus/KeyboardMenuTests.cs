@@ -105,7 +105,7 @@ public class KeyboardMenuTests
             Keys(w, KeyCode.UpArrow);
             climbed.Add(FocusedName(w));
         }
-        Assert.Equal(["QuitButton", "RemindersButton", "MusicButton", "ThemeSwitch", "ThemeSwitch"], climbed);
+        Assert.Equal(["QuitButton", "SharingButton", "RemindersButton", "MusicButton", "ThemeSwitch"], climbed);
 
         Keys(w, KeyCode.Escape);
         Assert.False(settings.activeSelf);
