@@ -37,6 +37,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public GameObject? freeHintX15;
     public GameObject? willYouRateForUs;
     public StyledLabel? currentLevelNumber;
+    /// <summary>The level's place in its chapter, "12 / 30".</summary>
+    public StyledLabel? currentLevelPlace;
     public StyledLabel[] currentDificultyAll = [];
     public StyledLabel[] currentDificultyLevelChooseAll = [];
     public Label? hintsCount;
@@ -286,6 +288,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         int chapter = LevelAddress.ChapterDigits(gb.levelPath);
         var number = gb.currentLevel + 30 * chapter - 30;
         currentLevelNumber.text = word + "  " + number.ToString(CultureInfo.InvariantCulture);
+        if (currentLevelPlace != null) currentLevelPlace.text = gb.currentLevel.ToString(CultureInfo.InvariantCulture) + " / 30";
     }
 
     /// <summary>Solved levels per difficulty, "N/90".</summary>
