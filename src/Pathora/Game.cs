@@ -11,12 +11,15 @@ public static class Game
     public static Scene Build()
     {
         var scene = Scene.Open();
-        Build(scene);
+        Build(scene, DefaultAdInventory());
         return scene;
     }
 
     /// <summary>The whole game in the given scene: canvas, screens, popups, the managers' templates.</summary>
-    public static MenuScreens.Built Build(Scene scene)
+    public static MenuScreens.Built Build(Scene scene) => Build(scene, DefaultAdInventory());
+
+    /// <param name="adInventory">where the house ads come from; tests hand in their own</param>
+    public static MenuScreens.Built Build(Scene scene, IHouseAdInventory? adInventory)
     {
         BuildAnalytics(scene);
         var canvasObject = new GameObject(scene, "Canvas");
@@ -49,10 +52,20 @@ public static class Game
         fit.dificultTitle = built.dificulty.Find("Title")?.transform;
         fit.moreGamesTitle = built.moreGames.Find("Title")?.transform;
         fitObject.SetActive(true);
+
+        var keys = built.popups.AddComponent<PopupKeys>();
+        keys.menu = menu;
+        keys.focus = built.focus;
+        var nav = canvasObject.GetComponent<BackNavigation>();
+        if (nav != null) keys.extraPopups.AddRange(nav.extraPopups);
+        Services.Ads.AdsSetup.Build(scene, scaler, menu, adInventory);
         new GameObject(scene, "Notifications").AddComponent<NotificationsHost>();
         PrewarmLevelArt();
         return built;
     }
+
+    /// <summary>Where the house ads come from: the maker's games catalogue.</summary>
+    public static IHouseAdInventory? DefaultAdInventory() => new Services.Ads.CatalogueAdInventory();
 
     /// <summary>The analytics front with the modules of Resources/analytics.json; it starts the back ends on its first frame.</summary>
     public static Tolvo.Services.Analytics BuildAnalytics(Scene scene)

@@ -54,7 +54,7 @@ public class PlayLevelTests(ITestOutputHelper output)
         Skip.If(Tools.Find("import") == null, "ImageMagick's import is not installed");
         var data = Directory.CreateTempSubdirectory("pathora-e2e-play-").FullName;
         using var game = GameProcess.Start(x!.Display, data);
-        Thread.Sleep(1200);
+        game.WaitForOutput("Title ready");
         game.Click(Width / 2, (int)(Height / 2f + 40 * Scale)); // PLAY: resumes Beginner level 1 on a first run
         Thread.Sleep(2200); // the cells appear diagonal by diagonal
 

@@ -368,9 +368,23 @@ public sealed class Scene
     }
 
     /// <summary>Tells every live component about focus or background changes of the app.</summary>
-    public void SendApplicationFocus(bool focus) => Broadcast(c => c.OnApplicationFocus(focus));
-    public void SendApplicationPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused));
-    public void SendApplicationQuit() => Broadcast(c => c.OnApplicationQuit());
+    public void SendApplicationFocus(bool focus)
+    {
+        Broadcast(c => c.OnApplicationFocus(focus));
+        if (!focus) PlayerPrefs.RequestSave(); // the player may be about to close the session
+    }
+
+    public void SendApplicationPause(bool paused)
+    {
+        Broadcast(c => c.OnApplicationPause(paused));
+        if (paused) PlayerPrefs.RequestSave();
+    }
+
+    public void SendApplicationQuit()
+    {
+        Broadcast(c => c.OnApplicationQuit());
+        PlayerPrefs.Save();
+    }
 
     void Broadcast(Action<Component> a)
     {

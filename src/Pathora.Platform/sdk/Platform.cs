@@ -89,6 +89,7 @@ public static class Network
         get
         {
             if (s_override.HasValue) return s_override.Value;
+            if (Configured() is { } configured) return configured;
             var now = Stopwatch.GetTimestamp();
             if (!s_checked || now - s_checkedAt > Stopwatch.Frequency)
             {
@@ -99,6 +100,25 @@ public static class Network
             return s_cached;
         }
     }
+
+    /// <summary>The setting "network" ("online" or "offline") forces the answer; anything else leaves it to the check.</summary>
+    static NetworkReachability? Configured()
+    {
+        if (!s_configuredRead)
+        {
+            s_configured = Settings.Get("network") switch
+            {
+                "online" => NetworkReachability.ReachableViaLocalAreaNetwork,
+                "offline" => NetworkReachability.NotReachable,
+                _ => null,
+            };
+            s_configuredRead = true;
+        }
+        return s_configured;
+    }
+
+    static NetworkReachability? s_configured;
+    static bool s_configuredRead;
 
     /// <summary>Forces the answer (tests; null returns to the real check).</summary>
     public static void Override(NetworkReachability? value) => s_override = value;

@@ -8,15 +8,20 @@ public enum LogLevel { Info, Warning, Error }
 /// The one logger: console and Pathora.log in the data folder. A call only queues the line (listeners of
 /// <see cref="Message"/> hear it at once, on the caller's thread); a writer thread does the console and file
 /// output, so logging never blocks a frame. <see cref="Flush"/> and <see cref="CloseFile"/> wait for the queue.
+/// Logging never throws: a console that is closed or full is given up, and so is a log file that cannot be
+/// written, each without the other.
 /// </summary>
 public static class Log
 {
+    public const string FileName = "Pathora.log";
+    public const string PreviousFileName = "Pathora.prev.log";
     static readonly object s_lock = new();
     static readonly ConcurrentQueue<(LogLevel level, string message, DateTime at, bool console)> s_queue = new();
     static readonly SemaphoreSlim s_wake = new(0);
     static readonly object s_drainLock = new();
     static StreamWriter? s_file;
     static Thread? s_writer;
+    static bool s_outBroken, s_errBroken;
 
     /// <summary>Every line also goes here (tests listen to it).</summary>
     public static event Action<LogLevel, string>? Message;
@@ -27,26 +32,44 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Starts writing to Pathora.log in the folder; the previous run's log is kept as Pathora.prev.log.</summary>
+    /// <summary>
+    /// Starts writing to Pathora.log in the folder; the previous run's log is kept as Pathora.prev.log. The old log
+    /// is renamed, never copied, and the new one is created afresh, so a link or a pipe planted under either name
+    /// is never opened or written through.
+    /// </summary>
     public static void OpenFile(string folder)
     {
         Flush();
+        string? problem = null;
         lock (s_lock)
         {
             CloseFileLocked();
             try
             {
                 Directory.CreateDirectory(folder);
-                var path = Path.Combine(folder, "Pathora.log");
-                if (File.Exists(path)) File.Copy(path, Path.Combine(folder, "Pathora.prev.log"), true);
-                s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+                var path = Path.Combine(folder, FileName);
+                var old = new FileInfo(path);
+                if (old.Exists || old.LinkTarget != null)
+                {
+                    if (old.LinkTarget != null || (old.Attributes & FileAttributes.Directory) != 0) problem = "the old " + FileName + " was not a plain file and was kept as " + PreviousFileName;
+                    try
+                    {
+                        File.Move(path, Path.Combine(folder, PreviousFileName), true);
+                    }
+                    catch (IOException)
+                    {
+                        File.Delete(path);
+                    }
+                }
+                s_file = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 s_file = null;
-                Console.Error.WriteLine("[Log] cannot write the log file: " + e.Message);
+                problem = "cannot write the log file: " + e.Message;
             }
         }
+        if (problem != null) Warning("[Log] " + problem);
     }
 
     public static void CloseFile()
@@ -57,7 +80,14 @@ public static class Log
 
     static void CloseFileLocked()
     {
-        s_file?.Dispose();
+        try
+        {
+            s_file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // a full disk: what could not be flushed is lost, the game goes on
+        }
         s_file = null;
     }
 
@@ -113,12 +143,41 @@ public static class Log
                 {
                     s_file?.Flush();
                 }
-                catch (IOException)
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
                 {
-                    s_file = null;
+                    FileFailedLocked();
                 }
             }
-            Console.Out.Flush();
+            if (!s_outBroken)
+            {
+                try
+                {
+                    Console.Out.Flush();
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    s_outBroken = true;
+                }
+            }
+        }
+    }
+
+    static void FileFailedLocked()
+    {
+        CloseFileLocked();
+        if (!s_errBroken) s_errBroken = !TryWrite(Console.Error, "error", "[Log] the log file could not be written and is closed");
+    }
+
+    static bool TryWrite(TextWriter w, string tag, string message)
+    {
+        try
+        {
+            w.WriteLine(tag + ": " + message);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
         }
     }
 
@@ -127,8 +186,8 @@ public static class Log
         var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
         if (console)
         {
-            var w = level == LogLevel.Info ? Console.Out : Console.Error;
-            w.WriteLine(tag + ": " + message);
+            if (level == LogLevel.Info) s_outBroken = s_outBroken || !TryWrite(Console.Out, tag, message);
+            else s_errBroken = s_errBroken || !TryWrite(Console.Error, tag, message);
         }
         lock (s_lock)
         {
@@ -136,9 +195,9 @@ public static class Log
             {
                 s_file?.WriteLine(at.ToString("HH:mm:ss.fff") + " " + tag + ": " + message);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
-                s_file = null;
+                FileFailedLocked();
             }
         }
     }

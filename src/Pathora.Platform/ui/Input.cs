@@ -31,9 +31,17 @@ public static class Input
     /// <summary>True while a real mouse drives the pointer (false for touch and tests that want touch).</summary>
     public static bool pointerIsMouse { get; set; } = true;
 
+    /// <summary>
+    /// Something drawn over everything (an ad) that holds the keyboard: while set, only its own reads see key presses.
+    /// </summary>
+    public static object? keyboardOwner { get; set; }
+
     /// <summary>True only in the frame in which the key went down.</summary>
-    public static bool GetKeyDown(KeyCode key) => s_down[(int)key];
-    public static bool GetKey(KeyCode key) => s_held[(int)key];
+    public static bool GetKeyDown(KeyCode key) => keyboardOwner == null && s_down[(int)key];
+    public static bool GetKey(KeyCode key) => keyboardOwner == null && s_held[(int)key];
+
+    /// <summary>A key-down as the keyboard's owner (or anyone, while nobody holds it) sees it.</summary>
+    public static bool GetKeyDown(KeyCode key, object reader) => (keyboardOwner == null || keyboardOwner == reader) && s_down[(int)key];
 
     /// <summary>A key went down; it counts in the next frame.</summary>
     public static void PressKey(KeyCode key)
@@ -67,6 +75,7 @@ public static class Input
         Array.Clear(s_down);
         Array.Clear(s_held);
         Array.Clear(s_nextDown);
+        keyboardOwner = null;
         mousePosition = Vector2.Zero;
         pointerPressed = false;
         scrollWheel = 0;

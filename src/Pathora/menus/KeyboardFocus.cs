@@ -95,8 +95,13 @@ public sealed class KeyboardFocus : Component
             f.onClick.Invoke();
             return;
         }
-        // A popup's Enter belongs to its own keys; on the gameplay screen Enter shows no focus (the arrows draw).
-        if (gameplay || IsPopup(scope)) return;
+        // In a popup Enter presses its main button at once; on the gameplay screen it shows no focus (the arrows draw).
+        if (IsPopup(scope))
+        {
+            PopupKeys.Press(PopupKeys.MainButton(scope!));
+            return;
+        }
+        if (gameplay) return;
         Show(DefaultIn(scope));
     }
 
@@ -215,6 +220,8 @@ public sealed class KeyboardFocus : Component
     Button? DefaultIn(GameObject? scope)
     {
         if (scope == null) return null;
+        var named = scope.GetComponent<PopupMainButton>()?.button;
+        if (Usable(named)) return named;
         foreach (var path in s_mainButtons)
         {
             var b = scope.Find(path)?.GetComponent<Button>();

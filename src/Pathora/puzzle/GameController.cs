@@ -438,7 +438,9 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         Haptics.Success();
         lightUsedCount = 1;
         Menu?.PlayParticle();
-        PlayerPrefs.SetString(GridBuilder.instance!.CompletionKey, Constant.complete);
+        var completionKey = GridBuilder.instance!.CompletionKey;
+        PlayerPrefs.SetString(completionKey, Constant.complete);
+        Pathora.Platform.Log.Info("Level solved: " + completionKey);
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevel);
         EventsController.Broadcast(EventsType.CheckShowAdsLogic);
         _advanceAfterSolve = PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) == 0;

@@ -87,8 +87,9 @@ public class StoreTests : IDisposable
             var round = PlayerPrefs.GetInt("round", -1);
             var payload = PlayerPrefs.GetString("payload");
             Assert.True(round > 0, "no round was stored before the kill");
-            // The payload is written after the round: it names this round or the one before.
-            Assert.True(payload.EndsWith(round.ToString()) || payload.EndsWith((round - 1).ToString()), $"round {round}, payload ends {payload[^6..]}");
+            // The payload is written after the round: it names this round or the one before (round 0 has none).
+            bool fits = payload.EndsWith(round.ToString()) || (round == 1 ? payload == "" : payload.EndsWith((round - 1).ToString()));
+            Assert.True(fits, $"round {round}, payload ends '{payload[^Math.Min(6, payload.Length)..]}'");
             rounds.Add(round);
         }
         Assert.Empty(_w.Lines(LogLevel.Warning));

@@ -108,6 +108,7 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
+        PlayerPrefs.Save(); // the writer thread is done with this folder before it goes
         Tolvo.Services.Analytics.ResetForTests(); // analytics is once per process: each test is a fresh process
         Log.Message -= OnLog;
         Log.ConsoleEnabled = true;

@@ -23,7 +23,22 @@ public sealed class ArtBook
         }
     }
 
-    Sprite Cell(string key, Func<Layer> draw) => Get(key, CellArt.Pixels, CellArt.Pixels, CellArt.Scale, draw);
+    Sprite Cell(string key, Func<Layer> draw, SpriteAtlas? atlas = null) =>
+        Get(key, CellArt.Pixels, CellArt.Pixels, CellArt.Scale, draw, atlas != null ? s => s.atlas = atlas : null);
+
+    // The grid is drawn layer by layer (DrawInLayers on it): cell backs, line pieces, their glows, then the marks,
+    // each layer from one texture.
+    public const int BackLayer = 0, LineLayer = 1, GlowLayer = 2, MarkLayer = 3;
+    readonly Dictionary<string, SpriteAtlas> _atlases = new();
+
+    SpriteAtlas Atlas(string name, int layer, bool soft = false)
+    {
+        lock (_lock)
+        {
+            if (!_atlases.TryGetValue(name, out var a)) _atlases[name] = a = new SpriteAtlas(name, layer) { soft = soft };
+            return a;
+        }
+    }
 
     // ---- Cells and the line ----
 
@@ -31,14 +46,14 @@ public sealed class ArtBook
     public Sprite Piece(LinePiece piece, bool empty, Dificulty d, Theme t)
     {
         if (piece == LinePiece.circle) empty = false;
-        return Cell("line/" + piece + (empty ? "Empty" : "") + "/" + d + "/" + t, () => CellArt.Piece(piece, empty, d, t));
+        return Cell("line/" + piece + (empty ? "Empty" : "") + "/" + d + "/" + t, () => CellArt.Piece(piece, empty, d, t), Atlas("lines/" + d + "/" + t, LineLayer));
     }
 
     /// <summary>Glow by the theme asset's index (0 circle ... 10 upDownLine); white, to be tinted with <see cref="ArtPalette.GlowTint"/>.</summary>
     public Sprite Glow(int index)
     {
         if ((uint)index > 10) throw new ArgumentOutOfRangeException(nameof(index));
-        return Cell("glow/" + index, () => CellArt.Glow(index));
+        return Cell("glow/" + index, () => CellArt.Glow(index), Atlas("glows", GlowLayer, soft: true));
     }
 
     public Sprite Glow(LinePiece piece) => Glow(CellArt.GlowIndex(piece));
@@ -52,15 +67,16 @@ public sealed class ArtBook
     }
 
     /// <summary>Background of a grid cell.</summary>
-    public Sprite GridPart(Theme t) => Cell("gridPart/" + t, () => CellArt.Tile(t));
+    public Sprite GridPart(Theme t) => Cell("gridPart/" + t, () => CellArt.Tile(t), Atlas("cellBacks", BackLayer));
 
-    public Sprite Mark(CellMark m, Dificulty d, Theme t) => Cell("mark/" + m + "/" + d + "/" + t, () => CellArt.Mark(m, d, t));
+    public Sprite Mark(CellMark m, Dificulty d, Theme t) => Cell("mark/" + m + "/" + d + "/" + t, () => CellArt.Mark(m, d, t), Atlas("marks/" + d + "/" + t, MarkLayer));
 
     /// <summary>Mark of a plain cell taken off the line: nothing to show.</summary>
     public Sprite EmptyImage => Get("emptyImage", 4, 4, 4f / CellArt.Cell, () => new Layer(4, 4, 1));
 
     /// <summary>One of the four TwoTimes dots, drawn 26 canvas units wide.</summary>
-    public Sprite TwoTimesDot(Dificulty d, Theme t) => Get("twoTimesDot/" + d + "/" + t, 40, 40, 40 / 26f, () => CellArt.TwoTimesDot(d, t));
+    public Sprite TwoTimesDot(Dificulty d, Theme t) =>
+        Get("twoTimesDot/" + d + "/" + t, 40, 40, 40 / 26f, () => CellArt.TwoTimesDot(d, t), s => s.atlas = Atlas("marks/" + d + "/" + t, MarkLayer));
 
     // ---- Buttons and menus ----
 
