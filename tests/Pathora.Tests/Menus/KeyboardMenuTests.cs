@@ -365,4 +365,22 @@ public class KeyboardMenuTests
         Keys(w, KeyCode.Return);
         Assert.Equal(MenuScreen.LevelChoice, w.menu.screen);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Enter_in_a_popup_presses_its_main_button_exactly_once_with_or_without_the_ring(bool ringShown)
+    {
+        using var w = new MenuWorld();
+        if (ringShown) Keys(w, KeyCode.Tab);
+        w.menu.OpenInternetError();
+        w.world.Step(30);
+        if (ringShown) Assert.Equal("Accept", FocusedName(w));
+        var presses = 0;
+        w.Find(w.menu.internetError!, "Panel/Accept").GetComponent<Button>()!.onClick.AddListener(() => presses++);
+        Keys(w, KeyCode.Return);
+        Assert.Equal(1, presses);
+        Assert.False(w.menu.internetError!.activeSelf);
+        Assert.Equal(MenuScreen.Title, w.menu.screen);
+    }
 }
