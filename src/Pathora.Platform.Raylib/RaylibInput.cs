@@ -71,6 +71,8 @@ sealed class RaylibInput
         list.Add((KeyboardKey.Down, KeyCode.DownArrow));
         list.Add((KeyboardKey.Left, KeyCode.LeftArrow));
         list.Add((KeyboardKey.Right, KeyCode.RightArrow));
+        list.Add((KeyboardKey.LeftShift, KeyCode.Shift));
+        list.Add((KeyboardKey.RightShift, KeyCode.Shift));
         return list.ToArray();
     }
 }

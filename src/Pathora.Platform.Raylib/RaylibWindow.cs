@@ -98,6 +98,7 @@ public sealed class RaylibWindow : IDisposable
                 var now = Stopwatch.GetTimestamp();
                 if (frame > 1)
                 {
+                    if (Application.TakeFullscreenToggle()) ToggleFullscreen();
                     _input.Poll(scene);
                     scene.Step((float)Stopwatch.GetElapsedTime(lastStep, now).TotalSeconds);
                     Audio.Update();
@@ -178,6 +179,18 @@ public sealed class RaylibWindow : IDisposable
     }
 
     Task<IReadOnlyList<(int size, byte[] rgba)>>? _icons;
+
+    /// <summary>
+    /// A borderless window over the whole monitor rather than a video-mode switch: quick, and the desktop keeps its
+    /// resolution; the same call brings the old window back.
+    /// </summary>
+    static void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Application.isFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        RaylibInput.UpdateScreenSize();
+        Log.Info(Application.isFullscreen ? "Full screen" : "Windowed");
+    }
 
     static unsafe void SetIcons(IReadOnlyList<(int size, byte[] rgba)> icons)
     {

@@ -56,6 +56,7 @@ public static class Game
 
         var keys = built.popups.AddComponent<PopupKeys>();
         keys.menu = menu;
+        keys.focus = built.focus;
         var nav = canvasObject.GetComponent<BackNavigation>();
         if (nav != null) keys.extraPopups.AddRange(nav.extraPopups);
         Services.Ads.AdsSetup.Build(scene, scaler, menu, adInventory);

@@ -135,6 +135,28 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
         Show(game.title);
         game.popups.Find("Settings")!.SetActive(true);
     }, 60));
+    steps.Add(("popup-settings-focus-" + tag, () => Input.PressKey(KeyCode.UpArrow), 20));
+    steps.Add(("close-settings-" + tag, () =>
+    {
+        Input.ReleaseKey(KeyCode.UpArrow);
+        game!.popups.Find("Settings")!.SetActive(false);
+    }, 1));
+    steps.Add(("popup-address-" + tag, () => AddressPopup.Shown("https://play.google.com/store/apps/details?id=com.tolvo.pathora"), 40));
+    steps.Add(("close-address-" + tag, () => game!.menu.addressMessage!.SetActive(false), 1));
+    steps.Add(("popup-quit-" + tag, () => game!.quit.SetActive(true), 40));
+    steps.Add(("close-quit-" + tag, () => game!.quit.SetActive(false), 1));
+    // The keyboard focus ring, on the title and on the level pages.
+    steps.Add(("focus-title-" + tag, () => Input.PressKey(KeyCode.Tab), 1));
+    steps.Add(("focus-title-" + tag, () => { Input.ReleaseKey(KeyCode.Tab); Input.PressKey(KeyCode.Tab); }, 30));
+    steps.Add(("close-focus-title-" + tag, () =>
+    {
+        Input.ReleaseKey(KeyCode.Tab);
+        Show(game!.title);
+        game.title.SetActive(false);
+        GridBuilder.instance!.SetDificultyPath("Easy");
+        game.menu.OpenLevelButtonsUI();
+    }, 60));
+    steps.Add(("focus-levels-" + tag, () => Input.PressKey(KeyCode.Tab), 30));
     foreach (var format in new[] { HouseAdFormat.Interstitial, HouseAdFormat.RewardedVideo })
     {
         var f = format;
@@ -151,8 +173,11 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     }
     steps.Add(("close-popups-" + tag, () =>
     {
+        Input.ReleaseKey(KeyCode.Tab);
         foreach (var o in game!.menu.Popups) o?.SetActive(false);
         game.popups.Find("Settings")!.SetActive(false);
+        game.menu.Back();
+        game.menu.Back();
     }, 1));
 }
 

@@ -212,6 +212,17 @@ public static class Application
     public static void Quit() => s_state.Value.quitRequested = true;
     internal static void ResetQuit() => s_state.Value.quitRequested = false;
 
+    static int s_fullscreenToggles;
+
+    /// <summary>True while the window fills its monitor; the window backend keeps it current.</summary>
+    public static bool isFullscreen { get; set; }
+
+    /// <summary>Asks the window backend to switch between a window and the full screen before the next frame.</summary>
+    public static void ToggleFullscreen() => Interlocked.Increment(ref s_fullscreenToggles);
+
+    /// <summary>The window backend takes the toggles asked for since its last look: an even count cancels out.</summary>
+    public static bool TakeFullscreenToggle() => (Interlocked.Exchange(ref s_fullscreenToggles, 0) & 1) == 1;
+
     /// <summary>Replaces how addresses are opened (tests record instead of starting a browser).</summary>
     public static Func<string, bool>? urlOpener { get => s_state.Value.urlOpener; set => s_state.Value.urlOpener = value; }
 

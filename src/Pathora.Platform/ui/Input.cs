@@ -11,6 +11,8 @@ public enum KeyCode
     Space, Escape, Return, Backspace, Tab, Delete,
     UpArrow, DownArrow, LeftArrow, RightArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>Either shift key.</summary>
+    Shift,
 }
 
 /// <summary>

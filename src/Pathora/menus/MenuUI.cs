@@ -44,6 +44,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public GameObject? freeHintX15;
     public GameObject? willYouRateForUs;
     public StyledLabel? currentLevelNumber;
+    /// <summary>The level's place in its chapter, "12 / 30".</summary>
+    public StyledLabel? currentLevelPlace;
     public StyledLabel[] currentDificultyAll = [];
     public StyledLabel[] currentDificultyLevelChooseAll = [];
     public Label? hintsCount;
@@ -58,6 +60,11 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public GameObject? waitBeforeAddHintPopup;
     public Image? volumeImage;
     public bool isMusicPlayed = true;
+    /// <summary>The chapter pages of the level choice.</summary>
+    public SnapScrolling? levelPager;
+    /// <summary>The message with an address that could not be opened, and its text.</summary>
+    public GameObject? addressMessage;
+    public StyledLabel? addressText;
 
     Routine? _fade;
 
@@ -65,7 +72,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public MenuScreen screen { get; private set; } = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
-    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup];
+    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage];
 
     public override void Awake()
     {
@@ -140,6 +147,22 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Show(levelButtons);
         screen = MenuScreen.LevelChoice;
         EventsController.Broadcast(EventsType.ResetButtonStatus);
+        OpenOnChapter(GridBuilder.instance?.levelPath);
+    }
+
+    /// <summary>The level choice opens on the chapter of the level being played.</summary>
+    void OpenOnChapter(string? chapterPath)
+    {
+        if (levelPager == null || chapterPath == null) return;
+        int.TryParse(Regex.Replace(chapterPath, "[^0-9]", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var chapter);
+        if (chapter >= 1 && chapter <= levelPager.instPans.Length) levelPager.JumpToPage(chapter - 1);
+    }
+
+    /// <summary>The chapter of the last level played in a difficulty, as stored; null when another was played last.</summary>
+    static string? LastPlayedChapter(string dificultyPath)
+    {
+        var parts = PlayerPrefs.GetString(Constant.lastPlayedLevel, "").Split('/');
+        return parts.Length >= 3 && parts[1] == dificultyPath ? parts[2] : null;
     }
 
     public void StartButton()
@@ -164,6 +187,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Hide(dificultyButtons);
         Show(levelButtons);
         screen = MenuScreen.LevelChoice;
+        var gb = GridBuilder.instance;
+        OpenOnChapter(gb == null ? null : LastPlayedChapter(gb.dificultyPath) ?? "Level_1");
     }
 
     /// <summary>
@@ -270,6 +295,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         int chapter = LevelAddress.ChapterDigits(gb.levelPath);
         var number = gb.currentLevel + 30 * chapter - 30;
         currentLevelNumber.text = word + "  " + number.ToString(CultureInfo.InvariantCulture);
+        if (currentLevelPlace != null) currentLevelPlace.text = gb.currentLevel.ToString(CultureInfo.InvariantCulture) + " / 30";
     }
 
     /// <summary>Solved levels per difficulty, "N/90".</summary>
@@ -363,7 +389,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public void RateusBtn()
     {
         if (!Application.OpenURL("market://details?id=" + PackageId))
-            Application.OpenURL(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + PackageId);
+            AddressPopup.Open(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + PackageId);
     }
 
     public void FreeHintFromRateUsAccept()

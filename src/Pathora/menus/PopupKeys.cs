@@ -6,9 +6,12 @@ public sealed class PopupKeys : Component
 {
     public MenuUI? menu;
     public readonly List<GameObject> extraPopups = new();
+    /// <summary>The menus' keyboard focus: while it runs, Enter is its (it presses the main button when no focus is shown).</summary>
+    public KeyboardFocus? focus;
 
     public override void Update()
     {
+        if (focus != null && focus.isActiveAndEnabled) return;
         if (!Input.GetKeyDown(KeyCode.Return) || menu == null) return;
         var top = TopPopup();
         if (top != null) Press(MainButton(top));
@@ -36,7 +39,7 @@ public sealed class PopupKeys : Component
         m.button = button;
     }
 
-    static void Press(Button? b)
+    public static void Press(Button? b)
     {
         if (b == null || !b.interactable || !b.isActiveAndEnabled) return;
         b.onClick.Invoke();

@@ -101,7 +101,7 @@ public class OpenStore : Component
         var id = PackageId(gameNumber);
         if (string.IsNullOrEmpty(id)) return;
         if (!Application.OpenURL("market://details?id=" + id))
-            Application.OpenURL(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + id);
+            AddressPopup.Open(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + id);
     }
 }
 
