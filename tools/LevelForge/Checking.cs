@@ -58,6 +58,30 @@ public sealed class RulesModelChecker : ILevelChecker
     }
 }
 
+/// <summary>
+/// From Norm on a level has exactly one solution, counted as the player can draw (take-backs included). The count
+/// runs on a node budget rather than a clock so that the verdict does not depend on the machine.
+/// </summary>
+public sealed class UniqueSolutionChecker : ILevelChecker
+{
+    public const long Budget = 20_000_000;
+
+    public string Name => "unique";
+
+    public CheckOutcome Check(StoredLevel stored)
+    {
+        if (stored.Difficulty < Dificulty.Norm) return new CheckOutcome(Name, stored.Address, null);
+        Level level;
+        try { level = Level.FromRecord(stored.Level, stored.LevelPath); }
+        catch (LevelFormatException ex) { return new CheckOutcome(Name, stored.Address, ex.Message); }
+        SolveResult r = Solver.Solve(level, new SolverOptions { Cap = 2, Keep = 0, NodeBudget = Budget, TakeBack = true });
+        string? problem = r.Count > 1 ? "more than one solution"
+            : !r.Exhausted ? $"solutions not counted within {Budget} nodes"
+            : r.Count == 0 ? "no solution" : null;
+        return new CheckOutcome(Name, stored.Address, problem);
+    }
+}
+
 public static class LevelStore
 {
     public static readonly string[] DifficultyNames = Enum.GetNames<Dificulty>();
