@@ -71,7 +71,7 @@ internal static class Cli
     }
 
     private static int Verify(Options o) =>
-        Verifier.Run(o.Dir, o.Unique ? [new RulesModelChecker(), new UniqueSolutionChecker()] : [new RulesModelChecker()], Console.Out);
+        Verifier.Run(o.Dir, o.Unique ? [new RulesModelChecker(), new SolutionCountChecker()] : [new RulesModelChecker()], Console.Out);
 
     private static int Stats(Options o)
     {
