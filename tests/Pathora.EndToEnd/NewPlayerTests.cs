@@ -123,7 +123,7 @@ public class NewPlayerTests(ITestOutputHelper output)
 
         using (var game = GameProcess.Start(x!.Display, data))
         {
-            Thread.Sleep(1800); // the title's entrance
+            game.WaitForOutput("Title ready"); // the title's entrance
             game.Click(levels.x, levels.y);
             Thread.Sleep(2200); // difficulty buttons pop in one after another
             game.Click(beginner.x, beginner.y);
@@ -167,7 +167,7 @@ public class NewPlayerTests(ITestOutputHelper output)
         var before = File.ReadAllText(Path.Combine(data, "prefs.json"));
         using (var game = GameProcess.Start(x.Display, data))
         {
-            Thread.Sleep(1800);
+            game.WaitForOutput("Title ready");
             game.Click(levels.x, levels.y);
             Thread.Sleep(2200);
             game.Click(beginner.x, beginner.y);

@@ -84,6 +84,22 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     }, 60));
     steps.Add(("gameplay-" + tag, () => { Show(game!.gameplay); HalfDrawnLevel(); }, 90));
     steps.Add(("gameplay-line-" + tag, DrawSome, 40));
+    steps.Add(("busiest-" + tag, () =>
+    {
+        // The largest grid with a long line and a confetti burst in flight.
+        var gb = GridBuilder.instance!;
+        gb.SetDificultyPath("Expert");
+        gb.levelPath = "Level_3";
+        gb.LoadLevel(30);
+    }, 150));
+    steps.Add(("busiest-line-" + tag, () =>
+    {
+        var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Expert/Level_3/Passing_30")!.text)!;
+        var gc = GameController.instance!;
+        gc.lightUsedCount = 16;
+        gc.LightComplitePass(sol.row, sol.column);
+        game!.menu.PlayParticle();
+    }, 8));
     foreach (var popup in new[] { "nextLevelUI", "buyHintsPopup", "willYouRateForUs", "freeHint", "freeHintX15", "internetError", "waitBeforeAddHintPopup" })
     {
         var p = popup;
@@ -102,6 +118,20 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
         Show(game.title);
         game.popups.Find("Settings")!.SetActive(true);
     }, 60));
+    foreach (var format in new[] { HouseAdFormat.Interstitial, HouseAdFormat.RewardedVideo })
+    {
+        var f = format;
+        steps.Add(("ad-" + f.ToString().ToLowerInvariant() + "-" + tag, () =>
+        {
+            Show(game!.gameplay);
+            var overlay = Scene.Current!.FindObjectOfType<Services.Ads.AdOverlay>(true)!;
+            var icon = Pathora.Art.ArtBook.Shared.PlayButton(t);
+            var session = new HouseAdSession(f, new HouseAdCreative("Linkora", "https://play.google.com", icon), _ => { }, _ => { });
+            overlay.Present(session);
+            session.Advance(6.2f);
+        }, 30));
+        steps.Add(("close-ad-" + f + "-" + tag, () => Scene.Current!.FindObjectOfType<Services.Ads.AdOverlay>(true)!.session?.Close(), 2));
+    }
     steps.Add(("close-popups-" + tag, () =>
     {
         foreach (var o in game!.menu.Popups) o?.SetActive(false);
@@ -114,6 +144,7 @@ using var window = new RaylibWindow(new WindowOptions
 {
     width = width,
     height = height,
+    drawEveryFrame = true,
     afterFrame = frame =>
     {
         if (frame < due) return null;

@@ -179,10 +179,10 @@ public class SnapScrolling : Component
     }
 
     /// <summary>
-    /// Remembers where the swipe began: the press, not the point where the pointer had moved far enough to count as
-    /// a drag, so a swipe is measured whole even when frames are slow.
+    /// Remembers the pointer position at which the drag began (where it had come the drag threshold from the
+    /// press, even when a slow frame carried it further in one step).
     /// </summary>
-    public void StartDrug() => startPos = scene.eventSystem.pointer.pressPosition;
+    public void StartDrug() => startPos = scene.eventSystem.pointer.dragStartPosition;
 
     public void EndDrug()
     {

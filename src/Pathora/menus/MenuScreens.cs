@@ -11,7 +11,7 @@ public static class MenuScreens
     public static Color[] DifficultyColours(Theme look)
     {
         var colours = new Color[DifficultyNames.Length];
-        for (int i = 0; i < colours.Length; i++) colours[i] = Pathora.Art.ArtPalette.DificultyColor((Dificulty)i, look);
+        for (int i = 0; i < colours.Length; i++) colours[i] = Pathora.Art.ArtPalette.DifficultyColor((Dificulty)i, look);
         return colours;
     }
 

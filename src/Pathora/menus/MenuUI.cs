@@ -23,7 +23,14 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public override string prefabPath => "Prefabs/GameController";
 
     /// <summary>The registered menu controller; every caller uses this field.</summary>
-    public static new MenuUI? instance;
+    sealed class Registered
+    {
+        public MenuUI? instance;
+    }
+
+    static readonly PerWorld<Registered> s_registered = new();
+
+    public static new MenuUI? instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
 
     public GameObject? gameplayUI;
     public GameObject? grid;
@@ -243,13 +250,13 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     // ----- labels -----
 
     // Every difficulty, Expert included: it has its name and its count like the others.
-    static readonly string[] s_countedDificulties = MenuScreens.DifficultyNames;
+    static readonly string[] s_countedDifficulties = MenuScreens.DifficultyNames;
 
     public void SetDificultyText(string dificultyPath)
     {
         foreach (var l in currentDificultyAll) l?.gameObject.SetActive(false);
         foreach (var l in currentDificultyLevelChooseAll) l?.gameObject.SetActive(false);
-        var k = Array.IndexOf(s_countedDificulties, dificultyPath);
+        var k = Array.IndexOf(s_countedDifficulties, dificultyPath);
         if (k < 0) return;
         if (k < currentDificultyAll.Length) currentDificultyAll[k]?.gameObject.SetActive(true);
         if (k < currentDificultyLevelChooseAll.Length) currentDificultyLevelChooseAll[k]?.gameObject.SetActive(true);
@@ -268,12 +275,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     /// <summary>Solved levels per difficulty, "N/90".</summary>
     public void CalculateCompliteLevel()
     {
-        for (int i = 0; i < s_countedDificulties.Length; i++)
+        for (int i = 0; i < s_countedDifficulties.Length; i++)
         {
             var count = 0;
             for (int c = 1; c <= 5; c++)
                 for (int j = 1; j <= 30; j++)
-                    if (PlayerPrefs.GetString(LevelAddress.CompletionKeyOf(s_countedDificulties[i], LevelAddress.ChapterPath(c), j), "") == Constant.complete) count++;
+                    if (PlayerPrefs.GetString(LevelAddress.CompletionKeyOf(s_countedDifficulties[i], LevelAddress.ChapterPath(c), j), "") == Constant.complete) count++;
             if (i < completeCount.Length && completeCount[i] != null) completeCount[i].text = count.ToString(CultureInfo.InvariantCulture) + "/90";
         }
     }

@@ -114,6 +114,7 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
     void FreezeLineCopy()
     {
         var copy = new GameObject(gameObject.scene, "LineCopy", gameObject);
+        copy.AddComponent<DrawAbove>(); // over the cell's mark, as the last child
         var t = copy.transform;
         t.sizeDelta = visualLineTransform.sizeDelta;
         t.localEulerAngles = visualLineTransform.localEulerAngles;

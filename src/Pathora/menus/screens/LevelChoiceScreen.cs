@@ -15,11 +15,13 @@ public static class LevelChoiceScreen
         theme.backButtonCircle = back.circle;
         theme.backButtonArrow = back.icon;
 
+        // The heading: the chosen difficulty's name, one label per difficulty in a holder that the screen fitting moves.
+        var heading = Anchored(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(700, 110));
         var labels = new StyledLabel[MenuScreens.DifficultyNames.Length];
         var neon = MenuScreens.DifficultyColours(Theme.Neon);
         for (int i = 0; i < labels.Length; i++)
         {
-            var o = Anchored(root, "Dificulty " + MenuScreens.DifficultyNames[i], new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(700, 110));
+            var o = Node(heading, "Dificulty " + MenuScreens.DifficultyNames[i], Vector2.Zero, new Vector2(700, 110));
             var l = o.AddComponent<StyledLabel>();
             l.text = MenuScreens.DifficultyNames[i];
             l.fontSize = 72;

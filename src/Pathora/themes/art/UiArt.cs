@@ -312,13 +312,13 @@ public static class UiArt
         return l;
     }
 
-    public const float DificultyUnits = 260f;
-    public const int DificultyPixels = 320;
+    public const float DifficultyUnits = 260f;
+    public const int DifficultyPixels = 320;
 
     /// <summary>The back circle of a difficulty button: a halo ring in the difficulty's colour.</summary>
-    public static Layer DificultyBack(Dificulty d, Theme t)
+    public static Layer DifficultyBack(Dificulty d, Theme t)
     {
-        var l = new Layer(DificultyPixels, DificultyPixels, DificultyPixels / DificultyUnits);
+        var l = new Layer(DifficultyPixels, DifficultyPixels, DifficultyPixels / DifficultyUnits);
         var c = ArtPalette.Dificulty(d, t);
         if (t == Theme.Neon)
         {
@@ -334,9 +334,9 @@ public static class UiArt
     }
 
     /// <summary>The front circle of a difficulty button.</summary>
-    public static Layer DificultyFront(Dificulty d, Theme t)
+    public static Layer DifficultyFront(Dificulty d, Theme t)
     {
-        var l = new Layer(DificultyPixels, DificultyPixels, DificultyPixels / DificultyUnits);
+        var l = new Layer(DifficultyPixels, DifficultyPixels, DifficultyPixels / DifficultyUnits);
         var c = ArtPalette.Dificulty(d, t);
         var disc = Shape.Circle(0, 0, 90);
         if (t == Theme.Neon)
@@ -361,7 +361,7 @@ public static class UiArt
     /// for the even lines (the masks grow height, then width, then height), straight across for the odd ones.
     /// Mirrored lines run from the top right instead, for a layout that snakes back.
     /// </summary>
-    public static Layer DificultyLine(int i, Theme t, bool mirrored)
+    public static Layer DifficultyLine(int i, Theme t, bool mirrored)
     {
         var size = LineSizes[i];
         int w = (int)size.X, h = (int)size.Y;
