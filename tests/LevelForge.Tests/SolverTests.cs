@@ -109,6 +109,94 @@ public class SolverTests
         Assert.True(solvable >= 6, $"only {solvable} of the cross-checked levels are solvable");
     }
 
+    // Taking the line back into cells a walk or a jump filled: the solver must find every line that any sequence of
+    // presses and drags finishes, and no other.
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    [InlineData(23)]
+    [InlineData(24)]
+    public void Take_back_count_matches_every_press_and_drag_a_player_can_make(int seed)
+    {
+        var rng = new Rng((ulong)seed);
+        var levels = Enumerable.Range(0, 30).Select(_ => RandomLevels.Special(rng)).ToList();
+        levels.AddRange(RandomLevels.Generated(seed));
+        int solvable = 0;
+        foreach (Level level in levels)
+        {
+            HashSet<string> expected = EveryPointerMove(level);
+            SolveResult r = Solver.Solve(level, new SolverOptions { Cap = int.MaxValue, Keep = int.MaxValue, TakeBack = true });
+            var found = r.Solutions.Select(s => Maps.Format(level, s)).ToHashSet();
+            Assert.True(expected.SetEquals(found) && r.Count == found.Count,
+                $"seed {seed}: solver {r.Count} ({found.Count} distinct), every move {expected.Count}\n{RandomLevels.Draw(level)}");
+            if (expected.Count > 0) solvable++;
+        }
+        Assert.True(solvable >= 6, $"only {solvable} of the cross-checked levels are solvable");
+    }
+
+    [Fact]
+    public void Taking_back_into_a_walk_opens_lines_the_plain_moves_miss()
+    {
+        // A walk here fills cells the player could never end on by drawing forward; taking the line back into
+        // one of them and drawing on from there finishes a line of its own.
+        Level level = Maps.Parse(TakeBackMap);
+        SolveResult plain = Solver.Solve(level, new SolverOptions { Cap = 1000, Keep = 1000 });
+        SolveResult player = Solver.Solve(level, new SolverOptions { Cap = 1000, Keep = 1000, TakeBack = true });
+        Assert.True(plain.Exhausted && player.Exhausted);
+        Assert.True(player.Count > plain.Count, $"plain {plain.Count}, with take-back {player.Count}");
+        Assert.Subset(player.Solutions.Select(s => Maps.Format(level, s)).ToHashSet(), plain.Solutions.Select(s => Maps.Format(level, s)).ToHashSet());
+        var drawnForward = plain.Solutions.Select(s => Maps.Format(level, s)).ToHashSet();
+        foreach (int[] s in player.Solutions.Where(s => !drawnForward.Contains(Maps.Format(level, s))))
+        {
+            // Entering its cells one after another does not give this line: the walk runs on past the take-back point.
+            PlayResult drawn = Replay.Play(level, s);
+            Assert.False(drawn.Completed && drawn.Line.AsSpan().SequenceEqual(s));
+        }
+    }
+
+    internal static readonly string[] TakeBackMap = [".vT", ".ST", ">vF", "#.#"];
+
+    /// <summary>Every distinct finished line over all states reached by pressing or dragging onto any cell.</summary>
+    private static HashSet<string> EveryPointerMove(Level level)
+    {
+        var sim = new LineState(level);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var lines = new HashSet<string>(StringComparer.Ordinal);
+        string Key()
+        {
+            var b = new System.Text.StringBuilder();
+            for (int i = 0; i < sim.Count; i++) b.Append(sim[i]).Append(',');
+            b.Append('|').Append(sim.MainTeleport).Append('|');
+            for (int k = 0; k < level.Count; k++)
+            {
+                b.Append(sim.IsOnLine(k) ? 1 : 0).Append(sim.IsVisitedOnce(k) ? 1 : 0).Append(sim.IsPassedBySideLine(k) ? 1 : 0)
+                    .Append(sim.IsLocked(k) ? 1 : 0);
+                foreach (int dot in sim.Dots(k)) b.Append(dot);
+                b.Append(';');
+            }
+            return b.ToString();
+        }
+        void Walk()
+        {
+            if (!seen.Add(Key())) return;
+            if (sim.IsComplete)
+            {
+                lines.Add(Maps.Format(level, sim.LineCells()));
+                return;
+            }
+            for (int press = 0; press < 2; press++)
+                for (int k = 0; k < level.Count; k++)
+                {
+                    int mark = sim.Checkpoint();
+                    if (press == 1) sim.Press(k); else sim.Enter(k);
+                    if (sim.Checkpoint() != mark) Walk();
+                    sim.Rollback(mark);
+                }
+        }
+        Walk();
+        return lines;
+    }
+
     private static long BruteForcePaths(Level level)
     {
         var used = new bool[level.Count];

@@ -61,6 +61,48 @@ public sealed class RulesModelChecker : ILevelChecker
     }
 }
 
+public static class SolutionLimits
+{
+    /// <summary>
+    /// Most solutions a level of this slot may have: one from Norm on, three below to stay gentle. A chapter that
+    /// teaches TwoTimes alone cannot rule lines out with clues, so it takes the fewest it finds.
+    /// </summary>
+    public static int Max(LevelPlan plan)
+    {
+        if (plan.Difficulty >= Dificulty.Norm) return 1;
+        KindMix m = plan.Mix;
+        bool twoTimesOnly = m.TwoTimes > 0 && !m.Teleport && !m.Lock && m.SideLineMax == 0 && m.UpDownMax == 0 && m.LeftRightMax == 0;
+        return twoTimesOnly ? int.MaxValue : 3;
+    }
+}
+
+/// <summary>
+/// From Norm on a level has exactly one solution, counted as the player can draw (take-backs included); below
+/// Norm at most three, and the chapter that teaches TwoTimes alone has no limit. The count runs on a node budget
+/// rather than a clock so that the verdict does not depend on the machine.
+/// </summary>
+public sealed class SolutionCountChecker : ILevelChecker
+{
+    public const long Budget = 20_000_000;
+
+    public string Name => "solutions";
+
+    public CheckOutcome Check(StoredLevel stored)
+    {
+        LevelPlan plan = Progression.All()[(int)stored.Difficulty * 90 + (stored.Chapter - 1) * 30 + stored.Number - 1];
+        int limit = SolutionLimits.Max(plan);
+        if (limit == int.MaxValue) return new CheckOutcome(Name, stored.Address, null);
+        Level level;
+        try { level = Level.FromRecord(stored.Level, stored.LevelPath); }
+        catch (LevelFormatException ex) { return new CheckOutcome(Name, stored.Address, ex.Message); }
+        SolveResult r = Solver.Solve(level, new SolverOptions { Cap = limit + 1, Keep = 0, NodeBudget = Budget, TakeBack = true });
+        string? problem = r.Count > limit ? (limit == 1 ? "more than one solution" : $"more than {limit} solutions")
+            : !r.Exhausted ? $"solutions not counted within {Budget} nodes"
+            : r.Count == 0 ? "no solution" : null;
+        return new CheckOutcome(Name, stored.Address, problem);
+    }
+}
+
 public static class LevelStore
 {
     public static readonly string[] DifficultyNames = Enum.GetNames<Dificulty>();

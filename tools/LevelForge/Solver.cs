@@ -8,6 +8,13 @@ public sealed record SolverOptions
     public long NodeBudget { get; init; } = 2_000_000;
     /// <summary>How many solution lines to keep (0 keeps none).</summary>
     public int Keep { get; init; } = 1;
+    /// <summary>
+    /// Also try what a player can do after a move that filled several cells (a side-line walk, a teleport jump):
+    /// take the line back into one of those cells and go on from there. Lines reached twice are counted once.
+    /// </summary>
+    public bool TakeBack { get; init; }
+    /// <summary>Give up after this long (checked every few thousand nodes); null for no limit. A timed search is not reproducible.</summary>
+    public TimeSpan? TimeLimit { get; init; }
 }
 
 /// <summary>
@@ -16,6 +23,8 @@ public sealed record SolverOptions
 /// </summary>
 public sealed record SolveResult(int Count, bool Capped, bool Exhausted, long Nodes, IReadOnlyList<int[]> Solutions)
 {
+    /// <summary>The time limit ran out before the count was over.</summary>
+    public bool TimedOut { get; init; }
     public bool Solvable => Count > 0;
     public bool Unique => Count == 1 && Exhausted;
 }
@@ -38,7 +47,10 @@ public sealed class Solver
     private long _nodes;
     private int _count;
     private bool _aborted;
+    private bool _timedOut;
+    private long _deadline;
     private readonly List<int[]> _solutions = [];
+    private readonly HashSet<string> _distinct = new(StringComparer.Ordinal);
 
     public Solver(Level level, SolverOptions? options = null)
     {
@@ -64,10 +76,43 @@ public sealed class Solver
         _nodes = 0;
         _count = 0;
         _aborted = false;
+        _timedOut = false;
         _solutions.Clear();
+        _distinct.Clear();
+        _deadline = _options.TimeLimit is { } limit
+            ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency)
+            : long.MaxValue;
         _nodes++;
         if (Viable()) Search();
-        return new SolveResult(_count, _count >= _options.Cap, !_aborted && _count < _options.Cap, _nodes, _solutions.ToArray());
+        return new SolveResult(_count, _count >= _options.Cap, !_aborted && _count < _options.Cap, _nodes, _solutions.ToArray())
+        {
+            TimedOut = _timedOut,
+        };
+    }
+
+    /// <summary>Counts one more node; false (and the search aborted) once the budget or the time is spent.</summary>
+    private bool Spend()
+    {
+        if (++_nodes > _options.NodeBudget) { _aborted = true; return false; }
+        if ((_nodes & 4095) == 0 && System.Diagnostics.Stopwatch.GetTimestamp() > _deadline)
+        {
+            _aborted = _timedOut = true;
+            return false;
+        }
+        return true;
+    }
+
+    private void Found()
+    {
+        if (_options.TakeBack)
+        {
+            // A line can be reached both straight and through a take-back; it is one solution.
+            var key = new System.Text.StringBuilder(_sim.Count * 4);
+            for (int i = 0; i < _sim.Count; i++) key.Append(_sim[i]).Append(',');
+            if (!_distinct.Add(key.ToString())) return;
+        }
+        _count++;
+        if (_solutions.Count < _options.Keep) _solutions.Add(_sim.LineCells());
     }
 
     private void Search()
@@ -82,14 +127,35 @@ public sealed class Solver
             _sim.Enter(n);
             if (_sim.Count > before && _sim.Removals == removals)
             {
-                if (++_nodes > _options.NodeBudget) { _aborted = true; _sim.Rollback(mark); return; }
-                if (_sim.IsComplete)
-                {
-                    _count++;
-                    if (_solutions.Count < _options.Keep) _solutions.Add(_sim.LineCells());
-                }
+                if (!Spend()) { _sim.Rollback(mark); return; }
+                int after = _sim.Count;
+                if (_sim.IsComplete) Found();
                 else if (Viable())
                     Search();
+                if (_options.TakeBack && after - before >= 2 && !_aborted && _count < _options.Cap)
+                    TakeBackInto(before, after);
+            }
+            _sim.Rollback(mark);
+            if (_aborted || _count >= _options.Cap) return;
+        }
+    }
+
+    /// <summary>
+    /// The move just made put the cells at before..after-1 on the line at once. Pressing one of them but the last
+    /// takes the line back to it (where the cell lets it) and leaves an end the plain moves never reach.
+    /// The line only grows between take-backs, so the search still ends.
+    /// </summary>
+    private void TakeBackInto(int before, int after)
+    {
+        for (int j = after - 2; j >= before; j--)
+        {
+            int mark = _sim.Checkpoint();
+            _sim.Press(_sim[j]);
+            if (_sim.Count == j + 1)
+            {
+                if (!Spend()) { _sim.Rollback(mark); return; }
+                if (_sim.IsComplete) Found();
+                else if (Viable()) Search();
             }
             _sim.Rollback(mark);
             if (_aborted || _count >= _options.Cap) return;

@@ -4,6 +4,13 @@ namespace LevelForge;
 
 public static class StatsTable
 {
+    /// <summary>How long one level may be counted before it is reported as not counted.</summary>
+    public static readonly TimeSpan CountTime = TimeSpan.FromSeconds(3);
+
+    /// <summary>Counting as the player can draw: take-backs included, up to the cap or the time.</summary>
+    public static SolverOptions CountOptions(int cap) =>
+        new() { Cap = cap, Keep = 0, NodeBudget = long.MaxValue, TakeBack = true, TimeLimit = CountTime };
+
     public static void Print(IReadOnlyList<StoredLevel> levels, int cap, TextWriter output)
     {
         var results = new (Level? L, SolveResult? R, double Ms)[levels.Count];
@@ -13,7 +20,7 @@ public static class StatsTable
             {
                 Level l = Level.FromRecord(levels[i].Level, levels[i].LevelPath);
                 var sw = Stopwatch.StartNew();
-                SolveResult r = Solver.Solve(l, new SolverOptions { Cap = cap, Keep = 0, NodeBudget = 5_000_000 });
+                SolveResult r = Solver.Solve(l, CountOptions(cap));
                 results[i] = (l, r, sw.Elapsed.TotalMilliseconds);
             }
             catch (LevelFormatException)
@@ -21,8 +28,9 @@ public static class StatsTable
                 results[i] = (null, null, 0);
             }
         });
-        output.WriteLine("| Difficulty | Chapter | Grids (cols x rows) | Special kinds | Solutions (1 / 2-" + (cap - 1) + $" / {cap}+) | Effort median | Effort max | Solve time |");
+        output.WriteLine($"| Difficulty | Chapter | Grids (cols x rows) | Special kinds | Solutions (1 / 2-3 / more / not counted in {CountTime.TotalSeconds:F0} s) | Effort median | Effort max | Solve time |");
         output.WriteLine("|---|---|---|---|---|---|---|---|");
+        var totals = new int[4];
         foreach (var group in levels.Select((s, i) => (s, i)).GroupBy(x => (x.s.Difficulty, x.s.Chapter)))
         {
             var items = group.Where(x => results[x.i].R is not null).Select(x => (x.s, results[x.i].L!, results[x.i].R!, results[x.i].Ms)).ToList();
@@ -32,19 +40,28 @@ public static class StatsTable
             foreach (var x in items)
                 for (int k = 0; k < x.Item2.Count; k++)
                     if (x.Item2.Active[k] && x.Item2.Kind[k] != PartType.Casual) kinds.Add(x.Item2.Kind[k].ToString());
-            int unique = items.Count(x => x.Item3.Count == 1 && x.Item3.Exhausted);
-            int capped = items.Count(x => x.Item3.Capped);
-            int few = items.Count - unique - capped;
+            int[] classes = new int[4];
+            foreach (var x in items) classes[Class(x.Item3)]++;
+            for (int c = 0; c < 4; c++) totals[c] += classes[c];
             long[] nodes = items.Select(x => x.Item3.Nodes).OrderBy(n => n).ToArray();
             long median = nodes[nodes.Length / 2];
             double ms = items.Sum(x => x.Ms);
-            output.WriteLine($"| {group.Key.Difficulty} | Level_{group.Key.Chapter} | {string.Join(", ", sizes)} | {(kinds.Count == 0 ? "-" : string.Join(", ", kinds))} | {unique} / {few} / {capped} | {median} | {nodes[^1]} | {ms:F0} ms |");
+            output.WriteLine($"| {group.Key.Difficulty} | Level_{group.Key.Chapter} | {string.Join(", ", sizes)} | {(kinds.Count == 0 ? "-" : string.Join(", ", kinds))} | {classes[0]} / {classes[1]} / {classes[2]} / {classes[3]} | {median} | {nodes[^1]} | {ms:F0} ms |");
         }
+        output.WriteLine($"solutions over all levels: {totals[0]} unique, {totals[1]} with 2-3, {totals[2]} with more, {totals[3]} not counted (cap {cap})");
         foreach (var group in levels.Select((s, i) => (s, i)).GroupBy(x => x.s.Difficulty))
         {
             var efforts = group.Where(x => results[x.i].R is not null).Select(x => (double)results[x.i].R!.Nodes).ToArray();
             output.WriteLine($"{group.Key}: effort trend over its 90 levels (Spearman rank correlation with level order) {Spearman(efforts):F2}");
         }
+    }
+
+    /// <summary>0 unique, 1 two or three solutions, 2 more, 3 not counted to the end (time out before reaching 4).</summary>
+    public static int Class(SolveResult r)
+    {
+        if (r.Count > 3) return 2;
+        if (!r.Exhausted) return 3;
+        return r.Count <= 1 ? 0 : 1;
     }
 
     public static double Spearman(double[] values)
