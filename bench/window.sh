@@ -23,8 +23,8 @@ run() { # name dll args...
   rm -rf "$data"
 }
 for r in $(seq "$rounds"); do
-  for spec in "$@"; do
-    name=${spec%%=*} dll=${spec#*=}
+  for entry in "$@"; do
+    name=${entry%%=*} dll=${entry#*=}
     for _ in 1 2 3; do run "$name" "$dll" --bench startup; done
     run "$name" "$dll" --bench ready
     run "$name" "$dll" --bench frames
