@@ -1,6 +1,8 @@
 // Every test builds its own world (a TestWorld, or a checker's worlds), so test classes run side by side.
 // Tests that must touch what is truly process-wide sit in the ProcessWide collection, which runs alone.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+// Each test builds its own world, so the classes could run side by side, but a few menu tests still depend on
+// when worker-drawn art arrives: until that is fixed they run one class at a time, as before.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = true)]
 
 namespace Pathora.Tests.Support;
 
