@@ -66,7 +66,8 @@ public static class MenuScreens
         menu.freeHintX15 = GiftPopups.ThanksForRating(popupCanvas, menu);
         menu.internetError = GiftPopups.NoConnection(popupCanvas, menu);
         menu.waitBeforeAddHintPopup = WaitForGiftPopup.Build(popupCanvas, menu);
-        var settings = SettingsPopup.Build(popupCanvas, titleAnimation);
+        var cardTexts = CardTexts.Load();
+        var settings = SettingsPopup.Build(popupCanvas, titleAnimation, cardTexts);
         menu.addressMessage = AddressPopup.Build(popupCanvas, menu);
         var quit = QuitPopup.Build(popupCanvas);
         var settingsButton = title.Find("SettingsButton")!.GetComponent<Button>()!;
@@ -98,6 +99,7 @@ public static class MenuScreens
         nav.extraPopups.Add(quit);
         nav.quitPopup = quit;
         menu.levelPager = pager;
+        CellCards.Build(popupCanvas, menu, nav, cardTexts);
         canvas.AddComponent<WindowKeys>();
 
         // The keyboard focus ring is drawn above the popups.

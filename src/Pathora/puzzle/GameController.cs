@@ -171,6 +171,14 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         return true;
     }
 
+    /// <summary>A press still held when something over the level goes away began there, not on a cell: ignored until released.</summary>
+    public void IgnoreHeldPress()
+    {
+        if (!Input.pointerPressed) return;
+        _stalePress = true;
+        _stalePressObject = _events?.pointer.pointerPress;
+    }
+
     // ----- moves: every change of the line goes through the model -----
 
     /// <summary>A drag comes onto a cell.</summary>

@@ -87,6 +87,7 @@ public class GameplayScreen : Component
 
     public override void Update()
     {
+        if (CellCards.IsShowing) return; // the keys are the card's while it is up
         if (Input.GetKeyDown(KeyCode.UpArrow)) Move(2);
         else if (Input.GetKeyDown(KeyCode.DownArrow)) Move(0);
         else if (Input.GetKeyDown(KeyCode.RightArrow)) Move(1);

@@ -1,12 +1,12 @@
 using static PopupKit;
 using static UiKit;
 
-/// <summary>The settings popup: the theme switch (it shows Dark or Light and asks the title to change once), music, reminders, usage statistics, and quitting.</summary>
+/// <summary>The settings popup: the theme switch (it shows Dark or Light and asks the title to change once), music, reminders, usage statistics, how to play, and quitting.</summary>
 public static class SettingsPopup
 {
-    public static GameObject Build(GameObject parent, StartAndThemeChangeAnimation title)
+    public static GameObject Build(GameObject parent, StartAndThemeChangeAnimation title, CardTexts? texts = null)
     {
-        const float height = 1040;
+        const float height = 1140;
         var p = Popup(parent, "Settings", "Settings", "", height);
         var themeLabel = Text(p.panel, "ThemeLabel", "Dark look", new Vector2(-150, 250), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
         var switchObject = Node(p.panel, "ThemeSwitch", new Vector2(220, 250), new Vector2(180, 84));
@@ -51,8 +51,11 @@ public static class SettingsPopup
         sharingLabel = sharing.GetComponentInChildren<StyledLabel>(true);
         // The stored choice shows whenever the popup opens.
         p.root.AddComponent<SharingSwitchLabel>().label = sharingLabel;
+        // Every card of the special cells again, with the basic rule first.
+        TextButton(p.panel, "HowToPlayButton", texts?["howToPlay"] ?? "How to play", new Vector2(0, -165), new Vector2(620, 84), new Color(0.2f, 0.55f, 0.75f), Color.white,
+            static () => CellCards.instance?.ShowHowToPlay());
         // A desktop game can be left from its menus, not only by the window's close button.
-        TextButton(p.panel, "QuitButton", "Quit game", new Vector2(0, -165), new Vector2(420, 84), new Color(0.62f, 0.22f, 0.32f), Color.white, Application.Quit);
+        TextButton(p.panel, "QuitButton", "Quit game", new Vector2(0, -275), new Vector2(420, 84), new Color(0.62f, 0.22f, 0.32f), Color.white, Application.Quit);
         var close = PopupButton(p, "Accept", 0, () => p.root.SetActive(false));
         // The version sits quietly in the corner, for a player reporting a problem.
         Text(p.panel, "Version", "v" + Application.version, new Vector2(215, -height / 2 + 118), new Vector2(160, 44), 28,
