@@ -337,6 +337,7 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         var (server, root) = CatalogueServer();
         using var _ = server;
         var data = Directory.CreateTempSubdirectory("pathora-e2e-ads-interstitial-").FullName;
+        GameProcess.SeenEveryCard(data); // the Norm levels' teleports and arrows are met long before
 
         using var game = GameProcess.StartFrom(GameProcess.Dll, Online(root), x.Display, data);
         Assert.True(Logged(data, "House ads: ready"), "the game did not start its ads");

@@ -102,6 +102,7 @@ public partial class KillTrialTests(ITestOutputHelper output)
         int trials = int.TryParse(Environment.GetEnvironmentVariable("PATHORA_KILL_TRIALS"), out var n) && n > 0 ? n : 30;
         var rng = new Random(int.TryParse(Environment.GetEnvironmentVariable("PATHORA_KILL_SEED"), out var s) ? s : 16);
         var data = Directory.CreateTempSubdirectory("pathora-e2e-kill-").FullName;
+        GameProcess.SeenEveryCard(data); // the trials play on into the chapters with special cells
         var total = Stopwatch.StartNew();
         int solvedSeen = 0, checkedCompletions = 0, cutSaves = 0;
         var earlierTemps = new HashSet<string>();

@@ -23,6 +23,7 @@ public class SoakTests
         Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
         var report = Environment.GetEnvironmentVariable("PATHORA_SOAK_REPORT") is { Length: > 0 } r ? r : Path.Combine(Path.GetTempPath(), "pathora-soak.txt");
         var data = Directory.CreateTempSubdirectory("pathora-soak-").FullName;
+        GameProcess.SeenEveryCard(data); // the soak plays on into the chapters with special cells
         using var game = GameProcess.Start(x!.Display, data);
         var scale = CanvasScaler.ScaleFor(new Vector2(Width, Height), new Vector2(1272, 1090), 0);
         var clock = Stopwatch.StartNew();

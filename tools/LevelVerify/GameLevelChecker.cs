@@ -124,6 +124,8 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         Directory.CreateDirectory(_dataDir);
         DataFolder.Path = _dataDir;
         PlayerPrefs.OpenInMemory(); // every level stores its marks: kept in memory, never synced to disk
+        // The checker plays as a player who has met every special cell: no card stands over a level.
+        foreach (var card in Enum.GetValues<CellCard>()) PlayerPrefs.SetInt(CellCards.SeenKey(card), 1);
         Resources.Root = _root;
         Application.isAuthoring = false;
         Input.Reset();

@@ -165,6 +165,16 @@ public sealed class GameProcess : IDisposable
         return g;
     }
 
+    /// <summary>
+    /// Starts a player's store in dataDir who has met every special cell already (each card put away), for runs that
+    /// play through levels with them and are about something else.
+    /// </summary>
+    public static void SeenEveryCard(string dataDir)
+    {
+        var keys = Enum.GetValues<CellCard>().Select(c => "\"" + CellCards.SeenKey(c) + "\": 1");
+        File.WriteAllText(Path.Combine(dataDir, PlayerPrefs.FileName), "{" + string.Join(", ", keys) + "}");
+    }
+
     public string WindowId { get; private set; } = "";
     public string Output { get { lock (_out) return _out.ToString(); } }
     public bool HasExited => _p.HasExited;

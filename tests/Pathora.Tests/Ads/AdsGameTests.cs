@@ -228,6 +228,7 @@ public class AdsGameTests
     public void Two_solved_norm_levels_bring_an_interstitial_that_closes_after_five_seconds()
     {
         using var w = new AdsWorld(new MemoryInventory());
+        Pathora.Tests.Menus.MenuWorld.SeenEveryCard(); // the Norm levels' teleports and arrows are met long before
         w.StepUntil(() => w.manager.IsReady(AdType.Interstitial));
         w.Tap(w.Find(w.game.title, "LevelsButton"));
         w.world.Step(30);

@@ -102,12 +102,12 @@ public class KeyboardMenuTests
 
         // Up from the close button climbs the rows; the title's buttons below the popup are out of reach.
         var climbed = new List<string>();
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 6; i++)
         {
             Keys(w, KeyCode.UpArrow);
             climbed.Add(FocusedName(w));
         }
-        Assert.Equal(["QuitButton", "SharingButton", "RemindersButton", "MusicButton", "ThemeSwitch"], climbed);
+        Assert.Equal(["QuitButton", "HowToPlayButton", "SharingButton", "RemindersButton", "MusicButton", "ThemeSwitch"], climbed);
 
         Keys(w, KeyCode.Escape);
         Assert.False(settings.activeSelf);
@@ -266,7 +266,7 @@ public class KeyboardMenuTests
     [InlineData("Level_3", 30, 2)]
     public void The_level_choice_opens_on_the_chapter_of_the_level_being_played(string chapter, int level, int page)
     {
-        using var w = new MenuWorld();
+        using var w = new MenuWorld(MenuWorld.SeenEveryCard); // the Easy levels have teleports, arrows and locks
         w.menu.StartButton();
         w.gb.SetDificultyPath("Easy");
         w.gb.levelPath = chapter;

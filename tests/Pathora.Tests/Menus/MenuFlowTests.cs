@@ -507,7 +507,7 @@ public class ChapterCompleteTests
     [InlineData("Level_3", false)]
     public void Solving_a_chapters_last_level_shows_the_complete_popup_over_what_comes_next(string chapter, bool nextChapterLoaded)
     {
-        using var w = new MenuWorld();
+        using var w = new MenuWorld(MenuWorld.SeenEveryCard); // the last levels of the chapters have special cells
         w.menu.startUI!.SetActive(false);
         w.gb.SetDificultyPath("Beginner");
         w.gb.levelPath = chapter;

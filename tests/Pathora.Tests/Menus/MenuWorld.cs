@@ -16,6 +16,12 @@ public sealed class MenuWorld : IDisposable
         world.Step(90); // first activation of every manager, and the title's entrance
     }
 
+    /// <summary>The player has met every special cell already: no card comes (for tests about something else on such levels).</summary>
+    public static void SeenEveryCard()
+    {
+        foreach (var card in Enum.GetValues<CellCard>()) PlayerPrefs.SetInt(CellCards.SeenKey(card), 1);
+    }
+
     public MenuUI menu => game.menu;
     public GridBuilder gb => GridBuilder.instance!;
     public GameController gc => GameController.instance!;
