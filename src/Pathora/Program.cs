@@ -18,7 +18,7 @@ public sealed class CommandLine
     public string? error;
 
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads"];
+    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards"];
 
     public const string Usage =
         "Usage: Pathora [options]\n" +
@@ -35,7 +35,8 @@ public sealed class CommandLine
         "  --bench idle           the share of a core used on the title and on a level while nothing is pressed\n" +
         "  --bench memory         resident memory after start, after each screen and after 20 Expert levels\n" +
         "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n" +
-        "  --bench ads            frame time and per-frame allocation of a level with and without an ad over it\n";
+        "  --bench ads            frame time and per-frame allocation of a level with and without an ad over it\n" +
+        "  --bench cards          frame time and per-frame allocation while a special-cell card shows and while a solved line fades\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -163,7 +164,7 @@ public static class Program
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
         using var hup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
 
-        var bench = cl.bench is "frames" or "idle" or "memory" or "ready" or "ads" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
+        var bench = cl.bench is "frames" or "idle" or "memory" or "ready" or "ads" or "cards" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
         var moreGamesBench = cl.bench == "moregames" ? new MoreGamesBench() : null;
         using var window = new RaylibWindow(new WindowOptions
         {

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Pathora.Benchmarks;
 
 /// <summary>
-/// Measurements of the game in its real window, run by `--bench frames|idle|memory`: each is a script of frames
+/// Measurements of the game in its real window, run by `--bench frames|idle|memory|ready|ads|cards`: each is a script of frames
 /// that moves through the game as a player would see it and prints figures as "name value" lines.
 /// </summary>
 public sealed class WindowBenchmarks
@@ -21,12 +21,14 @@ public sealed class WindowBenchmarks
     public WindowBenchmarks(string mode) => _mode = mode;
 
     /// <summary>Whether the window should run without vsync and frame cap (the frame benchmark measures the real cost).</summary>
-    public bool Uncapped => _mode is "frames" or "ads";
+    public bool Uncapped => _mode is "frames" or "ads" or "cards";
 
     public Scene Build()
     {
         var scene = Scene.Open();
         _game = Game.Build(scene);
+        // The levels measured have special cells: their cards would stand over them (the cards' own figures drive them by hand).
+        if (CellCards.instance is { } cards) cards.enabled = false;
         return scene;
     }
 
@@ -40,6 +42,7 @@ public sealed class WindowBenchmarks
             "memory" => Memory(),
             "ready" => Ready(),
             "ads" => AdOverlayFrames(),
+            "cards" => CardFrames(),
             _ => throw new ArgumentException("unknown benchmark " + _mode),
         };
         var now = Stopwatch.GetTimestamp();
@@ -160,7 +163,7 @@ public sealed class WindowBenchmarks
         var after = new List<double>(4096);
         _frameMs.EnsureCapacity(4096);
         long bytes = 0, afterBytes = 0;
-        int beatFrames = 0;
+        int beatFrames = 0, allocatingFrames = 0;
         for (int level = 2; level <= 7; level++)
         {
             OpenLevel("Expert", "Level_1", level);
@@ -171,10 +174,15 @@ public sealed class WindowBenchmarks
             _frameMs.Clear();
             long before = GC.GetAllocatedBytesForCurrentThread();
             int n = 0;
+            long mark = before;
             while (SolvedLineLayer() != null && n < 2000)
             {
                 n++;
                 yield return true;
+                // Which frames allocate: a one-off (the layer switched off at the end) or every frame.
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (now != mark) allocatingFrames++;
+                mark = now;
             }
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             beatFrames += n;
@@ -189,6 +197,7 @@ public sealed class WindowBenchmarks
         Print("frame-after-beat-ms", Median(after));
         Print("solved-beat-frames", beatFrames);
         Print("solved-beat-bytes-per-frame", beatFrames == 0 ? double.NaN : (double)bytes / beatFrames);
+        Print("solved-beat-allocating-frames", allocatingFrames);
         Print("after-beat-bytes-per-frame", beatFrames == 0 ? double.NaN : (double)afterBytes / beatFrames);
     }
 
@@ -276,6 +285,65 @@ public sealed class WindowBenchmarks
         Print("frame-level-with-ad-ms", Median(with));
         Print("alloc-bytes-per-frame-level", allocWithout / (double)framesWithout);
         Print("alloc-bytes-per-frame-level-with-ad", allocWith / (double)framesWith);
+    }
+
+    /// <summary>
+    /// A special-cell card over a busy level: frame times in alternating blocks with and without it (each block a card
+    /// of another kind, opened afresh), the bytes allocated per frame over a few seconds of one card's example playing
+    /// round, and the same figures of the solved line's beat.
+    /// </summary>
+    IEnumerator<bool> CardFrames()
+    {
+        foreach (var f in Seconds(4)) yield return f;
+        Show(_game.gameplay);
+        OpenLevel("Expert", "Level_3", 30);
+        foreach (var f in Seconds(2)) yield return f;
+        DrawLine(64);
+        foreach (var f in Seconds(1)) yield return f;
+        var cards = CellCards.instance!;
+        var with = new List<double>();
+        var without = new List<double>();
+        for (int b = 0; b < Blocks; b++)
+        {
+            foreach (var shown in new[] { true, false })
+            {
+                if (shown) cards.Teach((CellCard)(1 + b % (CellCards.Count - 1)));
+                foreach (var f in FramesOf(3)) yield return f; // the change settles
+                _frameMs.Clear();
+                foreach (var f in FramesOf(BlockFrames)) yield return f;
+                (shown ? with : without).Add(Median(_frameMs));
+                if (shown) cards.root.SetActive(false);
+            }
+        }
+        Print("frame-level-ms", Median(without));
+        Print("frame-level-with-card-ms", Median(with));
+
+        // One card for a few seconds: its example draws, holds, and starts again several times.
+        cards.Teach(CellCard.LockAndKey);
+        foreach (var f in Seconds(1)) yield return f; // popped in
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        int frames = 0, stepsSeen = 0, last = -1;
+        var until = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            frames++;
+            if (cards.demo.shownStep != last)
+            {
+                stepsSeen++;
+                last = cards.demo.shownStep;
+            }
+            yield return true;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        cards.root.SetActive(false);
+        Print("card-frames", frames);
+        Print("card-example-steps-shown", stepsSeen);
+        Print("alloc-bytes-per-frame-card", bytes / (double)frames);
+        foreach (var f in FramesOf(10)) yield return f;
+        a0 = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var f in FramesOf(frames)) yield return f;
+        Print("alloc-bytes-per-frame-level", (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)frames);
+        foreach (var f in SolvedBeat()) yield return f;
     }
 
     static double CpuPercent(TimeSpan cpu, TimeSpan wall) => 100 * cpu.TotalSeconds / wall.TotalSeconds;
