@@ -362,8 +362,13 @@ public sealed class CellCardDemo : Component
                     if (m == "F") finish = k;
                     kind[k] = m switch
                     {
-                        "T" => PartType.Teleport, "2" => PartType.TwoTimes, "v" or ">" or "^" or "<" => PartType.SideLine,
-                        "L" => PartType.LockPart, "K" => PartType.KeyPart, "|" => PartType.UpDown, "-" => PartType.LeftRight,
+                        "T" => PartType.Teleport,
+                        "2" => PartType.TwoTimes,
+                        "v" or ">" or "^" or "<" => PartType.SideLine,
+                        "L" => PartType.LockPart,
+                        "K" => PartType.KeyPart,
+                        "|" => PartType.UpDown,
+                        "-" => PartType.LeftRight,
                         _ => PartType.Casual,
                     };
                     side[k] = m switch { ">" => 1, "^" => 2, "<" => 3, _ => 0 };
