@@ -145,6 +145,14 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     steps.Add(("close-address-" + tag, () => game!.menu.addressMessage!.SetActive(false), 1));
     steps.Add(("popup-quit-" + tag, () => game!.quit.SetActive(true), 40));
     steps.Add(("close-quit-" + tag, () => game!.quit.SetActive(false), 1));
+    // A special-cell card over a level, and "How to play" on its last page.
+    steps.Add(("popup-card-" + tag, () => { Show(game!.gameplay); CellCards.instance!.Teach(CellCard.LockAndKey); }, 150));
+    steps.Add(("popup-howtoplay-" + tag, () => CellCards.instance!.ShowHowToPlay(), 30));
+    steps.Add(("popup-howtoplay-last-" + tag, () =>
+    {
+        for (int i = 1; i < CellCards.Count; i++) CellCards.instance!.Next();
+    }, 60));
+    steps.Add(("close-card-" + tag, () => CellCards.instance!.root.SetActive(false), 1));
     // The keyboard focus ring, on the title and on the level pages.
     steps.Add(("focus-title-" + tag, () => Input.PressKey(KeyCode.Tab), 1));
     steps.Add(("focus-title-" + tag, () => { Input.ReleaseKey(KeyCode.Tab); Input.PressKey(KeyCode.Tab); }, 30));
@@ -207,6 +215,8 @@ window.Run(() =>
 {
     var scene = Scene.Open();
     game = Game.Build(scene);
+    // The levels shown have special cells: their cards come only where a step shows one.
+    if (CellCards.instance is { } cards) cards.enabled = false;
     return scene;
 });
 Console.WriteLine("wrote " + Directory.GetFiles(outDir, "*.png").Length + " screenshots to " + outDir);

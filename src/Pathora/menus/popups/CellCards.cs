@@ -93,7 +93,6 @@ public sealed class CellCards : Component
     {
         const float height = 1020;
         var p = PopupKit.Popup(popupCanvas, "CellCard", "", "", height);
-        p.dim.color = new Color(0, 0, 0, 0.45f);
         p.panel.transform.sizeDelta = new Vector2(820, height);
         var heading = p.texts[0];
         heading.rectTransform.anchoredPosition = new Vector2(0, height / 2 - 125);
