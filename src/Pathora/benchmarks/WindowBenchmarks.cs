@@ -322,7 +322,8 @@ public sealed class WindowBenchmarks
         cards.Teach(CellCard.LockAndKey);
         foreach (var f in Seconds(1)) yield return f; // popped in
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        int frames = 0, stepsSeen = 0, last = -1;
+        int frames = 0, stepsSeen = 0, last = -1, allocating = 0;
+        long mark = a0, most = 0;
         var until = Stopwatch.GetTimestamp() + 5 * Stopwatch.Frequency;
         while (Stopwatch.GetTimestamp() < until)
         {
@@ -333,12 +334,19 @@ public sealed class WindowBenchmarks
                 last = cards.demo.shownStep;
             }
             yield return true;
+            // A frame that allocates: the card's own doing every frame, or a one-off of something else (a log line).
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != mark) allocating++;
+            most = Math.Max(most, now - mark);
+            mark = now;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         cards.root.SetActive(false);
         Print("card-frames", frames);
         Print("card-example-steps-shown", stepsSeen);
         Print("alloc-bytes-per-frame-card", bytes / (double)frames);
+        Print("card-allocating-frames", allocating);
+        Print("card-most-bytes-in-a-frame", most);
         foreach (var f in FramesOf(10)) yield return f;
         a0 = GC.GetAllocatedBytesForCurrentThread();
         foreach (var f in FramesOf(frames)) yield return f;
