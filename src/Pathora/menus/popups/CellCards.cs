@@ -71,8 +71,8 @@ public sealed class CellCards : Component
     /// <summary>Shown from "How to play": every card in turn, nothing stored.</summary>
     public bool browsing { get; private set; }
 
-    /// <summary>How long a new level is up, with nothing over it, before its card comes: popups and ads that follow a solved level come first.</summary>
-    public const float SettleSeconds = 0.5f;
+    /// <summary>How long a new level is up, with nothing over it, before its card comes: the solved line's beat ends, and popups and ads that follow a solved level come first.</summary>
+    public const float SettleSeconds = 0.65f;
 
     GridPart[,]? _grid;
     int _pending;
