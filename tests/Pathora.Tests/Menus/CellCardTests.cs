@@ -222,6 +222,23 @@ public class CellCardTests
     }
 
     [Fact]
+    public void In_play_order_the_first_twice_card_comes_once_the_finished_chapter_s_popup_is_closed()
+    {
+        using var w = Resuming("Levels/Beginner/Level_1/Level_30");
+        Play(w);
+        Solve(w);
+        w.world.StepUntil(() => w.menu.nextLevelUI!.activeSelf, 30);
+        Assert.Equal(("Level_2", 1), (w.gb.levelPath, w.gb.currentLevel)); // the next chapter's first level is up under the popup
+        w.world.Step(240);
+        Assert.Null(Cards(w).showing);
+        w.world.PressKey(KeyCode.Escape);
+        Assert.False(w.menu.nextLevelUI!.activeSelf);
+        StepUntilCard(w);
+        Assert.Equal(CellCard.TwoTimes, Cards(w).showing);
+        Assert.True(Cards(w).root.siblingIndex > w.menu.nextLevelUI.siblingIndex); // drawn over the popups
+    }
+
+    [Fact]
     public void A_level_with_several_new_kinds_shows_their_cards_one_after_another()
     {
         using var w = Resuming("Levels/Expert/Level_1/Level_1", () => PlayerPrefs.SetInt(CellCards.SeenKey(CellCard.LockAndKey), 1));
