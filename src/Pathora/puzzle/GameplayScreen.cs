@@ -66,7 +66,7 @@ public class GameplayScreen : Component
         var restart = UiKit.Round(root, "RestartButton", Vector2.Zero, 130, static () => GameController.instance?.RestartLine(),
             ThemeController.Pick(tc.otherCircle, Theme.Neon), Pathora.Art.ArtBook.Shared.Icon(Pathora.Art.Icon.restart, Theme.Neon));
         restart.root.transform.anchorMin = restart.root.transform.anchorMax = new Vector2(0.5f, 0);
-        restart.root.transform.anchoredPosition = new Vector2(0, 130);
+        restart.root.transform.anchoredPosition = new Vector2(0, 100);
 
         var screen = root.AddComponent<GameplayScreen>();
         screen.restartControl = restart.root.transform;

@@ -171,3 +171,66 @@ public class PauseMenuTests
         Assert.Equal(2, w.gc.line.Count);
     }
 }
+
+public class PopupTextFitTests
+{
+    [Fact]
+    public void Every_popups_body_text_wraps_well_inside_its_panels_rim()
+    {
+        using var w = new MenuWorld();
+        var looked = new List<string>();
+        foreach (var popup in w.game.popups.children)
+        {
+            var panel = popup.Find("Panel");
+            var body = panel?.Find("Body");
+            if (panel == null || body == null) continue;
+            popup.SetActive(true);
+            w.world.Step(40); // popped in
+            var p = panel.transform.rect;
+            var b = body.transform.rect;
+            var left = body.transform.anchoredPosition.X + b.xMin - p.xMin;
+            var right = p.xMax - (body.transform.anchoredPosition.X + b.xMax);
+            Assert.True(left >= 80 && right >= 80, $"{popup.name}: the body runs {left:0} and {right:0} units from the panel's sides");
+            popup.SetActive(false);
+            looked.Add(popup.name);
+        }
+        Assert.Contains("BuyHints", looked); // the longest body, widened by the video offer
+        Assert.Contains("Quit", looked);
+    }
+}
+
+public class RestartButtonPlaceTests
+{
+    static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Bounds(GameObject o)
+    {
+        var t = o.transform;
+        var m = EventSystem.CanvasRootMatrix(o.root.GetComponent<Canvas>()!);
+        var a = System.Numerics.Vector2.Transform(t.TransformPoint(new System.Numerics.Vector2(t.rect.xMin, t.rect.yMin)), m);
+        var b = System.Numerics.Vector2.Transform(t.TransformPoint(new System.Numerics.Vector2(t.rect.xMax, t.rect.yMax)), m);
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 2340)]
+    [InlineData(800, 1100)]
+    public void The_restart_button_keeps_clear_of_the_largest_grid_and_inside_the_window(int width, int height)
+    {
+        using var w = new MenuWorld();
+        Screen.SetSize(width, height);
+        w.menu.StartButton();
+        w.gb.SetDificultyPath("Expert");
+        w.gb.levelPath = "Level_3";
+        w.gb.LoadLevel(30);
+        w.world.Step(200);
+        Assert.Equal(GridBuilder.ShippedRows, w.gb.grid.GetLength(0));
+        var (rmin, rmax) = Bounds(w.Find(w.game.gameplay, "RestartButton"));
+        Assert.True(rmin.Y >= 0 && rmax.Y <= height && rmin.X >= 0 && rmax.X <= width, $"the button leaves the window: {rmin}..{rmax}");
+        float lowestCell = 0;
+        foreach (var cell in w.gb.grid)
+            if (cell.gameObject.activeSelf) lowestCell = MathF.Max(lowestCell, Bounds(cell.gameObject).max.Y);
+        // A clear gap (y grows downwards): at least a twentieth of the button's own height.
+        Assert.True(rmin.Y - lowestCell >= (rmax.Y - rmin.Y) / 20f, $"the button at {rmin.Y:0} touches the grid ending at {lowestCell:0}");
+    }
+}

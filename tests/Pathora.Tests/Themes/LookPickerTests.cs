@@ -162,4 +162,24 @@ public class LookPickerTests
         Assert.True(r + g + b < 2.4f, $"the shown track is drawn near white ({r:0.00}, {g:0.00}, {b:0.00}) on a dark panel");
         Assert.True(Seen(hidden).a < 0.05f, "the hidden track still shows");
     }
+
+    [Theory]
+    [InlineData(Theme.Light, false)]
+    [InlineData(Theme.Dark, true)]
+    [InlineData(Theme.Neon, true)]
+    public void The_gift_countdown_reads_on_its_panel_in_every_look(Theme look, bool darkPanel)
+    {
+        using var w = new MenuWorld(() =>
+        {
+            PlayerPrefs.SetString(Looks.Key, look.ToString());
+            PlayerPrefs.SetString("PlayDate", DateTime.Now.AddHours(3).ToString(System.Globalization.CultureInfo.CurrentCulture));
+        });
+        w.menu.TimerForMarlox();
+        w.world.Step(30);
+        Assert.True(w.menu.waitBeforeAddHintPopup!.activeSelf);
+        var c = w.menu.leftTime!.color;
+        var luminance = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+        if (darkPanel) Assert.True(luminance > 0.55f, $"the countdown is too dark for a dark panel: {luminance:0.00}");
+        else Assert.True(luminance < 0.4f, $"the countdown is too pale for the Light panel: {luminance:0.00}");
+    }
 }
