@@ -76,16 +76,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
     public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, pauseMenu];
 
-    /// <summary>Whether any popup is open over the screen.</summary>
-    public bool PopupOpen
-    {
-        get
-        {
-            foreach (var p in Popups)
-                if (p is { activeSelf: true }) return true;
-            return false;
-        }
-    }
+    /// <summary>Whether any popup is open over the screen (asked every frame, so it builds no list).</summary>
+    public bool PopupOpen =>
+        Open(nextLevelUI) || Open(buyHintsPopup) || Open(internetError) || Open(freeHint) || Open(freeHintX15)
+        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(pauseMenu);
+
+    static bool Open(GameObject? popup) => popup is { activeSelf: true };
 
     public override void Awake()
     {

@@ -234,3 +234,21 @@ public class RestartButtonPlaceTests
         Assert.True(rmin.Y - lowestCell >= (rmax.Y - rmin.Y) / 20f, $"the button at {rmin.Y:0} touches the grid ending at {lowestCell:0}");
     }
 }
+
+public class GameplayFrameAllocationTests
+{
+    [Fact]
+    public void A_steady_gameplay_frame_with_the_pause_menu_shut_or_open_allocates_nothing()
+    {
+        using var w = new MenuWorld();
+        w.Tap(w.Find(w.game.title, "PlayButton"), 240);
+        foreach (var open in new[] { false, true })
+        {
+            w.menu.pauseMenu!.SetActive(open);
+            w.world.Step(120); // pop-ins settle
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.world.Step(60);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+}
