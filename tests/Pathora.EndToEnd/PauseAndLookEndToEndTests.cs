@@ -94,6 +94,36 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
         return Png.Read(path);
     }
 
+    /// <summary>A click held long enough to span frames even on a loaded machine, where a frame can take a quarter second.</summary>
+    static void SlowClick(GameProcess game, (int x, int y) p)
+    {
+        game.Xdo("mousemove", "--window", game.WindowId, p.x.ToString(), p.y.ToString());
+        Thread.Sleep(150);
+        game.Xdo("mousedown", "1");
+        Thread.Sleep(300);
+        game.Xdo("mouseup", "1");
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Captures the window until what it shows passes the check (popups pop in over several frames), or gives up.</summary>
+    static Png? WaitFor(GameProcess game, string data, Func<Png, bool> seen, int timeoutMs = 15_000)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (true)
+        {
+            var png = Png.Read(game.Capture(Path.Combine(data, "poll.png")));
+            if (seen(png)) return png;
+            if (DateTime.UtcNow > deadline) return null;
+            Thread.Sleep(250);
+        }
+    }
+
+    static bool IsAccentBlue((double r, double g, double b) c) => c.b > 140 && c.b > c.r + 60;
+
+    static bool Bright((double r, double g, double b) c) => c.r + c.g + c.b > 360;
+
+    static bool Slate((double r, double g, double b) c) => Math.Abs(c.r - 77) < 25 && Math.Abs(c.g - 82) < 25 && Math.Abs(c.b - 107) < 25;
+
     [SkippableFact]
     public void The_mouse_opens_the_pause_menu_and_its_restart_clears_the_drawn_line()
     {
@@ -114,26 +144,40 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("pathora-e2e-pause-").FullName;
         using var game = GameProcess.Start(x!.Display, data);
         game.WaitForOutput("Title ready");
-        game.Click(play.x, play.y);
-        Thread.Sleep(2200); // the cells appear diagonal by diagonal
+        SlowClick(game, play);
+        // The cells appear diagonal by diagonal: the start's bright mark first, the rest within a second.
+        Assert.True(WaitFor(game, data, png => Bright(Mean(png, solution[0]))) != null, "the level did not come up");
+        Thread.Sleep(1500);
         var step = solution[2];
         var empty = Mean(Shot(game, data, "pause-before.png"), step);
 
-        game.Drag(solution.Take(4).ToList()); // part of the way: the level stays unsolved
+        // Part of the way, a pause on every cell: the level stays unsolved.
+        game.Xdo("mousemove", "--window", game.WindowId, solution[0].x.ToString(), solution[0].y.ToString());
+        Thread.Sleep(150);
+        game.Xdo("mousedown", "1");
+        Thread.Sleep(250);
+        foreach (var (cx, cy) in solution.Skip(1).Take(3))
+        {
+            game.Xdo("mousemove", "--window", game.WindowId, cx.ToString(), cy.ToString());
+            Thread.Sleep(250);
+        }
+        game.Xdo("mouseup", "1");
         Thread.Sleep(400);
         var drawn = Mean(Shot(game, data, "pause-drawn.png"), step);
         Assert.True(Distance(drawn, empty) > 30, $"the drag drew nothing: {drawn} vs {empty}");
 
-        game.Click(pause.x, pause.y);
-        Thread.Sleep(900); // the menu pops in
-        var menu = Shot(game, data, "pause-menu.png");
-        var resumeColour = Mean(menu, resume);
-        // The resume row is the menu's accent blue; the level is dimmed behind the menu.
-        Assert.True(resumeColour.b > 140 && resumeColour.b > resumeColour.r + 60, $"no pause menu at its resume button: {resumeColour}");
+        SlowClick(game, pause);
+        // The resume row is the menu's accent blue once the menu has popped in.
+        var menu = WaitFor(game, data, png => IsAccentBlue(Mean(png, resume)) && IsAccentBlue(Mean(png, (resume.x + 80, resume.y))));
+        Assert.True(menu != null, "no pause menu came up");
+        var resumeColour = Mean(menu!, resume);
+        Shot(game, data, "pause-menu.png");
 
-        game.Click(restart.x, restart.y);
-        Thread.Sleep(700);
-        var after = Shot(game, data, "pause-restarted.png");
+        SlowClick(game, restart);
+        var after = WaitFor(game, data, png => !IsAccentBlue(Mean(png, resume)));
+        Assert.True(after != null, "the pause menu is still open after its restart was clicked");
+        Thread.Sleep(300);
+        after = Shot(game, data, "pause-restarted.png");
         var cleared = Mean(after, step);
         Assert.True(Distance(cleared, empty) < 12, $"the line was not cleared: {cleared}, an empty cell is {empty}, drawn {drawn}");
         Assert.True(Distance(Mean(after, resume), resumeColour) > 40, "the pause menu is still open after restarting");
@@ -169,11 +213,13 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
         {
             game.WaitForOutput("Title ready");
             neon = Mean(Shot(game, data, "look-neon.png"), corner);
-            game.Click(settings.x, settings.y);
-            Thread.Sleep(900);
-            game.Click(light.x, light.y);
-            Thread.Sleep(400);
-            game.Click(close.x, close.y);
+            SlowClick(game, settings);
+            // The picker's Light choice shows unpicked (a slate pill) once the popup has popped in.
+            var pill = (light.x, light.y + 13); // under its word, inside the pill
+            Assert.True(WaitFor(game, data, png => Slate(Mean(png, pill, 3))) != null, "the settings did not open");
+            SlowClick(game, light);
+            Assert.True(WaitFor(game, data, png => IsAccentBlue(Mean(png, pill, 3))) != null, "the Light choice did not light up");
+            SlowClick(game, close);
             Thread.Sleep(400);
             Assert.Equal(0, game.Close());
         }
