@@ -58,6 +58,7 @@ sealed class FontCache : IDisposable
         var baked = Bake(resourcePath, size);
         f = baked != null ? Upload(baked) : Raylib.GetFontDefault();
         _fonts[(resourcePath, size)] = f;
+        Generation++;
         return f;
     }
 
@@ -129,7 +130,14 @@ sealed class FontCache : IDisposable
     }
 
     /// <summary>Makes a baked atlas a texture (main thread).</summary>
-    public void Add(BakedFont baked) => _fonts[(baked.path, baked.size)] = Upload(baked);
+    public void Add(BakedFont baked)
+    {
+        _fonts[(baked.path, baked.size)] = Upload(baked);
+        Generation++;
+    }
+
+    /// <summary>Counts the sizes uploaded: text drawn before one came may have used a stand-in.</summary>
+    public ulong Generation { get; private set; }
 
     byte[] FontFile(string resourcePath)
     {
@@ -189,6 +197,7 @@ sealed class FontCache : IDisposable
     }
 
     int _bakesRunning;
+
 
     public void Dispose()
     {

@@ -25,6 +25,8 @@ public sealed class WindowOptions
     public bool uncapped;
     /// <summary>Draw every frame, even one in which nothing moved (so any frame can be captured as it was shown).</summary>
     public bool drawEveryFrame;
+    /// <summary>Filled with the counts of each drawn frame (for benchmarks).</summary>
+    public DrawStats? drawStats;
 }
 
 /// <summary>
@@ -44,7 +46,7 @@ public sealed class RaylibWindow : IDisposable
     public RaylibWindow(WindowOptions options)
     {
         _options = options;
-        _renderer = new RaylibRenderer(_textures, _fonts);
+        _renderer = new RaylibRenderer(_textures, _fonts, options.drawStats);
         _warmUp = new WarmUp(_renderer, _textures, _fonts);
     }
 
@@ -250,6 +252,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
+        _renderer.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -22,7 +22,7 @@ sealed class TextRenderer
         public readonly List<(byte[] utf8, float width)> lines = new();
     }
 
-    public void Draw(in DrawCommand c)
+    public void Draw(in DrawCommand c, DrawStats stats)
     {
         var label = c.label!;
         var r = c.rect;
@@ -80,6 +80,7 @@ sealed class TextRenderer
                 }
             }
             DrawUtf8(font, utf8, pos, deg, pixelSize, spacing, color);
+            stats.Text(font.Texture.Id, w * pixelSize, material != null && material.glowColor.a > 0 && material.glowRadius > 0, material != null && material.outlineColor.a > 0 && material.outlineWidth > 0);
         }
     }
 

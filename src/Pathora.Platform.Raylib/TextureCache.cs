@@ -69,6 +69,9 @@ sealed class TextureCache : IDisposable
     readonly Queue<PageBuild> _pagesDone = new();
     TextureRegion? _white;
 
+    /// <summary>Counts the textures made or let go: a picture drawn before a change may show a sprite's stand-in.</summary>
+    public ulong Generation { get; private set; }
+
     /// <summary>A plain white texture for images without a sprite.</summary>
     public TextureRegion White => _white!;
 
@@ -178,6 +181,7 @@ sealed class TextureCache : IDisposable
             oldest.atlas.pageHandle = null;
             lock (_pagesAsked) _pagesAsked.Remove(oldest.atlas);
             if (_textures.Remove(oldest.texture)) Raylib.UnloadTexture(oldest.texture);
+            Generation++;
         }
     }
 
@@ -257,6 +261,7 @@ sealed class TextureCache : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp); // a piece that reaches one edge must not bleed onto the opposite one
         _textures.Add(tex);
+        Generation++;
         var region = new TextureRegion { texture = tex, source = new Rectangle(0, 0, tex.Width, tex.Height), transparent = transparent, trim = trim };
         sprite.textureHandle = region;
         return region;
@@ -275,6 +280,7 @@ sealed class TextureCache : IDisposable
         if (page.atlas.soft) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _textures.Add(tex);
+        Generation++;
         var previous = page.atlas.pageHandle as Page;
         var uploaded = new Page { atlas = page.atlas, sprites = page.sprites, texture = tex, bytes = page.chain.data.LongLength, lastFrame = _frame };
         _pages.Add(uploaded);
