@@ -76,7 +76,17 @@ sealed class TextureCache : IDisposable
     public TextureRegion White => _white!;
 
     /// <summary>Needs the window's GL context.</summary>
-    public void Open() => _white = new TextureRegion { texture = MakeWhite(), source = new Rectangle(0, 0, 4, 4) };
+    public void Open()
+    {
+        _white = new TextureRegion { texture = MakeWhite(), source = new Rectangle(0, 0, 4, 4) };
+        _notYet = new TextureRegion { texture = _white.texture, source = _white.source, transparent = true };
+    }
+
+    /// <summary>Stands in, drawing nothing, for a sprite whose upload waits for the next frame.</summary>
+    TextureRegion? _notYet;
+    /// <summary>Bytes of worker-made pixels uploaded this frame, and the most a frame takes (one at least).</summary>
+    long _readyBytes;
+    internal const long ReadyBytesPerFrame = 4L << 20;
 
     /// <summary>Whether the sprite's pixels still have to be drawn (neither prepared nor uploaded).</summary>
     public bool NeedsPixels(Sprite sp)
@@ -189,6 +199,7 @@ sealed class TextureCache : IDisposable
     public void UploadFinishedPages()
     {
         _frame++;
+        _readyBytes = 0;
         if (_frame % 60 == 0) EvictPages();
         while (true)
         {
@@ -238,6 +249,19 @@ sealed class TextureCache : IDisposable
         if (sprite.File != null && Resources.ResolveFile(sprite.File, ".png", "") is { } file)
         {
             tex = Raylib.LoadTexture(file);
+        }
+        else if (sprite.readyLevels is { } ready)
+        {
+            // Made on a worker: only the upload is left, a few per frame so a screen full of them arriving at once
+            // does not hold one frame up; the rest show a frame or two later.
+            if (_readyBytes > 0 && _readyBytes + ready.data.Length > ReadyBytesPerFrame) return _notYet!;
+            _readyBytes += ready.data.Length;
+            sprite.readyLevels = null;
+            fixed (byte* p = ready.data)
+            {
+                var img = new RlImage { Data = p, Width = sprite.width, Height = sprite.height, Mipmaps = ready.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
         }
         else if (sprite.PixelSource != null)
         {
@@ -386,7 +410,7 @@ sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Pixels with their mipmap levels after them, averaged by coverage so edges keep their colour.</summary>
+    /// <summary>Pixels with their mipmap levels after them (see <see cref="MipLevels"/>).</summary>
     internal sealed class MipChain
     {
         public required byte[] data;
@@ -401,50 +425,8 @@ sealed class TextureCache : IDisposable
 
         public static MipChain Of(int w, int h, byte[] px)
         {
-            int levels = 1, total = w * h * 4;
-            for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
-            {
-                lw = Math.Max(1, lw / 2);
-                lh = Math.Max(1, lh / 2);
-                total += lw * lh * 4;
-            }
-            var data = new byte[total];
-            Buffer.BlockCopy(px, 0, data, 0, w * h * 4);
-            int src = 0, dst = w * h * 4, sw = w, sh = h;
-            for (int l = 1; l < levels; l++)
-            {
-                int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-                for (int y = 0; y < dh; y++)
-                {
-                    for (int x = 0; x < dw; x++)
-                    {
-                        int r = 0, g = 0, b = 0, a = 0;
-                        for (int k = 0; k < 4; k++)
-                        {
-                            int sx = Math.Min(sw - 1, x * 2 + (k & 1)), sy = Math.Min(sh - 1, y * 2 + (k >> 1));
-                            int i = src + (sy * sw + sx) * 4;
-                            int pa = data[i + 3];
-                            r += data[i] * pa;
-                            g += data[i + 1] * pa;
-                            b += data[i + 2] * pa;
-                            a += pa;
-                        }
-                        int o = dst + (y * dw + x) * 4;
-                        if (a > 0)
-                        {
-                            data[o] = (byte)(r / a);
-                            data[o + 1] = (byte)(g / a);
-                            data[o + 2] = (byte)(b / a);
-                        }
-                        data[o + 3] = (byte)((a + 2) / 4);
-                    }
-                }
-                src = dst;
-                dst += dw * dh * 4;
-                sw = dw;
-                sh = dh;
-            }
-            return new MipChain { data = data, levels = levels };
+            var m = MipLevels.Of(w, h, px);
+            return new MipChain { data = m.data, levels = m.levels };
         }
     }
 
