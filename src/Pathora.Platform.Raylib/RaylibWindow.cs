@@ -106,6 +106,11 @@ public sealed class RaylibWindow : IDisposable
                     Audio.Update();
                 }
                 lastStep = now;
+                if ((Screen.width, Screen.height) != _scaledFor)
+                {
+                    _scaledFor = (Screen.width, Screen.height);
+                    _textures.canvasScale = LargestCanvasScale(scene);
+                }
                 _textures.UploadFinishedPages();
                 _fonts.UploadFinished();
                 _renderer.Build(scene);
@@ -181,6 +186,16 @@ public sealed class RaylibWindow : IDisposable
     }
 
     Task<IReadOnlyList<(int size, byte[] rgba)>>? _icons;
+    (int, int) _scaledFor;
+
+    /// <summary>Screen pixels per canvas unit of the scene's largest canvas.</summary>
+    static float LargestCanvasScale(Scene scene)
+    {
+        float scale = 0;
+        foreach (var root in scene.roots)
+            if (root.GetComponent<Canvas>() is { } canvas) scale = MathF.Max(scale, canvas.scaleFactor);
+        return scale > 0 ? scale : 1f;
+    }
 
     /// <summary>
     /// A borderless window over the whole monitor rather than a video-mode switch: quick, and the desktop keeps its

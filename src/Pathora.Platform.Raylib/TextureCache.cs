@@ -155,8 +155,53 @@ sealed class TextureCache : IDisposable
         public required Sprite[] sprites;
         public required Texture2D texture;
         public required long bytes;
+        public int baseLevel;
         public long lastFrame;
     }
+
+    /// <summary>
+    /// Screen pixels per canvas unit of the largest canvas (set by the window when the screen changes size). Atlas
+    /// pages leave out the mip levels finer than their sprites are drawn at this scale.
+    /// </summary>
+    public float canvasScale
+    {
+        get => Volatile.Read(ref _canvasScale);
+        set
+        {
+            if (value <= 0 || value == Volatile.Read(ref _canvasScale)) return;
+            Volatile.Write(ref _canvasScale, value);
+            // Pages made for a smaller window lack the detail a larger one shows: made again, drawn as they are meanwhile.
+            var finer = new List<SpriteAtlas>();
+            foreach (var p in _pages)
+                if (p.baseLevel > BaseLevel(p.sprites, value)) finer.Add(p.atlas);
+            foreach (var a in finer)
+                lock (_pagesAsked) _pagesAsked.Remove(a);
+            AskForPages(finer);
+        }
+    }
+    float _canvasScale = 1f;
+
+    /// <summary>
+    /// The finest mip level the sprites need at this canvas scale: level L holds 2^-L of each side, and a sprite drawn
+    /// at its own size (or smaller) never samples a finer level than floor(log2(pixels per unit / scale)). Things drawn
+    /// larger than their own size for a moment (a pop) are drawn from that level, magnified.
+    /// </summary>
+    internal static int BaseLevel(Sprite[] sprites, float scale)
+    {
+        if (sprites.Length == 0 || scale <= 0) return 0;
+        var ppu = float.MaxValue;
+        int side = int.MaxValue;
+        foreach (var sp in sprites)
+        {
+            ppu = MathF.Min(ppu, sp.pixelsPerUnit);
+            side = Math.Min(side, Math.Min(sp.width, sp.height));
+        }
+        var level = (int)MathF.Floor(MathF.Log2(ppu / scale) + 1e-4f);
+        // Sprites are aligned to 16 pixels: at most 3 levels, so every level keeps whole-pixel places.
+        return Math.Clamp(level, 0, Math.Min(MaxBaseLevel, (int)MathF.Log2(Math.Max(1, side / 8))));
+    }
+
+    internal const int MaxBaseLevel = 3;
 
     /// <summary>Pages beyond this many bytes are let go, least recently drawn first (and built again when needed).</summary>
     internal long pageBudget = 64L << 20;
@@ -294,11 +339,21 @@ sealed class TextureCache : IDisposable
     unsafe void Upload(PageBuild page)
     {
         Texture2D tex;
+        int level = Math.Min(page.baseLevel, page.chain.levels - 1);
+        long offset = 0;
+        int w = page.width, h = page.height;
+        for (int l = 0; l < level; l++)
+        {
+            offset += (long)w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
         fixed (byte* p = page.chain.data)
         {
-            var img = new RlImage { Data = p, Width = page.width, Height = page.height, Mipmaps = page.chain.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RlImage { Data = p + offset, Width = w, Height = h, Mipmaps = page.chain.levels - level, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
+        float k = 1f / (1 << level);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         // Soft art (glows) looks the same from the nearest mip level alone, at half the sampling cost.
         if (page.atlas.soft) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
@@ -306,7 +361,7 @@ sealed class TextureCache : IDisposable
         _textures.Add(tex);
         Generation++;
         var previous = page.atlas.pageHandle as Page;
-        var uploaded = new Page { atlas = page.atlas, sprites = page.sprites, texture = tex, bytes = page.chain.data.LongLength, lastFrame = _frame };
+        var uploaded = new Page { atlas = page.atlas, sprites = page.sprites, texture = tex, bytes = page.chain.data.LongLength - offset, baseLevel = level, lastFrame = _frame };
         _pages.Add(uploaded);
         page.atlas.pageHandle = uploaded;
         for (int i = 0; i < page.sprites.Length; i++)
@@ -316,9 +371,10 @@ sealed class TextureCache : IDisposable
             if (sp.textureHandle is TextureRegion { } own && own.texture.Id != White.texture.Id && _textures.Remove(own.texture))
                 Raylib.UnloadTexture(own.texture);
             var (x, y) = page.places[i];
+            var trim = page.trims[i] is { } t ? new Rectangle(t.X * k, t.Y * k, t.Width * k, t.Height * k) : (Rectangle?)null;
             sp.textureHandle = new TextureRegion
             {
-                texture = tex, source = new Rectangle(x, y, sp.width, sp.height), transparent = page.transparent[i], trim = page.trims[i], page = uploaded,
+                texture = tex, source = new Rectangle(x * k, y * k, sp.width * k, sp.height * k), transparent = page.transparent[i], trim = trim, page = uploaded,
             };
         }
         if (previous != null)
@@ -338,13 +394,17 @@ sealed class TextureCache : IDisposable
         public required Rectangle?[] trims;
         public required int width, height;
         public required MipChain chain;
+        /// <summary>The finest mip level uploaded (see <see cref="BaseLevel"/>).</summary>
+        public int baseLevel;
 
         public static PageBuild Of(SpriteAtlas atlas, TextureCache cache)
         {
             var sprites = atlas.Sprites();
             var pixels = new byte[sprites.Length][];
             for (int i = 0; i < sprites.Length; i++) pixels[i] = cache.PixelsOf(sprites[i], out _);
-            return Pack(atlas, sprites, pixels);
+            var page = Pack(atlas, sprites, pixels);
+            page.baseLevel = BaseLevel(sprites, cache.canvasScale);
+            return page;
         }
 
         /// <summary>Packs the sprites (tallest first, in shelves) and composes the page; pixels are RGBA rows top down.</summary>
