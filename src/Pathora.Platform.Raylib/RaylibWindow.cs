@@ -42,6 +42,7 @@ public sealed class RaylibWindow : IDisposable
     readonly RaylibRenderer _renderer;
     readonly RaylibInput _input = new();
     readonly WarmUp _warmUp;
+    readonly MemoryTidy _tidy = new();
 
     public RaylibWindow(WindowOptions options)
     {
@@ -91,7 +92,7 @@ public sealed class RaylibWindow : IDisposable
         int frame = 0;
         RaylibAudio? audio = null;
         ulong shown = 0;
-        long lastStep = 0, lastPresent = 0, frameEnd = Stopwatch.GetTimestamp();
+        long lastStep = 0, lastPresent = 0, restSince = 0, frameEnd = Stopwatch.GetTimestamp();
         try
         {
             while (!Raylib.WindowShouldClose() && !Application.quitRequested)
@@ -130,6 +131,12 @@ public sealed class RaylibWindow : IDisposable
                 {
                     draw = false;
                     Raylib.PollInputEvents();
+                }
+                if (draw) restSince = 0;
+                else
+                {
+                    if (restSince == 0) restSince = Stopwatch.GetTimestamp();
+                    _tidy.AtRest(Stopwatch.GetElapsedTime(restSince), _textures.Generation * 31 + _fonts.Generation);
                 }
                 if (frame == 1)
                 {

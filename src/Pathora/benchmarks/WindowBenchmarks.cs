@@ -384,6 +384,9 @@ public sealed class WindowBenchmarks
         }
         foreach (var f in Seconds(1)) yield return f;
         PrintMemory("20-expert");
+        // And once the window has been at rest a moment, as a player pausing on the level leaves it.
+        foreach (var f in Seconds(3)) yield return f;
+        PrintMemory("20-expert-rest");
         Print("levels-played", GridBuilder.instance!.currentLevel - 1);
     }
 }
