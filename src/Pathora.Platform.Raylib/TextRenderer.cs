@@ -19,6 +19,10 @@ sealed class TextRenderer
         public int size;
         public string path = "";
         public int bakedSize;
+        /// <summary>The atlas the lines were measured with (a size baked again with more glyphs measures anew).</summary>
+        public uint fontTexture;
+        public string? checkedText;
+        public bool allGlyphs;
         public readonly List<(byte[] utf8, float width)> lines = new();
     }
 
@@ -28,17 +32,22 @@ sealed class TextRenderer
         var r = c.rect;
         RaylibRenderer.Decompose(c, r, out _, out var sx, out var sy, out var deg);
         var pixelSize = PixelSize(label, sy);
-        var font = _fonts.FontFor(label.font.resourcePath, pixelSize);
-        var spacing = 0f;
         var cache = label.backendCache as TextCache;
         if (cache == null)
         {
             cache = new TextCache();
             label.backendCache = cache;
         }
+        if (!ReferenceEquals(cache.checkedText, label.text))
+        {
+            cache.checkedText = label.text;
+            cache.allGlyphs = FontCache.NeedsAllGlyphs(label.text);
+        }
+        var font = _fonts.FontFor(label.font.resourcePath, pixelSize, cache.allGlyphs);
+        var spacing = 0f;
         var boxWidth = r.width * sx;
         if (cache.text != label.text || cache.size != pixelSize || cache.path != label.font.resourcePath || cache.bakedSize != font.BaseSize
-            || MathF.Abs(cache.width - boxWidth) > 0.5f)
+            || cache.fontTexture != font.Texture.Id || MathF.Abs(cache.width - boxWidth) > 0.5f)
             Layout(cache, label, font, pixelSize, boxWidth, spacing);
         var lineHeight = pixelSize * 1.15f * label.lineSpacing;
         var total = lineHeight * cache.lines.Count;
@@ -111,6 +120,7 @@ sealed class TextRenderer
         cache.width = boxWidth;
         cache.path = label.font.resourcePath;
         cache.bakedSize = font.BaseSize;
+        cache.fontTexture = font.Texture.Id;
         cache.lines.Clear();
         foreach (var paragraph in label.text.Split('\n'))
         {

@@ -146,6 +146,24 @@ public class AtlasPageTests
 
 public class BakedFontSizeTests
 {
+    [Theory]
+    [InlineData("Level 12", false)]
+    [InlineData("Café crème, 5 €", false)]
+    [InlineData("“Quoted” – wait…", false)]
+    [InlineData("Two lines\nof text", false)]
+    [InlineData("Łódź", true)]
+    [InlineData("Привет", true)]
+    [InlineData("Ğ", true)]
+    public void A_text_with_a_letter_outside_the_common_glyphs_asks_for_every_glyph(string text, bool all)
+    {
+        Assert.Equal(all, FontCache.NeedsAllGlyphs(text));
+        var common = FontCache.BuildCodepoints(all: false);
+        var every = FontCache.BuildCodepoints(all: true);
+        foreach (var ch in text)
+            if (ch != '\n') Assert.True(Array.IndexOf(all ? every : common, (int)ch) >= 0, "'" + ch + "' is baked in neither");
+        Assert.True(common.Length * 2 < every.Length + 10, "the common glyphs are not much fewer: " + common.Length + " of " + every.Length);
+    }
+
     [Fact]
     public void Every_pixel_size_is_drawn_from_a_baked_size_at_least_as_large_and_at_most_a_third_larger()
     {
