@@ -67,6 +67,8 @@ sealed class RaylibRenderer : IDisposable
         Raylib.EndDrawing();
     }
 
+    const float MagnifiedBy = 1.05f;
+
     /// <summary>Keeps the still part of frames in an offscreen picture (see <see cref="StillLayer"/>).</summary>
     internal static bool UseStillLayer = Environment.GetEnvironmentVariable("PATHORA_NO_STILL_LAYER") != "1";
 
@@ -162,6 +164,18 @@ sealed class RaylibRenderer : IDisposable
         }
         Decompose(c, r, out var topLeft, out var sx, out var sy, out var deg);
         var dest = new Rectangle(topLeft.X, topLeft.Y, r.width * sx, r.height * sy);
+        if (region.baseLevel > 0 && region.page == null && img.sprite != null)
+        {
+            // Shown larger than the levels kept, and not just for a moment of a pop (the same size two frames in a
+            // row; a still picture draws it that often before it keeps it): drawn again in full detail.
+            if (dest.Width > src.Width * MagnifiedBy || dest.Height > src.Height * MagnifiedBy)
+            {
+                region.magnifiedFrames = MathF.Abs(dest.Width - region.lastWidth) < 0.01f ? region.magnifiedFrames + 1 : 1;
+                if (region.magnifiedFrames == 2) _textures.WantFullDetail(img.sprite, region);
+            }
+            else region.magnifiedFrames = 0;
+            region.lastWidth = dest.Width;
+        }
         if (img.type == ImageType.Sliced && img.sprite != null && img.sprite.border != Vector4.Zero)
         {
             var b = img.sprite.border;

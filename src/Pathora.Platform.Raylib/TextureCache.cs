@@ -16,6 +16,12 @@ sealed class TextureRegion
     /// <summary>The part of <see cref="source"/> (relative to it, rows top down) outside which every pixel is transparent, with a margin for filtering; null when that is all of it.</summary>
     public Rectangle? trim;
 
+    /// <summary>Mip levels left out of its own texture (see <see cref="TextureCache.BaseLevel"/>).</summary>
+    public int baseLevel;
+    /// <summary>Draws in a row at the same size larger than its texture's pixels, and the last width drawn.</summary>
+    public int magnifiedFrames;
+    public float lastWidth;
+
     /// <summary>Margin kept around the visible pixels: wider than a texel of the mip levels small sprites are drawn from.</summary>
     internal const int TrimMargin = 8;
 
@@ -245,6 +251,7 @@ sealed class TextureCache : IDisposable
     {
         _frame++;
         _readyBytes = 0;
+        UploadFullDetail();
         if (_frame % 60 == 0) EvictPages();
         while (true)
         {
@@ -289,6 +296,7 @@ sealed class TextureCache : IDisposable
         }
         if (sprite.atlas != null) AskForPages([sprite.atlas]);
         Texture2D tex;
+        int level = 0;
         bool transparent = false;
         Rectangle? trim = null;
         if (sprite.File != null && Resources.ResolveFile(sprite.File, ".png", "") is { } file)
@@ -313,12 +321,9 @@ sealed class TextureCache : IDisposable
             var data = PixelsOf(sprite, out var chain);
             chain ??= MipChain.Of(sprite.width, sprite.height, data);
             (transparent, trim) = TextureRegion.Measure(chain.data, sprite.width, sprite.height);
-            fixed (byte* p = chain.data)
-            {
-                // Mipmaps made on the CPU: the GPU path costs ~90 ms the first time on a software renderer.
-                var img = new RlImage { Data = p, Width = sprite.width, Height = sprite.height, Mipmaps = chain.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(img);
-            }
+            // Nine-sliced sprites keep every level: their borders are counted in the full pixels.
+            level = sprite.border == System.Numerics.Vector4.Zero && !_fullDetail.Contains(sprite) ? Math.Min(BaseLevel([sprite], canvasScale), chain.levels - 1) : 0;
+            tex = UploadFrom(chain, sprite.width, sprite.height, level);
         }
         else
         {
@@ -331,9 +336,77 @@ sealed class TextureCache : IDisposable
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp); // a piece that reaches one edge must not bleed onto the opposite one
         _textures.Add(tex);
         Generation++;
-        var region = new TextureRegion { texture = tex, source = new Rectangle(0, 0, tex.Width, tex.Height), transparent = transparent, trim = trim };
+        if (level > 0 && trim is { } t0)
+        {
+            float kx = (float)tex.Width / sprite.width, ky = (float)tex.Height / sprite.height;
+            trim = new Rectangle(t0.X * kx, t0.Y * ky, t0.Width * kx, t0.Height * ky);
+        }
+        var region = new TextureRegion { texture = tex, source = new Rectangle(0, 0, tex.Width, tex.Height), transparent = transparent, trim = trim, baseLevel = level };
         sprite.textureHandle = region;
         return region;
+    }
+
+    /// <summary>Uploads a mip chain from the given level on (main thread).</summary>
+    static unsafe Texture2D UploadFrom(MipChain chain, int width, int height, int level)
+    {
+        long offset = 0;
+        int w = width, h = height;
+        for (int l = 0; l < level; l++)
+        {
+            offset += (long)w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        fixed (byte* p = chain.data)
+        {
+            // Mipmaps made on the CPU: the GPU path costs ~90 ms the first time on a software renderer.
+            var img = new RlImage { Data = p + offset, Width = w, Height = h, Mipmaps = chain.levels - level, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
+        }
+    }
+
+    /// <summary>Sprites of their own texture that were shown larger than the levels kept: drawn again with all of them.</summary>
+    readonly HashSet<Sprite> _fullDetail = new();
+    readonly Queue<(Sprite sprite, TextureRegion was, MipChain chain)> _detailDone = new();
+
+    /// <summary>
+    /// The sprite has been drawn magnified from its coarser levels for a while (it is shown larger than its own size):
+    /// its pixels are drawn again on a worker and uploaded in full (main thread).
+    /// </summary>
+    public void WantFullDetail(Sprite sprite, TextureRegion region)
+    {
+        if (region.page != null || region.baseLevel == 0 || !_fullDetail.Add(sprite)) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                var chain = MipChain.Of(sprite);
+                lock (_detailDone) _detailDone.Enqueue((sprite, region, chain));
+            }
+            catch (Exception e)
+            {
+                Log.Warning("Sprite '" + sprite.name + "' could not be drawn again: " + e.Message);
+            }
+        });
+    }
+
+    void UploadFullDetail()
+    {
+        while (true)
+        {
+            (Sprite sprite, TextureRegion was, MipChain chain) done;
+            lock (_detailDone)
+                if (!_detailDone.TryDequeue(out done)) return;
+            if (!ReferenceEquals(done.sprite.textureHandle, done.was)) continue;
+            var tex = UploadFrom(done.chain, done.sprite.width, done.sprite.height, 0);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            _textures.Add(tex);
+            if (_textures.Remove(done.was.texture)) Raylib.UnloadTexture(done.was.texture);
+            Generation++;
+            var (transparent, trim) = TextureRegion.Measure(done.chain.data, done.sprite.width, done.sprite.height);
+            done.sprite.textureHandle = new TextureRegion { texture = tex, source = new Rectangle(0, 0, tex.Width, tex.Height), transparent = transparent, trim = trim };
+        }
     }
 
     unsafe void Upload(PageBuild page)
