@@ -153,6 +153,7 @@ public static class Program
         using var heldLock = lockFile;
         // The runtime notes which methods this run compiled and, on the next start, compiles them on a spare core
         // ahead of the threads that need them. A missing or stale note only means no head start.
+        var profiled = File.Exists(Path.Combine(DataFolder.Path, StartupProfile));
         System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
         System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
         if (DisplayCheck.Problem() is { } noDisplay)
@@ -182,8 +183,9 @@ public static class Program
             frames = cl.frames,
             benchStartup = cl.bench == "startup",
             icons = Pathora.Art.IconArt.WindowIcons,
-            // Precompiled code has nothing to gain from it; it would only take CPU from the start-up.
-            compileAhead = IsPrecompiled ? [] : [typeof(Program).Assembly],
+            // Precompiled code has nothing to gain from it, and with the last run's profile the runtime already
+            // compiles what the start-up needs: it would only take CPU from the start-up.
+            compileAhead = IsPrecompiled || profiled ? [] : [typeof(Program).Assembly],
         });
         try
         {
