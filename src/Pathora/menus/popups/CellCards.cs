@@ -99,7 +99,7 @@ public sealed class CellCards : Component
         heading.rectTransform.sizeDelta = new Vector2(720, 90);
         heading.fontSize = 58;
         var line = p.texts[1];
-        line.rectTransform.anchoredPosition = new Vector2(0, -150);
+        line.rectTransform.anchoredPosition = new Vector2(0, -180);
         line.rectTransform.sizeDelta = new Vector2(640, 170); // well inside the panel's rim, as every popup's body
         line.fontSize = 42;
         var demo = CellCardDemo.Build(p.panel, new Vector2(0, 120), new Vector2(620, 360));
