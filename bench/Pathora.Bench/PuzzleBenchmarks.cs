@@ -73,7 +73,7 @@ public class PuzzleBenchmarks
         _scene.Step(1 / 60f);
     }
 
-    [GlobalSetup(Targets = [nameof(AddNextLineStep), nameof(EnterStep)])]
+    [GlobalSetup(Targets = [nameof(AddNextLineStep), nameof(EnterStep), nameof(Frame)])]
     public void SetupStep()
     {
         Setup();
@@ -102,13 +102,28 @@ public class PuzzleBenchmarks
         gc.RemovePartLine(gc.line[0], true); // take back without the pop routine
     }
 
-    /// <summary>The whole pointer step: the cell's enter rules, its activation (sound request, haptic), AddNextLineStep; plus the take-back.</summary>
+    /// <summary>
+    /// The whole pointer step as the game runs it: the cell's enter rules, its activation (sound request, haptic),
+    /// AddNextLineStep, then the frame that follows (the scene's step and the audio update, in which sounds that
+    /// have played out are let go); plus the take-back. Compare with <see cref="Frame"/>, the frame alone.
+    /// </summary>
     [Benchmark]
     public void EnterStep()
     {
         var gc = GameController.instance!;
         GridBuilder.instance!.grid[0, 1].Enter();
+        StepFrame();
         gc.RemovePartLine(gc.line[0], true);
+    }
+
+    /// <summary>One frame of the level at rest: the scene's step and the audio update.</summary>
+    [Benchmark]
+    public void Frame() => StepFrame();
+
+    void StepFrame()
+    {
+        _scene.Step(1 / 60f);
+        Audio.Update();
     }
 
     Pathora.Rules.LineState _model = null!;
@@ -151,6 +166,16 @@ public class PuzzleBenchmarks
             sw.Restart();
             for (int i = 0; i < 2000; i++) b.AddNextLineStep();
             Console.WriteLine("step pair after frames: " + sw.Elapsed.TotalMicroseconds / 2000 + " us");
+            return;
+        }
+        if (args.Length > 0 && args[0] == "uploader")
+        {
+            AnalyticsBenchmarks.UploaderThroughput();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "analytics")
+        {
+            AnalyticsBenchmarks.SpacedCalls();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(PuzzleBenchmarks).Assembly).Run(args);

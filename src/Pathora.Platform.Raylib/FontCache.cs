@@ -23,13 +23,109 @@ sealed class FontCache : IDisposable
         public RlImage atlas;
     }
 
-    public Font FontFor(string resourcePath, int size)
+    /// <summary>
+    /// The sizes glyph atlases are baked at, about a third apart: text of any pixel size is drawn from the
+    /// smallest of them at least as large, scaled down, so a label that grows or shrinks in an animation passes
+    /// through a few atlases instead of baking one per pixel size.
+    /// </summary>
+    internal static readonly int[] BakedSizes = [12, 16, 22, 30, 40, 54, 72, 96, 128, 172, 232];
+
+    /// <summary>The baked size text of <paramref name="pixelSize"/> is drawn from.</summary>
+    public static int BakedSizeFor(int pixelSize)
     {
+        foreach (var s in BakedSizes)
+            if (s >= pixelSize) return s;
+        return (pixelSize + 63) / 64 * 64;
+    }
+
+    readonly HashSet<(string, int)> _baking = new();
+    readonly Queue<BakedFont> _baked = new();
+
+    /// <summary>
+    /// The font to draw text of <paramref name="pixelSize"/> with. A size not baked yet is baked on a worker; meanwhile
+    /// the nearest size already there stands in, so no frame waits for a bake. Only a font with no size at all yet
+    /// is baked on the spot.
+    /// </summary>
+    public Font FontFor(string resourcePath, int pixelSize)
+    {
+        var size = BakedSizeFor(pixelSize);
         if (_fonts.TryGetValue((resourcePath, size), out var f)) return f;
+        if (StandIn(resourcePath, size) is { } near)
+        {
+            BakeLater(resourcePath, size);
+            return near;
+        }
         var baked = Bake(resourcePath, size);
         f = baked != null ? Upload(baked) : Raylib.GetFontDefault();
         _fonts[(resourcePath, size)] = f;
         return f;
+    }
+
+    Font? StandIn(string resourcePath, int size)
+    {
+        Font? best = null;
+        int bestDistance = int.MaxValue;
+        foreach (var ((path, s), font) in _fonts)
+        {
+            if (path != resourcePath) continue;
+            // Prefer a larger size (scaled down stays sharp), then the nearest.
+            var d = s >= size ? s - size : (size - s) * 4;
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = font;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Bakes the size for <paramref name="pixelSize"/> on a worker unless it is there or on its way.</summary>
+    public void BakeLater(string resourcePath, int pixelSize)
+    {
+        var key = (resourcePath, BakedSizeFor(pixelSize));
+        if (_fonts.ContainsKey(key)) return;
+        lock (_baking)
+            if (!_baking.Add(key)) return;
+        Interlocked.Increment(ref _bakesRunning);
+        Task.Run(() =>
+        {
+            try
+            {
+                var b = Bake(key.resourcePath, key.Item2);
+                lock (_baking)
+                {
+                    if (b != null) _baked.Enqueue(b);
+                    else _baking.Remove(key);
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _bakesRunning);
+            }
+        });
+    }
+
+    /// <summary>Uploads the atlases baked on workers since the last frame (main thread).</summary>
+    public void UploadFinished()
+    {
+        while (true)
+        {
+            BakedFont? b;
+            lock (_baking)
+            {
+                if (!_baked.TryDequeue(out b)) return;
+                _baking.Remove((b.path, b.size));
+            }
+            if (_fonts.ContainsKey((b.path, b.size))) Discard(b);
+            else Add(b);
+        }
+    }
+
+    static unsafe void Discard(BakedFont b)
+    {
+        Raylib.UnloadImage(b.atlas);
+        Raylib.UnloadFontData(b.glyphs, b.count);
+        Raylib.MemFree(b.recs);
     }
 
     /// <summary>Makes a baked atlas a texture (main thread).</summary>
@@ -92,8 +188,13 @@ sealed class FontCache : IDisposable
         return list.ToArray();
     }
 
+    int _bakesRunning;
+
     public void Dispose()
     {
+        // A bake is native code working on raylib's memory: let it finish before the window and its library close.
+        var deadline = Environment.TickCount64 + 3000;
+        while (Volatile.Read(ref _bakesRunning) > 0 && Environment.TickCount64 < deadline) Thread.Sleep(5);
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         _fonts.Clear();

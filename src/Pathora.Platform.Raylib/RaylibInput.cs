@@ -10,14 +10,23 @@ sealed class RaylibInput
     bool _focused = true;
     bool _minimized;
 
+    /// <summary>Whether the last <see cref="Poll"/> saw the window resized, focused, unfocused, minimised or restored.</summary>
+    public bool WindowStateChanged { get; private set; }
+
     /// <summary>Called before each frame's step; also reports a resize to <see cref="Screen"/>.</summary>
     public void Poll(Scene scene)
     {
-        if (Raylib.IsWindowResized()) UpdateScreenSize();
+        WindowStateChanged = false;
+        if (Raylib.IsWindowResized())
+        {
+            UpdateScreenSize();
+            WindowStateChanged = true;
+        }
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
+            WindowStateChanged = true;
             if (!focused) scene.eventSystem.Cancel();
             scene.SendApplicationFocus(focused);
         }
@@ -25,6 +34,7 @@ sealed class RaylibInput
         if (minimized != _minimized)
         {
             _minimized = minimized;
+            WindowStateChanged = true;
             scene.SendApplicationPause(minimized);
         }
         foreach (var (rl, key) in s_keys)
@@ -61,6 +71,8 @@ sealed class RaylibInput
         list.Add((KeyboardKey.Down, KeyCode.DownArrow));
         list.Add((KeyboardKey.Left, KeyCode.LeftArrow));
         list.Add((KeyboardKey.Right, KeyCode.RightArrow));
+        list.Add((KeyboardKey.LeftShift, KeyCode.Shift));
+        list.Add((KeyboardKey.RightShift, KeyCode.Shift));
         return list.ToArray();
     }
 }

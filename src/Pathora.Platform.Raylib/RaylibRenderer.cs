@@ -23,9 +23,16 @@ sealed class RaylibRenderer
 
     public void Build(Scene scene) => _drawList.Build(scene);
 
+    /// <summary>Lists the scene and draws it.</summary>
     public void Draw(Scene scene)
     {
         _drawList.Build(scene);
+        Present();
+    }
+
+    /// <summary>Draws the list of the last <see cref="Build"/> and shows it.</summary>
+    public void Present()
+    {
         Raylib.BeginDrawing();
         var bg = Screen.backgroundColor;
         Raylib.ClearBackground(ToRl(bg));
@@ -70,9 +77,11 @@ sealed class RaylibRenderer
     {
         var img = c.image!;
         var r = c.rect;
-        var tex = img.sprite != null ? _textures.TextureFor(img.sprite) : _textures.White;
-        float tw = tex.Width, th = tex.Height;
-        var src = new Rectangle(0, 0, tw, th);
+        var region = img.sprite != null ? _textures.TextureFor(img.sprite) : _textures.White;
+        if (region.transparent) return;
+        var tex = region.texture;
+        var src = region.source;
+        float tw = src.Width, th = src.Height;
         if (img.preserveAspect && img.sprite != null && r.width > 0 && r.height > 0)
         {
             var aspect = tw / th;
@@ -93,19 +102,26 @@ sealed class RaylibRenderer
             if (img.fillMethod == FillMethod.Horizontal)
             {
                 if (img.fillOrigin == 0) { src.Width = tw * f; r.width *= f; }
-                else { src.X = tw * (1 - f); src.Width = tw * f; r.x += r.width * (1 - f); r.width *= f; }
+                else { src.X += tw * (1 - f); src.Width = tw * f; r.x += r.width * (1 - f); r.width *= f; }
             }
             else if (img.fillMethod == FillMethod.Vertical)
             {
                 // Texture rows run top to bottom; canvas y runs up.
-                if (img.fillOrigin == 0) { src.Y = th * (1 - f); src.Height = th * f; r.height *= f; }
+                if (img.fillOrigin == 0) { src.Y += th * (1 - f); src.Height = th * f; r.height *= f; }
                 else { src.Height = th * f; r.y += r.height * (1 - f); r.height *= f; }
             }
             else
             {
-                DrawRadial(c, tex, r, f, img.fillClockwise);
+                DrawRadial(c, region, r, f, img.fillClockwise);
                 return;
             }
+        }
+        else if (img.type == ImageType.Simple && region.trim is { } trim)
+        {
+            // Only the part with pixels that show: the same picture with fewer pixels to fill.
+            float fx = trim.X / tw, fy = trim.Y / th, fw = trim.Width / tw, fh = trim.Height / th;
+            r = new Rect(r.x + r.width * fx, r.yMax - r.height * (fy + fh), r.width * fw, r.height * fh);
+            src = new Rectangle(src.X + trim.X, src.Y + trim.Y, trim.Width, trim.Height);
         }
         Decompose(c, r, out var topLeft, out var sx, out var sy, out var deg);
         var dest = new Rectangle(topLeft.X, topLeft.Y, r.width * sx, r.height * sy);
@@ -120,8 +136,10 @@ sealed class RaylibRenderer
     }
 
     /// <summary>A pie of the image, from 12 o'clock, drawn as a triangle fan.</summary>
-    static void DrawRadial(in DrawCommand c, Texture2D tex, Rect r, float fill, bool clockwise)
+    static void DrawRadial(in DrawCommand c, TextureRegion region, Rect r, float fill, bool clockwise)
     {
+        var tex = region.texture;
+        var uv = region.source;
         const int segments = 48;
         var m = c.matrix;
         var center = r.center;
@@ -139,7 +157,9 @@ sealed class RaylibRenderer
         }
         void Vertex(Vector2 local)
         {
-            Rlgl.TexCoord2f((local.X - r.xMin) / r.width, 1 - (local.Y - r.yMin) / r.height);
+            var u = (local.X - r.xMin) / r.width;
+            var v = 1 - (local.Y - r.yMin) / r.height;
+            Rlgl.TexCoord2f((uv.X + u * uv.Width) / tex.Width, (uv.Y + v * uv.Height) / tex.Height);
             var s = Vector2.Transform(local, m);
             Rlgl.Vertex2f(s.X, s.Y);
         }

@@ -23,6 +23,8 @@ public sealed class WindowOptions
     public IReadOnlyList<Assembly> compileAhead = Array.Empty<Assembly>();
     /// <summary>No vsync and no frame cap: frames as fast as they can be drawn (for measuring their cost).</summary>
     public bool uncapped;
+    /// <summary>Draw every frame, even one in which nothing moved (so any frame can be captured as it was shown).</summary>
+    public bool drawEveryFrame;
 }
 
 /// <summary>
@@ -54,19 +56,26 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         // Opening the window takes ~100 ms; meanwhile a worker runs the first frame's logic and bakes the
         // fonts it draws with. The scene is not touched by anyone else until the worker is joined.
+        // A size larger than the screen is fitted into its work area (keeping its shape) before anything is laid out.
+        var (width, height) = (_options.width, _options.height);
+        if (WorkArea.OfX11() is { } area) (width, height) = WorkArea.Fit(width, height, area);
+        if ((width, height) != (_options.width, _options.height))
+        {
+            Log.Info("Window size " + _options.width + "x" + _options.height + " does not fit the screen; using " + width + "x" + height);
+            Screen.SetSize(width, height);
+        }
         var firstFrame = Task.Run(() => _warmUp.PrepareFirstFrame(buildScene));
-        Raylib.InitWindow(_options.width, _options.height, _options.title);
+        Raylib.InitWindow(width, height, _options.title);
+        var monitor = Raylib.GetCurrentMonitor();
+        var onMonitor = WorkArea.Fit(width, height, (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+        if (onMonitor != (width, height)) Raylib.SetWindowSize(onMonitor.width, onMonitor.height);
         Raylib.SetWindowMinSize(270, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
-        if (_options.uncapped)
-        {
-            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            Raylib.SetTargetFPS(0);
-        }
-        else
-        {
-            Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
-        }
+        // Frames are paced here rather than by raylib, whose wait spins for part of every frame.
+        Raylib.SetTargetFPS(0);
+        if (_options.uncapped) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        var period = 1.0 / Math.Clamp(refresh > 0 ? refresh : 60, 30, 360);
         _textures.Open();
         Application.windowActivator = static () =>
         {
@@ -79,18 +88,42 @@ public sealed class RaylibWindow : IDisposable
         RaylibInput.UpdateScreenSize();
         int frame = 0;
         RaylibAudio? audio = null;
+        ulong shown = 0;
+        long lastStep = 0, lastPresent = 0, frameEnd = Stopwatch.GetTimestamp();
         try
         {
             while (!Raylib.WindowShouldClose() && !Application.quitRequested)
             {
                 frame++;
+                var now = Stopwatch.GetTimestamp();
                 if (frame > 1)
                 {
+                    if (Application.TakeFullscreenToggle()) ToggleFullscreen();
                     _input.Poll(scene);
-                    scene.Step(Raylib.GetFrameTime());
+                    scene.Step((float)Stopwatch.GetElapsedTime(lastStep, now).TotalSeconds);
                     Audio.Update();
                 }
-                _renderer.Draw(scene);
+                lastStep = now;
+                _textures.UploadFinishedPages();
+                _fonts.UploadFinished();
+                _renderer.Build(scene);
+                // At rest (nothing moved since the last shown frame) the frame is not drawn again. The shown frame
+                // is drawn anew when the window regains focus or is restored, and every few seconds, in case the
+                // window system lost its pixels (an uncovered window without a compositor).
+                var shotFrame = _options.screenshotPath != null && frame == Math.Max(1, _options.frames);
+                bool draw = _options.uncapped || _options.drawEveryFrame || frame == 1 || shotFrame || _renderer.DrawList.Signature != shown
+                    || _input.WindowStateChanged || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 5;
+                if (draw && !Raylib.IsWindowMinimized())
+                {
+                    _renderer.Present();
+                    shown = _renderer.DrawList.Signature;
+                    lastPresent = Stopwatch.GetTimestamp();
+                }
+                else
+                {
+                    draw = false;
+                    Raylib.PollInputEvents();
+                }
                 if (frame == 1)
                 {
                     if (_options.benchStartup)
@@ -112,13 +145,18 @@ public sealed class RaylibWindow : IDisposable
                     if (done.IsCompletedSuccessfully) SetIcons(done.Result);
                     else Log.Warning("The window icon could not be drawn: " + done.Exception?.GetBaseException().Message);
                 }
-                if (_options.afterFrame?.Invoke(frame) is { } shotPath) SaveScreenshot(shotPath);
-                if (_options.screenshotPath != null && frame == Math.Max(1, _options.frames))
+                if (_options.afterFrame?.Invoke(frame) is { } shotPath)
                 {
-                    SaveScreenshot(_options.screenshotPath);
+                    if (!draw) _renderer.Draw(scene); // a frame at rest was not drawn: draw the scene as it is now
+                    SaveScreenshot(shotPath);
+                }
+                if (shotFrame)
+                {
+                    SaveScreenshot(_options.screenshotPath!);
                     break;
                 }
                 if (_options.frames > 0 && frame >= _options.frames) break;
+                if (!_options.uncapped) frameEnd = Pace(frameEnd, period);
             }
         }
         finally
@@ -128,7 +166,31 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sleeps out the rest of the display's refresh period since the end of the last frame. Where vsync holds the
+    /// swap until the display's refresh there is nothing left to wait; where it is not honoured (Xvfb, some
+    /// drivers) this caps the frame rate, and a frame at rest costs a step and a sleep.
+    /// </summary>
+    static long Pace(long lastEnd, double period)
+    {
+        var left = period - Stopwatch.GetElapsedTime(lastEnd).TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+        return Stopwatch.GetTimestamp();
+    }
+
     Task<IReadOnlyList<(int size, byte[] rgba)>>? _icons;
+
+    /// <summary>
+    /// A borderless window over the whole monitor rather than a video-mode switch: quick, and the desktop keeps its
+    /// resolution; the same call brings the old window back.
+    /// </summary>
+    static void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Application.isFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        RaylibInput.UpdateScreenSize();
+        Log.Info(Application.isFullscreen ? "Full screen" : "Windowed");
+    }
 
     static unsafe void SetIcons(IReadOnlyList<(int size, byte[] rgba)> icons)
     {
@@ -158,15 +220,32 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
-    static void SaveScreenshot(string path)
+    /// <summary>True once a screenshot could not be written.</summary>
+    public bool screenshotFailed { get; private set; }
+
+    void SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            screenshotFailed = true;
+            Log.Error("Screenshot could not be written to " + path + ": " + e.Message);
+            return;
+        }
         var img = Raylib.LoadImageFromScreen();
         var ok = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
         if (ok) Log.Info("Screenshot written to " + full);
-        else Log.Error("Screenshot could not be written to " + full);
+        else
+        {
+            screenshotFailed = true;
+            Log.Error("Screenshot could not be written to " + full);
+        }
     }
 
     public void Dispose()

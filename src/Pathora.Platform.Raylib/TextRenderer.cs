@@ -18,6 +18,7 @@ sealed class TextRenderer
         public float width;
         public int size;
         public string path = "";
+        public int bakedSize;
         public readonly List<(byte[] utf8, float width)> lines = new();
     }
 
@@ -36,7 +37,8 @@ sealed class TextRenderer
             label.backendCache = cache;
         }
         var boxWidth = r.width * sx;
-        if (cache.text != label.text || cache.size != pixelSize || cache.path != label.font.resourcePath || MathF.Abs(cache.width - boxWidth) > 0.5f)
+        if (cache.text != label.text || cache.size != pixelSize || cache.path != label.font.resourcePath || cache.bakedSize != font.BaseSize
+            || MathF.Abs(cache.width - boxWidth) > 0.5f)
             Layout(cache, label, font, pixelSize, boxWidth, spacing);
         var lineHeight = pixelSize * 1.15f * label.lineSpacing;
         var total = lineHeight * cache.lines.Count;
@@ -107,6 +109,7 @@ sealed class TextRenderer
         cache.size = size;
         cache.width = boxWidth;
         cache.path = label.font.resourcePath;
+        cache.bakedSize = font.BaseSize;
         cache.lines.Clear();
         foreach (var paragraph in label.text.Split('\n'))
         {

@@ -4,74 +4,384 @@ using RlImage = Raylib_cs.Image;
 
 namespace Pathora.Platform.RaylibBackend;
 
+/// <summary>Where a sprite's pixels are: a texture (its own or an atlas page) and the rectangle in it.</summary>
+sealed class TextureRegion
+{
+    public required Texture2D texture;
+    public required Rectangle source;
+    /// <summary>Every pixel fully transparent: drawing it changes nothing.</summary>
+    public bool transparent;
+    /// <summary>The atlas page it is on, if any.</summary>
+    public TextureCache.Page? page;
+    /// <summary>The part of <see cref="source"/> (relative to it, rows top down) outside which every pixel is transparent, with a margin for filtering; null when that is all of it.</summary>
+    public Rectangle? trim;
+
+    /// <summary>Margin kept around the visible pixels: wider than a texel of the mip levels small sprites are drawn from.</summary>
+    internal const int TrimMargin = 8;
+
+    /// <summary>Finds <see cref="transparent"/> and <see cref="trim"/> from the sprite's RGBA pixels (rows top down).</summary>
+    public static (bool transparent, Rectangle? trim) Measure(byte[] rgba, int w, int h)
+    {
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                if (rgba[row + x * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                if (y > y1) y1 = y;
+            }
+        }
+        if (x1 < 0) return (true, null);
+        x0 = Math.Max(0, x0 - TrimMargin);
+        y0 = Math.Max(0, y0 - TrimMargin);
+        x1 = Math.Min(w - 1, x1 + TrimMargin);
+        y1 = Math.Min(h - 1, y1 + TrimMargin);
+        if (x0 == 0 && y0 == 0 && x1 == w - 1 && y1 == h - 1) return (false, null);
+        return (false, new Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1));
+    }
+}
+
 /// <summary>
-/// Sprites as textures: loaded from a file or uploaded from pixels drawn by code, once, on first use.
-/// Pixels may be prepared ahead on worker threads (<see cref="Prepare"/>); the upload is on the main thread.
+/// Sprites as textures: loaded from a file or uploaded from pixels drawn by code. A sprite in a
+/// <see cref="SpriteAtlas"/> is drawn from its atlas's page, one texture for the whole group, built on a worker
+/// thread and uploaded at the start of a frame; until its page is there it is drawn from a texture of its own.
+/// Pixels may be prepared ahead on worker threads (<see cref="Prepare"/>); uploads are on the main thread, and
+/// prepared pixels are let go once uploaded.
 /// </summary>
 sealed class TextureCache : IDisposable
 {
+    /// <summary>Empty pixels around each sprite of a page, so that filtering and mipmaps never reach a neighbour.</summary>
+    internal const int Gutter = 8;
+    /// <summary>Sprites are placed on multiples of this, so each of the first mip levels averages its own pixels only.</summary>
+    internal const int Align = 16;
+    const int MaxPageSide = 4096;
+    const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
+
     readonly List<Texture2D> _textures = new();
     readonly Dictionary<Sprite, MipChain> _prepared = new();
+    readonly HashSet<Sprite> _preparing = new();
+    /// <summary>Atlases whose page is built or being built, with the number of sprites it was asked for.</summary>
+    readonly Dictionary<SpriteAtlas, int> _pagesAsked = new();
+    readonly Queue<PageBuild> _pagesDone = new();
+    TextureRegion? _white;
 
     /// <summary>A plain white texture for images without a sprite.</summary>
-    public Texture2D White { get; private set; }
+    public TextureRegion White => _white!;
 
     /// <summary>Needs the window's GL context.</summary>
-    public void Open() => White = MakeWhite();
+    public void Open() => _white = new TextureRegion { texture = MakeWhite(), source = new Rectangle(0, 0, 4, 4) };
 
     /// <summary>Whether the sprite's pixels still have to be drawn (neither prepared nor uploaded).</summary>
     public bool NeedsPixels(Sprite sp)
     {
         if (sp.PixelSource == null || sp.textureHandle != null) return false;
-        lock (_prepared) return !_prepared.ContainsKey(sp);
+        lock (_prepared) return !_prepared.ContainsKey(sp) && !_preparing.Contains(sp);
     }
 
-    /// <summary>Draws the sprite's pixels and mip levels; safe on any thread.</summary>
+    /// <summary>Draws the sprite's pixels and mip levels; safe on any thread, and a sprite is drawn once.</summary>
     public void Prepare(Sprite sp)
     {
-        if (!NeedsPixels(sp)) return;
-        var chain = MipChain.Of(sp);
-        lock (_prepared) _prepared.TryAdd(sp, chain);
+        lock (_prepared)
+        {
+            if (sp.PixelSource == null || sp.textureHandle != null || _prepared.ContainsKey(sp) || !_preparing.Add(sp)) return;
+        }
+        MipChain? chain = null;
+        try
+        {
+            chain = MipChain.Of(sp);
+        }
+        finally
+        {
+            lock (_prepared)
+            {
+                _preparing.Remove(sp);
+                if (chain != null) _prepared.TryAdd(sp, chain);
+                Monitor.PulseAll(_prepared);
+            }
+        }
     }
 
-    public unsafe Texture2D TextureFor(Sprite sprite)
+    /// <summary>Builds the page of each given atlas on worker threads (once per atlas).</summary>
+    public void AskForPages(IEnumerable<SpriteAtlas> atlases)
     {
-        if (sprite.textureHandle is Texture2D t) return t;
+        foreach (var atlas in atlases)
+        {
+            var count = atlas.Sprites().Length;
+            lock (_pagesAsked)
+            {
+                // Built again when sprites joined the atlas after its page was asked for.
+                if (_pagesAsked.TryGetValue(atlas, out var asked) && asked >= count) continue;
+                _pagesAsked[atlas] = count;
+            }
+            var a = atlas;
+            Task.Run(() =>
+            {
+                PageBuild? page = null;
+                try
+                {
+                    page = PageBuild.Of(a, this);
+                }
+                catch (Exception e)
+                {
+                    Log.Warning("Atlas '" + a.name + "' could not be built: " + e.Message);
+                }
+                lock (_pagesDone)
+                    if (page != null) _pagesDone.Enqueue(page);
+            });
+        }
+    }
+
+    /// <summary>An uploaded atlas page and the last frame it was drawn from.</summary>
+    internal sealed class Page
+    {
+        public required SpriteAtlas atlas;
+        public required Sprite[] sprites;
+        public required Texture2D texture;
+        public required long bytes;
+        public long lastFrame;
+    }
+
+    /// <summary>Pages beyond this many bytes are let go, least recently drawn first (and built again when needed).</summary>
+    internal long pageBudget = 64L << 20;
+    /// <summary>A page drawn from within this many frames is kept whatever the budget.</summary>
+    internal const int PageGraceFrames = 600;
+    readonly List<Page> _pages = new();
+    long _frame;
+
+    /// <summary>Bytes of the uploaded atlas pages.</summary>
+    public long PageBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var p in _pages) sum += p.bytes;
+            return sum;
+        }
+    }
+
+    /// <summary>Lets go of the least recently drawn pages while over the budget (main thread).</summary>
+    void EvictPages()
+    {
+        while (PageBytes > pageBudget)
+        {
+            Page? oldest = null;
+            foreach (var p in _pages)
+                if (_frame - p.lastFrame > PageGraceFrames && (oldest == null || p.lastFrame < oldest.lastFrame)) oldest = p;
+            if (oldest == null) return;
+            _pages.Remove(oldest);
+            foreach (var sp in oldest.sprites)
+                if (sp.textureHandle is TextureRegion r && r.page == oldest) sp.textureHandle = null;
+            oldest.atlas.pageHandle = null;
+            lock (_pagesAsked) _pagesAsked.Remove(oldest.atlas);
+            if (_textures.Remove(oldest.texture)) Raylib.UnloadTexture(oldest.texture);
+        }
+    }
+
+    /// <summary>Uploads the pages finished since the last frame and lets go of pages over the budget (main thread, before drawing).</summary>
+    public void UploadFinishedPages()
+    {
+        _frame++;
+        if (_frame % 60 == 0) EvictPages();
+        while (true)
+        {
+            PageBuild? page;
+            lock (_pagesDone)
+                if (!_pagesDone.TryDequeue(out page)) return;
+            Upload(page);
+        }
+    }
+
+    /// <summary>The sprite's pixels, the prepared ones if a worker made them (waiting for one that is at it).</summary>
+    byte[] PixelsOf(Sprite sp, out MipChain? chain)
+    {
+        lock (_prepared)
+        {
+            while (_preparing.Contains(sp)) Monitor.Wait(_prepared);
+            if (_prepared.Remove(sp, out chain)) return chain.data;
+            _preparing.Add(sp); // claimed, so a worker asked for it meanwhile leaves it
+        }
+        try
+        {
+            var px = sp.PixelSource!();
+            if (px.Length < sp.width * sp.height * 4) Array.Resize(ref px, sp.width * sp.height * 4);
+            return px;
+        }
+        finally
+        {
+            lock (_prepared)
+            {
+                _preparing.Remove(sp);
+                Monitor.PulseAll(_prepared);
+            }
+        }
+    }
+
+    public unsafe TextureRegion TextureFor(Sprite sprite)
+    {
+        if (sprite.textureHandle is TextureRegion t)
+        {
+            if (t.page != null) t.page.lastFrame = _frame;
+            return t;
+        }
+        if (sprite.atlas != null) AskForPages([sprite.atlas]);
         Texture2D tex;
+        bool transparent = false;
+        Rectangle? trim = null;
         if (sprite.File != null && Resources.ResolveFile(sprite.File, ".png", "") is { } file)
         {
             tex = Raylib.LoadTexture(file);
         }
         else if (sprite.PixelSource != null)
         {
-            MipChain? chain;
-            lock (_prepared) _prepared.Remove(sprite, out chain);
-            chain ??= MipChain.Of(sprite);
-            fixed (byte* data = chain.data)
+            var data = PixelsOf(sprite, out var chain);
+            chain ??= MipChain.Of(sprite.width, sprite.height, data);
+            (transparent, trim) = TextureRegion.Measure(chain.data, sprite.width, sprite.height);
+            fixed (byte* p = chain.data)
             {
                 // Mipmaps made on the CPU: the GPU path costs ~90 ms the first time on a software renderer.
-                var img = new RlImage { Data = data, Width = sprite.width, Height = sprite.height, Mipmaps = chain.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new RlImage { Data = p, Width = sprite.width, Height = sprite.height, Mipmaps = chain.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = Raylib.LoadTextureFromImage(img);
             }
         }
         else
         {
             Log.Warning("Sprite '" + sprite.name + "' has no pixels");
-            tex = White;
+            sprite.textureHandle = White;
+            return White;
         }
-        if (tex.Id != White.Id)
-        {
-            if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp); // a piece that reaches one edge must not bleed onto the opposite one
-            _textures.Add(tex);
-        }
-        sprite.textureHandle = tex;
-        return tex;
+        if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp); // a piece that reaches one edge must not bleed onto the opposite one
+        _textures.Add(tex);
+        var region = new TextureRegion { texture = tex, source = new Rectangle(0, 0, tex.Width, tex.Height), transparent = transparent, trim = trim };
+        sprite.textureHandle = region;
+        return region;
     }
 
-    /// <summary>A sprite's pixels with their mipmap levels after them, averaged by coverage so edges keep their colour.</summary>
-    sealed class MipChain
+    unsafe void Upload(PageBuild page)
+    {
+        Texture2D tex;
+        fixed (byte* p = page.chain.data)
+        {
+            var img = new RlImage { Data = p, Width = page.width, Height = page.height, Mipmaps = page.chain.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // Soft art (glows) looks the same from the nearest mip level alone, at half the sampling cost.
+        if (page.atlas.soft) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _textures.Add(tex);
+        var previous = page.atlas.pageHandle as Page;
+        var uploaded = new Page { atlas = page.atlas, sprites = page.sprites, texture = tex, bytes = page.chain.data.LongLength, lastFrame = _frame };
+        _pages.Add(uploaded);
+        page.atlas.pageHandle = uploaded;
+        for (int i = 0; i < page.sprites.Length; i++)
+        {
+            var sp = page.sprites[i];
+            // A sprite drawn before its page was ready gives its own texture back.
+            if (sp.textureHandle is TextureRegion { } own && own.texture.Id != White.texture.Id && _textures.Remove(own.texture))
+                Raylib.UnloadTexture(own.texture);
+            var (x, y) = page.places[i];
+            sp.textureHandle = new TextureRegion
+            {
+                texture = tex, source = new Rectangle(x, y, sp.width, sp.height), transparent = page.transparent[i], trim = page.trims[i], page = uploaded,
+            };
+        }
+        if (previous != null)
+        {
+            _pages.Remove(previous);
+            if (_textures.Remove(previous.texture)) Raylib.UnloadTexture(previous.texture);
+        }
+    }
+
+    /// <summary>A page of an atlas: its sprites packed in shelves with gutters of repeated edge pixels, and its mip levels.</summary>
+    internal sealed class PageBuild
+    {
+        public required SpriteAtlas atlas;
+        public required Sprite[] sprites;
+        public required (int x, int y)[] places;
+        public required bool[] transparent;
+        public required Rectangle?[] trims;
+        public required int width, height;
+        public required MipChain chain;
+
+        public static PageBuild Of(SpriteAtlas atlas, TextureCache cache)
+        {
+            var sprites = atlas.Sprites();
+            var pixels = new byte[sprites.Length][];
+            for (int i = 0; i < sprites.Length; i++) pixels[i] = cache.PixelsOf(sprites[i], out _);
+            return Pack(atlas, sprites, pixels);
+        }
+
+        /// <summary>Packs the sprites (tallest first, in shelves) and composes the page; pixels are RGBA rows top down.</summary>
+        public static PageBuild Pack(SpriteAtlas atlas, Sprite[] sprites, byte[][] pixels)
+        {
+            var order = new int[sprites.Length];
+            for (int i = 0; i < order.Length; i++) order[i] = i;
+            Array.Sort(order, (a, b) => sprites[b].height != sprites[a].height ? sprites[b].height.CompareTo(sprites[a].height) : a.CompareTo(b));
+            long area = 0;
+            foreach (var s in sprites) area += (long)Slot(s.width) * Slot(s.height);
+            int maxSlot = 0;
+            foreach (var s in sprites) maxSlot = Math.Max(maxSlot, Slot(s.width));
+            var width = Math.Clamp(RoundUp((int)Math.Ceiling(Math.Sqrt(area) * 1.05)), maxSlot, MaxPageSide);
+            var places = new (int x, int y)[sprites.Length];
+            int x = 0, y = 0, shelf = 0;
+            foreach (var i in order)
+            {
+                int sw = Slot(sprites[i].width), sh = Slot(sprites[i].height);
+                if (x + sw > width)
+                {
+                    x = 0;
+                    y += shelf;
+                    shelf = 0;
+                }
+                places[i] = (x + Gutter, y + Gutter);
+                x += sw;
+                shelf = Math.Max(shelf, sh);
+            }
+            var height = Math.Max(Align, RoundUp(y + shelf));
+            if (height > MaxPageSide) throw new InvalidOperationException("more sprites than a page holds");
+            var page = new byte[width * height * 4];
+            var transparent = new bool[sprites.Length];
+            var trims = new Rectangle?[sprites.Length];
+            for (int i = 0; i < sprites.Length; i++)
+            {
+                Blit(page, width, pixels[i], sprites[i].width, sprites[i].height, places[i].x, places[i].y);
+                (transparent[i], trims[i]) = TextureRegion.Measure(pixels[i], sprites[i].width, sprites[i].height);
+            }
+            return new PageBuild
+            {
+                atlas = atlas, sprites = sprites, places = places, transparent = transparent, trims = trims, width = width, height = height,
+                chain = MipChain.Of(width, height, page),
+            };
+        }
+
+        static int Slot(int size) => RoundUp(size + 2 * Gutter);
+        static int RoundUp(int v) => (v + Align - 1) / Align * Align;
+
+        /// <summary>Copies a sprite in and repeats its edge pixels over the gutter around it, as clamping would.</summary>
+        static void Blit(byte[] page, int pageWidth, byte[] src, int w, int h, int px, int py)
+        {
+            for (int y = -Gutter; y < h + Gutter; y++)
+            {
+                int sy = Math.Clamp(y, 0, h - 1);
+                int row = ((py + y) * pageWidth + px) * 4;
+                Buffer.BlockCopy(src, sy * w * 4, page, row, w * 4);
+                for (int g = 1; g <= Gutter; g++)
+                {
+                    Buffer.BlockCopy(src, sy * w * 4, page, row - g * 4, 4);
+                    Buffer.BlockCopy(src, (sy * w + w - 1) * 4, page, row + (w - 1 + g) * 4, 4);
+                }
+            }
+        }
+    }
+
+    /// <summary>Pixels with their mipmap levels after them, averaged by coverage so edges keep their colour.</summary>
+    internal sealed class MipChain
     {
         public required byte[] data;
         public required int levels;
@@ -79,8 +389,12 @@ sealed class TextureCache : IDisposable
         public static MipChain Of(Sprite s)
         {
             var px = s.PixelSource!();
-            int w = s.width, h = s.height;
-            if (px.Length < w * h * 4) Array.Resize(ref px, w * h * 4);
+            if (px.Length < s.width * s.height * 4) Array.Resize(ref px, s.width * s.height * 4);
+            return Of(s.width, s.height, px);
+        }
+
+        public static MipChain Of(int w, int h, byte[] px)
+        {
             int levels = 1, total = w * h * 4;
             for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
             {
@@ -140,5 +454,6 @@ sealed class TextureCache : IDisposable
     {
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         _textures.Clear();
+        if (_white != null) Raylib.UnloadTexture(_white.texture);
     }
 }

@@ -90,7 +90,7 @@ sealed class WarmUp
         {
             if (c.kind != DrawKind.Text) continue;
             RaylibRenderer.Decompose(c, c.rect, out _, out _, out var sy, out _);
-            wanted.Add((c.label!.font.resourcePath, TextRenderer.PixelSize(c.label, sy)));
+            wanted.Add((c.label!.font.resourcePath, FontCache.BakedSizeFor(TextRenderer.PixelSize(c.label, sy))));
         }
         var baked = new List<FontCache.BakedFont>();
         Parallel.ForEach(wanted, w =>
@@ -98,6 +98,13 @@ sealed class WarmUp
             var b = _fonts.Bake(w.Item1, w.Item2);
             if (b != null) lock (baked) baked.Add(b);
         });
+        // Those about to appear (faded or scaled to nothing now: the logo, the play ring) are drawn next, on workers,
+        // while the first frame is shown, so their first frame finds them drawn or waits for the worker instead of
+        // drawing them again.
+        var soon = new List<Sprite>();
+        foreach (var img in scene.FindObjectsOfType<Image>())
+            if (img.isActiveAndEnabled && img.sprite is { PixelSource: not null } s && !sprites.Contains(s) && !soon.Contains(s)) soon.Add(s);
+        Task.Run(() => Parallel.ForEach(soon, _textures.Prepare));
         CompileDrawing();
         return (scene, baked);
     }
@@ -128,12 +135,32 @@ sealed class WarmUp
     /// </summary>
     public void AfterFirstFrame(Scene scene)
     {
+        // The glyph sizes every label may need at this window size, at rest and popping in (up to 1.3 times).
+        foreach (var label in scene.FindObjectsOfType<Label>(includeInactive: true))
+        {
+            var root = label.gameObject;
+            while (root.parent != null) root = root.parent;
+            if (root.GetComponent<Canvas>() is not { } canvas) continue;
+            var m = EventSystem.CanvasRootMatrix(canvas);
+            var scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            foreach (var k in new[] { 1f, 1.3f })
+                _fonts.BakeLater(label.font.resourcePath, Math.Max(4, (int)MathF.Round(label.fontSize * scale * k)));
+        }
         var sprites = new HashSet<Sprite>();
         foreach (var img in scene.FindObjectsOfType<Image>(includeInactive: true))
             if (img.sprite is { PixelSource: not null, textureHandle: null } sp) sprites.Add(sp);
         lock (Sprite.prewarm)
             foreach (var sp in Sprite.prewarm)
                 if (sp.PixelSource != null && sp.textureHandle == null) sprites.Add(sp);
-        Task.Run(() => Parallel.ForEach(sprites, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, _textures.Prepare));
+        // Sprites of an atlas are drawn into its page; the others on their own.
+        var atlases = new HashSet<SpriteAtlas>();
+        var single = new List<Sprite>();
+        foreach (var sp in sprites)
+        {
+            if (sp.atlas != null) atlases.Add(sp.atlas);
+            else single.Add(sp);
+        }
+        _textures.AskForPages(atlases);
+        Task.Run(() => Parallel.ForEach(single, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, _textures.Prepare));
     }
 }

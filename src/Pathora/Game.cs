@@ -11,13 +11,17 @@ public static class Game
     public static Scene Build()
     {
         var scene = Scene.Open();
-        Build(scene);
+        Build(scene, DefaultAdInventory());
         return scene;
     }
 
     /// <summary>The whole game in the given scene: canvas, screens, popups, the managers' templates.</summary>
-    public static MenuScreens.Built Build(Scene scene)
+    public static MenuScreens.Built Build(Scene scene) => Build(scene, DefaultAdInventory());
+
+    /// <param name="adInventory">where the house ads come from; tests hand in their own</param>
+    public static MenuScreens.Built Build(Scene scene, IHouseAdInventory? adInventory)
     {
+        BuildAnalytics(scene);
         var canvasObject = new GameObject(scene, "Canvas");
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
@@ -46,11 +50,31 @@ public static class Game
         fit.backButton_2 = built.levels.Find("BackButton")?.transform;
         fit.backButton_3 = built.moreGames.Find("BackButton")?.transform;
         fit.dificultTitle = built.dificulty.Find("Title")?.transform;
+        fit.chapterTitle = built.levels.Find("Title")?.transform;
         fit.moreGamesTitle = built.moreGames.Find("Title")?.transform;
         fitObject.SetActive(true);
+
+        var keys = built.popups.AddComponent<PopupKeys>();
+        keys.menu = menu;
+        keys.focus = built.focus;
+        var nav = canvasObject.GetComponent<BackNavigation>();
+        if (nav != null) keys.extraPopups.AddRange(nav.extraPopups);
+        Services.Ads.AdsSetup.Build(scene, scaler, menu, adInventory);
         new GameObject(scene, "Notifications").AddComponent<NotificationsHost>();
         PrewarmLevelArt();
         return built;
+    }
+
+    /// <summary>Where the house ads come from: the maker's games catalogue.</summary>
+    public static IHouseAdInventory? DefaultAdInventory() => new Services.Ads.CatalogueAdInventory();
+
+    /// <summary>The analytics front with the modules of Resources/analytics.json; it starts the back ends on its first frame.</summary>
+    public static Tolvo.Services.Analytics BuildAnalytics(Scene scene)
+    {
+        var o = new GameObject(scene, "Analytics");
+        var analytics = o.AddComponent<Tolvo.Services.Analytics>();
+        analytics.Configure(Resources.LoadText("analytics")?.text);
+        return analytics;
     }
 
     /// <summary>Asks the window to draw ahead the cell art of the difficulty the play button will open.</summary>
@@ -64,7 +88,7 @@ public static class Game
         var list = Sprite.prewarm;
         foreach (var f in typeof(ThemeController).GetFields())
         {
-            if (f.GetValue(tc) is global::Themes[] { Length: 6 } perDificulty && perDificulty[d].themes?[theme] is { } s) list.Add(s);
+            if (f.GetValue(tc) is global::Themes[] { Length: 6 } perDifficulty && perDifficulty[d].themes?[theme] is { } s) list.Add(s);
         }
         if (tc.gridPart.themes?[theme] is { } cell) list.Add(cell);
         list.AddRange(tc.glow);

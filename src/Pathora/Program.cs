@@ -18,7 +18,7 @@ public sealed class CommandLine
     public string? error;
 
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Benchmarks = ["startup", "frames", "idle", "memory", "moregames"];
+    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads"];
 
     public const string Usage =
         "Usage: Pathora [options]\n" +
@@ -30,10 +30,12 @@ public sealed class CommandLine
         "  --frames N             quit after N frames (with --screenshot: the frame to capture, default 5)\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
         "  --bench startup        print the time from process start to the first frame and quit\n" +
+        "  --bench ready          print the time from process start until every title button answers a click and quit\n" +
         "  --bench frames         time the busiest gameplay frame and the title against a clear-only frame\n" +
         "  --bench idle           the share of a core used on the title and on a level while nothing is pressed\n" +
         "  --bench memory         resident memory after start, after each screen and after 20 Expert levels\n" +
-        "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n";
+        "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n" +
+        "  --bench ads            frame time and per-frame allocation of a level with and without an ad over it\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -55,8 +57,15 @@ public sealed class CommandLine
                 case "--help": case "-h": c.help = true; break;
                 case "--version": c.version = true; break;
                 case "--authoring": c.authoring = true; break;
-                case "--data-dir": c.dataDir = Value(); break;
-                case "--screenshot": c.screenshot = Value(); break;
+                case "--data-dir":
+                    c.dataDir = Value();
+                    if (c.dataDir is { Length: 0 }) c.error = "--data-dir needs a folder";
+                    break;
+                case "--screenshot":
+                    c.screenshot = Value();
+                    if (c.screenshot is { Length: 0 }) c.error = "--screenshot needs a file name";
+                    else if (c.screenshot != null && ScreenshotProblem(c.screenshot) is { } why) c.error = why;
+                    break;
                 case "--bench":
                     c.bench = Value();
                     if (c.bench != null && Array.IndexOf(Benchmarks, c.bench) < 0) c.error = "unknown benchmark '" + c.bench + "'";
@@ -80,6 +89,27 @@ public sealed class CommandLine
         return c;
     }
 
+    /// <summary>Why a screenshot cannot be written at path (a folder on its way is a file, or it names a folder), or null.</summary>
+    static string? ScreenshotProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "--screenshot: '" + path + "' is not a usable path";
+        }
+        if (Directory.Exists(full) || full.EndsWith('/')) return "--screenshot: '" + path + "' is a folder, not a file name";
+        for (var dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) return null;
+            if (File.Exists(dir)) return "--screenshot: '" + dir + "' is a file, so '" + path + "' cannot be made";
+        }
+        return null;
+    }
+
     static bool TryParseSize(string s, out int w, out int h)
     {
         w = h = 0;
@@ -98,31 +128,42 @@ public static class Program
         var cl = CommandLine.Parse(args);
         if (cl.error != null)
         {
-            Console.Error.WriteLine("Pathora: " + cl.error);
-            Console.Error.Write(CommandLine.Usage);
+            Print(Console.Error, "Pathora: " + cl.error + "\n" + CommandLine.Usage);
             return 2;
         }
-        if (cl.help)
-        {
-            Console.Write(CommandLine.Usage);
-            return 0;
-        }
-        if (cl.version)
-        {
-            Console.WriteLine("Pathora " + Application.version);
-            return 0;
-        }
+        if (cl.help) return Print(Console.Out, CommandLine.Usage) ? 0 : 1;
+        if (cl.version) return Print(Console.Out, "Pathora " + Application.version + "\n") ? 0 : 1;
 
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
+        else if (DataFolder.Default() is { } folder) DataFolder.Path = folder;
+        else
+        {
+            Print(Console.Error, "Pathora: " + DataFolder.NoHomeMessage + "\n");
+            return 1;
+        }
+        // One running copy per data folder: two would each save their own progress over the other's.
+        var locked = DataFolder.TryLock(DataFolder.Path, out var lockFile, out var lockProblem);
+        if (locked == DataFolder.LockResult.Busy)
+        {
+            Print(Console.Error, "Pathora is already running with the data folder " + DataFolder.Path + "\n");
+            return 1;
+        }
+        using var heldLock = lockFile;
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Print(Console.Error, "Pathora: " + noDisplay + "\n");
+            return 1;
+        }
         Application.isAuthoring = cl.authoring;
         Screen.SetSize(cl.width, cl.height);
         NotificationsHost.connect = ConnectNotifications;
 
-        // A terminal's Ctrl+C or a session logout ends the game like the close button: state stored, log closed.
+        // A terminal's Ctrl+C, a closed terminal or a session logout end the game like the close button: state stored, log closed.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
+        using var hup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
 
-        var bench = cl.bench is "frames" or "idle" or "memory" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
+        var bench = cl.bench is "frames" or "idle" or "memory" or "ready" or "ads" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
         var moreGamesBench = cl.bench == "moregames" ? new MoreGamesBench() : null;
         using var window = new RaylibWindow(new WindowOptions
         {
@@ -144,6 +185,7 @@ public static class Program
             {
                 Log.OpenFile(DataFolder.Path);
                 Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
+                if (locked == DataFolder.LockResult.Failed) Log.Warning("The data folder could not be locked (" + lockProblem + "); a second copy of the game would not be stopped");
                 var scene = bench != null ? bench.Build() : Game.Build();
                 SoundCheck.StartFromEnvironment(scene);
                 return scene;
@@ -151,10 +193,26 @@ public static class Program
         }
         finally
         {
+            if (!PlayerPrefs.Save() && !PlayerPrefs.IsReadOnly) Log.Error("The last changes of the settings could not be saved");
             Log.Info("Pathora closed");
             Log.CloseFile();
         }
-        return 0;
+        return window.screenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>Writes to the console; false when it cannot (closed, or a full disk behind it).</summary>
+    static bool Print(TextWriter w, string text)
+    {
+        try
+        {
+            w.Write(text);
+            w.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>True in a ReadyToRun release build (the packaging script marks the assembly).</summary>

@@ -123,7 +123,7 @@ public class NewPlayerTests(ITestOutputHelper output)
 
         using (var game = GameProcess.Start(x!.Display, data))
         {
-            Thread.Sleep(1800); // the title's entrance
+            game.WaitForOutput("Title ready"); // the title's entrance
             game.Click(levels.x, levels.y);
             Thread.Sleep(2200); // difficulty buttons pop in one after another
             game.Click(beginner.x, beginner.y);
@@ -156,8 +156,9 @@ public class NewPlayerTests(ITestOutputHelper output)
             Thread.Sleep(1500);
             var list = Png.Read(Keep(game.Capture(Path.Combine(data, "after-level-1.png"))));
             var solved = Mean(list, one);
-            var open = Mean(list, two);
-            var locked = Mean(list, three);
+            // The whole tile: an open level shows in its glowing border, a locked one in its dim border and corner lock.
+            var open = Mean(list, two, 28);
+            var locked = Mean(list, three, 28);
             Assert.True(Distance(solved, locked) > 40, $"level 1 does not look solved: {solved} vs locked {locked}");
             Assert.True(Distance(open, locked) > 15, $"level 2 does not look open: {open} vs locked {locked}");
             Assert.Equal(0, game.Close());
@@ -167,7 +168,7 @@ public class NewPlayerTests(ITestOutputHelper output)
         var before = File.ReadAllText(Path.Combine(data, "prefs.json"));
         using (var game = GameProcess.Start(x.Display, data))
         {
-            Thread.Sleep(1800);
+            game.WaitForOutput("Title ready");
             game.Click(levels.x, levels.y);
             Thread.Sleep(2200);
             game.Click(beginner.x, beginner.y);

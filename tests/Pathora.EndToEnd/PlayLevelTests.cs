@@ -9,10 +9,10 @@ public class PlayLevelTests(ITestOutputHelper output)
 {
     const int Width = 540, Height = 960;
     // A 540 x 960 window is a phone shape: the canvas is fitted 1272 units wide.
-    static readonly float Scale = CanvasScaler.ScaleFor(new Vector2(Width, Height), new Vector2(1272, 1090), 0);
+    internal static readonly float Scale = CanvasScaler.ScaleFor(new Vector2(Width, Height), new Vector2(1272, 1090), 0);
     const float Cell = CellTemplates.CellSize;
 
-    static (int rows, int columns, int[] row, int[] column) Read(string n)
+    internal static (int rows, int columns, int[] row, int[] column) Read(string n)
     {
         var res = Path.Combine(AppContext.BaseDirectory, "Resources");
         using var lvl = JsonDocument.Parse(File.ReadAllText(Path.Combine(res, "Levels/Beginner/Level_1/Level_" + n + ".json")));
@@ -24,7 +24,7 @@ public class PlayLevelTests(ITestOutputHelper output)
     }
 
     /// <summary>Window pixel of a cell's centre: the grid is centred, 120 canvas units below the middle.</summary>
-    static (int x, int y) At(int rows, int columns, int r, int c)
+    internal static (int x, int y) At(int rows, int columns, int r, int c)
     {
         float cx = Cell * (1 - columns) * 0.5f + Cell * c;
         float cy = Cell * (1 - rows) * 0.5f - 120 + Cell * r;
@@ -54,7 +54,7 @@ public class PlayLevelTests(ITestOutputHelper output)
         Skip.If(Tools.Find("import") == null, "ImageMagick's import is not installed");
         var data = Directory.CreateTempSubdirectory("pathora-e2e-play-").FullName;
         using var game = GameProcess.Start(x!.Display, data);
-        Thread.Sleep(1200);
+        game.WaitForOutput("Title ready");
         game.Click(Width / 2, (int)(Height / 2f + 40 * Scale)); // PLAY: resumes Beginner level 1 on a first run
         Thread.Sleep(2200); // the cells appear diagonal by diagonal
 

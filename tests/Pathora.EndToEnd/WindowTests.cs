@@ -23,6 +23,22 @@ public class WindowTests
         Assert.True(File.Exists(Path.Combine(data, "Pathora.log")));
     }
 
+    [SkippableTheory]
+    [InlineData("3000x4000", 1280, 1706)] // taller than the 1280 x 2000 screen and wider: the width decides
+    [InlineData("1000x5000", 400, 2000)]  // only taller
+    [InlineData("1280x2000", 1280, 2000)] // exactly the screen: kept
+    public void A_size_larger_than_the_screen_is_fitted_into_it_keeping_its_shape(string size, int width, int height)
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
+        var data = NewDataDir();
+        using var game = GameProcess.Start(x!.Display, data, "--size", size);
+        var geometry = game.Xdo("getwindowgeometry", game.WindowId);
+        Assert.Contains(width + "x" + height, geometry);
+        Assert.Equal(0, game.Close());
+    }
+
     [SkippableFact]
     public void The_window_size_option_and_a_clean_close_work()
     {

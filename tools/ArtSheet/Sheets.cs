@@ -44,18 +44,18 @@ static class Sheets
         y = 710;
         for (int d = 0; d < 6; d++)
         {
-            sheet.Draw(book.DificultyBack((Dificulty)d, t), pad + d * 200, y, 190, 190);
-            sheet.Draw(book.DificultyFront((Dificulty)d, t), pad + d * 200, y, 190, 190);
+            sheet.Draw(book.DifficultyBack((Dificulty)d, t), pad + d * 200, y, 190, 190);
+            sheet.Draw(book.DifficultyFront((Dificulty)d, t), pad + d * 200, y, 190, 190);
         }
         float lx = pad;
         for (int i = 0; i < 5; i++)
         {
             var size = UiArt.LineSizes[i];
             float k = 0.55f;
-            sheet.Draw(book.DificultyLine(i, t), lx, 920, size.X * k, size.Y * k);
+            sheet.Draw(book.DifficultyLine(i, t), lx, 920, size.X * k, size.Y * k);
             lx += size.X * k + 20;
         }
-        sheet.Draw(book.DificultyLine(0, t, mirrored: true), 1500, 920, 300 * 0.55f, 230 * 0.55f);
+        sheet.Draw(book.DifficultyLine(0, t, mirrored: true), 1500, 920, 300 * 0.55f, 230 * 0.55f);
         return sheet;
     }
 
@@ -81,9 +81,9 @@ static class Sheets
     {
         var sheet = new Sheet(2000, 900, ArtPalette.background[(int)Theme.Neon]);
         sheet.Draw(book.Background(Theme.Neon), 0, 0, sheet.width, sheet.height);
-        sheet.Draw(book.Confetti, 20, 40, 64, 40, ArtPalette.DificultyColor(Dificulty.Pro, Theme.Neon));
-        sheet.Draw(book.SoftDot, 120, 30, 64, 64, ArtPalette.DificultyColor(Dificulty.Beginner, Theme.Neon));
-        sheet.Draw(book.Sparkle, 220, 30, 64, 64, ArtPalette.DificultyColor(Dificulty.Norm, Theme.Neon));
+        sheet.Draw(book.Confetti, 20, 40, 64, 40, ArtPalette.DifficultyColor(Dificulty.Pro, Theme.Neon));
+        sheet.Draw(book.SoftDot, 120, 30, 64, 64, ArtPalette.DifficultyColor(Dificulty.Beginner, Theme.Neon));
+        sheet.Draw(book.Sparkle, 220, 30, 64, 64, ArtPalette.DifficultyColor(Dificulty.Norm, Theme.Neon));
         var scene = Scene.Open();
         var canvas = new GameObject(scene, "Canvas");
         canvas.AddComponent<Canvas>();

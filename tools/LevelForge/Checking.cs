@@ -18,8 +18,11 @@ public interface ILevelChecker
     string Name { get; }
     CheckOutcome Check(StoredLevel stored);
 
-    /// <summary>False for a checker that holds process-wide state (a game scene): it is called on one thread, level after level.</summary>
+    /// <summary>False for a checker that holds one game's state: it is called on one thread, level after level.</summary>
     bool RunsInParallel => true;
+
+    /// <summary>How many levels a parallel checker takes at once (-1: as many as the pool runs).</summary>
+    int MaxParallelism => -1;
 }
 
 /// <summary>

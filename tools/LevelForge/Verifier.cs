@@ -23,7 +23,8 @@ public static class Verifier
                 if (!checkers[c].RunsInParallel) continue;
                 var t = Stopwatch.StartNew();
                 int k = c;
-                Parallel.For(0, levels.Count, i => outcomes[i, k] = checkers[k].Check(levels[i]));
+                var options = new ParallelOptions { MaxDegreeOfParallelism = checkers[k].MaxParallelism };
+                Parallel.For(0, levels.Count, options, i => outcomes[i, k] = checkers[k].Check(levels[i]));
                 seconds[c] = t.Elapsed.TotalSeconds;
             }
         });
@@ -51,8 +52,10 @@ public static class Verifier
         }
         foreach (string p in problems) output.WriteLine($"error: {p}");
         for (int c = 0; c < checkers.Count; c++)
-            output.WriteLine($"{checkers[c].Name}: {seconds[c]:F2} s{(checkers[c].RunsInParallel ? $" on {Environment.ProcessorCount} cores" : " on one thread")}");
+            output.WriteLine($"{checkers[c].Name}: {seconds[c]:F2} s{(checkers[c].RunsInParallel ? $" on {Workers(checkers[c])} threads" : " on one thread")}");
         output.WriteLine($"verified {levels.Count} levels with {string.Join(", ", checkers.Select(c => c.Name))}: {(problems.Count == 0 ? "all passed" : $"{problems.Count} problems")} in {sw.Elapsed.TotalSeconds:F2} s");
         return problems.Count == 0 ? 0 : 1;
     }
+
+    static int Workers(ILevelChecker c) => c.MaxParallelism > 0 ? c.MaxParallelism : Environment.ProcessorCount;
 }

@@ -10,7 +10,8 @@ namespace LevelVerify;
 /// builder from the resource folder, the stored solution drawn with pointer events through the event system (press
 /// on the start cell, one frame over each cell the player must enter, release), then the level loaded again and
 /// solved by hints alone. Both must complete with exactly the stored line.
-/// The game is process-wide state (scene, store, resource root), so one checker runs on one thread.
+/// One checker is one game in a world of its own (scene, store, resource root), used by one thread at a time;
+/// <see cref="ParallelGameChecker"/> runs several side by side.
 /// </summary>
 public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
 {
@@ -23,9 +24,6 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
     readonly string _dataDir;
     readonly List<string> _errors = new();
     readonly Action _onComplete;
-    readonly string _oldRoot;
-    readonly string _oldDataFolder;
-    readonly bool _oldConsole;
     Scene? _scene;
     MenuScreens.Built? _game;
     bool _disposed;
@@ -39,11 +37,11 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
     {
         _root = Path.GetFullPath(resourceRoot);
         _dataDir = Path.Combine(Path.GetTempPath(), "pathora-verify-" + Guid.NewGuid().ToString("N"));
-        _oldRoot = Resources.Root;
-        _oldDataFolder = DataFolder.Path;
-        _oldConsole = Log.ConsoleEnabled;
         _onComplete = OnComplete;
     }
+
+    /// <summary>The world the checker's game lives in; enter it to look at or change the game from outside.</summary>
+    public World world { get; } = new();
 
     public string Name => "game";
     public bool RunsInParallel => false;
@@ -57,13 +55,23 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
     public LF.CheckOutcome Check(LF.StoredLevel stored)
     {
         string? problem;
-        try
+        // The game runs in its own world on the calling thread, which gets the thread's old context back after.
+        var context = SynchronizationContext.Current;
+        using (world.Enter())
         {
-            problem = Problem(stored);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            problem = "the game threw " + e.GetType().Name + ": " + e.Message;
+            try
+            {
+                _scene?.AdoptCurrentThread();
+                problem = Problem(stored);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                problem = "the game threw " + e.GetType().Name + ": " + e.Message;
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(context);
+            }
         }
         return new LF.CheckOutcome(Name, stored.Address, problem);
     }
@@ -115,7 +123,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         if (_scene != null && Scene.Current == _scene) return null;
         Directory.CreateDirectory(_dataDir);
         DataFolder.Path = _dataDir;
-        PlayerPrefs.Open(Path.Combine(_dataDir, PlayerPrefs.FileName));
+        PlayerPrefs.OpenInMemory(); // every level stores its marks: kept in memory, never synced to disk
         Resources.Root = _root;
         Application.isAuthoring = false;
         Input.Reset();
@@ -322,11 +330,11 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Log.Message -= OnLog;
-        EventsController.RemoveListener(EventsType.CheckShowAdsLogic, _onComplete);
-        Log.ConsoleEnabled = _oldConsole;
-        Resources.Root = _oldRoot;
-        DataFolder.Path = _oldDataFolder;
+        using (world.Enter())
+        {
+            Log.Message -= OnLog;
+            EventsController.RemoveListener(EventsType.CheckShowAdsLogic, _onComplete);
+        }
         try
         {
             if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, true);

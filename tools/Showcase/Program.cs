@@ -84,6 +84,39 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     }, 60));
     steps.Add(("gameplay-" + tag, () => { Show(game!.gameplay); HalfDrawnLevel(); }, 90));
     steps.Add(("gameplay-line-" + tag, DrawSome, 40));
+    // A refused step: the lock's neighbour is asked to take a cell it may not.
+    steps.Add(("gameplay-refused-" + tag, () =>
+    {
+        var gc = GameController.instance!;
+        var end = gc.line[^1];
+        foreach (var cell in GridBuilder.instance!.grid)
+            if (cell.gameObject.activeSelf && !cell.gridPartActive && gc.CheckIfNeighborLast(cell)) { MoveFeedback.For(gc)?.Refused(cell); break; }
+    }, 4));
+    // The whole solution: the level is solved, the next one loads and the solved line pulses out above it.
+    steps.Add(("gameplay-solved-" + tag, () =>
+    {
+        var gb = GridBuilder.instance!;
+        var gc = GameController.instance!;
+        var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Expert/Level_1/Passing_2")!.text)!;
+        gc.lightUsedCount = sol.row.Length / 4 + 1;
+        gc.LightComplitePass(sol.row, sol.column);
+    }, 8));
+    steps.Add(("busiest-" + tag, () =>
+    {
+        // The largest grid with a long line and a confetti burst in flight.
+        var gb = GridBuilder.instance!;
+        gb.SetDificultyPath("Expert");
+        gb.levelPath = "Level_3";
+        gb.LoadLevel(30);
+    }, 150));
+    steps.Add(("busiest-line-" + tag, () =>
+    {
+        var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Expert/Level_3/Passing_30")!.text)!;
+        var gc = GameController.instance!;
+        gc.lightUsedCount = 16;
+        gc.LightComplitePass(sol.row, sol.column);
+        game!.menu.PlayParticle();
+    }, 8));
     foreach (var popup in new[] { "nextLevelUI", "buyHintsPopup", "willYouRateForUs", "freeHint", "freeHintX15", "internetError", "waitBeforeAddHintPopup" })
     {
         var p = popup;
@@ -102,10 +135,49 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
         Show(game.title);
         game.popups.Find("Settings")!.SetActive(true);
     }, 60));
+    steps.Add(("popup-settings-focus-" + tag, () => Input.PressKey(KeyCode.UpArrow), 20));
+    steps.Add(("close-settings-" + tag, () =>
+    {
+        Input.ReleaseKey(KeyCode.UpArrow);
+        game!.popups.Find("Settings")!.SetActive(false);
+    }, 1));
+    steps.Add(("popup-address-" + tag, () => AddressPopup.Shown("https://play.google.com/store/apps/details?id=com.tolvo.pathora"), 40));
+    steps.Add(("close-address-" + tag, () => game!.menu.addressMessage!.SetActive(false), 1));
+    steps.Add(("popup-quit-" + tag, () => game!.quit.SetActive(true), 40));
+    steps.Add(("close-quit-" + tag, () => game!.quit.SetActive(false), 1));
+    // The keyboard focus ring, on the title and on the level pages.
+    steps.Add(("focus-title-" + tag, () => Input.PressKey(KeyCode.Tab), 1));
+    steps.Add(("focus-title-" + tag, () => { Input.ReleaseKey(KeyCode.Tab); Input.PressKey(KeyCode.Tab); }, 30));
+    steps.Add(("close-focus-title-" + tag, () =>
+    {
+        Input.ReleaseKey(KeyCode.Tab);
+        Show(game!.title);
+        game.title.SetActive(false);
+        GridBuilder.instance!.SetDificultyPath("Easy");
+        game.menu.OpenLevelButtonsUI();
+    }, 60));
+    steps.Add(("focus-levels-" + tag, () => Input.PressKey(KeyCode.Tab), 30));
+    foreach (var format in new[] { HouseAdFormat.Interstitial, HouseAdFormat.RewardedVideo })
+    {
+        var f = format;
+        steps.Add(("ad-" + f.ToString().ToLowerInvariant() + "-" + tag, () =>
+        {
+            Show(game!.gameplay);
+            var overlay = Scene.Current!.FindObjectOfType<Services.Ads.AdOverlay>(true)!;
+            var icon = Pathora.Art.ArtBook.Shared.PlayButton(t);
+            var session = new HouseAdSession(f, new HouseAdCreative("Linkora", "https://play.google.com", icon), _ => { }, _ => { });
+            overlay.Present(session);
+            session.Advance(6.2f);
+        }, 30));
+        steps.Add(("close-ad-" + f + "-" + tag, () => Scene.Current!.FindObjectOfType<Services.Ads.AdOverlay>(true)!.session?.Close(), 2));
+    }
     steps.Add(("close-popups-" + tag, () =>
     {
+        Input.ReleaseKey(KeyCode.Tab);
         foreach (var o in game!.menu.Popups) o?.SetActive(false);
         game.popups.Find("Settings")!.SetActive(false);
+        game.menu.Back();
+        game.menu.Back();
     }, 1));
 }
 
@@ -114,6 +186,7 @@ using var window = new RaylibWindow(new WindowOptions
 {
     width = width,
     height = height,
+    drawEveryFrame = true,
     afterFrame = frame =>
     {
         if (frame < due) return null;

@@ -49,7 +49,7 @@ public readonly struct AudioVoice
 }
 
 /// <summary>
-/// The voice table: every playing instance, its clip, gain, pitch and loop, and its play position,
+/// The voice table of the current world: every playing instance, its clip, gain, pitch and loop, and its play position,
 /// which advances with the scene's unscaled frame time (so a headless test sees a clip end after its length).
 /// </summary>
 public static class Audio
@@ -69,11 +69,17 @@ public static class Audio
         public float baseClock;
     }
 
-    static Voice[] s_voices = new Voice[32];
-    static IAudioDevice s_device = new NullAudioDevice();
-    static float s_listenerVolume = 1f;
+    sealed class State
+    {
+        public Voice[] voices = new Voice[32];
+        public IAudioDevice device = new NullAudioDevice();
+        public float listenerVolume = 1f;
+    }
 
-    public static IAudioDevice device => s_device;
+    static readonly PerWorld<State> s_state = new();
+    static State S => s_state.Value;
+
+    public static IAudioDevice device => S.device;
 
     /// <summary>
     /// Makes <paramref name="newDevice"/> the output. Voices already playing (started before the device was open)
@@ -81,12 +87,14 @@ public static class Audio
     /// </summary>
     public static void Use(IAudioDevice newDevice)
     {
-        s_device = newDevice;
-        newDevice.SetMasterVolume(s_listenerVolume);
-        for (int i = 0; i < s_voices.Length; i++)
+        var s = S;
+        s.device = newDevice;
+        newDevice.SetMasterVolume(s.listenerVolume);
+        var current = Scene.Current;
+        for (int i = 0; i < s.voices.Length; i++)
         {
-            if (!Alive(i)) continue;
-            ref var v = ref s_voices[i];
+            if (!Alive(s, i, current)) continue;
+            ref var v = ref s.voices[i];
             newDevice.Start(i, v.clip!, v.gain, v.pitch, v.loop, Position(ref v));
         }
     }
@@ -94,20 +102,22 @@ public static class Audio
     /// <summary>Back to the headless device (tests, shutdown).</summary>
     public static void UseNull()
     {
-        for (int i = 0; i < s_voices.Length; i++) s_voices[i].active = false;
-        s_device = new NullAudioDevice();
-        s_device.SetMasterVolume(s_listenerVolume);
+        var s = S;
+        for (int i = 0; i < s.voices.Length; i++) s.voices[i].active = false;
+        s.device = new NullAudioDevice();
+        s.device.SetMasterVolume(s.listenerVolume);
     }
 
     internal static float listenerVolume
     {
-        get => s_listenerVolume;
+        get => S.listenerVolume;
         set
         {
+            var s = S;
             var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (v == s_listenerVolume) return;
-            s_listenerVolume = v;
-            s_device.SetMasterVolume(v);
+            if (v == s.listenerVolume) return;
+            s.listenerVolume = v;
+            s.device.SetMasterVolume(v);
         }
     }
 
@@ -118,20 +128,24 @@ public static class Audio
     {
         get
         {
+            var s = S;
+            var current = Scene.Current;
             int n = 0;
-            for (int i = 0; i < s_voices.Length; i++)
-                if (Alive(i)) n++;
+            for (int i = 0; i < s.voices.Length; i++)
+                if (Alive(s, i, current)) n++;
             return n;
         }
     }
 
     internal static AudioVoice Play(AudioSource? owner, AudioClip clip, float gain, float pitch, bool loop)
     {
-        var scene = owner?.scene ?? Scene.Current;
+        var s = S;
+        var current = Scene.Current;
+        var scene = owner?.scene ?? current;
         int slot = -1;
-        for (int i = 0; i < s_voices.Length; i++)
+        for (int i = 0; i < s.voices.Length; i++)
         {
-            if (!Alive(i))
+            if (!Alive(s, i, current))
             {
                 slot = i;
                 break;
@@ -139,10 +153,10 @@ public static class Audio
         }
         if (slot < 0)
         {
-            slot = s_voices.Length;
-            Array.Resize(ref s_voices, s_voices.Length * 2);
+            slot = s.voices.Length;
+            Array.Resize(ref s.voices, s.voices.Length * 2);
         }
-        ref var v = ref s_voices[slot];
+        ref var v = ref s.voices[slot];
         v.clip = clip;
         v.scene = scene;
         v.owner = owner;
@@ -154,16 +168,16 @@ public static class Audio
         v.basePosition = 0;
         v.baseClock = Clock(scene);
         if (clip.samples == 0 && !loop) v.active = false;
-        if (v.active) s_device.Start(slot, clip, gain, pitch, loop, 0f);
+        if (v.active) s.device.Start(slot, clip, gain, pitch, loop, 0f);
         return new AudioVoice(slot, v.generation);
     }
 
     /// <summary>True while the voice's slot still holds this instance and it has not ended.</summary>
-    static bool Alive(int i)
+    static bool Alive(State s, int i, Scene? current)
     {
-        ref var v = ref s_voices[i];
+        ref var v = ref s.voices[i];
         if (!v.active) return false;
-        if (v.scene != Scene.Current || v.clip == null)
+        if (v.scene != current || v.clip == null)
         {
             v.active = false; // its scene is gone
             return false;
@@ -179,15 +193,18 @@ public static class Audio
 
     static float Position(ref Voice v) => v.basePosition + (Clock(v.scene) - v.baseClock) * v.pitch;
 
-    static bool Valid(AudioVoice h) => h.generation != 0 && h.index < s_voices.Length && s_voices[h.index].generation == h.generation;
+    static bool Valid(State s, AudioVoice h) => h.generation != 0 && h.index < s.voices.Length && s.voices[h.index].generation == h.generation;
 
-    public static bool IsPlaying(AudioVoice h) => Valid(h) && Alive(h.index);
+    static bool IsPlaying(State s, AudioVoice h) => Valid(s, h) && Alive(s, h.index, Scene.Current);
+
+    public static bool IsPlaying(AudioVoice h) => IsPlaying(S, h);
 
     /// <summary>Seconds into the clip (wrapped for loops); 0 when not playing.</summary>
     public static float GetTime(AudioVoice h)
     {
-        if (!IsPlaying(h)) return 0f;
-        ref var v = ref s_voices[h.index];
+        var s = S;
+        if (!IsPlaying(s, h)) return 0f;
+        ref var v = ref s.voices[h.index];
         var p = Position(ref v);
         var len = v.clip!.length;
         return v.loop && len > 0 ? p % len : p;
@@ -195,16 +212,18 @@ public static class Audio
 
     internal static void Stop(AudioVoice h)
     {
-        if (!IsPlaying(h)) return;
-        s_voices[h.index].active = false;
-        s_voices[h.index].owner = null;
-        s_device.Stop(h.index);
+        var s = S;
+        if (!IsPlaying(s, h)) return;
+        s.voices[h.index].active = false;
+        s.voices[h.index].owner = null;
+        s.device.Stop(h.index);
     }
 
     internal static void Set(AudioVoice h, float gain, float pitch, bool loop)
     {
-        if (!IsPlaying(h)) return;
-        ref var v = ref s_voices[h.index];
+        var s = S;
+        if (!IsPlaying(s, h)) return;
+        ref var v = ref s.voices[h.index];
         if (pitch != v.pitch)
         {
             v.basePosition = Position(ref v);
@@ -218,34 +237,41 @@ public static class Audio
         }
         v.gain = gain;
         v.loop = loop;
-        s_device.Set(h.index, gain, pitch, loop);
+        s.device.Set(h.index, gain, pitch, loop);
     }
 
     /// <summary>Recomputes the gain of every voice from its source (after a mixer group changed).</summary>
     internal static void RefreshGains()
     {
-        for (int i = 0; i < s_voices.Length; i++)
+        var s = S;
+        var current = Scene.Current;
+        for (int i = 0; i < s.voices.Length; i++)
         {
-            if (!Alive(i)) continue;
-            ref var v = ref s_voices[i];
+            if (!Alive(s, i, current)) continue;
+            ref var v = ref s.voices[i];
             if (v.owner == null) continue;
             var g = v.owner.EffectiveGain;
             if (g == v.gain) continue;
             v.gain = g;
-            s_device.Set(i, g, v.pitch, v.loop);
+            s.device.Set(i, g, v.pitch, v.loop);
         }
     }
 
     /// <summary>Play position of a voice slot, for the device (it may start a clip late and catch up).</summary>
     internal static float SlotTime(int slot)
     {
-        if (slot < 0 || slot >= s_voices.Length || !Alive(slot)) return 0f;
-        return Position(ref s_voices[slot]);
+        var s = S;
+        if (slot < 0 || slot >= s.voices.Length || !Alive(s, slot, Scene.Current)) return 0f;
+        return Position(ref s.voices[slot]);
     }
 
     /// <summary>Whether a voice slot is still playing, for the device.</summary>
-    internal static bool SlotPlaying(int slot) => slot >= 0 && slot < s_voices.Length && Alive(slot);
+    internal static bool SlotPlaying(int slot)
+    {
+        var s = S;
+        return slot >= 0 && slot < s.voices.Length && Alive(s, slot, Scene.Current);
+    }
 
     /// <summary>Once per frame by the window: lets the device feed its streams.</summary>
-    public static void Update() => s_device.Update();
+    public static void Update() => S.device.Update();
 }

@@ -19,13 +19,18 @@ public sealed class TextAsset
 public static class Resources
 {
     static readonly string[] s_textExtensions = { ".json", ".txt", ".bytes" };
-    static string? s_root;
+    sealed class State
+    {
+        public string? root;
+    }
 
-    /// <summary>The folder holding the packaged resources; by default the one beside the program.</summary>
+    static readonly PerWorld<State> s_state = new();
+
+    /// <summary>The folder holding the packaged resources (in this world); by default the one beside the program.</summary>
     public static string Root
     {
-        get => s_root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
-        set => s_root = value;
+        get => s_state.Value.root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        set => s_state.Value.root = value;
     }
 
     /// <summary>The text resource at path, or null when there is none (or the path tries to leave the folder).</summary>

@@ -3,16 +3,22 @@ using System.Reflection;
 namespace Pathora.Platform;
 
 /// <summary>
-/// The one running scene: its object tree, the frame loop's steps and the deferred destroy queue.
+/// The running scene of a world: its object tree, the frame loop's steps and the deferred destroy queue.
 /// Adds and removes made during a frame are buffered and applied at safe points.
 /// </summary>
 public sealed class Scene
 {
-    public static Scene? Current { get; private set; }
+    /// <summary>The loaded scene of the current world.</summary>
+    public static Scene? Current => World.Current.scene;
+
+    /// <summary>The world this scene belongs to; its frames run in it.</summary>
+    public readonly World world;
 
     internal readonly List<GameObject> roots = new();
     internal readonly RoutineRunner routineRunner;
     readonly List<Component> _pendingStart = new();
+    // Set when a component may have become ready to start, so frames with nothing new skip the scan.
+    bool _pendingChanged;
     readonly List<Component> _updatables = new();
     readonly List<Component> _lateUpdatables = new();
     readonly List<Component> _fixedUpdatables = new();
@@ -34,18 +40,23 @@ public sealed class Scene
     /// <summary>Caps one frame's delta so a stall (a dragged window, a breakpoint) doesn't jump animations.</summary>
     public float maximumDeltaTime { get; set; } = 0.1f;
 
-    public Scene()
+    public Scene() : this(World.Current)
     {
+    }
+
+    public Scene(World world)
+    {
+        this.world = world;
         routineRunner = new RoutineRunner(this);
         eventSystem = new EventSystem(this);
         mainThread = new MainThreadContext();
     }
 
-    /// <summary>Makes this the loaded scene and installs its main-thread context on the calling thread.</summary>
+    /// <summary>Makes a new scene the loaded one of the current world and installs its main-thread context on the calling thread.</summary>
     public static Scene Open()
     {
         var s = new Scene();
-        Current = s;
+        s.world.scene = s;
         SynchronizationContext.SetSynchronizationContext(s.mainThread);
         s.mainThread.BindToCurrentThread();
         return s;
@@ -71,6 +82,27 @@ public sealed class Scene
 
     /// <summary>Runs one frame with the given real delta time.</summary>
     public void Step(float realDeltaTime)
+    {
+        // A frame runs in its own world, whichever flow steps it: the flow is bound to it (only when it differs,
+        // since binding allocates) for the work the frame starts, the thread marked for the frame's own reads.
+        var inFlow = World.FlowWorld == world;
+        var previous = world.BeginFrame();
+        try
+        {
+            if (inFlow)
+            {
+                StepInWorld(realDeltaTime);
+                return;
+            }
+            using (world.Enter()) StepInWorld(realDeltaTime);
+        }
+        finally
+        {
+            World.EndFrame(previous);
+        }
+    }
+
+    void StepInWorld(float realDeltaTime)
     {
         if (realDeltaTime < 0) realDeltaTime = 0;
         if (realDeltaTime > maximumDeltaTime) realDeltaTime = maximumDeltaTime;
@@ -137,6 +169,8 @@ public sealed class Scene
 
     void RunPendingStarts()
     {
+        if (!_pendingChanged) return;
+        _pendingChanged = false;
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
@@ -195,6 +229,7 @@ public sealed class Scene
             c.startQueued = true;
             _pendingStart.Add(c);
         }
+        if (!c.started) _pendingChanged = true;
     }
 
     void Deactivate(Component c)
@@ -231,19 +266,16 @@ public sealed class Scene
         }
     }
 
-    static readonly Dictionary<Type, (bool update, bool late, bool fixedStep)> s_tickInfo = new();
+    // Shared by every world's scene: read without a lock, since scenes on several threads add components at once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, bool fixedStep)> s_tickInfo = new();
 
     void RegisterTicks(Component c)
     {
         var t = c.GetType();
-        (bool update, bool late, bool fixedStep) info;
-        lock (s_tickInfo)
+        if (!s_tickInfo.TryGetValue(t, out var info))
         {
-            if (!s_tickInfo.TryGetValue(t, out info))
-            {
-                info = (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate)), Overrides(t, nameof(Component.FixedUpdate)));
-                s_tickInfo[t] = info;
-            }
+            info = (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate)), Overrides(t, nameof(Component.FixedUpdate)));
+            s_tickInfo.TryAdd(t, info);
         }
         if (info.update) _updatables.Add(c);
         if (info.late) _lateUpdatables.Add(c);
@@ -368,9 +400,23 @@ public sealed class Scene
     }
 
     /// <summary>Tells every live component about focus or background changes of the app.</summary>
-    public void SendApplicationFocus(bool focus) => Broadcast(c => c.OnApplicationFocus(focus));
-    public void SendApplicationPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused));
-    public void SendApplicationQuit() => Broadcast(c => c.OnApplicationQuit());
+    public void SendApplicationFocus(bool focus)
+    {
+        Broadcast(c => c.OnApplicationFocus(focus));
+        if (!focus) PlayerPrefs.RequestSave(); // the player may be about to close the session
+    }
+
+    public void SendApplicationPause(bool paused)
+    {
+        Broadcast(c => c.OnApplicationPause(paused));
+        if (paused) PlayerPrefs.RequestSave();
+    }
+
+    public void SendApplicationQuit()
+    {
+        Broadcast(c => c.OnApplicationQuit());
+        PlayerPrefs.Save();
+    }
 
     void Broadcast(Action<Component> a)
     {

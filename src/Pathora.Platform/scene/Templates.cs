@@ -35,27 +35,56 @@ public sealed class Template
     public T? Instantiate<T>(GameObject? parent = null) where T : class => Instantiate(parent).GetComponent<T>();
 }
 
-/// <summary>Templates registered under their resource path, as the resource loader finds them.</summary>
+/// <summary>
+/// Templates registered under their resource path, as the resource loader finds them. The game's own templates are
+/// built in: registered once per process (often from a type initialiser) and seen by every world. A world may add,
+/// replace or remove templates for itself without touching the others.
+/// </summary>
 public static class Templates
 {
-    static readonly Dictionary<string, Template> s_byPath = new(StringComparer.Ordinal);
+    // Replaced whole on each registration, so every world reads it without a lock.
+    static volatile Dictionary<string, Template> s_builtIn = new(StringComparer.Ordinal);
+    static readonly object s_registering = new();
 
+    sealed class Overrides
+    {
+        // A null entry hides the built-in template of that path in this world.
+        public readonly Dictionary<string, Template?> byPath = new(StringComparer.Ordinal);
+    }
+
+    static readonly PerWorld<Overrides> s_world = new();
+
+    /// <summary>Registers a template for every world.</summary>
+    public static void RegisterBuiltIn(string path, Template template)
+    {
+        lock (s_registering) s_builtIn = new Dictionary<string, Template>(s_builtIn, StringComparer.Ordinal) { [path] = template };
+    }
+
+    public static void RegisterBuiltIn(string path, string name, Func<GameObject?, GameObject> build) => RegisterBuiltIn(path, new Template(name, build));
+
+    /// <summary>Registers a template for the current world only.</summary>
     public static void Register(string path, Template template)
     {
-        lock (s_byPath) s_byPath[path] = template;
+        var o = s_world.Value;
+        lock (o) o.byPath[path] = template;
     }
 
     public static void Register(string path, string name, Func<GameObject?, GameObject> build) => Register(path, new Template(name, build));
 
+    /// <summary>Removes the template at path from the current world (a built-in one stays for the others).</summary>
     public static void Unregister(string path)
     {
-        lock (s_byPath) s_byPath.Remove(path);
+        var o = s_world.Value;
+        lock (o) o.byPath[path] = null;
     }
 
     /// <summary>The template at path, or null when none is registered there.</summary>
     public static Template? Load(string? path)
     {
         if (path == null) return null;
-        lock (s_byPath) return s_byPath.TryGetValue(path, out var t) ? t : null;
+        var o = s_world.Value;
+        lock (o)
+            if (o.byPath.TryGetValue(path, out var own)) return own;
+        return s_builtIn.TryGetValue(path, out var t) ? t : null;
     }
 }

@@ -4,62 +4,97 @@ using System.Net.NetworkInformation;
 
 namespace Pathora.Platform;
 
-/// <summary>Random numbers for game code; seedable so tests and tools repeat.</summary>
+/// <summary>Random numbers for game code, a generator per world; seedable so tests and tools repeat.</summary>
 public static class Rand
 {
-    static Random s_random = new();
+    sealed class State
+    {
+        public Random random = new();
+    }
 
-    public static void InitState(int seed) => s_random = new Random(seed);
-    /// <summary>A float in [0, 1].</summary>
-    public static float value => (float)s_random.NextDouble();
+    static readonly PerWorld<State> s_state = new();
+    static Random s_random => s_state.Value.random;
+
+    public static void InitState(int seed) => s_state.Value.random = new Random(seed);
+
+    /// <summary>Draws from the given generator from now on (tests steer the draws with it).</summary>
+    public static void InitState(Random generator) => s_state.Value.random = generator;
+
+    // Floats come from 2^24 + 1 equally likely steps, so both ends of a range are drawn.
+    const int Steps = 1 << 24;
+
+    static float Unit() => s_random.Next(0, Steps + 1) / (float)Steps;
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public static float value => Unit();
     /// <summary>An int in [min, max).</summary>
     public static int Range(int min, int max) => max <= min ? min : s_random.Next(min, max);
-    /// <summary>A float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (max - min) * (float)s_random.NextDouble();
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max)
+    {
+        var u = Unit();
+        return u >= 1f ? max : min + (max - min) * u;
+    }
 }
 
 /// <summary>Haptic feedback. A desktop has none: the calls are counted and logged once.</summary>
 public static class Haptics
 {
-    static bool s_logged;
-    public static int LightImpacts { get; private set; }
-    public static int Successes { get; private set; }
+    sealed class State
+    {
+        public bool logged;
+        public int lightImpacts;
+        public int successes;
+    }
+
+    static readonly PerWorld<State> s_state = new();
+
+    public static int LightImpacts => s_state.Value.lightImpacts;
+    public static int Successes => s_state.Value.successes;
 
     public static void LightImpact()
     {
-        LightImpacts++;
-        Note();
+        var s = s_state.Value;
+        s.lightImpacts++;
+        Note(s);
     }
 
     public static void Success()
     {
-        Successes++;
-        Note();
+        var s = s_state.Value;
+        s.successes++;
+        Note(s);
     }
 
-    static void Note()
+    static void Note(State s)
     {
-        if (s_logged) return;
-        s_logged = true;
+        if (s.logged) return;
+        s.logged = true;
         Log.Info("Haptics: no vibration on this device; feedback is skipped");
     }
 
     public static void ResetCounts()
     {
-        LightImpacts = 0;
-        Successes = 0;
+        var s = s_state.Value;
+        s.lightImpacts = 0;
+        s.successes = 0;
     }
 }
 
 /// <summary>The player's language as an English name ("English", "Russian", "Chinese"...).</summary>
 public static class Localization
 {
-    static string? s_override;
+    sealed class State
+    {
+        public string? language;
+    }
+
+    static readonly PerWorld<State> s_state = new();
 
     public static string CurrentLanguage
     {
-        get => s_override ?? FromCulture(CultureInfo.CurrentUICulture);
-        set => s_override = value;
+        get => s_state.Value.language ?? FromCulture(CultureInfo.CurrentUICulture);
+        set => s_state.Value.language = value;
     }
 
     public static string FromCulture(CultureInfo culture)
@@ -79,29 +114,55 @@ public enum NetworkReachability { NotReachable, ReachableViaLocalAreaNetwork }
 /// <summary>Whether a network is up; cached for a second since callers ask often.</summary>
 public static class Network
 {
-    static NetworkReachability? s_override;
-    static NetworkReachability s_cached;
-    static long s_checkedAt;
-    static bool s_checked;
+    sealed class State
+    {
+        public NetworkReachability? forced;
+        public NetworkReachability cached;
+        public long checkedAt;
+        public bool isChecked;
+    }
+
+    static readonly PerWorld<State> s_state = new();
 
     public static NetworkReachability reachability
     {
         get
         {
-            if (s_override.HasValue) return s_override.Value;
+            var s = s_state.Value;
+            if (s.forced.HasValue) return s.forced.Value;
+            if (Configured() is { } configured) return configured;
             var now = Stopwatch.GetTimestamp();
-            if (!s_checked || now - s_checkedAt > Stopwatch.Frequency)
+            if (!s.isChecked || now - s.checkedAt > Stopwatch.Frequency)
             {
-                s_cached = Check();
-                s_checkedAt = now;
-                s_checked = true;
+                s.cached = Check();
+                s.checkedAt = now;
+                s.isChecked = true;
             }
-            return s_cached;
+            return s.cached;
         }
     }
 
-    /// <summary>Forces the answer (tests; null returns to the real check).</summary>
-    public static void Override(NetworkReachability? value) => s_override = value;
+    /// <summary>The setting "network" ("online" or "offline") forces the answer; anything else leaves it to the check.</summary>
+    static NetworkReachability? Configured()
+    {
+        if (!s_configuredRead)
+        {
+            s_configured = Settings.Get("network") switch
+            {
+                "online" => NetworkReachability.ReachableViaLocalAreaNetwork,
+                "offline" => NetworkReachability.NotReachable,
+                _ => null,
+            };
+            s_configuredRead = true;
+        }
+        return s_configured;
+    }
+
+    static NetworkReachability? s_configured;
+    static bool s_configuredRead;
+
+    /// <summary>Forces the answer in the current world (tests; null returns to the real check).</summary>
+    public static void Override(NetworkReachability? value) => s_state.Value.forced = value;
 
     static NetworkReachability Check()
     {
@@ -124,25 +185,46 @@ public static class Network
 /// <summary>The app itself: its command-line mode, opening addresses, quitting.</summary>
 public static class Application
 {
+    sealed class State
+    {
+        public bool authoring;
+        public bool quitRequested;
+        public Func<string, bool>? urlOpener;
+        public Action? windowActivator;
+    }
+
+    static readonly PerWorld<State> s_state = new();
+
     /// <summary>Level-authoring keys are live only when started with --authoring.</summary>
-    public static bool isAuthoring { get; set; }
+    public static bool isAuthoring { get => s_state.Value.authoring; set => s_state.Value.authoring = value; }
     public static string version => typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
     public static string persistentDataPath => DataFolder.Path;
     public static string dataPath => DataFolder.Path;
-    public static bool quitRequested { get; private set; }
+    public static bool quitRequested => s_state.Value.quitRequested;
 
     /// <summary>Set by the window backend: raises and focuses the game's window (main thread only).</summary>
-    public static Action? windowActivator;
+    public static Action? windowActivator { get => s_state.Value.windowActivator; set => s_state.Value.windowActivator = value; }
 
     /// <summary>Brings the game's window to the front, restoring it when minimised.</summary>
     public static void BringToFront() => windowActivator?.Invoke();
 
     /// <summary>Asks the frame loop to end after this frame.</summary>
-    public static void Quit() => quitRequested = true;
-    internal static void ResetQuit() => quitRequested = false;
+    public static void Quit() => s_state.Value.quitRequested = true;
+    internal static void ResetQuit() => s_state.Value.quitRequested = false;
+
+    static int s_fullscreenToggles;
+
+    /// <summary>True while the window fills its monitor; the window backend keeps it current.</summary>
+    public static bool isFullscreen { get; set; }
+
+    /// <summary>Asks the window backend to switch between a window and the full screen before the next frame.</summary>
+    public static void ToggleFullscreen() => Interlocked.Increment(ref s_fullscreenToggles);
+
+    /// <summary>The window backend takes the toggles asked for since its last look: an even count cancels out.</summary>
+    public static bool TakeFullscreenToggle() => (Interlocked.Exchange(ref s_fullscreenToggles, 0) & 1) == 1;
 
     /// <summary>Replaces how addresses are opened (tests record instead of starting a browser).</summary>
-    public static Func<string, bool>? urlOpener;
+    public static Func<string, bool>? urlOpener { get => s_state.Value.urlOpener; set => s_state.Value.urlOpener = value; }
 
     /// <summary>
     /// Opens an http(s) address in the default browser. Other schemes are refused; market:// has no desktop

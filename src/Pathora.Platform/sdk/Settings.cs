@@ -9,7 +9,14 @@ namespace Pathora.Platform;
 /// </summary>
 public static class Settings
 {
-    static Dictionary<string, string>? s_values;
+    sealed class State
+    {
+        public Dictionary<string, string>? values;
+    }
+
+    // Per world, since each world may read its resources from its own folder.
+    static readonly PerWorld<State> s_state = new();
+    static Dictionary<string, string>? s_values { get => s_state.Value.values; set => s_state.Value.values = value; }
 
     public static string Get(string name, string fallback = "")
     {

@@ -1,71 +1,232 @@
+using System.Collections.Concurrent;
+
 namespace Pathora.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The one logger: console and Pathora.log in the data folder.</summary>
+/// <summary>
+/// The one logger: console and Pathora.log in the data folder. A call only queues the line (listeners of
+/// <see cref="Message"/> hear it at once, on the caller's thread); a writer thread does the console and file
+/// output, so logging never blocks a frame. <see cref="Flush"/> and <see cref="CloseFile"/> wait for the queue.
+/// Logging never throws: a console that is closed or full is given up, and so is a log file that cannot be
+/// written, each without the other.
+/// </summary>
 public static class Log
 {
+    public const string FileName = "Pathora.log";
+    public const string PreviousFileName = "Pathora.prev.log";
     static readonly object s_lock = new();
+    static readonly ConcurrentQueue<(LogLevel level, string message, DateTime at, bool console)> s_queue = new();
+    static readonly SemaphoreSlim s_wake = new(0);
+    static readonly object s_drainLock = new();
     static StreamWriter? s_file;
+    static Thread? s_writer;
+    static bool s_outBroken, s_errBroken;
 
-    /// <summary>Every line also goes here (tests listen to it).</summary>
-    public static event Action<LogLevel, string>? Message;
+    // Listeners and the console switch belong to the world (each test listens to its own game only).
+    sealed class Listeners
+    {
+        public readonly object gate = new();
+        public Action<LogLevel, string>? message;
+        public bool consoleEnabled = true;
+    }
 
-    public static bool ConsoleEnabled { get; set; } = true;
+    static readonly PerWorld<Listeners> s_listeners = new();
+
+    /// <summary>Every line of the current world also goes here (tests listen to it).</summary>
+    public static event Action<LogLevel, string>? Message
+    {
+        add
+        {
+            var l = s_listeners.Value;
+            lock (l.gate) l.message += value;
+        }
+        remove
+        {
+            var l = s_listeners.Value;
+            lock (l.gate) l.message -= value;
+        }
+    }
+
+    /// <summary>Whether the current world's lines go to the console (a line where no world is at hand always does).</summary>
+    public static bool ConsoleEnabled
+    {
+        get => s_listeners.ValueOrNull?.consoleEnabled ?? true;
+        set => s_listeners.Value.consoleEnabled = value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Starts writing to Pathora.log in the folder; the previous run's log is kept as Pathora.prev.log.</summary>
+    /// <summary>
+    /// Starts writing to Pathora.log in the folder; the previous run's log is kept as Pathora.prev.log. The old log
+    /// is renamed, never copied, and the new one is created afresh, so a link or a pipe planted under either name
+    /// is never opened or written through.
+    /// </summary>
     public static void OpenFile(string folder)
     {
+        Flush();
+        string? problem = null;
         lock (s_lock)
         {
-            CloseFile();
+            CloseFileLocked();
             try
             {
                 Directory.CreateDirectory(folder);
-                var path = Path.Combine(folder, "Pathora.log");
-                if (File.Exists(path)) File.Copy(path, Path.Combine(folder, "Pathora.prev.log"), true);
-                s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                var path = Path.Combine(folder, FileName);
+                var old = new FileInfo(path);
+                if (old.Exists || old.LinkTarget != null)
+                {
+                    if (old.LinkTarget != null || (old.Attributes & FileAttributes.Directory) != 0) problem = "the old " + FileName + " was not a plain file and was kept as " + PreviousFileName;
+                    try
+                    {
+                        File.Move(path, Path.Combine(folder, PreviousFileName), true);
+                    }
+                    catch (IOException)
+                    {
+                        File.Delete(path);
+                    }
+                }
+                s_file = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 s_file = null;
-                Console.Error.WriteLine("[Log] cannot write the log file: " + e.Message);
+                problem = "cannot write the log file: " + e.Message;
             }
         }
+        if (problem != null) Warning("[Log] " + problem);
     }
 
     public static void CloseFile()
     {
-        lock (s_lock)
+        Flush();
+        lock (s_lock) CloseFileLocked();
+    }
+
+    static void CloseFileLocked()
+    {
+        try
         {
             s_file?.Dispose();
-            s_file = null;
         }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // a full disk: what could not be flushed is lost, the game goes on
+        }
+        s_file = null;
     }
+
+    /// <summary>Waits until every line queued so far is on the console and in the file.</summary>
+    public static void Flush() => Drain();
 
     static void Write(LogLevel level, string message)
     {
-        var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        var l = s_listeners.ValueOrNull;
+        s_queue.Enqueue((level, message, DateTime.Now, l?.consoleEnabled ?? true));
+        // No wake-up from here: waking a thread costs far more than queueing; the writer looks every few milliseconds.
+        EnsureWriter();
+        if (l != null) l.message?.Invoke(level, message);
+    }
+
+    static void EnsureWriter()
+    {
+        if (s_writer != null) return;
         lock (s_lock)
         {
-            if (ConsoleEnabled)
+            if (s_writer != null) return;
+            var t = new Thread(WriterLoop) { IsBackground = true, Name = "Log writer" };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Drain();
+            AppDomain.CurrentDomain.UnhandledException += (_, _) => Drain();
+            t.Start();
+            s_writer = t;
+        }
+    }
+
+    static void WriterLoop()
+    {
+        while (true)
+        {
+            s_wake.Wait(10);
+            Drain();
+        }
+    }
+
+    /// <summary>Writes what is queued; whoever calls it (the writer, a flush) keeps the order of the lines.</summary>
+    static void Drain()
+    {
+        lock (s_drainLock)
+        {
+            bool any = false;
+            while (s_queue.TryDequeue(out var line))
             {
-                var w = level == LogLevel.Info ? Console.Out : Console.Error;
-                w.WriteLine(tag + ": " + message);
+                any = true;
+                Output(line.level, line.message, line.at, line.console);
             }
-            try
+            if (!any) return;
+            lock (s_lock)
             {
-                s_file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + tag + ": " + message);
+                try
+                {
+                    s_file?.Flush();
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    FileFailedLocked();
+                }
             }
-            catch (IOException)
+            if (!s_outBroken)
             {
-                s_file = null;
+                try
+                {
+                    Console.Out.Flush();
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    s_outBroken = true;
+                }
             }
         }
-        Message?.Invoke(level, message);
+    }
+
+    static void FileFailedLocked()
+    {
+        CloseFileLocked();
+        if (!s_errBroken) s_errBroken = !TryWrite(Console.Error, "error", "[Log] the log file could not be written and is closed");
+    }
+
+    static bool TryWrite(TextWriter w, string tag, string message)
+    {
+        try
+        {
+            w.WriteLine(tag + ": " + message);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    static void Output(LogLevel level, string message, DateTime at, bool console)
+    {
+        var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        if (console)
+        {
+            if (level == LogLevel.Info) s_outBroken = s_outBroken || !TryWrite(Console.Out, tag, message);
+            else s_errBroken = s_errBroken || !TryWrite(Console.Error, tag, message);
+        }
+        lock (s_lock)
+        {
+            try
+            {
+                s_file?.WriteLine(at.ToString("HH:mm:ss.fff") + " " + tag + ": " + message);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                FileFailedLocked();
+            }
+        }
     }
 }

@@ -5,31 +5,103 @@ namespace Pathora.Platform;
 
 /// <summary>
 /// The persistent key-value store: integers, floats and strings in one JSON file in the data folder.
-/// Every change is written at once and atomically; an unreadable file is set aside and the game starts with defaults.
+/// A change only updates memory and marks the store dirty; one writer thread saves it atomically, at most a few
+/// times a second, and <see cref="Save"/> (at quit) waits for it. A file that could not be parsed is set aside
+/// and the game starts with defaults; a file that could not be read is left alone and never saved over.
 /// </summary>
 public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
-    static readonly Dictionary<string, object> s_values = new(StringComparer.Ordinal);
-    static string? s_path;
-    static bool s_loaded;
+    /// <summary>A store larger than this is not the game's: refused unread.</summary>
+    public const int MaxFileBytes = 8 << 20;
+
+    /// <summary>The shortest time between two saves; a kill loses at most about this much.</summary>
+    public static TimeSpan SaveInterval { get; set; } = TimeSpan.FromMilliseconds(200);
+
+    // Each world has its own store: its file, values and writer thread (a thread started in a world stays in it).
+    sealed class State
+    {
+        // Guards everything below that the writer thread also sees.
+        public readonly object gate = new();
+        public readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+        public readonly List<KeyValuePair<string, object>> snapshot = new();
+        public string? path;
+        public bool loaded, readOnly, urgent, failing, writerIdle, inMemory;
+        public long version, writtenVersion, attemptedVersion;
+        public Thread? writer;
+    }
+
+    static readonly PerWorld<State> s_state = new();
+    static object s_lock => s_state.Value.gate;
+    static Dictionary<string, object> s_values => s_state.Value.values;
+    static List<KeyValuePair<string, object>> s_snapshot => s_state.Value.snapshot;
+    static string? s_path { get => s_state.Value.path; set => s_state.Value.path = value; }
+    static bool s_loaded { get => s_state.Value.loaded; set => s_state.Value.loaded = value; }
+    static bool s_readOnly { get => s_state.Value.readOnly; set => s_state.Value.readOnly = value; }
+    static long s_version { get => s_state.Value.version; set => s_state.Value.version = value; }
+    static long s_writtenVersion { get => s_state.Value.writtenVersion; set => s_state.Value.writtenVersion = value; }
+    static long s_attemptedVersion { get => s_state.Value.attemptedVersion; set => s_state.Value.attemptedVersion = value; }
+    static bool s_urgent { get => s_state.Value.urgent; set => s_state.Value.urgent = value; }
+    static bool s_failing { get => s_state.Value.failing; set => s_state.Value.failing = value; }
+    static bool s_writerIdle { get => s_state.Value.writerIdle; set => s_state.Value.writerIdle = value; }
+    static Thread? s_writer { get => s_state.Value.writer; set => s_state.Value.writer = value; }
 
     /// <summary>The store file; by default in the data folder.</summary>
-    public static string FilePath => s_path ??= System.IO.Path.Combine(DataFolder.Path, FileName);
+    public static string FilePath
+    {
+        get
+        {
+            lock (s_lock) return s_path ??= Path.Combine(DataFolder.Path, FileName);
+        }
+    }
+
+    /// <summary>True when the stored file could not be read, so nothing is saved over it this run.</summary>
+    public static bool IsReadOnly
+    {
+        get
+        {
+            EnsureLoaded();
+            return s_readOnly;
+        }
+    }
 
     /// <summary>Uses the store file at path, dropping what is in memory (a fresh start of the game).</summary>
     public static void Open(string path)
     {
-        s_path = path;
-        s_loaded = false;
-        s_values.Clear();
+        Save();
+        lock (s_lock)
+        {
+            s_state.Value.inMemory = false;
+            s_path = path;
+            ForgetLocked();
+        }
+    }
+
+    /// <summary>A store that lives in memory only (the level check's games): nothing is read or written.</summary>
+    public static void OpenInMemory()
+    {
+        lock (s_lock)
+        {
+            s_state.Value.inMemory = true;
+            s_path = null;
+            s_values.Clear();
+            s_loaded = true;
+        }
     }
 
     /// <summary>Forgets the in-memory values and reads the file again, as a new run would.</summary>
     public static void Reload()
     {
+        Save();
+        lock (s_lock) ForgetLocked();
+    }
+
+    static void ForgetLocked()
+    {
         s_loaded = false;
+        s_readOnly = false;
         s_values.Clear();
+        s_writtenVersion = s_attemptedVersion = s_version;
     }
 
     public static bool HasKey(string key)
@@ -73,7 +145,10 @@ public static class PlayerPrefs
     public static void DeleteKey(string key)
     {
         EnsureLoaded();
-        if (s_values.Remove(key)) Save();
+        lock (s_lock)
+        {
+            if (s_values.Remove(key)) MarkDirtyLocked();
+        }
     }
 
     static void Set(string key, object value)
@@ -81,57 +156,111 @@ public static class PlayerPrefs
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
         if (s_values.TryGetValue(key, out var old) && old.Equals(value)) return;
-        s_values[key] = value;
-        Save();
+        lock (s_lock)
+        {
+            s_values[key] = value;
+            MarkDirtyLocked();
+        }
     }
 
-    static void EnsureLoaded()
+    static void MarkDirtyLocked()
     {
-        if (s_loaded) return;
-        s_loaded = true;
-        s_values.Clear();
-        var path = FilePath;
-        if (!File.Exists(path)) return;
-        try
+        s_version++;
+        if (s_readOnly || s_state.Value.inMemory) return;
+        if (s_writer == null)
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
+            s_writer = new Thread(WriterLoop) { IsBackground = true, Name = "Store writer" };
+            s_writer.Start();
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Save();
+        }
+        // Only a writer idle for want of changes needs waking; one pausing between saves wakes by itself, and
+        // waking it for every change would cost each change a thread switch.
+        if (s_writerIdle) Monitor.PulseAll(s_lock);
+    }
+
+    /// <summary>Asks the writer to save now rather than after its pause (focus loss, minimising); returns at once.</summary>
+    public static void RequestSave()
+    {
+        lock (s_lock)
+        {
+            if (s_version == s_attemptedVersion) return;
+            s_urgent = true;
+            Monitor.PulseAll(s_lock);
+        }
+    }
+
+    /// <summary>Saves every change made so far and waits until it is on disk (or has failed, or the time is up).</summary>
+    public static bool Save(int timeoutMs = 5000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        lock (s_lock)
+        {
+            var target = s_version;
+            if (s_writer == null || s_readOnly || s_attemptedVersion >= target) return s_writtenVersion >= target;
+            s_urgent = true;
+            Monitor.PulseAll(s_lock);
+            while (s_attemptedVersion < target)
             {
-                switch (p.Value.ValueKind)
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(s_lock, (int)left);
+            }
+            return s_writtenVersion >= target;
+        }
+    }
+
+    static void WriterLoop()
+    {
+        long lastWrite = 0;
+        while (true)
+        {
+            string path;
+            long version;
+            lock (s_lock)
+            {
+                while (s_readOnly || s_version == s_attemptedVersion)
                 {
-                    case JsonValueKind.String:
-                        s_values[p.Name] = p.Value.GetString()!;
-                        break;
-                    case JsonValueKind.Number:
-                        var raw = p.Value.GetRawText();
-                        if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && p.Value.TryGetInt32(out var i)) s_values[p.Name] = i;
-                        else if (p.Value.TryGetSingle(out var f) && float.IsFinite(f)) s_values[p.Name] = f;
-                        else Log.Warning("Stored value '" + p.Name + "' is out of range and was ignored");
-                        break;
-                    default:
-                        Log.Warning("Stored value '" + p.Name + "' has an unknown type and was ignored");
-                        break;
+                    s_writerIdle = true;
+                    Monitor.Wait(s_lock);
+                    s_writerIdle = false;
                 }
+                // Changes close together are saved together; a failed save is tried again less often.
+                var pause = (long)(s_failing ? SaveInterval.TotalMilliseconds * 5 : SaveInterval.TotalMilliseconds);
+                while (!s_urgent && !s_readOnly)
+                {
+                    var left = lastWrite + pause - Environment.TickCount64;
+                    if (left <= 0) break;
+                    Monitor.Wait(s_lock, (int)left);
+                }
+                if (s_readOnly || s_version == s_attemptedVersion) continue;
+                s_urgent = false;
+                path = s_path ?? Path.Combine(DataFolder.Path, FileName);
+                version = s_version;
+                s_snapshot.Clear();
+                foreach (var kv in s_values) s_snapshot.Add(kv);
+            }
+            bool ok = Write(path, s_snapshot);
+            lastWrite = Environment.TickCount64;
+            lock (s_lock)
+            {
+                // A store switched meanwhile (Open) has already forgotten this version.
+                if (path == s_path || s_path == null)
+                {
+                    s_attemptedVersion = Math.Max(s_attemptedVersion, version);
+                    if (ok) s_writtenVersion = Math.Max(s_writtenVersion, version);
+                }
+                Monitor.PulseAll(s_lock);
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            s_values.Clear();
-            var aside = DataFolder.SetAside(path);
-            Log.Warning("The stored settings at " + path + " could not be read (" + e.Message + "); starting with defaults"
-                + (aside != null ? ", the old file is kept as " + aside : ""));
-        }
     }
 
-    static void Save()
+    static bool Write(string path, List<KeyValuePair<string, object>> values)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (key, value) in s_values)
+            foreach (var (key, value) in values)
             {
                 switch (value)
                 {
@@ -147,11 +276,110 @@ public static class PlayerPrefs
         }
         try
         {
-            DataFolder.WriteAtomic(FilePath, buffer.WrittenSpan);
+            DataFolder.WriteAtomic(path, buffer.WrittenSpan);
+            if (s_failing) Log.Info("The settings are saved again to " + path);
+            s_failing = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("The settings could not be saved to " + FilePath + ": " + e.Message);
+            if (!s_failing) Log.Error("The settings could not be saved to " + path + ": " + e.Message + "; trying again");
+            s_failing = true;
+            return false;
+        }
+    }
+
+    static void EnsureLoaded()
+    {
+        if (s_loaded) return;
+        string path = FilePath;
+        RemoveStaleTemporaries(path);
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var result = DataFolder.ReadFile(path, MaxFileBytes, out var bytes, out var reason);
+        bool readOnly = false;
+        switch (result)
+        {
+            case DataFolder.ReadResult.Read:
+                if (!TryParse(bytes, values, out var error))
+                {
+                    values.Clear();
+                    SetAsideWithWarning(path, error);
+                }
+                break;
+            case DataFolder.ReadResult.Refused:
+                SetAsideWithWarning(path, reason);
+                break;
+            case DataFolder.ReadResult.Unreadable:
+                readOnly = true;
+                Log.Error("The stored settings at " + path + " could not be read (" + reason + "); the game runs with defaults"
+                    + " and will not save over the file this time");
+                break;
+        }
+        lock (s_lock)
+        {
+            s_values.Clear();
+            foreach (var kv in values) s_values[kv.Key] = kv.Value;
+            s_readOnly = readOnly;
+            s_loaded = true;
+        }
+    }
+
+    /// <summary>A save cut short by a kill leaves its temporary file; nothing else uses these names.</summary>
+    static void RemoveStaleTemporaries(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir == null || !Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, "." + Path.GetFileName(path) + ".*.tmp")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    static void SetAsideWithWarning(string path, string reason)
+    {
+        var aside = DataFolder.SetAside(path);
+        Log.Warning("The stored settings at " + path + " could not be read (" + reason + "); starting with defaults"
+            + (aside != null ? ", the old file is kept as " + aside : ""));
+    }
+
+    /// <summary>Parses the store's text into values; false with the reason when it is not a store.</summary>
+    public static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, object> values, out string error)
+    {
+        error = "";
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 64 });
+            using var doc = JsonDocument.ParseValue(ref reader);
+            if (reader.Read()) throw new JsonException("text follows the object");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        values[p.Name] = p.Value.GetString()!;
+                        break;
+                    case JsonValueKind.Number:
+                        var raw = p.Value.GetRawText();
+                        if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && p.Value.TryGetInt32(out var i)) values[p.Name] = i;
+                        else if (p.Value.TryGetSingle(out var f) && float.IsFinite(f)) values[p.Name] = f;
+                        else Log.Warning("Stored value '" + p.Name + "' is out of range and was ignored");
+                        break;
+                    default:
+                        Log.Warning("Stored value '" + p.Name + "' has an unknown type and was ignored");
+                        break;
+                }
+            }
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            error = e.Message;
+            return false;
         }
     }
 

@@ -16,6 +16,8 @@ public struct DrawCommand
     public Label? label;
     /// <summary>For clips: the screen-space rectangle (x, y top-left, width, height).</summary>
     public Rect clip;
+    /// <summary>Where it goes under a <see cref="DrawInLayers"/> object: its atlas's layer, after those when outside any atlas or above.</summary>
+    public int layer;
 }
 
 /// <summary>
@@ -27,9 +29,19 @@ public sealed class DrawList
     readonly List<DrawCommand> _commands = new(512);
     readonly List<Canvas> _canvases = new();
     readonly List<Rect> _clipStack = new();
+    readonly List<DrawCommand> _scratch = new(256);
+    readonly List<int> _layers = new(8);
+    int _above;
 
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public int Count => _commands.Count;
+
+    /// <summary>
+    /// A hash of everything the last <see cref="Build"/> listed and of the state that decides how it looks (sprites,
+    /// fills, texts, fonts, the screen): two builds with the same signature draw the same picture, so the window can
+    /// skip redrawing a frame in which nothing moved.
+    /// </summary>
+    public ulong Signature { get; private set; }
 
     public void Build(Scene scene)
     {
@@ -56,6 +68,65 @@ public sealed class DrawList
         }
         foreach (var canvas in _canvases)
             Walk(canvas.gameObject, EventSystem.CanvasRootMatrix(canvas), 1f, true, default);
+        Signature = Sign();
+    }
+
+    ulong Sign()
+    {
+        var h = new Hasher();
+        h.Add(Screen.width);
+        h.Add(Screen.height);
+        h.Add(Screen.backgroundColor);
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            var c = _commands[i];
+            h.Add((int)c.kind);
+            h.Add(c.matrix.M11); h.Add(c.matrix.M12); h.Add(c.matrix.M21); h.Add(c.matrix.M22); h.Add(c.matrix.M31); h.Add(c.matrix.M32);
+            h.Add(c.rect.x); h.Add(c.rect.y); h.Add(c.rect.width); h.Add(c.rect.height);
+            h.Add(c.color);
+            h.Add(c.clip.x); h.Add(c.clip.y); h.Add(c.clip.width); h.Add(c.clip.height);
+            if (c.image is { } img)
+            {
+                h.Add(img.sprite != null ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(img.sprite) : 0);
+                h.Add((int)img.type | (int)img.fillMethod << 4 | img.fillOrigin << 8 | (img.fillClockwise ? 1 << 12 : 0) | (img.preserveAspect ? 1 << 13 : 0));
+                h.Add(img.fillAmount);
+            }
+            if (c.label is { } lb)
+            {
+                h.Add(lb.text.GetHashCode());
+                h.Add(lb.fontSize);
+                h.Add((int)lb.alignment);
+                h.Add(lb.lineSpacing);
+                h.Add(lb.font.resourcePath.GetHashCode());
+                if (lb is StyledLabel { fontMaterial: { } m })
+                {
+                    h.Add(m.outlineColor); h.Add(m.outlineWidth);
+                    h.Add(m.glowColor); h.Add(m.glowRadius);
+                }
+            }
+        }
+        return h.value;
+    }
+
+    /// <summary>FNV-1a over 32-bit words; floats by their bits.</summary>
+    struct Hasher
+    {
+        public ulong value;
+
+        public Hasher() => value = 14695981039346656037UL;
+
+        public void Add(int x)
+        {
+            value = (value ^ (uint)x) * 1099511628211UL;
+            value ^= value >> 29;
+        }
+
+        public void Add(float x) => Add(BitConverter.SingleToInt32Bits(x));
+
+        public void Add(Color c)
+        {
+            Add(c.r); Add(c.g); Add(c.b); Add(c.a);
+        }
     }
 
     void Walk(GameObject o, Matrix3x2 parentToScreen, float alpha, bool isRoot, Rect parentRect)
@@ -73,6 +144,14 @@ public sealed class DrawList
         if (alpha <= 0.001f) return;
         // Something scaled to nothing (a pop-in not yet started) draws nothing, and neither do its children.
         if (MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) < 1e-6f) return;
+        var above = o.GetComponent<DrawAbove>() is { isActiveAndEnabled: true };
+        if (above) _above++;
+        WalkShown(o, cs, mask, m, rect, alpha);
+        if (above) _above--;
+    }
+
+    void WalkShown(GameObject o, List<Component> cs, Mask? mask, Matrix3x2 m, Rect rect, float alpha)
+    {
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
@@ -84,11 +163,11 @@ public sealed class DrawList
             if (gr is Image img)
             {
                 if (img.type == ImageType.Filled && img.fillAmount <= 0) continue;
-                _commands.Add(new DrawCommand { kind = DrawKind.Image, matrix = m, rect = rect, color = color, image = img });
+                _commands.Add(new DrawCommand { kind = DrawKind.Image, matrix = m, rect = rect, color = color, image = img, layer = LayerOf(img) });
             }
             else if (gr is Label lb && !string.IsNullOrEmpty(lb.text))
             {
-                _commands.Add(new DrawCommand { kind = DrawKind.Text, matrix = m, rect = rect, color = color, label = lb });
+                _commands.Add(new DrawCommand { kind = DrawKind.Text, matrix = m, rect = rect, color = color, label = lb, layer = LayerOf(null) });
             }
         }
         if (mask != null)
@@ -98,13 +177,40 @@ public sealed class DrawList
             _clipStack.Add(clip);
             _commands.Add(new DrawCommand { kind = DrawKind.PushClip, clip = clip });
         }
+        var layered = o.GetComponent<DrawInLayers>() is { isActiveAndEnabled: true };
+        var first = _commands.Count;
         var children = o.children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], m, alpha, false, rect);
+        if (layered) SortByLayer(first);
         if (mask != null)
         {
             _clipStack.RemoveAt(_clipStack.Count - 1);
             _commands.Add(new DrawCommand { kind = DrawKind.PopClip, clip = _clipStack.Count > 0 ? _clipStack[^1] : default });
         }
+    }
+
+    const int Unlayered = 1 << 20;
+
+    int LayerOf(Image? img) => (img?.sprite?.atlas?.layer ?? Unlayered) + (_above > 0 ? 2 * Unlayered : 0);
+
+    /// <summary>Stable reorder of the commands from <paramref name="first"/> on by their atlas layer (see <see cref="DrawInLayers"/>).</summary>
+    void SortByLayer(int first)
+    {
+        _layers.Clear();
+        for (int i = first; i < _commands.Count; i++)
+        {
+            var c = _commands[i];
+            if (c.kind is DrawKind.PushClip or DrawKind.PopClip) return;
+            var layer = c.layer;
+            if (!_layers.Contains(layer)) _layers.Add(layer);
+        }
+        if (_layers.Count < 2) return;
+        _layers.Sort();
+        _scratch.Clear();
+        foreach (var layer in _layers)
+            for (int i = first; i < _commands.Count; i++)
+                if (_commands[i].layer == layer) _scratch.Add(_commands[i]);
+        for (int i = 0; i < _scratch.Count; i++) _commands[first + i] = _scratch[i];
     }
 
     static bool HasShownGraphic(GameObject o)

@@ -8,6 +8,11 @@ public sealed class PointerEventData
     public Vector2 position;
     public Vector2 delta;
     public Vector2 pressPosition;
+    /// <summary>
+    /// Where the pointer was when its drag began: the point of its way at which it had come the drag threshold
+    /// from the press (between two samples when it got there within one frame).
+    /// </summary>
+    public Vector2 dragStartPosition;
     public GameObject? pointerEnter;
     public GameObject? pointerPress;
     public GameObject? pointerDrag;
@@ -179,9 +184,11 @@ public sealed class EventSystem
                 d.worldPosition = ScreenToWorld(pos);
             }
             MoveEnter(hit);
-            if (d.pointerDrag != null && !d.dragging && Vector2.Distance(pos, d.pressPosition) >= dragThreshold * Screen.dpiScale)
+            var threshold = dragThreshold * Screen.dpiScale;
+            if (d.pointerDrag != null && !d.dragging && Vector2.Distance(pos, d.pressPosition) >= threshold)
             {
                 d.dragging = true;
+                d.dragStartPosition = Crossing(_lastPos, pos, d.pressPosition, threshold);
                 Send<IBeginDragHandler>(d.pointerDrag, static (h, e) => h.OnBeginDrag(e));
                 if (d.pointerPress != null && d.pointerPress != d.pointerDrag)
                 {
@@ -215,6 +222,17 @@ public sealed class EventSystem
         _wasPressed = pressed;
         _lastPos = pos;
         _hadSample = true;
+    }
+
+    /// <summary>The first point from a to b at distance r from c (a lies within r of c, b does not).</summary>
+    static Vector2 Crossing(Vector2 a, Vector2 b, Vector2 c, float r)
+    {
+        var d = b - a;
+        var f = a - c;
+        float dd = Vector2.Dot(d, d), fd = Vector2.Dot(f, d), ff = Vector2.Dot(f, f) - r * r;
+        if (dd <= 0 || ff > 0) return b;
+        var t = (-fd + MathF.Sqrt(Math.Max(0, fd * fd - dd * ff))) / dd;
+        return a + d * Math.Clamp(t, 0, 1);
     }
 
     /// <summary>Forgets the pressed state, as when the window loses focus mid-drag.</summary>

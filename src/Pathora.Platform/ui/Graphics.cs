@@ -77,11 +77,87 @@ public sealed class Sprite
     public float pixelsPerUnit = 1f;
     /// <summary>Backend's handle for the uploaded texture.</summary>
     internal object? textureHandle;
+    SpriteAtlas? _atlas;
 
-    /// <summary>Sprites the game will need soon; the window draws them ahead on worker threads.</summary>
-    public static readonly List<Sprite> prewarm = new();
+    /// <summary>The atlas this sprite is packed into with its kind, if any (see <see cref="SpriteAtlas"/>).</summary>
+    public SpriteAtlas? atlas
+    {
+        get => _atlas;
+        set
+        {
+            if (_atlas == value) return;
+            _atlas?.Remove(this);
+            _atlas = value;
+            value?.Add(this);
+        }
+    }
+
+    sealed class Prewarm
+    {
+        public readonly List<Sprite> sprites = new();
+    }
+
+    static readonly PerWorld<Prewarm> s_prewarm = new();
+
+    /// <summary>Sprites the world's game will need soon; the window draws them ahead on worker threads.</summary>
+    public static List<Sprite> prewarm => s_prewarm.Value.sprites;
 
     public override string ToString() => name;
+}
+
+/// <summary>
+/// A group of sprites drawn together, which the window packs into one texture so that they are drawn in one batch,
+/// and the drawing layer of its sprites under a <see cref="DrawInLayers"/> object (lower layers first).
+/// </summary>
+public sealed class SpriteAtlas
+{
+    readonly List<Sprite> _sprites = new();
+
+    public SpriteAtlas(string name, int layer)
+    {
+        this.name = name;
+        this.layer = layer;
+    }
+
+    public string name { get; }
+    public int layer { get; }
+    /// <summary>Soft art (glows, blurs): may be sampled more cheaply, from one mip level, with no visible difference.</summary>
+    public bool soft { get; init; }
+    /// <summary>Backend's handle for the packed texture.</summary>
+    internal object? pageHandle;
+
+    /// <summary>The sprites in the atlas now (a copy).</summary>
+    public Sprite[] Sprites()
+    {
+        lock (_sprites) return _sprites.ToArray();
+    }
+
+    internal void Add(Sprite s)
+    {
+        lock (_sprites) _sprites.Add(s);
+    }
+
+    internal void Remove(Sprite s)
+    {
+        lock (_sprites) _sprites.Remove(s);
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// Draws its subtree layer by layer rather than object by object: every image whose sprite is in an atlas is drawn
+/// in the order of its atlas's layer (in tree order within a layer), then everything else in tree order. For a
+/// grid of cells that do not overlap this is the same picture, in a few batches instead of one per image.
+/// A subtree with a clip is drawn in tree order. Under it, a <see cref="DrawAbove"/> subtree comes after the rest.
+/// </summary>
+public sealed class DrawInLayers : Component
+{
+}
+
+/// <summary>Under a <see cref="DrawInLayers"/> object: this subtree is drawn over everything else there (layer by layer among its own).</summary>
+public sealed class DrawAbove : Component
+{
 }
 
 /// <summary>Something drawn in a rectangle; the event system hits it when <see cref="raycastTarget"/> is set.</summary>

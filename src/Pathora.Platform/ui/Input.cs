@@ -11,6 +11,8 @@ public enum KeyCode
     Space, Escape, Return, Backspace, Tab, Delete,
     UpArrow, DownArrow, LeftArrow, RightArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>Either shift key.</summary>
+    Shift,
 }
 
 /// <summary>
@@ -19,75 +21,117 @@ public enum KeyCode
 /// </summary>
 public static class Input
 {
-    static readonly bool[] s_down = new bool[Enum.GetValues<KeyCode>().Length];
-    static readonly bool[] s_held = new bool[s_down.Length];
-    static readonly bool[] s_nextDown = new bool[s_down.Length];
+    static readonly int s_keyCount = Enum.GetValues<KeyCode>().Length;
 
-    public static Vector2 mousePosition { get; private set; }
-    public static bool pointerPressed { get; private set; }
-    public static float scrollWheel { get; private set; }
+    sealed class State
+    {
+        public readonly bool[] down = new bool[s_keyCount];
+        public readonly bool[] held = new bool[s_keyCount];
+        public readonly bool[] nextDown = new bool[s_keyCount];
+        public Vector2 mousePosition;
+        public bool pointerPressed;
+        public float scrollWheel;
+        public bool pointerIsMouse = true;
+    }
+
+    static readonly PerWorld<State> s_state = new();
+    static State S => s_state.Value;
+
+    public static Vector2 mousePosition => S.mousePosition;
+    public static bool pointerPressed => S.pointerPressed;
+    public static float scrollWheel => S.scrollWheel;
     /// <summary>True while a real mouse drives the pointer (false for touch and tests that want touch).</summary>
-    public static bool pointerIsMouse { get; set; } = true;
+    public static bool pointerIsMouse { get => S.pointerIsMouse; set => S.pointerIsMouse = value; }
+
+    /// <summary>
+    /// Something drawn over everything (an ad) that holds the keyboard: while set, only its own reads see key presses.
+    /// </summary>
+    public static object? keyboardOwner { get; set; }
 
     /// <summary>True only in the frame in which the key went down.</summary>
-    public static bool GetKeyDown(KeyCode key) => s_down[(int)key];
-    public static bool GetKey(KeyCode key) => s_held[(int)key];
+    public static bool GetKeyDown(KeyCode key) => keyboardOwner == null && S.down[(int)key];
+    public static bool GetKey(KeyCode key) => keyboardOwner == null && S.held[(int)key];
+
+    /// <summary>A key-down as the keyboard's owner (or anyone, while nobody holds it) sees it.</summary>
+    public static bool GetKeyDown(KeyCode key, object reader) => (keyboardOwner == null || keyboardOwner == reader) && S.down[(int)key];
 
     /// <summary>A key went down; it counts in the next frame.</summary>
     public static void PressKey(KeyCode key)
     {
-        s_nextDown[(int)key] = true;
-        s_held[(int)key] = true;
+        var s = S;
+        s.nextDown[(int)key] = true;
+        s.held[(int)key] = true;
     }
 
-    public static void ReleaseKey(KeyCode key) => s_held[(int)key] = false;
+    public static void ReleaseKey(KeyCode key) => S.held[(int)key] = false;
 
     public static void SetPointer(Vector2 screenPosition, bool pressed)
     {
-        mousePosition = screenPosition;
-        pointerPressed = pressed;
+        var s = S;
+        s.mousePosition = screenPosition;
+        s.pointerPressed = pressed;
     }
 
-    public static void SetScroll(float wheel) => scrollWheel = wheel;
+    public static void SetScroll(float wheel) => S.scrollWheel = wheel;
 
     /// <summary>Called once at the start of a frame: keys pressed since the last frame become this frame's key-downs.</summary>
     internal static void BeginFrame()
     {
-        for (int i = 0; i < s_down.Length; i++)
+        var s = S;
+        for (int i = 0; i < s.down.Length; i++)
         {
-            s_down[i] = s_nextDown[i];
-            s_nextDown[i] = false;
+            s.down[i] = s.nextDown[i];
+            s.nextDown[i] = false;
         }
     }
 
     public static void Reset()
     {
-        Array.Clear(s_down);
-        Array.Clear(s_held);
-        Array.Clear(s_nextDown);
-        mousePosition = Vector2.Zero;
-        pointerPressed = false;
-        scrollWheel = 0;
+        var s = S;
+        Array.Clear(s.down);
+        Array.Clear(s.held);
+        Array.Clear(s.nextDown);
+        keyboardOwner = null;
+        s.mousePosition = Vector2.Zero;
+        s.pointerPressed = false;
+        s.scrollWheel = 0;
     }
 }
 
 /// <summary>The window's size in pixels; the backend updates it (headless: as set).</summary>
 public static class Screen
 {
-    public static int width { get; private set; } = 540;
-    public static int height { get; private set; } = 960;
-    public static float dpiScale { get; private set; } = 1f;
-    /// <summary>What the window is cleared to before the UI is drawn.</summary>
-    public static Color backgroundColor = new(0.02f, 0.02f, 0.06f);
+    sealed class State
+    {
+        public int width = 540;
+        public int height = 960;
+        public float dpiScale = 1f;
+        public Color backgroundColor = new(0.02f, 0.02f, 0.06f);
+        public Action? resized;
+    }
 
-    public static event Action? Resized;
+    static readonly PerWorld<State> s_state = new();
+    static State S => s_state.Value;
+
+    public static int width => S.width;
+    public static int height => S.height;
+    public static float dpiScale => S.dpiScale;
+    /// <summary>What the window is cleared to before the UI is drawn.</summary>
+    public static Color backgroundColor { get => S.backgroundColor; set => S.backgroundColor = value; }
+
+    public static event Action? Resized
+    {
+        add => S.resized += value;
+        remove => S.resized -= value;
+    }
 
     public static void SetSize(int w, int h, float dpi = 1f)
     {
-        if (w == width && h == height && dpi == dpiScale) return;
-        width = Math.Max(1, w);
-        height = Math.Max(1, h);
-        dpiScale = dpi;
-        Resized?.Invoke();
+        var s = S;
+        if (w == s.width && h == s.height && dpi == s.dpiScale) return;
+        s.width = Math.Max(1, w);
+        s.height = Math.Max(1, h);
+        s.dpiScale = dpi;
+        s.resized?.Invoke();
     }
 }

@@ -18,6 +18,7 @@ public static class GameSounds
     public static readonly AudioClip PopupOpen = Effect("PopupOpen", SoundRecipes.PopupSeconds, SoundRecipes.PopupOpen);
     public static readonly AudioClip[] LevelStarts = BuildLevelStarts();
     public static readonly AudioClip NeonBuzz = Effect("NeonBuzz", SoundRecipes.NeonBuzzSeconds, SoundRecipes.NeonBuzz);
+    public static readonly AudioClip Refused = Effect("Refused", SoundRecipes.RefusedSeconds, SoundRecipes.Refused);
     public static readonly AudioClip BackgroundMusic =
         AudioClip.GeneratedPcm16("BackgroundMusic", MusicLoop.Frames, MusicLoop.Channels, MusicLoop.Rate, MusicLoop.Render);
 
@@ -28,7 +29,7 @@ public static class GameSounds
     {
         CellStep, CompleteChime, Click, PopupOpen,
         LevelStarts[0], LevelStarts[1], LevelStarts[2], LevelStarts[3], LevelStarts[4],
-        NeonBuzz, BackgroundMusic,
+        NeonBuzz, Refused, BackgroundMusic,
     };
 
     static AudioClip Effect(string name, double seconds, Func<float[]> make) =>
@@ -75,13 +76,14 @@ public static class GameSounds
     {
         const SoundSettings.SoundMixerGroup sfx = SoundSettings.SoundMixerGroup.SFX;
         const SoundSettings.SoundMixerGroup ui = SoundSettings.SoundMixerGroup.UI;
-        var defs = new SoundDefinition[10];
+        var defs = new SoundDefinition[11];
         defs[(int)SoundsConstant.Sounds.activatePart] = Def(CellStep, sfx, -9f, -0.4f, 0.4f);
         defs[(int)SoundsConstant.Sounds.CompleteLevel] = Def(CompleteChime, sfx, -3f);
         defs[(int)SoundsConstant.Sounds.ClickSound] = Def(Click, ui, -9f, -0.3f, 0.3f);
         defs[(int)SoundsConstant.Sounds.CompleteLevelOpenPopup] = Def(PopupOpen, ui, -6f);
         for (int d = 0; d < 5; d++) defs[(int)SoundsConstant.Sounds.BeginnerLevel + d] = Def(LevelStarts[d], sfx, -6f);
         defs[(int)SoundsConstant.Sounds.LightBlink] = Def(NeonBuzz, sfx, -24f, -0.5f, 0.5f);
+        defs[(int)SoundsConstant.Sounds.RefusedMove] = Def(Refused, sfx, -15f, -0.3f, 0.3f);
         return defs;
     }
 

@@ -18,7 +18,7 @@ public class MusicManager : SingletonSelfCreator<MusicManager>
 
     public static void RegisterTemplate()
     {
-        Templates.Register(TemplatePath, "MusicManager", parent =>
+        Templates.RegisterBuiltIn(TemplatePath, "MusicManager", parent =>
         {
             Pathora.GameAudio.GameSounds.LoadInBackground();
             var root = new GameObject("MusicManager", parent);

@@ -18,6 +18,7 @@ public static class SoundRecipes
     public const double ClickSeconds = 0.07;
     public const double PopupSeconds = 0.55;
     public const double NeonBuzzSeconds = 0.42;
+    public const double RefusedSeconds = 0.2;
     public static double LevelStartSeconds(int difficulty) => 0.9 + 0.1 * Math.Clamp(difficulty, 0, 4);
 
     // Timbres as (frequency ratio, amplitude, decay seconds).
@@ -26,6 +27,16 @@ public static class SoundRecipes
     static readonly (double, float, double)[] s_marimba = { (1, 1f, 0.32), (2, 0.14f, 0.16), (3.98, 0.10f, 0.05) };
     static readonly (double, float, double)[] s_tick = { (1, 1f, 0.012), (2.6, 0.25f, 0.006) };
     static readonly (double, float, double)[] s_body = { (1, 1f, 0.02) };
+
+    /// <summary>A refused step: two soft low marimba notes falling a fourth, short and quiet beside the cell step.</summary>
+    public static float[] Refused()
+    {
+        var b = new float[Synth.Frames(RefusedSeconds)];
+        Synth.Strike(b, 1, R, 0, Synth.Note(62), 0.8f, s_marimba, attack: 0.004, length: RefusedSeconds);
+        Synth.Strike(b, 1, R, 0.055, Synth.Note(57), 1f, s_marimba, attack: 0.004, length: RefusedSeconds - 0.055);
+        Synth.LowPass(b, 1, R, 1800);
+        return Finish(b);
+    }
 
     public static float[] CellStep()
     {

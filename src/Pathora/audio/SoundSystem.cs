@@ -49,11 +49,20 @@ public sealed class SoundSystem : Component
     public const float SOUND_VOL_CUTOFF = 60f;
     public const float SOUND_AMP_CUTOFF = 0.002f;
 
-    /// <summary>Each group's maximum in dB: its volume when the system started.</summary>
-    public static readonly Dictionary<SoundSettings.SoundMixerGroup, float> MaxVolumeFromMixerGroup = new();
+    sealed class Registered
+    {
+        public readonly Dictionary<SoundSettings.SoundMixerGroup, float> maxVolumes = new();
+        public SoundSystem? instance;
+        public bool warnedMissing;
+    }
 
-    static SoundSystem? _instance;
-    static bool s_warnedMissing;
+    static readonly PerWorld<Registered> s_registered = new();
+
+    /// <summary>Each group's maximum in dB: its volume when the system started.</summary>
+    public static Dictionary<SoundSettings.SoundMixerGroup, float> MaxVolumeFromMixerGroup => s_registered.Value.maxVolumes;
+
+    static SoundSystem? _instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
+    static bool s_warnedMissing { get => s_registered.Value.warnedMissing; set => s_registered.Value.warnedMissing = value; }
 
     public SoundSettings Settings = null!;
     public readonly List<SoundEmitter> sound_Emitters = new();

@@ -26,7 +26,7 @@ public class SoundsAndMusicHolder : SingletonSelfCreator<SoundsAndMusicHolder>
     /// <summary>Registers the holder's template: the holder with the game's sounds, and the sound system under it.</summary>
     public static void RegisterTemplate()
     {
-        Templates.Register(TemplatePath, "SoundsAndMusicHolder", parent =>
+        Templates.RegisterBuiltIn(TemplatePath, "SoundsAndMusicHolder", parent =>
         {
             GameSounds.LoadInBackground();
             var root = new GameObject("SoundsAndMusicHolder", parent);

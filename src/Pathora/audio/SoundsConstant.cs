@@ -13,6 +13,7 @@ public static class SoundsConstant
         HardLevel = 7,
         ProLevel = 8,
         LightBlink = 9,
+        RefusedMove = 10,
     }
 
     public enum Music

@@ -49,7 +49,7 @@ public class SoundsManager : SingletonSelfCreator<SoundsManager>
     /// <summary>The manager with a few of the game's effects by name (no screen plays them).</summary>
     public static void RegisterTemplate()
     {
-        Templates.Register(TemplatePath, "SoundsManager", parent =>
+        Templates.RegisterBuiltIn(TemplatePath, "SoundsManager", parent =>
         {
             Pathora.GameAudio.GameSounds.LoadInBackground();
             var root = new GameObject("SoundsManager", parent);

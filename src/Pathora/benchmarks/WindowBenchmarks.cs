@@ -21,7 +21,7 @@ public sealed class WindowBenchmarks
     public WindowBenchmarks(string mode) => _mode = mode;
 
     /// <summary>Whether the window should run without vsync and frame cap (the frame benchmark measures the real cost).</summary>
-    public bool Uncapped => _mode == "frames";
+    public bool Uncapped => _mode is "frames" or "ads";
 
     public Scene Build()
     {
@@ -38,6 +38,8 @@ public sealed class WindowBenchmarks
             "frames" => Frames(),
             "idle" => Idle(),
             "memory" => Memory(),
+            "ready" => Ready(),
+            "ads" => AdOverlayFrames(),
             _ => throw new ArgumentException("unknown benchmark " + _mode),
         };
         var now = Stopwatch.GetTimestamp();
@@ -143,6 +145,137 @@ public sealed class WindowBenchmarks
         // The busiest frames: a long line on the largest grid with a confetti burst in flight.
         foreach (var f in Alternate("busiest", () => _game.menu.PlayParticle())) yield return f;
         foreach (var (name, ratio) in _ratios) Print("frame-ratio-" + name, ratio);
+        foreach (var f in SolvedBeat()) yield return f;
+    }
+
+    static GameObject? SolvedLineLayer() => GridBuilder.instance?.GetComponent<MoveFeedback>()?.SolvedLineLayer;
+
+    /// <summary>
+    /// Frames while a solved line pulses out over the next level (the level's appear animation runs beside it), then
+    /// as many frames of the quiet level after it; and the bytes allocated per frame of the beat.
+    /// </summary>
+    IEnumerable<bool> SolvedBeat()
+    {
+        var beat = new List<double>(4096);
+        var after = new List<double>(4096);
+        _frameMs.EnsureCapacity(4096);
+        long bytes = 0, afterBytes = 0;
+        int beatFrames = 0;
+        for (int level = 2; level <= 7; level++)
+        {
+            OpenLevel("Expert", "Level_1", level);
+            foreach (var f in Seconds(1.5)) yield return f;
+            DrawLine(100000); // the whole solution: the level is solved and the next one loads
+            yield return true;
+            yield return true; // the level change's own frame is not part of the beat
+            _frameMs.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int n = 0;
+            while (SolvedLineLayer() != null && n < 2000)
+            {
+                n++;
+                yield return true;
+            }
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            beatFrames += n;
+            beat.AddRange(_frameMs);
+            _frameMs.Clear();
+            before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var f in FramesOf(n)) yield return f;
+            afterBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            after.AddRange(_frameMs);
+        }
+        Print("frame-solved-beat-ms", Median(beat));
+        Print("frame-after-beat-ms", Median(after));
+        Print("solved-beat-frames", beatFrames);
+        Print("solved-beat-bytes-per-frame", beatFrames == 0 ? double.NaN : (double)bytes / beatFrames);
+        Print("after-beat-bytes-per-frame", beatFrames == 0 ? double.NaN : (double)afterBytes / beatFrames);
+    }
+
+    /// <summary>Whether a click at the button's centre would reach it.</summary>
+    bool Answers(Button b)
+    {
+        if (!b.isActiveAndEnabled || !b.interactable) return false;
+        var t = b.gameObject.transform;
+        var centre = System.Numerics.Vector2.Transform(t.rect.center, t.LocalToScreen());
+        for (var hit = _game.menu.scene.eventSystem.Raycast(centre); hit != null; hit = hit.parent)
+            if (hit == b.gameObject) return true;
+        return false;
+    }
+
+    /// <summary>From process start until a click reaches every button of the title.</summary>
+    IEnumerator<bool> Ready()
+    {
+        var buttons = _game.title.GetComponentsInChildren<Button>();
+        var since = new double[buttons.Count];
+        while (true)
+        {
+            bool all = buttons.Count > 0;
+            for (int i = 0; i < buttons.Count; i++)
+            {
+                if (since[i] == 0 && Answers(buttons[i])) since[i] = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                all &= since[i] > 0;
+            }
+            if (all) break;
+            yield return true;
+        }
+        for (int i = 0; i < buttons.Count; i++) Print("title-ready-ms-" + buttons[i].gameObject.name, since[i]);
+        Print("title-ready-ms", (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+        Print("title-buttons", buttons.Count);
+    }
+
+    /// <summary>
+    /// A rewarded video's overlay over a busy level: frame times in alternating blocks with and without it, and the
+    /// bytes the main thread allocates per frame in each.
+    /// </summary>
+    IEnumerator<bool> AdOverlayFrames()
+    {
+        foreach (var f in Seconds(4)) yield return f;
+        Show(_game.gameplay);
+        OpenLevel("Expert", "Level_3", 30);
+        foreach (var f in Seconds(2)) yield return f;
+        DrawLine(64);
+        foreach (var f in Seconds(1)) yield return f;
+        var overlay = _game.menu.scene.FindObjectOfType<Services.Ads.AdOverlay>(true)!;
+        var icon = Pathora.Art.ArtBook.Shared.PlayButton(Theme.Neon);
+        var with = new List<double>();
+        var without = new List<double>();
+        long allocWith = 0, allocWithout = 0;
+        int framesWith = 0, framesWithout = 0;
+        for (int b = 0; b < Blocks; b++)
+        {
+            foreach (var shown in new[] { true, false })
+            {
+                HouseAdSession? session = null;
+                if (shown)
+                {
+                    session = new HouseAdSession(HouseAdFormat.RewardedVideo, new HouseAdCreative("Linkora", "https://play.google.com", icon), _ => { }, _ => { });
+                    overlay.Present(session);
+                    session.Advance(HouseAdSession.InterstitialCloseDelay); // its close button shows in the settling frames
+                }
+                foreach (var f in FramesOf(3)) yield return f; // the change settles
+                _frameMs.Clear();
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                foreach (var f in FramesOf(BlockFrames)) yield return f;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                (shown ? with : without).Add(Median(_frameMs));
+                if (shown)
+                {
+                    allocWith += bytes;
+                    framesWith += BlockFrames;
+                    session!.Close();
+                }
+                else
+                {
+                    allocWithout += bytes;
+                    framesWithout += BlockFrames;
+                }
+            }
+        }
+        Print("frame-level-ms", Median(without));
+        Print("frame-level-with-ad-ms", Median(with));
+        Print("alloc-bytes-per-frame-level", allocWithout / (double)framesWithout);
+        Print("alloc-bytes-per-frame-level-with-ad", allocWith / (double)framesWith);
     }
 
     static double CpuPercent(TimeSpan cpu, TimeSpan wall) => 100 * cpu.TotalSeconds / wall.TotalSeconds;
@@ -181,13 +314,22 @@ public sealed class WindowBenchmarks
     {
         show();
         foreach (var f in Seconds(1.5)) yield return f;
+        PrintMemory(name);
+    }
+
+    /// <summary>Resident memory, and how much of it the managed heap holds.</summary>
+    static void PrintMemory(string name)
+    {
         Print("rss-mb-" + name, RssMb());
+        var gc = GC.GetGCMemoryInfo();
+        Print("managed-mb-" + name, gc.HeapSizeBytes / 1048576.0);
+        Print("managed-committed-mb-" + name, gc.TotalCommittedBytes / 1048576.0);
     }
 
     IEnumerator<bool> Memory()
     {
         foreach (var f in Seconds(3)) yield return f;
-        Print("rss-mb-start", RssMb());
+        PrintMemory("start");
         foreach (var f in Visit("difficulty", () => Show(_game.dificulty))) yield return f;
         foreach (var f in Visit("levels", () => { GridBuilder.instance!.SetDificultyPath("Easy"); Show(_game.levels); })) yield return f;
         foreach (var f in Visit("more-games", () => Show(_game.moreGames))) yield return f;
@@ -201,7 +343,7 @@ public sealed class WindowBenchmarks
             foreach (var f in FramesOf(20)) yield return f;
         }
         foreach (var f in Seconds(1)) yield return f;
-        Print("rss-mb-20-expert", RssMb());
+        PrintMemory("20-expert");
         Print("levels-played", GridBuilder.instance!.currentLevel - 1);
     }
 }

@@ -32,7 +32,9 @@ public class GameItem : Component
     public virtual void OnLinkClick()
     {
         if (data == null) return;
-        StoreLinks.Open(data.link);
+        if (StoreLinks.Open(data.link) || string.IsNullOrWhiteSpace(data.link)) return;
+        var web = data.link.StartsWith("market://", StringComparison.OrdinalIgnoreCase) ? StoreLinks.WebPageOf(data.link) : data.link;
+        if (web != null) AddressPopup.Shown(web);
     }
 
     /// <summary>Names follow the theme's text colour whenever the screen shows.</summary>

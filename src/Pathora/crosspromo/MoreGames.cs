@@ -37,7 +37,8 @@ public class MoreGames : Component
 
     public virtual void OnDataLoadError(string error)
     {
-        Log.Warning("[MORE GAMES] data error: " + error);
+        // A copy with no catalogue set up is not at fault: the loader has said so once already.
+        if (error != GamesLoader.NotConfigured) Log.Warning("[MORE GAMES] data error: " + error);
         if (!IsAlive) return;
         LoadingIndicator?.SetActive(false);
         OnDataError?.Invoke(error);

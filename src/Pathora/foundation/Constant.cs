@@ -15,6 +15,7 @@ public static class Constant
     public const string volume = "Volume";
     public const string rateUsUsed = "RataUsUsed";
     public const string theme = "Theme";
+    public const string shareUsageStatistics = "ShareUsageStatistics";
 }
 
 public enum Theme

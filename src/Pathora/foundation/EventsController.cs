@@ -9,12 +9,19 @@ public enum EventsType
 }
 
 /// <summary>
-/// Process-wide event bus. A kind holds callbacks of one signature; the lists are immutable values,
+/// The event bus, one table per world. A kind holds callbacks of one signature; the lists are immutable values,
 /// so a broadcast in progress calls what was registered when it began.
 /// </summary>
 public static class EventsController
 {
-    internal static readonly Dictionary<EventsType, Delegate?> events = new();
+    sealed class Table
+    {
+        public readonly Dictionary<EventsType, Delegate?> events = new();
+    }
+
+    static readonly Pathora.Platform.PerWorld<Table> s_table = new();
+
+    internal static Dictionary<EventsType, Delegate?> events => s_table.Value.events;
 
     public static void AddListener(EventsType eventName, Action callback) => Add(eventName, callback);
     public static void AddListener<T>(EventsType eventName, Action<T> callback) => Add(eventName, callback);

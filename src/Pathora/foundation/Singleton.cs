@@ -9,8 +9,17 @@ namespace Utilites;
 public abstract class Singleton<T> : Component where T : Component, new()
 {
     public const string PARENT_NAME = "[Singleton]";
-    static GameObject? _parent;
-    static T? _instance;
+
+    sealed class Registered
+    {
+        public GameObject? parent;
+        public T? instance;
+    }
+
+    // Each world (the game, or one test) finds and creates its own.
+    static readonly PerWorld<Registered> s_registered = new();
+    static GameObject? _parent { get => s_registered.Value.parent; set => s_registered.Value.parent = value; }
+    static T? _instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
 
     protected static T? RegisteredInstance => Alive(_instance) ? _instance : null;
 

@@ -1,8 +1,12 @@
-/// <summary>Escape goes back: an open popup closes first, otherwise the menu controller goes back one screen.</summary>
+/// <summary>
+/// Escape goes back: an open popup closes first, otherwise the menu controller goes back one screen; on the title,
+/// where nothing is behind, it asks whether to quit.
+/// </summary>
 public sealed class BackNavigation : Component
 {
     public MenuUI? menu;
     public GameObject? popupsRoot;
+    public GameObject? quitPopup;
     public readonly List<GameObject> extraPopups = new();
 
     public override void Update()
@@ -29,6 +33,11 @@ public sealed class BackNavigation : Component
                 p.SetActive(false);
                 return;
             }
+        }
+        if (menu.screen == MenuScreen.Title)
+        {
+            quitPopup?.SetActive(true);
+            return;
         }
         menu.Back();
     }

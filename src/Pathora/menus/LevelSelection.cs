@@ -38,8 +38,6 @@ public class LevelButton : Component
         EventsController.AddListener(EventsType.ResetButtonStatus, SetButtonStatus);
     }
 
-    public override void OnDisable() => EventsController.RemoveListener(EventsType.ResetButtonStatus, SetButtonStatus);
-
     public override void Start()
     {
         SetButtonStatus();
@@ -96,6 +94,43 @@ public class LevelButton : Component
         }
     }
 
+    Routine? _shake;
+    Vector2 _restPosition;
+
+    /// <summary>How long a locked button shakes when clicked, in seconds.</summary>
+    public const float ShakeDuration = 0.35f;
+
+    public bool isShaking => _shake != null;
+
+    /// <summary>A locked level answers a click with a short shake, so the click is seen to be refused.</summary>
+    public void Shake()
+    {
+        if (_shake != null) StopCoroutine(_shake);
+        else _restPosition = rectTransform.anchoredPosition;
+        _shake = StartCoroutine(ShakeRoutine());
+    }
+
+    IEnumerator<Wait> ShakeRoutine()
+    {
+        for (float t = 0; t < ShakeDuration; t += scene.unscaledDeltaTime)
+        {
+            var fade = 1 - t / ShakeDuration;
+            rectTransform.anchoredPosition = _restPosition + new Vector2(16 * fade * MathF.Sin(t * 55), 0);
+            yield return Wait.NextFrame;
+        }
+        rectTransform.anchoredPosition = _restPosition;
+        _shake = null;
+    }
+
+    public override void OnDisable()
+    {
+        EventsController.RemoveListener(EventsType.ResetButtonStatus, SetButtonStatus);
+        if (_shake == null) return;
+        StopCoroutine(_shake);
+        _shake = null;
+        rectTransform.anchoredPosition = _restPosition;
+    }
+
     static void SetShown(Component? c, bool shown) => c?.gameObject.SetActive(shown);
 
     public void ChangeTheme()
@@ -113,7 +148,11 @@ public class LevelButton : Component
     public void OnClick()
     {
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.ClickSound);
-        if (!canPlay) return;
+        if (!canPlay)
+        {
+            Shake();
+            return;
+        }
         MenuUI.instance?.PlayLevel(this);
         var gb = GridBuilder.instance;
         if (gb == null) return;
@@ -172,6 +211,35 @@ public class SnapScrolling : Component
         }
     }
 
+    /// <summary>Turns by the given number of pages; false when that would pass the first or the last.</summary>
+    public bool Turn(int by)
+    {
+        var target = selectedPanID + by;
+        if (target < 0 || target >= instPans.Length) return false;
+        ShowPage(target);
+        return true;
+    }
+
+    /// <summary>Glides to a page (a dot's click, the arrow keys, the wheel).</summary>
+    public void ShowPage(int page)
+    {
+        if (page < 0 || page >= instPans.Length || page == selectedPanID) return;
+        selectedPanID = page;
+        scrollVelocity = 0;
+        Dots();
+    }
+
+    /// <summary>Shows a page at once, without the glide (a screen that opens on it).</summary>
+    public void JumpToPage(int page)
+    {
+        if (page < 0 || page >= instPans.Length) return;
+        selectedPanID = page;
+        scrollVelocity = 0;
+        if (contentRect != null && pansPos.Length == instPans.Length)
+            contentRect.anchoredPosition = new Vector2(pansPos[page].X, contentRect.anchoredPosition.Y);
+        Dots();
+    }
+
     public void Scrolling(bool scroll)
     {
         scrollVelocity = 0;
@@ -179,10 +247,10 @@ public class SnapScrolling : Component
     }
 
     /// <summary>
-    /// Remembers where the swipe began: the press, not the point where the pointer had moved far enough to count as
-    /// a drag, so a swipe is measured whole even when frames are slow.
+    /// Remembers the pointer position at which the drag began (where it had come the drag threshold from the
+    /// press, even when a slow frame carried it further in one step).
     /// </summary>
-    public void StartDrug() => startPos = scene.eventSystem.pointer.pressPosition;
+    public void StartDrug() => startPos = scene.eventSystem.pointer.dragStartPosition;
 
     public void EndDrug()
     {

@@ -11,7 +11,7 @@ public static class MenuScreens
     public static Color[] DifficultyColours(Theme look)
     {
         var colours = new Color[DifficultyNames.Length];
-        for (int i = 0; i < colours.Length; i++) colours[i] = Pathora.Art.ArtPalette.DificultyColor((Dificulty)i, look);
+        for (int i = 0; i < colours.Length; i++) colours[i] = Pathora.Art.ArtPalette.DifficultyColor((Dificulty)i, look);
         return colours;
     }
 
@@ -31,6 +31,8 @@ public static class MenuScreens
         public required LevelButton[] levelButtons;
         public required SnapScrolling pager;
         public required StartAndThemeChangeAnimation titleAnimation;
+        public required KeyboardFocus focus;
+        public required GameObject quit;
     }
 
     /// <summary>
@@ -65,6 +67,8 @@ public static class MenuScreens
         menu.internetError = GiftPopups.NoConnection(popupCanvas, menu);
         menu.waitBeforeAddHintPopup = WaitForGiftPopup.Build(popupCanvas, menu);
         var settings = SettingsPopup.Build(popupCanvas, titleAnimation);
+        menu.addressMessage = AddressPopup.Build(popupCanvas, menu);
+        var quit = QuitPopup.Build(popupCanvas);
         var settingsButton = title.Find("SettingsButton")!.GetComponent<Button>()!;
         settingsButton.onClick.AddListener(() => settings.SetActive(!settings.activeSelf));
         var effects = UiKit.Stretch(popupCanvas, "Effects");
@@ -91,10 +95,31 @@ public static class MenuScreens
         nav.menu = menu;
         nav.popupsRoot = popupCanvas;
         nav.extraPopups.Add(settings);
+        nav.extraPopups.Add(quit);
+        nav.quitPopup = quit;
+        menu.levelPager = pager;
+        canvas.AddComponent<WindowKeys>();
+
+        // The keyboard focus ring is drawn above the popups.
+        var focusCanvas = new GameObject(scene, "Focus");
+        focusCanvas.AddComponent<Canvas>().sortingOrder = 20;
+        var focusScaler = focusCanvas.AddComponent<CanvasScaler>();
+        focusScaler.referenceResolution = mainScaler.referenceResolution;
+        focusScaler.matchWidthOrHeight = mainScaler.matchWidthOrHeight;
+        focusCanvas.AddComponent<FollowScaler>().source = mainScaler;
+        var ringRoot = UiKit.Stretch(focusCanvas, "Layer");
+        var ring = UiKit.Img(ringRoot, "Ring", Vector2.Zero, new Vector2(100, 100), KeyboardFocus.RingSprite());
+        ring.type = ImageType.Sliced;
+        var focus = focusCanvas.AddComponent<KeyboardFocus>();
+        focus.menu = menu;
+        focus.navigation = nav;
+        focus.pager = pager;
+        focus.ring = ring;
         return new Built
         {
             menu = menu, title = title, dificulty = dificulty, levels = levels, gameplay = gameplay.gameObject, moreGames = more,
             popups = popupCanvas, levelButtons = levelButtons, pager = pager, titleAnimation = titleAnimation,
+            focus = focus, quit = quit,
         };
     }
 }

@@ -23,7 +23,14 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public override string prefabPath => "Prefabs/GameController";
 
     /// <summary>The registered menu controller; every caller uses this field.</summary>
-    public static new MenuUI? instance;
+    sealed class Registered
+    {
+        public MenuUI? instance;
+    }
+
+    static readonly PerWorld<Registered> s_registered = new();
+
+    public static new MenuUI? instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
 
     public GameObject? gameplayUI;
     public GameObject? grid;
@@ -37,6 +44,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public GameObject? freeHintX15;
     public GameObject? willYouRateForUs;
     public StyledLabel? currentLevelNumber;
+    /// <summary>The level's place in its chapter, "12 / 30".</summary>
+    public StyledLabel? currentLevelPlace;
     public StyledLabel[] currentDificultyAll = [];
     public StyledLabel[] currentDificultyLevelChooseAll = [];
     public Label? hintsCount;
@@ -51,6 +60,11 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public GameObject? waitBeforeAddHintPopup;
     public Image? volumeImage;
     public bool isMusicPlayed = true;
+    /// <summary>The chapter pages of the level choice.</summary>
+    public SnapScrolling? levelPager;
+    /// <summary>The message with an address that could not be opened, and its text.</summary>
+    public GameObject? addressMessage;
+    public StyledLabel? addressText;
 
     Routine? _fade;
 
@@ -58,7 +72,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public MenuScreen screen { get; private set; } = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
-    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup];
+    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage];
 
     public override void Awake()
     {
@@ -133,6 +147,22 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Show(levelButtons);
         screen = MenuScreen.LevelChoice;
         EventsController.Broadcast(EventsType.ResetButtonStatus);
+        OpenOnChapter(GridBuilder.instance?.levelPath);
+    }
+
+    /// <summary>The level choice opens on the chapter of the level being played.</summary>
+    void OpenOnChapter(string? chapterPath)
+    {
+        if (levelPager == null || chapterPath == null) return;
+        int.TryParse(Regex.Replace(chapterPath, "[^0-9]", ""), NumberStyles.None, CultureInfo.InvariantCulture, out var chapter);
+        if (chapter >= 1 && chapter <= levelPager.instPans.Length) levelPager.JumpToPage(chapter - 1);
+    }
+
+    /// <summary>The chapter of the last level played in a difficulty, as stored; null when another was played last.</summary>
+    static string? LastPlayedChapter(string dificultyPath)
+    {
+        var parts = PlayerPrefs.GetString(Constant.lastPlayedLevel, "").Split('/');
+        return parts.Length >= 3 && parts[1] == dificultyPath ? parts[2] : null;
     }
 
     public void StartButton()
@@ -157,6 +187,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Hide(dificultyButtons);
         Show(levelButtons);
         screen = MenuScreen.LevelChoice;
+        var gb = GridBuilder.instance;
+        OpenOnChapter(gb == null ? null : LastPlayedChapter(gb.dificultyPath) ?? "Level_1");
     }
 
     /// <summary>
@@ -243,13 +275,13 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     // ----- labels -----
 
     // Every difficulty, Expert included: it has its name and its count like the others.
-    static readonly string[] s_countedDificulties = MenuScreens.DifficultyNames;
+    static readonly string[] s_countedDifficulties = MenuScreens.DifficultyNames;
 
     public void SetDificultyText(string dificultyPath)
     {
         foreach (var l in currentDificultyAll) l?.gameObject.SetActive(false);
         foreach (var l in currentDificultyLevelChooseAll) l?.gameObject.SetActive(false);
-        var k = Array.IndexOf(s_countedDificulties, dificultyPath);
+        var k = Array.IndexOf(s_countedDifficulties, dificultyPath);
         if (k < 0) return;
         if (k < currentDificultyAll.Length) currentDificultyAll[k]?.gameObject.SetActive(true);
         if (k < currentDificultyLevelChooseAll.Length) currentDificultyLevelChooseAll[k]?.gameObject.SetActive(true);
@@ -263,17 +295,18 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         int chapter = LevelAddress.ChapterDigits(gb.levelPath);
         var number = gb.currentLevel + 30 * chapter - 30;
         currentLevelNumber.text = word + "  " + number.ToString(CultureInfo.InvariantCulture);
+        if (currentLevelPlace != null) currentLevelPlace.text = gb.currentLevel.ToString(CultureInfo.InvariantCulture) + " / 30";
     }
 
     /// <summary>Solved levels per difficulty, "N/90".</summary>
     public void CalculateCompliteLevel()
     {
-        for (int i = 0; i < s_countedDificulties.Length; i++)
+        for (int i = 0; i < s_countedDifficulties.Length; i++)
         {
             var count = 0;
             for (int c = 1; c <= 5; c++)
                 for (int j = 1; j <= 30; j++)
-                    if (PlayerPrefs.GetString(LevelAddress.CompletionKeyOf(s_countedDificulties[i], LevelAddress.ChapterPath(c), j), "") == Constant.complete) count++;
+                    if (PlayerPrefs.GetString(LevelAddress.CompletionKeyOf(s_countedDifficulties[i], LevelAddress.ChapterPath(c), j), "") == Constant.complete) count++;
             if (i < completeCount.Length && completeCount[i] != null) completeCount[i].text = count.ToString(CultureInfo.InvariantCulture) + "/90";
         }
     }
@@ -356,7 +389,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public void RateusBtn()
     {
         if (!Application.OpenURL("market://details?id=" + PackageId))
-            Application.OpenURL(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + PackageId);
+            AddressPopup.Open(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + PackageId);
     }
 
     public void FreeHintFromRateUsAccept()

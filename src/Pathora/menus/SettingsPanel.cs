@@ -9,8 +9,18 @@ public class SettingsButtonUI : Component
     public Vector2 togglePositionOff = new(-45, 0);
     public Vector2 togglePositionOn = new(45, 0);
 
-    public override void Start()
+    bool _readStoredTheme;
+
+    public override void Start() => ReadStoredTheme();
+
+    /// <summary>
+    /// The switch's first state, from the stored theme: dark only for a stored 0. Read once, at the panel's first
+    /// opening, or earlier when the title's theme change flips the switch while its panel has never been open.
+    /// </summary>
+    void ReadStoredTheme()
     {
+        if (_readStoredTheme) return;
+        _readStoredTheme = true;
         var stored = PlayerPrefs.GetInt(Constant.theme, 1);
         currentStateDark = stored == 0;
         if (stored == 0) Show();
@@ -45,12 +55,14 @@ public class SettingsButtonUI : Component
 
     public void ChangeState()
     {
+        ReadStoredTheme();
         if (currentStateDark) Hide();
         else Show();
     }
 
     public void SetState(bool value)
     {
+        _readStoredTheme = true; // the state is given: the stored one no longer matters
         if (value) Show();
         else Hide();
     }
@@ -89,6 +101,17 @@ public class OpenStore : Component
         var id = PackageId(gameNumber);
         if (string.IsNullOrEmpty(id)) return;
         if (!Application.OpenURL("market://details?id=" + id))
-            Application.OpenURL(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + id);
+            AddressPopup.Open(Settings.Get("store_web_address", "https://play.google.com") + "/store/apps/details?id=" + id);
+    }
+}
+
+/// <summary>Shows the stored "Share usage statistics" choice on its button each time the settings popup opens.</summary>
+public class SharingSwitchLabel : Component
+{
+    public StyledLabel? label;
+
+    public override void OnEnable()
+    {
+        if (label != null) label.text = Tolvo.Services.Analytics.isSharing ? "On" : "Off";
     }
 }

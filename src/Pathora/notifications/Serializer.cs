@@ -118,5 +118,10 @@ public class Serializer
         {
             throw new InvalidDataException("a string length is damaged: " + e.Message);
         }
+        catch (IOException e)
+        {
+            // A negative string length is reported as an I/O error by the reader.
+            throw new InvalidDataException("a string length is damaged: " + e.Message);
+        }
     }
 }

@@ -44,6 +44,7 @@ public static class CellTemplates
     {
         var o = New("Grid", parent);
         o.transform.sizeDelta = Vector2.Zero;
+        o.AddComponent<DrawInLayers>(); // a few batches: all cell backs, then lines, glows and marks
         var gb = o.AddComponent<GridBuilder>();
         gb.gridPartForBuild = Templates.Load(ForBuildPath);
         gb.gridPartCasual = Templates.Load(CasualPath);

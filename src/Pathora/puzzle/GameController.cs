@@ -12,7 +12,14 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     public override string prefabPath => "Prefabs/GameController";
 
     /// <summary>The registered game controller (its own field).</summary>
-    public static new GameController? instance;
+    sealed class Registered
+    {
+        public GameController? instance;
+    }
+
+    static readonly PerWorld<Registered> s_registered = new();
+
+    public static new GameController? instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
 
     public GridPart[,] grid = new GridPart[0, 0];
     public readonly List<GridPart> allActiveGridPart = new(128);
@@ -438,7 +445,9 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         Haptics.Success();
         lightUsedCount = 1;
         Menu?.PlayParticle();
-        PlayerPrefs.SetString(GridBuilder.instance!.CompletionKey, Constant.complete);
+        var completionKey = GridBuilder.instance!.CompletionKey;
+        PlayerPrefs.SetString(completionKey, Constant.complete);
+        Pathora.Platform.Log.Info("Level solved: " + completionKey);
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevel);
         EventsController.Broadcast(EventsType.CheckShowAdsLogic);
         _advanceAfterSolve = PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) == 0;
@@ -459,6 +468,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         if (_advanceAfterSolve)
         {
             SendAnalyticsLevelComplete();
+            MoveFeedback.For(this)?.SolvedLine(line);
             NextLevel();
             // The next level could not be loaded: the solved grid stays playable.
             if (solved != null && solved == _model) solved.IsHalted = false;

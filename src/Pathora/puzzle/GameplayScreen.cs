@@ -38,6 +38,9 @@ public class GameplayScreen : Component
         var levelLabel = UiKit.Text(root, "LevelNumber", "Level  1", Vector2.Zero, new Vector2(600, 80), 52, new Color(0.7f, 0.75f, 0.9f));
         levelLabel.rectTransform.anchorMin = levelLabel.rectTransform.anchorMax = top;
         levelLabel.rectTransform.anchoredPosition = new Vector2(0, -300);
+        // The level's place in its chapter, quieter, just under the level's number (and moved with it on wide windows).
+        var placeLabel = UiKit.Text(levelLabel.gameObject, "ChapterPlace", "1 / 30", new Vector2(0, -60), new Vector2(400, 56), 36, new Color(0.6f, 0.64f, 0.8f), words: false);
+        placeLabel.raycastTarget = false;
 
         var tc = ThemeController.Default;
         var level = UiKit.Round(root, "LevelsButton", Vector2.Zero, 150, () => MenuUI.instance?.ToLevel(), ThemeController.Pick(tc.pauseButton, Theme.Neon));
@@ -67,6 +70,7 @@ public class GameplayScreen : Component
 
         theme.dificultyText = dificulties;
         theme.levelNumberText = levelLabel;
+        theme.placeText = placeLabel;
         theme.hintCountText = count;
         theme.pause = level.circle;
         theme.hint = hint.circle;
@@ -75,6 +79,7 @@ public class GameplayScreen : Component
         menu.gameplayUI = root;
         menu.grid = gridObject;
         menu.currentLevelNumber = levelLabel;
+        menu.currentLevelPlace = placeLabel;
         menu.currentDificultyAll = dificulties;
         menu.hintsCount = count;
         return screen;
@@ -102,7 +107,7 @@ public class GameplayScreen : Component
         if (r < 0 || c < 0 || r >= g.GetLength(0) || c >= g.GetLength(1)) return;
         var cell = g[r, c];
         if (!cell.isActiveAndEnabled || cell.transform.localScale.X <= 0) return; // a hole, or not yet shown
-        cell.Enter();
+        cell.EnterWithFeedback();
     }
 
     /// <summary>

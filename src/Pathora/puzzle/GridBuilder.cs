@@ -15,7 +15,14 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     public override string prefabPath => "Prefabs/Grid";
 
     /// <summary>The registered grid builder (its own field).</summary>
-    public static new GridBuilder? instance;
+    sealed class Registered
+    {
+        public GridBuilder? instance;
+    }
+
+    static readonly PerWorld<Registered> s_registered = new();
+
+    public static new GridBuilder? instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
 
     public Template? gridPartForBuild, gridPartCasual, gridPartTwoTimes, gridPartTeleport, gridPartSideLine;
     public Template? gridPartLock, gridPartKey, gridPartUpDown, gridPartLeftRight;

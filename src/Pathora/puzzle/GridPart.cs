@@ -48,7 +48,31 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
 
     public void OnPointerEnter(PointerEventData e)
     {
-        if (GameController.instance?.AcceptsPointer() == true) Enter();
+        if (GameController.instance?.AcceptsPointer() == true) EnterWithFeedback();
+    }
+
+    /// <summary>
+    /// Enter as the player does it (pointer or arrow key): when the cell is next to the line's end but the rules leave
+    /// the line as it was, the refused cell shakes and a soft sound plays; a teleport jump shows its link.
+    /// </summary>
+    public void EnterWithFeedback()
+    {
+        var gc = GameController.instance;
+        if (gc == null)
+        {
+            Enter();
+            return;
+        }
+        int before = gc.line.Count;
+        var end = before > 0 ? gc.line[^1] : null;
+        bool asked = end != null && end != this && !gridPartActive && !gc.levelComplite && gc.CheckIfNeighborLast(this);
+        var grid = gc.grid;
+        Enter();
+        if (gc.grid != grid || !IsAlive) return; // the step solved the level and the next grid is built
+        int after = gc.line.Count;
+        if (asked && after == before && gc.line[^1] == end) MoveFeedback.For(gc)?.Refused(this);
+        else if (after > before && after >= 2 && gc.line[^1].currentType == PartType.Teleport && gc.line[^2].currentType == PartType.Teleport)
+            MoveFeedback.For(gc)?.TeleportLink(gc.line[^2], gc.line[^1]);
     }
 
     // ----- slot 1: press -----
@@ -114,6 +138,7 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
     void FreezeLineCopy()
     {
         var copy = new GameObject(gameObject.scene, "LineCopy", gameObject);
+        copy.AddComponent<DrawAbove>(); // over the cell's mark, as the last child
         var t = copy.transform;
         t.sizeDelta = visualLineTransform.sizeDelta;
         t.localEulerAngles = visualLineTransform.localEulerAngles;

@@ -8,13 +8,20 @@ public static class GameFonts
     public static readonly FontMaterial ChineseJapanese = new("ChineseJapanese", Latin);
     public static readonly FontMaterial Korean = new("Korean", Latin);
 
-    static bool s_noticed;
+    sealed class Notice
+    {
+        public bool given;
+    }
 
-    /// <summary>Says once that Chinese, Japanese and Korean text falls back to the Latin font.</summary>
+    static readonly PerWorld<Notice> s_notice = new();
+
+    /// <summary>Says once (in a world) that Chinese, Japanese and Korean text falls back to the Latin font.</summary>
     public static void NoteMissingScript(FontMaterial material)
     {
-        if (s_noticed || (material != ChineseJapanese && material != Korean)) return;
-        s_noticed = true;
+        if (material != ChineseJapanese && material != Korean) return;
+        var notice = s_notice.Value;
+        if (notice.given) return;
+        notice.given = true;
         Pathora.Platform.Log.Info("No Chinese, Japanese or Korean font is packaged; such text uses the Latin font");
     }
 

@@ -241,7 +241,7 @@ public static class ParticlePresets
         ps.fadeStart = 0.7f;
         ps.emissionRate = 0;
         ps.colors = new Color[6];
-        for (int d = 0; d < 6; d++) ps.colors[d] = ArtPalette.DificultyColor((Dificulty)d, theme == Theme.Light ? Theme.Dark : Theme.Neon);
+        for (int d = 0; d < 6; d++) ps.colors[d] = ArtPalette.DifficultyColor((Dificulty)d, theme == Theme.Light ? Theme.Dark : Theme.Neon);
         ps.Build();
     }
 

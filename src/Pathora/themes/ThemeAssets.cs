@@ -7,7 +7,7 @@ public static class ThemeAssets
     {
         var a = ArtBook.Shared;
         Themes T(Func<Theme, Sprite> make) => ArtBook.Themed(make);
-        Themes[] D(Func<Dificulty, Theme, Sprite> make) => ArtBook.PerDificulty(make);
+        Themes[] D(Func<Dificulty, Theme, Sprite> make) => ArtBook.PerDifficulty(make);
         Themes[] Mark(CellMark m) => D((d, t) => a.Mark(m, d, t));
         Themes[] Piece(LinePiece p, bool empty) => D((d, t) => a.Piece(p, empty, d, t));
 
@@ -33,10 +33,10 @@ public static class ThemeAssets
             levelIcon = T(t => a.Icon(Icon.levels, t)),
             arrowIcon = T(t => a.Icon(Icon.next, t)),
             themeColorBlur = ArtPalette.themeColorBlur,
-            buttonsBack = D(a.DificultyBack),
-            buttonsFront = D(a.DificultyFront),
+            buttonsBack = D(a.DifficultyBack),
+            buttonsFront = D(a.DifficultyFront),
             // Straight lines run back leftwards in the snake of buttons.
-            lines = [.. Enumerable.Range(0, 5).Select(i => T(t => a.DificultyLine(i, t, mirrored: i % 2 == 1)))],
+            lines = [.. Enumerable.Range(0, 5).Select(i => T(t => a.DifficultyLine(i, t, mirrored: i % 2 == 1)))],
             currentLevel = T(t => a.LevelButton(LevelButtonState.current, t)),
             completeLevel = T(t => a.LevelButton(LevelButtonState.complete, t)),
             unCompleteLevel = T(t => a.LevelButton(LevelButtonState.locked, t)),

@@ -148,6 +148,8 @@ public class GameplayTheme : ThemeComponent
     public StyledLabel?[] dificultyText = [];
     public Label? hintCountText;
     public StyledLabel? levelNumberText;
+    /// <summary>The level's place in its chapter: the text colour, a little quieter.</summary>
+    public StyledLabel? placeText;
     public Image? pause, hint, hintCircle;
 
     protected override void Restyle(ThemeController tc, Theme theme)
@@ -155,6 +157,7 @@ public class GameplayTheme : ThemeComponent
         var c = tc.TextColor(theme);
         Colour(dificultyText, c);
         Colour([hintCountText, levelNumberText], c);
+        if (placeText != null) placeText.color = c.WithAlpha(c.a * 0.7f);
         Set(pause, tc.pauseButton, theme);
         Set(hint, tc.hintButton, theme);
         Set(hintCircle, tc.hintCountHolder, theme);

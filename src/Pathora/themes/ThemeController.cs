@@ -60,10 +60,10 @@ public sealed class ThemeController
     /// <summary>The colour of labels in a theme.</summary>
     public Color TextColor(Theme theme) => (int)theme >= 0 && (int)theme < themeColors.Length ? themeColors[(int)theme] : Color.white;
 
-    static ThemeController? s_default;
+    static readonly Lazy<ThemeController> s_default = new(ThemeAssets.Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The asset the game controller's template references.</summary>
-    public static ThemeController Default => s_default ??= ThemeAssets.Build();
+    /// <summary>The asset the game controller's template references; shared read-only by every world.</summary>
+    public static ThemeController Default => s_default.Value;
 
     /// <summary>themes = [dark, light, neon], with Neon falling back to Dark when it has no sprite.</summary>
     public static void SetSprites(ref Themes theme) =>

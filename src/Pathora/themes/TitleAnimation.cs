@@ -21,6 +21,9 @@ public class StartAndThemeChangeAnimation : Component
     /// <summary>The settings button's icon, restyled with the other title buttons.</summary>
     public Image? settings;
 
+    /// <summary>How long the play ring's turn of the entrance lasts.</summary>
+    public const float RingTurnSeconds = 25f / 60f;
+
     static ThemeController? Tc => GameController.instance?.themeController;
     static Theme CurrentTheme => GameController.instance?.currentTheme ?? Theme.Dark;
 
@@ -130,16 +133,17 @@ public class StartAndThemeChangeAnimation : Component
 
     IEnumerator<Wait> StartRotateRoutine()
     {
-        const float duration = 0.5f;
+        // One turn in the time of 25 frames at 60 frames per second, following time at any frame rate.
+        const float duration = RingTurnSeconds;
         float timer = 0;
-        var step = 360f / (duration / Time.fixedDeltaTime);
+        var from = startButtonCircle?.localEulerAngles ?? Vector3.Zero;
         do
         {
-            timer += Time.fixedDeltaTime;
-            if (startButtonCircle != null) startButtonCircle.localEulerAngles += new Vector3(step, 0, 0);
+            timer += Time.deltaTime;
+            if (startButtonCircle != null) startButtonCircle.localEulerAngles = from + new Vector3(360f * MathF.Min(timer, duration) / duration, 0, 0);
             yield return Wait.NextFrame;
         }
-        while (timer < duration);
+        while (timer < duration - 0.001f); // float sums of 1/60 fall just short of 25/60
         if (startButtonCircle != null) startButtonCircle.localEulerAngles = Vector3.Zero;
         StartCoroutine(AppearAllOtherButtonsRoutine());
     }
@@ -151,6 +155,8 @@ public class StartAndThemeChangeAnimation : Component
             if (b.isActiveAndEnabled) b.StartCoroutine(b.AppearScale());
             yield return Wait.Seconds(0.1f);
         }
+        // Every title button now answers a click; scripts that drive the window wait for this line.
+        Log.Info("Title ready");
     }
 
     void Letters(bool on)

@@ -160,13 +160,26 @@ public sealed class GameProcess : IDisposable
         foreach (var (k, v) in Env(display)) psi.Environment[k] = v;
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var g = new GameProcess(Process.Start(psi)!, display, dataDir);
-        g.WindowId = g.Xdo("search", "--sync", "--name", "^Pathora$").Trim().Split('\n')[0];
+        // By process: a window left by an earlier test on the same display must not be taken for this one.
+        g.WindowId = g.Xdo("search", "--sync", "--pid", g._p.Id.ToString(), "--name", "^Pathora$").Trim().Split('\n')[0];
         return g;
     }
 
     public string WindowId { get; private set; } = "";
     public string Output { get { lock (_out) return _out.ToString(); } }
     public bool HasExited => _p.HasExited;
+
+    /// <summary>Waits until the game has printed a line containing text (a loaded machine may need far longer than usual).</summary>
+    public void WaitForOutput(string text, int timeoutMs = 30_000)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (!Output.Contains(text))
+        {
+            if (_p.HasExited) throw new InvalidOperationException("the game ended before printing '" + text + "'\n" + Output);
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the game did not print '" + text + "' in " + timeoutMs + " ms\n" + Output);
+            Thread.Sleep(50);
+        }
+    }
 
     public string Xdo(params string[] args)
     {
@@ -226,6 +239,30 @@ public sealed class GameProcess : IDisposable
         _p.WaitForExit();
         return _p.ExitCode;
     }
+
+    /// <summary>Sends a signal by name (HUP, TERM...) and waits for the exit code.</summary>
+    public int Signal(string name, int timeoutMs = 15_000)
+    {
+        if (!_p.HasExited) Tools.Run("kill", new[] { "-" + name, _p.Id.ToString() });
+        if (!_p.WaitForExit(timeoutMs)) _p.Kill(true);
+        _p.WaitForExit();
+        return _p.ExitCode;
+    }
+
+    /// <summary>SIGKILL: the game gets no chance to save or close anything.</summary>
+    public void KillHard()
+    {
+        try
+        {
+            _p.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _p.WaitForExit();
+    }
+
+    public int ProcessId => _p.Id;
 
     public void Dispose()
     {

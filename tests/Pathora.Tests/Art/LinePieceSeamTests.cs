@@ -10,7 +10,7 @@ namespace Pathora.Tests.Art;
 public class LinePieceSeamTests
 {
     const int N = CellArt.Pixels;
-    static readonly Dificulty[] s_dificulties = [Dificulty.Beginner, Dificulty.Norm, Dificulty.Expert];
+    static readonly Dificulty[] s_difficulties = [Dificulty.Beginner, Dificulty.Norm, Dificulty.Expert];
 
     // Pieces that reach an edge; a neighbour's piece across that edge reaches the opposite one.
     static readonly LinePiece[] s_toRight = [LinePiece.left, LinePiece.leftRightLine, LinePiece.upRight, LinePiece.downRight];
@@ -75,7 +75,7 @@ public class LinePieceSeamTests
     [MemberData(nameof(Looks))]
     public void Pieces_that_meet_at_an_edge_carry_the_same_stroke_across_it(Theme t, bool empty)
     {
-        foreach (var d in s_dificulties)
+        foreach (var d in s_difficulties)
         {
             foreach (var a in s_toRight)
                 foreach (var b in s_toLeft)
@@ -110,7 +110,7 @@ public class LinePieceSeamTests
         foreach (var (edge, pieces) in groups)
         {
             (int, int)? seen = null;
-            foreach (var d in s_dificulties)
+            foreach (var d in s_difficulties)
                 foreach (var p in pieces)
                     foreach (var empty in new[] { false, true })
                     {

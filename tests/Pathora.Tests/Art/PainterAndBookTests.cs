@@ -164,7 +164,7 @@ public class PainterAndBookTests
         Assert.Equal(CellArt.Cell, cell.width / cell.pixelsPerUnit, 3);
         Assert.Equal(26f, book.TwoTimesDot(Dificulty.Beginner, Theme.Dark).width / book.TwoTimesDot(Dificulty.Beginner, Theme.Dark).pixelsPerUnit, 3);
         Assert.Equal(1080f, book.Background(Theme.Neon).width / book.Background(Theme.Neon).pixelsPerUnit, 3);
-        var line = book.DificultyLine(2, Theme.Neon);
+        var line = book.DifficultyLine(2, Theme.Neon);
         Assert.Equal((565, 335), (line.width, line.height));
         foreach (var s in new[] { cell, line, book.Icon(Icon.settings, Theme.Light), book.PopupBack(Theme.Dark) })
             Assert.Equal(s.width * s.height * 4, s.PixelSource!().Length);
@@ -247,11 +247,11 @@ public class PainterAndBookTests
             sprites.Add(book.PageDot(false, t));
             foreach (var icon in Enum.GetValues<Icon>()) sprites.Add(book.Icon(icon, t));
             foreach (var st in Enum.GetValues<LevelButtonState>()) sprites.Add(book.LevelButton(st, t));
-            for (int i = 0; i < 5; i++) sprites.Add(book.DificultyLine(i, t));
+            for (int i = 0; i < 5; i++) sprites.Add(book.DifficultyLine(i, t));
             foreach (var d in Enum.GetValues<Dificulty>())
             {
-                sprites.Add(book.DificultyBack(d, t));
-                sprites.Add(book.DificultyFront(d, t));
+                sprites.Add(book.DifficultyBack(d, t));
+                sprites.Add(book.DifficultyFront(d, t));
                 sprites.Add(book.TwoTimesDot(d, t));
                 foreach (var m in Enum.GetValues<CellMark>()) sprites.Add(book.Mark(m, d, t));
             }

@@ -153,6 +153,19 @@ public sealed class SoundsManagerTests : IDisposable
         Assert.True(m.sounds[1].source!.isPlaying);
     }
 
+    [Theory]
+    [InlineData(false, 0.665f, 0.95f)]
+    [InlineData(true, 0.735f, 1.05f)] // both ends of each width are drawn
+    public void The_extreme_draws_reach_both_ends_of_the_volume_and_pitch_widths(bool top, float volume, float pitch)
+    {
+        var m = Manager(new Sound { name = "Pop", clip = new[] { _a }, volume = 0.7f, randomVolume = 0.1f, pitch = 1f, randomPitch = 0.1f });
+        Rand.InitState(new Pathora.Tests.Engine.StuckRandom(top));
+        m.PlaySound("Pop");
+        var source = m.sounds[0].source!;
+        Assert.Equal(volume, source.volume, 6);
+        Assert.Equal(pitch, source.pitch, 6);
+    }
+
     [Fact]
     public void Plays_vary_volume_and_pitch_within_their_widths_and_draw_among_two_clips_each_time()
     {

@@ -58,6 +58,8 @@ public class CatalogueRecordTests
         Assert.Equal(expected, GamesLoader.TrimMetaData(text));
 }
 
+// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
+[Collection(ProcessWide.Name)]
 public class CatalogueDownloadTests
 {
     [Fact]
@@ -161,6 +163,8 @@ public class CatalogueDownloadTests
     }
 }
 
+// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
+[Collection(ProcessWide.Name)]
 public class KeptCatalogueTests
 {
     [Fact]
@@ -220,6 +224,8 @@ public class KeptCatalogueTests
     }
 }
 
+// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
+[Collection(ProcessWide.Name)]
 public class IconTests
 {
     [Fact]

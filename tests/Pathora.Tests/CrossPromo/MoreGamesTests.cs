@@ -46,6 +46,8 @@ public sealed class MoreGamesWorld : IDisposable
     }
 }
 
+// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
+[Collection(ProcessWide.Name)]
 public class MoreGamesTileTests
 {
     // No server: icons fail at once and the tiles keep their template image.
@@ -129,6 +131,8 @@ public class MoreGamesTileTests
     }
 }
 
+// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
+[Collection(ProcessWide.Name)]
 public class GridHeightTests
 {
     [Theory]
@@ -179,6 +183,8 @@ public class GridHeightTests
     }
 }
 
+// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
+[Collection(ProcessWide.Name)]
 public class MoreGamesScreenTests
 {
     [Fact]

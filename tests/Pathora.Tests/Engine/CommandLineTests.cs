@@ -2,6 +2,8 @@ using Pathora.Tests.Support;
 
 namespace Pathora.Tests.Engine;
 
+// These swap the process's console writers to read what the program prints, so they run alone.
+[Collection(ProcessWide.Name)]
 public class CommandLineTests
 {
     [Theory]

@@ -3,10 +3,16 @@ using Pathora.Tests.Support;
 
 namespace Pathora.Tests.Engine;
 
-/// <summary>Records every lifecycle call with the object name, into one shared journal.</summary>
+/// <summary>Records every lifecycle call with the object name, into the journal of its test's world.</summary>
 sealed class Probe : Component
 {
-    public static List<string> journal = new();
+    sealed class Journal
+    {
+        public readonly List<string> lines = new();
+    }
+
+    static readonly PerWorld<Journal> s_journal = new();
+    public static List<string> journal => s_journal.Value.lines;
     void Note(string what) => journal.Add(gameObject.name + "." + what);
     public override void Awake() => Note("Awake");
     public override void OnEnable() => Note("OnEnable");
@@ -29,7 +35,6 @@ sealed class Thrower : Component
 public class LifecycleTests : IDisposable
 {
     readonly TestWorld _w = new();
-    public LifecycleTests() => Probe.journal = new List<string>();
     public void Dispose() => _w.Dispose();
 
     [Fact]

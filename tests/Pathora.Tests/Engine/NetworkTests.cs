@@ -4,6 +4,7 @@ namespace Pathora.Tests.Engine;
 
 public class NetworkTests
 {
+    public NetworkTests() => World.Open(); // the answer is kept per world
     [Fact]
     public void Reachability_follows_the_machine_s_interfaces_from_the_first_question()
     {

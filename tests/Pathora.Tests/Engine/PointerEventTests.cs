@@ -6,7 +6,14 @@ namespace Pathora.Tests.Engine;
 sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IPointerEnterHandler, IPointerExitHandler, IPointerHoverHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public static List<string> journal = new();
+    sealed class Journal
+    {
+        public readonly List<string> lines = new();
+    }
+
+    // Each test's world has its own journal: tests of other classes run meanwhile.
+    static readonly PerWorld<Journal> s_journal = new();
+    public static List<string> journal => s_journal.Value.lines;
     public bool handlesDrag = true;
     void Note(string e) => journal.Add(name + "." + e);
     public void OnPointerDown(PointerEventData e) => Note("down");
@@ -29,7 +36,6 @@ public class PointerEventTests : IDisposable
 
     public PointerEventTests()
     {
-        PointerProbe.journal = new List<string>();
         _canvas = _w.Canvas();
         _a = Box("A", new Vector2(-300, 0));
         _b = Box("B", new Vector2(300, 0));
@@ -255,7 +261,6 @@ public class FastDragTests : IDisposable
     [Fact]
     public void A_pressed_pointer_that_jumps_in_one_frame_still_enters_every_object_it_crossed_in_order()
     {
-        PointerProbe.journal = new List<string>();
         var canvas = _w.Canvas();
         var boxes = Enumerable.Range(0, 4).Select(i =>
         {

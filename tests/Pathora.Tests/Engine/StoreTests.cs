@@ -55,6 +55,23 @@ public class StoreTests : IDisposable
     }
 
     [Fact]
+    public void An_in_memory_store_keeps_values_but_never_reads_or_writes_a_file()
+    {
+        File.WriteAllText(StoreFile, "{\"Hints\": 7}");
+        PlayerPrefs.OpenInMemory();
+        Assert.False(PlayerPrefs.HasKey("Hints")); // the file beside it is not read
+        PlayerPrefs.SetInt("Hints", 3);
+        PlayerPrefs.SetString("BeginnerLevel_11", "Complete");
+        Assert.Equal((3, "Complete"), (PlayerPrefs.GetInt("Hints"), PlayerPrefs.GetString("BeginnerLevel_11")));
+        Assert.Equal("{\"Hints\": 7}", File.ReadAllText(StoreFile));
+        Assert.Equal([StoreFile], Directory.GetFiles(_w.dataDir, "prefs*"));
+
+        PlayerPrefs.Open(StoreFile); // back to the file: its values, not the memory's
+        Assert.Equal(7, PlayerPrefs.GetInt("Hints"));
+        Assert.False(PlayerPrefs.HasKey("BeginnerLevel_11"));
+    }
+
+    [Fact]
     public void Values_of_unknown_shape_are_skipped_and_the_rest_kept()
     {
         File.WriteAllText(StoreFile, "{\"Hints\":4,\"Nested\":{\"a\":1},\"Big\":99999999999,\"Theme\":2}");
@@ -87,8 +104,9 @@ public class StoreTests : IDisposable
             var round = PlayerPrefs.GetInt("round", -1);
             var payload = PlayerPrefs.GetString("payload");
             Assert.True(round > 0, "no round was stored before the kill");
-            // The payload is written after the round: it names this round or the one before.
-            Assert.True(payload.EndsWith(round.ToString()) || payload.EndsWith((round - 1).ToString()), $"round {round}, payload ends {payload[^6..]}");
+            // The payload is written after the round: it names this round or the one before (round 0 has none).
+            bool fits = payload.EndsWith(round.ToString()) || (round == 1 ? payload == "" : payload.EndsWith((round - 1).ToString()));
+            Assert.True(fits, $"round {round}, payload ends '{payload[^Math.Min(6, payload.Length)..]}'");
             rounds.Add(round);
         }
         Assert.Empty(_w.Lines(LogLevel.Warning));

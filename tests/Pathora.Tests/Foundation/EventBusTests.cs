@@ -4,7 +4,8 @@ namespace Pathora.Tests.Foundation;
 
 public class EventBusTests
 {
-    public EventBusTests() => EventsController.Clear();
+    // The bus lives in the world: a fresh one per test.
+    public EventBusTests() => World.Open();
 
     sealed class Listener
     {

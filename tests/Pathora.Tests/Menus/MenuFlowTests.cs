@@ -160,6 +160,23 @@ public class MenuFlowTests
         Assert.Equal([w.game.title], MainScreens(w).Where(s => s.activeSelf));
     }
 
+    [Theory]
+    [InlineData(1080, 2340, -200)] // a tall phone moves neither
+    [InlineData(540, 960, -200)]
+    [InlineData(1536, 2048, -125)]
+    public void The_level_choice_heading_moves_with_its_back_button_for_the_window_shape(int width, int height, float y)
+    {
+        using var w = new MenuWorld(() => Screen.SetSize(width, height));
+        Reach(w, MenuScreen.LevelChoice);
+        var heading = w.Find(w.game.levels, "Title");
+        var back = w.Find(w.game.levels, "BackButton");
+        Assert.Equal((y, y), (heading.transform.anchoredPosition.Y, back.transform.anchoredPosition.Y));
+        // The chosen difficulty's name is what shows there.
+        var shown = Assert.Single(heading.children, c => c.activeSelf);
+        Assert.Equal("Easy", shown.GetComponent<StyledLabel>()!.text);
+        Assert.Equal(Vector2.Zero, shown.transform.anchoredPosition);
+    }
+
     [Fact]
     public void The_plus_on_the_hint_counter_opens_the_offer_and_the_gift_adds_three_hints()
     {
@@ -412,11 +429,34 @@ public class LevelSelectionTests
         using var w = new MenuWorld();
         Open(w, "Beginner");
         var p = w.game.pager;
-        w.world.scene.eventSystem.pointer.pressPosition = new Vector2(400, 500);
+        w.world.scene.eventSystem.pointer.dragStartPosition = new Vector2(400, 500);
         p.StartDrug();
         Input.SetPointer(new Vector2(400 - leftwards, 500), true);
         p.EndDrug();
         Assert.Equal(page, p.selectedPanID);
+    }
+
+    [Theory]
+    [InlineData(new float[] { 390, 290 }, 0)] // the drag began at 390: exactly the sensitivity (110 from the press)
+    [InlineData(new float[] { 390, 289 }, 1)]
+    [InlineData(new float[] { 250, 290 }, 0)] // one slow frame: the drag still began where the pointer passed 390
+    [InlineData(new float[] { 250, 289 }, 1)]
+    public void A_swipe_is_measured_from_where_the_drag_began(float[] moves, int page)
+    {
+        using var w = new MenuWorld();
+        Open(w, "Beginner");
+        w.world.Step(60);
+        var es = w.world.scene.eventSystem;
+        es.QueuePointer(new Vector2(400, 500), true);
+        w.world.Step();
+        foreach (var x in moves)
+        {
+            es.QueuePointer(new Vector2(x, 500), true);
+            w.world.Step();
+        }
+        es.QueuePointer(new Vector2(moves[^1], 500), false);
+        w.world.Step();
+        Assert.Equal(page, w.game.pager.selectedPanID);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Pathora.Tests.Support;
 using Pathora.Tests.Menus;
 using Tolvo.Services;
 using Tolvo.Services.Internal;
@@ -5,6 +6,8 @@ using Tolvo.Services.Internal;
 namespace Pathora.Tests.Notifications;
 
 /// <summary>The reminders inside the whole game, with a recording notification service.</summary>
+// The notifications host is one class-wide instance (NotificationsHost.instance), still kept for the process: alone.
+[Collection(ProcessWide.Name)]
 public sealed class GameRemindersTests : IDisposable
 {
     readonly RecordingPlatform _platform = new();

@@ -1,7 +1,10 @@
+using Pathora.Tests.Support;
 using Tolvo.Services.Internal;
 
 namespace Pathora.Tests.Notifications;
 
+// The notifications host is one class-wide instance (NotificationsHost.instance), still kept for the process: alone.
+[Collection(ProcessWide.Name)]
 public sealed class RecordsAndStoreTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("pathora-notify-").FullName;

@@ -142,7 +142,7 @@ public class AuthoringTests
         var saved = JsonRecords.FromJson<SavePassing>(File.ReadAllText(a.SavedPassing(7)))!;
         Assert.Equal(LoopSolution.Select(s => s.Item1), saved.row);
         Assert.Equal(LoopSolution.Select(s => s.Item2), saved.column);
-        Assert.Contains(("hint_used", "level", 1 * 90 + 30 + 7), Tolvo.Services.Analytics.sent);
+        Assert.Contains(("hint_used", "level", 1 * 90 + 30 + 7), w.sent);
         Assert.Contains("7 SavePassingLevel", w.world.InfoLines);
     }
 
@@ -180,7 +180,7 @@ public class AuthoringTests
         Assert.Equal(2, PlayerPrefs.GetInt("Hints"));
         Assert.False(File.Exists(a.SavedLevel(1)));
         Assert.False(File.Exists(a.SavedPassing(1)));
-        Assert.DoesNotContain(Tolvo.Services.Analytics.sent, e => e.eventName == "hint_used");
+        Assert.DoesNotContain(w.sent, e => e.eventName == "hint_used");
     }
 
     [Fact]
@@ -235,7 +235,7 @@ public class AuthoringTests
         Assert.Equal((rows - 1) + ",0", w.LineText()); // the new level's start cell only
         // The level address stays that of the level played before.
         Assert.Equal(("Beginner", "Level_1", 4), (w.gb.dificultyPath, w.gb.levelPath, w.gb.currentLevel));
-        Assert.DoesNotContain(Tolvo.Services.Analytics.sent, e => e.eventName == "level_complete");
+        Assert.DoesNotContain(w.sent, e => e.eventName == "level_complete");
     }
 
     [Fact]

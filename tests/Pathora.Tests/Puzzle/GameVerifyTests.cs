@@ -12,13 +12,15 @@ public class GameVerifyTests
     {
         var output = new StringWriter();
         int code;
-        using (var game = new GameLevelChecker(Packaged))
+        using (var game = new ParallelGameChecker(Packaged))
         {
             code = Verifier.Run(Packaged, [new RulesModelChecker(), game], output);
             Assert.True(game.frames > 540 * 20, "the game ran only " + game.frames + " frames");
+            Assert.InRange(game.worlds, 1, game.MaxParallelism);
         }
         Assert.True(code == 0, output.ToString());
         Assert.Contains("verified 540 levels with rules, game: all passed", output.ToString());
+        Assert.Matches(@"(?m)^game: \d+\.\d\d s on \d+ threads$", output.ToString());
     }
 
     /// <summary>A copy of the packaged levels and solutions that a test may spoil.</summary>
@@ -68,7 +70,7 @@ public class GameVerifyTests
                 File.Delete(stored.LevelPath);
                 break;
             default:
-                game.game!.menu.OpenBuyHintPopup();
+                using (game.world.Enter()) game.game!.menu.OpenBuyHintPopup();
                 break;
         }
         var outcome = game.Check(stored);

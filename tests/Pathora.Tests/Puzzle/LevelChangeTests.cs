@@ -29,7 +29,7 @@ public class LevelChangeTests
         Action onAds = () => seen.Add("broadcast: dispatching " + w.world.scene.eventSystem.isDispatching + ", same grid " + ReferenceEquals(solved, w.gb.grid)
             + ", line " + w.gc.line.Count + ", frame " + w.world.scene.frameCount);
         EventsController.AddListener(EventsType.CheckShowAdsLogic, onAds);
-        Tolvo.Services.Analytics.sent.Clear();
+        int sentBefore = w.sent.Count;
         Hold(w, SnakeSolution[..^1]);
         w.world.scene.eventSystem.QueuePointer(TestWorld.ScreenPoint(w.O(2, 2)), true);
         w.world.Step();
@@ -38,7 +38,7 @@ public class LevelChangeTests
         Assert.Equal(["broadcast: dispatching True, same grid True, line 9, frame " + frame], seen);
         Assert.NotSame(solved, w.gb.grid);
         Assert.Equal(2, w.gb.currentLevel);
-        Assert.Equal([("level_complete", "level", 1), ("level_start", "level", 2)], Tolvo.Services.Analytics.sent);
+        Assert.Equal([("level_complete", "level", 1), ("level_start", "level", 2)], w.sent.Skip(sentBefore));
         Assert.DoesNotContain(w.world.Lines(LogLevel.Error), l => l.Contains("failed"));
         EventsController.RemoveListener(EventsType.CheckShowAdsLogic, onAds);
     }
@@ -82,12 +82,12 @@ public class LevelChangeTests
         Assert.Equal("Levels/Beginner/Level_1/Level_30", PlayerPrefs.GetString(Constant.lastPlayedLevel));
         // Solved again, it marks the same level and reports the same number; a hint finds its solution.
         PlayerPrefs.DeleteKey("BeginnerLevel_130");
-        Tolvo.Services.Analytics.sent.Clear();
+        int sentBefore = w.sent.Count;
         w.Tap(0, 0);
         w.Drag(SnakeSolution);
         Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_130"));
         Assert.Equal("", PlayerPrefs.GetString("BeginnerLevel_20"));
-        Assert.Contains(("level_complete", "level", 30), Tolvo.Services.Analytics.sent);
+        Assert.Contains(("level_complete", "level", 30), w.sent.Skip(sentBefore));
         w.Tap(0, 0);
         w.menu.HintsCount(5);
         w.gb.LoadPassingLevel();

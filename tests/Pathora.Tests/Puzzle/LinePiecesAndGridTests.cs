@@ -159,7 +159,7 @@ public class LinePiecesAndGridTests
     {
         using var w = new PuzzleWorld();
         w.Play(PuzzleWorld.Level("S F"), dificulty: "Hard", chapter: "Level_3", n: 17);
-        Assert.Contains(("level_start", "level", 347), Tolvo.Services.Analytics.sent);
+        Assert.Contains(("level_start", "level", 347), w.sent);
         Assert.Contains(SoundsConstant.Sounds.HardLevel, w.sounds);
         Assert.Equal("Level  77", w.menu.currentLevelNumber!.text);
         Assert.True(w.menu.currentDificultyAll[3].gameObject.activeSelf);

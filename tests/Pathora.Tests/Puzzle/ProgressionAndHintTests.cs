@@ -46,7 +46,7 @@ public class ProgressionAndHintTests
         Assert.Equal(1, adsEvents);
         Assert.Equal(1, Haptics.Successes);
         Assert.Equal(1, w.confetti.plays);
-        Assert.Contains(("level_complete", "level", 7), Tolvo.Services.Analytics.sent);
+        Assert.Contains(("level_complete", "level", 7), w.sent);
         Assert.Equal(8, w.gb.currentLevel);
         Assert.Equal("Levels/Beginner/Level_1/Level_8", PlayerPrefs.GetString(Constant.lastPlayedLevel));
         Assert.False(w.gc.levelComplite);
@@ -92,7 +92,7 @@ public class ProgressionAndHintTests
         w.Drag(SnakeSolution);
         Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_14"));
         Assert.Contains(w.world.Lines(LogLevel.Warning), l => l.StartsWith("CustomLevelBuilder.PlayLevel: entry 0 is not in the list of 0 levels", StringComparison.Ordinal));
-        Assert.DoesNotContain(Tolvo.Services.Analytics.sent, e => e.eventName == "level_complete");
+        Assert.DoesNotContain(w.sent, e => e.eventName == "level_complete");
         Assert.Equal(4, w.gb.currentLevel);
         Assert.True(w.gc.levelComplite);
     }

@@ -23,7 +23,7 @@ public sealed class PuzzleWorld : IDisposable
         Directory.CreateDirectory(resources);
         _oldRoot = Resources.Root;
         Resources.Root = resources;
-        Tolvo.Services.Analytics.sent.Clear();
+        AnalyticsProbe.Add(world, new Tolvo.Services.AnalyticsModule_Engine());
         Haptics.ResetCounts();
         canvas = world.Canvas();
         screen = GameplayScreen.Build(canvas);
@@ -45,6 +45,9 @@ public sealed class PuzzleWorld : IDisposable
         public void Play() { plays++; isPlaying = true; }
         public void Stop() => isPlaying = false;
     }
+
+    /// <summary>The events with one whole-number parameter that reached the engine service's outbox.</summary>
+    public List<(string eventName, string parameterName, int value)> sent => AnalyticsProbe.Sent();
 
     public GridBuilder gb => GridBuilder.instance!;
     public GameController gc => GameController.instance!;

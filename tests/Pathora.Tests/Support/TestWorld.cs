@@ -4,11 +4,12 @@ using Pathora.Platform;
 namespace Pathora.Tests.Support;
 
 /// <summary>
-/// A fresh headless game world per test: a new scene, an empty data folder, an empty event bus,
+/// A fresh headless game world per test: its own engine world (input, store, resource root, templates...), a new scene, an empty data folder, an empty event bus,
 /// captured log lines, and helpers that drive it as a player does (pointer samples, keys, frames).
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
+    public readonly World engine;
     public readonly Scene scene;
     public readonly string dataDir;
     public readonly List<(LogLevel level, string text)> logs = new();
@@ -16,6 +17,8 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld()
     {
+        // The engine state of this test, bound to its flow: other tests running meanwhile have their own.
+        engine = World.Open();
         dataDir = Path.Combine(Path.GetTempPath(), "pathora-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         DataFolder.Path = dataDir;
@@ -33,7 +36,11 @@ public sealed class TestWorld : IDisposable
         lock (logs) logs.Add((level, text));
     }
 
-    public IEnumerable<string> Lines(LogLevel level) => logs.Where(l => l.level == level).Select(l => l.text);
+    // A snapshot: workers (the analytics writer and uploaders) log from their own threads.
+    public IEnumerable<string> Lines(LogLevel level)
+    {
+        lock (logs) return logs.Where(l => l.level == level).Select(l => l.text).ToList();
+    }
     public IEnumerable<string> InfoLines => Lines(LogLevel.Info);
 
     /// <summary>Runs frames with a fixed frame time.</summary>
@@ -104,6 +111,8 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
+        PlayerPrefs.Save(); // the writer thread is done with this folder before it goes
+        Tolvo.Services.Analytics.ResetForTests(); // analytics is once per process: each test is a fresh process
         Log.Message -= OnLog;
         Log.ConsoleEnabled = true;
         Application.urlOpener = null;

@@ -99,15 +99,59 @@ public class TitleAnimationTests
         Assert.Equal(0f, alphas[8]);
         var opaqueAt = alphas.FindIndex(a => a >= 1f);
         Assert.InRange(opaqueAt * Dt, 0.2f + 0.69f / 2 - 0.05f, 0.2f + 0.69f / 2 + 0.08f);
-        // 25 steps of 14.4 degrees (the first as the title opens), then square again.
-        Assert.Equal(28.8f, ringX[0], 2);
-        Assert.Equal(14.4f * 24, ringX[22], 1);
-        Assert.Equal(360f, ringX[23], 1);
-        Assert.Equal(0f, ringX[24]);
+        // The ring turns once (following time: 25/60 s, so 21 steps of 0.02 s, the first as the title opens),
+        // then stands square again.
+        var end = ringX.FindIndex(x => x == 0f);
+        Assert.Equal(20, end);
+        Assert.Equal(360f, ringX[end - 1], 1);
         Assert.Equal(0f, ringX[^1]);
         // Buttons follow the turn, 0.1 s apart, in their order.
-        Assert.InRange(appeared[0]!.Value, 0.5f, 0.56f);
+        Assert.InRange(appeared[0]!.Value, StartAndThemeChangeAnimation.RingTurnSeconds, StartAndThemeChangeAnimation.RingTurnSeconds + 0.06f);
         for (int i = 1; i < appeared.Length; i++) Assert.Equal(0.1f, appeared[i]!.Value - appeared[i - 1]!.Value, 2);
+    }
+
+    [Fact]
+    public void At_sixty_frames_a_second_the_ring_turns_14_4_degrees_a_frame_for_25_frames()
+    {
+        using var w = new MenuWorld(beforeStart: null);
+        var title = w.game.titleAnimation;
+        w.world.Step(1, 1f / 60);
+        title.gameObject.SetActive(false);
+        title.gameObject.SetActive(true); // the first step as the title opens
+        var ringX = new List<float> { title.startButtonCircle!.localEulerAngles.X };
+        for (int f = 0; f < 30; f++)
+        {
+            w.world.Step(1, 1f / 60);
+            ringX.Add(title.startButtonCircle!.localEulerAngles.X);
+        }
+        for (int k = 0; k < 25; k++) Assert.Equal(14.4f * (k + 1), ringX[k], 1);
+        Assert.Equal(0f, ringX[25]);
+    }
+
+    [Theory]
+    [InlineData(24)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_ring_turn_takes_the_same_time_and_follows_it_at_any_frame_rate(int fps)
+    {
+        using var w = new MenuWorld(beforeStart: null);
+        var title = w.game.titleAnimation;
+        var dt = 1f / fps;
+        w.world.Step(1, dt);
+        title.gameObject.SetActive(false);
+        title.gameObject.SetActive(true);
+        float t = dt, endedAt = -1;
+        for (int f = 0; f < fps && endedAt < 0; f++)
+        {
+            var x = title.startButtonCircle!.localEulerAngles.X;
+            if (x == 0f) endedAt = t;
+            else Assert.Equal(360f * MathF.Min(t, StartAndThemeChangeAnimation.RingTurnSeconds) / StartAndThemeChangeAnimation.RingTurnSeconds, x, 1);
+            w.world.Step(1, dt);
+            t += dt;
+        }
+        // The last turning frame may end up to a frame late (it shows the full turn), and the next stands square.
+        Assert.InRange(endedAt, StartAndThemeChangeAnimation.RingTurnSeconds + dt - 0.001f, StartAndThemeChangeAnimation.RingTurnSeconds + 2 * dt + 0.001f);
     }
 
     [Fact]
@@ -116,7 +160,7 @@ public class TitleAnimationTests
         using var w = new MenuWorld();
         var title = w.game.titleAnimation;
         var sw = title.settingsButtonUI!;
-        var darkBefore = sw.currentStateDark;
+        var darkBefore = PlayerPrefs.GetInt("Theme", 1) == 0; // the switch starts from the stored theme
         w.world.PressKey(KeyCode.Space);
         Assert.False(title.canChangeTheme);
         Assert.NotEqual(darkBefore, sw.currentStateDark);
@@ -136,6 +180,33 @@ public class TitleAnimationTests
         w.world.Step(3, Dt);
         Assert.Equal(1f, title.logo!.fillAmount);
         Assert.NotEqual(darkBefore, sw.currentStateDark);
+    }
+
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData(2, false, false)]
+    [InlineData(2, true, true)] // the title's change flips the switch though its panel was never open
+    public void The_settings_switch_opens_showing_the_stored_theme_flipped_by_the_titles_change(int? stored, bool spaceFirst, bool dark)
+    {
+        using var w = new MenuWorld(() =>
+        {
+            if (stored is { } t) PlayerPrefs.SetInt("Theme", t);
+        });
+        var button = w.Find(w.game.title, "SettingsButton");
+        if (spaceFirst)
+        {
+            w.world.PressKey(KeyCode.Space);
+            w.world.Step(5);
+            w.world.StepUntil(() => button.transform.localScale.X == 1f); // the buttons are back, restyled
+        }
+        var panel = w.game.popups.Find("Settings")!;
+        Assert.False(panel.activeSelf);
+        w.Tap(button);
+        Assert.True(panel.activeSelf);
+        var sw = w.game.titleAnimation.settingsButtonUI!;
+        Assert.Equal(dark, sw.currentStateDark);
+        Assert.Equal(dark ? 45f : -45f, sw.toggle!.anchoredPosition.X);
+        Assert.Equal((dark ? 1f : 0f, dark ? 0f : 1f), (sw.darkThemeImageBack!.color.a, sw.lightThemeImageBack!.color.a));
     }
 
     [Fact]

@@ -10,6 +10,10 @@ public static class LevelCompletePopup
         var lct = complete.root.AddComponent<LevelCompleteTheme>();
         var icon = Img(complete.panel, "Icon", new Vector2(0, 110), new Vector2(200, 200));
         complete.texts[1].rectTransform.anchoredPosition = new Vector2(0, -60);
+        // Narrower than the panel's rim by a clear margin, so the sentence wraps instead of running into the border.
+        complete.texts[0].rectTransform.sizeDelta = new Vector2(680, 100);
+        complete.texts[1].rectTransform.sizeDelta = new Vector2(660, 160);
+        complete.texts[1].fontSize = 42;
         var home = PopupButton(complete, "Home", -220, () => { Close(menu.nextLevelUI); menu.HomeButton(); });
         var levels = PopupButton(complete, "Levels", 0, () => { Close(menu.nextLevelUI); menu.ToLevel(); });
         var next = PopupButton(complete, "Next", 220, () => Close(menu.nextLevelUI));

@@ -15,11 +15,13 @@ public static class LevelChoiceScreen
         theme.backButtonCircle = back.circle;
         theme.backButtonArrow = back.icon;
 
+        // The heading: the chosen difficulty's name, one label per difficulty in a holder that the screen fitting moves.
+        var heading = Anchored(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(700, 110));
         var labels = new StyledLabel[MenuScreens.DifficultyNames.Length];
         var neon = MenuScreens.DifficultyColours(Theme.Neon);
         for (int i = 0; i < labels.Length; i++)
         {
-            var o = Anchored(root, "Dificulty " + MenuScreens.DifficultyNames[i], new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(700, 110));
+            var o = Node(heading, "Dificulty " + MenuScreens.DifficultyNames[i], Vector2.Zero, new Vector2(700, 110));
             var l = o.AddComponent<StyledLabel>();
             l.text = MenuScreens.DifficultyNames[i];
             l.fontSize = 72;
@@ -81,7 +83,14 @@ public static class LevelChoiceScreen
         anim.thirdButtons = appearPages[2];
 
         var dots = new Image?[3];
-        for (int i = 0; i < 3; i++) dots[i] = Img(root, "Dot " + i, new Vector2((i - 1) * 60, -780), new Vector2(34, 34), null, Color.white);
+        for (int i = 0; i < 3; i++)
+        {
+            // A dot is small; its clickable area is a finger's width around it.
+            var hit = Img(root, "Dot " + i, new Vector2((i - 1) * 90, -780), new Vector2(84, 84), null, Color.clear, true);
+            var page = i;
+            hit.gameObject.AddComponent<Button>().onClick.AddListener(() => p.ShowPage(page));
+            dots[i] = Img(hit.gameObject, "Dot", Vector2.Zero, new Vector2(34, 34), null, Color.white);
+        }
         pager.dots = dots;
         all = buttons.ToArray();
         return root;

@@ -8,11 +8,13 @@ public sealed class ArtBook
 {
     public static ArtBook Shared { get; } = new();
 
-    readonly Dictionary<string, Sprite> _cache = new();
+    // Read by every world at once (levels are checked side by side): lookups take no lock, making one does.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Sprite> _cache = new();
     readonly object _lock = new();
 
     Sprite Get(string key, int w, int h, float ppu, Func<Layer> draw, Action<Sprite>? setup = null)
     {
+        if (_cache.TryGetValue(key, out var found)) return found;
         lock (_lock)
         {
             if (_cache.TryGetValue(key, out var s)) return s;
@@ -23,7 +25,22 @@ public sealed class ArtBook
         }
     }
 
-    Sprite Cell(string key, Func<Layer> draw) => Get(key, CellArt.Pixels, CellArt.Pixels, CellArt.Scale, draw);
+    Sprite Cell(string key, Func<Layer> draw, SpriteAtlas? atlas = null) =>
+        Get(key, CellArt.Pixels, CellArt.Pixels, CellArt.Scale, draw, atlas != null ? s => s.atlas = atlas : null);
+
+    // The grid is drawn layer by layer (DrawInLayers on it): cell backs, line pieces, their glows, then the marks,
+    // each layer from one texture.
+    public const int BackLayer = 0, LineLayer = 1, GlowLayer = 2, MarkLayer = 3;
+    readonly Dictionary<string, SpriteAtlas> _atlases = new();
+
+    SpriteAtlas Atlas(string name, int layer, bool soft = false)
+    {
+        lock (_lock)
+        {
+            if (!_atlases.TryGetValue(name, out var a)) _atlases[name] = a = new SpriteAtlas(name, layer) { soft = soft };
+            return a;
+        }
+    }
 
     // ---- Cells and the line ----
 
@@ -31,14 +48,14 @@ public sealed class ArtBook
     public Sprite Piece(LinePiece piece, bool empty, Dificulty d, Theme t)
     {
         if (piece == LinePiece.circle) empty = false;
-        return Cell("line/" + piece + (empty ? "Empty" : "") + "/" + d + "/" + t, () => CellArt.Piece(piece, empty, d, t));
+        return Cell("line/" + piece + (empty ? "Empty" : "") + "/" + d + "/" + t, () => CellArt.Piece(piece, empty, d, t), Atlas("lines/" + d + "/" + t, LineLayer));
     }
 
     /// <summary>Glow by the theme asset's index (0 circle ... 10 upDownLine); white, to be tinted with <see cref="ArtPalette.GlowTint"/>.</summary>
     public Sprite Glow(int index)
     {
         if ((uint)index > 10) throw new ArgumentOutOfRangeException(nameof(index));
-        return Cell("glow/" + index, () => CellArt.Glow(index));
+        return Cell("glow/" + index, () => CellArt.Glow(index), Atlas("glows", GlowLayer, soft: true));
     }
 
     public Sprite Glow(LinePiece piece) => Glow(CellArt.GlowIndex(piece));
@@ -52,15 +69,16 @@ public sealed class ArtBook
     }
 
     /// <summary>Background of a grid cell.</summary>
-    public Sprite GridPart(Theme t) => Cell("gridPart/" + t, () => CellArt.Tile(t));
+    public Sprite GridPart(Theme t) => Cell("gridPart/" + t, () => CellArt.Tile(t), Atlas("cellBacks", BackLayer));
 
-    public Sprite Mark(CellMark m, Dificulty d, Theme t) => Cell("mark/" + m + "/" + d + "/" + t, () => CellArt.Mark(m, d, t));
+    public Sprite Mark(CellMark m, Dificulty d, Theme t) => Cell("mark/" + m + "/" + d + "/" + t, () => CellArt.Mark(m, d, t), Atlas("marks/" + d + "/" + t, MarkLayer));
 
     /// <summary>Mark of a plain cell taken off the line: nothing to show.</summary>
     public Sprite EmptyImage => Get("emptyImage", 4, 4, 4f / CellArt.Cell, () => new Layer(4, 4, 1));
 
     /// <summary>One of the four TwoTimes dots, drawn 26 canvas units wide.</summary>
-    public Sprite TwoTimesDot(Dificulty d, Theme t) => Get("twoTimesDot/" + d + "/" + t, 40, 40, 40 / 26f, () => CellArt.TwoTimesDot(d, t));
+    public Sprite TwoTimesDot(Dificulty d, Theme t) =>
+        Get("twoTimesDot/" + d + "/" + t, 40, 40, 40 / 26f, () => CellArt.TwoTimesDot(d, t), s => s.atlas = Atlas("marks/" + d + "/" + t, MarkLayer));
 
     // ---- Buttons and menus ----
 
@@ -101,22 +119,22 @@ public sealed class ArtBook
         Get("pageDot/" + (current ? "current" : "other") + "/" + t, UiArt.DotPixels, UiArt.DotPixels, UiArt.DotPixels / UiArt.DotUnits, () => UiArt.PageDot(current, t));
 
     /// <summary>Back circle of a difficulty button; 260 units.</summary>
-    public Sprite DificultyBack(Dificulty d, Theme t) =>
-        Get("dificultyBack/" + d + "/" + t, UiArt.DificultyPixels, UiArt.DificultyPixels, UiArt.DificultyPixels / UiArt.DificultyUnits, () => UiArt.DificultyBack(d, t));
+    public Sprite DifficultyBack(Dificulty d, Theme t) =>
+        Get("difficultyBack/" + d + "/" + t, UiArt.DifficultyPixels, UiArt.DifficultyPixels, UiArt.DifficultyPixels / UiArt.DifficultyUnits, () => UiArt.DifficultyBack(d, t));
 
     /// <summary>Front circle of a difficulty button; 260 units.</summary>
-    public Sprite DificultyFront(Dificulty d, Theme t) =>
-        Get("dificultyFront/" + d + "/" + t, UiArt.DificultyPixels, UiArt.DificultyPixels, UiArt.DificultyPixels / UiArt.DificultyUnits, () => UiArt.DificultyFront(d, t));
+    public Sprite DifficultyFront(Dificulty d, Theme t) =>
+        Get("difficultyFront/" + d + "/" + t, UiArt.DifficultyPixels, UiArt.DifficultyPixels, UiArt.DifficultyPixels / UiArt.DifficultyUnits, () => UiArt.DifficultyFront(d, t));
 
     /// <summary>
     /// Connecting line i (0 to 4, between difficulty buttons i and i + 1), at its final mask size
     /// (<see cref="UiArt.LineSizes"/>, canvas units), coloured from the one difficulty to the next.
     /// </summary>
-    public Sprite DificultyLine(int i, Theme t, bool mirrored = false)
+    public Sprite DifficultyLine(int i, Theme t, bool mirrored = false)
     {
         if ((uint)i > 4) throw new ArgumentOutOfRangeException(nameof(i));
         var size = UiArt.LineSizes[i];
-        return Get("dificultyLine/" + i + (mirrored ? "m" : "") + "/" + t, (int)size.X, (int)size.Y, 1f, () => UiArt.DificultyLine(i, t, mirrored));
+        return Get("difficultyLine/" + i + (mirrored ? "m" : "") + "/" + t, (int)size.X, (int)size.Y, 1f, () => UiArt.DifficultyLine(i, t, mirrored));
     }
 
     /// <summary>The circle behind the hint count; 64 units.</summary>
@@ -162,7 +180,7 @@ public sealed class ArtBook
     }
 
     /// <summary>One <see cref="Themes"/> record per difficulty value.</summary>
-    public static Themes[] PerDificulty(Func<Dificulty, Theme, Sprite> make)
+    public static Themes[] PerDifficulty(Func<Dificulty, Theme, Sprite> make)
     {
         var a = new Themes[6];
         for (int d = 0; d < a.Length; d++)

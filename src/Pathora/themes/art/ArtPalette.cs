@@ -19,7 +19,7 @@ public static class ArtPalette
     public static Vector4 ToVector(Color c) => new(c.r, c.g, c.b, c.a);
 
     // Rows: Dark, Light, Neon. Columns: Beginner .. Expert.
-    static readonly Vector4[][] s_dificulty =
+    static readonly Vector4[][] s_difficulty =
     [
         [Hex("#3BC9DB"), Hex("#51CF66"), Hex("#FCC419"), Hex("#FF922B"), Hex("#FF6B6B"), Hex("#F06595")],
         [Hex("#0C8599"), Hex("#2B8A3E"), Hex("#D99A00"), Hex("#E8590C"), Hex("#E03131"), Hex("#C2255C")],
@@ -27,9 +27,9 @@ public static class ArtPalette
     ];
 
     /// <summary>The colour of a difficulty's line, marks and solved levels in a theme.</summary>
-    public static Vector4 Dificulty(Dificulty d, Theme t) => s_dificulty[Th(t)][Math.Clamp((int)d, 0, 5)];
+    public static Vector4 Dificulty(Dificulty d, Theme t) => s_difficulty[Th(t)][Math.Clamp((int)d, 0, 5)];
 
-    public static Color DificultyColor(Dificulty d, Theme t) => ToColor(Dificulty(d, t));
+    public static Color DifficultyColor(Dificulty d, Theme t) => ToColor(Dificulty(d, t));
 
     static int Th(Theme t) => Math.Clamp((int)t, 0, 2);
 

@@ -30,8 +30,8 @@ public static class CellArt
     /// <summary>Radius of the dot and of the round head at a line's end.</summary>
     public const float HeadRadius = 22f;
     public const float CornerRadius = 45f;
-    /// <summary>Rail width of the Empty (hollow) form.</summary>
-    public const float Rail = 7.5f;
+    /// <summary>Half width of the dark contour that keeps a kind mark readable where it lies over the line.</summary>
+    public const float MarkContour = 3f;
     const float Reach = Half + 70f;
     public const float GlowSigma = 13f;
     const float MarkHw = 4.5f;
@@ -114,14 +114,17 @@ public static class CellArt
 
     static Layer NewCell() => new(Pixels, Pixels, Scale);
 
+    /// <summary>
+    /// A line piece. The Empty form (special, start, finish and arrow-filled cells) is the same glowing tube as the
+    /// plain one, so a line through special cells reads as one unbroken line; the cell's kind mark stays readable
+    /// above it through its own dark contour (<see cref="Mark"/>), not through a dimmed line.
+    /// </summary>
     public static Layer Piece(LinePiece p, bool empty, Dificulty d, Theme t)
     {
         var l = NewCell();
         var c = ArtPalette.Dificulty(d, t);
         var body = Body(p);
-        bool neon = t == Theme.Neon;
-        if (empty) Styles.Hollow(l, body, c, Rail, neon ? 0.12f : 0.28f, neon, 5f, neon ? 0.4f : 0);
-        else if (neon) Styles.Neon(l, body, c, HalfWidth, 5f, 0.45f);
+        if (t == Theme.Neon) Styles.Neon(l, body, c, HalfWidth, 5f, 0.45f);
         else Styles.Flat(l, body, c);
         return l;
     }
@@ -179,11 +182,14 @@ public static class CellArt
         switch (m)
         {
             case CellMark.start:
-                return Shape.Any(
-                    Shape.Ring(0, -6, 44, w),
-                    Ticks(0, -6, 53, 61, 4, 45, 2.8f));
+                // A bold ring sending four arrow heads outward: the line sets off from here.
+                return Shape.Any(Shape.Ring(0, -6, 42, 5.5f), OutwardHeads(0, -6, 52, 4, 45));
             case CellMark.finish:
-                return Shape.Any(Shape.Ring(0, -6, 48, w), Shape.Ring(0, -6, 36, 2.6f));
+                // A chequered target ring around a solid bull: the line ends here (drawn in its own colour).
+                return Shape.Any(
+                    Shape.DashedRing(0, -6, 50, 12, 15, 0).Round(2f),
+                    Shape.Ring(0, -6, 50, 2f),
+                    Shape.Ring(0, -6, 30, 3f));
             case CellMark.teleportImage:
             {
                 var parts = new List<Shape>();
@@ -195,7 +201,8 @@ public static class CellArt
                 return Shape.Any(parts.ToArray());
             }
             case CellMark.activateBySideLineImage:
-                return CornerBrackets(54, 16, 3.4f);
+                // A small diamond on the line itself: this cell was filled by an arrow, not by the pointer.
+                return Shape.ClosedPolyline(new(0, 11), new(11, 0), new(0, -11), new(-11, 0)).Round(2.6f);
             case CellMark.sideLineUp: return Chevrons(0);
             case CellMark.sideLineLeft: return Chevrons(90);
             case CellMark.sideLineDown: return Chevrons(180);
@@ -216,35 +223,45 @@ public static class CellArt
         throw new ArgumentOutOfRangeException(nameof(m));
     }
 
+    /// <summary>
+    /// Colour of a mark: the difficulty's, but the finish takes the colour across the wheel (the difficulty three
+    /// steps on) so it never looks like the start.
+    /// </summary>
+    public static Vector4 MarkColour(CellMark m, Dificulty d, Theme t) =>
+        m == CellMark.finish ? ArtPalette.Dificulty((Dificulty)(((int)d + 3) % 6), t) : ArtPalette.Dificulty(d, t);
+
     public static Layer Mark(CellMark m, Dificulty d, Theme t)
     {
         var l = NewCell();
-        var c = ArtPalette.Dificulty(d, t);
+        var c = MarkColour(m, d, t);
         var shape = MarkShape(m);
-        if (t == Theme.Neon) Styles.Neon(l, shape, c, MarkHw, 4f, 0.55f);
-        else Styles.Flat(l, shape, c);
+        var contour = ArtPalette.tileFill[ArtPalette.Index(t)] with { W = 0.92f };
+        if (t == Theme.Neon)
+        {
+            l.Halo(shape, c with { W = 0.55f }, 4f);
+            l.Fill(shape.Round(MarkContour), contour);
+            Styles.Neon(l, shape, c, MarkHw, 0, 0);
+        }
+        else
+        {
+            l.Fill(shape.Round(MarkContour), contour);
+            Styles.Flat(l, shape, c);
+        }
         return l;
     }
 
-    static Shape Ticks(float cx, float cy, float r0, float r1, int n, float startDeg, float hw)
+    static Shape OutwardHeads(float cx, float cy, float r, int n, float startDeg)
     {
         var parts = new Shape[n];
         for (int i = 0; i < n; i++)
         {
             float a = (startDeg + i * 360f / n) * MathF.PI / 180f;
-            float cs = MathF.Cos(a), sn = MathF.Sin(a);
-            parts[i] = Shape.Capsule(cx + cs * r0, cy + sn * r0, cx + cs * r1, cy + sn * r1, hw);
-        }
-        return Shape.Any(parts);
-    }
-
-    static Shape CornerBrackets(float h, float arm, float hw)
-    {
-        var parts = new Shape[4];
-        for (int i = 0; i < 4; i++)
-        {
-            float sx = (i & 1) == 0 ? -1 : 1, sy = (i & 2) == 0 ? -1 : 1;
-            parts[i] = Shape.Polyline(new(sx * h, sy * (h - arm)), new(sx * h, sy * h), new(sx * (h - arm), sy * h)).Round(hw);
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X);
+            var c = new Vector2(cx, cy);
+            var tip = c + dir * (r + 11);
+            var b = c + dir * r;
+            parts[i] = Shape.Triangle(tip, b + side * 9, b - side * 9).Round(1.2f);
         }
         return Shape.Any(parts);
     }

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace Pathora.Art;
 
-/// <summary>The looks shared by every family: neon tubes, flat strokes and hollow tubes.</summary>
+/// <summary>The looks shared by every family: neon tubes and flat strokes.</summary>
 public static class Styles
 {
     public static float Smoothstep(float e0, float e1, float x)
@@ -46,26 +46,6 @@ public static class Styles
             float inner = l.Coverage(d + rim);
             var col = Vector4.Lerp(rc, c, inner);
             return col with { W = cov * Lerp(rc.W, c.W, inner) };
-        });
-    }
-
-    /// <summary>A hollow tube: rails of width rail along the outline and a faint fill inside.</summary>
-    public static void Hollow(Layer l, Shape body, Vector4 c, float rail, float innerAlpha, bool neon, float haloSigma = 0, float haloAlpha = 0)
-    {
-        if (haloAlpha > 0) l.Halo(body, c with { W = haloAlpha }, haloSigma);
-        var hot = neon ? Hot(c, 0.55f) : c;
-        l.Shade(body, 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (d, _, _) =>
-        {
-            float cov = l.Coverage(d);
-            float inside = l.Coverage(d + rail);
-            float railCov = cov - inside;
-            // Brightest in the middle of the rail.
-            float mid = neon ? 1 - MathF.Abs((-d - rail * 0.5f) / (rail * 0.5f)) : 0;
-            var railCol = Vector4.Lerp(c, hot, Math.Clamp(mid, 0, 1));
-            float a = railCov + inside * innerAlpha;
-            if (a <= 0) return default;
-            var col = (railCol * railCov + c * (inside * innerAlpha)) / a;
-            return col with { W = a * c.W };
         });
     }
 

@@ -132,7 +132,7 @@ public static class UiArt
         {
             case Theme.Neon:
                 l.Fill(disc, Ink.Radial(new Vector2(0, r * 0.4f), r * 1.4f, ArtPalette.Hex("#221A4D", 0.95f), ArtPalette.discFill[ti]));
-                Styles.Neon(l, Shape.Ring(0, 0, r - 3, 3.2f), ArtPalette.discRim[ti], 3.2f, 5f, 0.6f);
+                Styles.Neon(l, Shape.Ring(0, 0, r - 3, 3.2f), ArtPalette.discRim[ti], 3.2f, 3.8f, 0.6f); // its light fades before the sprite's edge
                 break;
             case Theme.Light:
                 Styles.Shadow(l, disc, 4f, 3f, 0.18f);
@@ -164,12 +164,15 @@ public static class UiArt
     public const float PlayCircleUnits = 300f;
     public const int PlayCirclePixels = 384;
 
-    /// <summary>The ring behind the play button: a solid ring and a ring of dashes, so its turn shows.</summary>
+    /// <summary>
+    /// The ring behind the play button: a solid ring and a ring of dashes, so its turn shows. Rings and their light
+    /// stay inside the sprite's inscribed circle, so the glow is never cut square at the sprite's edge.
+    /// </summary>
     public static Layer PlayCircle(Theme t)
     {
         var l = new Layer(PlayCirclePixels, PlayCirclePixels, PlayCirclePixels / PlayCircleUnits);
         var c = Accent(t);
-        var ring = Shape.Any(Shape.Ring(0, 0, 126, 4.5f), Shape.DashedRing(0, 0, 140, 24, 7, 0).Round(3.2f));
+        var ring = Shape.Any(Shape.Ring(0, 0, 114, 4.5f), Shape.DashedRing(0, 0, 126, 24, 7, 0).Round(3.2f));
         if (t == Theme.Neon) Styles.Neon(l, ring, c, 4.5f, 6f, 0.6f);
         else Styles.Flat(l, ring, t == Theme.Dark ? ArtPalette.muted[0] : c with { W = 0.85f });
         return l;
@@ -178,21 +181,22 @@ public static class UiArt
     public const float PlayButtonUnits = 220f;
     public const int PlayButtonPixels = 288;
 
+    /// <summary>The play button; like its ring, its light stays inside the sprite's inscribed circle.</summary>
     public static Layer PlayButton(Theme t)
     {
         var l = new Layer(PlayButtonPixels, PlayButtonPixels, PlayButtonPixels / PlayButtonUnits);
-        var disc = Shape.Circle(0, 0, 96);
-        var tri = Shape.Polygon(new(-24, -40), new(44, 0), new(-24, 40)).Round(7);
+        var disc = Shape.Circle(0, 0, 86);
+        var tri = Shape.Polygon(new(-22, -36), new(40, 0), new(-22, 36)).Round(6.5f);
         switch (t)
         {
             case Theme.Neon:
-                l.Fill(disc, Ink.Radial(new Vector2(0, 40), 140, ArtPalette.Hex("#2A1A5E", 0.95f), ArtPalette.Hex("#120C2E", 0.95f)));
-                Styles.Neon(l, Shape.Ring(0, 0, 92, 5f), Accent(t), 5f, 7f, 0.7f);
-                Styles.Neon(l, Shape.ClosedPolyline(new(-22, -40), new(44, 0), new(-22, 40)).Round(8), InkOf(t), 8f, 6f, 0.6f);
+                l.Fill(disc, Ink.Radial(new Vector2(0, 36), 126, ArtPalette.Hex("#2A1A5E", 0.95f), ArtPalette.Hex("#120C2E", 0.95f)));
+                Styles.Neon(l, Shape.Ring(0, 0, 83, 5f), Accent(t), 5f, 6f, 0.7f);
+                Styles.Neon(l, Shape.ClosedPolyline(new(-20, -36), new(40, 0), new(-20, 36)).Round(7.5f), InkOf(t), 7.5f, 6f, 0.6f);
                 break;
             case Theme.Light:
                 Styles.Shadow(l, disc, 6f, 5f, 0.25f);
-                l.Fill(disc, Ink.Linear(new Vector2(0, 96), ArtPalette.Hex("#7B7FFF"), new Vector2(0, -96), Accent(t)));
+                l.Fill(disc, Ink.Linear(new Vector2(0, 86), ArtPalette.Hex("#7B7FFF"), new Vector2(0, -86), Accent(t)));
                 l.Fill(tri, ArtPalette.Hex("#FFFFFF"));
                 break;
             default:
@@ -257,7 +261,7 @@ public static class UiArt
             case LevelButtonState.locked when t == Theme.Neon:
                 l.Fill(tile, ArtPalette.tileFill[ti] with { W = 0.7f });
                 l.Fill(tile.Outline(1.6f), ArtPalette.muted[ti]);
-                l.Fill(SmallLock().Move(0, 0), ArtPalette.muted[ti]);
+                l.Fill(CornerLock(), ArtPalette.muted[ti]);
                 break;
             case LevelButtonState.current:
                 if (t == Theme.Light) Styles.Shadow(l, tile, 3.5f, 3f, 0.16f);
@@ -271,7 +275,7 @@ public static class UiArt
             default:
                 l.Fill(tile, ArtPalette.tileFill[ti] with { W = 0.55f });
                 l.Fill(tile.Outline(1.4f), ArtPalette.muted[ti]);
-                l.Fill(SmallLock(), ArtPalette.muted[ti]);
+                l.Fill(CornerLock(), ArtPalette.muted[ti]);
                 break;
         }
         return l;
@@ -288,6 +292,9 @@ public static class UiArt
         l.Fill(tile.Outline(3f).Move(0, 0).And(tile), c);
         return l;
     }
+
+    /// <summary>The lock of a locked level: small, in the tile's lower right corner, clear of the number in the middle.</summary>
+    static Shape CornerLock() => SmallLock().Scale(0.6f).Move(36, -36);
 
     static Shape SmallLock() => Shape.Any(
         Shape.RoundRect(0, -8, 15, 12, 4),
@@ -312,13 +319,13 @@ public static class UiArt
         return l;
     }
 
-    public const float DificultyUnits = 260f;
-    public const int DificultyPixels = 320;
+    public const float DifficultyUnits = 260f;
+    public const int DifficultyPixels = 320;
 
     /// <summary>The back circle of a difficulty button: a halo ring in the difficulty's colour.</summary>
-    public static Layer DificultyBack(Dificulty d, Theme t)
+    public static Layer DifficultyBack(Dificulty d, Theme t)
     {
-        var l = new Layer(DificultyPixels, DificultyPixels, DificultyPixels / DificultyUnits);
+        var l = new Layer(DifficultyPixels, DifficultyPixels, DifficultyPixels / DifficultyUnits);
         var c = ArtPalette.Dificulty(d, t);
         if (t == Theme.Neon)
         {
@@ -334,9 +341,9 @@ public static class UiArt
     }
 
     /// <summary>The front circle of a difficulty button.</summary>
-    public static Layer DificultyFront(Dificulty d, Theme t)
+    public static Layer DifficultyFront(Dificulty d, Theme t)
     {
-        var l = new Layer(DificultyPixels, DificultyPixels, DificultyPixels / DificultyUnits);
+        var l = new Layer(DifficultyPixels, DifficultyPixels, DifficultyPixels / DifficultyUnits);
         var c = ArtPalette.Dificulty(d, t);
         var disc = Shape.Circle(0, 0, 90);
         if (t == Theme.Neon)
@@ -361,7 +368,7 @@ public static class UiArt
     /// for the even lines (the masks grow height, then width, then height), straight across for the odd ones.
     /// Mirrored lines run from the top right instead, for a layout that snakes back.
     /// </summary>
-    public static Layer DificultyLine(int i, Theme t, bool mirrored)
+    public static Layer DifficultyLine(int i, Theme t, bool mirrored)
     {
         var size = LineSizes[i];
         int w = (int)size.X, h = (int)size.Y;

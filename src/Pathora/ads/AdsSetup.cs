@@ -1,0 +1,88 @@
+using static UiKit;
+
+namespace Services.Ads;
+
+/// <summary>
+/// Puts advertising into the game's scene: the ad overlay, the house ad network behind the SDK interface,
+/// the manager with the game's caller (started after the first frame), and the buy-hints popup's video button.
+/// </summary>
+public static class AdsSetup
+{
+    public sealed class Built
+    {
+        public required AdsManager manager;
+        public required AdsCaller caller;
+        public required AdOverlay overlay;
+        public required HouseAdNetwork network;
+        public required GameObject adsObject;
+        public Button? watchVideoButton;
+    }
+
+    public const string WatchVideoText = "Watch a video for 3 hints";
+
+    public static Built Build(Scene scene, CanvasScaler mainScaler, MenuUI? menu, IHouseAdInventory? inventory)
+    {
+        var overlay = AdOverlay.Build(scene, mainScaler);
+        var network = new HouseAdNetwork(inventory, overlay);
+        (AdNetworkSdk.Instance as HouseAdNetwork)?.Shutdown();
+        AdNetworkSdk.Instance = network;
+
+        var ads = new GameObject(scene, "Ads");
+        ads.SetActive(false); // woken after the first frame, so nothing of it delays the first picture
+        var manager = ads.AddComponent<AdsManager>();
+        var caller = ads.AddComponent<AdsCaller>();
+        caller.adsManager = manager;
+        var starter = new GameObject(scene, "AdsStarter").AddComponent<ActivateAfterFirstFrame>();
+        starter.target = ads;
+        starter.beforeActivation = () => manager.settings = AdsSettings.Load();
+
+        var built = new Built { manager = manager, caller = caller, overlay = overlay, network = network, adsObject = ads };
+        if (menu?.buyHintsPopup != null) built.watchVideoButton = AddWatchVideoButton(menu.buyHintsPopup, caller);
+        return built;
+    }
+
+    /// <summary>The buy-hints popup's offer of a rewarded video; it is the popup's main button (Enter).</summary>
+    static Button? AddWatchVideoButton(GameObject popup, AdsCaller caller)
+    {
+        var panel = popup.Find("Panel");
+        if (panel == null) return null;
+        var body = panel.Find("Body")?.GetComponent<StyledLabel>();
+        if (body != null)
+        {
+            body.rectTransform.anchoredPosition = new Vector2(0, 95);
+            body.rectTransform.sizeDelta = new Vector2(760, 200);
+            body.text = "Watch a short video for 3 hints, or take the free gift: a new one is ready every 8 hours.";
+        }
+        var button = TextButton(panel, "WatchVideo", WatchVideoText, new Vector2(0, -105), new Vector2(680, 116), new Color(0.15f, 0.62f, 0.85f), Color.white, () =>
+        {
+            popup.SetActive(false);
+            caller.WatchAdsToGetHints();
+        });
+        var label = button.GetComponentInChildren<StyledLabel>(true);
+        if (label != null)
+        {
+            label.fontSize = 40;
+            label.rectTransform.anchoredPosition = new Vector2(-50, 0);
+        }
+        var key = Text(button.gameObject, "Key", "Enter", new Vector2(280, 0), new Vector2(100, 60), 26, new Color(1, 1, 1, 0.75f), words: false);
+        key.raycastTarget = false;
+        PopupKeys.SetMainButton(popup, button);
+        return button;
+    }
+}
+
+/// <summary>Activates an object in the second frame (after the first picture is up).</summary>
+public sealed class ActivateAfterFirstFrame : Component
+{
+    public GameObject? target;
+    public Action? beforeActivation;
+    int _frames;
+
+    public override void Update()
+    {
+        if (++_frames < 2) return;
+        enabled = false;
+        beforeActivation?.Invoke();
+        target?.SetActive(true);
+    }
+}

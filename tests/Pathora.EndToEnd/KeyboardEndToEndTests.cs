@@ -1,0 +1,96 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Pathora.EndToEnd.Support;
+using Xunit.Abstractions;
+
+namespace Pathora.EndToEnd;
+
+/// <summary>The real window driven by the keyboard alone, as a player without a mouse does.</summary>
+public class KeyboardEndToEndTests(ITestOutputHelper output)
+{
+    static (int[] row, int[] column) Solution(string n)
+    {
+        var res = Path.Combine(AppContext.BaseDirectory, "Resources");
+        using var sol = JsonDocument.Parse(File.ReadAllText(Path.Combine(res, "Passing/Beginner/Level_1/Passing_" + n + ".json")));
+        return (sol.RootElement.GetProperty("row").EnumerateArray().Select(e => e.GetInt32()).ToArray(),
+            sol.RootElement.GetProperty("column").EnumerateArray().Select(e => e.GetInt32()).ToArray());
+    }
+
+    static (int w, int h) Geometry(GameProcess game)
+    {
+        var m = Regex.Match(game.Xdo("getwindowgeometry", game.WindowId), @"Geometry: (\d+)x(\d+)");
+        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+    }
+
+    [SkippableFact]
+    public void From_the_title_to_a_solved_level_and_out_of_the_game_by_keyboard_only()
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
+        var data = Directory.CreateTempSubdirectory("pathora-e2e-keys-").FullName;
+        using var game = GameProcess.Start(x!.Display, data);
+        game.Xdo("windowfocus", "--sync", game.WindowId);
+        Thread.Sleep(6000); // the title's entrance: its buttons take keys once they are in
+        void Keys(params string[] keys)
+        {
+            foreach (var k in keys)
+            {
+                game.Key(k);
+                Thread.Sleep(120);
+            }
+        }
+
+        // The first key shows the focus on Play; down, left reaches the level list button.
+        Keys("Return", "Down", "Left", "Return");
+        Thread.Sleep(2200); // the difficulty buttons pop in one after another
+        Keys("Return"); // Beginner, the difficulty in play
+        Thread.Sleep(1500);
+        Keys("Return"); // level 1, the furthest open
+        Thread.Sleep(2200); // the cells appear
+
+        var (row, column) = Solution("1");
+        for (int i = 1; i < row.Length; i++)
+        {
+            var key = (row[i] - row[i - 1], column[i] - column[i - 1]) switch
+            {
+                (1, 0) => "Up",
+                (-1, 0) => "Down",
+                (0, 1) => "Right",
+                _ => "Left",
+            };
+            game.Key(key);
+        }
+        Thread.Sleep(1500);
+        var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", prefs);
+        Assert.Contains("Levels/Beginner/Level_1/Level_2", prefs);
+
+        // F11 fills the screen and brings the window back.
+        var windowed = Geometry(game);
+        Keys("F11");
+        Thread.Sleep(800);
+        var full = Geometry(game);
+        Keys("F11");
+        Thread.Sleep(800);
+        var back = Geometry(game);
+        output.WriteLine($"windowed {windowed}, full screen {full}, back {back}");
+        Assert.True(full.w > windowed.w && full.h > windowed.h, $"F11 did not fill the screen: {windowed} then {full}");
+        Assert.Equal(windowed, back);
+
+        // Escape back to the title, where Escape asks and Enter answers yes.
+        game.Xdo("windowfocus", "--sync", game.WindowId);
+        Keys("Escape", "Escape", "Escape");
+        Thread.Sleep(3000);
+        Assert.False(game.HasExited);
+        Keys("Escape");
+        Thread.Sleep(800);
+        Assert.False(game.HasExited); // only asked
+        var asked = game.Capture(Path.Combine(data, "quit-prompt.png"));
+        File.Copy(asked, Path.Combine(Path.GetTempPath(), "pathora-e2e-quit-prompt.png"), true);
+        Keys("Return");
+        for (int i = 0; i < 50 && !game.HasExited; i++) Thread.Sleep(100);
+        Assert.True(game.HasExited, "the game did not quit from the quit prompt");
+        Assert.Equal(0, game.Close());
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Pathora.EndToEnd.Support;
+
+namespace Pathora.EndToEnd;
+
+/// <summary>
+/// A long session of scripted play in the real window, run by hand (tools/soak.sh): the game's memory every 30 s
+/// and the warnings and errors of its log, written as they come to PATHORA_SOAK_REPORT.
+/// </summary>
+public class SoakTests
+{
+    const int Width = 540, Height = 960;
+
+    [SkippableFact]
+    public void A_long_session_of_play_keeps_memory_flat_and_the_log_clean()
+    {
+        Skip.If(!int.TryParse(Environment.GetEnvironmentVariable("PATHORA_SOAK_SECONDS"), out var seconds) || seconds <= 0,
+            "a soak runs only when asked: PATHORA_SOAK_SECONDS=600 (see tools/soak.sh)");
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
+        var report = Environment.GetEnvironmentVariable("PATHORA_SOAK_REPORT") is { Length: > 0 } r ? r : Path.Combine(Path.GetTempPath(), "pathora-soak.txt");
+        var data = Directory.CreateTempSubdirectory("pathora-soak-").FullName;
+        using var game = GameProcess.Start(x!.Display, data);
+        var scale = CanvasScaler.ScaleFor(new Vector2(Width, Height), new Vector2(1272, 1090), 0);
+        var clock = Stopwatch.StartNew();
+        var rss = new List<long>();
+        int solved = 0;
+        void Say(string line)
+        {
+            File.AppendAllText(report, line + "\n");
+        }
+        (int warnings, int errors) LogCounts()
+        {
+            var text = File.ReadAllText(Path.Combine(data, "Pathora.log"));
+            return (Regex.Matches(text, " warning: ").Count, Regex.Matches(text, " error: ").Count);
+        }
+        var nextReport = TimeSpan.Zero;
+        void Report()
+        {
+            if (clock.Elapsed < nextReport) return;
+            nextReport += TimeSpan.FromSeconds(30);
+            var kb = long.Parse(Regex.Match(File.ReadAllText($"/proc/{game.ProcessId}/status"), "VmRSS:\\s+(\\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+            rss.Add(kb);
+            var (w, e) = LogCounts();
+            Say($"{clock.Elapsed.TotalSeconds,5:0} s  RSS {kb / 1024.0,6:0.0} MB  levels solved {solved,3}  log warnings {w}  errors {e}");
+        }
+
+        Say($"soak of {seconds} s, game pid {game.ProcessId}, data {data}");
+        Thread.Sleep(1500);
+        Report();
+        for (int attempt = 0; attempt < 5 && !game.Output.Contains("level_start"); attempt++)
+        {
+            game.Click(Width / 2, (int)(Height / 2f + 40 * scale)); // PLAY, again if the title did not answer yet
+            Thread.Sleep(1500);
+        }
+        var level = "Levels/Beginner/Level_1/Level_1";
+        while (clock.Elapsed.TotalSeconds < seconds && !game.HasExited)
+        {
+            Thread.Sleep(2200);
+            int before = Regex.Matches(game.Output, "Level solved: ").Count;
+            game.Drag(KillTrialTests.SolutionPoints(level));
+            Thread.Sleep(800);
+            if (Regex.Matches(game.Output, "Level solved: ").Count > before)
+            {
+                solved++;
+                if (level.EndsWith("/Level_30"))
+                {
+                    Thread.Sleep(1200);
+                    game.Key("Escape"); // a finished chapter's popup stands over the next level
+                }
+                level = KillTrialTests.NextLevel(level);
+                if (level.Contains("/Level_4/")) level = "Levels/Beginner/Level_1/Level_1"; // the list comes back after chapter 3
+            }
+            Report();
+        }
+        Assert.False(game.HasExited, "the game ended during the soak:\n" + game.Output);
+        Assert.Equal(0, game.Close());
+        var (warnings, errors) = LogCounts();
+        Say($"done: {solved} levels solved; RSS first {rss[0] / 1024.0:0.0} MB, last {rss[^1] / 1024.0:0.0} MB, largest {rss.Max() / 1024.0:0.0} MB; log warnings {warnings}, errors {errors}");
+        Assert.Equal(0, errors);
+        Assert.True(solved > 0, "no level was solved");
+    }
+}

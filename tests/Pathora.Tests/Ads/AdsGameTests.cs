@@ -1,0 +1,316 @@
+using Pathora.Tests.Support;
+using Pellaro.Services.Audio;
+using Services.Ads;
+
+namespace Pathora.Tests.Ads;
+
+/// <summary>The whole game headless with the house ad network fed from memory; the manager's waits follow the frames.</summary>
+public sealed class AdsWorld : IDisposable
+{
+    public readonly TestWorld world = new();
+    public readonly MenuScreens.Built game;
+    public readonly AdsManager manager;
+    public readonly AdsCaller caller;
+    public readonly AdOverlay overlay;
+
+    public AdsWorld(IHouseAdInventory? inventory, bool online = true)
+    {
+        Network.Override(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        game = Game.Build(world.scene, inventory);
+        manager = world.scene.FindObjectOfType<AdsManager>(true)!;
+        caller = world.scene.FindObjectOfType<AdsCaller>(true)!;
+        overlay = world.scene.FindObjectOfType<AdOverlay>(true)!;
+        manager.delay = FrameDelay;
+        world.Step(90);
+    }
+
+    public MenuUI menu => game.menu;
+    public GridBuilder gb => GridBuilder.instance!;
+    public GameObject Find(GameObject root, string path) => root.Find(path) ?? throw new InvalidOperationException(path + " not found under " + root.name);
+
+    /// <summary>A wait step that ends at the next frame.</summary>
+    public static Task FrameDelay(int ms)
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        SynchronizationContext.Current!.Post(_ => t.SetResult(), null);
+        return t.Task;
+    }
+
+    /// <summary>Steps frames until the condition holds, giving the ad network's worker threads real time too.</summary>
+    public void StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition() && DateTime.UtcNow < until)
+        {
+            world.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "condition not reached in " + seconds + " s");
+    }
+
+    public void Tap(GameObject o, int settle = 40)
+    {
+        world.Tap(o);
+        world.Step(settle);
+    }
+
+    /// <summary>A player on the gameplay screen, out of hints, with the buy-hints popup open.</summary>
+    public void OpenBuyHints()
+    {
+        menu.StartButton();
+        world.Step(5);
+        Tap(Find(game.gameplay, "HintButton/HintCount"));
+        Assert.True(menu.buyHintsPopup!.activeSelf);
+    }
+
+    public bool LoadingShown => menu.loadParticle!.isPlaying;
+
+    public void Dispose() => world.Dispose();
+}
+
+// Its SDK workers and readers use state outside a test world, so it runs alone.
+[Collection(Pathora.Tests.Support.ProcessWide.Name)]
+public class AdsGameTests
+{
+    [Fact]
+    public void A_video_watched_to_its_end_gives_three_hints_and_the_game_below_gets_no_input_meanwhile()
+    {
+        using var w = new AdsWorld(new MemoryInventory());
+        Assert.Equal("+", w.menu.hintsCount!.text);
+        w.OpenBuyHints();
+        w.StepUntil(() => w.manager.IsReady(AdType.RewardedVideo));
+        var music = SoundSystem.GetVolume(SoundSettings.SoundMixerGroup.Back);
+
+        // Ready at the press: the loading effect starts with the press and stops the next frame, as the video shows.
+        var watch = w.Find(w.menu.buyHintsPopup!, "Panel/WatchVideo");
+        w.world.Tap(watch);
+        Assert.False(w.menu.buyHintsPopup!.activeSelf);
+        Assert.True(w.LoadingShown);
+        Assert.False(w.overlay.isShowing);
+        w.world.Step();
+        Assert.False(w.LoadingShown);
+        Assert.True(w.overlay.isShowing);
+        Assert.Equal(HouseAdFormat.RewardedVideo, w.overlay.session!.format);
+        Assert.Contains("Ads loaded ", w.world.InfoLines);
+        Assert.True(SoundSystem.GetVolume(SoundSettings.SoundMixerGroup.Back) < music);
+
+        // Taps and keys meant for the game do nothing under the ad.
+        w.Tap(w.Find(w.game.gameplay, "HintButton/HintCount"));
+        Assert.False(w.menu.buyHintsPopup.activeSelf);
+        w.world.PressKey(KeyCode.H);
+        Assert.False(w.menu.buyHintsPopup.activeSelf);
+        w.world.PressKey(KeyCode.Escape);
+        Assert.True(w.game.gameplay.activeSelf);
+        Assert.True(w.overlay.isShowing);
+
+        w.world.Step(15 * 60);
+        Assert.False(w.overlay.isShowing);
+        w.StepUntil(() => w.menu.hintsCount.text == "3");
+        Assert.Equal(3, PlayerPrefs.GetInt("Hints"));
+        Assert.Equal(music, SoundSystem.GetVolume(SoundSettings.SoundMixerGroup.Back), 3);
+        w.world.PressKey(KeyCode.Escape); // the keyboard is the game's again
+        Assert.True(w.game.levels.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_video_closed_early_gives_nothing_and_closes_only_once_its_close_button_shows(bool byEscape)
+    {
+        using var w = new AdsWorld(new MemoryInventory());
+        w.OpenBuyHints();
+        w.StepUntil(() => w.manager.IsReady(AdType.RewardedVideo));
+        w.Tap(w.Find(w.menu.buyHintsPopup!, "Panel/WatchVideo"), 2);
+        Assert.True(w.overlay.isShowing);
+        var close = w.overlay.closeButton!;
+        w.world.PressKey(KeyCode.Escape);
+        Assert.False(close.activeSelf);
+        Assert.True(w.overlay.isShowing);
+
+        w.world.Step(5 * 60);
+        Assert.True(close.activeSelf);
+        if (byEscape) w.world.PressKey(KeyCode.Escape);
+        else w.world.Tap(close);
+        Assert.False(w.overlay.isShowing);
+        w.world.Step(10);
+        Assert.True(w.game.gameplay.activeSelf); // the Escape that closed the ad did not also leave the level
+        w.StepUntil(() => !w.manager.IsShowInProgress(AdType.RewardedVideo));
+        Assert.Equal("+", w.menu.hintsCount!.text);
+        Assert.Equal(0, PlayerPrefs.GetInt("Hints"));
+    }
+
+    [Fact]
+    public void Offline_the_video_button_opens_the_no_connection_popup()
+    {
+        using var w = new AdsWorld(new MemoryInventory(), online: false);
+        w.OpenBuyHints();
+        w.Tap(w.Find(w.menu.buyHintsPopup!, "Panel/WatchVideo"));
+        Assert.True(w.menu.internetError!.activeSelf);
+        Assert.Contains("Newtwork not Available", w.world.InfoLines);
+        Assert.False(w.LoadingShown);
+        Assert.False(w.manager.isInitialized);
+    }
+
+    [Fact]
+    public void No_video_within_two_seconds_stops_the_loading_effect_and_opens_the_no_connection_popup()
+    {
+        var failing = new MemoryInventory { listFailure = () => new HttpRequestException("Connection refused") };
+        using var w = new AdsWorld(failing);
+        w.OpenBuyHints();
+        w.StepUntil(() => w.manager.isInitialized);
+        w.Tap(w.Find(w.menu.buyHintsPopup!, "Panel/WatchVideo"), 0);
+        Assert.True(w.LoadingShown);
+        w.world.Step(2 * 60);
+        Assert.True(w.LoadingShown);
+        Assert.False(w.menu.internetError!.activeSelf);
+        w.world.Step(2);
+        Assert.False(w.LoadingShown);
+        Assert.True(w.menu.internetError.activeSelf);
+        Assert.Contains("Ads NOT loaded ", w.world.InfoLines);
+        Assert.False(w.overlay.isShowing);
+    }
+
+    [Fact]
+    public void Enter_on_the_buy_hints_popup_watches_the_video_and_Enter_on_the_no_connection_popup_closes_it()
+    {
+        using var w = new AdsWorld(new MemoryInventory());
+        w.OpenBuyHints();
+        w.StepUntil(() => w.manager.IsReady(AdType.RewardedVideo));
+        w.world.PressKey(KeyCode.Return);
+        w.world.Step(2);
+        Assert.False(w.menu.buyHintsPopup!.activeSelf);
+        Assert.True(w.overlay.isShowing);
+
+        w.world.Step(5 * 60);
+        w.world.PressKey(KeyCode.Escape);
+        w.world.Step(2);
+        w.menu.OpenInternetError();
+        w.world.PressKey(KeyCode.Return);
+        Assert.False(w.menu.internetError!.activeSelf);
+    }
+
+    // Each letter a completed level (B Beginner, E Easy, N Norm, X Expert); the result marks the completions that asked for an interstitial.
+    [Theory]
+    [InlineData("BBBB", "....")]
+    [InlineData("BBBBB", "....*")]
+    [InlineData("BN", ".*")]
+    [InlineData("XX", ".*")]
+    [InlineData("NNNN", ".*.*")]
+    [InlineData("BBBBBBB", "....*..")]
+    [InlineData("BBBBNE", "....*.")]
+    [InlineData("EB", ".." )]
+    public void Completed_levels_ask_for_an_interstitial_at_five_beginner_or_two_other(string levels, string asked)
+    {
+        using var w = new AdsWorld(new MemoryInventory());
+        var paced = new GameObject(w.world.scene, "PacedAds").AddComponent<AdsManager>();
+        paced.delay = AdsWorld.FrameDelay;
+        var provider = new ScriptedProvider(paced, Provider.AdMob, 1) { readyInterstitial = true };
+        paced.SetupCustomProviders([provider]);
+        paced.Init(true);
+        w.StepUntil(() => paced.isInitialized);
+        w.caller.adsManager = paced;
+
+        var got = "";
+        foreach (var l in levels)
+        {
+            w.gb.dificultyPath = l switch { 'B' => "Beginner", 'E' => "Easy", 'N' => "Norm", _ => "Expert" };
+            var before = provider.calls.Count(c => c == "ShowInterstitial");
+            EventsController.Broadcast(EventsType.CheckShowAdsLogic);
+            w.world.Step(3);
+            var shown = provider.calls.Count(c => c == "ShowInterstitial") > before;
+            got += shown ? "*" : ".";
+            if (shown) paced.InvokeOnInterstitial(AdState.Finished);
+        }
+        Assert.Equal(asked, got);
+    }
+
+    [Fact]
+    public void Two_solved_norm_levels_bring_an_interstitial_that_closes_after_five_seconds()
+    {
+        using var w = new AdsWorld(new MemoryInventory());
+        w.StepUntil(() => w.manager.IsReady(AdType.Interstitial));
+        w.Tap(w.Find(w.game.title, "LevelsButton"));
+        w.world.Step(30);
+        w.Tap(w.Find(w.game.dificulty, "Board/Dificulty Norm"));
+        w.world.Step(30);
+        w.Tap(w.game.levelButtons.Single(b => b.levelPath == "Level_1" && b.levelNumber == 1).gameObject);
+        for (int n = 1; n <= 2; n++)
+        {
+            Assert.False(w.overlay.isShowing);
+            var solution = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Norm/Level_1/Passing_" + n)!.text)!;
+            w.world.Step(60);
+            w.world.Drag(solution.row.Select((r, i) => w.gb.grid[r, solution.column[i]].gameObject).ToArray());
+            Assert.Equal("Complete", PlayerPrefs.GetString("NormLevel_1" + n));
+        }
+        w.world.Step(2);
+        Assert.True(w.overlay.isShowing);
+        Assert.Equal(HouseAdFormat.Interstitial, w.overlay.session!.format);
+        Assert.Equal(3, w.gb.currentLevel); // the next level waits behind the ad
+
+        w.world.Step(5 * 60 - 10);
+        Assert.False(w.overlay.closeButton!.activeSelf);
+        w.world.Tap(w.overlay.closeButton); // not there yet: the press lands on the ad
+        Assert.True(w.overlay.isShowing);
+        w.world.Step(12);
+        Assert.True(w.overlay.closeButton.activeSelf);
+        w.world.Tap(w.overlay.closeButton);
+        Assert.False(w.overlay.isShowing);
+        w.StepUntil(() => !w.manager.IsShowInProgress(AdType.Interstitial));
+        Assert.Equal(0, w.caller.levelCompleteCount);
+    }
+}
+
+public class AdOverlayAllocationTests
+{
+    [Fact]
+    public void A_showing_ad_allocates_no_more_per_frame_than_the_level_under_it()
+    {
+        using var w = new AdsWorld(new MemoryInventory());
+        w.menu.StartButton();
+        w.world.Step(120);
+        long Measure(int frames)
+        {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            w.world.Step(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
+        Measure(60);
+        var without = Measure(240);
+        var session = new HouseAdSession(HouseAdFormat.RewardedVideo, new HouseAdCreative("Linkora", "https://play.example", MemoryInventory.Icon("Linkora")), _ => { }, _ => { });
+        w.overlay.Present(session);
+        w.world.Step(6 * 60); // past the close button's appearance, a one-time change
+        var withAd = Measure(240);
+        Assert.True(w.overlay.isShowing);
+        Assert.Equal(without, withAd);
+    }
+}
+
+public class AdOverlayDrawingTests
+{
+    [Fact]
+    public void The_ad_covers_the_window_so_the_game_under_it_is_not_drawn_until_it_closes()
+    {
+        using var w = new AdsWorld(new MemoryInventory());
+        w.menu.StartButton();
+        w.world.Step(120);
+        var hint = w.Find(w.game.gameplay, "HintButton").GetComponent<Image>()!;
+        bool Drawn(Graphic g)
+        {
+            var list = new DrawList();
+            list.Build(w.world.scene);
+            return list.Commands.Any(c => c.image == g || c.label == g);
+        }
+        Assert.True(Drawn(hint));
+        var session = new HouseAdSession(HouseAdFormat.Interstitial, new HouseAdCreative("Linkora", "https://play.example", MemoryInventory.Icon("Linkora")), _ => { }, _ => { });
+        w.overlay.Present(session);
+        w.world.Step();
+        Assert.True(Drawn(w.overlay.icon!));
+        Assert.Equal("Linkora", w.overlay.gameName!.text);
+        Assert.False(Drawn(hint));
+        w.world.Step(5 * 60);
+        w.world.Tap(w.overlay.closeButton!);
+        w.world.Step();
+        Assert.False(Drawn(w.overlay.icon!));
+        Assert.True(Drawn(hint));
+    }
+}

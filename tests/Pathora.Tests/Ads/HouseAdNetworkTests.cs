@@ -1,0 +1,223 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text.Json;
+
+namespace Pathora.Tests.Ads;
+
+/// <summary>Games held in memory, or a failure of the kind the test names.</summary>
+public sealed class MemoryInventory : IHouseAdInventory
+{
+    public List<HouseAdListing> games = [new("Linkora", "https://play.google.com/store/apps/details?id=com.tolvo.linkora", "http://127.0.0.1/linkora.png"), new("Dotfall", "https://play.google.com/store/apps/details?id=com.tolvo.dotfall", "http://127.0.0.1/dotfall.png")];
+    public Func<Exception>? listFailure;
+    public bool hang;
+    public int lists;
+
+    public static Sprite Icon(string name) => new(name, 4, 4, () => new byte[4 * 4 * 4]);
+
+    public async Task<IReadOnlyList<HouseAdListing>> ListAsync(CancellationToken token)
+    {
+        Interlocked.Increment(ref lists);
+        await Task.Yield();
+        if (hang) await Task.Delay(Timeout.Infinite, token);
+        if (listFailure != null) throw listFailure();
+        return games.ToArray();
+    }
+
+    public Task<Sprite> LoadIconAsync(HouseAdListing listing, CancellationToken token) => Task.FromResult(Icon(listing.name));
+}
+
+/// <summary>Keeps the sessions it is asked to show.</summary>
+public sealed class RecordingPresenter : IHouseAdPresenter
+{
+    public readonly List<HouseAdSession> sessions = new();
+    public void Present(HouseAdSession session) => sessions.Add(session);
+}
+
+/// <summary>Every event of a network, with the thread it came on.</summary>
+public sealed class EventLog
+{
+    readonly ConcurrentQueue<(string name, int thread)> _events = new();
+
+    public EventLog(IAdNetworkSdk sdk)
+    {
+        sdk.InterstitialReady += () => Add("InterstitialReady");
+        sdk.InterstitialLoadFailed += e => Add("InterstitialLoadFailed " + e.code + (string.IsNullOrWhiteSpace(e.description) ? " (no text)" : ""));
+        sdk.InterstitialShowSucceeded += () => Add("InterstitialShowSucceeded");
+        sdk.InterstitialOpened += () => Add("InterstitialOpened");
+        sdk.InterstitialShowFailed += e => Add("InterstitialShowFailed " + e.code);
+        sdk.InterstitialClicked += () => Add("InterstitialClicked");
+        sdk.InterstitialClosed += () => Add("InterstitialClosed");
+        sdk.RewardedVideoOpened += () => Add("RewardedVideoOpened");
+        sdk.RewardedVideoClosed += () => Add("RewardedVideoClosed");
+        sdk.RewardedVideoStarted += () => Add("RewardedVideoStarted");
+        sdk.RewardedVideoAvailabilityChanged += a => Add("RewardedVideoAvailabilityChanged " + a);
+        sdk.RewardedVideoEnded += () => Add("RewardedVideoEnded");
+        sdk.RewardedVideoRewarded += p => Add("RewardedVideoRewarded " + p.rewardAmount);
+        sdk.RewardedVideoShowFailed += e => Add("RewardedVideoShowFailed " + e.code + (string.IsNullOrWhiteSpace(e.description) ? " (no text)" : ""));
+    }
+
+    void Add(string name) => _events.Enqueue((name, Environment.CurrentManagedThreadId));
+
+    public string[] Names => _events.Select(e => e.name).ToArray();
+    public int[] Threads => _events.Select(e => e.thread).ToArray();
+
+    /// <summary>Waits (up to 10 s) until n events have come.</summary>
+    public string[] WaitFor(int n)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (_events.Count < n && DateTime.UtcNow < until) Thread.Sleep(2);
+        Thread.Sleep(20); // and a moment for any that should not come
+        return Names;
+    }
+}
+
+// Its SDK workers and readers use state outside a test world, so it runs alone.
+[Collection(Pathora.Tests.Support.ProcessWide.Name)]
+public class HouseAdNetworkTests
+{
+    static (HouseAdNetwork net, EventLog log, RecordingPresenter shown) Network(MemoryInventory inventory)
+    {
+        var shown = new RecordingPresenter();
+        var net = new HouseAdNetwork(inventory, shown) { retryRewardedLoads = false, loadTimeout = TimeSpan.FromMilliseconds(300) };
+        return (net, new EventLog(net), shown);
+    }
+
+    [Fact]
+    public void Init_loads_a_rewarded_video_and_announces_it_from_a_worker_thread()
+    {
+        var (net, log, _) = Network(new MemoryInventory());
+        net.Init("key");
+        Assert.Equal(["RewardedVideoAvailabilityChanged True"], log.WaitFor(1));
+        Assert.True(net.IsRewardedVideoAvailable());
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, log.Threads);
+        net.Init("key"); // once only
+        Thread.Sleep(100);
+        Assert.Single(log.Names);
+    }
+
+    public static TheoryData<string, Func<MemoryInventory, MemoryInventory>, int> Failures => new()
+    {
+        { "offline", i => { i.listFailure = () => new HttpRequestException("Connection refused"); return i; }, HouseAdErrors.NoConnection },
+        { "server error", i => { i.listFailure = () => new HttpRequestException("bad", null, HttpStatusCode.ServiceUnavailable); return i; }, HouseAdErrors.ServerError },
+        { "broken catalogue", i => { i.listFailure = () => new JsonException("'<' is an invalid start of a value"); return i; }, HouseAdErrors.BrokenCatalogue },
+        { "empty catalogue", i => { i.games.Clear(); return i; }, HouseAdErrors.NoGames },
+        { "icon that will not decode", i => { i.listFailure = () => new HouseAdException(HouseAdErrors.IconUnusable, "the icon is not an image"); return i; }, HouseAdErrors.IconUnusable },
+        { "no answer", i => { i.hang = true; return i; }, HouseAdErrors.TimedOut },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_load_raises_the_load_failed_events_with_its_code_and_a_reason(string why, Func<MemoryInventory, MemoryInventory> make, int code)
+    {
+        var (net, log, _) = Network(make(new MemoryInventory()));
+        net.Init("key");
+        Assert.Equal(["RewardedVideoAvailabilityChanged False", "RewardedVideoShowFailed " + code], log.WaitFor(2));
+        net.LoadInterstitial();
+        Assert.Equal("InterstitialLoadFailed " + code, log.WaitFor(3)[2]);
+        Assert.False(net.IsInterstitialReady(), why);
+        Assert.False(net.IsRewardedVideoAvailable(), why);
+    }
+
+    [Fact]
+    public void Without_a_catalogue_every_load_fails_as_not_configured()
+    {
+        var net = new HouseAdNetwork(null, new RecordingPresenter()) { retryRewardedLoads = false };
+        var log = new EventLog(net);
+        net.Init("key");
+        net.LoadInterstitial();
+        Assert.Equal(["RewardedVideoAvailabilityChanged False", "RewardedVideoShowFailed 1008", "InterstitialLoadFailed 1008"], log.WaitFor(3).OrderBy(n => n.StartsWith("Interstitial", StringComparison.Ordinal)).ToArray());
+    }
+
+    [Fact]
+    public void An_interstitial_shows_closes_only_after_five_seconds_and_its_store_button_opens_the_link()
+    {
+        var opened = new List<string>();
+        Application.urlOpener = u => { opened.Add(u); return true; };
+        try
+        {
+            var (net, log, shown) = Network(new MemoryInventory());
+            net.Init("key");
+            log.WaitFor(1);
+            net.LoadInterstitial();
+            log.WaitFor(2);
+            Assert.True(net.IsInterstitialReady());
+            net.ShowInterstitial();
+            var s = Assert.Single(shown.sessions);
+            Assert.Equal(HouseAdFormat.Interstitial, s.format);
+            Assert.False(net.IsInterstitialReady()); // used up
+            s.Advance(4.9f);
+            Assert.False(s.Close());
+            s.OpenStore();
+            s.Advance(0.1f);
+            Assert.True(s.canClose);
+            Assert.True(s.Close());
+            Assert.Equal(["InterstitialOpened", "InterstitialShowSucceeded", "InterstitialClicked", "InterstitialClosed"], log.WaitFor(6)[2..]);
+            Assert.Equal([s.creative.link], opened);
+            Assert.Null(net.showing);
+        }
+        finally
+        {
+            Application.urlOpener = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(15f, new[] { "RewardedVideoEnded", "RewardedVideoRewarded 3", "RewardedVideoClosed" })]
+    [InlineData(7f, new[] { "RewardedVideoClosed" })]
+    public void A_rewarded_video_watched_to_the_end_rewards_before_it_closes_and_one_closed_early_does_not(float watched, string[] endEvents)
+    {
+        var (net, log, shown) = Network(new MemoryInventory());
+        net.Init("key");
+        log.WaitFor(1);
+        net.ShowRewardedVideo();
+        var s = Assert.Single(shown.sessions);
+        Assert.Equal(HouseAdFormat.RewardedVideo, s.format);
+        Assert.Equal(["RewardedVideoAvailabilityChanged False", "RewardedVideoOpened", "RewardedVideoStarted"], log.WaitFor(4)[1..]);
+        s.Advance(watched);
+        if (!s.isOver) Assert.True(s.Close());
+        var names = log.WaitFor(4 + endEvents.Length + 1);
+        Assert.Equal(endEvents, names[4..(4 + endEvents.Length)]);
+        Assert.Equal("RewardedVideoAvailabilityChanged True", names[^1]); // the next one loads by itself
+        Assert.Equal(watched >= 15, s.rewarded);
+    }
+
+    [Fact]
+    public void Showing_with_nothing_loaded_or_over_another_ad_fails()
+    {
+        var (net, log, shown) = Network(new MemoryInventory());
+        net.ShowInterstitial();
+        Assert.Equal(["InterstitialShowFailed 1008"], log.WaitFor(1));
+        net.Init("key");
+        log.WaitFor(2);
+        net.ShowInterstitial();
+        Assert.Equal("InterstitialShowFailed 1009", log.WaitFor(3)[2]);
+        net.ShowRewardedVideo();
+        net.LoadInterstitial();
+        log.WaitFor(7);
+        net.ShowInterstitial();
+        Assert.Contains("InterstitialShowFailed 1010", log.WaitFor(8));
+        Assert.Single(shown.sessions);
+    }
+
+    [Fact]
+    public void Each_load_advertises_the_next_game_in_turn()
+    {
+        var (net, log, shown) = Network(new MemoryInventory());
+        net.Init("key");
+        log.WaitFor(1);
+        var names = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            net.LoadInterstitial();
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (!net.IsInterstitialReady() && DateTime.UtcNow < until) Thread.Sleep(2);
+            net.ShowInterstitial();
+            var s = shown.sessions[^1];
+            names.Add(s.creative.name);
+            s.Advance(5);
+            s.Close();
+        }
+        // The rewarded video took the first turn.
+        Assert.Equal(["Dotfall", "Linkora", "Dotfall"], names);
+    }
+}

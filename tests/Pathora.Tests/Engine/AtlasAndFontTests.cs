@@ -1,0 +1,147 @@
+using Pathora.Platform.RaylibBackend;
+using Raylib_cs;
+
+namespace Pathora.Tests.Engine;
+
+/// <summary>Atlas pages: where sprites go, and that drawing from a page shows what the sprite's own texture showed.</summary>
+public class AtlasPageTests
+{
+    /// <summary>A sprite of w x h with every pixel a colour made from its coordinates and the seed, fully opaque.</summary>
+    static (Sprite, byte[]) Painted(string name, int w, int h, int seed)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = (byte)(x * 7 + seed);
+                px[i + 1] = (byte)(y * 11 + seed);
+                px[i + 2] = (byte)(x * y + seed);
+                px[i + 3] = (byte)(128 + (x + y + seed) % 128);
+            }
+        return (new Sprite(name, w, h, () => px), px);
+    }
+
+    static TextureCache.PageBuild Page(params (int w, int h)[] sizes)
+    {
+        var atlas = new SpriteAtlas("test", 0);
+        var sprites = new Sprite[sizes.Length];
+        var pixels = new byte[sizes.Length][];
+        for (int i = 0; i < sizes.Length; i++) (sprites[i], pixels[i]) = Painted("s" + i, sizes[i].w, sizes[i].h, i * 31);
+        return TextureCache.PageBuild.Pack(atlas, sprites, pixels);
+    }
+
+    public static TheoryData<(int w, int h)[]> Sets() => new()
+    {
+        new[] { (192, 192) },
+        new[] { (192, 192), (192, 192), (192, 192), (40, 40), (40, 40) },
+        new[] { (32, 20), (300, 17), (5, 90), (192, 192), (1, 1), (64, 64), (64, 64), (64, 64) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sets))]
+    public void Sprites_sit_apart_on_aligned_places_with_their_pixels_and_edge_coloured_gutters(params (int w, int h)[] sizes)
+    {
+        var page = Page(sizes);
+        var g = TextureCache.Gutter;
+        var boxes = new List<(int x0, int y0, int x1, int y1)>();
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var (x, y) = page.places[i];
+            var (w, h) = sizes[i];
+            Assert.Equal(0, (x - g) % TextureCache.Align);
+            Assert.Equal(0, (y - g) % TextureCache.Align);
+            Assert.InRange(x + w + g, 0, page.width);
+            Assert.InRange(y + h + g, 0, page.height);
+            foreach (var b in boxes)
+                Assert.True(x + w + g <= b.x0 || b.x1 <= x - g || y + h + g <= b.y0 || b.y1 <= y - g, "gutters overlap");
+            boxes.Add((x - g, y - g, x + w + g, y + h + g));
+            var px = page.sprites[i].PixelSource!();
+            // Corners inside, and the gutter beside each corner repeats that corner.
+            foreach (var (sx, sy) in new[] { (0, 0), (w - 1, 0), (0, h - 1), (w - 1, h - 1), (w / 2, h / 2) })
+            {
+                var want = Pixel(px, w, sx, sy);
+                Assert.Equal(want, Pixel(page.chain.data, page.width, x + sx, y + sy));
+                int gx = sx == 0 ? -g : sx == w - 1 ? w - 1 + g : sx, gy = sy == 0 ? -g : sy == h - 1 ? h - 1 + g : sy;
+                Assert.Equal(want, Pixel(page.chain.data, page.width, x + gx, y + gy));
+            }
+        }
+    }
+
+    static (byte, byte, byte, byte) Pixel(byte[] data, int width, int x, int y, int offset = 0)
+    {
+        int i = offset + (y * width + x) * 4;
+        return (data[i], data[i + 1], data[i + 2], data[i + 3]);
+    }
+
+    [Fact]
+    public void The_first_mip_levels_of_a_page_hold_each_sprites_own_mip_levels()
+    {
+        var page = Page((192, 192), (64, 40), (192, 192));
+        for (int i = 0; i < 3; i++)
+        {
+            var sp = page.sprites[i];
+            var own = TextureCache.MipChain.Of(sp);
+            int pageOffset = 0, ownOffset = 0, pw = page.width, ph = page.height, w = sp.width, h = sp.height;
+            var (x, y) = page.places[i];
+            for (int level = 0; level <= 3; level++)
+            {
+                for (int sy = 0; sy < h; sy += Math.Max(1, h / 7))
+                    for (int sx = 0; sx < w; sx += Math.Max(1, w / 7))
+                        Assert.Equal(Pixel(own.data, w, sx, sy, ownOffset), Pixel(page.chain.data, pw, x + sx, y + sy, pageOffset));
+                pageOffset += pw * ph * 4;
+                ownOffset += w * h * 4;
+                pw /= 2; ph /= 2; w /= 2; h /= 2; x /= 2; y /= 2;
+            }
+        }
+    }
+
+    public static TheoryData<string, int, int, int, int, bool, int[]?> Shapes() => new()
+    {
+        // name, size, visible box (x, y, w, h as a square side), transparent, expected trim (x, y, w, h) or none
+        { "nothing shows", 64, 0, 0, 0, true, null },
+        { "all shows", 64, 0, 0, 64, false, null },
+        { "a dot in the middle", 64, 30, 30, 4, false, [22, 22, 20, 20] },
+        { "a dot in a corner", 64, 0, 0, 3, false, [0, 0, 11, 11] },
+        { "almost all", 64, 4, 4, 56, false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Only_the_part_that_shows_is_drawn_with_a_margin_for_filtering(string name, int size, int x0, int y0, int side, bool transparent, int[]? trim)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = y0; y < y0 + side; y++)
+            for (int x = x0; x < x0 + side; x++) px[(y * size + x) * 4 + 3] = 255;
+        var (t, r) = TextureRegion.Measure(px, size, size);
+        Assert.True(t == transparent, name);
+        if (trim == null) Assert.Null(r);
+        else Assert.Equal(new Rectangle(trim[0], trim[1], trim[2], trim[3]), r);
+    }
+}
+
+public class BakedFontSizeTests
+{
+    [Fact]
+    public void Every_pixel_size_is_drawn_from_a_baked_size_at_least_as_large_and_at_most_a_third_larger()
+    {
+        for (int px = 4; px <= 400; px++)
+        {
+            var baked = FontCache.BakedSizeFor(px);
+            Assert.True(baked >= px, px + " px drawn from " + baked);
+            if (px >= 12) Assert.True(baked <= px * 1.37f, px + " px drawn from " + baked);
+        }
+    }
+
+    [Fact]
+    public void A_label_scaling_through_a_pop_in_passes_through_a_few_atlases_not_one_per_pixel_size()
+    {
+        // A 48-unit label at half scale popping in: 0 to 1.3 times its size, then back to 1.
+        var used = new HashSet<int>();
+        for (float s = 0.02f; s <= 1.3f; s += 0.01f)
+            used.Add(FontCache.BakedSizeFor(TextRenderer.PixelSize(new Label { fontSize = 48 }, 0.5f * s)));
+        var pixelSizes = new HashSet<int>();
+        for (float s = 0.02f; s <= 1.3f; s += 0.01f) pixelSizes.Add(TextRenderer.PixelSize(new Label { fontSize = 48 }, 0.5f * s));
+        Assert.True(used.Count * 3 < pixelSizes.Count, used.Count + " atlases for " + pixelSizes.Count + " pixel sizes");
+    }
+}

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+
+namespace Pathora.Tests.Engine;
+
+/// <summary>The game started as a program in environments that cannot run it: it says why and exits, never crashes.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class StartUpTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("pathora-startup-").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    static string GameDll => Path.Combine(AppContext.BaseDirectory, "Pathora.dll");
+
+    /// <summary>Runs the game with a shell line around it (for redirections), the variables set and those named in unset removed.</summary>
+    (int code, string stdout, string stderr) Game(string args, string shellAround = "exec {0}", Dictionary<string, string>? env = null, string[]? unset = null, string? cwd = null)
+    {
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd ?? _dir };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(string.Format(shellAround, "dotnet \"$GAME\" " + args));
+        psi.Environment["GAME"] = GameDll;
+        psi.Environment["PATHORA_DATA_DIR"] = "";
+        foreach (var name in unset ?? []) psi.Environment.Remove(name);
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the game did not exit: " + args);
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":97531", "cannot be reached")]
+    public void Without_a_display_the_game_says_so_and_exits_with_a_failure(string display, string expected)
+    {
+        var env = display == "" ? null : new Dictionary<string, string> { ["DISPLAY"] = display };
+        var (code, _, stderr) = Game("--data-dir data --frames 1", env: env, unset: display == "" ? ["DISPLAY", "WAYLAND_DISPLAY"] : ["WAYLAND_DISPLAY"]);
+        Assert.Equal(1, code);
+        Assert.Contains(expected, stderr);
+    }
+
+    [Theory]
+    [InlineData("--version", "> /dev/full")]
+    [InlineData("--help", "> /dev/full")]
+    [InlineData("--version", ">&-")]
+    [InlineData("--bogus", "2>&-")]
+    public void A_console_that_cannot_be_written_is_a_failure_not_a_crash(string args, string redirect)
+    {
+        var (code, _, _) = Game(args, "exec {0} " + redirect);
+        Assert.InRange(code, 1, 2);
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_the_game_is_running_and_touches_nothing()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"BeginnerLevel_11\":\"Complete\"}");
+        File.WriteAllText(Path.Combine(data, "Pathora.log"), "the first copy's log");
+        var before = Directory.GetFiles(data).Order().ToArray();
+        // The first copy holds the folder's lock for as long as it runs.
+        using var first = new FileStream(Path.Combine(data, DataFolder.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
+        var (code, _, stderr) = Game("--data-dir data --frames 1", env: new() { ["DISPLAY"] = ":97531" });
+
+        Assert.Equal(1, code);
+        Assert.Contains("already running", stderr);
+        Assert.Equal("{\"BeginnerLevel_11\":\"Complete\"}", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.Equal("the first copy's log", File.ReadAllText(Path.Combine(data, "Pathora.log")));
+        Assert.Equal(before.Append(Path.Combine(data, DataFolder.LockFileName)).Order(), Directory.GetFiles(data).Order());
+    }
+
+    [Fact]
+    public void Once_the_first_copy_has_ended_the_folder_is_free_again()
+    {
+        var data = Path.Combine(_dir, "data");
+        Assert.Equal(DataFolder.LockResult.Held, DataFolder.TryLock(data, out var held, out _));
+        held!.Dispose();
+        // A copy that ends (or is killed) lets go of the lock; the next start gets past it to the display check.
+        var (code, _, stderr) = Game("--data-dir data --frames 1", env: new() { ["DISPLAY"] = ":97531" });
+        Assert.Equal(1, code);
+        Assert.DoesNotContain("already running", stderr);
+        Assert.Contains("cannot be reached", stderr);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("relative/home")]
+    public void Without_a_usable_HOME_the_data_folder_comes_from_the_user_database(string? home)
+    {
+        var saved = (Environment.GetEnvironmentVariable("HOME"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("PATHORA_DATA_DIR"));
+        var expected = Path.Combine(PasswdHome(), ".local", "share", "Pathora");
+        try
+        {
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "also/relative");
+            Environment.SetEnvironmentVariable("PATHORA_DATA_DIR", null);
+            Assert.Equal(expected, DataFolder.Default());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOME", saved.Item1);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
+            Environment.SetEnvironmentVariable("PATHORA_DATA_DIR", saved.Item3);
+        }
+    }
+
+    static string PasswdHome()
+    {
+        var psi = new ProcessStartInfo("getent") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("passwd");
+        psi.ArgumentList.Add(Environment.UserName);
+        using var p = Process.Start(psi)!;
+        return p.StandardOutput.ReadToEnd().Trim().Split(':')[5];
+    }
+
+    [SkippableFact]
+    public void A_user_with_no_home_at_all_is_told_to_name_a_data_folder_and_nothing_is_made_where_the_game_was_started()
+    {
+        Skip.IfNot(Environment.UserName == "root" && File.Exists("/usr/bin/setpriv"), "needs root and setpriv to become a user the user database does not know");
+        var cwd = Path.Combine(_dir, "cwd");
+        Directory.CreateDirectory(cwd);
+        File.SetUnixFileMode(cwd, (UnixFileMode)0x1FF);
+        File.SetUnixFileMode(_dir, (UnixFileMode)0x1FF);
+
+        var (code, _, stderr) = Game("--frames 1", "exec setpriv --reuid=54321 --regid=54321 --clear-groups {0}", env: new() { ["DISPLAY"] = ":97531" }, unset: ["HOME", "XDG_DATA_HOME", "PATHORA_DATA_DIR"], cwd: cwd);
+
+        Assert.Equal(1, code);
+        Assert.Contains("no home folder", stderr);
+        Assert.Contains("--data-dir", stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", "{file}/shot.png")]
+    [InlineData("--screenshot", "{file}/deeper/shot.png")]
+    [InlineData("--screenshot", "{dir}")]
+    public void Empty_and_impossible_paths_are_usage_errors(string option, string value)
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "x");
+        var args = new[] { option, value.Replace("{file}", file).Replace("{dir}", _dir), "--data-dir", Path.Combine(_dir, "data") };
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int code;
+        try
+        {
+            code = Program.Main(args);
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Equal(2, code);
+        Assert.Contains("Usage: Pathora", err.ToString());
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+}

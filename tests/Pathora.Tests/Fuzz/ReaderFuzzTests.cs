@@ -1,0 +1,257 @@
+using System.Text;
+using System.Text.Json;
+using Pathora.Tests.Puzzle;
+using Pathora.Tests.Support;
+
+namespace Pathora.Tests.Fuzz;
+
+/// <summary>
+/// Every reader of outside data fed mutated copies of valid files from a seeded generator: it gives a value or a
+/// clear refusal, in bounded time, and never throws; after a refusal the game holds its defaults.
+/// </summary>
+// Its SDK workers and readers use state outside a test world, so it runs alone.
+[Collection(Pathora.Tests.Support.ProcessWide.Name)]
+public class ReaderFuzzTests
+{
+    const string Seed = "0000000000f1";
+    static string Packaged => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>A folder in memory where there is one: thousands of inputs are written, and the disk's speed is not under test.</summary>
+    static string Scratch(string name) => Directory.Exists("/dev/shm")
+        ? Directory.CreateDirectory(Path.Combine("/dev/shm", name + Guid.NewGuid().ToString("N"))).FullName
+        : Directory.CreateTempSubdirectory(name).FullName;
+
+    static string[] PackagedSamples(params string[] paths) => paths.Select(p => File.ReadAllText(Path.Combine(Packaged, p + ".json"))).ToArray();
+
+    [Fact]
+    public void The_store_reads_a_value_or_refuses_the_file_and_starts_from_defaults()
+    {
+        using var w = new TestWorld();
+        var folder = Scratch("pathora-fuzz-store-");
+        var file = Path.Combine(folder, PlayerPrefs.FileName);
+        PlayerPrefs.Open(file);
+        var samples = new[]
+        {
+            "{\n  \"Hints\": 2,\n  \"Theme\": 2,\n  \"Volume\": 1,\n  \"ASD\": 5,\n  \"LastPlayedLevel\": \"Levels/Easy/Level_2/Level_7\",\n"
+                + "  \"BeginnerLevel_11\": \"Complete\",\n  \"EasyLevel_26\": \"Complete\",\n  \"PlayDate\": \"12/24/2026 08:00:00\",\n  \"Ratio\": 0.5\n}",
+            "{\"RataUsUsed\":1,\"CustomLevelLoadLogic\":0,\"ExpertLevel_330\":\"Complete\"}",
+        };
+        ReaderFuzz.Check(Mutations.Of(samples), input =>
+        {
+            foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+            File.WriteAllBytes(file, input.bytes);
+            PlayerPrefs.Reload();
+            var asideFiles = Directory.GetFiles(folder, PlayerPrefs.FileName + ".bad-*");
+            var keys = new[] { "Hints", "Theme", "Volume", "LastPlayedLevel", "BeginnerLevel_11", "Ratio", "RataUsUsed" };
+            if (asideFiles.Length > 0)
+            {
+                // Refused: kept aside as it was, and every key answers its default.
+                Assert.Equal(input.bytes, File.ReadAllBytes(asideFiles[0]));
+                Assert.All(keys, k => Assert.False(PlayerPrefs.HasKey(k)));
+                Assert.Equal(3, PlayerPrefs.GetInt("Hints", 3));
+                Assert.Equal("Levels/Beginner/Level_1/Level_1", PlayerPrefs.GetString("LastPlayedLevel", "Levels/Beginner/Level_1/Level_1"));
+            }
+            else
+            {
+                // Read: what was read survives a save and a new start unchanged.
+                var before = keys.Select(k => (PlayerPrefs.GetInt(k, int.MinValue), PlayerPrefs.GetFloat(k, float.NaN), PlayerPrefs.GetString(k, "\0"))).ToArray();
+                PlayerPrefs.SetInt("FuzzRound", 1);
+                Assert.True(PlayerPrefs.Save());
+                PlayerPrefs.Reload();
+                var after = keys.Select(k => (PlayerPrefs.GetInt(k, int.MinValue), PlayerPrefs.GetFloat(k, float.NaN), PlayerPrefs.GetString(k, "\0"))).ToArray();
+                Assert.Equal(before, after);
+                Assert.Equal(1, PlayerPrefs.GetInt("FuzzRound"));
+            }
+        }, iter: 2500, seed: Seed);
+        PlayerPrefs.Open(Path.Combine(w.dataDir, PlayerPrefs.FileName));
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void The_level_reader_gives_a_buildable_level_or_one_clear_refusal()
+    {
+        var root = Scratch("pathora-fuzz-levels-");
+        var oldRoot = Resources.Root;
+        using var w = new TestWorld();
+        try
+        {
+            Resources.Root = root;
+            const string path = "Levels/Beginner/Level_1/Level_1";
+            var file = Path.Combine(root, path + ".json");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var samples = PackagedSamples("Levels/Beginner/Level_1/Level_1", "Levels/Hard/Level_2/Level_14", "Levels/Expert/Level_3/Level_30", "Levels/Pro/Level_1/Level_9");
+            ReaderFuzz.Check(Mutations.Of(samples), input =>
+            {
+                File.WriteAllBytes(file, input.bytes);
+                int errorsBefore = w.Lines(LogLevel.Error).Count();
+                var lvl = LevelRecords.ReadLevel(path);
+                var errors = w.Lines(LogLevel.Error).Skip(errorsBefore).ToList();
+                if (lvl == null)
+                {
+                    var refusal = Assert.Single(errors);
+                    Assert.Contains(path, refusal);
+                }
+                else
+                {
+                    Assert.Empty(errors);
+                    Assert.Null(LevelRecords.Check(lvl));
+                }
+            }, iter: 3000, seed: Seed);
+        }
+        finally
+        {
+            Resources.Root = oldRoot;
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void The_solution_reader_gives_a_line_inside_the_grid_or_one_clear_refusal()
+    {
+        var root = Scratch("pathora-fuzz-passing-");
+        var oldRoot = Resources.Root;
+        using var w = new TestWorld();
+        try
+        {
+            Resources.Root = root;
+            const string path = "Passing/Beginner/Level_1/Passing_1";
+            var file = Path.Combine(root, path + ".json");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var samples = PackagedSamples("Passing/Beginner/Level_1/Passing_1", "Passing/Hard/Level_2/Passing_14", "Passing/Expert/Level_3/Passing_30");
+            ReaderFuzz.Check(Mutations.Of(samples), input =>
+            {
+                File.WriteAllBytes(file, input.bytes);
+                int errorsBefore = w.Lines(LogLevel.Error).Count();
+                var p = LevelRecords.ReadPassing(path, 10, 7);
+                var errors = w.Lines(LogLevel.Error).Skip(errorsBefore).ToList();
+                if (p == null)
+                {
+                    var refusal = Assert.Single(errors);
+                    Assert.Contains(path, refusal);
+                }
+                else
+                {
+                    Assert.Empty(errors);
+                    Assert.Equal(p.row.Length, p.column.Length);
+                    Assert.NotEmpty(p.row);
+                    Assert.All(p.row, r => Assert.InRange(r, 0, 9));
+                    Assert.All(p.column, c => Assert.InRange(c, 0, 6));
+                }
+            }, iter: 3000, seed: Seed);
+        }
+        finally
+        {
+            Resources.Root = oldRoot;
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void The_grid_builder_builds_a_read_level_or_keeps_the_grid_it_had()
+    {
+        using var pw = new PuzzleWorld();
+        pw.Play(PuzzleWorld.Level("S . .", "# . .", ". . F"));
+        var samples = PackagedSamples("Levels/Beginner/Level_1/Level_3", "Levels/Norm/Level_2/Level_20", "Levels/Expert/Level_1/Level_5");
+        ReaderFuzz.Check(Mutations.Of(samples), input =>
+        {
+            var grid = pw.gb.grid;
+            var last = PlayerPrefs.GetString(Constant.lastPlayedLevel);
+            pw.WriteText(LevelRecords.LevelPath("Beginner", "Level_1", 2), Encoding.UTF8.GetString(input.bytes));
+            int errorsBefore = pw.world.Lines(LogLevel.Error).Count();
+            bool loaded = pw.gb.LoadLevel(2);
+            pw.world.Step(3);
+            var errors = pw.world.Lines(LogLevel.Error).Skip(errorsBefore).ToList();
+            if (!loaded)
+            {
+                // Refused: the level on screen and the stored last level are those of before.
+                Assert.Same(grid, pw.gb.grid);
+                Assert.Equal(last, PlayerPrefs.GetString(Constant.lastPlayedLevel));
+                Assert.Single(errors);
+            }
+            else
+            {
+                Assert.DoesNotContain(errors, e => e.Contains("failed:"));
+                Assert.NotSame(grid, pw.gb.grid);
+                Assert.NotNull(pw.gb.grid[0, 0]);
+            }
+        }, iter: 300, seed: Seed);
+    }
+}
+
+public class NotificationFileFuzzTests
+{
+    [Fact]
+    public void The_notification_file_reader_gives_a_list_or_refuses_the_file_as_damaged()
+    {
+        using var platform = new Pathora.Tests.Notifications.RecordingPlatform();
+        Tolvo.Services.Internal.INotification Note(int? id, string title, int? badge, DateTime at) =>
+            new Pathora.Tests.Notifications.RecordingPlatform.Note { Id = id, Title = title, Body = "Come back", Subtitle = "", Group = "daily", BadgeNumber = badge, DeliveryTime = at };
+        var samples = new[]
+        {
+            Tolvo.Services.Internal.Serializer.Encode([Note(1, "Your puzzles miss you", 1, new DateTime(2027, 1, 2, 18, 0, 0)), Note(null, "Ünïcode ✓", null, new DateTime(2026, 12, 31))]),
+            Tolvo.Services.Internal.Serializer.Encode([]),
+        };
+        ReaderFuzz.Check(Mutations.Of(samples), input =>
+        {
+            try
+            {
+                var list = Tolvo.Services.Internal.Serializer.Decode(input.bytes, platform);
+                Assert.All(list, n => Assert.NotNull(n.DeliveryTime));
+            }
+            catch (InvalidDataException)
+            {
+                // the reader's refusal of a damaged file
+            }
+        }, iter: 3000, seed: "0000000000f1");
+    }
+}
+
+public class CatalogueFuzzTests
+{
+    [Fact]
+    public void The_catalogue_reader_gives_games_or_refuses_the_text()
+    {
+        // The demo server's catalogue, found from the test's folder up to the repository.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "tools", "CatalogueServer", "catalogue.json"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var samples = new[] { File.ReadAllText(Path.Combine(dir.FullName, "tools", "CatalogueServer", "catalogue.json")) };
+        try
+        {
+            ReaderFuzz.Check(Mutations.Of(samples), input =>
+            {
+                try
+                {
+                    var games = Tolvo.Tools.MoreGames.GamesLoader.ParseApiData(Encoding.UTF8.GetString(input.bytes));
+                    Assert.NotNull(games);
+                }
+                catch (Tolvo.Tools.MoreGames.CatalogueException)
+                {
+                    // the reader's refusal of a broken catalogue
+                }
+            }, iter: 2000, seed: "0000000000f1");
+        }
+        finally
+        {
+            Tolvo.Tools.MoreGames.GamesLoader.ClearApiData();
+        }
+    }
+
+    [Fact]
+    public void The_icon_decoder_gives_pixels_or_a_reason()
+    {
+        static byte[] Icon(int side, byte shade)
+        {
+            var rgba = new byte[side * side * 4];
+            for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i % 4 == 3 ? 255 : shade + i % 7);
+            using var ms = new MemoryStream();
+            Pathora.Art.Png.Write(ms, side, side, rgba);
+            return ms.ToArray();
+        }
+        ReaderFuzz.Check(Mutations.Of(Icon(16, 40), Icon(64, 200)), input =>
+        {
+            if (ImageDecoder.TryDecode(input.bytes, 1024, 1024, out var image, out var error)) Assert.True(image.width is > 0 and <= 1024);
+            else Assert.NotEmpty(error);
+        }, iter: 2000, seed: "0000000000f1");
+    }
+}
