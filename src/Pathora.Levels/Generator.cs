@@ -1,4 +1,4 @@
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>A generated level with its solution and the solver's view of it.</summary>
 public sealed record GeneratedLevel(LevelPlan Plan, Level Level, int[] Solution, SolveResult Result, int Attempt)

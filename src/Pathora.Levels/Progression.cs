@@ -1,4 +1,4 @@
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>
 /// The 540 level slots. Each chapter is split into segments of one size and one mix of special kinds; a new
