@@ -46,15 +46,15 @@ public static class Progression
         ],
         // Pro: three kinds.
         [
-            [new(15, 7, 8, HoleStyle.Mixed, new(TwoTimes: 2, Teleport: true, SideLineMin: 1, SideLineMax: 3)), new(15, 7, 8, HoleStyle.Scatter, new(Lock: true, TwoTimes: 1, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 1, LeftRightMax: 4, SideLineMax: 2))],
-            [new(15, 7, 9, HoleStyle.Mixed, new(SideLineMin: 1, SideLineMax: 3, Lock: true, Teleport: true)), new(15, 7, 9, HoleStyle.Scatter, new(TwoTimes: 2, SideLineMin: 1, SideLineMax: 2, LeftRightMin: 1, LeftRightMax: 3))],
-            [new(15, 7, 9, HoleStyle.Mixed, new(Teleport: true, Lock: true, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 1, LeftRightMax: 3)), new(15, 7, 9, HoleStyle.Scatter, new(TwoTimes: 2, Lock: true, SideLineMin: 1, SideLineMax: 3))],
+            [new(15, 7, 8, HoleStyle.Mixed, new(TwoTimes: 2, Teleport: true, SideLineMin: 1, SideLineMax: 5)), new(15, 7, 8, HoleStyle.Scatter, new(Lock: true, TwoTimes: 1, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 1, LeftRightMax: 4, SideLineMax: 3))],
+            [new(15, 7, 9, HoleStyle.Mixed, new(SideLineMin: 1, SideLineMax: 5, Lock: true, Teleport: true)), new(15, 7, 9, HoleStyle.Scatter, new(TwoTimes: 2, SideLineMin: 1, SideLineMax: 4, LeftRightMin: 1, LeftRightMax: 4))],
+            [new(15, 7, 9, HoleStyle.Mixed, new(Teleport: true, Lock: true, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 1, LeftRightMax: 3)), new(15, 7, 9, HoleStyle.Scatter, new(TwoTimes: 2, Lock: true, SideLineMin: 1, SideLineMax: 5))],
         ],
         // Expert: several kinds together on the largest grids.
         [
-            [new(15, 7, 9, HoleStyle.Mixed, new(TwoTimes: 2, Teleport: true, SideLineMin: 1, SideLineMax: 3, UpDownMin: 1, UpDownMax: 3)), new(15, 7, 10, HoleStyle.Scatter, new(TwoTimes: 2, Lock: true, SideLineMin: 1, SideLineMax: 3, LeftRightMin: 1, LeftRightMax: 3))],
-            [new(15, 7, 10, HoleStyle.Mixed, new(Teleport: true, Lock: true, TwoTimes: 2, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 1, LeftRightMax: 4, SideLineMax: 2)), new(15, 7, 10, HoleStyle.Scatter, new(Teleport: true, SideLineMin: 1, SideLineMax: 3, Lock: true, UpDownMin: 1, UpDownMax: 3))],
-            [new(15, 7, 10, HoleStyle.Mixed, new(TwoTimes: 3, Teleport: true, Lock: true, SideLineMin: 1, SideLineMax: 3, LeftRightMin: 1, LeftRightMax: 3)), new(15, 7, 10, HoleStyle.Scatter, new(TwoTimes: 2, Teleport: true, Lock: true, SideLineMin: 1, SideLineMax: 3, UpDownMin: 1, UpDownMax: 3, LeftRightMin: 1, LeftRightMax: 3))],
+            [new(15, 7, 9, HoleStyle.Mixed, new(TwoTimes: 2, Teleport: true, SideLineMin: 1, SideLineMax: 5, UpDownMin: 1, UpDownMax: 3)), new(15, 7, 10, HoleStyle.Scatter, new(TwoTimes: 2, Lock: true, SideLineMin: 1, SideLineMax: 5, LeftRightMin: 1, LeftRightMax: 3))],
+            [new(15, 7, 10, HoleStyle.Mixed, new(Teleport: true, Lock: true, TwoTimes: 2, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 1, LeftRightMax: 4, SideLineMax: 3)), new(15, 7, 10, HoleStyle.Scatter, new(Teleport: true, SideLineMin: 1, SideLineMax: 5, Lock: true, UpDownMin: 1, UpDownMax: 3))],
+            [new(15, 7, 10, HoleStyle.Mixed, new(TwoTimes: 3, Teleport: true, Lock: true, SideLineMin: 1, SideLineMax: 5, LeftRightMin: 1, LeftRightMax: 3)), new(15, 7, 10, HoleStyle.Scatter, new(TwoTimes: 2, Teleport: true, Lock: true, SideLineMin: 1, SideLineMax: 5, UpDownMin: 1, UpDownMax: 3, LeftRightMin: 1, LeftRightMax: 3))],
         ],
     ];
 
