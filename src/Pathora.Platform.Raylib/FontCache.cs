@@ -11,12 +11,17 @@ sealed class FontCache : IDisposable
     const int GlyphPadding = 4;
     readonly Dictionary<(string path, int size), Font> _fonts = new();
     readonly Dictionary<string, byte[]> _fontFiles = new();
-    readonly int[] _codepoints = BuildCodepoints();
+    readonly int[] _codepoints = BuildCodepoints(all: true);
+    readonly int[] _commonCodepoints = BuildCodepoints(all: false);
+    /// <summary>Sizes baked with every glyph (the others hold the common ones only).</summary>
+    readonly HashSet<(string, int)> _allGlyphs = new();
 
     public sealed unsafe class BakedFont
     {
         public required string path;
         public required int size;
+        /// <summary>Baked with every glyph, not only the common ones.</summary>
+        public bool all;
         public GlyphInfo* glyphs;
         public Rectangle* recs;
         public int count;
@@ -46,18 +51,25 @@ sealed class FontCache : IDisposable
     /// the nearest size already there stands in, so no frame waits for a bake. Only a font with no size at all yet
     /// is baked on the spot.
     /// </summary>
-    public Font FontFor(string resourcePath, int pixelSize)
+    public Font FontFor(string resourcePath, int pixelSize, bool allGlyphs = false)
     {
         var size = BakedSizeFor(pixelSize);
-        if (_fonts.TryGetValue((resourcePath, size), out var f)) return f;
+        if (_fonts.TryGetValue((resourcePath, size), out var f))
+        {
+            // Text with a rarer letter: this size is baked again with every glyph; meanwhile '?' stands in.
+            if (allGlyphs && !_allGlyphs.Contains((resourcePath, size))) BakeLater(resourcePath, size, true);
+            return f;
+        }
         if (StandIn(resourcePath, size) is { } near)
         {
-            BakeLater(resourcePath, size);
+            BakeLater(resourcePath, size, allGlyphs);
             return near;
         }
-        var baked = Bake(resourcePath, size);
+        var baked = Bake(resourcePath, size, allGlyphs);
         f = baked != null ? Upload(baked) : Raylib.GetFontDefault();
         _fonts[(resourcePath, size)] = f;
+        if (baked is { all: true }) _allGlyphs.Add((resourcePath, size));
+        Generation++;
         return f;
     }
 
@@ -80,22 +92,23 @@ sealed class FontCache : IDisposable
     }
 
     /// <summary>Bakes the size for <paramref name="pixelSize"/> on a worker unless it is there or on its way.</summary>
-    public void BakeLater(string resourcePath, int pixelSize)
+    public void BakeLater(string resourcePath, int pixelSize, bool allGlyphs = false)
     {
         var key = (resourcePath, BakedSizeFor(pixelSize));
-        if (_fonts.ContainsKey(key)) return;
+        if (_fonts.ContainsKey(key) && (!allGlyphs || _allGlyphs.Contains(key))) return;
+        var job = (key.resourcePath, allGlyphs ? -key.Item2 : key.Item2);
         lock (_baking)
-            if (!_baking.Add(key)) return;
+            if (!_baking.Add(job)) return;
         Interlocked.Increment(ref _bakesRunning);
         Task.Run(() =>
         {
             try
             {
-                var b = Bake(key.resourcePath, key.Item2);
+                var b = Bake(key.resourcePath, key.Item2, allGlyphs);
                 lock (_baking)
                 {
                     if (b != null) _baked.Enqueue(b);
-                    else _baking.Remove(key);
+                    else _baking.Remove(job);
                 }
             }
             finally
@@ -114,10 +127,17 @@ sealed class FontCache : IDisposable
             lock (_baking)
             {
                 if (!_baked.TryDequeue(out b)) return;
-                _baking.Remove((b.path, b.size));
+                _baking.Remove((b.path, b.all ? -b.size : b.size));
             }
-            if (_fonts.ContainsKey((b.path, b.size))) Discard(b);
-            else Add(b);
+            var key = (b.path, b.size);
+            if (!_fonts.TryGetValue(key, out var old)) Add(b);
+            else if (b.all && !_allGlyphs.Contains(key))
+            {
+                // The same size with every glyph takes the place of the common ones.
+                Add(b);
+                if (old.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(old);
+            }
+            else Discard(b);
         }
     }
 
@@ -129,7 +149,15 @@ sealed class FontCache : IDisposable
     }
 
     /// <summary>Makes a baked atlas a texture (main thread).</summary>
-    public void Add(BakedFont baked) => _fonts[(baked.path, baked.size)] = Upload(baked);
+    public void Add(BakedFont baked)
+    {
+        _fonts[(baked.path, baked.size)] = Upload(baked);
+        if (baked.all) _allGlyphs.Add((baked.path, baked.size));
+        Generation++;
+    }
+
+    /// <summary>Counts the sizes uploaded: text drawn before one came may have used a stand-in.</summary>
+    public ulong Generation { get; private set; }
 
     byte[] FontFile(string resourcePath)
     {
@@ -145,15 +173,16 @@ sealed class FontCache : IDisposable
     }
 
     /// <summary>Rasterises the glyphs into an atlas image (CPU only, any thread); null without a font file.</summary>
-    public unsafe BakedFont? Bake(string resourcePath, int size)
+    public unsafe BakedFont? Bake(string resourcePath, int size, bool allGlyphs = false)
     {
         var bytes = FontFile(resourcePath);
         if (bytes.Length == 0) return null;
-        var b = new BakedFont { path = resourcePath, size = size, count = _codepoints.Length };
+        var codepoints = allGlyphs ? _codepoints : _commonCodepoints;
+        var b = new BakedFont { path = resourcePath, size = size, count = codepoints.Length, all = allGlyphs };
         fixed (byte* data = bytes)
-        fixed (int* cps = _codepoints)
+        fixed (int* cps = codepoints)
         {
-            b.glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, _codepoints.Length, FontType.Default);
+            b.glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
         }
         if (b.glyphs == null) return null;
         Rectangle* recs = null;
@@ -178,17 +207,38 @@ sealed class FontCache : IDisposable
         return font;
     }
 
-    static int[] BuildCodepoints()
+    /// <summary>
+    /// The glyphs baked: the common ones (ASCII, Latin-1 and typographic punctuation) hold every text the game writes
+    /// itself; names from outside (other games' titles) may need the rest, Latin Extended-A and Cyrillic, which
+    /// double an atlas's size and are baked only for a size that meets such a text.
+    /// </summary>
+    internal static int[] BuildCodepoints(bool all)
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 0xA0; c < 0x180; c++) list.Add(c); // Latin-1 and Latin Extended-A
-        for (int c = 0x400; c < 0x460; c++) list.Add(c); // Cyrillic
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
+        for (int c = 0xA0; c < (all ? 0x180 : 0x100); c++) list.Add(c); // Latin-1 (and Latin Extended-A)
+        if (all)
+            for (int c = 0x400; c < 0x460; c++) list.Add(c); // Cyrillic
+        list.AddRange(s_punctuation);
         return list.ToArray();
     }
 
+    static readonly int[] s_punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
+
+    /// <summary>Whether the text has a letter outside the common glyphs (see <see cref="BuildCodepoints"/>).</summary>
+    public static bool NeedsAllGlyphs(string text)
+    {
+        foreach (var ch in text)
+        {
+            if (ch is >= ' ' and < (char)127 or >= (char)0xA0 and < (char)0x100 or '\n' or '\r' or '\t') continue;
+            if (Array.IndexOf(s_punctuation, (int)ch) >= 0) continue;
+            return true;
+        }
+        return false;
+    }
+
     int _bakesRunning;
+
 
     public void Dispose()
     {

@@ -5,21 +5,28 @@ using RlColor = Raylib_cs.Color;
 namespace Pathora.Platform.RaylibBackend;
 
 /// <summary>Draws the scene's draw list: images (simple, sliced, filled), text and clip rectangles.</summary>
-sealed class RaylibRenderer
+sealed class RaylibRenderer : IDisposable
 {
     readonly DrawList _drawList = new();
     readonly List<Rect> _clips = new();
     readonly TextureCache _textures;
     readonly TextRenderer _text;
+    readonly FontCache _fonts;
+    readonly StillLayer _still = new();
 
-    public RaylibRenderer(TextureCache textures, FontCache fonts)
+    public RaylibRenderer(TextureCache textures, FontCache fonts, DrawStats? stats = null)
     {
+        Stats = stats ?? new DrawStats();
         _textures = textures;
+        _fonts = fonts;
         _text = new TextRenderer(fonts);
     }
 
     /// <summary>The list of the last <see cref="Draw"/> or <see cref="Build"/>.</summary>
     public DrawList DrawList => _drawList;
+
+    /// <summary>What the last <see cref="Present"/> drew.</summary>
+    public DrawStats Stats { get; }
 
     public void Build(Scene scene) => _drawList.Build(scene);
 
@@ -34,17 +41,49 @@ sealed class RaylibRenderer
     public void Present()
     {
         Raylib.BeginDrawing();
-        var bg = Screen.backgroundColor;
-        Raylib.ClearBackground(ToRl(bg));
-        _clips.Clear();
+        var bg = ToRl(Screen.backgroundColor);
+        Raylib.ClearBackground(bg);
+        Stats.Clear();
         var cmds = _drawList.Commands;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // The still picture is drawn in render pixels, which are the screen's only at a scale of 1.
+        bool rebuild = false;
+        var still = UseStillLayer && w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()
+            && _still.Plan(cmds, w, h, (ulong)bg.R | (ulong)bg.G << 8 | (ulong)bg.B << 16 | (ulong)bg.A << 24, _textures.Generation * 31 + _fonts.Generation, out rebuild);
+        if (still)
+        {
+            if (rebuild)
+            {
+                _still.BeginPicture(bg);
+                DrawPass(cmds, true, true);
+                _still.EndPicture();
+                Stats.rebuilds++;
+            }
+            _still.CopyToScreen();
+            Stats.stillPixels = _still.StillPixels;
+            DrawPass(cmds, true, false);
+        }
+        else DrawPass(cmds, false, false);
+        Raylib.EndDrawing();
+    }
+
+    const float MagnifiedBy = 1.05f;
+
+    /// <summary>Keeps the still part of frames in an offscreen picture (see <see cref="StillLayer"/>).</summary>
+    internal static bool UseStillLayer = Environment.GetEnvironmentVariable("PATHORA_NO_STILL_LAYER") != "1";
+
+    /// <summary>Draws the commands (all, or only the still or the moving ones), with their clips.</summary>
+    void DrawPass(IReadOnlyList<DrawCommand> cmds, bool split, bool still)
+    {
+        _clips.Clear();
         for (int i = 0; i < cmds.Count; i++)
         {
             var c = cmds[i];
+            if (c.kind is DrawKind.Image or DrawKind.Text && split && _still.IsStill(i) != still) continue;
             switch (c.kind)
             {
                 case DrawKind.Image: DrawImage(c); break;
-                case DrawKind.Text: _text.Draw(c); break;
+                case DrawKind.Text: _text.Draw(c, Stats); break;
                 case DrawKind.PushClip:
                     _clips.Add(c.clip);
                     Scissor(c.clip);
@@ -57,7 +96,6 @@ sealed class RaylibRenderer
             }
         }
         if (_clips.Count > 0) Raylib.EndScissorMode();
-        Raylib.EndDrawing();
     }
 
     static void Scissor(Rect r) =>
@@ -112,6 +150,7 @@ sealed class RaylibRenderer
             }
             else
             {
+                Stats.Image(region.texture.Id, c.layer, r.width * r.height);
                 DrawRadial(c, region, r, f, img.fillClockwise);
                 return;
             }
@@ -125,15 +164,30 @@ sealed class RaylibRenderer
         }
         Decompose(c, r, out var topLeft, out var sx, out var sy, out var deg);
         var dest = new Rectangle(topLeft.X, topLeft.Y, r.width * sx, r.height * sy);
+        if (region.baseLevel > 0 && region.page == null && img.sprite != null)
+        {
+            // Shown larger than the levels kept, and not just for a moment of a pop (the same size two frames in a
+            // row; a still picture draws it that often before it keeps it): drawn again in full detail.
+            if (dest.Width > src.Width * MagnifiedBy || dest.Height > src.Height * MagnifiedBy)
+            {
+                region.magnifiedFrames = MathF.Abs(dest.Width - region.lastWidth) < 0.01f ? region.magnifiedFrames + 1 : 1;
+                if (region.magnifiedFrames == 2) _textures.WantFullDetail(img.sprite, region);
+            }
+            else region.magnifiedFrames = 0;
+            region.lastWidth = dest.Width;
+        }
         if (img.type == ImageType.Sliced && img.sprite != null && img.sprite.border != Vector4.Zero)
         {
             var b = img.sprite.border;
             var patch = new NPatchInfo { Source = src, Left = (int)b.X, Bottom = (int)b.Y, Right = (int)b.Z, Top = (int)b.W, Layout = NPatchLayout.NinePatch };
+            Stats.Image(tex.Id, c.layer, dest.Width * dest.Height);
             Raylib.DrawTextureNPatch(tex, patch, dest, Vector2.Zero, deg, ToRl(c.color));
             return;
         }
+        Stats.Image(tex.Id, c.layer, dest.Width * dest.Height);
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, deg, ToRl(c.color));
     }
+
 
     /// <summary>A pie of the image, from 12 o'clock, drawn as a triangle fan.</summary>
     static void DrawRadial(in DrawCommand c, TextureRegion region, Rect r, float fill, bool clockwise)
@@ -181,4 +235,6 @@ sealed class RaylibRenderer
         (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.a * 255), 0, 255));
+
+    public void Dispose() => _still.Dispose();
 }

@@ -25,6 +25,8 @@ public sealed class WindowOptions
     public bool uncapped;
     /// <summary>Draw every frame, even one in which nothing moved (so any frame can be captured as it was shown).</summary>
     public bool drawEveryFrame;
+    /// <summary>Filled with the counts of each drawn frame (for benchmarks).</summary>
+    public DrawStats? drawStats;
 }
 
 /// <summary>
@@ -40,11 +42,12 @@ public sealed class RaylibWindow : IDisposable
     readonly RaylibRenderer _renderer;
     readonly RaylibInput _input = new();
     readonly WarmUp _warmUp;
+    readonly MemoryTidy _tidy = new();
 
     public RaylibWindow(WindowOptions options)
     {
         _options = options;
-        _renderer = new RaylibRenderer(_textures, _fonts);
+        _renderer = new RaylibRenderer(_textures, _fonts, options.drawStats);
         _warmUp = new WarmUp(_renderer, _textures, _fonts);
     }
 
@@ -89,7 +92,7 @@ public sealed class RaylibWindow : IDisposable
         int frame = 0;
         RaylibAudio? audio = null;
         ulong shown = 0;
-        long lastStep = 0, lastPresent = 0, frameEnd = Stopwatch.GetTimestamp();
+        long lastStep = 0, lastPresent = 0, restSince = 0, frameEnd = Stopwatch.GetTimestamp();
         try
         {
             while (!Raylib.WindowShouldClose() && !Application.quitRequested)
@@ -104,6 +107,11 @@ public sealed class RaylibWindow : IDisposable
                     Audio.Update();
                 }
                 lastStep = now;
+                if ((Screen.width, Screen.height) != _scaledFor)
+                {
+                    _scaledFor = (Screen.width, Screen.height);
+                    _textures.canvasScale = LargestCanvasScale(scene);
+                }
                 _textures.UploadFinishedPages();
                 _fonts.UploadFinished();
                 _renderer.Build(scene);
@@ -123,6 +131,12 @@ public sealed class RaylibWindow : IDisposable
                 {
                     draw = false;
                     Raylib.PollInputEvents();
+                }
+                if (draw) restSince = 0;
+                else
+                {
+                    if (restSince == 0) restSince = Stopwatch.GetTimestamp();
+                    _tidy.AtRest(Stopwatch.GetElapsedTime(restSince), _textures.Generation * 31 + _fonts.Generation);
                 }
                 if (frame == 1)
                 {
@@ -179,6 +193,16 @@ public sealed class RaylibWindow : IDisposable
     }
 
     Task<IReadOnlyList<(int size, byte[] rgba)>>? _icons;
+    (int, int) _scaledFor;
+
+    /// <summary>Screen pixels per canvas unit of the scene's largest canvas.</summary>
+    static float LargestCanvasScale(Scene scene)
+    {
+        float scale = 0;
+        foreach (var root in scene.roots)
+            if (root.GetComponent<Canvas>() is { } canvas) scale = MathF.Max(scale, canvas.scaleFactor);
+        return scale > 0 ? scale : 1f;
+    }
 
     /// <summary>
     /// A borderless window over the whole monitor rather than a video-mode switch: quick, and the desktop keeps its
@@ -250,6 +274,7 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
+        _renderer.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -19,26 +19,35 @@ sealed class TextRenderer
         public int size;
         public string path = "";
         public int bakedSize;
+        /// <summary>The atlas the lines were measured with (a size baked again with more glyphs measures anew).</summary>
+        public uint fontTexture;
+        public string? checkedText;
+        public bool allGlyphs;
         public readonly List<(byte[] utf8, float width)> lines = new();
     }
 
-    public void Draw(in DrawCommand c)
+    public void Draw(in DrawCommand c, DrawStats stats)
     {
         var label = c.label!;
         var r = c.rect;
         RaylibRenderer.Decompose(c, r, out _, out var sx, out var sy, out var deg);
         var pixelSize = PixelSize(label, sy);
-        var font = _fonts.FontFor(label.font.resourcePath, pixelSize);
-        var spacing = 0f;
         var cache = label.backendCache as TextCache;
         if (cache == null)
         {
             cache = new TextCache();
             label.backendCache = cache;
         }
+        if (!ReferenceEquals(cache.checkedText, label.text))
+        {
+            cache.checkedText = label.text;
+            cache.allGlyphs = FontCache.NeedsAllGlyphs(label.text);
+        }
+        var font = _fonts.FontFor(label.font.resourcePath, pixelSize, cache.allGlyphs);
+        var spacing = 0f;
         var boxWidth = r.width * sx;
         if (cache.text != label.text || cache.size != pixelSize || cache.path != label.font.resourcePath || cache.bakedSize != font.BaseSize
-            || MathF.Abs(cache.width - boxWidth) > 0.5f)
+            || cache.fontTexture != font.Texture.Id || MathF.Abs(cache.width - boxWidth) > 0.5f)
             Layout(cache, label, font, pixelSize, boxWidth, spacing);
         var lineHeight = pixelSize * 1.15f * label.lineSpacing;
         var total = lineHeight * cache.lines.Count;
@@ -80,6 +89,7 @@ sealed class TextRenderer
                 }
             }
             DrawUtf8(font, utf8, pos, deg, pixelSize, spacing, color);
+            stats.Text(font.Texture.Id, w * pixelSize, material != null && material.glowColor.a > 0 && material.glowRadius > 0, material != null && material.outlineColor.a > 0 && material.outlineWidth > 0);
         }
     }
 
@@ -110,6 +120,7 @@ sealed class TextRenderer
         cache.width = boxWidth;
         cache.path = label.font.resourcePath;
         cache.bakedSize = font.BaseSize;
+        cache.fontTexture = font.Texture.Id;
         cache.lines.Clear();
         foreach (var paragraph in label.text.Split('\n'))
         {

@@ -16,6 +16,12 @@ sealed class TextureRegion
     /// <summary>The part of <see cref="source"/> (relative to it, rows top down) outside which every pixel is transparent, with a margin for filtering; null when that is all of it.</summary>
     public Rectangle? trim;
 
+    /// <summary>Mip levels left out of its own texture (see <see cref="TextureCache.BaseLevel"/>).</summary>
+    public int baseLevel;
+    /// <summary>Draws in a row at the same size larger than its texture's pixels, and the last width drawn.</summary>
+    public int magnifiedFrames;
+    public float lastWidth;
+
     /// <summary>Margin kept around the visible pixels: wider than a texel of the mip levels small sprites are drawn from.</summary>
     internal const int TrimMargin = 8;
 
@@ -69,11 +75,24 @@ sealed class TextureCache : IDisposable
     readonly Queue<PageBuild> _pagesDone = new();
     TextureRegion? _white;
 
+    /// <summary>Counts the textures made or let go: a picture drawn before a change may show a sprite's stand-in.</summary>
+    public ulong Generation { get; private set; }
+
     /// <summary>A plain white texture for images without a sprite.</summary>
     public TextureRegion White => _white!;
 
     /// <summary>Needs the window's GL context.</summary>
-    public void Open() => _white = new TextureRegion { texture = MakeWhite(), source = new Rectangle(0, 0, 4, 4) };
+    public void Open()
+    {
+        _white = new TextureRegion { texture = MakeWhite(), source = new Rectangle(0, 0, 4, 4) };
+        _notYet = new TextureRegion { texture = _white.texture, source = _white.source, transparent = true };
+    }
+
+    /// <summary>Stands in, drawing nothing, for a sprite whose upload waits for the next frame.</summary>
+    TextureRegion? _notYet;
+    /// <summary>Bytes of worker-made pixels uploaded this frame, and the most a frame takes (one at least).</summary>
+    long _readyBytes;
+    internal const long ReadyBytesPerFrame = 4L << 20;
 
     /// <summary>Whether the sprite's pixels still have to be drawn (neither prepared nor uploaded).</summary>
     public bool NeedsPixels(Sprite sp)
@@ -142,8 +161,53 @@ sealed class TextureCache : IDisposable
         public required Sprite[] sprites;
         public required Texture2D texture;
         public required long bytes;
+        public int baseLevel;
         public long lastFrame;
     }
+
+    /// <summary>
+    /// Screen pixels per canvas unit of the largest canvas (set by the window when the screen changes size). Atlas
+    /// pages leave out the mip levels finer than their sprites are drawn at this scale.
+    /// </summary>
+    public float canvasScale
+    {
+        get => Volatile.Read(ref _canvasScale);
+        set
+        {
+            if (value <= 0 || value == Volatile.Read(ref _canvasScale)) return;
+            Volatile.Write(ref _canvasScale, value);
+            // Pages made for a smaller window lack the detail a larger one shows: made again, drawn as they are meanwhile.
+            var finer = new List<SpriteAtlas>();
+            foreach (var p in _pages)
+                if (p.baseLevel > BaseLevel(p.sprites, value)) finer.Add(p.atlas);
+            foreach (var a in finer)
+                lock (_pagesAsked) _pagesAsked.Remove(a);
+            AskForPages(finer);
+        }
+    }
+    float _canvasScale = 1f;
+
+    /// <summary>
+    /// The finest mip level the sprites need at this canvas scale: level L holds 2^-L of each side, and a sprite drawn
+    /// at its own size (or smaller) never samples a finer level than floor(log2(pixels per unit / scale)). Things drawn
+    /// larger than their own size for a moment (a pop) are drawn from that level, magnified.
+    /// </summary>
+    internal static int BaseLevel(Sprite[] sprites, float scale)
+    {
+        if (sprites.Length == 0 || scale <= 0) return 0;
+        var ppu = float.MaxValue;
+        int side = int.MaxValue;
+        foreach (var sp in sprites)
+        {
+            ppu = MathF.Min(ppu, sp.pixelsPerUnit);
+            side = Math.Min(side, Math.Min(sp.width, sp.height));
+        }
+        var level = (int)MathF.Floor(MathF.Log2(ppu / scale) + 1e-4f);
+        // Sprites are aligned to 16 pixels: at most 3 levels, so every level keeps whole-pixel places.
+        return Math.Clamp(level, 0, Math.Min(MaxBaseLevel, (int)MathF.Log2(Math.Max(1, side / 8))));
+    }
+
+    internal const int MaxBaseLevel = 3;
 
     /// <summary>Pages beyond this many bytes are let go, least recently drawn first (and built again when needed).</summary>
     internal long pageBudget = 64L << 20;
@@ -178,6 +242,7 @@ sealed class TextureCache : IDisposable
             oldest.atlas.pageHandle = null;
             lock (_pagesAsked) _pagesAsked.Remove(oldest.atlas);
             if (_textures.Remove(oldest.texture)) Raylib.UnloadTexture(oldest.texture);
+            Generation++;
         }
     }
 
@@ -185,6 +250,8 @@ sealed class TextureCache : IDisposable
     public void UploadFinishedPages()
     {
         _frame++;
+        _readyBytes = 0;
+        UploadFullDetail();
         if (_frame % 60 == 0) EvictPages();
         while (true)
         {
@@ -229,23 +296,34 @@ sealed class TextureCache : IDisposable
         }
         if (sprite.atlas != null) AskForPages([sprite.atlas]);
         Texture2D tex;
+        int level = 0;
         bool transparent = false;
         Rectangle? trim = null;
         if (sprite.File != null && Resources.ResolveFile(sprite.File, ".png", "") is { } file)
         {
             tex = Raylib.LoadTexture(file);
         }
+        else if (sprite.readyLevels is { } ready)
+        {
+            // Made on a worker: only the upload is left, a few per frame so a screen full of them arriving at once
+            // does not hold one frame up; the rest show a frame or two later.
+            if (_readyBytes > 0 && _readyBytes + ready.data.Length > ReadyBytesPerFrame) return _notYet!;
+            _readyBytes += ready.data.Length;
+            sprite.readyLevels = null;
+            fixed (byte* p = ready.data)
+            {
+                var img = new RlImage { Data = p, Width = sprite.width, Height = sprite.height, Mipmaps = ready.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
         else if (sprite.PixelSource != null)
         {
             var data = PixelsOf(sprite, out var chain);
             chain ??= MipChain.Of(sprite.width, sprite.height, data);
             (transparent, trim) = TextureRegion.Measure(chain.data, sprite.width, sprite.height);
-            fixed (byte* p = chain.data)
-            {
-                // Mipmaps made on the CPU: the GPU path costs ~90 ms the first time on a software renderer.
-                var img = new RlImage { Data = p, Width = sprite.width, Height = sprite.height, Mipmaps = chain.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(img);
-            }
+            // Nine-sliced sprites keep every level: their borders are counted in the full pixels.
+            level = sprite.border == System.Numerics.Vector4.Zero && !_fullDetail.Contains(sprite) ? Math.Min(BaseLevel([sprite], canvasScale), chain.levels - 1) : 0;
+            tex = UploadFrom(chain, sprite.width, sprite.height, level);
         }
         else
         {
@@ -257,26 +335,106 @@ sealed class TextureCache : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp); // a piece that reaches one edge must not bleed onto the opposite one
         _textures.Add(tex);
-        var region = new TextureRegion { texture = tex, source = new Rectangle(0, 0, tex.Width, tex.Height), transparent = transparent, trim = trim };
+        Generation++;
+        if (level > 0 && trim is { } t0)
+        {
+            float kx = (float)tex.Width / sprite.width, ky = (float)tex.Height / sprite.height;
+            trim = new Rectangle(t0.X * kx, t0.Y * ky, t0.Width * kx, t0.Height * ky);
+        }
+        var region = new TextureRegion { texture = tex, source = new Rectangle(0, 0, tex.Width, tex.Height), transparent = transparent, trim = trim, baseLevel = level };
         sprite.textureHandle = region;
         return region;
+    }
+
+    /// <summary>Uploads a mip chain from the given level on (main thread).</summary>
+    static unsafe Texture2D UploadFrom(MipChain chain, int width, int height, int level)
+    {
+        long offset = 0;
+        int w = width, h = height;
+        for (int l = 0; l < level; l++)
+        {
+            offset += (long)w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        fixed (byte* p = chain.data)
+        {
+            // Mipmaps made on the CPU: the GPU path costs ~90 ms the first time on a software renderer.
+            var img = new RlImage { Data = p + offset, Width = w, Height = h, Mipmaps = chain.levels - level, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
+        }
+    }
+
+    /// <summary>Sprites of their own texture that were shown larger than the levels kept: drawn again with all of them.</summary>
+    readonly HashSet<Sprite> _fullDetail = new();
+    readonly Queue<(Sprite sprite, TextureRegion was, MipChain chain)> _detailDone = new();
+
+    /// <summary>
+    /// The sprite has been drawn magnified from its coarser levels for a while (it is shown larger than its own size):
+    /// its pixels are drawn again on a worker and uploaded in full (main thread).
+    /// </summary>
+    public void WantFullDetail(Sprite sprite, TextureRegion region)
+    {
+        if (region.page != null || region.baseLevel == 0 || !_fullDetail.Add(sprite)) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                var chain = MipChain.Of(sprite);
+                lock (_detailDone) _detailDone.Enqueue((sprite, region, chain));
+            }
+            catch (Exception e)
+            {
+                Log.Warning("Sprite '" + sprite.name + "' could not be drawn again: " + e.Message);
+            }
+        });
+    }
+
+    void UploadFullDetail()
+    {
+        while (true)
+        {
+            (Sprite sprite, TextureRegion was, MipChain chain) done;
+            lock (_detailDone)
+                if (!_detailDone.TryDequeue(out done)) return;
+            if (!ReferenceEquals(done.sprite.textureHandle, done.was)) continue;
+            var tex = UploadFrom(done.chain, done.sprite.width, done.sprite.height, 0);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            _textures.Add(tex);
+            if (_textures.Remove(done.was.texture)) Raylib.UnloadTexture(done.was.texture);
+            Generation++;
+            var (transparent, trim) = TextureRegion.Measure(done.chain.data, done.sprite.width, done.sprite.height);
+            done.sprite.textureHandle = new TextureRegion { texture = tex, source = new Rectangle(0, 0, tex.Width, tex.Height), transparent = transparent, trim = trim };
+        }
     }
 
     unsafe void Upload(PageBuild page)
     {
         Texture2D tex;
+        int level = Math.Min(page.baseLevel, page.chain.levels - 1);
+        long offset = 0;
+        int w = page.width, h = page.height;
+        for (int l = 0; l < level; l++)
+        {
+            offset += (long)w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
         fixed (byte* p = page.chain.data)
         {
-            var img = new RlImage { Data = p, Width = page.width, Height = page.height, Mipmaps = page.chain.levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RlImage { Data = p + offset, Width = w, Height = h, Mipmaps = page.chain.levels - level, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
+        float k = 1f / (1 << level);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         // Soft art (glows) looks the same from the nearest mip level alone, at half the sampling cost.
         if (page.atlas.soft) Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _textures.Add(tex);
+        Generation++;
         var previous = page.atlas.pageHandle as Page;
-        var uploaded = new Page { atlas = page.atlas, sprites = page.sprites, texture = tex, bytes = page.chain.data.LongLength, lastFrame = _frame };
+        var uploaded = new Page { atlas = page.atlas, sprites = page.sprites, texture = tex, bytes = page.chain.data.LongLength - offset, baseLevel = level, lastFrame = _frame };
         _pages.Add(uploaded);
         page.atlas.pageHandle = uploaded;
         for (int i = 0; i < page.sprites.Length; i++)
@@ -286,9 +444,10 @@ sealed class TextureCache : IDisposable
             if (sp.textureHandle is TextureRegion { } own && own.texture.Id != White.texture.Id && _textures.Remove(own.texture))
                 Raylib.UnloadTexture(own.texture);
             var (x, y) = page.places[i];
+            var trim = page.trims[i] is { } t ? new Rectangle(t.X * k, t.Y * k, t.Width * k, t.Height * k) : (Rectangle?)null;
             sp.textureHandle = new TextureRegion
             {
-                texture = tex, source = new Rectangle(x, y, sp.width, sp.height), transparent = page.transparent[i], trim = page.trims[i], page = uploaded,
+                texture = tex, source = new Rectangle(x * k, y * k, sp.width * k, sp.height * k), transparent = page.transparent[i], trim = trim, page = uploaded,
             };
         }
         if (previous != null)
@@ -308,13 +467,17 @@ sealed class TextureCache : IDisposable
         public required Rectangle?[] trims;
         public required int width, height;
         public required MipChain chain;
+        /// <summary>The finest mip level uploaded (see <see cref="BaseLevel"/>).</summary>
+        public int baseLevel;
 
         public static PageBuild Of(SpriteAtlas atlas, TextureCache cache)
         {
             var sprites = atlas.Sprites();
             var pixels = new byte[sprites.Length][];
             for (int i = 0; i < sprites.Length; i++) pixels[i] = cache.PixelsOf(sprites[i], out _);
-            return Pack(atlas, sprites, pixels);
+            var page = Pack(atlas, sprites, pixels);
+            page.baseLevel = BaseLevel(sprites, cache.canvasScale);
+            return page;
         }
 
         /// <summary>Packs the sprites (tallest first, in shelves) and composes the page; pixels are RGBA rows top down.</summary>
@@ -380,7 +543,7 @@ sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Pixels with their mipmap levels after them, averaged by coverage so edges keep their colour.</summary>
+    /// <summary>Pixels with their mipmap levels after them (see <see cref="MipLevels"/>).</summary>
     internal sealed class MipChain
     {
         public required byte[] data;
@@ -395,50 +558,8 @@ sealed class TextureCache : IDisposable
 
         public static MipChain Of(int w, int h, byte[] px)
         {
-            int levels = 1, total = w * h * 4;
-            for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
-            {
-                lw = Math.Max(1, lw / 2);
-                lh = Math.Max(1, lh / 2);
-                total += lw * lh * 4;
-            }
-            var data = new byte[total];
-            Buffer.BlockCopy(px, 0, data, 0, w * h * 4);
-            int src = 0, dst = w * h * 4, sw = w, sh = h;
-            for (int l = 1; l < levels; l++)
-            {
-                int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-                for (int y = 0; y < dh; y++)
-                {
-                    for (int x = 0; x < dw; x++)
-                    {
-                        int r = 0, g = 0, b = 0, a = 0;
-                        for (int k = 0; k < 4; k++)
-                        {
-                            int sx = Math.Min(sw - 1, x * 2 + (k & 1)), sy = Math.Min(sh - 1, y * 2 + (k >> 1));
-                            int i = src + (sy * sw + sx) * 4;
-                            int pa = data[i + 3];
-                            r += data[i] * pa;
-                            g += data[i + 1] * pa;
-                            b += data[i + 2] * pa;
-                            a += pa;
-                        }
-                        int o = dst + (y * dw + x) * 4;
-                        if (a > 0)
-                        {
-                            data[o] = (byte)(r / a);
-                            data[o + 1] = (byte)(g / a);
-                            data[o + 2] = (byte)(b / a);
-                        }
-                        data[o + 3] = (byte)((a + 2) / 4);
-                    }
-                }
-                src = dst;
-                dst += dw * dh * 4;
-                sw = dw;
-                sh = dh;
-            }
-            return new MipChain { data = data, levels = levels };
+            var m = MipLevels.Of(w, h, px);
+            return new MipChain { data = m.data, levels = m.levels };
         }
     }
 

@@ -175,6 +175,7 @@ public static class Program
         using var window = new RaylibWindow(new WindowOptions
         {
             uncapped = (bench?.Uncapped ?? false) || moreGamesBench != null,
+            drawStats = bench?.Stats,
             afterFrame = bench != null ? bench.AfterFrame : moreGamesBench != null ? moreGamesBench.AfterFrame : null,
             width = cl.width,
             height = cl.height,

@@ -23,6 +23,42 @@ public class WindowTests
         Assert.True(File.Exists(Path.Combine(data, "Pathora.log")));
     }
 
+    [SkippableFact]
+    public void The_title_looks_the_same_whether_its_still_part_is_copied_from_a_picture_or_drawn_every_frame()
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        Png Shot(bool still)
+        {
+            var data = NewDataDir();
+            var shot = Path.Combine(data, "title.png");
+            var env = GameProcess.Env(x!.Display);
+            env["PATHORA_NO_STILL_LAYER"] = still ? "0" : "1";
+            var (code, stdout, stderr) = Tools.Run("dotnet", [GameProcess.Dll, "--data-dir", data, "--screenshot", shot, "--frames", "240"], env, 90_000);
+            Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
+            return Png.Read(shot);
+        }
+        var copied = Shot(true);
+        var drawn = Shot(false);
+        Assert.Equal((drawn.width, drawn.height), (copied.width, copied.height));
+        Assert.True(drawn.DistinctColours() > 20, "the frame looks blank");
+        // Everything but the logo, whose letters flicker on their own time: the background, the play ring and button,
+        // the round buttons.
+        int compared = 0, differ = 0;
+        for (int py = 0; py < drawn.height; py++)
+        {
+            if (py > drawn.height * 0.15 && py < drawn.height * 0.42) continue;
+            for (int px = 0; px < drawn.width; px++)
+            {
+                var (r1, g1, b1) = drawn.At(px, py);
+                var (r2, g2, b2) = copied.At(px, py);
+                compared++;
+                if (Math.Abs(r1 - r2) > 8 || Math.Abs(g1 - g2) > 8 || Math.Abs(b1 - b2) > 8) differ++;
+            }
+        }
+        Assert.True(differ < compared / 200, differ + " of " + compared + " pixels differ");
+    }
+
     [SkippableTheory]
     [InlineData("3000x4000", 1280, 1706)] // taller than the 1280 x 2000 screen and wider: the width decides
     [InlineData("1000x5000", 400, 2000)]  // only taller

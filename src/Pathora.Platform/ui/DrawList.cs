@@ -18,6 +18,8 @@ public struct DrawCommand
     public Rect clip;
     /// <summary>Where it goes under a <see cref="DrawInLayers"/> object: its atlas's layer, after those when outside any atlas or above.</summary>
     public int layer;
+    /// <summary>A hash of everything that decides how this command looks (see <see cref="DrawList.Signature"/>).</summary>
+    public ulong hash;
 }
 
 /// <summary>
@@ -73,13 +75,15 @@ public sealed class DrawList
 
     ulong Sign()
     {
-        var h = new Hasher();
-        h.Add(Screen.width);
-        h.Add(Screen.height);
-        h.Add(Screen.backgroundColor);
-        for (int i = 0; i < _commands.Count; i++)
+        var all = new Hasher();
+        all.Add(Screen.width);
+        all.Add(Screen.height);
+        all.Add(Screen.backgroundColor);
+        var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+        for (int i = 0; i < commands.Length; i++)
         {
-            var c = _commands[i];
+            ref var c = ref commands[i];
+            var h = new Hasher();
             h.Add((int)c.kind);
             h.Add(c.matrix.M11); h.Add(c.matrix.M12); h.Add(c.matrix.M21); h.Add(c.matrix.M22); h.Add(c.matrix.M31); h.Add(c.matrix.M32);
             h.Add(c.rect.x); h.Add(c.rect.y); h.Add(c.rect.width); h.Add(c.rect.height);
@@ -104,8 +108,11 @@ public sealed class DrawList
                     h.Add(m.glowColor); h.Add(m.glowRadius);
                 }
             }
+            c.hash = h.value;
+            all.Add((int)h.value);
+            all.Add((int)(h.value >> 32));
         }
-        return h.value;
+        return all.value;
     }
 
     /// <summary>FNV-1a over 32-bit words; floats by their bits.</summary>

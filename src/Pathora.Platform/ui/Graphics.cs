@@ -77,6 +77,8 @@ public sealed class Sprite
     public float pixelsPerUnit = 1f;
     /// <summary>Backend's handle for the uploaded texture.</summary>
     internal object? textureHandle;
+    /// <summary>Pixels and mip levels made on a worker, waiting to be uploaded; let go once they are.</summary>
+    internal MipLevels? readyLevels;
     SpriteAtlas? _atlas;
 
     /// <summary>The atlas this sprite is packed into with its kind, if any (see <see cref="SpriteAtlas"/>).</summary>

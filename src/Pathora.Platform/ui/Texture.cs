@@ -105,15 +105,19 @@ public sealed class Texture
 
     public Texture(DecodedImage image) => SetPixels(image);
 
+    /// <summary>With its mip levels made on a worker (<see cref="MipLevels.Of"/>), so the window only uploads them.</summary>
+    public Texture(DecodedImage image, MipLevels levels) => SetPixels(image, levels);
+
     public int width => sprite.width;
     public int height => sprite.height;
     public Sprite sprite { get; private set; } = null!;
 
     /// <summary>Replaces content and size; images showing the old sprite keep it until given the new one.</summary>
-    public void SetPixels(DecodedImage image)
+    public void SetPixels(DecodedImage image, MipLevels? levels = null)
     {
         var px = image.rgba;
         sprite = new Sprite("Texture" + Interlocked.Increment(ref s_count), image.width, image.height, () => px);
+        if (levels != null && levels.data.Length >= image.width * image.height * 4) sprite.readyLevels = levels;
     }
 
     static byte[] White(int w, int h)
@@ -121,5 +125,71 @@ public sealed class Texture
         var px = new byte[w * h * 4];
         Array.Fill(px, (byte)255);
         return px;
+    }
+}
+
+/// <summary>
+/// Pixels (RGBA8, rows top down) with their mipmap levels after them, each half the size of the one before, averaged
+/// by coverage so edges keep their colour. Pure arithmetic: made on a worker, so the window only uploads them.
+/// </summary>
+public sealed class MipLevels
+{
+    MipLevels(byte[] data, int levels)
+    {
+        this.data = data;
+        this.levels = levels;
+    }
+
+    public byte[] data { get; }
+    public int levels { get; }
+
+    public static MipLevels Of(int width, int height, byte[] rgba)
+    {
+        int w = width, h = height;
+        var px = rgba;
+        int levels = 1, total = w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += lw * lh * 4;
+        }
+        var data = new byte[total];
+        Buffer.BlockCopy(px, 0, data, 0, w * h * 4);
+        int src = 0, dst = w * h * 4, sw = w, sh = h;
+        for (int l = 1; l < levels; l++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                for (int x = 0; x < dw; x++)
+                {
+                    int r = 0, g = 0, b = 0, a = 0;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        int sx = Math.Min(sw - 1, x * 2 + (k & 1)), sy = Math.Min(sh - 1, y * 2 + (k >> 1));
+                        int i = src + (sy * sw + sx) * 4;
+                        int pa = data[i + 3];
+                        r += data[i] * pa;
+                        g += data[i + 1] * pa;
+                        b += data[i + 2] * pa;
+                        a += pa;
+                    }
+                    int o = dst + (y * dw + x) * 4;
+                    if (a > 0)
+                    {
+                        data[o] = (byte)(r / a);
+                        data[o + 1] = (byte)(g / a);
+                        data[o + 2] = (byte)(b / a);
+                    }
+                    data[o + 3] = (byte)((a + 2) / 4);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        return new MipLevels(data, levels);
     }
 }

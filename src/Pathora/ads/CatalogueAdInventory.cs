@@ -37,7 +37,7 @@ public sealed class CatalogueAdInventory : IHouseAdInventory
         // Without a token the client shares one download among concurrent loads of the same icon.
         var icon = await GamesLoader.LoadIconAsync(listing.iconUrl).WaitAsync(token).ConfigureAwait(false);
         if (icon == null) throw new HouseAdException(HouseAdErrors.IconUnusable, "the icon of " + listing.name + " could not be downloaded or is not an image");
-        return new Texture(icon.pixels).sprite;
+        return icon.ToTexture().sprite;
     }
 
     /// <summary>The link of the game's store entry for this computer, as the more-games screen picks it.</summary>

@@ -20,6 +20,13 @@ public sealed class WindowBenchmarks
 
     public WindowBenchmarks(string mode) => _mode = mode;
 
+    /// <summary>The window fills it with the counts of each drawn frame.</summary>
+    public Pathora.Platform.RaylibBackend.DrawStats Stats { get; } = new();
+
+    /// <summary>A folder for screenshots of the measured frames (PATHORA_BENCH_SHOTS), to compare builds by eye.</summary>
+    readonly string? _shots = Environment.GetEnvironmentVariable("PATHORA_BENCH_SHOTS") is { Length: > 0 } d ? d : null;
+    string? _shot;
+
     /// <summary>Whether the window should run without vsync and frame cap (the frame benchmark measures the real cost).</summary>
     public bool Uncapped => _mode is "frames" or "ads";
 
@@ -46,7 +53,9 @@ public sealed class WindowBenchmarks
         if (_lastFrame != 0) _frameMs.Add(Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds);
         _lastFrame = now;
         if (!_script.MoveNext() || !_script.Current) Application.Quit();
-        return null;
+        var shot = _shot;
+        _shot = null;
+        return shot;
     }
 
     static void Print(string name, double value) =>
@@ -119,8 +128,18 @@ public sealed class WindowBenchmarks
                 if (!hidden) beforeBlock?.Invoke();
                 foreach (var f in FramesOf(3)) yield return f; // the change settles
                 _frameMs.Clear();
-                foreach (var f in FramesOf(BlockFrames)) yield return f;
+                _rebuilds = 0;
+                for (int i = 0; i < BlockFrames; i++)
+                {
+                    yield return true;
+                    _rebuilds += Stats.rebuilds;
+                }
                 (hidden ? cleared : shown).Add(Median(_frameMs));
+                if (!hidden && b == 0)
+                {
+                    PrintStats(name);
+                    if (_shots != null) _shot = Path.Combine(_shots, name + ".png");
+                }
             }
         }
         Hide(false);
@@ -132,6 +151,21 @@ public sealed class WindowBenchmarks
     }
 
     readonly List<(string name, double ratio)> _ratios = new();
+    int _rebuilds;
+
+    /// <summary>What the frame drew: draws, texture changes and the pixels they filled.</summary>
+    void PrintStats(string name)
+    {
+        var st = Stats;
+        Print("frame-" + name + "-images", st.images);
+        Print("frame-" + name + "-text-draws", st.textDraws);
+        Print("frame-" + name + "-texture-changes", st.textureChanges);
+        Print("frame-" + name + "-image-kpixels", st.imagePixels / 1000);
+        Print("frame-" + name + "-text-kpixels", st.textPixels / 1000);
+        Print("frame-" + name + "-still-kpixels", st.stillPixels / 1000);
+        Print("frame-" + name + "-still-rebuilds", _rebuilds);
+        for (int i = 0; i < st.layerPixels.Length; i++) Print("frame-" + name + "-layer" + i + "-kpixels", st.layerPixels[i] / 1000);
+    }
 
     IEnumerator<bool> Frames()
     {
@@ -142,10 +176,16 @@ public sealed class WindowBenchmarks
         foreach (var f in Seconds(2)) yield return f;
         DrawLine(64);
         foreach (var f in Seconds(1)) yield return f;
+        if (_shots != null) _shot = Path.Combine(_shots, "line.png");
+        yield return true;
         // The busiest frames: a long line on the largest grid with a confetti burst in flight.
         foreach (var f in Alternate("busiest", () => _game.menu.PlayParticle())) yield return f;
-        foreach (var (name, ratio) in _ratios) Print("frame-ratio-" + name, ratio);
+        // The same with every pixel drawn, as in a frame in which the grid itself moves.
+        Pathora.Platform.RaylibBackend.RaylibRenderer.UseStillLayer = false;
+        foreach (var f in Alternate("busiest-drawn", () => _game.menu.PlayParticle())) yield return f;
+        Pathora.Platform.RaylibBackend.RaylibRenderer.UseStillLayer = true;
         foreach (var f in SolvedBeat()) yield return f;
+        foreach (var (name, ratio) in _ratios) Print("frame-ratio-" + name, ratio);
     }
 
     static GameObject? SolvedLineLayer() => GridBuilder.instance?.GetComponent<MoveFeedback>()?.SolvedLineLayer;
@@ -344,6 +384,9 @@ public sealed class WindowBenchmarks
         }
         foreach (var f in Seconds(1)) yield return f;
         PrintMemory("20-expert");
+        // And once the window has been at rest a moment, as a player pausing on the level leaves it.
+        foreach (var f in Seconds(3)) yield return f;
+        PrintMemory("20-expert-rest");
         Print("levels-played", GridBuilder.instance!.currentLevel - 1);
     }
 }

@@ -57,7 +57,7 @@ public class GameData
             var icon = await GamesLoader.LoadIconAsync(iconUrl);
             if (icon == null) return;
             iconData = icon.bytes;
-            _iconTexture = new Texture(icon.pixels);
+            _iconTexture = icon.ToTexture();
             iconLoaded?.Invoke(this);
         }
         catch (Exception e)

@@ -177,7 +177,11 @@ public static class GamesLoader
     // ----- icons -----
 
     /// <summary>An icon's bytes and its pixels, ready to become a texture.</summary>
-    public sealed record LoadedIcon(byte[] bytes, DecodedImage pixels);
+    public sealed record LoadedIcon(byte[] bytes, DecodedImage pixels, MipLevels levels)
+    {
+        /// <summary>A texture of the icon for the main thread, which then only uploads it.</summary>
+        public Texture ToTexture() => new(pixels, levels);
+    }
 
     /// <summary>The icon's bytes (the kept copy when the server cannot be reached), or null. Any thread.</summary>
     public static async Task<byte[]?> LoadImageData(string url) => (await LoadIconAsync(url).ConfigureAwait(false))?.bytes;
@@ -250,21 +254,22 @@ public static class GamesLoader
             Log.Warning("[MORE GAMES] icon " + url + " is not usable: " + error);
             return null;
         }
-        return new LoadedIcon(bytes, IconPixels.Prepare(image, ShownIconSide));
+        var shown = IconPixels.Prepare(image, ShownIconSide);
+        return new LoadedIcon(bytes, shown, MipLevels.Of(shown.width, shown.height, shown.rgba));
     }
 
     /// <summary>Decodes icon bytes on the calling thread (keep it off the main thread); null with a log line when they are no usable image.</summary>
     public static Texture? ConvertToTexture(byte[] data)
     {
         var icon = Decode(data, "data");
-        return icon == null ? null : new Texture(icon.pixels);
+        return icon?.ToTexture();
     }
 
     /// <summary>Downloads an icon and makes it a texture on the caller's context; null when there is no usable icon.</summary>
     public static async Task<Texture?> LoadImage(string url)
     {
         var icon = await LoadIconAsync(url);
-        return icon == null ? null : new Texture(icon.pixels);
+        return icon?.ToTexture();
     }
 
     /// <summary>Downloads an icon and shows it in the image, opaque, if the image still exists; a failure leaves the image as it is.</summary>

@@ -246,6 +246,25 @@ public class IconTests
     }
 
     [Fact]
+    public void An_icon_comes_with_its_mip_levels_made_on_the_worker_so_the_window_only_uploads_it()
+    {
+        using var server = Server(() => Catalogue("A"));
+        using var w = new CatalogueWorld(server.Root);
+        var game = new GameData(new APIGameItem { name = "A", gameThumb = "/icons/A.png", platforms = "[]" });
+        Assert.True(w.StepUntil(() => game.HasIcon), "the icon did not arrive");
+        var sprite = game.iconTexture!.sprite;
+        var ready = sprite.readyLevels;
+        Assert.NotNull(ready);
+        Assert.Equal(7, ready!.levels); // 64, 32, ... 1
+        var px = sprite.PixelSource!();
+        Assert.Equal(px.AsSpan(0, 64 * 64 * 4).ToArray(), ready.data.AsSpan(0, 64 * 64 * 4).ToArray());
+        // The 1 x 1 level: the icon's colour where it has any, its cut corners averaged into the alpha.
+        var last = ready.data.AsSpan(ready.data.Length - 4).ToArray();
+        Assert.Equal(200, last[2]);
+        Assert.InRange(last[3], 200, 254);
+    }
+
+    [Fact]
     public void A_large_icon_is_scaled_down_to_the_shown_size()
     {
         using var server = new LocalHttp(_ => LocalHttp.Reply.Bytes(Icon(1000, 800, 10, 20, 30)));

@@ -96,6 +96,30 @@ public class AtlasPageTests
         }
     }
 
+    public static TheoryData<float, float, int, int> Detail() => new()
+    {
+        // pixels per canvas unit, canvas scale (screen pixels per unit), sprite side, finest level uploaded
+        { 1.28f, 0.5f, 192, 1 },     // cells in the default 540 x 960 window: drawn at 0.39 of their pixels
+        { 1.28f, 0.5625f, 192, 1 },  // a 1080-pixel-high full screen: 0.44
+        { 1.28f, 1f, 192, 0 },       // a 1080 x 1920 window: 0.78, the full pixels
+        { 1.28f, 0.64f, 192, 1 },    // exactly half
+        { 1.28f, 0.65f, 192, 0 },    // a hair over half
+        { 1.28f, 0.1f, 192, 3 },     // tiny: no more than three levels left out
+        { 1.54f, 0.1f, 40, 2 },      // a small sprite keeps enough pixels for whole-pixel places
+        { 1f, 3f, 180, 0 },          // magnified: everything
+    };
+
+    [Theory]
+    [MemberData(nameof(Detail))]
+    public void A_page_leaves_out_only_the_mip_levels_finer_than_its_sprites_are_drawn(float ppu, float scale, int side, int level)
+    {
+        var sprites = new[] { new Sprite("a", side, side) { pixelsPerUnit = ppu }, new Sprite("b", 192, 192) { pixelsPerUnit = 2f } };
+        Assert.Equal(level, TextureCache.BaseLevel(sprites, scale));
+        // Drawn at its own size the sprite samples no level finer than the one kept.
+        if (level > 0) Assert.True(scale / ppu <= 1f / (1 << level) + 1e-4f, "level " + level + " magnified at rest");
+        if (level < TextureCache.MaxBaseLevel && side >= 64) Assert.True(scale / ppu > 1f / (2 << level), "level " + level + " keeps a level not needed");
+    }
+
     public static TheoryData<string, int, int, int, int, bool, int[]?> Shapes() => new()
     {
         // name, size, visible box (x, y, w, h as a square side), transparent, expected trim (x, y, w, h) or none
@@ -122,6 +146,24 @@ public class AtlasPageTests
 
 public class BakedFontSizeTests
 {
+    [Theory]
+    [InlineData("Level 12", false)]
+    [InlineData("Café crème, 5 €", false)]
+    [InlineData("“Quoted” – wait…", false)]
+    [InlineData("Two lines\nof text", false)]
+    [InlineData("Łódź", true)]
+    [InlineData("Привет", true)]
+    [InlineData("Ğ", true)]
+    public void A_text_with_a_letter_outside_the_common_glyphs_asks_for_every_glyph(string text, bool all)
+    {
+        Assert.Equal(all, FontCache.NeedsAllGlyphs(text));
+        var common = FontCache.BuildCodepoints(all: false);
+        var every = FontCache.BuildCodepoints(all: true);
+        foreach (var ch in text)
+            if (ch != '\n') Assert.True(Array.IndexOf(all ? every : common, (int)ch) >= 0, "'" + ch + "' is baked in neither");
+        Assert.True(common.Length * 2 < every.Length + 10, "the common glyphs are not much fewer: " + common.Length + " of " + every.Length);
+    }
+
     [Fact]
     public void Every_pixel_size_is_drawn_from_a_baked_size_at_least_as_large_and_at_most_a_third_larger()
     {

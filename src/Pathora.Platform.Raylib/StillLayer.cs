@@ -1,0 +1,241 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Pathora.Platform.RaylibBackend;
+
+/// <summary>
+/// The part of the frame that stays still, drawn once into an offscreen picture and copied to the screen each frame.
+/// A software renderer's time follows the pixels filled, and most of a busy frame (the background, the grid's cells,
+/// a drawn line) does not move while a few things do (confetti, a turning ring): copying the still part is one
+/// fill instead of several.
+/// <para>
+/// A command is still once it has looked the same for a few frames. It goes into the picture only when nothing that
+/// moves is drawn before it where it lies, so every overlap keeps its order: still and under, or moving and drawn
+/// over the copy.
+/// </para>
+/// </summary>
+sealed class StillLayer : IDisposable
+{
+    /// <summary>Frames a command must look the same before it counts as still.</summary>
+    internal const int StillFrames = 3;
+    /// <summary>The copy costs about one fill of the screen: below this share of it in still pixels, drawing directly is cheaper.</summary>
+    internal const float MinShare = 0.9f;
+    /// <summary>After this many rebuilds in a row the picture keeps changing: frames are drawn directly for a while.</summary>
+    const int RebuildsBeforeRest = 4;
+    const int RestFrames = 30;
+
+    struct Track
+    {
+        public ulong hash;
+        public int same;
+        public int seen;
+    }
+
+    readonly Dictionary<object, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    readonly List<Rect> _moving = new(256);
+    /// <summary>Per command of the last plan: drawn into the picture (true) or over the copy.</summary>
+    readonly List<bool> _still = new(512);
+    int _frame;
+    int _rebuildsInARow;
+    int _restUntil;
+    ulong _pictureKey;
+    RenderTexture2D _picture;
+    bool _failed;
+
+    /// <summary>Whether the command at that index of the last plan is drawn into the picture.</summary>
+    public bool IsStill(int index) => index < _still.Count && _still[index];
+
+    /// <summary>Pixels of the commands drawn into the picture in the last plan.</summary>
+    public double StillPixels { get; private set; }
+
+    /// <summary>Times the picture was drawn again.</summary>
+    public int Rebuilds { get; private set; }
+
+    /// <summary>
+    /// Sorts this frame's commands into still and moving. Returns false to draw the frame directly (too little is
+    /// still, or the picture keeps changing); otherwise <paramref name="rebuild"/> says whether the picture must be drawn
+    /// again before it is copied.
+    /// </summary>
+    public bool Plan(IReadOnlyList<DrawCommand> commands, int width, int height, ulong background, ulong resources, out bool rebuild)
+    {
+        rebuild = false;
+        var key = Sort(commands, width, height, background * 31 + resources);
+        if (_failed || _frame < _restUntil || StillPixels < MinShare * width * height)
+        {
+            _rebuildsInARow = 0;
+            return false;
+        }
+        if (_picture.Id == 0 || _picture.Texture.Width != width || _picture.Texture.Height != height)
+        {
+            if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+            _picture = Raylib.LoadRenderTexture(width, height);
+            if (_picture.Id == 0 || !Raylib.IsRenderTextureValid(_picture))
+            {
+                _failed = true;
+                Log.Warning("An offscreen picture could not be made; frames are drawn in full");
+                return false;
+            }
+            _pictureKey = 0;
+        }
+        rebuild = key != _pictureKey;
+        if (rebuild)
+        {
+            _pictureKey = key;
+            Rebuilds++;
+            if (++_rebuildsInARow >= RebuildsBeforeRest)
+            {
+                _rebuildsInARow = 0;
+                _restUntil = _frame + RestFrames;
+                _pictureKey = 0;
+            }
+        }
+        else _rebuildsInARow = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// Sorts this frame's commands into still and moving (see <see cref="IsStill"/>) and returns the key of the picture
+    /// the still ones make: the same key, the same picture.
+    /// </summary>
+    internal ulong Sort(IReadOnlyList<DrawCommand> commands, int width, int height, ulong extra)
+    {
+        _frame++;
+        _still.Clear();
+        _moving.Clear();
+        StillPixels = 0;
+        var key = new Key();
+        key.Add((ulong)width);
+        key.Add((ulong)height);
+        key.Add(extra);
+        var screen = new Rect(0, 0, width, height);
+        var clip = default(Rect);
+        var clips = 0;
+        Span<Rect> clipStack = stackalloc Rect[16];
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            bool still = false;
+            switch (c.kind)
+            {
+                case DrawKind.PushClip:
+                    if (clips < clipStack.Length) clipStack[clips] = c.clip;
+                    clips++;
+                    clip = c.clip;
+                    break;
+                case DrawKind.PopClip:
+                    clips--;
+                    clip = clips > 0 && clips <= clipStack.Length ? clipStack[clips - 1] : default;
+                    break;
+                default:
+                    var bounds = Intersect(Bounds(c), screen);
+                    if (clips > 0) bounds = Intersect(bounds, clip);
+                    still = Same(c) && !Overlaps(bounds);
+                    if (still)
+                    {
+                        StillPixels += bounds.width * bounds.height;
+                        key.Add(c.hash);
+                        // The same picture under another clip is another picture.
+                        if (clips > 0) key.Add((ulong)BitConverter.SingleToInt32Bits(clip.x) << 32 ^ (ulong)BitConverter.SingleToInt32Bits(clip.y)
+                            ^ (ulong)BitConverter.SingleToInt32Bits(clip.width) * 31 ^ (ulong)BitConverter.SingleToInt32Bits(clip.height) * 131);
+                    }
+                    else if (bounds.width > 0 && bounds.height > 0) _moving.Add(bounds);
+                    break;
+            }
+            _still.Add(still);
+        }
+        if (_frame % 300 == 0) Forget();
+        return key.value;
+    }
+
+    /// <summary>Draws into the picture: between <see cref="BeginPicture"/> and <see cref="EndPicture"/> (main thread).</summary>
+    public void BeginPicture(Raylib_cs.Color background)
+    {
+        Raylib.BeginTextureMode(_picture);
+        Raylib.ClearBackground(background);
+    }
+
+    public void EndPicture() => Raylib.EndTextureMode();
+
+    /// <summary>Copies the picture onto the screen, pixel for pixel.</summary>
+    public void CopyToScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = _picture.Texture.Width, h = _picture.Texture.Height;
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _picture.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+    }
+
+    const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    const int GlColorBufferBit = 0x4000;
+
+    // Raylib-cs binds this one without its arguments.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>Whether the command looked the same in the last few frames (counting this one).</summary>
+    bool Same(in DrawCommand c)
+    {
+        object? owner = c.image ?? (object?)c.label;
+        if (owner == null) return false;
+        ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, owner, out var existed);
+        if (existed && t.hash == c.hash && t.seen == _frame - 1) t.same++;
+        else t.same = 1;
+        t.hash = c.hash;
+        t.seen = _frame;
+        return t.same >= StillFrames;
+    }
+
+    bool Overlaps(Rect r)
+    {
+        foreach (var m in _moving)
+            if (r.xMin < m.xMax && m.xMin < r.xMax && r.yMin < m.yMax && m.yMin < r.yMax) return true;
+        return false;
+    }
+
+    /// <summary>Lets go of what is no longer drawn.</summary>
+    void Forget()
+    {
+        foreach (var (owner, t) in _tracks)
+            if (_frame - t.seen > 60) _tracks.Remove(owner);
+    }
+
+    /// <summary>Screen pixels a command may touch; text gets room for lines wider than its box, its outline and glow.</summary>
+    static Rect Bounds(in DrawCommand c)
+    {
+        var b = DrawList.ScreenBounds(c.rect, c.matrix);
+        if (c.kind == DrawKind.Text)
+        {
+            var pad = MathF.Max(b.height, 16f);
+            b = new Rect(b.x - pad * 2, b.y - pad, b.width + pad * 4, b.height + pad * 2);
+        }
+        return new Rect(MathF.Floor(b.x) - 1, MathF.Floor(b.y) - 1, MathF.Ceiling(b.width) + 2, MathF.Ceiling(b.height) + 2);
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.xMin, b.xMin);
+        var y0 = MathF.Max(a.yMin, b.yMin);
+        var x1 = MathF.Min(a.xMax, b.xMax);
+        var y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    struct Key
+    {
+        public ulong value;
+
+        public void Add(ulong x)
+        {
+            value = (value ^ x) * 1099511628211UL;
+            value ^= value >> 29;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_picture.Id != 0) Raylib.UnloadRenderTexture(_picture);
+        _picture = default;
+    }
+}
