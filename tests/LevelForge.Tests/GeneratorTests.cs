@@ -20,6 +20,21 @@ public class GeneratorTests
         Assert.NotEqual(a, c);
     }
 
+    [Theory]
+    [InlineData(215, 1)]
+    [InlineData(215, 5)]
+    [InlineData(2, 3)]
+    public void Attempts_run_side_by_side_give_the_candidates_of_one_after_another(int index, int workers)
+    {
+        LevelPlan plan = Progression.All()[index];
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = workers };
+        var one = new Generator().Candidates(plan, 11).Select(Bytes).ToList();
+        var side = new Generator().Candidates(plan, 11, parallel).Select(Bytes).ToList();
+        Assert.NotEmpty(one);
+        Assert.Equal(one, side);
+        Assert.Equal(one[0], Bytes(Forge.One(plan, 11)!));
+    }
+
     [Fact]
     public void Thread_count_does_not_change_the_result()
     {
@@ -74,6 +89,14 @@ public class CommittedLevelTests
     {
         var output = new StringWriter();
         int code = Verifier.Run(Root, [new RulesModelChecker()], output);
+        Assert.True(code == 0, output.ToString());
+    }
+
+    [Fact]
+    public void Committed_levels_have_one_solution_from_Norm_on_and_at_most_three_below()
+    {
+        var output = new StringWriter();
+        int code = Verifier.Run(Root, [new SolutionCountChecker()], output);
         Assert.True(code == 0, output.ToString());
     }
 

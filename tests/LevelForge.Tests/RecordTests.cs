@@ -88,4 +88,31 @@ public class RecordTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Verify_fails_on_a_Norm_level_with_two_solutions_by_default()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "levelforge-two-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The first Beginner levels, good, and a Norm level that two corner-to-corner lines solve.
+            List<Forge.Slot> slots = Forge.Generate(Forge.CommittedSeed, p => p.Difficulty == Dificulty.Beginner && p.Chapter == 1 && p.Number <= 2);
+            foreach (Forge.Slot s in slots) LevelStore.Write(dir, s.Plan, s.Level);
+            Level two = Maps.Parse("..F", "...", "S..");
+            LevelPlan norm = Progression.All().First(p => p.Difficulty == Dificulty.Norm);
+            var record = new GeneratedLevel(norm, two, Solver.Solve(two).Solutions[0], Solver.Solve(two), 0);
+            LevelStore.Write(dir, norm, record);
+            var output = new StringWriter();
+            int code = Verifier.Run(dir, Verifier.Default(), output);
+            string text = output.ToString();
+            Assert.Equal(1, code);
+            Assert.Contains("Norm/Level_1/1 [solutions]: more than one solution", text);
+            Assert.DoesNotContain("Beginner/Level_1/1 [", text);
+            Assert.DoesNotContain("Norm/Level_1/1 [rules]", text);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }

@@ -31,3 +31,29 @@ public class SolutionCountCheckTests
         Assert.Equal(problem, outcome.Problem);
     }
 }
+
+public class StatsTableTests
+{
+    [Fact]
+    public void Each_chapter_row_counts_its_levels_as_unique_two_or_three_and_more()
+    {
+        StoredLevel At(Dificulty d, int chapter, int number, params string[] map)
+        {
+            Level level = Maps.Parse(map);
+            return new StoredLevel(d, chapter, number, "level", "passing", level.ToRecord(), Replay.ToPassing(level, Solver.Solve(level).Solutions[0]));
+        }
+        var levels = new List<StoredLevel>
+        {
+            At(Dificulty.Norm, 1, 1, "S.", "F."),
+            At(Dificulty.Norm, 1, 2, "..F", "...", "S.."),
+            At(Dificulty.Norm, 1, 3, "S...", "....", "...F"),
+            At(Dificulty.Norm, 2, 1, "S.", "F."),
+        };
+        var output = new StringWriter();
+        StatsTable.Print(levels, 50, output);
+        string[] rows = output.ToString().Split('\n');
+        Assert.Contains(rows, r => r.StartsWith("| Norm | Level_1 |", StringComparison.Ordinal) && r.Contains("| 1 / 1 / 1 / 0 |"));
+        Assert.Contains(rows, r => r.StartsWith("| Norm | Level_2 |", StringComparison.Ordinal) && r.Contains("| 1 / 0 / 0 / 0 |"));
+        Assert.Contains("2 unique, 1 with 2-3, 1 with more, 0 not counted", output.ToString());
+    }
+}

@@ -39,7 +39,7 @@ internal static class Cli
     private static void Usage()
     {
         Console.WriteLine("usage: LevelForge generate [--seed N] [--out DIR] [--threads N] [--only Difficulty[/Level_c]]");
-        Console.WriteLine("       LevelForge verify   [--dir DIR] [--unique]   (--unique: one solution per level from Norm on; rules model; in the real game too: dotnet run --project tools/LevelVerify -- [--dir DIR])");
+        Console.WriteLine("       LevelForge verify   [--dir DIR]   (rules model: each solution draws and replays as hints, one solution per level from Norm on, at most three below; in the real game too: dotnet run --project tools/LevelVerify -- [--dir DIR])");
         Console.WriteLine("       LevelForge stats    [--dir DIR] [--cap N]");
         Console.WriteLine($"DIR defaults to {DefaultOut}; the committed levels use seed {Forge.CommittedSeed}.");
     }
@@ -65,13 +65,15 @@ internal static class Cli
             foreach (Forge.Slot slow in slots.OrderByDescending(x => x.Seconds).Take(5))
                 Console.WriteLine($"slow slot {slow.Plan.Address} ({slow.Plan.GlobalIndex}): {slow.Seconds:F1} s");
             Console.WriteLine($"rejects {string.Join(" ", Generator.Rejects)}; path {Generator.PathTicks / f:F1} s, probes {Generator.ProbeTicks / f:F1} s, final solves {Generator.FinalTicks / f:F1} s (summed over threads)");
+            foreach (var (mix, count) in Generator.OverLimit.OrderBy(x => x.Key, StringComparer.Ordinal))
+                Console.WriteLine($"over the solution limit: {count} slots of {mix}");
         }
         Console.WriteLine($"generated {slots.Count} levels with seed {o.Seed} into {o.Dir} in {genSeconds:F1} s ({Environment.ProcessorCount} cores), written in {sw.Elapsed.TotalSeconds - genSeconds:F1} s");
         return 0;
     }
 
     private static int Verify(Options o) =>
-        Verifier.Run(o.Dir, o.Unique ? [new RulesModelChecker(), new SolutionCountChecker()] : [new RulesModelChecker()], Console.Out);
+        Verifier.Run(o.Dir, Verifier.Default(), Console.Out);
 
     private static int Stats(Options o)
     {
@@ -89,7 +91,6 @@ internal static class Cli
         public string Dir { get; private set; } = DefaultOut;
         public int? Threads { get; private set; }
         public int Cap { get; private set; } = 50;
-        public bool Unique { get; private set; }
         public string? Only { get; private set; }
 
         public static Options Parse(string[] args)
@@ -111,8 +112,7 @@ internal static class Cli
                         o.Threads = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int t) && t > 0 ? t : throw new ArgumentException("--threads takes a positive integer");
                         break;
                     case "--unique":
-                        o.Unique = true;
-                        break;
+                        break; // the solution count is always checked now; the flag stays for old scripts
                     case "--only":
                         o.Only = Value();
                         break;

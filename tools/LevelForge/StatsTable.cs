@@ -4,12 +4,13 @@ namespace LevelForge;
 
 public static class StatsTable
 {
-    /// <summary>How long one level may be counted before it is reported as not counted.</summary>
-    public static readonly TimeSpan CountTime = TimeSpan.FromSeconds(3);
+    /// <summary>How far one level is counted before it is reported as not counted: the budget of verify, in nodes
+    /// rather than time, so that the table does not depend on the machine or its load.</summary>
+    public const long CountBudget = SolutionCountChecker.Budget;
 
-    /// <summary>Counting as the player can draw: take-backs included, up to the cap or the time.</summary>
+    /// <summary>Counting as the player can draw: take-backs included, up to the cap or the budget.</summary>
     public static SolverOptions CountOptions(int cap) =>
-        new() { Cap = cap, Keep = 0, NodeBudget = long.MaxValue, TakeBack = true, TimeLimit = CountTime };
+        new() { Cap = cap, Keep = 0, NodeBudget = CountBudget, TakeBack = true };
 
     public static void Print(IReadOnlyList<StoredLevel> levels, int cap, TextWriter output)
     {
@@ -28,7 +29,7 @@ public static class StatsTable
                 results[i] = (null, null, 0);
             }
         });
-        output.WriteLine($"| Difficulty | Chapter | Grids (cols x rows) | Special kinds | Solutions (1 / 2-3 / more / not counted in {CountTime.TotalSeconds:F0} s) | Effort median | Effort max | Solve time |");
+        output.WriteLine($"| Difficulty | Chapter | Grids (cols x rows) | Special kinds | Solutions (1 / 2-3 / more / not counted within {CountBudget / 1_000_000} M nodes) | Effort median | Effort max | Solve time |");
         output.WriteLine("|---|---|---|---|---|---|---|---|");
         var totals = new int[4];
         foreach (var group in levels.Select((s, i) => (s, i)).GroupBy(x => (x.s.Difficulty, x.s.Chapter)))

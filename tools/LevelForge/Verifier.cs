@@ -4,6 +4,9 @@ namespace LevelForge;
 
 public static class Verifier
 {
+    /// <summary>What <c>LevelForge verify</c> checks: every solution draws and replays, and the solution counts hold.</summary>
+    public static ILevelChecker[] Default() => [new RulesModelChecker(), new SolutionCountChecker()];
+
     /// <summary>
     /// Reads every slot, runs every checker on it and checks that no two levels are the same grid.
     /// Prints one line per problem and a summary; returns the process exit code.

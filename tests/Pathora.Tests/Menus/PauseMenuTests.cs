@@ -214,6 +214,19 @@ public class RestartButtonPlaceTests
         return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
     }
 
+    /// <summary>The last Expert level whose grid is as large as any shipped one (levels are ordered by effort, not size).</summary>
+    static (string chapter, int number) LastLargestExpertLevel()
+    {
+        for (int c = 3; c >= 1; c--)
+            for (int n = 30; n >= 1; n--)
+            {
+                var level = JsonRecords.FromJson<SaveLevel>(Resources.LoadText($"Levels/Expert/Level_{c}/Level_{n}")!.text)!;
+                if (level.allRow.Max() + 1 == GridBuilder.ShippedRows && level.allColumn.Max() + 1 == GridBuilder.ShippedColumns)
+                    return ($"Level_{c}", n);
+            }
+        throw new InvalidOperationException("no Expert level has the largest grid");
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1920, 1080)]
@@ -221,12 +234,13 @@ public class RestartButtonPlaceTests
     [InlineData(800, 1100)]
     public void The_restart_button_keeps_clear_of_the_largest_grid_and_inside_the_window(int width, int height)
     {
+        var (chapter, number) = LastLargestExpertLevel();
         using var w = new MenuWorld();
         Screen.SetSize(width, height);
         w.menu.StartButton();
         w.gb.SetDificultyPath("Expert");
-        w.gb.levelPath = "Level_3";
-        w.gb.LoadLevel(30);
+        w.gb.levelPath = chapter;
+        w.gb.LoadLevel(number);
         w.world.Step(200);
         Assert.Equal(GridBuilder.ShippedRows, w.gb.grid.GetLength(0));
         var (rmin, rmax) = Bounds(w.Find(w.game.gameplay, "RestartButton"));

@@ -1,4 +1,4 @@
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>A generated level with its solution and the solver's view of it.</summary>
 public sealed record GeneratedLevel(LevelPlan Plan, Level Level, int[] Solution, SolveResult Result, int Attempt)
@@ -10,12 +10,23 @@ public sealed record GeneratedLevel(LevelPlan Plan, Level Level, int[] Solution,
 public sealed record GeneratorOptions
 {
     /// <summary>Candidates that pass every check before the best one is taken.</summary>
-    public int Candidates { get; init; } = 8;
+    public int Candidates { get; init; } = 4;
     /// <summary>Attempts (paths built) before a slot gives up.</summary>
     public int MaxAttempts { get; init; } = 400;
     public int CountCap { get; init; } = 20;
     public long SolveBudget { get; init; } = 400_000;
-    public long PathBudget { get; init; } = 4_000;
+    public long PathBudget { get; init; } = 250;
+    /// <summary>Fresh starts of the line search per attempt, each with the path budget: many short searches find a
+    /// line far sooner than a few long ones, which mostly backtrack in a corner that cannot be covered.</summary>
+    public int PathTries { get; init; } = 12;
+    /// <summary>Rounds of adding a clue that rules out another solution.</summary>
+    public int ClueRounds { get; init; } = 24;
+    /// <summary>Count solutions as the player can draw them (take-backs into walk-filled cells included).</summary>
+    public bool TakeBack { get; init; } = true;
+    /// <summary>Other solutions a clue round looks at when it chooses the clue that rules out most of them.</summary>
+    public int ProbeSolutions { get; init; } = 6;
+    /// <summary>Draws of holes and special cells per attempt until the grid admits a covering line.</summary>
+    public int LayoutTries { get; init; } = 8;
 }
 
 /// <summary>
@@ -30,19 +41,70 @@ public sealed class Generator(GeneratorOptions? options = null)
     public static ulong SlotSeed(ulong masterSeed, int globalIndex, int attempt) =>
         Rng.Mix(Rng.Mix(masterSeed, (ulong)globalIndex + 1), (ulong)attempt + 7);
 
-    /// <summary>Ranked candidates for one slot (best first); empty when none passed.</summary>
-    public List<GeneratedLevel> Candidates(LevelPlan plan, ulong masterSeed)
+    /// <summary>
+    /// Ranked candidates for one slot (best first); empty when none passed. Only levels within the slot's solution
+    /// limit count towards the candidates wanted; when the attempts run out before one is found, the others are
+    /// returned instead, fewest solutions first. With a parallel scheduler, attempts run in batches side by side
+    /// and are taken in attempt order, so the result is the same as one attempt after another.
+    /// </summary>
+    public List<GeneratedLevel> Candidates(LevelPlan plan, ulong masterSeed, ParallelOptions? parallel = null)
     {
         var found = new List<GeneratedLevel>();
-        for (int attempt = 0; attempt < _options.MaxAttempts && found.Count < _options.Candidates; attempt++)
+        var over = new List<GeneratedLevel>();
+        int limit = SolutionLimits.Max(plan);
+        Interlocked.Increment(ref _slotsRunning);
+        try
         {
-            var rng = new Rng(SlotSeed(masterSeed, plan.GlobalIndex, attempt));
-            GeneratedLevel? level = TryOnce(plan, rng, attempt);
-            if (level is not null) found.Add(level);
+            Attempt(plan, masterSeed, parallel, limit, found, over);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _slotsRunning);
+        }
+        if (found.Count == 0)
+        {
+            lock (OverLimit) OverLimit[plan.Mix.Describe()] = OverLimit.GetValueOrDefault(plan.Mix.Describe()) + 1;
+            // Levels the clue rounds left over the limit were not counted to the end; they are only needed now.
+            found = over.Select(l => l.Result.Exhausted ? l : l with { Result = FinalCount(l.Level) })
+                .Where(l => l.Result.Exhausted || l.Result.Capped).ToList();
         }
         found.Sort(Compare);
         return found;
     }
+
+    private void Attempt(LevelPlan plan, ulong masterSeed, ParallelOptions? parallel, int limit, List<GeneratedLevel> found, List<GeneratedLevel> over)
+    {
+        var tried = new GeneratedLevel?[MaxBatch];
+        for (int first = 0, size = 1; first < _options.MaxAttempts && found.Count < _options.Candidates; first += size)
+        {
+            // Attempts beyond the last one needed are wasted, so a slot runs several only while workers are idle.
+            size = Math.Min(parallel is null ? 1 : BatchSize(parallel), _options.MaxAttempts - first);
+            int at = first;
+            if (size == 1) tried[0] = TryOnce(plan, new Rng(SlotSeed(masterSeed, plan.GlobalIndex, at)), at);
+            else
+                Parallel.For(0, size, parallel!, j =>
+                    tried[j] = TryOnce(plan, new Rng(SlotSeed(masterSeed, plan.GlobalIndex, at + j)), at + j));
+            for (int j = 0; j < size && found.Count < _options.Candidates; j++)
+            {
+                GeneratedLevel? level = tried[j];
+                if (level is null) continue;
+                if (level.Result.Exhausted && level.Result.Count <= limit) found.Add(level);
+                else over.Add(level);
+            }
+        }
+    }
+
+    private const int MaxBatch = 8;
+    private int _slotsRunning;
+
+    private int BatchSize(ParallelOptions parallel)
+    {
+        int workers = parallel.MaxDegreeOfParallelism > 0 ? parallel.MaxDegreeOfParallelism : Environment.ProcessorCount;
+        return Math.Clamp(workers - Volatile.Read(ref _slotsRunning) + 1, 1, MaxBatch);
+    }
+
+    private SolveResult FinalCount(Level level) =>
+        Solver.Solve(level, new SolverOptions { Cap = _options.CountCap, Keep = 0, NodeBudget = _options.SolveBudget, TakeBack = _options.TakeBack });
 
     /// <summary>Fewer solutions first, then more search effort; attempt number breaks ties.</summary>
     public static int Compare(GeneratedLevel a, GeneratedLevel b)
@@ -56,6 +118,8 @@ public sealed class Generator(GeneratorOptions? options = null)
     /// <summary>Why attempts were dropped, for tuning; counts only.</summary>
     public static readonly long[] Rejects = new long[12];
     public static long PathTicks, ProbeTicks, FinalTicks;
+    /// <summary>Slots per kind mix that found no level within their solution limit, for tuning.</summary>
+    public static readonly Dictionary<string, int> OverLimit = new(StringComparer.Ordinal);
 
     private static GeneratedLevel? Reject(int reason)
     {
@@ -66,8 +130,104 @@ public sealed class Generator(GeneratorOptions? options = null)
     internal GeneratedLevel? TryOnce(LevelPlan plan, Rng rng, int attempt)
     {
         int rows = plan.Rows, cols = plan.Columns, n = rows * cols;
+        // Holes and the fixed special cells are drawn again while the grid cannot hold a covering line at all
+        // (no cell can start one, by the square colours), so that an attempt is rarely spent on nothing.
+        Layout? layout = null;
+        int reason = 0;
+        for (int tries = 0; tries < _options.LayoutTries && layout is null; tries++)
+            layout = DrawLayout(plan, rng, out reason);
+        if (layout is null) return Reject(reason);
+        var (active, kind, twoTimes, builder, starts) = layout;
+        int[]? path = null;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int tries = 0; tries < _options.PathTries && path is null; tries++)
+            path = builder.Build(rng.Pick(starts), rng, _options.PathBudget);
+        Interlocked.Add(ref PathTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+        if (path is null) return Reject(3);
+        if (rng.Chance(50)) Array.Reverse(path);
+        int start = path[0], finish = path[^1];
+        if (kind[start] != PartType.Casual || kind[finish] != PartType.Casual) return null;
+
+        var side = new int[n];
+        var draft = new Draft(rows, cols, kind, active, side, start, finish, path);
+        if (!draft.Works()) return null;
+
+        KindMix mix = plan.Mix;
+        if (mix.Lock && !draft.PlaceLock(rng)) return Reject(4);
+        for (int i = 0; i < mix.SideLineMin; i++) if (!draft.PlaceRandom(PartType.SideLine, rng)) return Reject(4);
+        for (int i = 0; i < mix.UpDownMin; i++) if (!draft.PlaceRandom(PartType.UpDown, rng)) return Reject(4);
+        for (int i = 0; i < mix.LeftRightMin; i++) if (!draft.PlaceRandom(PartType.LeftRight, rng)) return Reject(4);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        // Add clues while another solution exists and the mix still has room. Each round looks at a few other
+        // solutions and takes the clue that rules out most of them.
+        int limit = SolutionLimits.Max(plan);
+        int want = Math.Max(2, _options.ProbeSolutions);
+        var probe = new SolverOptions { Cap = want, Keep = want, NodeBudget = _options.SolveBudget, TakeBack = _options.TakeBack };
+        SolveResult? last = null; // the count of the draft as it stands, when one was made
+        bool clues = mix.SideLineMax > 0 || mix.UpDownMax > 0 || mix.LeftRightMax > 0;
+        for (int round = 0; round < _options.ClueRounds && clues; round++)
+        {
+            SolveResult r = Solver.Solve(draft.ToLevel(), probe);
+            last = r;
+            if (r.Count < 2) break;
+            var room = new List<PartType>();
+            if (draft.CountOf(PartType.SideLine) < mix.SideLineMax) room.Add(PartType.SideLine);
+            if (draft.CountOf(PartType.UpDown) < mix.UpDownMax) room.Add(PartType.UpDown);
+            if (draft.CountOf(PartType.LeftRight) < mix.LeftRightMax) room.Add(PartType.LeftRight);
+            if (room.Count == 0) break;
+            var others = new List<int[]>();
+            foreach (int[] o in r.Solutions)
+                if (!o.AsSpan().SequenceEqual(draft.Intended)) others.Add(o);
+            if (others.Count == 0 || !draft.PlaceKiller(room, others, rng)) break;
+            last = null;
+        }
+
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Interlocked.Add(ref ProbeTicks, t2 - t1);
+        Level level = draft.ToLevel();
+        PlayResult play = Replay.Play(level, path);
+        if (!play.Completed) return Reject(5);
+        int[] line = play.Line;
+        if (!Clean(level, line)) return Reject(5);
+        SavePassing passing = Replay.ToPassing(level, line);
+        PlayResult hint = Replay.Hint(level, passing.row!, passing.column!);
+        if (!hint.Completed || !hint.Line.AsSpan().SequenceEqual(line)) return Reject(6);
+        if (SweepSolves(level)) return Reject(7);
+        if (!HasMix(level, mix)) return Reject(8);
+        SolveResult result;
+        if (last is { Exhausted: true })
+        {
+            // The last round counted this very level to the end: the full count finds the same.
+            result = last with { Solutions = [] };
+        }
+        else if (last is { Capped: false })
+        {
+            return Reject(9); // the same search with a larger cap would run out of budget too
+        }
+        else if (last is not null && limit < last.Count)
+        {
+            // Over the limit for sure; counted to the end only if the slot finds nothing better.
+            result = last with { Solutions = [], Capped = false, Exhausted = false };
+        }
+        else
+        {
+            result = FinalCount(level);
+        }
+        Interlocked.Add(ref FinalTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t2);
+        if (!result.Exhausted && !result.Capped && !(last is not null && limit < last.Count)) return Reject(9); // effort unknown
+        if (result.Count == 0) return null; // cannot happen while the rules agree; keep the guard honest
+        return new GeneratedLevel(plan, level, line, result, attempt);
+    }
+
+    internal sealed record Layout(bool[] Active, PartType[] Kind, bool[] TwoTimes, PathBuilder Builder, List<int> Starts);
+
+    internal static Layout? DrawLayout(LevelPlan plan, Rng rng, out int reason)
+    {
+        int rows = plan.Rows, cols = plan.Columns, n = rows * cols;
+        reason = 0;
         bool[] active = Holes.Make(plan.Holes, rows, cols, rng);
-        if (!Holes.Connected(active, rows, cols)) return Reject(0);
+        if (!Holes.Connected(active, rows, cols)) { reason = 0; return null; }
 
         // Geometry first: TwoTimes cells need all four neighbours, teleports sit apart from each other.
         var kind = new PartType[n];
@@ -100,7 +260,7 @@ public sealed class Generator(GeneratorOptions? options = null)
             kind[k] = PartType.TwoTimes;
             placed++;
         }
-        if (placed < plan.Mix.TwoTimes) return Reject(1);
+        if (placed < plan.Mix.TwoTimes) { reason = 1; return null; }
         int tA = -1, tB = -1;
         if (plan.Mix.Teleport)
         {
@@ -112,68 +272,14 @@ public sealed class Generator(GeneratorOptions? options = null)
                 int dist = Math.Abs(a / cols - b / cols) + Math.Abs(a % cols - b % cols);
                 if (a != b && dist >= 3) { tA = a; tB = b; }
             }
-            if (tA < 0) return null;
+            if (tA < 0) { reason = 10; return null; }
             kind[tA] = kind[tB] = PartType.Teleport;
         }
 
         var builder = new PathBuilder(rows, cols, active, twoTimes, tA, tB);
         List<int> starts = builder.StartCandidates();
-        if (starts.Count == 0) return Reject(2);
-        int[]? path = null;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int tries = 0; tries < 3 && path is null; tries++)
-            path = builder.Build(rng.Pick(starts), rng, _options.PathBudget);
-        Interlocked.Add(ref PathTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
-        if (path is null) return Reject(3);
-        if (rng.Chance(50)) Array.Reverse(path);
-        int start = path[0], finish = path[^1];
-        if (kind[start] != PartType.Casual || kind[finish] != PartType.Casual) return null;
-
-        var side = new int[n];
-        var draft = new Draft(rows, cols, kind, active, side, start, finish, path);
-        if (!draft.Works()) return null;
-
-        KindMix mix = plan.Mix;
-        if (mix.Lock && !draft.PlaceLock(rng)) return Reject(4);
-        for (int i = 0; i < mix.SideLineMin; i++) if (!draft.PlaceRandom(PartType.SideLine, rng)) return Reject(4);
-        for (int i = 0; i < mix.UpDownMin; i++) if (!draft.PlaceRandom(PartType.UpDown, rng)) return Reject(4);
-        for (int i = 0; i < mix.LeftRightMin; i++) if (!draft.PlaceRandom(PartType.LeftRight, rng)) return Reject(4);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-
-        // Add clues while another solution exists and the mix still has room.
-        var probe = new SolverOptions { Cap = 2, Keep = 2, NodeBudget = _options.SolveBudget };
-        for (int round = 0; round < 12; round++)
-        {
-            var room = new List<PartType>();
-            if (draft.CountOf(PartType.SideLine) < mix.SideLineMax) room.Add(PartType.SideLine);
-            if (draft.CountOf(PartType.UpDown) < mix.UpDownMax) room.Add(PartType.UpDown);
-            if (draft.CountOf(PartType.LeftRight) < mix.LeftRightMax) room.Add(PartType.LeftRight);
-            if (room.Count == 0) break;
-            SolveResult r = Solver.Solve(draft.ToLevel(), probe);
-            if (r.Count < 2) break;
-            int[]? other = null;
-            foreach (int[] s in r.Solutions)
-                if (!s.AsSpan().SequenceEqual(draft.Intended)) { other = s; break; }
-            if (other is null || !draft.PlaceKiller(room, other, rng)) break;
-        }
-
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Interlocked.Add(ref ProbeTicks, t2 - t1);
-        Level level = draft.ToLevel();
-        PlayResult play = Replay.Play(level, path);
-        if (!play.Completed) return Reject(5);
-        int[] line = play.Line;
-        if (!Clean(level, line)) return Reject(5);
-        SavePassing passing = Replay.ToPassing(level, line);
-        PlayResult hint = Replay.Hint(level, passing.row!, passing.column!);
-        if (!hint.Completed || !hint.Line.AsSpan().SequenceEqual(line)) return Reject(6);
-        if (SweepSolves(level)) return Reject(7);
-        if (!HasMix(level, mix)) return Reject(8);
-        SolveResult result = Solver.Solve(level, new SolverOptions { Cap = _options.CountCap, Keep = 0, NodeBudget = _options.SolveBudget });
-        Interlocked.Add(ref FinalTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t2);
-        if (!result.Exhausted && !result.Capped) return Reject(9); // effort unknown
-        if (result.Count == 0) return null; // cannot happen while the rules agree; keep the guard honest
-        return new GeneratedLevel(plan, level, line, result, attempt);
+        if (starts.Count == 0) { reason = 2; return null; }
+        return new Layout(active, kind, twoTimes, builder, starts);
     }
 
     private static bool HasMix(Level level, KindMix mix)
@@ -360,16 +466,47 @@ public sealed class Generator(GeneratorOptions? options = null)
             return false;
         }
 
-        public bool PlaceKiller(List<PartType> room, int[] other, Rng rng)
+        /// <summary>
+        /// Places the clue that rules out most of the other solutions (at least the first) while the intended line
+        /// still completes; ties go to the first in a shuffled order.
+        /// </summary>
+        public bool PlaceKiller(List<PartType> room, List<int[]> others, Rng rng)
         {
             var options = new List<(int Cell, int Dir, PartType Kind)>();
             foreach (PartType t in room)
                 foreach (var (cell, dir) in Options(t))
                     options.Add((cell, dir, t));
             rng.Shuffle(options);
-            foreach (var (cell, dir, t) in options)
-                if (TrySet(cell, t, dir, other)) return true;
-            return false;
+            int best = -1, bestScore = 0;
+            for (int i = 0; i < options.Count; i++)
+            {
+                var (cell, dir, t) = options[i];
+                int score = Score(cell, t, dir, others);
+                if (score > bestScore) { best = i; bestScore = score; }
+                if (bestScore == others.Count) break;
+            }
+            return best >= 0 && TrySet(options[best].Cell, options[best].Kind, options[best].Dir, others[0]);
+        }
+
+        /// <summary>How many of the other lines fail with the clue, or 0 when the intended line fails or the first other line still works.</summary>
+        private int Score(int c, PartType t, int dir, List<int[]> others)
+        {
+            PartType oldKind = kind[c];
+            int oldSide = side[c];
+            kind[c] = t;
+            side[c] = t == PartType.SideLine ? dir : 0;
+            Level level = ToLevel();
+            int score = 0;
+            PlayResult r = Replay.Play(level, Intended);
+            if (r.Completed && Clean(level, r.Line) && level.WalksStayAdjacent() && !Replay.Play(level, others[0]).Completed)
+            {
+                score = 1;
+                for (int i = 1; i < others.Count; i++)
+                    if (!Replay.Play(level, others[i]).Completed) score++;
+            }
+            kind[c] = oldKind;
+            side[c] = oldSide;
+            return score;
         }
 
         public bool PlaceLock(Rng rng)

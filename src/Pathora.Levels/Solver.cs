@@ -1,4 +1,4 @@
-namespace LevelForge;
+namespace Pathora.Levels;
 
 public sealed record SolverOptions
 {
@@ -43,6 +43,9 @@ public sealed class Solver
     private readonly int _teleport;
     private readonly int[] _stack;
     private readonly int[] _seen;
+    private readonly bool[] _active;
+    private readonly int[] _color;
+    private readonly int[] _fullDegree;
     private int _stamp;
     private long _nodes;
     private int _count;
@@ -67,6 +70,14 @@ public sealed class Solver
             if (level.Kind[k] == PartType.Teleport) { _teleport = k; break; }
         _stack = new int[level.Count * 2];
         _seen = new int[level.Count];
+        _active = level.Active;
+        _color = new int[level.Count];
+        _fullDegree = new int[level.Count];
+        for (int k = 0; k < level.Count; k++)
+        {
+            _color[k] = (level.Row(k) + level.Column(k)) & 1;
+            _fullDegree[k] = FullDegree(k);
+        }
     }
 
     public static SolveResult Solve(Level level, SolverOptions? options = null) => new Solver(level, options).Run();
@@ -174,89 +185,59 @@ public sealed class Solver
         return 4;
     }
 
-    private bool NeedsVisit(int k) => _level.Active[k] && !_sim.IsOnLine(k);
+    private bool NeedsVisit(int k) => _active[k] && !_sim.IsOnLine(k);
 
-    /// <summary>Cheap necessary conditions for the current line to still be completable.</summary>
+    /// <summary>Cheap necessary conditions for the current line to still be completable. One pass over the cells
+    /// for the counts, then the reachability walk.</summary>
     private bool Viable()
     {
         var level = _level;
         int finish = level.Finish;
         if (_sim.IsOnLine(finish)) return false; // the finish is only useful as the very last entry
         int end = _sim.End;
-
-        // Every cell that still needs a visit must be reachable from the end through such cells.
-        _stamp++;
-        int sp = 0, reached = 0, needed = 0;
-        for (int k = 0; k < level.Count; k++)
-            if (NeedsVisit(k) && k != end) needed++;
-        _seen[end] = _stamp;
-        _stack[sp++] = end;
-        while (sp > 0)
+        int[] neighbor = level.Neighbor;
+        PartType[] kinds = level.Kind;
+        int cells = level.Count;
+        int endColor = _color[end];
+        int needed = 0, same = 0, other = 0;
+        for (int k = 0; k < cells; k++)
         {
-            int k = _stack[--sp];
+            if (!NeedsVisit(k)) continue;
+            PartType kind = kinds[k];
+            if (_useParity)
+            {
+                int visits = kind == PartType.TwoTimes && !_sim.IsVisitedOnce(k) ? 2 : 1;
+                if (_color[k] == endColor) same += visits; else other += visits;
+            }
+            if (k == end) continue;
+            needed++;
+            if (!_useDegrees) continue;
+            int avail = 0, vertical = 0, horizontal = 0;
+            int b = k * 4;
             for (int d = 0; d < 4; d++)
             {
-                int n = level.Neighbor[k * 4 + d];
-                if (n < 0 || _seen[n] == _stamp || !NeedsVisit(n)) continue;
-                _seen[n] = _stamp;
-                reached++;
-                _stack[sp++] = n;
+                int n = neighbor[b + d];
+                if (n < 0 || !(n == end || NeedsVisit(n))) continue;
+                avail++;
+                if (d is 0 or 2) vertical++; else horizontal++;
             }
-            int partner = level.Partner[k];
-            if (partner >= 0 && k != end && _seen[partner] != _stamp && NeedsVisit(partner))
+            if (k == finish || kind == PartType.Teleport)
             {
-                _seen[partner] = _stamp;
-                reached++;
-                _stack[sp++] = partner;
+                // The finish is entered; a teleport is entered here or left from here after the jump.
+                if (avail < 1) return false;
+                continue;
             }
-        }
-        if (reached < needed) return false;
-
-        if (_useDegrees)
-        {
-            for (int k = 0; k < level.Count; k++)
-            {
-                if (k == end || !NeedsVisit(k)) continue;
-                int avail = 0, vertical = 0, horizontal = 0;
-                for (int d = 0; d < 4; d++)
-                {
-                    int n = level.Neighbor[k * 4 + d];
-                    if (n < 0 || !(n == end || NeedsVisit(n))) continue;
-                    avail++;
-                    if (d is 0 or 2) vertical++; else horizontal++;
-                }
-                PartType kind = level.Kind[k];
-                if (k == finish)
-                {
-                    if (avail < 1) return false;
-                    continue;
-                }
-                if (kind == PartType.Teleport)
-                {
-                    if (avail < 1) return false; // entered here, or left from here after the jump
-                    continue;
-                }
-                if (kind == PartType.TwoTimes && !_sim.IsVisitedOnce(k) && avail < FullDegree(k))
-                    return false; // two visits use every neighbour, each right before or after the cell
-                if (avail < 2) return false; // needs a way in and a different way out
-                if (kind == PartType.UpDown && vertical == 0) return false; // only entered vertically
-                if (kind == PartType.LeftRight && horizontal == 0) return false;
-            }
+            if (kind == PartType.TwoTimes && !_sim.IsVisitedOnce(k) && avail < _fullDegree[k])
+                return false; // two visits use every neighbour, each right before or after the cell
+            if (avail < 2) return false; // needs a way in and a different way out
+            if (kind == PartType.UpDown && vertical == 0) return false; // only entered vertically
+            if (kind == PartType.LeftRight && horizontal == 0) return false;
         }
 
         if (_useParity)
         {
             // Without jumps every step changes the square colour, so the remaining visits must alternate.
-            int remaining = _sim.Remaining;
             bool jumpLeft = _teleport >= 0 && !_sim.IsOnLine(_teleport);
-            int endColor = (level.Row(end) + level.Column(end)) & 1;
-            int same = 0, other = 0;
-            for (int k = 0; k < level.Count; k++)
-            {
-                if (!NeedsVisit(k)) continue;
-                int visits = level.Kind[k] == PartType.TwoTimes && !_sim.IsVisitedOnce(k) ? 2 : 1;
-                if (((level.Row(k) + level.Column(k)) & 1) == endColor) same += visits; else other += visits;
-            }
             if (jumpLeft)
             {
                 // The jump joins two alternating runs, which moves the balance by at most one.
@@ -264,11 +245,39 @@ public sealed class Solver
             }
             else
             {
+                int remaining = _sim.Remaining;
                 if (same != remaining / 2 || other != remaining - remaining / 2) return false;
-                int finishColor = (level.Row(finish) + level.Column(finish)) & 1;
-                if (finishColor != (endColor ^ (remaining & 1))) return false;
+                if (_color[finish] != (endColor ^ (remaining & 1))) return false;
             }
         }
-        return true;
+
+        // Every cell that still needs a visit must be reachable from the end through such cells.
+        if (needed == 0) return true;
+        _stamp++;
+        int sp = 0, reached = 0;
+        int[] partners = level.Partner;
+        _seen[end] = _stamp;
+        _stack[sp++] = end;
+        while (sp > 0)
+        {
+            int k = _stack[--sp];
+            int b = k * 4;
+            for (int d = 0; d < 4; d++)
+            {
+                int n = neighbor[b + d];
+                if (n < 0 || _seen[n] == _stamp || !NeedsVisit(n)) continue;
+                _seen[n] = _stamp;
+                reached++;
+                _stack[sp++] = n;
+            }
+            int partner = partners[k];
+            if (partner >= 0 && k != end && _seen[partner] != _stamp && NeedsVisit(partner))
+            {
+                _seen[partner] = _stamp;
+                reached++;
+                _stack[sp++] = partner;
+            }
+        }
+        return reached >= needed;
     }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>The whole generation run: candidates per slot in parallel, then the order-fixed steps.</summary>
 public static class Forge
@@ -9,6 +9,16 @@ public static class Forge
     public const ulong CommittedSeed = 20251223;
 
     public sealed record Slot(LevelPlan Plan, GeneratedLevel Level, double Seconds);
+
+    /// <summary>
+    /// The best level for one plan from a seed, on the calling thread: the same level for the same plan and seed on
+    /// any machine. Null when no attempt produced a level.
+    /// </summary>
+    public static GeneratedLevel? One(LevelPlan plan, ulong seed, GeneratorOptions? options = null)
+    {
+        List<GeneratedLevel> candidates = new Generator(options).Candidates(plan, seed);
+        return candidates.Count > 0 ? candidates[0] : null;
+    }
 
     /// <summary>
     /// Generates the selected slots. Each slot depends only on the master seed and its own index, except that a
@@ -22,7 +32,11 @@ public static class Forge
         var candidates = new List<GeneratedLevel>[plans.Count];
         var seconds = new double[plans.Count];
         var generator = new Generator(options);
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = threads ?? Environment.ProcessorCount };
+        int workers = threads ?? Environment.ProcessorCount;
+        // One scheduler caps the slots and the attempts inside a slot together: once fewer slots than workers are
+        // left, the long ones spread their attempts over the idle workers.
+        var scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, workers).ConcurrentScheduler;
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = workers, TaskScheduler = scheduler };
         // Largest grids first so the long jobs do not trail at the end.
         int[] order = Enumerable.Range(0, plans.Count).OrderByDescending(i => plans[i].GlobalIndex).ToArray();
         // One slot at a time per worker: slot costs differ by orders of magnitude, static ranges would idle cores.
@@ -30,7 +44,7 @@ public static class Forge
         Parallel.ForEach(queue, parallel, i =>
         {
             var sw = Stopwatch.StartNew();
-            candidates[i] = generator.Candidates(plans[i], seed);
+            candidates[i] = generator.Candidates(plans[i], seed, parallel);
             seconds[i] = sw.Elapsed.TotalSeconds;
         });
 
