@@ -416,6 +416,25 @@ public static class UiArt
         return l;
     }
 
+    public const float StarUnits = 56f;
+    public const int StarPixels = 84;
+
+    /// <summary>
+    /// The mark of a level solved without hints: a gold star with a dark rim, so it reads on the solved tiles of
+    /// every difficulty and on each look's background.
+    /// </summary>
+    public static Layer NoHintStar(Theme t)
+    {
+        var l = new Layer(StarPixels, StarPixels, StarPixels / StarUnits);
+        var gold = t switch { Theme.Light => ArtPalette.Hex("#F2A900"), Theme.Dark => ArtPalette.Hex("#FFD43B"), _ => ArtPalette.Hex("#FFE066") };
+        var rim = t == Theme.Light ? ArtPalette.Hex("#5C3B00") : ArtPalette.Hex("#1A1026");
+        var star = StarPolygon(0, -1.5f, 21, 9).Round(2.5f);
+        if (t == Theme.Neon) l.Halo(star, gold with { W = 0.55f }, 3.5f);
+        else Styles.Shadow(l, star, 2f, 1.5f, 0.3f);
+        Styles.Flat(l, star.Round(2.2f), gold, rim, 2.4f);
+        return l;
+    }
+
     public const float CompleteUnits = 320f;
     public const int CompletePixels = 384;
 
