@@ -78,6 +78,14 @@ public class CommittedLevelTests
     }
 
     [Fact]
+    public void Committed_levels_have_one_solution_from_Norm_on_and_at_most_three_below()
+    {
+        var output = new StringWriter();
+        int code = Verifier.Run(Root, [new SolutionCountChecker()], output);
+        Assert.True(code == 0, output.ToString());
+    }
+
+    [Fact]
     public void The_committed_seed_reproduces_the_first_four_difficulties_byte_for_byte()
     {
         // Slots depend only on the seed and on earlier slots, so the leading difficulties regenerate alone.

@@ -1,1 +1,2 @@
 global using Pathora.Rules;
+global using Pathora.Levels;

@@ -65,6 +65,8 @@ internal static class Cli
             foreach (Forge.Slot slow in slots.OrderByDescending(x => x.Seconds).Take(5))
                 Console.WriteLine($"slow slot {slow.Plan.Address} ({slow.Plan.GlobalIndex}): {slow.Seconds:F1} s");
             Console.WriteLine($"rejects {string.Join(" ", Generator.Rejects)}; path {Generator.PathTicks / f:F1} s, probes {Generator.ProbeTicks / f:F1} s, final solves {Generator.FinalTicks / f:F1} s (summed over threads)");
+            foreach (var (mix, count) in Generator.OverLimit.OrderBy(x => x.Key, StringComparer.Ordinal))
+                Console.WriteLine($"over the solution limit: {count} slots of {mix}");
         }
         Console.WriteLine($"generated {slots.Count} levels with seed {o.Seed} into {o.Dir} in {genSeconds:F1} s ({Environment.ProcessorCount} cores), written in {sw.Elapsed.TotalSeconds - genSeconds:F1} s");
         return 0;

@@ -83,14 +83,14 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         try
         {
             level = Pathora.Rules.Level.FromRecord(stored.Level, stored.LevelPath);
-            cells = LF.Replay.ToCells(level, stored.Passing);
+            cells = Pathora.Levels.Replay.ToCells(level, stored.Passing);
         }
         catch (Pathora.Rules.LevelFormatException e)
         {
             return e.Message;
         }
         // The moves the player makes; where the rules model refuses, its moves so far are still drawn and the game judges.
-        int[] moves = LF.Replay.Play(level, cells).Moves;
+        int[] moves = Pathora.Levels.Replay.Play(level, cells).Moves;
         int[] rows = stored.Passing.row!, columns = stored.Passing.column!;
         var at = new Pathora.Rules.LevelAddress(stored.Difficulty, stored.Chapter, stored.Number);
         string dificulty = at.DifficultyName, chapter = at.ChapterName;

@@ -40,6 +40,15 @@ public class LayerWallTests
     }
 
     [Fact]
+    public void The_level_generator_references_only_the_rules_of_ours()
+    {
+        var refs = References(typeof(Pathora.Levels.Generator).Assembly);
+        Assert.Contains("System.Runtime", refs);
+        Assert.DoesNotContain(RaylibCs, refs);
+        Assert.Equal(["Pathora.Rules"], refs.Where(Ours));
+    }
+
+    [Fact]
     public void Only_the_backend_references_Raylib()
     {
         Assert.Contains(RaylibCs, References(Backend));
@@ -65,6 +74,7 @@ public class LayerWallTests
 
     [Theory]
     [InlineData("Pathora.Rules", new string[0])]
+    [InlineData("Pathora.Levels", new[] { "Pathora.Rules" })]
     [InlineData("Pathora.Platform", new string[0])]
     [InlineData("Pathora.Platform.Raylib", new[] { "Pathora.Platform" })]
     public void The_project_files_allow_only_the_references_of_the_walls(string project, string[] allowedProjects)

@@ -1,4 +1,4 @@
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>Small seeded generator (SplitMix64) so that levels never depend on the runtime's Random.</summary>
 public sealed class Rng(ulong seed)

@@ -1,4 +1,4 @@
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>How many cells of each special kind a level gets. Min and max per kind; the generator adds up to
 /// the max while extra cells still rule out other solutions.</summary>

@@ -1,4 +1,4 @@
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>A generated level with its solution and the solver's view of it.</summary>
 public sealed record GeneratedLevel(LevelPlan Plan, Level Level, int[] Solution, SolveResult Result, int Attempt)
@@ -16,6 +16,10 @@ public sealed record GeneratorOptions
     public int CountCap { get; init; } = 20;
     public long SolveBudget { get; init; } = 400_000;
     public long PathBudget { get; init; } = 4_000;
+    /// <summary>Rounds of adding a clue that rules out another solution.</summary>
+    public int ClueRounds { get; init; } = 24;
+    /// <summary>Count solutions as the player can draw them (take-backs into walk-filled cells included).</summary>
+    public bool TakeBack { get; init; } = true;
 }
 
 /// <summary>
@@ -30,15 +34,28 @@ public sealed class Generator(GeneratorOptions? options = null)
     public static ulong SlotSeed(ulong masterSeed, int globalIndex, int attempt) =>
         Rng.Mix(Rng.Mix(masterSeed, (ulong)globalIndex + 1), (ulong)attempt + 7);
 
-    /// <summary>Ranked candidates for one slot (best first); empty when none passed.</summary>
+    /// <summary>
+    /// Ranked candidates for one slot (best first); empty when none passed. Only levels within the slot's solution
+    /// limit count towards the candidates wanted; when the attempts run out before one is found, the others are
+    /// returned instead, fewest solutions first.
+    /// </summary>
     public List<GeneratedLevel> Candidates(LevelPlan plan, ulong masterSeed)
     {
         var found = new List<GeneratedLevel>();
+        var over = new List<GeneratedLevel>();
+        int limit = SolutionLimits.Max(plan);
         for (int attempt = 0; attempt < _options.MaxAttempts && found.Count < _options.Candidates; attempt++)
         {
             var rng = new Rng(SlotSeed(masterSeed, plan.GlobalIndex, attempt));
             GeneratedLevel? level = TryOnce(plan, rng, attempt);
-            if (level is not null) found.Add(level);
+            if (level is null) continue;
+            if (level.Result.Exhausted && level.Result.Count <= limit) found.Add(level);
+            else over.Add(level);
+        }
+        if (found.Count == 0)
+        {
+            lock (OverLimit) OverLimit[plan.Mix.Describe()] = OverLimit.GetValueOrDefault(plan.Mix.Describe()) + 1;
+            found = over;
         }
         found.Sort(Compare);
         return found;
@@ -56,6 +73,8 @@ public sealed class Generator(GeneratorOptions? options = null)
     /// <summary>Why attempts were dropped, for tuning; counts only.</summary>
     public static readonly long[] Rejects = new long[12];
     public static long PathTicks, ProbeTicks, FinalTicks;
+    /// <summary>Slots per kind mix that found no level within their solution limit, for tuning.</summary>
+    public static readonly Dictionary<string, int> OverLimit = new(StringComparer.Ordinal);
 
     private static GeneratedLevel? Reject(int reason)
     {
@@ -141,8 +160,8 @@ public sealed class Generator(GeneratorOptions? options = null)
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // Add clues while another solution exists and the mix still has room.
-        var probe = new SolverOptions { Cap = 2, Keep = 2, NodeBudget = _options.SolveBudget };
-        for (int round = 0; round < 12; round++)
+        var probe = new SolverOptions { Cap = 2, Keep = 2, NodeBudget = _options.SolveBudget, TakeBack = _options.TakeBack };
+        for (int round = 0; round < _options.ClueRounds; round++)
         {
             var room = new List<PartType>();
             if (draft.CountOf(PartType.SideLine) < mix.SideLineMax) room.Add(PartType.SideLine);
@@ -169,7 +188,7 @@ public sealed class Generator(GeneratorOptions? options = null)
         if (!hint.Completed || !hint.Line.AsSpan().SequenceEqual(line)) return Reject(6);
         if (SweepSolves(level)) return Reject(7);
         if (!HasMix(level, mix)) return Reject(8);
-        SolveResult result = Solver.Solve(level, new SolverOptions { Cap = _options.CountCap, Keep = 0, NodeBudget = _options.SolveBudget });
+        SolveResult result = Solver.Solve(level, new SolverOptions { Cap = _options.CountCap, Keep = 0, NodeBudget = _options.SolveBudget, TakeBack = _options.TakeBack });
         Interlocked.Add(ref FinalTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t2);
         if (!result.Exhausted && !result.Capped) return Reject(9); // effort unknown
         if (result.Count == 0) return null; // cannot happen while the rules agree; keep the guard honest

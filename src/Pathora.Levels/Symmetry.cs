@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>Identifies levels that are the same grid up to a mirror or turn that keeps the grid's shape.</summary>
 public static class Symmetry

@@ -1,4 +1,4 @@
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>Hole patterns. Most are mirror-symmetric so the grids read as shapes rather than noise.</summary>
 public static class Holes

@@ -1,4 +1,4 @@
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>
 /// Builds a random line that covers a grid: every active cell once, TwoTimes cells twice, one jump between the

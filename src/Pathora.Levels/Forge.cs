@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>The whole generation run: candidates per slot in parallel, then the order-fixed steps.</summary>
 public static class Forge

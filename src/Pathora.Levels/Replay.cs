@@ -1,4 +1,4 @@
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>Outcome of drawing an intended line through the player's moves.</summary>
 public sealed record PlayResult(bool Completed, int[] Line, int[] Moves, string? Problem);

@@ -1,4 +1,4 @@
-namespace LevelForge;
+namespace Pathora.Levels;
 
 /// <summary>
 /// The 540 level slots. Each chapter is split into segments of one size and one mix of special kinds; a new
@@ -31,28 +31,29 @@ public static class Progression
             [new(10, 5, 6, HoleStyle.Corners, Side(1, 2)), new(10, 5, 6, HoleStyle.Mixed, Side(1, 3)), new(10, 5, 7, HoleStyle.Scatter, Side(2, 4))],
             [new(10, 5, 6, HoleStyle.Mixed, LockKey), new(10, 5, 7, HoleStyle.Scatter, LockKey), new(10, 6, 7, HoleStyle.Mixed, LockKey)],
         ],
-        // Norm: pairs of kinds.
+        // Norm: pairs of kinds. A TwoTimes cell lets the loop between its two visits be drawn either way round
+        // unless a one-way cell sits in it, so mixes with TwoTimes may also take side lines as clues.
         [
-            [new(15, 5, 7, HoleStyle.Mixed, new(TwoTimes: 1, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 0, LeftRightMax: 3)), new(15, 6, 7, HoleStyle.Scatter, new(TwoTimes: 2, UpDownMin: 0, UpDownMax: 3, LeftRightMin: 1, LeftRightMax: 4))],
+            [new(15, 5, 7, HoleStyle.Mixed, new(TwoTimes: 1, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 0, LeftRightMax: 3, SideLineMax: 2)), new(15, 6, 7, HoleStyle.Scatter, new(TwoTimes: 2, UpDownMin: 0, UpDownMax: 3, LeftRightMin: 1, LeftRightMax: 4, SideLineMax: 2))],
             [new(15, 6, 7, HoleStyle.Mixed, new(Teleport: true, SideLineMin: 1, SideLineMax: 3)), new(15, 6, 7, HoleStyle.Scatter, new(TwoTimes: 1, SideLineMin: 1, SideLineMax: 3))],
-            [new(15, 6, 7, HoleStyle.Mixed, new(Lock: true, TwoTimes: 1)), new(15, 6, 8, HoleStyle.Scatter, new(Lock: true, UpDownMin: 1, UpDownMax: 3, LeftRightMin: 1, LeftRightMax: 3))],
+            [new(15, 6, 7, HoleStyle.Mixed, new(Lock: true, TwoTimes: 1, SideLineMax: 2)), new(15, 6, 8, HoleStyle.Scatter, new(Lock: true, UpDownMin: 1, UpDownMax: 3, LeftRightMin: 1, LeftRightMax: 3))],
         ],
         // Hard: two or three kinds, larger grids.
         [
-            [new(15, 6, 8, HoleStyle.Mixed, new(SideLineMin: 1, SideLineMax: 3, UpDownMin: 1, UpDownMax: 3, LeftRightMin: 0, LeftRightMax: 3)), new(15, 6, 8, HoleStyle.Scatter, new(Teleport: true, TwoTimes: 1, UpDownMin: 1, UpDownMax: 4))],
+            [new(15, 6, 8, HoleStyle.Mixed, new(SideLineMin: 1, SideLineMax: 3, UpDownMin: 1, UpDownMax: 3, LeftRightMin: 0, LeftRightMax: 3)), new(15, 6, 8, HoleStyle.Scatter, new(Teleport: true, TwoTimes: 1, UpDownMin: 1, UpDownMax: 4, SideLineMax: 2))],
             [new(15, 6, 8, HoleStyle.Mixed, new(Teleport: true, Lock: true, LeftRightMin: 1, LeftRightMax: 4)), new(15, 6, 9, HoleStyle.Scatter, new(TwoTimes: 2, SideLineMin: 1, SideLineMax: 3))],
-            [new(15, 6, 9, HoleStyle.Mixed, new(Lock: true, SideLineMin: 1, SideLineMax: 3, TwoTimes: 1)), new(15, 6, 9, HoleStyle.Scatter, new(Teleport: true, TwoTimes: 1, LeftRightMin: 1, LeftRightMax: 3, UpDownMin: 1, UpDownMax: 3))],
+            [new(15, 6, 9, HoleStyle.Mixed, new(Lock: true, SideLineMin: 1, SideLineMax: 3, TwoTimes: 1)), new(15, 6, 9, HoleStyle.Scatter, new(Teleport: true, TwoTimes: 1, LeftRightMin: 1, LeftRightMax: 3, UpDownMin: 1, UpDownMax: 3, SideLineMax: 2))],
         ],
         // Pro: three kinds.
         [
-            [new(15, 7, 8, HoleStyle.Mixed, new(TwoTimes: 2, Teleport: true, SideLineMin: 1, SideLineMax: 3)), new(15, 7, 8, HoleStyle.Scatter, new(Lock: true, TwoTimes: 1, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 1, LeftRightMax: 4))],
+            [new(15, 7, 8, HoleStyle.Mixed, new(TwoTimes: 2, Teleport: true, SideLineMin: 1, SideLineMax: 3)), new(15, 7, 8, HoleStyle.Scatter, new(Lock: true, TwoTimes: 1, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 1, LeftRightMax: 4, SideLineMax: 2))],
             [new(15, 7, 9, HoleStyle.Mixed, new(SideLineMin: 1, SideLineMax: 3, Lock: true, Teleport: true)), new(15, 7, 9, HoleStyle.Scatter, new(TwoTimes: 2, SideLineMin: 1, SideLineMax: 2, LeftRightMin: 1, LeftRightMax: 3))],
             [new(15, 7, 9, HoleStyle.Mixed, new(Teleport: true, Lock: true, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 1, LeftRightMax: 3)), new(15, 7, 9, HoleStyle.Scatter, new(TwoTimes: 2, Lock: true, SideLineMin: 1, SideLineMax: 3))],
         ],
         // Expert: several kinds together on the largest grids.
         [
             [new(15, 7, 9, HoleStyle.Mixed, new(TwoTimes: 2, Teleport: true, SideLineMin: 1, SideLineMax: 3, UpDownMin: 1, UpDownMax: 3)), new(15, 7, 10, HoleStyle.Scatter, new(TwoTimes: 2, Lock: true, SideLineMin: 1, SideLineMax: 3, LeftRightMin: 1, LeftRightMax: 3))],
-            [new(15, 7, 10, HoleStyle.Mixed, new(Teleport: true, Lock: true, TwoTimes: 2, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 1, LeftRightMax: 4)), new(15, 7, 10, HoleStyle.Scatter, new(Teleport: true, SideLineMin: 1, SideLineMax: 3, Lock: true, UpDownMin: 1, UpDownMax: 3))],
+            [new(15, 7, 10, HoleStyle.Mixed, new(Teleport: true, Lock: true, TwoTimes: 2, UpDownMin: 1, UpDownMax: 4, LeftRightMin: 1, LeftRightMax: 4, SideLineMax: 2)), new(15, 7, 10, HoleStyle.Scatter, new(Teleport: true, SideLineMin: 1, SideLineMax: 3, Lock: true, UpDownMin: 1, UpDownMax: 3))],
             [new(15, 7, 10, HoleStyle.Mixed, new(TwoTimes: 3, Teleport: true, Lock: true, SideLineMin: 1, SideLineMax: 3, LeftRightMin: 1, LeftRightMax: 3)), new(15, 7, 10, HoleStyle.Scatter, new(TwoTimes: 2, Teleport: true, Lock: true, SideLineMin: 1, SideLineMax: 3, UpDownMin: 1, UpDownMax: 3, LeftRightMin: 1, LeftRightMax: 3))],
         ],
     ];
