@@ -18,7 +18,7 @@ public sealed class CommandLine
     public string? error;
 
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads"];
+    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "daily"];
 
     public const string Usage =
         "Usage: Pathora [options]\n" +
@@ -35,7 +35,8 @@ public sealed class CommandLine
         "  --bench idle           the share of a core used on the title and on a level while nothing is pressed\n" +
         "  --bench memory         resident memory after start, after each screen and after 20 Expert levels\n" +
         "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n" +
-        "  --bench ads            frame time and per-frame allocation of a level with and without an ad over it\n";
+        "  --bench ads            frame time and per-frame allocation of a level with and without an ad over it\n" +
+        "  --bench daily          time making the daily puzzle: median and worst of 100 dates per weekday (no window)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -133,6 +134,7 @@ public static class Program
         }
         if (cl.help) return Print(Console.Out, CommandLine.Usage) ? 0 : 1;
         if (cl.version) return Print(Console.Out, "Pathora " + Application.version + "\n") ? 0 : 1;
+        if (cl.bench == "daily") return DailyBench.Run(Console.Out);
 
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
         else if (DataFolder.Default() is { } folder) DataFolder.Path = folder;

@@ -42,7 +42,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     // Operations of this controller in progress; a solved level moves on once the outermost one has returned.
     int _depth;
     bool _levelChangePending;
-    bool _advanceAfterSolve;
+    bool _advanceAfterSolve, _solvedDaily;
     // A press that was down when the grid changed belongs to the old level: its drag is ignored until released.
     bool _stalePress;
     GameObject? _stalePressObject;
@@ -466,10 +466,13 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         lastSolveMilliseconds = _playSeconds < 0 ? 0 : (int)Math.Min(int.MaxValue, Math.Round(_playSeconds * 1000.0));
         lastSolveHints = _hintsUsed;
         LevelHistory.Record(completionKey, lastSolveMilliseconds, lastSolveHints);
+        var daily = GridBuilder.instance.daily;
+        if (daily != null) DailyProgress.RecordSolve(daily.Date);
         Pathora.Platform.Log.Info("Level solved: " + completionKey);
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevel);
         EventsController.Broadcast(EventsType.CheckShowAdsLogic);
-        _advanceAfterSolve = PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) == 0;
+        _solvedDaily = daily != null;
+        _advanceAfterSolve = _solvedDaily || PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) == 0;
         // The solved line is about to be replaced: nothing more of it is drawn by walks or hints.
         if (_advanceAfterSolve && _model != null) _model.IsHalted = true;
         _levelChangePending = true;
@@ -484,7 +487,14 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     {
         _levelChangePending = false;
         var solved = _model;
-        if (_advanceAfterSolve)
+        if (_solvedDaily)
+        {
+            // A daily puzzle is not followed by a level: its solved line stays while its record shows, then the
+            // title (with the streak) comes back.
+            MoveFeedback.For(this)?.SolvedRecord(lastSolveMilliseconds, lastSolveHints == 0);
+            Menu?.DailySolved();
+        }
+        else if (_advanceAfterSolve)
         {
             SendAnalyticsLevelComplete();
             var feedback = MoveFeedback.For(this);
