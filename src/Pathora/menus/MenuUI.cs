@@ -194,7 +194,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Show(grid);
         Show(gameplayUI);
         screen = MenuScreen.Gameplay;
-        if (!gb.LoadDaily(level)) HomeButton();
+        if (gb.LoadDaily(level)) Pathora.Platform.Log.Info("Daily puzzle of " + DailyProgress.DateText(level.Date) + " opened");
+        else HomeButton();
     }
 
     /// <summary>Back from a daily puzzle to the title.</summary>

@@ -14,6 +14,7 @@ public sealed class DailyPuzzle : Component
     /// <summary>Makes a day's level; runs on a worker thread.</summary>
     public Func<DateOnly, DailyLevel> generate = DailyLevels.Generate;
 
+    public Image? buttonBack;
     public StyledLabel? buttonText;
     public StyledLabel? streakText;
 
@@ -41,11 +42,14 @@ public sealed class DailyPuzzle : Component
     public override void Update()
     {
         var theme = GameController.instance?.currentTheme ?? Theme.Neon;
-        if (theme != _shownTheme && streakText != null)
+        if (theme != _shownTheme)
         {
-            // The title's text colour of the look, as the title's own labels take it.
+            // Restyled with the title: the look's button and its text colour.
             _shownTheme = theme;
-            streakText.color = ThemeController.Default.TextColor(theme);
+            var text = ThemeController.Default.TextColor(theme);
+            if (streakText != null) streakText.color = text.WithAlpha(text.a * 0.8f);
+            if (buttonText != null) buttonText.color = text;
+            if (buttonBack != null) buttonBack.sprite = Pathora.Art.ArtBook.Shared.PillButton(theme);
         }
         var d = DateOnly.FromDateTime(now());
         if (_known && d == _today) return;

@@ -282,7 +282,7 @@ public sealed class MoveFeedback : Component
         _recordText.color = ThemeController.Default.TextColor(theme);
         _recordStar!.sprite = Pathora.Art.ArtBook.Shared.NoHintStar(theme);
         // The star sits just before the text, which stays centred: about half a font size per letter.
-        _recordStar.rectTransform.anchoredPosition = new Vector2(-(text.Length * 54 * 0.26f) - 48, 2);
+        _recordStar.rectTransform.anchoredPosition = new Vector2(-(text.Length * 54 * 0.21f) - 42, 2);
         _recordStar.gameObject.SetActive(withoutHints);
         _record.transform.SetAsLastSibling();
         _record.SetActive(true);
