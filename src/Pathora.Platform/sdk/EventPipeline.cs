@@ -329,6 +329,10 @@ public sealed class EventPipeline : IDisposable
         {
             File.Delete(IdPath);
         }
+        catch (DirectoryNotFoundException)
+        {
+            // The folder is gone, and the id with it.
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("The analytics installation id could not be deleted: " + e.Message);
