@@ -18,7 +18,7 @@ public sealed class CommandLine
     public string? error;
 
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards"];
+    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "daily"];
 
     public const string Usage =
         "Usage: Pathora [options]\n" +
@@ -36,7 +36,8 @@ public sealed class CommandLine
         "  --bench memory         resident memory after start, after each screen and after 20 Expert levels\n" +
         "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n" +
         "  --bench ads            frame time and per-frame allocation of a level with and without an ad over it\n" +
-        "  --bench cards          frame time and per-frame allocation while a special-cell card shows and while a solved line fades\n";
+        "  --bench cards          frame time and per-frame allocation while a special-cell card shows and while a solved line fades\n" +
+        "  --bench daily          time making the daily puzzle: median and worst of 100 dates per weekday (no window)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -134,6 +135,7 @@ public static class Program
         }
         if (cl.help) return Print(Console.Out, CommandLine.Usage) ? 0 : 1;
         if (cl.version) return Print(Console.Out, "Pathora " + Application.version + "\n") ? 0 : 1;
+        if (cl.bench == "daily") return DailyBench.Run(Console.Out);
 
         // Asked on a worker while the rest of the start-up goes on; the answer is needed when the window opens.
         DisplayCheck.Start();

@@ -41,8 +41,8 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
             }
         }
 
-        // The first key shows the focus on Play; down, left reaches the level list button.
-        Keys("Return", "Down", "Left", "Return");
+        // The first key shows the focus on Play; down to the daily puzzle, down and left reaches the level list button.
+        Keys("Return", "Down", "Down", "Left", "Return");
         Thread.Sleep(2200); // the difficulty buttons pop in one after another
         Keys("Return"); // Beginner, the difficulty in play
         Thread.Sleep(1500);

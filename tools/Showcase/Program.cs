@@ -71,6 +71,8 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     steps.Add(("levels-" + tag, () =>
     {
         for (int i = 1; i <= 12; i++) PlayerPrefs.SetString("EasyLevel_1" + i, "Complete");
+        // Every other one solved without hints, to show its star.
+        for (int i = 1; i <= 12; i++) PlayerPrefs.SetInt("EasyLevel_1" + i + LevelHistory.HintsSuffix, i % 2);
         GridBuilder.instance!.SetDificultyPath("Easy");
         Show(game!.levels);
         Core.EventsController.Broadcast(Core.EventsType.ResetButtonStatus);

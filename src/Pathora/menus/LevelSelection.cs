@@ -27,6 +27,8 @@ public class LevelButton : Component
     public Image? completeLevelState;
     public Image? currentLevelState;
     public Image? giftState;
+    /// <summary>The star of a level solved without hints, in the tile's upper right corner.</summary>
+    public Image? noHintMark;
     public bool canPlay = true;
     public ThemeController? themeController;
 
@@ -53,12 +55,14 @@ public class LevelButton : Component
     }
 
     /// <summary>The completion key of a level of the current difficulty.</summary>
-    static bool Solved(string chapterPath, int level)
+    static string KeyOf(string chapterPath, int level)
     {
         var gb = GridBuilder.instance;
         var dificulty = gb?.dificultyPath ?? Constant.dificultyBeginner;
-        return PlayerPrefs.GetString(LevelAddress.CompletionKeyOf(dificulty, chapterPath, level), "") == Constant.complete;
+        return LevelAddress.CompletionKeyOf(dificulty, chapterPath, level);
     }
+
+    static bool Solved(string chapterPath, int level) => PlayerPrefs.GetString(KeyOf(chapterPath, level), "") == Constant.complete;
 
     public void SetButtonStatus()
     {
@@ -84,6 +88,7 @@ public class LevelButton : Component
         SetShown(currentLevelState, open);
         SetShown(completeLevelState, false);
         SetShown(giftState, false);
+        SetShown(noHintMark, thisSolved && LevelHistory.SolvedWithoutHints(KeyOf(levelPath, levelNumber)));
         if (thisSolved)
         {
             SetShown(levelNumberText, true);
@@ -143,6 +148,7 @@ public class LevelButton : Component
         if (completeLevelState != null) completeLevelState.sprite = ThemeController.Pick(themeController.completeLevel, theme);
         if (currentLevelState != null) currentLevelState.sprite = ThemeController.Pick(themeController.currentLevel, theme);
         if (giftState != null) giftState.sprite = ThemeController.Pick(themeController.gift, theme);
+        if (noHintMark != null) noHintMark.sprite = Pathora.Art.ArtBook.Shared.NoHintStar(theme);
     }
 
     public void OnClick()

@@ -46,6 +46,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public StyledLabel? currentLevelNumber;
     /// <summary>The level's place in its chapter, "12 / 30".</summary>
     public StyledLabel? currentLevelPlace;
+    /// <summary>The gameplay heading of a daily puzzle ("Daily") and its date, shown in place of the level's number.</summary>
+    public StyledLabel? dailyTitle, dailyDate;
     public StyledLabel[] currentDificultyAll = [];
     public StyledLabel[] currentDificultyLevelChooseAll = [];
     public Label? hintsCount;
@@ -101,6 +103,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     /// <summary>A finished chapter is celebrated with the level-complete popup, once the next level (or the difficulty choice) is up.</summary>
     void OnLevelSolved()
     {
+        if (GridBuilder.instance?.daily != null) return;
         if (GridBuilder.instance?.currentLevel != 30 || PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) != 0) return;
         StartCoroutine(ShowChapterComplete());
     }
@@ -151,6 +154,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     public void ToLevel()
     {
+        // The daily puzzle was opened from the title, and goes back there.
+        if (GridBuilder.instance?.daily != null && screen == MenuScreen.Gameplay)
+        {
+            LeaveDaily();
+            return;
+        }
         Hide(gameplayUI);
         Hide(grid);
         Show(levelButtons);
@@ -183,6 +192,48 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         GridBuilder.instance?.LoadLastPlayedLevel();
     }
 
+    /// <summary>Opens a day's puzzle from the title.</summary>
+    public void OpenDaily(DailyLevel level)
+    {
+        StopCoroutine(_dailyDone);
+        _dailyDone = null;
+        var gb = GridBuilder.instance;
+        if (gb == null) return;
+        Hide(startUI);
+        Show(grid);
+        Show(gameplayUI);
+        screen = MenuScreen.Gameplay;
+        if (gb.LoadDaily(level)) Pathora.Platform.Log.Info("Daily puzzle of " + DailyProgress.DateText(level.Date) + " opened");
+        else HomeButton();
+    }
+
+    /// <summary>Back from a daily puzzle to the title.</summary>
+    public void LeaveDaily()
+    {
+        StopCoroutine(_dailyDone);
+        _dailyDone = null;
+        HomeButton();
+    }
+
+    /// <summary>How long a solved daily puzzle stays up with its record before the title comes back.</summary>
+    public const float DailySolvedSeconds = 2.4f;
+
+    Routine? _dailyDone;
+
+    /// <summary>A daily puzzle was solved: its record shows over the solved grid, then the title comes back.</summary>
+    public void DailySolved()
+    {
+        StopCoroutine(_dailyDone);
+        _dailyDone = StartCoroutine(DailySolvedRoutine());
+    }
+
+    IEnumerator<Wait> DailySolvedRoutine()
+    {
+        yield return Wait.Seconds(DailySolvedSeconds);
+        _dailyDone = null;
+        if (screen == MenuScreen.Gameplay && GridBuilder.instance?.daily != null) HomeButton();
+    }
+
     public void HomeButton()
     {
         Show(startUI);
@@ -209,7 +260,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         switch (screen)
         {
             case MenuScreen.Gameplay:
-                ToLevel();
+                ToLevel(); // a daily puzzle goes back to the title
                 break;
             case MenuScreen.LevelChoice:
                 Hide(levelButtons);
@@ -312,6 +363,15 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     {
         var gb = GridBuilder.instance;
         if (currentLevelNumber == null || gb == null) return;
+        var daily = gb.daily;
+        currentLevelNumber.enabled = daily == null;
+        currentLevelPlace?.gameObject.SetActive(daily == null);
+        dailyTitle?.gameObject.SetActive(daily != null);
+        if (daily != null)
+        {
+            if (dailyDate != null) dailyDate.text = daily.Date.ToString("dddd d MMMM", CultureInfo.InvariantCulture);
+            return;
+        }
         var word = Regex.Replace(currentLevelNumber.text, "[\\d-]", "").Replace(" ", "");
         int chapter = LevelAddress.ChapterDigits(gb.levelPath);
         var number = gb.currentLevel + 30 * chapter - 30;

@@ -30,11 +30,19 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     public Theme currentTheme;
     public int lightUsedCount = 1;
 
+    /// <summary>The last solve: its time from the first move, in milliseconds, and the hints it used.</summary>
+    public int lastSolveMilliseconds = -1, lastSolveHints;
+
+    // The current level's play: the seconds since the line first grew (counted while the grid shows; -1 before the
+    // first move) and the hints given on it.
+    double _playSeconds = -1;
+    int _hintsUsed;
+
     LineState? _model;
     // Operations of this controller in progress; a solved level moves on once the outermost one has returned.
     int _depth;
     bool _levelChangePending;
-    bool _advanceAfterSolve;
+    bool _advanceAfterSolve, _solvedDaily;
     // A press that was down when the grid changed belongs to the old level: its drag is ignored until released.
     bool _stalePress;
     GameObject? _stalePressObject;
@@ -87,6 +95,11 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     public override void Update()
     {
         if (_stalePress && !Input.pointerPressed) _stalePress = false;
+        if (_playSeconds >= 0 && _model != null && !_model.IsComplete)
+        {
+            var gb = GridBuilder.instance;
+            if (gb != null && gb.gameObject.activeInHierarchy) _playSeconds += scene.unscaledDeltaTime;
+        }
     }
 
     // ----- the grid and its model -----
@@ -108,6 +121,8 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         if (!sameGrid)
         {
             _model = new LineState(BuildLevel(setGrid), joinStart: false, observer: this) { KeepsTrail = false };
+            _playSeconds = -1;
+            _hintsUsed = 0;
             _levelChangePending = false;
             _stalePress = Input.pointerPressed;
             _stalePressObject = _stalePress ? _events?.pointer.pointerPress : null;
@@ -322,6 +337,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         var cell = CellAt(k);
         if (direction != -2) CheckNeighbor(cell);
         line.Add(cell);
+        if (_playSeconds < 0 && line.Count > 1) _playSeconds = 0;
         SetCorrectLineImage();
     }
 
@@ -466,10 +482,16 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         Menu?.PlayParticle();
         var completionKey = GridBuilder.instance!.CompletionKey;
         PlayerPrefs.SetString(completionKey, Constant.complete);
+        lastSolveMilliseconds = _playSeconds < 0 ? 0 : (int)Math.Min(int.MaxValue, Math.Round(_playSeconds * 1000.0));
+        lastSolveHints = _hintsUsed;
+        LevelHistory.Record(completionKey, lastSolveMilliseconds, lastSolveHints);
+        var daily = GridBuilder.instance.daily;
+        if (daily != null) DailyProgress.RecordSolve(daily.Date);
         Pathora.Platform.Log.Info("Level solved: " + completionKey);
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevel);
         EventsController.Broadcast(EventsType.CheckShowAdsLogic);
-        _advanceAfterSolve = PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) == 0;
+        _solvedDaily = daily != null;
+        _advanceAfterSolve = _solvedDaily || PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) == 0;
         // The solved line is about to be replaced: nothing more of it is drawn by walks or hints.
         if (_advanceAfterSolve && _model != null) _model.IsHalted = true;
         _levelChangePending = true;
@@ -484,10 +506,19 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     {
         _levelChangePending = false;
         var solved = _model;
-        if (_advanceAfterSolve)
+        if (_solvedDaily)
+        {
+            // A daily puzzle is not followed by a level: its solved line stays while its record shows, then the
+            // title (with the streak) comes back.
+            MoveFeedback.For(this)?.SolvedRecord(lastSolveMilliseconds, lastSolveHints == 0);
+            Menu?.DailySolved();
+        }
+        else if (_advanceAfterSolve)
         {
             SendAnalyticsLevelComplete();
-            MoveFeedback.For(this)?.SolvedLine(line);
+            var feedback = MoveFeedback.For(this);
+            feedback?.SolvedLine(line);
+            feedback?.SolvedRecord(lastSolveMilliseconds, lastSolveHints == 0);
             NextLevel();
             // The next level could not be loaded: the solved grid stays playable.
             if (solved != null && solved == _model) solved.IsHalted = false;
@@ -537,6 +568,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     public void LightComplitePass(int[] row, int[] column)
     {
         if (_model == null || line.Count == 0) return;
+        _hintsUsed++;
         _depth++;
         try
         {

@@ -43,6 +43,13 @@ public class GameplayScreen : Component
         var placeLabel = UiKit.Text(levelLabel.gameObject, "ChapterPlace", "1 / 30", new Vector2(0, -60), new Vector2(400, 56), 36, new Color(0.6f, 0.64f, 0.8f), words: false);
         placeLabel.raycastTarget = false;
 
+        // A daily puzzle shows its day in place of the level's number (a child, so it moves with it on wide windows).
+        var dailyLabel = UiKit.Text(levelLabel.gameObject, "DailyTitle", "Daily", Vector2.Zero, new Vector2(700, 80), 52, new Color(0.7f, 0.75f, 0.9f), words: false);
+        dailyLabel.raycastTarget = false;
+        var dailyDate = UiKit.Text(dailyLabel.gameObject, "Date", "", new Vector2(0, -60), new Vector2(700, 56), 36, new Color(0.6f, 0.64f, 0.8f), words: false);
+        dailyDate.raycastTarget = false;
+        dailyLabel.gameObject.SetActive(false);
+
         var tc = ThemeController.Default;
         var level = UiKit.Round(root, "LevelsButton", Vector2.Zero, 150, () => MenuUI.instance?.OpenPauseMenu(), ThemeController.Pick(tc.pauseButton, Theme.Neon));
         level.root.transform.anchorMin = level.root.transform.anchorMax = new Vector2(0, 1);
@@ -79,6 +86,8 @@ public class GameplayScreen : Component
         theme.dificultyText = dificulties;
         theme.levelNumberText = levelLabel;
         theme.placeText = placeLabel;
+        theme.dailyText = dailyLabel;
+        theme.dailyDateText = dailyDate;
         theme.hintCountText = count;
         theme.pause = level.circle;
         theme.hint = hint.circle;
@@ -90,6 +99,8 @@ public class GameplayScreen : Component
         menu.grid = gridObject;
         menu.currentLevelNumber = levelLabel;
         menu.currentLevelPlace = placeLabel;
+        menu.dailyTitle = dailyLabel;
+        menu.dailyDate = dailyDate;
         menu.currentDificultyAll = dificulties;
         menu.hintsCount = count;
         return screen;

@@ -52,8 +52,11 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
 
     public static bool IsDifficultyName(string? name) => LevelAddress.IsDifficultyName(name);
 
-    /// <summary>The stored key that marks the current level solved.</summary>
-    public string CompletionKey => LevelAddress.CompletionKeyOf(dificultyPath, levelPath, currentLevel);
+    /// <summary>The day's puzzle being played, or null for a level of the chapters.</summary>
+    public DailyLevel? daily;
+
+    /// <summary>The stored key that marks the current level solved (a daily puzzle has its day's key).</summary>
+    public string CompletionKey => daily != null ? DailyProgress.KeyOf(daily.Date) : LevelAddress.CompletionKeyOf(dificultyPath, levelPath, currentLevel);
 
     /// <summary>The current level's address, when the address fields name a real level.</summary>
     public bool TryGetAddress(out LevelAddress address)
@@ -77,6 +80,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var path = LevelRecords.LevelPath(dificultyPath, chapter, levelNumber);
         var lvl = LevelRecords.ReadLevel(path);
         if (lvl == null) return false;
+        daily = null;
         levelPath = chapter;
         currentLevel = levelNumber;
         PlayerPrefs.SetString(Constant.lastPlayedLevel, path);
@@ -95,6 +99,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var path = LevelRecords.LevelPath(dificultyPath1, levelPath1, levelNumber);
         var lvl = LevelRecords.ReadLevel(path);
         if (lvl == null) return false;
+        daily = null;
         LevelAddress.TryParseDifficulty(color, out currentDificulty);
         PlayerPrefs.SetString(Constant.lastPlayedLevel, path);
         LoadGrid(lvl);
@@ -123,11 +128,30 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     {
         var lvl = LevelRecords.ReadLevel(address.LevelPath);
         if (lvl == null) return false;
+        daily = null;
         dificultyPath = address.DifficultyName;
         SetDificultyPath(address.DifficultyName);
         levelPath = address.ChapterName;
         currentLevel = address.Level;
         LoadGrid(lvl);
+        return true;
+    }
+
+    /// <summary>
+    /// Loads a day's puzzle in its difficulty's look. The chapter address and the stored last played level stay as
+    /// they are, so the title's play button still resumes the chapters.
+    /// </summary>
+    public bool LoadDaily(DailyLevel level)
+    {
+        var problem = LevelRecords.Check(level.Level);
+        if (problem != null)
+        {
+            Pathora.Platform.Log.Error("The daily puzzle of " + DailyProgress.DateText(level.Date) + " is refused: " + problem);
+            return false;
+        }
+        daily = level;
+        SetDificultyPath(LevelAddress.DifficultyNames[(int)level.Difficulty]);
+        LoadGrid(level.Level);
         return true;
     }
 
@@ -143,7 +167,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var gc = GameController.instance;
         if (gc == null || gc.line.Count == 0 || grid.Length == 0) return;
         // The record is checked before the hint is spent, so a missing solution costs nothing.
-        var p = LevelRecords.ReadPassing(LevelRecords.PassingPath(dificultyPath, levelPath, currentLevel), grid.GetLength(0), grid.GetLength(1));
+        var p = daily != null ? daily.Passing : LevelRecords.ReadPassing(LevelRecords.PassingPath(dificultyPath, levelPath, currentLevel), grid.GetLength(0), grid.GetLength(1));
         if (p == null) return;
         if (menu != null) menu.HintsCount(-1);
         else PlayerPrefs.SetInt(Constant.hints, PlayerPrefs.GetInt(Constant.hints, 0) - 1);
@@ -179,7 +203,8 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
             Pathora.Platform.Log.Error("LoadGrid: the level record is refused: " + problem + "; the grid is left as it was");
             return;
         }
-        SendAnalyticsLevelStart();
+        // The analytics' level numbers are the chapters' levels: a daily puzzle has none.
+        if (daily == null) SendAnalyticsLevelStart();
         SoundsConstant.Sounds? sound = dificultyPath switch
         {
             "Beginner" => SoundsConstant.Sounds.BeginnerLevel,

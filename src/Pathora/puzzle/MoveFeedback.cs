@@ -9,6 +9,8 @@ public sealed class MoveFeedback : Component
     public const float RefusedSeconds = 0.28f;
     public const float LinkSeconds = 0.45f;
     public const float BeatSeconds = 0.6f;
+    /// <summary>How long the solve's time stays up (longer than the line's beat: it is read, not glanced at).</summary>
+    public const float RecordSeconds = 2.2f;
     const float ShakeUnits = 9f;
 
     static readonly Color s_refusedTint = new(1f, 0.32f, 0.38f, 0.55f);
@@ -21,6 +23,11 @@ public sealed class MoveFeedback : Component
     CanvasGroup? _beatGroup;
     readonly List<Image> _beatPieces = new(64);
     readonly List<Image> _beatGlows = new(64);
+    GameObject? _record;
+    StyledLabel? _recordText;
+    Image? _recordStar;
+    CanvasGroup? _recordGroup;
+    Routine? _recordRoutine;
 
     /// <summary>The grid's feedback, made on first use.</summary>
     public static MoveFeedback? For(GameController gc)
@@ -50,6 +57,7 @@ public sealed class MoveFeedback : Component
         EndShake();
         if (_link != null && _link.IsAlive) _link.gameObject.SetActive(false);
         if (_beat != null && _beat.IsAlive) _beat.SetActive(false);
+        if (_record != null && _record.IsAlive) _record.SetActive(false);
     }
 
     // ----- refused step -----
@@ -245,5 +253,61 @@ public sealed class MoveFeedback : Component
         }
         holder.localScale = home;
         if (_beat != null && _beat.IsAlive) _beat.SetActive(false);
+    }
+
+    // ----- the solve's record -----
+
+    /// <summary>
+    /// "solved in 0:42" under the grid, with a star when no hint was used; it stays a little over two seconds while
+    /// the next level appears, and takes no input.
+    /// </summary>
+    public void SolvedRecord(int milliseconds, bool withoutHints)
+    {
+        var parent = gameObject.parent;
+        if (parent == null || milliseconds < 0) return;
+        StopCoroutine(_recordRoutine);
+        if (_record == null || !_record.IsAlive)
+        {
+            _record = UiKit.Anchored(parent, "SolvedRecord", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(900, 90));
+            _recordGroup = _record.AddComponent<CanvasGroup>();
+            _recordGroup.interactable = false;
+            _recordGroup.blocksRaycasts = false;
+            _recordText = UiKit.Text(_record, "Text", "", Vector2.Zero, new Vector2(900, 90), 54);
+            _recordText.raycastTarget = false;
+            _recordStar = UiKit.Img(_record, "NoHints", Vector2.Zero, new Vector2(64, 64));
+        }
+        var theme = GameController.instance?.currentTheme ?? Theme.Neon;
+        var text = LevelHistory.SolvedText(milliseconds);
+        _recordText!.text = text;
+        _recordText.color = ThemeController.Default.TextColor(theme);
+        _recordStar!.sprite = Pathora.Art.ArtBook.Shared.NoHintStar(theme);
+        // The star sits just before the text, which stays centred: about half a font size per letter.
+        _recordStar.rectTransform.anchoredPosition = new Vector2(-(text.Length * 54 * 0.21f) - 42, 2);
+        _recordStar.gameObject.SetActive(withoutHints);
+        _record.transform.SetAsLastSibling();
+        _record.SetActive(true);
+        _recordGroup!.alpha = 0;
+        _recordRoutine = StartCoroutine(RecordRoutine());
+    }
+
+    /// <summary>The solve's record while it shows, else null.</summary>
+    public GameObject? SolvedRecordLayer => _record != null && _record.IsAlive && _record.activeSelf ? _record : null;
+
+    /// <summary>The shown record's text and whether its no-hints star is up.</summary>
+    public string? SolvedRecordText => SolvedRecordLayer != null ? _recordText?.text : null;
+    public bool SolvedRecordStar => SolvedRecordLayer != null && _recordStar != null && _recordStar.gameObject.activeSelf;
+
+    IEnumerator<Wait> RecordRoutine()
+    {
+        var group = _recordGroup!;
+        float t = 0;
+        while (t < RecordSeconds && group.IsAlive)
+        {
+            // Quickly in, held, then out over the last half second.
+            group.alpha = Math.Min(1, Math.Min(t / 0.15f, (RecordSeconds - t) / 0.5f));
+            yield return Wait.NextFrame;
+            t += scene.unscaledDeltaTime;
+        }
+        if (_record != null && _record.IsAlive) _record.SetActive(false);
     }
 }

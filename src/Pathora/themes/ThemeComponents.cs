@@ -157,6 +157,8 @@ public class GameplayTheme : ThemeComponent
     public StyledLabel? levelNumberText;
     /// <summary>The level's place in its chapter: the text colour, a little quieter.</summary>
     public StyledLabel? placeText;
+    /// <summary>A daily puzzle's heading and its date, coloured as the level's number and its place.</summary>
+    public StyledLabel? dailyText, dailyDateText;
     public Image? pause, hint, hintCircle;
     /// <summary>The restart button's circle and icon.</summary>
     public Image? restart, restartIcon;
@@ -169,6 +171,8 @@ public class GameplayTheme : ThemeComponent
         Colour(dificultyText, c);
         Colour([hintCountText, levelNumberText], c);
         if (placeText != null) placeText.color = c.WithAlpha(c.a * 0.7f);
+        if (dailyText != null) dailyText.color = c;
+        if (dailyDateText != null) dailyDateText.color = c.WithAlpha(c.a * 0.7f);
         Set(pause, tc.pauseButton, theme);
         Set(hint, tc.hintButton, theme);
         Set(hintCircle, tc.hintCountHolder, theme);

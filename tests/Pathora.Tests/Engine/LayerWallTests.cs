@@ -37,6 +37,7 @@ public class LayerWallTests
         Assert.DoesNotContain(RaylibCs, refs);
         Assert.DoesNotContain(refs, Ours);
         Assert.Contains("Pathora.Rules", References(GameAssembly)); // the game asks the rules
+        Assert.Contains("Pathora.Levels", References(GameAssembly)); // and makes its daily puzzle with the generator
     }
 
     [Fact]

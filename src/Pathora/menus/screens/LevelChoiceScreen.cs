@@ -110,6 +110,10 @@ public static class LevelChoiceScreen
         b.targetGraphic = open;
         var label = Text(o, "Number", shownNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(160, 160), 60, words: false);
         label.raycastTarget = false;
+        // Solved without hints: a star badge on the upper right corner (the lock keeps the lower right).
+        var star = Img(o, "NoHints", new Vector2(54, 54), new Vector2(50, 50));
+        star.raycastTarget = false;
+        star.gameObject.SetActive(false);
         var lb = o.AddComponent<LevelButton>();
         lb.levelNumber = number;
         lb.levelPath = chapter;
@@ -118,6 +122,7 @@ public static class LevelChoiceScreen
         lb.currentLevelState = open;
         lb.completeLevelState = solved;
         lb.giftState = gift;
+        lb.noHintMark = star;
         var a = o.AddComponent<AppearScaleUI>();
         a.defaultAppear = false;
         a.appearDuration = 0.2f;

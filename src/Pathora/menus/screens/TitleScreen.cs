@@ -89,6 +89,18 @@ public static class TitleScreen
                     break;
             }
         }
+        // Today's puzzle, between the play button and the row, with the streak under it.
+        var daily = root.AddComponent<DailyPuzzle>();
+        var dailyButton = TextButton(root, "DailyButton", DailyPuzzle.ButtonText, new Vector2(0, -330), new Vector2(360, 100),
+            Color.white, Color.white, () => daily.Open());
+        daily.buttonBack = dailyButton.GetComponent<Image>();
+        daily.buttonBack!.sprite = art.PillButton(look);
+        daily.buttonText = dailyButton.GetComponentInChildren<StyledLabel>(includeInactive: true);
+        var streak = Text(root, "DailyStreak", "", new Vector2(0, -418), new Vector2(700, 56), 36, new Color(0.75f, 0.8f, 0.95f), words: false);
+        streak.raycastTarget = false;
+        streak.gameObject.SetActive(false);
+        daily.streakText = streak;
+
         // The play button pops in with the title; the ring then turns once.
         ringAppear.defaultAppear = true;
         play.appear!.defaultAppear = true;

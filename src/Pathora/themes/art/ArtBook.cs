@@ -149,6 +149,14 @@ public sealed class ArtBook
     public Sprite HintCountHolder(Theme t) =>
         Get("hintCountHolder/" + t, UiArt.BadgePixels, UiArt.BadgePixels, UiArt.BadgePixels / UiArt.BadgeUnits, () => UiArt.HintCountHolder(t));
 
+    /// <summary>A wide rounded word button; 360 x 100 units.</summary>
+    public Sprite PillButton(Theme t) =>
+        Get("pillButton/" + t, (int)(UiArt.PillUnits.X * UiArt.PillScale), (int)(UiArt.PillUnits.Y * UiArt.PillScale), UiArt.PillScale, () => UiArt.PillButton(t));
+
+    /// <summary>The mark of a level solved without hints; 56 units.</summary>
+    public Sprite NoHintStar(Theme t) =>
+        Get("noHintStar/" + t, UiArt.StarPixels, UiArt.StarPixels, UiArt.StarPixels / UiArt.StarUnits, () => UiArt.NoHintStar(t));
+
     /// <summary>The big icon of the level-complete popup; 320 units.</summary>
     public Sprite LevelCompleteIcon(Theme t) =>
         Get("levelCompleteIcon/" + t, UiArt.CompletePixels, UiArt.CompletePixels, UiArt.CompletePixels / UiArt.CompleteUnits, () => UiArt.LevelCompleteIcon(t));

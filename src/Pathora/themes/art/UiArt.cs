@@ -467,6 +467,51 @@ public static class UiArt
         return l;
     }
 
+    public static readonly System.Numerics.Vector2 PillUnits = new(360, 100);
+    public const float PillScale = 1.2f;
+
+    /// <summary>A wide rounded button for a word (the title's daily puzzle), in the look's button style.</summary>
+    public static Layer PillButton(Theme t)
+    {
+        int ti = ArtPalette.Index(t);
+        var l = new Layer((int)(PillUnits.X * PillScale), (int)(PillUnits.Y * PillScale), PillScale);
+        var pill = Shape.RoundRect(0, 0, PillUnits.X / 2 - 12, PillUnits.Y / 2 - 12, PillUnits.Y / 2 - 12);
+        switch (t)
+        {
+            case Theme.Neon:
+                l.Fill(pill, ArtPalette.tileFill[ti] with { W = 0.85f });
+                Styles.Neon(l, pill.Outline(3.2f), InkOf(t), 3.2f, 5f, 0.6f);
+                break;
+            case Theme.Light:
+                Styles.Shadow(l, pill, 4f, 3f, 0.18f);
+                Styles.Flat(l, pill, ArtPalette.tileFill[ti], Accent(t), 3f);
+                break;
+            default:
+                Styles.Flat(l, pill, ArtPalette.Hex("#3A3E4A"), Accent(t), 3f);
+                break;
+        }
+        return l;
+    }
+
+    public const float StarUnits = 56f;
+    public const int StarPixels = 84;
+
+    /// <summary>
+    /// The mark of a level solved without hints: a gold star with a dark rim, so it reads on the solved tiles of
+    /// every difficulty and on each look's background.
+    /// </summary>
+    public static Layer NoHintStar(Theme t)
+    {
+        var l = new Layer(StarPixels, StarPixels, StarPixels / StarUnits);
+        var gold = t switch { Theme.Light => ArtPalette.Hex("#F2A900"), Theme.Dark => ArtPalette.Hex("#FFD43B"), _ => ArtPalette.Hex("#FFE066") };
+        var rim = t == Theme.Light ? ArtPalette.Hex("#5C3B00") : ArtPalette.Hex("#1A1026");
+        var star = StarPolygon(0, -1.5f, 21, 9).Round(2.5f);
+        if (t == Theme.Neon) l.Halo(star, gold with { W = 0.55f }, 3.5f);
+        else Styles.Shadow(l, star, 2f, 1.5f, 0.3f);
+        Styles.Flat(l, star.Round(2.2f), gold, rim, 2.4f);
+        return l;
+    }
+
     public const float CompleteUnits = 320f;
     public const int CompletePixels = 384;
 

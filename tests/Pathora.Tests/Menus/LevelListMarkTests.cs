@@ -1,0 +1,67 @@
+using Pathora.Tests.Support;
+
+namespace Pathora.Tests.Menus;
+
+/// <summary>The level list marks each level solved without hints with a star on its button.</summary>
+public class LevelListMarkTests
+{
+    static void DrawStoredSolution(MenuWorld w)
+    {
+        var gb = w.gb;
+        var solution = JsonRecords.FromJson<SavePassing>(Resources.LoadText(LevelRecords.PassingPath(gb.dificultyPath, gb.levelPath, gb.currentLevel))!.text)!;
+        w.world.Step(60);
+        w.world.Drag(solution.row.Select((r, i) => gb.grid[r, solution.column[i]].gameObject).ToArray());
+    }
+
+    [Fact]
+    public void A_level_solved_by_hand_gets_the_star_and_one_solved_with_hints_does_not()
+    {
+        using var w = new MenuWorld(() => PlayerPrefs.SetInt(Constant.hints, 20));
+        w.Tap(w.Find(w.game.title, "LevelsButton"));
+        w.world.Step(30);
+        w.Tap(w.Find(w.game.dificulty, "Board/Dificulty Beginner"));
+        w.world.Step(30);
+        Assert.All(w.game.levelButtons, b => Assert.False(b.noHintMark!.gameObject.activeSelf));
+
+        w.Tap(w.LevelButton(1, 1).gameObject);
+        DrawStoredSolution(w);
+        Assert.Equal(2, w.gb.currentLevel);
+
+        // Level 2 with hints, asked for with the hint button until the replay solves it.
+        var hint = w.Find(w.game.gameplay, "HintButton");
+        w.world.Step(60);
+        for (int i = 0; i < 10 && w.gb.currentLevel == 2; i++) w.Tap(hint, 5);
+        Assert.Equal(3, w.gb.currentLevel);
+
+        w.Tap(w.Find(w.game.gameplay, "LevelsButton")); // the pause menu
+        w.Tap(w.Find(w.game.popups, "Pause/Panel/LevelList"));
+        Assert.True(w.game.levels.activeSelf);
+        var one = w.LevelButton(1, 1);
+        var two = w.LevelButton(1, 2);
+        Assert.True(one.completeLevelState!.gameObject.activeSelf);
+        Assert.True(one.noHintMark!.gameObject.activeInHierarchy);
+        Assert.True(two.completeLevelState!.gameObject.activeSelf);
+        Assert.False(two.noHintMark!.gameObject.activeSelf);
+        Assert.False(w.LevelButton(1, 3).noHintMark!.gameObject.activeSelf);
+        Assert.Same(Pathora.Art.ArtBook.Shared.NoHintStar(w.gc.currentTheme), one.noHintMark.sprite);
+    }
+
+    [Fact]
+    public void A_store_from_before_the_record_shows_its_solved_levels_without_stars()
+    {
+        using var w = new MenuWorld(() =>
+        {
+            PlayerPrefs.SetString("BeginnerLevel_11", "Complete");
+            PlayerPrefs.SetString("BeginnerLevel_12", "Complete");
+            PlayerPrefs.SetInt("BeginnerLevel_12.Hints", 0);
+        });
+        w.Tap(w.Find(w.game.title, "LevelsButton"));
+        w.world.Step(30);
+        w.Tap(w.Find(w.game.dificulty, "Board/Dificulty Beginner"));
+        w.world.Step(30);
+        Assert.True(w.LevelButton(1, 1).completeLevelState!.gameObject.activeSelf);
+        Assert.False(w.LevelButton(1, 1).noHintMark!.gameObject.activeSelf);
+        Assert.True(w.LevelButton(1, 2).noHintMark!.gameObject.activeSelf);
+        Assert.True(w.LevelButton(1, 3).canPlay);
+    }
+}
