@@ -6,8 +6,6 @@ using Tolvo.Tools.MoreGames;
 namespace Pathora.Tests.Ads;
 
 /// <summary>The house ad network against a real catalogue server on this machine, through the catalogue client.</summary>
-// Its SDK workers and readers use state outside a test world, so it runs alone.
-[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class CatalogueAdsTests
 {
     static string Catalogue() => CatalogueFixtures.CatalogueOf(

@@ -71,8 +71,6 @@ public sealed class EventLog
     }
 }
 
-// Its SDK workers and readers use state outside a test world, so it runs alone.
-[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class HouseAdNetworkTests
 {
     static (HouseAdNetwork net, EventLog log, RecordingPresenter shown) Network(MemoryInventory inventory)

@@ -58,8 +58,6 @@ public class CatalogueRecordTests
         Assert.Equal(expected, GamesLoader.TrimMetaData(text));
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class CatalogueDownloadTests
 {
     [Fact]
@@ -163,8 +161,6 @@ public class CatalogueDownloadTests
     }
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class KeptCatalogueTests
 {
     [Fact]
@@ -224,8 +220,6 @@ public class KeptCatalogueTests
     }
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class IconTests
 {
     [Fact]

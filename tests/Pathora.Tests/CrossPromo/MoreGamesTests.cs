@@ -13,11 +13,14 @@ public sealed class MoreGamesWorld : IDisposable
 
     public MoreGamesWorld(string root)
     {
-        GamesLoader.ClearApiData();
-        GamesLoader.ROOT_LINK = root;
-        GamesLoader.catalogueTimeout = TimeSpan.FromSeconds(2);
-        GamesLoader.iconTimeout = TimeSpan.FromSeconds(2);
-        w = new MenuWorld();
+        // The client's settings belong to the game's world: set once it is made, before the game starts.
+        w = new MenuWorld(() =>
+        {
+            GamesLoader.ClearApiData();
+            GamesLoader.ROOT_LINK = root;
+            GamesLoader.catalogueTimeout = TimeSpan.FromSeconds(2);
+            GamesLoader.iconTimeout = TimeSpan.FromSeconds(2);
+        });
         Application.urlOpener = url =>
         {
             opened.Add(url);
@@ -36,18 +39,9 @@ public sealed class MoreGamesWorld : IDisposable
 
     public APIGames Games(params string[] names) => GamesLoader.ParseApiData(Catalogue(names));
 
-    public void Dispose()
-    {
-        w.Dispose();
-        GamesLoader.ClearApiData();
-        GamesLoader.ROOT_LINK = null!;
-        GamesLoader.catalogueTimeout = TimeSpan.FromSeconds(10);
-        GamesLoader.iconTimeout = TimeSpan.FromSeconds(10);
-    }
+    public void Dispose() => w.Dispose();
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class MoreGamesTileTests
 {
     // No server: icons fail at once and the tiles keep their template image.
@@ -131,8 +125,6 @@ public class MoreGamesTileTests
     }
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class GridHeightTests
 {
     [Theory]
@@ -183,8 +175,6 @@ public class GridHeightTests
     }
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class MoreGamesScreenTests
 {
     [Fact]
