@@ -124,6 +124,8 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         Directory.CreateDirectory(_dataDir);
         DataFolder.Path = _dataDir;
         PlayerPrefs.OpenInMemory(); // every level stores its marks: kept in memory, never synced to disk
+        // The levels are under test here, not the usage statistics: no world writes an outbox to disk.
+        PlayerPrefs.SetInt(Constant.shareUsageStatistics, 0);
         Resources.Root = _root;
         Application.isAuthoring = false;
         Input.Reset();
