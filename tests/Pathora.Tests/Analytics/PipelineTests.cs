@@ -8,8 +8,8 @@ using static Pathora.Tests.Support.AnalyticsProbe;
 namespace Pathora.Tests.Analytics;
 
 /// <summary>The back ends' transport: durable outboxes and uploads to a real local HTTP receiver.</summary>
-// These drive real upload workers and local receivers against wall-clock waits: alone, a loaded machine cannot starve them.
-[Collection(ProcessWide.Name)]
+// Sets environment variables, which every test's game reads: alone.
+[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class PipelineTests : IDisposable
 {
     readonly TestWorld _w = new();
