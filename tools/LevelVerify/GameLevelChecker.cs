@@ -52,6 +52,9 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
     /// <summary>Frames stepped so far (for the benchmark figures).</summary>
     public long frames { get; private set; }
 
+    /// <summary>What building the game took, its first frames included (for the benchmark figures).</summary>
+    public TimeSpan buildTime { get; private set; }
+
     public LF.CheckOutcome Check(LF.StoredLevel stored)
     {
         string? problem;
@@ -121,6 +124,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_scene != null && Scene.Current == _scene) return null;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Directory.CreateDirectory(_dataDir);
         DataFolder.Path = _dataDir;
         PlayerPrefs.OpenInMemory(); // every level stores its marks: kept in memory, never synced to disk
@@ -138,6 +142,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         _scene = Scene.Open();
         _game = Pathora.Game.Build(_scene);
         Step(30, WaitFrame); // first activation of every manager, the title's entrance
+        buildTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         return null;
     }
 

@@ -352,6 +352,10 @@ public sealed class EventOutbox : IDisposable
                 {
                     File.Delete(f);
                 }
+                catch (DirectoryNotFoundException)
+                {
+                    // no folder yet (nothing was ever written): nothing to delete
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Log.Error("Analytics outbox file " + f + " could not be deleted: " + e.Message);

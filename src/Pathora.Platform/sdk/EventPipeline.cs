@@ -331,6 +331,10 @@ public sealed class EventPipeline : IDisposable
         {
             File.Delete(IdPath);
         }
+        catch (DirectoryNotFoundException)
+        {
+            // no folder yet: no id to delete
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("The analytics installation id could not be deleted: " + e.Message);
