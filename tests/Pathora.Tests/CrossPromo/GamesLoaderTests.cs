@@ -121,7 +121,8 @@ public class CatalogueDownloadTests
             _ => LocalHttp.Reply.Status(404, "Not Found"),
         });
         using var w = new CatalogueWorld(server.Root);
-        GamesLoader.catalogueTimeout = TimeSpan.FromSeconds(1);
+        // Only the server that never answers waits out the clock, so only it has a short one.
+        GamesLoader.catalogueTimeout = kind == "no answer" ? TimeSpan.FromSeconds(1) : TimeSpan.FromSeconds(10);
         var started = DateTime.UtcNow;
 
         var (calls, error) = w.Load();
@@ -273,7 +274,8 @@ public class IconTests
             _ => new LocalHttp.Reply { hang = true },
         });
         using var w = new CatalogueWorld(server.Root);
-        GamesLoader.iconTimeout = TimeSpan.FromSeconds(1);
+        // Only the server that never answers waits out the clock, so only it has a short one.
+        GamesLoader.iconTimeout = kind == "no answer" ? TimeSpan.FromSeconds(1) : TimeSpan.FromSeconds(10);
         var url = kind == "file scheme" ? "file:///etc/passwd" : server.Root + "/icon.png";
         var image = new GameObject(w.world.scene, "Icon").AddComponent<Image>();
         image.color = new Color(1, 1, 1, 0.5f);

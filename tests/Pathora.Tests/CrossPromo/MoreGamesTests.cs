@@ -18,8 +18,9 @@ public sealed class MoreGamesWorld : IDisposable
         {
             GamesLoader.ClearApiData();
             GamesLoader.ROOT_LINK = root;
-            GamesLoader.catalogueTimeout = TimeSpan.FromSeconds(2);
-            GamesLoader.iconTimeout = TimeSpan.FromSeconds(2);
+            // No server here leaves a request unanswered: time-outs long enough for a busy machine.
+            GamesLoader.catalogueTimeout = TimeSpan.FromSeconds(10);
+            GamesLoader.iconTimeout = TimeSpan.FromSeconds(10);
         });
         Application.urlOpener = url =>
         {
