@@ -12,6 +12,7 @@ public class WorldTests
         ["store"] = (v => PlayerPrefs.SetString("k", v), () => PlayerPrefs.GetString("k", "")),
         ["resource root"] = (v => Resources.Root = "/tmp/" + v, () => Path.GetFileName(Resources.Root)),
         ["data folder"] = (v => DataFolder.Path = "/tmp/" + v, () => Path.GetFileName(DataFolder.Path)),
+        ["store's pace"] = (v => PlayerPrefs.SaveInterval = TimeSpan.FromSeconds(v == "a" ? 1 : 2), () => PlayerPrefs.SaveInterval.TotalSeconds == 1 ? "a" : "b"),
         ["screen"] = (v => Screen.SetSize(v == "a" ? 101 : 102, 200), () => Screen.width == 101 ? "a" : "b"),
         ["keys"] = (v => Input.PressKey(v == "a" ? KeyCode.A : KeyCode.B), () => Input.GetKey(KeyCode.A) ? "a" : Input.GetKey(KeyCode.B) ? "b" : ""),
         // An ad over one game holds that game's keyboard only.
