@@ -36,7 +36,7 @@ public sealed class MoreGamesWorld : IDisposable
 
     public void OpenScreen() => w.Tap(w.Find(w.game.title, "MoreGamesButton"));
 
-    public bool WaitFor(Func<bool> condition, double seconds = 20) => CatalogueFixtures.WaitFor(w.world, condition, seconds);
+    public bool WaitFor(Func<bool> condition, double seconds = 60) => CatalogueFixtures.WaitFor(w.world, condition, seconds);
 
     public APIGames Games(params string[] names) => GamesLoader.ParseApiData(Catalogue(names));
 

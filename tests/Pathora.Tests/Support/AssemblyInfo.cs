@@ -10,3 +10,15 @@ public sealed class ProcessWide
 {
     public const string Name = "process-wide";
 }
+
+static class ThreadPoolFloor
+{
+    // Many tests side by side each keep pool threads busy for a while (workers, local servers, downloads); with only
+    // a thread per core the pool adds more slowly than the short jobs behind them arrive, and those wait seconds.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Raise()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), Math.Max(io, 4 * Environment.ProcessorCount));
+    }
+}
