@@ -13,6 +13,6 @@ if [ -z "${DISPLAY:-}" ]; then
   sleep 1
   export DISPLAY=$disp
 fi
-for size in 540x960 1080x1920; do
+for size in ${SHOWCASE_SIZES:-540x960 1080x1920 1920x1080}; do
   dotnet tools/Showcase/bin/Release/net10.0/Showcase.dll "$out/$size" "$size" 2>/dev/null
 done

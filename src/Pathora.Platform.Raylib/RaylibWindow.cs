@@ -58,7 +58,7 @@ public sealed class RaylibWindow : IDisposable
         // fonts it draws with. The scene is not touched by anyone else until the worker is joined.
         // A size larger than the screen is fitted into its work area (keeping its shape) before anything is laid out.
         var (width, height) = (_options.width, _options.height);
-        if (WorkArea.OfX11() is { } area) (width, height) = WorkArea.Fit(width, height, area);
+        if (DisplayCheck.WorkArea() is { } area) (width, height) = WorkArea.Fit(width, height, area);
         if ((width, height) != (_options.width, _options.height))
         {
             Log.Info("Window size " + _options.width + "x" + _options.height + " does not fit the screen; using " + width + "x" + height);

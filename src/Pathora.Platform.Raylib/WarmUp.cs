@@ -33,12 +33,15 @@ sealed class WarmUp
     }
 
     /// <summary>
-    /// Compiles the given assemblies' code on half the cores, so the thread that builds the scene finds most
-    /// methods ready. Only an optimisation: any failure is ignored.
+    /// Compiles the window's drawing code, and the given assemblies' code on half the cores, so the thread that builds
+    /// the scene finds most methods ready. Nothing to do for precompiled code (an empty list). Only an optimisation:
+    /// any failure is ignored.
     /// </summary>
     public static void CompileAhead(IReadOnlyList<Assembly> assemblies)
     {
         if (assemblies.Count == 0) return;
+        // The drawing code first, on a thread of its own: the first frame needs it as soon as the scene is ready.
+        Task.Run(CompileDrawing);
         Task.Run(() =>
         {
             var types = new List<Type>();
@@ -105,7 +108,6 @@ sealed class WarmUp
         foreach (var img in scene.FindObjectsOfType<Image>())
             if (img.isActiveAndEnabled && img.sprite is { PixelSource: not null } s && !sprites.Contains(s) && !soon.Contains(s)) soon.Add(s);
         Task.Run(() => Parallel.ForEach(soon, _textures.Prepare));
-        CompileDrawing();
         return (scene, baked);
     }
 

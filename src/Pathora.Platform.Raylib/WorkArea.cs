@@ -19,54 +19,35 @@ static class WorkArea
         return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
     }
 
-    /// <summary>The usable size of the X screen, or null without an X display.</summary>
-    public static (int width, int height)? OfX11()
+    /// <summary>The usable size of the screen of an open X display.</summary>
+    internal static (int width, int height) Of(IntPtr display)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        try
+        var screen = XDefaultScreen(display);
+        int w = XDisplayWidth(display, screen), h = XDisplayHeight(display, screen);
+        var atom = XInternAtom(display, "_NET_WORKAREA", true);
+        if (atom != IntPtr.Zero
+            && XGetWindowProperty(display, XRootWindow(display, screen), atom, 0, 4, false, (IntPtr)6 /* CARDINAL */,
+                out _, out var format, out var items, out _, out var data) == 0 && data != IntPtr.Zero)
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
             try
             {
-                var screen = XDefaultScreen(display);
-                int w = XDisplayWidth(display, screen), h = XDisplayHeight(display, screen);
-                var atom = XInternAtom(display, "_NET_WORKAREA", true);
-                if (atom != IntPtr.Zero
-                    && XGetWindowProperty(display, XRootWindow(display, screen), atom, 0, 4, false, (IntPtr)6 /* CARDINAL */,
-                        out _, out var format, out var items, out _, out var data) == 0 && data != IntPtr.Zero)
+                // 32-bit properties arrive as C longs.
+                if (format == 32 && items >= 4)
                 {
-                    try
-                    {
-                        // 32-bit properties arrive as C longs.
-                        if (format == 32 && items >= 4)
-                        {
-                            var aw = (int)Marshal.ReadIntPtr(data, 2 * IntPtr.Size);
-                            var ah = (int)Marshal.ReadIntPtr(data, 3 * IntPtr.Size);
-                            if (aw > 0 && ah > TitleBar) return (Math.Min(w, aw), Math.Min(h, ah - TitleBar));
-                        }
-                    }
-                    finally
-                    {
-                        XFree(data);
-                    }
+                    var aw = (int)Marshal.ReadIntPtr(data, 2 * IntPtr.Size);
+                    var ah = (int)Marshal.ReadIntPtr(data, 3 * IntPtr.Size);
+                    if (aw > 0 && ah > TitleBar) return (Math.Min(w, aw), Math.Min(h, ah - TitleBar));
                 }
-                return (w, h);
             }
             finally
             {
-                XCloseDisplay(display);
+                XFree(data);
             }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
+        return (w, h);
     }
 
     const string X11 = "libX11.so.6";
-    [DllImport(X11)] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] static extern int XDefaultScreen(IntPtr display);
     [DllImport(X11)] static extern int XDisplayWidth(IntPtr display, int screen);
     [DllImport(X11)] static extern int XDisplayHeight(IntPtr display, int screen);

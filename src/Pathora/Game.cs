@@ -21,7 +21,10 @@ public static class Game
     /// <param name="adInventory">where the house ads come from; tests hand in their own</param>
     public static MenuScreens.Built Build(Scene scene, IHouseAdInventory? adInventory)
     {
-        BuildAnalytics(scene);
+        // The back ends start in the second frame, so nothing of them delays the first picture.
+        var analytics = BuildAnalytics(scene).gameObject;
+        analytics.SetActive(false);
+        new GameObject(scene, "AnalyticsStarter").AddComponent<Services.Ads.ActivateAfterFirstFrame>().target = analytics;
         var canvasObject = new GameObject(scene, "Canvas");
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();

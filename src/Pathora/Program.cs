@@ -134,6 +134,8 @@ public static class Program
         if (cl.help) return Print(Console.Out, CommandLine.Usage) ? 0 : 1;
         if (cl.version) return Print(Console.Out, "Pathora " + Application.version + "\n") ? 0 : 1;
 
+        // Asked on a worker while the rest of the start-up goes on; the answer is needed when the window opens.
+        DisplayCheck.Start();
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
         else if (DataFolder.Default() is { } folder) DataFolder.Path = folder;
         else
@@ -149,6 +151,11 @@ public static class Program
             return 1;
         }
         using var heldLock = lockFile;
+        // The runtime notes which methods this run compiled and, on the next start, compiles them on a spare core
+        // ahead of the threads that need them. A missing or stale note only means no head start.
+        var profiled = File.Exists(Path.Combine(DataFolder.Path, StartupProfile));
+        System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
         if (DisplayCheck.Problem() is { } noDisplay)
         {
             Print(Console.Error, "Pathora: " + noDisplay + "\n");
@@ -175,8 +182,9 @@ public static class Program
             frames = cl.frames,
             benchStartup = cl.bench == "startup",
             icons = Pathora.Art.IconArt.WindowIcons,
-            // Precompiled code has nothing to gain from it; it would only take CPU from the start-up.
-            compileAhead = IsPrecompiled ? [] : [typeof(Program).Assembly],
+            // Precompiled code has nothing to gain from it, and with the last run's profile the runtime already
+            // compiles what the start-up needs: it would only take CPU from the start-up.
+            compileAhead = IsPrecompiled || profiled ? [] : [typeof(Program).Assembly],
         });
         try
         {
@@ -199,6 +207,9 @@ public static class Program
         }
         return window.screenshotFailed ? 1 : 0;
     }
+
+    /// <summary>The runtime's record of the methods compiled in the last run, in the data folder.</summary>
+    internal const string StartupProfile = "startup.jit";
 
     /// <summary>Writes to the console; false when it cannot (closed, or a full disk behind it).</summary>
     static bool Print(TextWriter w, string text)

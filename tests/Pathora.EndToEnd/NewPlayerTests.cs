@@ -53,12 +53,24 @@ public class NewPlayerTests(ITestOutputHelper output)
             var root = parts[0] switch
             {
                 "Title" => game.title, "Dificulty" => game.dificulty, "Levels" => game.levels, "Gameplay" => game.gameplay,
+                "Popups" => game.popups,
                 _ => throw new ArgumentException(path),
             };
             return root.Find(parts[1]) ?? throw new InvalidOperationException(path + " not found");
         }
 
         /// <summary>Screen points of the solution of a Beginner chapter 1 level, as the cells lie once it is loaded.</summary>
+        /// <summary>Where a popup's part is once the popup has popped in.</summary>
+        public (int x, int y) InPopup(string path)
+        {
+            var popup = Find(path.Split('/')[0] + "/" + path.Split('/')[1]);
+            popup.SetActive(true);
+            Settle(60);
+            var at = At(path);
+            popup.SetActive(false);
+            return at;
+        }
+
         public List<(int x, int y)> Solution(int n)
         {
             game.menu.StartButton();
@@ -116,7 +128,8 @@ public class NewPlayerTests(ITestOutputHelper output)
         var one = layout.At(layout.game.levelButtons[0].gameObject);
         var two = layout.At(layout.game.levelButtons[1].gameObject);
         var three = layout.At(layout.game.levelButtons[2].gameObject);
-        var listButton = layout.At("Gameplay/LevelsButton");
+        var pauseButton = layout.At("Gameplay/LevelsButton");
+        var listButton = layout.InPopup("Popups/Pause/Panel/LevelList");
         var play = layout.At("Title/PlayButton");
         var solution = layout.Solution(1);
         var data = Directory.CreateTempSubdirectory("pathora-e2e-newplayer-").FullName;
@@ -152,6 +165,8 @@ public class NewPlayerTests(ITestOutputHelper output)
             Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", prefs);
             Assert.Contains("\"LastPlayedLevel\": \"Levels/Beginner/Level_1/Level_2\"", prefs);
 
+            game.Click(pauseButton.x, pauseButton.y);
+            Thread.Sleep(800); // the pause menu pops in
             game.Click(listButton.x, listButton.y);
             Thread.Sleep(1500);
             var list = Png.Read(Keep(game.Capture(Path.Combine(data, "after-level-1.png"))));

@@ -52,4 +52,22 @@ public class WindowTests
         Assert.Equal(0, game.Close());
         Assert.Contains("Pathora closed", File.ReadAllText(Path.Combine(data, "Pathora.log")));
     }
+
+    [SkippableFact]
+    public void A_run_leaves_its_startup_profile_and_a_damaged_one_does_not_stop_the_next()
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        var data = NewDataDir();
+        var profile = Path.Combine(data, "startup.jit");
+        var (code, stdout, stderr) = GameProcess.Run(x!.Display, data, "--screenshot", Path.Combine(data, "first.png"), "--frames", "5");
+        Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
+        Assert.True(new FileInfo(profile).Length > 0, "no startup profile was written");
+
+        File.WriteAllBytes(profile, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37))]);
+        var shot = Path.Combine(data, "second.png");
+        (code, stdout, stderr) = GameProcess.Run(x.Display, data, "--screenshot", shot, "--frames", "5");
+        Assert.True(code == 0, "exit " + code + "\n" + stdout + stderr);
+        Assert.True(Png.Read(shot).DistinctColours() > 20, "the frame looks blank");
+    }
 }

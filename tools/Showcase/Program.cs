@@ -16,16 +16,8 @@ Log.ConsoleEnabled = false;
 MenuScreens.Built? game = null;
 var steps = new List<(string name, Action act, int frames)>();
 
-void Theme(Theme t)
-{
-    var gc = GameController.instance!;
-    gc.currentTheme = t;
-    // Screens restyle on activation; the title restyles through its own operations.
-    if (t == global::Theme.Light) game!.titleAnimation.SetLightTheme();
-    else game!.titleAnimation.ChangeButton();
-    var logo = game.titleAnimation.logo;
-    if (logo != null) logo.sprite = ThemeController.Pick(gc.themeController.logo, t);
-}
+// The look is picked as a player picks it in the settings: what is shown restyles at once, the rest as it is shown.
+void Theme(Theme t) => Looks.Pick(t);
 
 void Show(GameObject screen)
 {
@@ -75,6 +67,7 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     var tag = t.ToString().ToLowerInvariant();
     steps.Add(("title-" + tag, () => { Theme(t); Show(game!.title); }, 110));
     steps.Add(("difficulty-" + tag, () => Show(game!.dificulty), 150));
+    steps.Add(("moregames-" + tag, () => Show(game!.moreGames), 60));
     steps.Add(("levels-" + tag, () =>
     {
         for (int i = 1; i <= 12; i++) PlayerPrefs.SetString("EasyLevel_1" + i, "Complete");
@@ -84,6 +77,8 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     }, 60));
     steps.Add(("gameplay-" + tag, () => { Show(game!.gameplay); HalfDrawnLevel(); }, 90));
     steps.Add(("gameplay-line-" + tag, DrawSome, 40));
+    steps.Add(("popup-pause-" + tag, () => game!.menu.OpenPauseMenu(), 40));
+    steps.Add(("close-pause-" + tag, () => game!.menu.Resume(), 1));
     // A refused step: the lock's neighbour is asked to take a cell it may not.
     steps.Add(("gameplay-refused-" + tag, () =>
     {

@@ -354,7 +354,7 @@ public sealed class EventOutbox : IDisposable
                 }
                 catch (DirectoryNotFoundException)
                 {
-                    // no folder yet (nothing was ever written): nothing to delete
+                    // The folder is gone, and the file with it.
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -333,7 +333,7 @@ public sealed class EventPipeline : IDisposable
         }
         catch (DirectoryNotFoundException)
         {
-            // no folder yet: no id to delete
+            // The folder is gone, and the id with it.
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -66,6 +66,7 @@ public static class MenuScreens
         menu.freeHintX15 = GiftPopups.ThanksForRating(popupCanvas, menu);
         menu.internetError = GiftPopups.NoConnection(popupCanvas, menu);
         menu.waitBeforeAddHintPopup = WaitForGiftPopup.Build(popupCanvas, menu);
+        menu.pauseMenu = PauseMenu.Build(popupCanvas, menu);
         var settings = SettingsPopup.Build(popupCanvas, titleAnimation);
         menu.addressMessage = AddressPopup.Build(popupCanvas, menu);
         var quit = QuitPopup.Build(popupCanvas);
@@ -78,6 +79,9 @@ public static class MenuScreens
         var loading = UiKit.Node(effects, "Loading", new Vector2(0, -100), Vector2.Zero).AddComponent<ParticleSystem>();
         ParticlePresets.Loading(loading, Theme.Neon);
         menu.loadParticle = new ParticleEffect(loading, burst: 0);
+        var lookParticles = effects.AddComponent<LookParticles>();
+        lookParticles.confetti = confetti;
+        lookParticles.loading = loading;
 
         menu.startUI = title;
         menu.dificultyButtons = dificulty;

@@ -65,6 +65,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     /// <summary>The message with an address that could not be opened, and its text.</summary>
     public GameObject? addressMessage;
     public StyledLabel? addressText;
+    /// <summary>The gameplay screen's pause menu.</summary>
+    public GameObject? pauseMenu;
 
     Routine? _fade;
 
@@ -72,7 +74,14 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public MenuScreen screen { get; private set; } = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
-    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage];
+    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, pauseMenu];
+
+    /// <summary>Whether any popup is open over the screen (asked every frame, so it builds no list).</summary>
+    public bool PopupOpen =>
+        Open(nextLevelUI) || Open(buyHintsPopup) || Open(internetError) || Open(freeHint) || Open(freeHintX15)
+        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(pauseMenu);
+
+    static bool Open(GameObject? popup) => popup is { activeSelf: true };
 
     public override void Awake()
     {
@@ -269,6 +278,18 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     }
 
     public void OpenInternetError() => Show(internetError);
+
+    /// <summary>The pause button of the gameplay screen.</summary>
+    public void OpenPauseMenu() => Show(pauseMenu);
+
+    public void Resume() => Hide(pauseMenu);
+
+    /// <summary>Clears the line back to the start cell, as pressing the start cell does, and goes on playing.</summary>
+    public void RestartLevel()
+    {
+        Hide(pauseMenu);
+        GameController.instance?.RestartLine();
+    }
 
     public void OpenBuyHintPopup() => Show(buyHintsPopup);
 

@@ -67,6 +67,13 @@ public class SettingsButtonUI : Component
         else Hide();
     }
 
+    /// <summary>Shows a state that is given from outside, moving only when it is not shown already.</summary>
+    public void ShowState(bool dark)
+    {
+        if (_readStoredTheme && currentStateDark == dark) return;
+        SetState(dark);
+    }
+
     IEnumerator<Wait> ToggleMoveIE(Vector2 moveTo, bool show)
     {
         var from = toggle?.anchoredPosition ?? Vector2.Zero;
@@ -113,5 +120,56 @@ public class SharingSwitchLabel : Component
     public override void OnEnable()
     {
         if (label != null) label.text = Tolvo.Services.Analytics.isSharing ? "On" : "Off";
+    }
+}
+
+/// <summary>
+/// The settings' look picker: three choices with the picked one lit, and the dark-look switch, which shows whether
+/// the Dark look is picked and turns it on or off (off goes back to the look picked before it).
+/// </summary>
+public sealed class LookPicker : Component, ILookFollower
+{
+    public static readonly Color Picked = new(0.2f, 0.55f, 0.75f);
+    public static readonly Color Unpicked = new(0.3f, 0.32f, 0.42f);
+
+    /// <summary>One button per look, in the order of <see cref="Looks.All"/>.</summary>
+    public Button[] choices = [];
+    public SettingsButtonUI? themeSwitch;
+    public Image? knob;
+
+    Theme _beforeDark = Theme.Neon;
+
+    public override void OnEnable() => Show(GameController.instance?.currentTheme ?? Theme.Neon);
+
+    public void LookChanged(Theme look) => Show(look);
+
+    void Show(Theme look)
+    {
+        for (int i = 0; i < choices.Length && i < Looks.All.Length; i++)
+        {
+            if (choices[i]?.targetGraphic is Image back) back.color = Looks.All[i] == look ? Picked : Unpicked;
+        }
+        if (themeSwitch != null)
+        {
+            var art = Pathora.Art.ArtBook.Shared;
+            if (themeSwitch.darkThemeImageBack != null) themeSwitch.darkThemeImageBack.sprite = art.SwitchTrack(true, look);
+            if (themeSwitch.lightThemeImageBack != null) themeSwitch.lightThemeImageBack.sprite = art.SwitchTrack(false, look);
+            if (knob != null) knob.sprite = art.SwitchKnob(look);
+            // Only a picked look moves the switch; without one it keeps showing the stored theme.
+            if (Looks.TryGetPicked(out var picked)) themeSwitch.ShowState(picked == Theme.Dark);
+        }
+    }
+
+    /// <summary>The switch's click: the Dark look on, or off again to the look before it.</summary>
+    public void ToggleDark()
+    {
+        var now = GameController.instance?.currentTheme ?? Theme.Neon;
+        if (now == Theme.Dark)
+        {
+            Looks.Pick(_beforeDark == Theme.Dark ? Theme.Neon : _beforeDark);
+            return;
+        }
+        _beforeDark = now;
+        Looks.Pick(Theme.Dark);
     }
 }

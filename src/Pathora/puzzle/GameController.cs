@@ -71,8 +71,12 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         if (_events != null && _onDispatchReturned != null) _events.dispatchReturned -= _onDispatchReturned;
     }
 
-    /// <summary>First activation: the game selects Neon.</summary>
-    public override void Start() => ChangeTheme();
+    /// <summary>First activation: the game selects Neon; a look the player picked is laid over it.</summary>
+    public override void Start()
+    {
+        ChangeTheme();
+        Looks.ReapplyPicked();
+    }
 
     public void ChangeTheme()
     {
@@ -251,6 +255,13 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         _depth++;
         try { _model!.RemovePartLine(k, fromHint); }
         finally { Returned(); }
+    }
+
+    /// <summary>Takes the line back to its start cell, as a press on the start cell does; nothing while a solved level waits to be replaced.</summary>
+    public void RestartLine()
+    {
+        if (_levelChangePending || line.Count < 2) return;
+        PressCell(line[0]);
     }
 
     public void ActivateSideLine(GridPartSideLine currentPart)

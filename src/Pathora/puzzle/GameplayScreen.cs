@@ -1,12 +1,13 @@
 /// <summary>
-/// The gameplay screen: the grid centred on the canvas, the top bar (level list button, difficulty and level labels,
-/// hint button with its count) and keyboard play: arrows move the line's end through the same cell rules as the
-/// pointer, Backspace takes back one step, H asks for a hint (Escape is the screens' back navigation).
+/// The gameplay screen: the grid centred on the canvas, the top bar (pause button, difficulty and level labels,
+/// hint button with its count), the restart button under the grid, and keyboard play: arrows move the line's end
+/// through the same cell rules as the pointer, Backspace takes back one step, R clears the line, H asks for a hint
+/// (Escape is the screens' back navigation). Nothing is played under an open popup.
 /// </summary>
 public class GameplayScreen : Component
 {
     public GameObject gridObject = null!;
-    public RectTransform levelControl = null!, hintControl = null!, dificultyLabel = null!, levelLabel = null!;
+    public RectTransform levelControl = null!, hintControl = null!, dificultyLabel = null!, levelLabel = null!, restartControl = null!;
 
     /// <summary>Builds the screen under the canvas, the grid builder inside it and the game controller as a scene root.</summary>
     public static GameplayScreen Build(GameObject canvas)
@@ -43,7 +44,7 @@ public class GameplayScreen : Component
         placeLabel.raycastTarget = false;
 
         var tc = ThemeController.Default;
-        var level = UiKit.Round(root, "LevelsButton", Vector2.Zero, 150, () => MenuUI.instance?.ToLevel(), ThemeController.Pick(tc.pauseButton, Theme.Neon));
+        var level = UiKit.Round(root, "LevelsButton", Vector2.Zero, 150, () => MenuUI.instance?.OpenPauseMenu(), ThemeController.Pick(tc.pauseButton, Theme.Neon));
         level.root.transform.anchorMin = level.root.transform.anchorMax = new Vector2(0, 1);
         level.root.transform.anchoredPosition = new Vector2(160, -200);
 
@@ -61,7 +62,14 @@ public class GameplayScreen : Component
         count.fontSize = 40;
         count.color = new Color(0.02f, 0.04f, 0.1f);
 
+        // Clearing the line sits under the grid, in reach but apart from the pause and hint buttons.
+        var restart = UiKit.Round(root, "RestartButton", Vector2.Zero, 130, static () => GameController.instance?.RestartLine(),
+            ThemeController.Pick(tc.otherCircle, Theme.Neon), Pathora.Art.ArtBook.Shared.Icon(Pathora.Art.Icon.restart, Theme.Neon));
+        restart.root.transform.anchorMin = restart.root.transform.anchorMax = new Vector2(0.5f, 0);
+        restart.root.transform.anchoredPosition = new Vector2(0, 100);
+
         var screen = root.AddComponent<GameplayScreen>();
+        screen.restartControl = restart.root.transform;
         screen.gridObject = gridObject;
         screen.levelControl = level.root.transform;
         screen.hintControl = hint.root.transform;
@@ -75,6 +83,8 @@ public class GameplayScreen : Component
         theme.pause = level.circle;
         theme.hint = hint.circle;
         theme.hintCircle = countBack;
+        theme.restart = restart.circle;
+        theme.restartIcon = restart.icon;
 
         menu.gameplayUI = root;
         menu.grid = gridObject;
@@ -87,11 +97,13 @@ public class GameplayScreen : Component
 
     public override void Update()
     {
+        if (MenuUI.instance is { PopupOpen: true }) return;
         if (Input.GetKeyDown(KeyCode.UpArrow)) Move(2);
         else if (Input.GetKeyDown(KeyCode.DownArrow)) Move(0);
         else if (Input.GetKeyDown(KeyCode.RightArrow)) Move(1);
         else if (Input.GetKeyDown(KeyCode.LeftArrow)) Move(3);
         else if (Input.GetKeyDown(KeyCode.Backspace)) TakeBackOneStep();
+        else if (Input.GetKeyDown(KeyCode.R)) GameController.instance?.RestartLine();
         else if (Input.GetKeyDown(KeyCode.H)) GridBuilder.instance?.LoadPassingLevel();
     }
 

@@ -268,3 +268,15 @@ public static class ParticlePresets
         ps.Build();
     }
 }
+
+/// <summary>The confetti and the waiting effect, recoloured when the player picks another look.</summary>
+public sealed class LookParticles : Component, ILookFollower
+{
+    public ParticleSystem? confetti, loading;
+
+    public void LookChanged(Theme look)
+    {
+        if (confetti != null) ParticlePresets.Confetti(confetti, look);
+        if (loading != null) ParticlePresets.Loading(loading, look);
+    }
+}

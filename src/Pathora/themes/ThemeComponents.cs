@@ -1,6 +1,13 @@
 /// <summary>Restyles its screen from the theme asset each time the screen is activated.</summary>
-public abstract class ThemeComponent : Component
+public abstract class ThemeComponent : Component, ILookFollower
 {
+    /// <summary>A screen shown while the player picks a look restyles at once; the others do when they are shown.</summary>
+    public void LookChanged(Theme look)
+    {
+        var gc = GameController.instance;
+        if (isActiveAndEnabled && gc?.themeController != null) Restyle(gc.themeController, look);
+    }
+
     public override void OnEnable()
     {
         var gc = GameController.instance;
@@ -151,9 +158,13 @@ public class GameplayTheme : ThemeComponent
     /// <summary>The level's place in its chapter: the text colour, a little quieter.</summary>
     public StyledLabel? placeText;
     public Image? pause, hint, hintCircle;
+    /// <summary>The restart button's circle and icon.</summary>
+    public Image? restart, restartIcon;
 
     protected override void Restyle(ThemeController tc, Theme theme)
     {
+        Set(restart, tc.otherCircle, theme);
+        if (restartIcon != null) restartIcon.sprite = Pathora.Art.ArtBook.Shared.Icon(Pathora.Art.Icon.restart, theme);
         var c = tc.TextColor(theme);
         Colour(dificultyText, c);
         Colour([hintCountText, levelNumberText], c);

@@ -3,7 +3,7 @@ using Pathora.Art;
 /// The title screen: entrance (logo fade, play ring turn, buttons popping in), the flickering neon letter with its
 /// buzz, a glow on one of three letters every ten seconds, and the one-time theme change.
 /// </summary>
-public class StartAndThemeChangeAnimation : Component
+public class StartAndThemeChangeAnimation : Component, ILookFollower
 {
     public AppearScaleUI[] buttons = [];
     public AppearScaleUI[] startButton = [];
@@ -80,6 +80,24 @@ public class StartAndThemeChangeAnimation : Component
         StartCoroutine(ChangeLogoRoutine());
         ChangeButtonVisual();
         settingsButtonUI?.ChangeState();
+        Looks.ReapplyPicked(); // the player's own look outlasts the game's theme change
+    }
+
+    /// <summary>A look picked in the settings: the logo, its letter layers and the buttons take it at once.</summary>
+    public void LookChanged(Theme look)
+    {
+        SetSprite(logo, static t => t.logo);
+        SetLayer(logoILetter, LogoPart.ILetter, look);
+        SetLayer(logoIWhiteLetter, LogoPart.IWhiteLetter, look);
+        SetLayer(L?.gameObject.GetComponent<Image>(), LogoPart.L, look);
+        SetLayer(N?.gameObject.GetComponent<Image>(), LogoPart.N, look);
+        SetLayer(E?.gameObject.GetComponent<Image>(), LogoPart.E, look);
+        ChangeButton();
+
+        static void SetLayer(Image? image, LogoPart part, Theme look)
+        {
+            if (image != null) image.sprite = ArtBook.Shared.Logo(part, look).sprite;
+        }
     }
 
     void ChangeButtonVisual()

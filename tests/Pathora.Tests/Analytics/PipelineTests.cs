@@ -321,6 +321,16 @@ public class PipelineTests : IDisposable
     }
 
     [Fact]
+    public void Turning_sharing_off_when_the_outbox_folder_is_gone_finds_nothing_to_delete_and_says_nothing()
+    {
+        var p = Start(null);
+        Directory.Delete(Folder, recursive: true); // the player cleared the data folder while the game ran
+        p.SetEnabled(false);
+        Assert.True(p.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Empty(_w.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void An_address_that_is_not_http_is_refused_and_events_stay_in_the_outbox()
     {
         using var address = new EnvironmentVariable("PATHORA_ANALYTICS_ENDPOINT_ENGINE", "file:///etc/passwd");

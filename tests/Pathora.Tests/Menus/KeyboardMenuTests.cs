@@ -270,7 +270,8 @@ public class KeyboardMenuTests
         w.gb.levelPath = chapter;
         w.gb.LoadLevel(level);
         w.world.Step(30);
-        w.Tap(w.Find(w.game.gameplay, "LevelsButton"), 60);
+        w.Tap(w.Find(w.game.gameplay, "LevelsButton"), 40);
+        w.Tap(w.Find(w.game.popups, "Pause/Panel/LevelList"), 60);
         Assert.Equal(MenuScreen.LevelChoice, w.menu.screen);
         Assert.Equal(page, w.game.pager.selectedPanID);
         var middle = TestWorld.ScreenPoint(w.LevelButton(page + 1, 13).gameObject);
@@ -361,9 +362,18 @@ public class KeyboardMenuTests
         }
         Assert.Contains("LevelsButton", names);
         Assert.Contains("HintButton", names);
+        Assert.Contains("RestartButton", names);
         while (FocusedName(w) != "LevelsButton") Keys(w, KeyCode.Tab);
         Keys(w, KeyCode.Return);
+        // The pause button opens its menu, focused on resuming; the level list is two rows down.
+        Assert.True(w.menu.pauseMenu!.activeSelf);
+        w.world.Step(40);
+        Assert.Equal("Resume", FocusedName(w));
+        Keys(w, KeyCode.DownArrow, KeyCode.DownArrow);
+        Assert.Equal("LevelList", FocusedName(w));
+        Keys(w, KeyCode.Return);
         Assert.Equal(MenuScreen.LevelChoice, w.menu.screen);
+        Assert.False(w.menu.pauseMenu.activeSelf);
     }
 
     [Theory]

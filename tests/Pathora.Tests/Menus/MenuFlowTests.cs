@@ -66,8 +66,9 @@ public class MenuFlowTests
         Assert.Equal(2, w.gb.currentLevel);
         Assert.Equal("Level  2", w.menu.currentLevelNumber.text);
 
-        // Back to the list: level 1 solved, level 2 open, level 3 locked.
+        // Back to the list through the pause menu: level 1 solved, level 2 open, level 3 locked.
         w.Tap(w.Find(w.game.gameplay, "LevelsButton"));
+        w.Tap(w.Find(w.game.popups, "Pause/Panel/LevelList"));
         Assert.True(w.game.levels.activeSelf);
         var one = w.LevelButton(1, 1);
         Assert.True(one.completeLevelState!.gameObject.activeSelf);

@@ -331,7 +331,7 @@ public class ResizeFitTests
         {
             Screen.SetSize(width, height);
             w.world.Step(30);
-            foreach (var n in new[] { "HintButton", "LevelsButton" })
+            foreach (var n in new[] { "HintButton", "LevelsButton", "RestartButton" })
                 Assert.True(w.game.gameplay.Find(n)!.transform.localScale.X >= 1f, n + " vanished at " + width + "x" + height);
         }
         Assert.Equal(1f, w.gb.transform.localScale.X); // the tablet shrink is undone

@@ -13,6 +13,9 @@ public sealed class PopupParts
 /// <summary>Builders shared by the popups; each popup is built hidden and opened by the menu controller.</summary>
 public static class PopupKit
 {
+    /// <summary>How wide a popup's body text may run: the 860-unit panel less a clear margin inside its rim.</summary>
+    public const float BodyWidth = 680;
+
     public static PopupParts Popup(GameObject parent, string name, string heading, string body, float height = 760)
     {
         var root = Stretch(parent, name);
@@ -25,7 +28,8 @@ public static class PopupKit
         back.raycastTarget = true;
         panel.AddComponent<ShowPopup>().timeBeforeActivate = 0.05f;
         var h = Text(panel, "Heading", heading, new Vector2(0, height / 2 - 110), new Vector2(780, 100), 62);
-        var b = Text(panel, "Body", body, new Vector2(0, 40), new Vector2(760, 280), 46, new Color(0.8f, 0.83f, 0.95f));
+        // The body wraps well inside the panel's rim (and its glow in Neon), not against it.
+        var b = Text(panel, "Body", body, new Vector2(0, 40), new Vector2(BodyWidth, 280), 46, new Color(0.8f, 0.83f, 0.95f));
         root.SetActive(false);
         return new PopupParts { root = root, panel = panel, back = back, dim = dim, texts = [h, b] };
     }

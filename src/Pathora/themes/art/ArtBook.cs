@@ -115,6 +115,14 @@ public sealed class ArtBook
     public Sprite SolvedLevel(Dificulty d) =>
         Get("solved/" + d, UiArt.LevelPixels, UiArt.LevelPixels, UiArt.LevelPixels / UiArt.LevelUnits, () => UiArt.SolvedLevel(d));
 
+    /// <summary>An on/off switch's track, <see cref="UiArt.SwitchWidthUnits"/> by <see cref="UiArt.SwitchHeightUnits"/> units.</summary>
+    public Sprite SwitchTrack(bool on, Theme t) =>
+        Get("switchTrack/" + (on ? "on" : "off") + "/" + t, (int)(UiArt.SwitchWidthUnits * 1.2f), (int)(UiArt.SwitchHeightUnits * 1.2f), 1.2f, () => UiArt.SwitchTrack(on, t));
+
+    /// <summary>A switch's knob, <see cref="UiArt.KnobUnits"/> units across.</summary>
+    public Sprite SwitchKnob(Theme t) =>
+        Get("switchKnob/" + t, (int)(UiArt.KnobUnits * 1.2f), (int)(UiArt.KnobUnits * 1.2f), 1.2f, () => UiArt.SwitchKnob(t));
+
     public Sprite PageDot(bool current, Theme t) =>
         Get("pageDot/" + (current ? "current" : "other") + "/" + t, UiArt.DotPixels, UiArt.DotPixels, UiArt.DotPixels / UiArt.DotUnits, () => UiArt.PageDot(current, t));
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Pathora.Art;
 
 /// <summary>Button glyphs; a few are named after the theme asset's fields they fill.</summary>
-public enum Icon { play, levels, moreGames, rateUs, soundsOn, soundsOff, settings, backArrow, home, hint, pause, accept, decline, next, gift }
+public enum Icon { play, levels, moreGames, rateUs, soundsOn, soundsOff, settings, backArrow, home, hint, pause, accept, decline, next, gift, restart }
 
 /// <summary>States of a level button.</summary>
 public enum LevelButtonState { current, complete, locked }
@@ -93,6 +93,11 @@ public static class UiArt
                     Shape.Capsule(0, -32, 0, 20, w * 0.7f),
                     Shape.Arc(-10, 27, 9, -60, 270).Round(w * 0.6f),
                     Shape.Arc(10, 27, 9, -30, -270).Round(w * 0.6f));
+            case Icon.restart:
+                // A loop of arrow, open at the top right where its head points in.
+                return Shape.Any(
+                    Shape.Arc(0, -2, 24, 70, 290).Round(w * 0.9f),
+                    Shape.Polyline(new(12, 8), new(24, -2), new(34, 10)).Round(w * 0.9f));
         }
         throw new ArgumentOutOfRangeException(nameof(icon));
     }
@@ -232,6 +237,52 @@ public static class UiArt
             default:
                 Styles.Shadow(l, panel, 6f, 5f, 0.45f);
                 Styles.Flat(l, panel, ArtPalette.panelFill[ti], ArtPalette.panelRim[ti], 2.5f);
+                break;
+        }
+        return l;
+    }
+
+    public const float SwitchWidthUnits = 180f, SwitchHeightUnits = 84f, KnobUnits = 72f;
+    const float SwitchScale = 1.2f;
+
+    /// <summary>The track of an on/off switch: the look's accent when on, a quiet groove when off.</summary>
+    public static Layer SwitchTrack(bool on, Theme t)
+    {
+        int ti = ArtPalette.Index(t);
+        var l = new Layer((int)(SwitchWidthUnits * SwitchScale), (int)(SwitchHeightUnits * SwitchScale), SwitchScale);
+        var track = Shape.RoundRect(0, 0, SwitchWidthUnits / 2 - 7, SwitchHeightUnits / 2 - 7, SwitchHeightUnits / 2 - 7);
+        var accent = Accent(t);
+        if (t == Theme.Neon)
+        {
+            l.Fill(track, on ? accent with { W = 0.35f } : ArtPalette.tileFill[ti]);
+            Styles.Neon(l, track.Outline(2.4f), on ? accent : ArtPalette.muted[ti], 2.4f, 3.5f, on ? 0.55f : 0.3f);
+        }
+        else
+        {
+            if (t == Theme.Light) Styles.Shadow(l, track, 3f, 2f, 0.12f);
+            Styles.Flat(l, track, on ? accent : ArtPalette.tileFill[ti], on ? accent : ArtPalette.tileRim[ti], 2.5f);
+        }
+        return l;
+    }
+
+    /// <summary>The knob that slides along a switch's track.</summary>
+    public static Layer SwitchKnob(Theme t)
+    {
+        var l = new Layer((int)(KnobUnits * SwitchScale), (int)(KnobUnits * SwitchScale), SwitchScale);
+        var disc = Shape.Circle(0, 0, KnobUnits / 2 - 9);
+        switch (t)
+        {
+            case Theme.Neon:
+                l.Fill(disc, ArtPalette.tileFill[ArtPalette.Index(t)]);
+                Styles.Neon(l, disc.Outline(3f), InkOf(t), 3f, 4f, 0.6f);
+                break;
+            case Theme.Light:
+                Styles.Shadow(l, disc, 3f, 2f, 0.25f);
+                Styles.Flat(l, disc, ArtPalette.Hex("#FFFFFF"), ArtPalette.tileRim[1], 2f);
+                break;
+            default:
+                Styles.Shadow(l, disc, 3f, 2f, 0.4f);
+                Styles.Flat(l, disc, InkOf(t));
                 break;
         }
         return l;
