@@ -18,19 +18,29 @@ public static class Verifier
         var problems = new List<string>(errors);
         var outcomes = new CheckOutcome[levels.Count, checkers.Count];
         var seconds = new double[checkers.Count];
-        // Parallel checkers share the pool in the background while the others run here, level after level.
-        Task pooled = Task.Run(() =>
+        // Parallel checkers run on threads of their own in the background while the others run here, level after
+        // level. Not on the thread pool: seconds of work per thread would hold the pool's threads from the short
+        // jobs (downloads, timers) of everything else in the process.
+        Exception? failed = null;
+        var background = new Thread(() =>
         {
-            for (int c = 0; c < checkers.Count; c++)
+            try
             {
-                if (!checkers[c].RunsInParallel) continue;
-                var t = Stopwatch.StartNew();
-                int k = c;
-                var options = new ParallelOptions { MaxDegreeOfParallelism = checkers[k].MaxParallelism };
-                Parallel.For(0, levels.Count, options, i => outcomes[i, k] = checkers[k].Check(levels[i]));
-                seconds[c] = t.Elapsed.TotalSeconds;
+                for (int c = 0; c < checkers.Count; c++)
+                {
+                    if (!checkers[c].RunsInParallel) continue;
+                    var t = Stopwatch.StartNew();
+                    int k = c;
+                    OnThreads(Workers(checkers[k]), levels.Count, i => outcomes[i, k] = checkers[k].Check(levels[i]));
+                    seconds[c] = t.Elapsed.TotalSeconds;
+                }
             }
-        });
+            catch (Exception e)
+            {
+                failed = e;
+            }
+        }) { IsBackground = true, Name = "Level checks" };
+        background.Start();
         for (int c = 0; c < checkers.Count; c++)
         {
             if (checkers[c].RunsInParallel) continue;
@@ -38,7 +48,8 @@ public static class Verifier
             for (int i = 0; i < levels.Count; i++) outcomes[i, c] = checkers[c].Check(levels[i]);
             seconds[c] = t.Elapsed.TotalSeconds;
         }
-        pooled.Wait();
+        background.Join();
+        if (failed != null) throw new AggregateException(failed);
         for (int i = 0; i < levels.Count; i++)
             for (int c = 0; c < checkers.Count; c++)
                 if (!outcomes[i, c].Passed) problems.Add($"{outcomes[i, c].Address} [{outcomes[i, c].Checker}]: {outcomes[i, c].Problem}");
@@ -61,4 +72,29 @@ public static class Verifier
     }
 
     static int Workers(ILevelChecker c) => c.MaxParallelism > 0 ? c.MaxParallelism : Environment.ProcessorCount;
+
+    /// <summary>Runs body(0..count-1) on the given number of threads, each taking the next index as it is done with one.</summary>
+    static void OnThreads(int threads, int count, Action<int> body)
+    {
+        int next = -1;
+        Exception? failed = null;
+        var all = new Thread[Math.Max(1, Math.Min(threads, count))];
+        for (int n = 0; n < all.Length; n++)
+        {
+            all[n] = new Thread(() =>
+            {
+                try
+                {
+                    for (int i = Interlocked.Increment(ref next); i < count && Volatile.Read(ref failed) == null; i = Interlocked.Increment(ref next)) body(i);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failed, e, null);
+                }
+            }) { IsBackground = true, Name = "Level check " + n };
+            all[n].Start();
+        }
+        foreach (var t in all) t.Join();
+        if (failed != null) throw new AggregateException(failed);
+    }
 }

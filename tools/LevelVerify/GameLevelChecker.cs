@@ -52,6 +52,9 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
     /// <summary>Frames stepped so far (for the benchmark figures).</summary>
     public long frames { get; private set; }
 
+    /// <summary>What building the game took, its first frames included (for the benchmark figures).</summary>
+    public TimeSpan buildTime { get; private set; }
+
     public LF.CheckOutcome Check(LF.StoredLevel stored)
     {
         string? problem;
@@ -121,11 +124,14 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_scene != null && Scene.Current == _scene) return null;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Directory.CreateDirectory(_dataDir);
         DataFolder.Path = _dataDir;
         PlayerPrefs.OpenInMemory(); // every level stores its marks: kept in memory, never synced to disk
         // The checker plays as a player who has met every special cell: no card stands over a level.
         foreach (var card in Enum.GetValues<CellCard>()) PlayerPrefs.SetInt(CellCards.SeenKey(card), 1);
+        // The levels are under test here, not the usage statistics: no world writes an outbox to disk.
+        PlayerPrefs.SetInt(Constant.shareUsageStatistics, 0);
         Resources.Root = _root;
         Application.isAuthoring = false;
         Input.Reset();
@@ -138,6 +144,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         _scene = Scene.Open();
         _game = Pathora.Game.Build(_scene);
         Step(30, WaitFrame); // first activation of every manager, the title's entrance
+        buildTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         return null;
     }
 

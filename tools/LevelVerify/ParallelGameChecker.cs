@@ -37,6 +37,17 @@ public sealed class ParallelGameChecker : LF.ILevelChecker, IDisposable
         }
     }
 
+    /// <summary>The longest any game took to build.</summary>
+    public TimeSpan longestBuild
+    {
+        get
+        {
+            var longest = TimeSpan.Zero;
+            foreach (var c in _all) if (c.buildTime > longest) longest = c.buildTime;
+            return longest;
+        }
+    }
+
     public LF.CheckOutcome Check(LF.StoredLevel stored)
     {
         if (!_idle.TryTake(out var checker))

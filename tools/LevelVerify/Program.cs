@@ -36,5 +36,7 @@ if (!Directory.Exists(Path.Combine(dir, "Levels")))
 }
 using var game = new ParallelGameChecker(dir, workers);
 int code = Verifier.Run(dir, [new RulesModelChecker(), game], Console.Out);
-Console.WriteLine($"game frames: {game.frames} in {game.worlds} worlds");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game frames: {game.frames} in {game.worlds} worlds, the longest built in {game.longestBuild.TotalMilliseconds:F0} ms"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"collections: {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2, {GC.GetTotalPauseDuration().TotalSeconds:F2} s paused, {GC.GetTotalAllocatedBytes() >> 20} MB allocated"));
 return code;

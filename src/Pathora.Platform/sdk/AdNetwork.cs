@@ -47,16 +47,26 @@ public interface IAdNetworkSdk
 /// <summary>The ad network SDK the game's ad provider drives; the game sets it at start-up.</summary>
 public static class AdNetworkSdk
 {
-    public static IAdNetworkSdk? Instance { get; set; }
+    sealed class State
+    {
+        public IAdNetworkSdk? instance;
+    }
+
+    static readonly PerWorld<State> s_state = new();
+
+    /// <summary>The SDK of the current world's game.</summary>
+    public static IAdNetworkSdk? Instance { get => s_state.Value.instance; set => s_state.Value.instance = value; }
 }
 
 /// <summary>
 /// Runs actions one after another on pool threads, in the order they were queued, never on the caller's thread.
 /// An SDK delivers its events through one of these, so listeners see them in the order they happened.
+/// The actions run in the world the worker was made in, whichever thread queued them.
 /// </summary>
 public sealed class SerialWorker
 {
     readonly ConcurrentQueue<Action> _queue = new();
+    readonly World? _world = World.CurrentOrNull;
     int _draining;
 
     /// <summary>Actions that failed; the error is logged and the next action runs.</summary>
@@ -69,6 +79,16 @@ public sealed class SerialWorker
     }
 
     void Drain()
+    {
+        if (_world == null)
+        {
+            DrainQueue();
+            return;
+        }
+        using (_world.Enter()) DrainQueue();
+    }
+
+    void DrainQueue()
     {
         while (true)
         {

@@ -77,7 +77,8 @@ public sealed class EventPipeline : IDisposable
     public readonly EventPipelineOptions options;
     readonly Dictionary<string, EventChannel> _channels = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<(EventChannel? channel, EventRecord record, Action? control)> _queue = new();
-    readonly SemaphoreSlim _wake = new(0);
+    // No spinning before it blocks: the writer waits a hundred times a second, in every world that runs.
+    readonly ManualResetEventSlim _wake = new(false, 0);
     readonly object _progress = new();
     readonly CancellationTokenSource _stop = new();
     readonly TaskCompletionSource<bool> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -149,7 +150,7 @@ public sealed class EventPipeline : IDisposable
 
     void Wake()
     {
-        if (Interlocked.Exchange(ref _signaled, 1) == 0) _wake.Release();
+        if (Interlocked.Exchange(ref _signaled, 1) == 0) _wake.Set();
     }
 
     /// <summary>Sharing on or off. Off: nothing more is written or sent, uploads in flight are cancelled and the outboxes emptied.</summary>
@@ -227,6 +228,7 @@ public sealed class EventPipeline : IDisposable
                 {
                     break;
                 }
+                _wake.Reset();
                 Interlocked.Exchange(ref _signaled, 0); // before draining, so a record queued meanwhile wakes us again
                 DrainQueue();
             }

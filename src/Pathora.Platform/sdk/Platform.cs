@@ -120,6 +120,9 @@ public static class Network
         public NetworkReachability cached;
         public long checkedAt;
         public bool isChecked;
+        // The setting is read from this world's resources, once.
+        public NetworkReachability? configured;
+        public bool configuredRead;
     }
 
     static readonly PerWorld<State> s_state = new();
@@ -130,7 +133,7 @@ public static class Network
         {
             var s = s_state.Value;
             if (s.forced.HasValue) return s.forced.Value;
-            if (Configured() is { } configured) return configured;
+            if (Configured(s) is { } configured) return configured;
             var now = Stopwatch.GetTimestamp();
             if (!s.isChecked || now - s.checkedAt > Stopwatch.Frequency)
             {
@@ -143,23 +146,20 @@ public static class Network
     }
 
     /// <summary>The setting "network" ("online" or "offline") forces the answer; anything else leaves it to the check.</summary>
-    static NetworkReachability? Configured()
+    static NetworkReachability? Configured(State s)
     {
-        if (!s_configuredRead)
+        if (!s.configuredRead)
         {
-            s_configured = Settings.Get("network") switch
+            s.configured = Settings.Get("network") switch
             {
                 "online" => NetworkReachability.ReachableViaLocalAreaNetwork,
                 "offline" => NetworkReachability.NotReachable,
                 _ => null,
             };
-            s_configuredRead = true;
+            s.configuredRead = true;
         }
-        return s_configured;
+        return s.configured;
     }
-
-    static NetworkReachability? s_configured;
-    static bool s_configuredRead;
 
     /// <summary>Forces the answer in the current world (tests; null returns to the real check).</summary>
     public static void Override(NetworkReachability? value) => s_state.Value.forced = value;
@@ -191,6 +191,8 @@ public static class Application
         public bool quitRequested;
         public Func<string, bool>? urlOpener;
         public Action? windowActivator;
+        public int fullscreenToggles;
+        public bool fullscreen;
     }
 
     static readonly PerWorld<State> s_state = new();
@@ -212,16 +214,14 @@ public static class Application
     public static void Quit() => s_state.Value.quitRequested = true;
     internal static void ResetQuit() => s_state.Value.quitRequested = false;
 
-    static int s_fullscreenToggles;
-
     /// <summary>True while the window fills its monitor; the window backend keeps it current.</summary>
-    public static bool isFullscreen { get; set; }
+    public static bool isFullscreen { get => s_state.Value.fullscreen; set => s_state.Value.fullscreen = value; }
 
     /// <summary>Asks the window backend to switch between a window and the full screen before the next frame.</summary>
-    public static void ToggleFullscreen() => Interlocked.Increment(ref s_fullscreenToggles);
+    public static void ToggleFullscreen() => Interlocked.Increment(ref s_state.Value.fullscreenToggles);
 
     /// <summary>The window backend takes the toggles asked for since its last look: an even count cancels out.</summary>
-    public static bool TakeFullscreenToggle() => (Interlocked.Exchange(ref s_fullscreenToggles, 0) & 1) == 1;
+    public static bool TakeFullscreenToggle() => (Interlocked.Exchange(ref s_state.Value.fullscreenToggles, 0) & 1) == 1;
 
     /// <summary>Replaces how addresses are opened (tests record instead of starting a browser).</summary>
     public static Func<string, bool>? urlOpener { get => s_state.Value.urlOpener; set => s_state.Value.urlOpener = value; }

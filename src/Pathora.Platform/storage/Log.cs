@@ -17,7 +17,6 @@ public static class Log
     public const string PreviousFileName = "Pathora.prev.log";
     static readonly object s_lock = new();
     static readonly ConcurrentQueue<(LogLevel level, string message, DateTime at, bool console)> s_queue = new();
-    static readonly SemaphoreSlim s_wake = new(0);
     static readonly object s_drainLock = new();
     static StreamWriter? s_file;
     static Thread? s_writer;
@@ -148,7 +147,8 @@ public static class Log
     {
         while (true)
         {
-            s_wake.Wait(10);
+            // A plain sleep: a waiting primitive would spin first, a cost paid a hundred times a second for nothing.
+            Thread.Sleep(10);
             Drain();
         }
     }

@@ -15,8 +15,8 @@ public static class PlayerPrefs
     /// <summary>A store larger than this is not the game's: refused unread.</summary>
     public const int MaxFileBytes = 8 << 20;
 
-    /// <summary>The shortest time between two saves; a kill loses at most about this much.</summary>
-    public static TimeSpan SaveInterval { get; set; } = TimeSpan.FromMilliseconds(200);
+    /// <summary>The shortest time between two saves in the current world; a kill loses at most about this much.</summary>
+    public static TimeSpan SaveInterval { get => s_state.Value.saveInterval; set => s_state.Value.saveInterval = value; }
 
     // Each world has its own store: its file, values and writer thread (a thread started in a world stays in it).
     sealed class State
@@ -29,6 +29,7 @@ public static class PlayerPrefs
         public bool loaded, readOnly, urgent, failing, writerIdle, inMemory;
         public long version, writtenVersion, attemptedVersion;
         public Thread? writer;
+        public TimeSpan saveInterval = TimeSpan.FromMilliseconds(200);
     }
 
     static readonly PerWorld<State> s_state = new();

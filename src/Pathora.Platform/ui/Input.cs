@@ -32,6 +32,7 @@ public static class Input
         public bool pointerPressed;
         public float scrollWheel;
         public bool pointerIsMouse = true;
+        public object? keyboardOwner;
     }
 
     static readonly PerWorld<State> s_state = new();
@@ -46,14 +47,27 @@ public static class Input
     /// <summary>
     /// Something drawn over everything (an ad) that holds the keyboard: while set, only its own reads see key presses.
     /// </summary>
-    public static object? keyboardOwner { get; set; }
+    public static object? keyboardOwner { get => S.keyboardOwner; set => S.keyboardOwner = value; }
 
     /// <summary>True only in the frame in which the key went down.</summary>
-    public static bool GetKeyDown(KeyCode key) => keyboardOwner == null && S.down[(int)key];
-    public static bool GetKey(KeyCode key) => keyboardOwner == null && S.held[(int)key];
+    public static bool GetKeyDown(KeyCode key)
+    {
+        var s = S;
+        return s.keyboardOwner == null && s.down[(int)key];
+    }
+
+    public static bool GetKey(KeyCode key)
+    {
+        var s = S;
+        return s.keyboardOwner == null && s.held[(int)key];
+    }
 
     /// <summary>A key-down as the keyboard's owner (or anyone, while nobody holds it) sees it.</summary>
-    public static bool GetKeyDown(KeyCode key, object reader) => (keyboardOwner == null || keyboardOwner == reader) && S.down[(int)key];
+    public static bool GetKeyDown(KeyCode key, object reader)
+    {
+        var s = S;
+        return (s.keyboardOwner == null || s.keyboardOwner == reader) && s.down[(int)key];
+    }
 
     /// <summary>A key went down; it counts in the next frame.</summary>
     public static void PressKey(KeyCode key)
@@ -91,7 +105,7 @@ public static class Input
         Array.Clear(s.down);
         Array.Clear(s.held);
         Array.Clear(s.nextDown);
-        keyboardOwner = null;
+        s.keyboardOwner = null;
         s.mousePosition = Vector2.Zero;
         s.pointerPressed = false;
         s.scrollWheel = 0;

@@ -10,10 +10,19 @@ public sealed class IronSourceProvider : AdProviderBase, IInterstitialVideo, IRe
     public AdState _stateInterstitial;
     public AdState _stateRewarded;
     public bool _isInit;
+    sealed class Shared
+    {
+        public bool isReward;
+        public TaskScheduler? context;
+    }
+
+    // Class-wide within a game: each world (the game, or a test's) has its own.
+    static readonly Pathora.Platform.PerWorld<Shared> s_shared = new();
+
     /// <summary>Set when the SDK grants the reward of the rewarded video on screen.</summary>
-    public static bool _isReward;
+    public static bool _isReward { get => s_shared.Value.isReward; set => s_shared.Value.isReward = value; }
     /// <summary>The main thread's scheduler, on which every SDK event's effect runs.</summary>
-    public static TaskScheduler? _context;
+    public static TaskScheduler? _context { get => s_shared.Value.context; set => s_shared.Value.context = value; }
 
     readonly IAdNetworkSdk? _sdk;
 

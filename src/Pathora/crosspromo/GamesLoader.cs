@@ -24,12 +24,23 @@ public static class GamesLoader
     public const int ShownIconSide = 512;
     public const string NotConfigured = "the games catalogue is not configured (setting catalogueUrl or PATHORA_CATALOGUE_URL)";
 
-    public static TimeSpan catalogueTimeout = TimeSpan.FromSeconds(10);
-    public static TimeSpan iconTimeout = TimeSpan.FromSeconds(10);
+    sealed class State
+    {
+        public TimeSpan catalogueTimeout = TimeSpan.FromSeconds(10);
+        public TimeSpan iconTimeout = TimeSpan.FromSeconds(10);
+        public string? root;
+        public volatile APIGames? apidata;
+        public readonly ConcurrentDictionary<string, Task<LoadedIcon?>> iconsInFlight = new();
+    }
 
-    static string? s_root;
-    static volatile APIGames? s_apidata;
-    static readonly ConcurrentDictionary<string, Task<LoadedIcon?>> s_iconsInFlight = new();
+    // One run's catalogue, downloads and settings per world: each game keeps its own data folder and server.
+    static readonly PerWorld<State> s_state = new();
+
+    public static TimeSpan catalogueTimeout { get => s_state.Value.catalogueTimeout; set => s_state.Value.catalogueTimeout = value; }
+    public static TimeSpan iconTimeout { get => s_state.Value.iconTimeout; set => s_state.Value.iconTimeout = value; }
+
+    static string? s_root { get => s_state.Value.root; set => s_state.Value.root = value; }
+    static APIGames? s_apidata { get => s_state.Value.apidata; set => s_state.Value.apidata = value; }
 
     /// <summary>The catalogue server's base address without a trailing "/": the setting catalogueUrl unless set here.</summary>
     public static string ROOT_LINK
@@ -199,10 +210,11 @@ public static class GamesLoader
             return Task.FromResult<LoadedIcon?>(null);
         }
         if (token.CanBeCanceled) return Task.Run(() => FetchIconAsync(url!, token), token);
-        return s_iconsInFlight.GetOrAdd(url!, u =>
+        var inFlight = s_state.Value.iconsInFlight;
+        return inFlight.GetOrAdd(url!, u =>
         {
             var t = Task.Run(() => FetchIconAsync(u, CancellationToken.None));
-            t.ContinueWith(_ => s_iconsInFlight.TryRemove(new KeyValuePair<string, Task<LoadedIcon?>>(u, t)), TaskScheduler.Default);
+            t.ContinueWith(_ => inFlight.TryRemove(new KeyValuePair<string, Task<LoadedIcon?>>(u, t)), TaskScheduler.Default);
             return t;
         });
     }

@@ -3,10 +3,17 @@ using System.Text.Json.Serialization;
 
 namespace Tolvo.Services.Internal;
 
-/// <summary>The local wall clock the notifications read; tests replace it.</summary>
+/// <summary>The local wall clock the notifications read; tests replace it in their own world.</summary>
 public static class LocalClock
 {
-    public static Func<DateTime> Now = static () => DateTime.Now;
+    sealed class State
+    {
+        public Func<DateTime> now = static () => DateTime.Now;
+    }
+
+    static readonly Pathora.Platform.PerWorld<State> s_state = new();
+
+    public static Func<DateTime> Now { get => s_state.Value.now; set => s_state.Value.now = value; }
 }
 
 /// <summary>A notification as the designers set it up: texts, channel, icons and a delivery rule.</summary>

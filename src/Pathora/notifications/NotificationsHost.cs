@@ -49,10 +49,23 @@ public sealed class NotificationsHost : Component
     public const int FreeHintsReminderId = 2;
     public const string AppName = "Pathora";
 
-    /// <summary>How the game reaches the notification service; null (tests, tools) runs the manager without one.</summary>
-    public static Func<SynchronizationContext, Task<(INotifyPlatform? platform, string reason)>>? connect;
+    sealed class Registered
+    {
+        public Func<SynchronizationContext, Task<(INotifyPlatform? platform, string reason)>>? connect;
+        public NotificationsHost? instance;
+    }
 
-    public static NotificationsHost? instance;
+    // Each world (the game, or a test's) has its own host and its own way to the service.
+    static readonly PerWorld<Registered> s_registered = new();
+
+    /// <summary>How the game reaches the notification service; null (tests, tools) runs the manager without one.</summary>
+    public static Func<SynchronizationContext, Task<(INotifyPlatform? platform, string reason)>>? connect
+    {
+        get => s_registered.Value.connect;
+        set => s_registered.Value.connect = value;
+    }
+
+    public static NotificationsHost? instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
 
     public NotificationsManager? manager { get; private set; }
     public bool ready { get; private set; }

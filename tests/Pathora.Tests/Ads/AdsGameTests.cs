@@ -68,8 +68,6 @@ public sealed class AdsWorld : IDisposable
     public void Dispose() => world.Dispose();
 }
 
-// Its SDK workers and readers use state outside a test world, so it runs alone.
-[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class AdsGameTests
 {
     [Fact]

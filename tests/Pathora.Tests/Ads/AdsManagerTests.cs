@@ -2,8 +2,6 @@ using Services.Ads;
 
 namespace Pathora.Tests.Ads;
 
-// Its SDK workers and readers use state outside a test world, so it runs alone.
-[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class AdsManagerTests
 {
     static readonly (Provider, float) One = (Provider.IronSource, 1);

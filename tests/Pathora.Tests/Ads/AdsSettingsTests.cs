@@ -2,6 +2,8 @@ using Services.Ads;
 
 namespace Pathora.Tests.Ads;
 
+// Sets environment variables, which every test's game reads: alone.
+[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class AdsSettingsTests
 {
     [Fact]

@@ -6,8 +6,6 @@ using Tolvo.Tools.MoreGames;
 namespace Pathora.Tests.Ads;
 
 /// <summary>The house ad network against a real catalogue server on this machine, through the catalogue client.</summary>
-// Its SDK workers and readers use state outside a test world, so it runs alone.
-[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class CatalogueAdsTests
 {
     static string Catalogue() => CatalogueFixtures.CatalogueOf(
@@ -70,7 +68,8 @@ public class CatalogueAdsTests
         });
         var root = why switch { "no server" => "http://127.0.0.1:1", "not configured" => "", _ => server.Root };
         using var cw = new CatalogueWorld(root);
-        GamesLoader.catalogueTimeout = TimeSpan.FromMilliseconds(400);
+        // Only the case that waits out the clock has a short one: the others are answered, however busy the machine.
+        GamesLoader.catalogueTimeout = why == "no answer" ? TimeSpan.FromMilliseconds(400) : TimeSpan.FromSeconds(10);
         var net = new HouseAdNetwork(new CatalogueAdInventory(), new RecordingPresenter()) { retryRewardedLoads = false, loadTimeout = TimeSpan.FromSeconds(5) };
         var log = new EventLog(net);
         net.Init("key");

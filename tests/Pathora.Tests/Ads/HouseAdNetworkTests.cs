@@ -71,14 +71,15 @@ public sealed class EventLog
     }
 }
 
-// Its SDK workers and readers use state outside a test world, so it runs alone.
-[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class HouseAdNetworkTests
 {
     static (HouseAdNetwork net, EventLog log, RecordingPresenter shown) Network(MemoryInventory inventory)
     {
         var shown = new RecordingPresenter();
-        var net = new HouseAdNetwork(inventory, shown) { retryRewardedLoads = false, loadTimeout = TimeSpan.FromMilliseconds(300) };
+        // Only an inventory that never answers waits out the clock, so only it has a short one: the rest answer in time
+        // however busy the machine.
+        var timeout = inventory.hang ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromSeconds(10);
+        var net = new HouseAdNetwork(inventory, shown) { retryRewardedLoads = false, loadTimeout = timeout };
         return (net, new EventLog(net), shown);
     }
 

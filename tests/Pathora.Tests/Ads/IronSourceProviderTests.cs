@@ -62,8 +62,6 @@ public sealed class WorkerThreadSdk : IAdNetworkSdk
     public static void VideoFailed(WorkerThreadSdk s) => s.RewardedVideoShowFailed?.Invoke(s_error);
 }
 
-// Its SDK workers and readers use state outside a test world, so it runs alone.
-[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class IronSourceProviderTests
 {
     sealed class IronWorld : IDisposable

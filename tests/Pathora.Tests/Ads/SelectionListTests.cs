@@ -2,8 +2,6 @@ using Services.Ads.Utilites;
 
 namespace Pathora.Tests.Ads;
 
-// Its SDK workers and readers use state outside a test world, so it runs alone.
-[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class SelectionListTests
 {
     sealed class Weighted(string name, float weight) : IRandomElement

@@ -8,8 +8,6 @@ using static Pathora.Tests.Support.AnalyticsProbe;
 namespace Pathora.Tests.Analytics;
 
 /// <summary>What the front hands to each back end, read back from the back ends' outboxes.</summary>
-// These drive real upload workers and local receivers against wall-clock waits: alone, a loaded machine cannot starve them.
-[Collection(ProcessWide.Name)]
 public class FrontTests : IDisposable
 {
     readonly TestWorld _w = new();

@@ -7,8 +7,8 @@ using static Pathora.Tests.Support.AnalyticsProbe;
 namespace Pathora.Tests.Analytics;
 
 /// <summary>The app's life events, the player's "Share usage statistics" switch, the services' upload shapes and the key.</summary>
-// These drive real upload workers and local receivers against wall-clock waits: alone, a loaded machine cannot starve them.
-[Collection(ProcessWide.Name)]
+// Sets environment variables, which every test's game reads: alone.
+[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class LifeAndPrivacyTests
 {
     static List<string> EventNames(string backEnd) => Records(backEnd).Select(r => r.GetProperty("name").GetString()!).ToList();

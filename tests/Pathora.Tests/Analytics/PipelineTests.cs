@@ -8,8 +8,8 @@ using static Pathora.Tests.Support.AnalyticsProbe;
 namespace Pathora.Tests.Analytics;
 
 /// <summary>The back ends' transport: durable outboxes and uploads to a real local HTTP receiver.</summary>
-// These drive real upload workers and local receivers against wall-clock waits: alone, a loaded machine cannot starve them.
-[Collection(ProcessWide.Name)]
+// Sets environment variables, which every test's game reads: alone.
+[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class PipelineTests : IDisposable
 {
     readonly TestWorld _w = new();
@@ -347,5 +347,31 @@ public class PipelineTests : IDisposable
         using var own = new EnvironmentVariable("PATHORA_ANALYTICS_ENDPOINT_FACEBOOK", "http://127.0.0.1:9/fb");
         Assert.Equal("http://127.0.0.1:9/fb", AnalyticsEndpoints.Resolve("facebook")!.AbsoluteUri);
         Assert.Equal("http://127.0.0.1:9/base/engine", AnalyticsEndpoints.Resolve("engine")!.AbsoluteUri);
+    }
+}
+
+public class SharingOffFromTheStartTests
+{
+    // The scene's context is the test's, and no frame runs here: wait on the writer, not through the context.
+    static bool Started(EventPipeline p) => p.Ready.Wait(TimeSpan.FromSeconds(10));
+
+    [Fact]
+    public void A_first_start_with_sharing_off_finds_nothing_to_delete_and_logs_no_error()
+    {
+        using var w = new TestWorld();
+        var folder = Path.Combine(w.dataDir, "analytics");
+        Assert.False(Directory.Exists(folder)); // a new player's data folder: no analytics folder yet
+        var p = AnalyticsServices.Start(new EventPipelineOptions { folder = folder, enabled = false });
+        try
+        {
+            Assert.True(Started(p));
+            Assert.True(p.Flush(TimeSpan.FromSeconds(10)));
+            Assert.Empty(w.Lines(LogLevel.Error));
+            Assert.False(Directory.Exists(folder));
+        }
+        finally
+        {
+            EventPipeline.StopCurrent();
+        }
     }
 }

@@ -75,7 +75,8 @@ public static class CatalogueFixtures
     }
 
     /// <summary>Frames (a millisecond apart, so workers get on) until the condition holds or the time is up.</summary>
-    public static bool WaitFor(TestWorld w, Func<bool> condition, double seconds = 20)
+    // The limit only matters when the condition never comes: generous, since the tests run side by side on a busy machine.
+    public static bool WaitFor(TestWorld w, Func<bool> condition, double seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
@@ -129,8 +130,8 @@ public sealed class CatalogueWorld : IDisposable
         world.Dispose();
     }
 
-    /// <summary>Frames (a millisecond apart) until the condition holds or 20 s pass; the frame loop pumps what resumes on the main thread.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 20) => CatalogueFixtures.WaitFor(world, condition, seconds);
+    /// <summary>Frames (a millisecond apart) until the condition holds or 60 s pass; the frame loop pumps what resumes on the main thread.</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 60) => CatalogueFixtures.WaitFor(world, condition, seconds);
 
     public T Await<T>(Task<T> task)
     {

@@ -58,8 +58,6 @@ public class CatalogueRecordTests
         Assert.Equal(expected, GamesLoader.TrimMetaData(text));
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class CatalogueDownloadTests
 {
     [Fact]
@@ -123,16 +121,17 @@ public class CatalogueDownloadTests
             _ => LocalHttp.Reply.Status(404, "Not Found"),
         });
         using var w = new CatalogueWorld(server.Root);
-        GamesLoader.catalogueTimeout = TimeSpan.FromSeconds(1);
-        var started = DateTime.UtcNow;
+        // Only the server that never answers waits out the clock, so only it has a short one.
+        GamesLoader.catalogueTimeout = kind == "no answer" ? TimeSpan.FromSeconds(1) : TimeSpan.FromSeconds(10);
 
         var (calls, error) = w.Load();
 
         Assert.Empty(calls);
         Assert.Contains(message, error);
+        // A bad catalogue is reported as itself, at once: the loader never sits out the time-out on it.
+        if (kind != "no answer") Assert.DoesNotContain("no answer", error);
         Assert.Null(GamesLoader.apidata);
         Assert.Contains(w.world.logs, l => l.level != LogLevel.Info && l.text.StartsWith("[MORE GAMES] ") && l.text.Contains(message));
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(8), "a bad catalogue must not hold the loader");
     }
 
     [Fact]
@@ -163,8 +162,6 @@ public class CatalogueDownloadTests
     }
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class KeptCatalogueTests
 {
     [Fact]
@@ -224,8 +221,6 @@ public class KeptCatalogueTests
     }
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class IconTests
 {
     [Fact]
@@ -298,7 +293,8 @@ public class IconTests
             _ => new LocalHttp.Reply { hang = true },
         });
         using var w = new CatalogueWorld(server.Root);
-        GamesLoader.iconTimeout = TimeSpan.FromSeconds(1);
+        // Only the server that never answers waits out the clock, so only it has a short one.
+        GamesLoader.iconTimeout = kind == "no answer" ? TimeSpan.FromSeconds(1) : TimeSpan.FromSeconds(10);
         var url = kind == "file scheme" ? "file:///etc/passwd" : server.Root + "/icon.png";
         var image = new GameObject(w.world.scene, "Icon").AddComponent<Image>();
         image.color = new Color(1, 1, 1, 0.5f);

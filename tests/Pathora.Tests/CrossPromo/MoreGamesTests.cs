@@ -13,11 +13,15 @@ public sealed class MoreGamesWorld : IDisposable
 
     public MoreGamesWorld(string root)
     {
-        GamesLoader.ClearApiData();
-        GamesLoader.ROOT_LINK = root;
-        GamesLoader.catalogueTimeout = TimeSpan.FromSeconds(2);
-        GamesLoader.iconTimeout = TimeSpan.FromSeconds(2);
-        w = new MenuWorld();
+        // The client's settings belong to the game's world: set once it is made, before the game starts.
+        w = new MenuWorld(() =>
+        {
+            GamesLoader.ClearApiData();
+            GamesLoader.ROOT_LINK = root;
+            // No server here leaves a request unanswered: time-outs long enough for a busy machine.
+            GamesLoader.catalogueTimeout = TimeSpan.FromSeconds(10);
+            GamesLoader.iconTimeout = TimeSpan.FromSeconds(10);
+        });
         Application.urlOpener = url =>
         {
             opened.Add(url);
@@ -32,22 +36,13 @@ public sealed class MoreGamesWorld : IDisposable
 
     public void OpenScreen() => w.Tap(w.Find(w.game.title, "MoreGamesButton"));
 
-    public bool WaitFor(Func<bool> condition, double seconds = 20) => CatalogueFixtures.WaitFor(w.world, condition, seconds);
+    public bool WaitFor(Func<bool> condition, double seconds = 60) => CatalogueFixtures.WaitFor(w.world, condition, seconds);
 
     public APIGames Games(params string[] names) => GamesLoader.ParseApiData(Catalogue(names));
 
-    public void Dispose()
-    {
-        w.Dispose();
-        GamesLoader.ClearApiData();
-        GamesLoader.ROOT_LINK = null!;
-        GamesLoader.catalogueTimeout = TimeSpan.FromSeconds(10);
-        GamesLoader.iconTimeout = TimeSpan.FromSeconds(10);
-    }
+    public void Dispose() => w.Dispose();
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class MoreGamesTileTests
 {
     // No server: icons fail at once and the tiles keep their template image.
@@ -131,8 +126,6 @@ public class MoreGamesTileTests
     }
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class GridHeightTests
 {
     [Theory]
@@ -183,8 +176,6 @@ public class GridHeightTests
     }
 }
 
-// The catalogue client (GamesLoader) keeps its downloads and cache class-wide, for the whole process: alone.
-[Collection(ProcessWide.Name)]
 public class MoreGamesScreenTests
 {
     [Fact]

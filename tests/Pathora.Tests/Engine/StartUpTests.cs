@@ -3,6 +3,8 @@ using System.Diagnostics;
 namespace Pathora.Tests.Engine;
 
 /// <summary>The game started as a program in environments that cannot run it: it says why and exits, never crashes.</summary>
+// Sets HOME and the data folder's environment variables for a moment, which every test's game reads: alone.
+[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class StartUpTests : IDisposable
 {

@@ -12,10 +12,21 @@ public class WorldTests
         ["store"] = (v => PlayerPrefs.SetString("k", v), () => PlayerPrefs.GetString("k", "")),
         ["resource root"] = (v => Resources.Root = "/tmp/" + v, () => Path.GetFileName(Resources.Root)),
         ["data folder"] = (v => DataFolder.Path = "/tmp/" + v, () => Path.GetFileName(DataFolder.Path)),
+        ["store's pace"] = (v => PlayerPrefs.SaveInterval = TimeSpan.FromSeconds(v == "a" ? 1 : 2), () => PlayerPrefs.SaveInterval.TotalSeconds == 1 ? "a" : "b"),
         ["screen"] = (v => Screen.SetSize(v == "a" ? 101 : 102, 200), () => Screen.width == 101 ? "a" : "b"),
         ["keys"] = (v => Input.PressKey(v == "a" ? KeyCode.A : KeyCode.B), () => Input.GetKey(KeyCode.A) ? "a" : Input.GetKey(KeyCode.B) ? "b" : ""),
+        // An ad over one game holds that game's keyboard only.
+        ["keyboard owner"] = (v => Input.keyboardOwner = v, () => Input.keyboardOwner as string ?? ""),
+        ["full screen"] = (v => Application.isFullscreen = v == "a", () => Application.isFullscreen ? "a" : "b"),
         ["network"] = (v => Network.Override(v == "a" ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork),
             () => Network.reachability == NetworkReachability.NotReachable ? "a" : "b"),
+        // The setting "network" read from each world's own resources.
+        ["network setting"] = (v =>
+        {
+            File.WriteAllText(Path.Combine(DataFolder.Path, "settings.json"), v == "a" ? "{\"network\": \"offline\"}" : "{\"network\": \"online\"}");
+            Resources.Root = DataFolder.Path;
+            Settings.Reload();
+        }, () => Network.reachability == NetworkReachability.NotReachable ? "a" : "b"),
         ["language"] = (v => Localization.CurrentLanguage = v, () => Localization.CurrentLanguage),
         ["authoring"] = (v => Application.isAuthoring = v == "a", () => Application.isAuthoring ? "a" : "b"),
         ["event bus"] = (v => EventsController.AddListener(EventsType.SetDificulty, () => Log.Info(v)), () =>
@@ -129,6 +140,12 @@ public class WorldTests
         public override void Update() => read?.Invoke();
     }
 
+}
+
+// Refusing the process's world refuses it for every test running meanwhile: this one runs alone.
+[Collection(ProcessWide.Name)]
+public class ProcessWorldRefusalTests
+{
     [Fact]
     public void Engine_state_used_where_no_world_is_bound_fails_in_tests_and_logging_there_still_works()
     {

@@ -9,8 +9,6 @@ namespace Pathora.Tests.Fuzz;
 /// Every reader of outside data fed mutated copies of valid files from a seeded generator: it gives a value or a
 /// clear refusal, in bounded time, and never throws; after a refusal the game holds its defaults.
 /// </summary>
-// Its SDK workers and readers use state outside a test world, so it runs alone.
-[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class ReaderFuzzTests
 {
     const string Seed = "0000000000f1";
@@ -71,7 +69,6 @@ public class ReaderFuzzTests
     public void The_level_reader_gives_a_buildable_level_or_one_clear_refusal()
     {
         var root = Scratch("pathora-fuzz-levels-");
-        var oldRoot = Resources.Root;
         using var w = new TestWorld();
         try
         {
@@ -100,7 +97,6 @@ public class ReaderFuzzTests
         }
         finally
         {
-            Resources.Root = oldRoot;
             Directory.Delete(root, true);
         }
     }
@@ -109,7 +105,6 @@ public class ReaderFuzzTests
     public void The_solution_reader_gives_a_line_inside_the_grid_or_one_clear_refusal()
     {
         var root = Scratch("pathora-fuzz-passing-");
-        var oldRoot = Resources.Root;
         using var w = new TestWorld();
         try
         {
@@ -141,7 +136,6 @@ public class ReaderFuzzTests
         }
         finally
         {
-            Resources.Root = oldRoot;
             Directory.Delete(root, true);
         }
     }

@@ -3,8 +3,6 @@ using Pathora.Tests.Support;
 namespace Pathora.Tests.Menus;
 
 /// <summary>The menus driven from the keyboard and the wheel, as a desktop player does.</summary>
-// The focus ring follows the title's entrance, which once lagged here when run beside other tests: it runs alone.
-[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class KeyboardMenuTests
 {
     static Button? Focused(MenuWorld w) => w.game.focus.focused;

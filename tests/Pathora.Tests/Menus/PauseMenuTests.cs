@@ -3,8 +3,6 @@ using Pathora.Tests.Support;
 namespace Pathora.Tests.Menus;
 
 /// <summary>The gameplay screen's pause menu and restart, played through taps and keys.</summary>
-// Its keyboard cases wait for pop-ins like the other focus tests, so the class runs alone as they do.
-[Collection(ProcessWide.Name)]
 public class PauseMenuTests
 {
     /// <summary>Level 1 of Beginner on screen, its cells in, with the first steps of its solution drawn by a drag.</summary>

@@ -4,8 +4,6 @@ using Tolvo.Services.Internal;
 namespace Pathora.Tests.Notifications;
 
 /// <summary>Resources/notifications.json as a packager may edit it.</summary>
-// The notifications host is one class-wide instance (NotificationsHost.instance), still kept for the process: alone.
-[Collection(ProcessWide.Name)]
 public sealed class ContentTests : IDisposable
 {
     readonly TestWorld _world = new();

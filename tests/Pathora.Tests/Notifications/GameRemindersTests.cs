@@ -6,15 +6,17 @@ using Tolvo.Services.Internal;
 namespace Pathora.Tests.Notifications;
 
 /// <summary>The reminders inside the whole game, with a recording notification service.</summary>
-// The notifications host is one class-wide instance (NotificationsHost.instance), still kept for the process: alone.
-[Collection(ProcessWide.Name)]
-public sealed class GameRemindersTests : IDisposable
+public sealed class GameRemindersTests
 {
     readonly RecordingPlatform _platform = new();
 
-    public GameRemindersTests() => NotificationsHost.connect = _ => Task.FromResult<(INotifyPlatform?, string)>((_platform, ""));
-
-    public void Dispose() => NotificationsHost.connect = null;
+    /// <summary>The whole game, reaching the recording service (or what <paramref name="connect"/> gives).</summary>
+    MenuWorld Game(Action? beforeStart = null, Func<SynchronizationContext, Task<(INotifyPlatform?, string)>>? connect = null) => new(() =>
+    {
+        // The way to the service belongs to the game's world: set once it is made, before the game starts.
+        NotificationsHost.connect = connect ?? (_ => Task.FromResult<(INotifyPlatform?, string)>((_platform, "")));
+        beforeStart?.Invoke();
+    });
 
     /// <summary>Frames until the service has been reached on its worker (real time passes meanwhile).</summary>
     static NotificationsManager Ready(MenuWorld w)
@@ -35,7 +37,7 @@ public sealed class GameRemindersTests : IDisposable
     [Fact]
     public void The_game_starts_with_the_automatic_reminder_from_its_resources()
     {
-        using var w = new MenuWorld();
+        using var w = Game();
         var m = Ready(w);
         Assert.True(m.Initialized);
         Assert.Equal([1, 2], m.samplesNotifications.Select(n => n.Id));
@@ -48,7 +50,7 @@ public sealed class GameRemindersTests : IDisposable
     [Fact]
     public void Taking_the_free_gift_queues_a_reminder_for_when_the_next_one_is_ready()
     {
-        using var w = new MenuWorld();
+        using var w = Game();
         var m = Ready(w);
         w.menu.StartButton();
         w.world.Step(5);
@@ -69,7 +71,7 @@ public sealed class GameRemindersTests : IDisposable
     [Fact]
     public void The_reminders_switch_in_the_settings_turns_them_off_and_on_and_is_stored()
     {
-        using var w = new MenuWorld();
+        using var w = Game();
         var m = Ready(w);
         w.Tap(w.Find(w.game.title, "SettingsButton"));
         var settings = w.game.popups.Find("Settings")!;
@@ -95,7 +97,7 @@ public sealed class GameRemindersTests : IDisposable
     [Fact]
     public void A_stored_off_switch_holds_from_the_start()
     {
-        using var w = new MenuWorld(() => PlayerPrefs.SetInt(NotificationsHost.RemindersKey, 0));
+        using var w = Game(() => PlayerPrefs.SetInt(NotificationsHost.RemindersKey, 0));
         var m = Ready(w);
         Assert.Equal([], m.PendingNotifications!.Select(n => n.Id + " " + n.Title));
         Assert.Equal("Off", w.Find(w.game.popups.Find("Settings")!, "Panel/RemindersButton").GetComponentInChildren<StyledLabel>(true)!.text);
@@ -104,8 +106,7 @@ public sealed class GameRemindersTests : IDisposable
     [Fact]
     public void Without_a_service_the_game_runs_the_manager_inert()
     {
-        NotificationsHost.connect = _ => Task.FromResult<(INotifyPlatform?, string)>((null, "no session bus"));
-        using var w = new MenuWorld();
+        using var w = Game(connect: _ => Task.FromResult<(INotifyPlatform?, string)>((null, "no session bus")));
         var m = Ready(w);
         Assert.True(m.Initialized);
         Assert.Null(m.PendingNotifications);

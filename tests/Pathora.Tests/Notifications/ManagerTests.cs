@@ -5,8 +5,6 @@ using Tolvo.Services.Internal;
 
 namespace Pathora.Tests.Notifications;
 
-// The notifications host is one class-wide instance (NotificationsHost.instance), still kept for the process: alone.
-[Collection(ProcessWide.Name)]
 public sealed class ManagerTests : IDisposable
 {
     readonly TestWorld _world = new();

@@ -3,10 +3,9 @@ using Tolvo.Services.Internal;
 
 namespace Pathora.Tests.Notifications;
 
-// The notifications host is one class-wide instance (NotificationsHost.instance), still kept for the process: alone.
-[Collection(ProcessWide.Name)]
 public sealed class RecordsAndStoreTests : IDisposable
 {
+    readonly TestWorld _world = new(); // the clock below is this world's
     readonly string _dir = Directory.CreateTempSubdirectory("pathora-notify-").FullName;
     readonly RecordingPlatform _platform = new();
 
@@ -16,6 +15,7 @@ public sealed class RecordsAndStoreTests : IDisposable
     {
         LocalClock.Now = static () => DateTime.Now;
         Directory.Delete(_dir, true);
+        _world.Dispose();
     }
 
     string File_ => Path.Combine(_dir, "notifications.bin");

@@ -209,8 +209,9 @@ public class LinePiecesAndGridTests
             ". . . . . . .",
             "S . . . . . F"));
         var es = w.world.scene.eventSystem;
-        // Warm up one full drag so lists and caches have grown, then take it back.
-        w.Drag((0, 0), (0, 1), (0, 2), (0, 3), (1, 3), (1, 2), (1, 1), (1, 0));
+        // Warm up with the very drag measured below, so lists and caches (some shared by every game in the process)
+        // have grown for each piece it shows, then take it back.
+        w.Drag((0, 0), (0, 1), (0, 2), (0, 3), (0, 4), (1, 4), (1, 3), (1, 2), (1, 1), (1, 0), (2, 0));
         w.Tap(0, 0);
         w.world.Step(60);
         w.sounds.Capacity = 4096; // the sound holder is a recording stand-in: its list must not grow inside the measurement

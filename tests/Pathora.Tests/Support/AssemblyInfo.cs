@@ -1,17 +1,24 @@
 // Every test builds its own world (a TestWorld, or a checker's worlds), so test classes run side by side.
 // Tests that must touch what is truly process-wide sit in the ProcessWide collection, which runs alone.
-// Each test builds its own world, so the classes could run side by side, but a few menu tests still depend on
-// when worker-drawn art arrives: until that is fixed they run one class at a time, as before.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = true)]
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
 
 namespace Pathora.Tests.Support;
 
-// The ad SDK's workers and the readers' fuzzing still use the process's world; they sit in the ProcessWide
-// collection, so nothing runs beside them.
-
-/// <summary>For tests of what is process-wide (environment variables, the console): they never run beside others.</summary>
+/// <summary>For tests of what is process-wide (the console, environment variables): they never run beside others.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWide
 {
     public const string Name = "process-wide";
+}
+
+static class ThreadPoolFloor
+{
+    // Many tests side by side each keep pool threads busy for a while (workers, local servers, downloads); with only
+    // a thread per core the pool adds more slowly than the short jobs behind them arrive, and those wait seconds.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Raise()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), Math.Max(io, 4 * Environment.ProcessorCount));
+    }
 }
