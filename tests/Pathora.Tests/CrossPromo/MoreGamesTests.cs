@@ -21,7 +21,7 @@ public sealed class MoreGamesWorld : IDisposable
             // No server here leaves a request unanswered: time-outs long enough for a busy machine.
             GamesLoader.catalogueTimeout = TimeSpan.FromSeconds(10);
             GamesLoader.iconTimeout = TimeSpan.FromSeconds(10);
-        });
+        }, catalogueAds: false); // the house ads would load the same catalogue at their own moment
         Application.urlOpener = url =>
         {
             opened.Add(url);

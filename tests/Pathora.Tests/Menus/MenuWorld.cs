@@ -8,11 +8,12 @@ public sealed class MenuWorld : IDisposable
     public readonly TestWorld world = new();
     public readonly MenuScreens.Built game;
 
-    public MenuWorld(Action? beforeStart = null)
+    /// <param name="catalogueAds">false: no house ads, whose own catalogue download would race a test's</param>
+    public MenuWorld(Action? beforeStart = null, bool catalogueAds = true)
     {
         beforeStart?.Invoke();
         Network.Override(NetworkReachability.ReachableViaLocalAreaNetwork);
-        game = Game.Build(world.scene);
+        game = catalogueAds ? Game.Build(world.scene) : Game.Build(world.scene, null);
         world.Step(90); // first activation of every manager, and the title's entrance
     }
 
