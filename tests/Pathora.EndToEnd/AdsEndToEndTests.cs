@@ -78,18 +78,7 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         }
     }
 
-    static (double r, double g, double b) Mean(Png png, (int x, int y) p, int half = 6)
-    {
-        double r = 0, g = 0, b = 0;
-        int n = 0;
-        for (int y = p.y - half; y <= p.y + half; y++)
-            for (int x = p.x - half; x <= p.x + half; x++)
-            {
-                var (cr, cg, cb) = png.At(x, y);
-                r += cr; g += cg; b += cb; n++;
-            }
-        return (r / n, g / n, b / n);
-    }
+    static (double r, double g, double b) Mean(Png png, (int x, int y) p, int half = 6) => png.Mean(p, half);
 
     /// <summary>Whether a blue button is shown at p: most of a box around it has the buttons' blue (letters are white).</summary>
     static bool IsStoreBlue(Png png, (int x, int y) p)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pathora.EndToEnd.Support;
+using static Pathora.EndToEnd.Support.Png;
 using Xunit.Abstractions;
 
 namespace Pathora.EndToEnd;
@@ -90,22 +91,7 @@ public class NewPlayerTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Mean colour of a small square around a point.</summary>
-    static (double r, double g, double b) Mean(Png png, (int x, int y) p, int half = 12)
-    {
-        double r = 0, g = 0, b = 0;
-        int n = 0;
-        for (int y = p.y - half; y <= p.y + half; y++)
-            for (int x = p.x - half; x <= p.x + half; x++)
-            {
-                var (cr, cg, cb) = png.At(x, y);
-                r += cr; g += cg; b += cb; n++;
-            }
-        return (r / n, g / n, b / n);
-    }
-
-    static double Distance((double r, double g, double b) a, (double r, double g, double b) b) =>
-        Math.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
+    static (double r, double g, double b) Mean(Png png, (int x, int y) p, int half = 12) => png.Mean(p, half);
 
     string Keep(string shot)
     {

@@ -356,6 +356,24 @@ public sealed class Png
         return channels >= 3 ? (pixels[i], pixels[i + 1], pixels[i + 2]) : (pixels[i], pixels[i], pixels[i]);
     }
 
+    /// <summary>Mean colour of the square of side 2 * half + 1 around a point.</summary>
+    public (double r, double g, double b) Mean((int x, int y) p, int half)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = p.y - half; y <= p.y + half; y++)
+            for (int x = p.x - half; x <= p.x + half; x++)
+            {
+                var (cr, cg, cb) = At(x, y);
+                r += cr; g += cg; b += cb; n++;
+            }
+        return (r / n, g / n, b / n);
+    }
+
+    /// <summary>How far apart two colours are (straight-line distance in RGB).</summary>
+    public static double Distance((double r, double g, double b) a, (double r, double g, double b) b) =>
+        Math.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
+
     /// <summary>How many distinct colours, on a coarse grid of samples; a blank frame has one.</summary>
     public int DistinctColours(int step = 4)
     {
