@@ -17,6 +17,9 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int Pending => _queue.Count;
 
+    /// <summary>How many posted callbacks have run so far (read on the main thread).</summary>
+    public long Ran { get; private set; }
+
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
     public override void Send(SendOrPostCallback d, object? state)
@@ -50,6 +53,7 @@ public sealed class MainThreadContext : SynchronizationContext
             int n = _queue.Count;
             while (n-- > 0 && _queue.TryDequeue(out var item))
             {
+                Ran++;
                 try
                 {
                     item.callback(item.state);

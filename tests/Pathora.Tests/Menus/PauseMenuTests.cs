@@ -258,13 +258,24 @@ public class GameplayFrameAllocationTests
     {
         using var w = new MenuWorld();
         w.Tap(w.Find(w.game.title, "PlayButton"), 240);
+        var main = w.world.scene.mainThread;
         foreach (var open in new[] { false, true })
         {
             w.menu.pauseMenu!.SetActive(open);
             w.world.Step(120); // pop-ins settle
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            w.world.Step(60);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            // Work started on the title (today's daily level, downloads) lands on the main thread whenever its worker
+            // ends, which under load can be inside the measured frames: such a window is not steady and is measured again.
+            long allocated = -1;
+            for (int attempt = 0; attempt < 20 && allocated < 0; attempt++)
+            {
+                long ran = main.Ran, before = GC.GetAllocatedBytesForCurrentThread();
+                w.world.Step(60);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (main.Ran == ran) allocated = bytes;
+                else Thread.Sleep(50);
+            }
+            Assert.True(allocated >= 0, "outside work landed in every window of 60 frames");
+            Assert.Equal(0, allocated);
         }
     }
 }
