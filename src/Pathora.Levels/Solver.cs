@@ -15,6 +15,14 @@ public sealed record SolverOptions
     public bool TakeBack { get; init; }
     /// <summary>Give up after this long (checked every few thousand nodes); null for no limit. A timed search is not reproducible.</summary>
     public TimeSpan? TimeLimit { get; init; }
+    /// <summary>
+    /// Remember states whose search found nothing, and add their nodes at once when another order of moves reaches
+    /// them again. The result (counts, nodes, lines kept) is the same either way; only the time differs.
+    /// </summary>
+    public bool Transpositions { get; init; } = true;
+    /// <summary>Check the open cells as bit masks where the grid fits in 128 cells (the cell-by-cell check stays for
+    /// larger grids and as the reference the tests hold the masks to).</summary>
+    internal bool Masks { get; init; } = true;
 }
 
 /// <summary>
@@ -27,6 +35,8 @@ public sealed record SolveResult(int Count, bool Capped, bool Exhausted, long No
     public bool TimedOut { get; init; }
     public bool Solvable => Count > 0;
     public bool Unique => Count == 1 && Exhausted;
+    /// <summary>Nodes counted from remembered states rather than searched again.</summary>
+    internal long Remembered { get; init; }
 }
 
 /// <summary>
@@ -52,6 +62,13 @@ public sealed class Solver
     private bool _aborted;
     private bool _timedOut;
     private long _deadline;
+    private readonly bool _masks;
+    private readonly int _columns;
+    private readonly UInt128 _notFirstColumn, _notLastColumn, _colorOne, _oneWay, _upDown, _leftRight, _allFour;
+    private readonly int[] _twoTimes;
+    private readonly int _partnerA = -1, _partnerB = -1;
+    private long _found, _remembered;
+    private Transpositions? _memo;
     private readonly List<int[]> _solutions = [];
     private readonly HashSet<string> _distinct = new(StringComparer.Ordinal);
 
@@ -78,6 +95,33 @@ public sealed class Solver
             _color[k] = (level.Row(k) + level.Column(k)) & 1;
             _fullDegree[k] = FullDegree(k);
         }
+        int teleports = 0;
+        for (int k = 0; k < level.Count; k++) if (level.Kind[k] == PartType.Teleport) teleports++;
+        // The masks know one teleport pair at most.
+        _masks = _options.Masks && level.Count <= 128 && teleports is 0 or 2;
+        _columns = level.Columns;
+        var twoTimes = new List<int>();
+        for (int k = 0; k < level.Count; k++)
+        {
+            if (level.Kind[k] == PartType.TwoTimes) twoTimes.Add(k);
+            if (!_masks) continue;
+            UInt128 bit = UInt128.One << k;
+            if (level.Column(k) > 0) _notFirstColumn |= bit;
+            if (level.Column(k) < level.Columns - 1) _notLastColumn |= bit;
+            if (_color[k] == 1) _colorOne |= bit;
+            // The finish and teleports need one open neighbour and nothing else; the kinds' own rules do not apply.
+            bool oneWay = k == level.Finish || level.Kind[k] == PartType.Teleport;
+            if (oneWay) _oneWay |= bit;
+            else if (level.Kind[k] == PartType.UpDown) _upDown |= bit;
+            else if (level.Kind[k] == PartType.LeftRight) _leftRight |= bit;
+            else if (level.Kind[k] == PartType.TwoTimes && _fullDegree[k] == 4) _allFour |= bit;
+        }
+        _twoTimes = twoTimes.ToArray();
+        if (_teleport >= 0 && level.Partner[_teleport] >= 0)
+        {
+            _partnerA = _teleport;
+            _partnerB = level.Partner[_teleport];
+        }
     }
 
     public static SolveResult Solve(Level level, SolverOptions? options = null) => new Solver(level, options).Run();
@@ -94,10 +138,25 @@ public sealed class Solver
             ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency)
             : long.MaxValue;
         _nodes++;
-        if (Viable()) Search();
+        _found = _remembered = 0;
+        _memo = _options.Transpositions ? Levels.Transpositions.Take(_level.Count) : null;
+        try
+        {
+            UInt128 open = UInt128.Zero;
+            if (_masks)
+                for (int k = 0; k < _level.Count; k++)
+                    if (NeedsVisit(k)) open |= UInt128.One << k;
+            if (Viable(open)) Search(open);
+        }
+        finally
+        {
+            if (_memo is not null) Levels.Transpositions.Return(_memo);
+            _memo = null;
+        }
         return new SolveResult(_count, _count >= _options.Cap, !_aborted && _count < _options.Cap, _nodes, _solutions.ToArray())
         {
             TimedOut = _timedOut,
+            Remembered = _remembered,
         };
     }
 
@@ -115,6 +174,7 @@ public sealed class Solver
 
     private void Found()
     {
+        _found++;
         if (_options.TakeBack)
         {
             // A line can be reached both straight and through a take-back; it is one solution.
@@ -126,7 +186,21 @@ public sealed class Solver
         if (_solutions.Count < _options.Keep) _solutions.Add(_sim.LineCells());
     }
 
-    private void Search()
+    /// <summary>The cells still needing a visit as a mask, once the cells from..to-1 of the line joined it.
+    /// Only cells the line took change: a move never takes a cell off, nor puts on one it does not append.</summary>
+    private UInt128 Joined(UInt128 open, int from, int to)
+    {
+        if (!_masks) return open;
+        for (int i = from; i < to; i++)
+        {
+            int c = _sim[i];
+            if (_sim.IsOnLine(c)) open &= ~(UInt128.One << c);
+        }
+        return open;
+    }
+
+    /// <param name="open">The cells still needing a visit, as a mask (when the masks are used).</param>
+    private void Search(UInt128 open)
     {
         int end = _sim.End;
         for (int d = 0; d < 4; d++)
@@ -141,14 +215,48 @@ public sealed class Solver
                 if (!Spend()) { _sim.Rollback(mark); return; }
                 int after = _sim.Count;
                 if (_sim.IsComplete) Found();
-                else if (Viable())
-                    Search();
+                else Explore(Joined(open, before, after));
                 if (_options.TakeBack && after - before >= 2 && !_aborted && _count < _options.Cap)
-                    TakeBackInto(before, after);
+                    TakeBackInto(before, after, open);
             }
             _sim.Rollback(mark);
             if (_aborted || _count >= _options.Cap) return;
         }
+    }
+
+    // Small searches cost less than the lookups: states this close to the end are searched, not remembered.
+    private const int MemoRemaining = 6;
+    private const long MemoNodes = 12;
+
+    /// <summary>Searches on from a state just reached, unless the same state was searched before and found nothing.</summary>
+    private void Explore(UInt128 open)
+    {
+        if (_memo is null || _sim.Remaining < MemoRemaining)
+        {
+            if (Viable(open)) Search(open);
+            return;
+        }
+        ulong hash = Levels.Transpositions.HashOf(_sim);
+        long known = _memo.Find(hash, _sim);
+        if (known >= 0)
+        {
+            long before = _nodes;
+            _nodes += known;
+            _remembered += known;
+            // The search it stands for would have stopped at the budget's last node, having found nothing.
+            if (_nodes > _options.NodeBudget)
+            {
+                _nodes = _options.NodeBudget + 1;
+                _aborted = true;
+            }
+            else if ((before >> 12) != (_nodes >> 12) && System.Diagnostics.Stopwatch.GetTimestamp() > _deadline)
+                _aborted = _timedOut = true;
+            return;
+        }
+        if (!Viable(open)) return;
+        long nodes = _nodes, found = _found;
+        Search(open);
+        if (!_aborted && _found == found && _nodes - nodes >= MemoNodes) _memo.Add(hash, _sim, _nodes - nodes);
     }
 
     /// <summary>
@@ -156,7 +264,8 @@ public sealed class Solver
     /// takes the line back to it (where the cell lets it) and leaves an end the plain moves never reach.
     /// The line only grows between take-backs, so the search still ends.
     /// </summary>
-    private void TakeBackInto(int before, int after)
+    /// <param name="open">The cells needing a visit before the move.</param>
+    private void TakeBackInto(int before, int after, UInt128 open)
     {
         for (int j = after - 2; j >= before; j--)
         {
@@ -166,7 +275,7 @@ public sealed class Solver
             {
                 if (!Spend()) { _sim.Rollback(mark); return; }
                 if (_sim.IsComplete) Found();
-                else if (Viable()) Search();
+                else Explore(Joined(open, before, j + 1));
             }
             _sim.Rollback(mark);
             if (_aborted || _count >= _options.Cap) return;
@@ -186,6 +295,83 @@ public sealed class Solver
     }
 
     private bool NeedsVisit(int k) => _active[k] && !_sim.IsOnLine(k);
+
+    private bool Viable(UInt128 open) => _masks ? ViableMasks(open) : Viable();
+
+    /// <summary>
+    /// <see cref="Viable()"/> on masks: the same conditions, decided for all cells at once. open holds the cells
+    /// that still need a visit.
+    /// </summary>
+    private bool ViableMasks(UInt128 open)
+    {
+        if (_sim.IsOnLine(_level.Finish)) return false;
+        int end = _sim.End;
+        UInt128 endBit = UInt128.One << end;
+        UInt128 rest = open & ~endBit; // every cell but the end that still needs a visit
+        int cols = _columns;
+        if (_useDegrees)
+        {
+            // Neighbours open or the end, one mask per direction, each bit on the cell that has such a neighbour.
+            UInt128 reach = open | endBit;
+            UInt128 up = reach << cols, down = reach >> cols;
+            UInt128 right = (reach >> 1) & _notLastColumn, left = (reach << 1) & _notFirstColumn;
+            UInt128 vertical = up | down, horizontal = right | left;
+            UInt128 two = (vertical & horizontal) | (up & down) | (right & left);
+            if ((rest & _oneWay & ~(vertical | horizontal)) != UInt128.Zero) return false;
+            if ((rest & ~_oneWay & ~two) != UInt128.Zero) return false;
+            if ((rest & _upDown & ~vertical) != UInt128.Zero) return false;
+            if ((rest & _leftRight & ~horizontal) != UInt128.Zero) return false;
+            // An unvisited TwoTimes cell uses all four neighbours (unless one of them is TwoTimes too).
+            UInt128 shortOfFour = rest & _allFour & ~(up & down & right & left);
+            if (shortOfFour != UInt128.Zero)
+                foreach (int k in _twoTimes)
+                    if ((shortOfFour & (UInt128.One << k)) != UInt128.Zero && !_sim.IsVisitedOnce(k)) return false;
+        }
+
+        if (_useParity)
+        {
+            UInt128 twice = UInt128.Zero; // TwoTimes cells not yet visited need two more visits
+            foreach (int k in _twoTimes)
+                if ((open & (UInt128.One << k)) != UInt128.Zero && !_sim.IsVisitedOnce(k)) twice |= UInt128.One << k;
+            int all = (int)(UInt128.PopCount(open) + UInt128.PopCount(twice));
+            int one = (int)(UInt128.PopCount(open & _colorOne) + UInt128.PopCount(twice & _colorOne));
+            int endColor = _color[end];
+            int same = endColor == 1 ? one : all - one, other = all - same;
+            bool jumpLeft = _teleport >= 0 && !_sim.IsOnLine(_teleport);
+            if (jumpLeft)
+            {
+                if (other - same < -1 || other - same > 2) return false;
+            }
+            else
+            {
+                int remaining = _sim.Remaining;
+                if (same != remaining / 2 || other != remaining - remaining / 2) return false;
+                if (_color[_level.Finish] != (endColor ^ (remaining & 1))) return false;
+            }
+        }
+
+        // Flood from the end through open cells (and from a reached teleport to its partner) until every open cell
+        // is reached or the flood stops.
+        if (rest == UInt128.Zero) return true;
+        UInt128 seen = endBit, frontier = endBit;
+        UInt128 bitA = _partnerA >= 0 ? UInt128.One << _partnerA : UInt128.Zero;
+        UInt128 bitB = _partnerB >= 0 ? UInt128.One << _partnerB : UInt128.Zero;
+        while (true)
+        {
+            UInt128 grow = (frontier << cols) | (frontier >> cols) | ((frontier >> 1) & _notLastColumn) | ((frontier << 1) & _notFirstColumn);
+            if (_partnerA >= 0)
+            {
+                UInt128 from = frontier & ~endBit;
+                if ((from & bitA) != UInt128.Zero) grow |= bitB;
+                if ((from & bitB) != UInt128.Zero) grow |= bitA;
+            }
+            grow &= open & ~seen;
+            if (grow == UInt128.Zero) return false;
+            seen |= grow;
+            if ((rest & ~seen) == UInt128.Zero) return true;
+            frontier = grow;
+        }
+    }
 
     /// <summary>Cheap necessary conditions for the current line to still be completable. One pass over the cells
     /// for the counts, then the reachability walk.</summary>

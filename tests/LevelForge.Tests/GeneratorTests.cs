@@ -73,7 +73,7 @@ public class GeneratorTests
 
 public class CommittedLevelTests
 {
-    private static string Root
+    internal static string Root
     {
         get
         {
