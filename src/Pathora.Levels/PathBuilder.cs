@@ -21,6 +21,11 @@ public sealed class PathBuilder
     private long _nodes;
     private long _budget;
     private Rng _rng = new(0);
+    // The same checks on bit masks where the grid fits in 128 cells: cells with visits left, by column edge and colour.
+    private readonly bool _masks;
+    private readonly UInt128 _notFirstColumn, _notLastColumn, _colorOne, _twice, _paired;
+    private readonly int[] _twiceCells, _pairedCells;
+    private UInt128 _left;
 
     public PathBuilder(int rows, int cols, bool[] active, bool[] twoTimes, int teleportA, int teleportB)
     {
@@ -43,7 +48,32 @@ public sealed class PathBuilder
         _stack = new int[_n * 2];
         _seen = new int[_n];
         foreach (int c in _capacity) _total += c;
+        _masks = _n <= 128;
+        var twice = new List<int>();
+        var paired = new List<int>();
+        for (int k = 0; k < _n && _masks; k++)
+        {
+            UInt128 bit = UInt128.One << k;
+            if (k % cols > 0) _notFirstColumn |= bit;
+            if (k % cols < cols - 1) _notLastColumn |= bit;
+            if (Color(k) == 1) _colorOne |= bit;
+            if (_partner[k] >= 0)
+            {
+                _paired |= bit;
+                paired.Add(k);
+            }
+            else if (_capacity[k] == 2)
+            {
+                _twice |= bit;
+                twice.Add(k);
+            }
+        }
+        _twiceCells = twice.ToArray();
+        _pairedCells = paired.ToArray();
     }
+
+    /// <summary>Builds with the checks cell by cell even where masks could serve (the reference for tests).</summary>
+    internal bool CellByCell { get; init; }
 
     private int Step(int k, int d)
     {
@@ -95,6 +125,9 @@ public sealed class PathBuilder
         _len = 0;
         _line[_len++] = start;
         _remaining[start]--;
+        _left = UInt128.Zero;
+        for (int k = 0; k < _n && _masks; k++)
+            if (_remaining[k] > 0) _left |= UInt128.One << k;
         return Search() ? _line.AsSpan(0, _len).ToArray() : null;
     }
 
@@ -142,12 +175,64 @@ public sealed class PathBuilder
 
     private bool Try(int n)
     {
-        _remaining[n]--;
+        if (--_remaining[n] == 0 && _masks) _left &= ~(UInt128.One << n);
         _line[_len++] = n;
-        if (Viable() && Search()) return true;
+        if ((_masks && !CellByCell ? ViableMasks() : Viable()) && Search()) return true;
         _len--;
-        _remaining[n]++;
+        if (_remaining[n]++ == 0 && _masks) _left |= UInt128.One << n;
         return false;
+    }
+
+    /// <summary><see cref="Viable"/> on masks: the same conditions for all cells at once.</summary>
+    private bool ViableMasks()
+    {
+        int end = _line[_len - 1];
+        int left = _total - _len;
+        if (left == 0) return true;
+        UInt128 open = _left, endBit = UInt128.One << end;
+        UInt128 rest = open & ~endBit;
+        int cols = _cols;
+        // Neighbours with visits left or the end, one mask per direction, each bit on the cell that has such a neighbour.
+        UInt128 reach = open | endBit;
+        UInt128 up = reach << cols, down = reach >> cols;
+        UInt128 right = (reach >> 1) & _notLastColumn, leftward = (reach << 1) & _notFirstColumn;
+        UInt128 vertical = up | down, horizontal = right | leftward;
+        UInt128 any = vertical | horizontal;
+        UInt128 two = (vertical & horizontal) | (up & down) | (right & leftward);
+        UInt128 checkedCells = rest & ~_paired;
+        UInt128 once = checkedCells & ~_twice;
+        if ((once & ~any) != UInt128.Zero) return false;
+        UInt128 deadEnds = once & ~two; // only the last cell of the line may be one
+        if (deadEnds != UInt128.Zero && (deadEnds & (deadEnds - UInt128.One)) != UInt128.Zero) return false;
+        UInt128 twiceLeft = UInt128.Zero;
+        foreach (int k in _twiceCells)
+            if (_remaining[k] == 2) twiceLeft |= UInt128.One << k;
+        UInt128 twice = checkedCells & _twice;
+        // Two visits through a cell with four neighbours use all four, each next to it on the line.
+        if ((twice & ~two) != UInt128.Zero) return false;
+        if ((twice & twiceLeft & ~(up & down & right & leftward)) != UInt128.Zero) return false;
+
+        int all = (int)(UInt128.PopCount(open) + UInt128.PopCount(twiceLeft));
+        int one = (int)(UInt128.PopCount(open & _colorOne) + UInt128.PopCount(twiceLeft & _colorOne));
+        int same = Color(end) == 1 ? one : all - one, other = all - same;
+        bool jumpLeft = (open & _paired) != UInt128.Zero;
+        if (!jumpLeft && (same != left / 2 || other != left - left / 2)) return false;
+        if (jumpLeft && (other - same < -1 || other - same > 2)) return false;
+
+        if (rest == UInt128.Zero) return true;
+        UInt128 seen = endBit, frontier = endBit;
+        while (true)
+        {
+            UInt128 grow = (frontier << cols) | (frontier >> cols) | ((frontier >> 1) & _notLastColumn) | ((frontier << 1) & _notFirstColumn);
+            if ((frontier & _paired) != UInt128.Zero)
+                foreach (int k in _pairedCells)
+                    if ((frontier & (UInt128.One << k)) != UInt128.Zero) grow |= UInt128.One << _partner[k];
+            grow &= open & ~seen;
+            if (grow == UInt128.Zero) return false;
+            seen |= grow;
+            if ((rest & ~seen) == UInt128.Zero) return true;
+            frontier = grow;
+        }
     }
 
     private int Onward(int k, int from)

@@ -15,11 +15,6 @@ public sealed record SolverOptions
     public bool TakeBack { get; init; }
     /// <summary>Give up after this long (checked every few thousand nodes); null for no limit. A timed search is not reproducible.</summary>
     public TimeSpan? TimeLimit { get; init; }
-    /// <summary>
-    /// Remember states whose search found nothing, and add their nodes at once when another order of moves reaches
-    /// them again. The result (counts, nodes, lines kept) is the same either way; only the time differs.
-    /// </summary>
-    public bool Transpositions { get; init; } = true;
     /// <summary>Check the open cells as bit masks where the grid fits in 128 cells (the cell-by-cell check stays for
     /// larger grids and as the reference the tests hold the masks to).</summary>
     internal bool Masks { get; init; } = true;
@@ -35,8 +30,6 @@ public sealed record SolveResult(int Count, bool Capped, bool Exhausted, long No
     public bool TimedOut { get; init; }
     public bool Solvable => Count > 0;
     public bool Unique => Count == 1 && Exhausted;
-    /// <summary>Nodes counted from remembered states rather than searched again.</summary>
-    internal long Remembered { get; init; }
 }
 
 /// <summary>
@@ -67,8 +60,6 @@ public sealed class Solver
     private readonly UInt128 _notFirstColumn, _notLastColumn, _colorOne, _oneWay, _upDown, _leftRight, _allFour;
     private readonly int[] _twoTimes;
     private readonly int _partnerA = -1, _partnerB = -1;
-    private long _found, _remembered;
-    private Transpositions? _memo;
     private readonly List<int[]> _solutions = [];
     private readonly HashSet<string> _distinct = new(StringComparer.Ordinal);
 
@@ -138,25 +129,14 @@ public sealed class Solver
             ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency)
             : long.MaxValue;
         _nodes++;
-        _found = _remembered = 0;
-        _memo = _options.Transpositions ? Levels.Transpositions.Take(_level.Count) : null;
-        try
-        {
-            UInt128 open = UInt128.Zero;
-            if (_masks)
-                for (int k = 0; k < _level.Count; k++)
-                    if (NeedsVisit(k)) open |= UInt128.One << k;
-            if (Viable(open)) Search(open);
-        }
-        finally
-        {
-            if (_memo is not null) Levels.Transpositions.Return(_memo);
-            _memo = null;
-        }
+        UInt128 open = UInt128.Zero;
+        if (_masks)
+            for (int k = 0; k < _level.Count; k++)
+                if (NeedsVisit(k)) open |= UInt128.One << k;
+        if (Viable(open)) Search(open);
         return new SolveResult(_count, _count >= _options.Cap, !_aborted && _count < _options.Cap, _nodes, _solutions.ToArray())
         {
             TimedOut = _timedOut,
-            Remembered = _remembered,
         };
     }
 
@@ -174,7 +154,6 @@ public sealed class Solver
 
     private void Found()
     {
-        _found++;
         if (_options.TakeBack)
         {
             // A line can be reached both straight and through a take-back; it is one solution.
@@ -215,48 +194,17 @@ public sealed class Solver
                 if (!Spend()) { _sim.Rollback(mark); return; }
                 int after = _sim.Count;
                 if (_sim.IsComplete) Found();
-                else Explore(Joined(open, before, after));
+                else
+                {
+                    UInt128 left = Joined(open, before, after);
+                    if (Viable(left)) Search(left);
+                }
                 if (_options.TakeBack && after - before >= 2 && !_aborted && _count < _options.Cap)
                     TakeBackInto(before, after, open);
             }
             _sim.Rollback(mark);
             if (_aborted || _count >= _options.Cap) return;
         }
-    }
-
-    // Small searches cost less than the lookups: states this close to the end are searched, not remembered.
-    private const int MemoRemaining = 6;
-    private const long MemoNodes = 12;
-
-    /// <summary>Searches on from a state just reached, unless the same state was searched before and found nothing.</summary>
-    private void Explore(UInt128 open)
-    {
-        if (_memo is null || _sim.Remaining < MemoRemaining)
-        {
-            if (Viable(open)) Search(open);
-            return;
-        }
-        ulong hash = Levels.Transpositions.HashOf(_sim);
-        long known = _memo.Find(hash, _sim);
-        if (known >= 0)
-        {
-            long before = _nodes;
-            _nodes += known;
-            _remembered += known;
-            // The search it stands for would have stopped at the budget's last node, having found nothing.
-            if (_nodes > _options.NodeBudget)
-            {
-                _nodes = _options.NodeBudget + 1;
-                _aborted = true;
-            }
-            else if ((before >> 12) != (_nodes >> 12) && System.Diagnostics.Stopwatch.GetTimestamp() > _deadline)
-                _aborted = _timedOut = true;
-            return;
-        }
-        if (!Viable(open)) return;
-        long nodes = _nodes, found = _found;
-        Search(open);
-        if (!_aborted && _found == found && _nodes - nodes >= MemoNodes) _memo.Add(hash, _sim, _nodes - nodes);
     }
 
     /// <summary>
@@ -275,7 +223,11 @@ public sealed class Solver
             {
                 if (!Spend()) { _sim.Rollback(mark); return; }
                 if (_sim.IsComplete) Found();
-                else Explore(Joined(open, before, j + 1));
+                else
+                {
+                    UInt128 left = Joined(open, before, j + 1);
+                    if (Viable(left)) Search(left);
+                }
             }
             _sim.Rollback(mark);
             if (_aborted || _count >= _options.Cap) return;

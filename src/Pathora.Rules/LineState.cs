@@ -73,7 +73,6 @@ public sealed class LineState
     bool _halted;
     int[] _trail = new int[256];
     int _trailCount;
-    ulong _hash;
 
     /// <summary>Told of every change, in order; null for none.</summary>
     public ILineObserver? Observer { get; set; }
@@ -100,7 +99,6 @@ public sealed class LineState
             _line[_count++] = level.Start;
         }
         _trailCount = 0;
-        for (int k = 0; k < level.Count; k++) _hash ^= CellHash(k, _state[k]);
     }
 
     public Level Level => _level;
@@ -123,24 +121,6 @@ public sealed class LineState
     public bool IsHalted { get => _halted; set => _halted = value; }
 
     public int[] LineCells() => _line.AsSpan(0, _count).ToArray();
-
-    /// <summary>Every state bit and dot of a cell as one number: two cells with equal numbers behave alike from here on.</summary>
-    public int CellState(int k) => _state[k];
-
-    /// <summary>
-    /// A hash of every cell's <see cref="CellState"/>, kept up to date by each change and rollback, so a search can
-    /// look a state up without reading the whole grid. Equal cell states give equal hashes.
-    /// </summary>
-    public ulong StateHash => _hash;
-
-    static ulong CellHash(int k, int value)
-    {
-        if (value == 0) return 0;
-        ulong z = ((ulong)(uint)k << 32 | (uint)value) + 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
-    }
 
     public bool IsOnLine(int k) => (_state[k] & OnLine) != 0;
     public bool IsVisitedOnce(int k) => (_state[k] & FirstVisit) != 0;
@@ -185,11 +165,7 @@ public sealed class LineState
             int op = _trail[_trailCount], arg = _trail[_trailCount + 1];
             switch (op & 7)
             {
-                case OpCell:
-                    int k = op >> 3;
-                    _hash ^= CellHash(k, _state[k]) ^ CellHash(k, arg);
-                    _state[k] = arg;
-                    break;
+                case OpCell: _state[op >> 3] = arg; break;
                 case OpPush: _count--; break;
                 case OpPop: _line[_count++] = arg; Removals--; break;
                 case OpMain: _main = arg; break;
@@ -210,7 +186,6 @@ public sealed class LineState
     {
         if (_state[k] == value) return;
         Log(OpCell | (k << 3), _state[k]);
-        _hash ^= CellHash(k, _state[k]) ^ CellHash(k, value);
         _state[k] = value;
         Observer?.CellChanged(k);
     }

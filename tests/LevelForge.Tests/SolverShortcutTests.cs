@@ -1,9 +1,8 @@
 namespace LevelForge.Tests;
 
 /// <summary>
-/// The solver's bit masks and remembered states only make a count faster: the result must match the plain
-/// cell-by-cell search to the node, the solution lines kept included, since the generator ranks and keeps
-/// levels by those figures.
+/// The solver's bit masks only make a count faster: the result must match the cell-by-cell check to the node, the
+/// solution lines kept included, since the generator ranks and keeps levels by those figures.
 /// </summary>
 public class SolverShortcutTests
 {
@@ -19,29 +18,21 @@ public class SolverShortcutTests
     [InlineData(42)]
     [InlineData(43)]
     [InlineData(44)]
-    public void Masks_and_remembered_states_give_the_plain_search_result(int seed)
+    public void Masks_give_the_cell_by_cell_result(int seed)
     {
         var rng = new Rng((ulong)seed);
         var levels = Enumerable.Range(0, 30).Select(_ => RandomLevels.Special(rng)).ToList();
         levels.AddRange(RandomLevels.Generated(seed));
         levels.AddRange(Loosened(seed));
-        long remembered = 0;
         foreach (Level level in levels)
             foreach (SolverOptions search in Searches)
             {
-                SolveResult plain = Solver.Solve(level, search with { Masks = false, Transpositions = false });
-                foreach (SolverOptions fast in new[] { search, search with { Masks = false }, search with { Transpositions = false } })
-                {
-                    SolveResult r = Solver.Solve(level, fast);
-                    string where = $"seed {seed}, masks {fast.Masks}, remembered {fast.Transpositions}, cap {search.Cap}\n{RandomLevels.Draw(level)}";
-                    Assert.True((plain.Count, plain.Capped, plain.Exhausted, plain.Nodes) == (r.Count, r.Capped, r.Exhausted, r.Nodes),
-                        $"{where}\nplain {plain.Count} {plain.Capped} {plain.Exhausted} {plain.Nodes}, fast {r.Count} {r.Capped} {r.Exhausted} {r.Nodes}");
-                    Assert.Equal(plain.Solutions.Select(s => Maps.Format(level, s)), r.Solutions.Select(s => Maps.Format(level, s)));
-                    remembered += r.Remembered;
-                }
+                SolveResult plain = Solver.Solve(level, search with { Masks = false });
+                SolveResult r = Solver.Solve(level, search);
+                Assert.True((plain.Count, plain.Capped, plain.Exhausted, plain.Nodes) == (r.Count, r.Capped, r.Exhausted, r.Nodes),
+                    $"seed {seed}, cap {search.Cap}: cells {plain.Count} {plain.Capped} {plain.Exhausted} {plain.Nodes}, masks {r.Count} {r.Capped} {r.Exhausted} {r.Nodes}\n{RandomLevels.Draw(level)}");
+                Assert.Equal(plain.Solutions.Select(s => Maps.Format(level, s)), r.Solutions.Select(s => Maps.Format(level, s)));
             }
-        // The remembered states must have stood in for real searches, or this compared nothing of them.
-        Assert.True(remembered > 0);
     }
 
     /// <summary>Committed large levels with their one-way and side-line clues taken out: many solutions, long searches.</summary>
@@ -64,5 +55,40 @@ public class SolverShortcutTests
             yield return new Level(l.Rows, l.Columns, kind, l.Active, side, l.Start, l.Finish);
             yield return l;
         }
+    }
+}
+
+public class PathBuilderShortcutTests
+{
+    // The line search spends random draws at every node, so an equal line and an equal next draw mean the masks
+    // pruned exactly where the cell-by-cell check does.
+    [Theory]
+    [InlineData(51)]
+    [InlineData(52)]
+    [InlineData(53)]
+    public void Masks_build_the_cell_by_cell_line(int seed)
+    {
+        var rng = new Rng((ulong)seed);
+        int built = 0;
+        foreach (LevelPlan plan in Progression.All().Where((_, i) => i % 9 == seed % 9))
+        {
+            Generator.Layout? layout = Generator.DrawLayout(plan, rng, out _);
+            if (layout is null) continue;
+            int[] teleports = Enumerable.Range(0, layout.Kind.Length).Where(k => layout.Kind[k] == PartType.Teleport).ToArray();
+            int a = teleports.Length == 2 ? teleports[0] : -1, b = teleports.Length == 2 ? teleports[1] : -1;
+            var reference = new PathBuilder(plan.Rows, plan.Columns, layout.Active, layout.TwoTimes, a, b) { CellByCell = true };
+            for (int i = 0; i < 4; i++)
+            {
+                int start = rng.Pick(layout.Starts);
+                ulong draws = rng.Next();
+                Rng fast = new(draws), slow = new(draws);
+                int[]? line = layout.Builder.Build(start, fast, 250);
+                int[]? expected = reference.Build(start, slow, 250);
+                Assert.Equal(expected, line);
+                Assert.Equal(slow.Next(), fast.Next());
+                if (line is not null) built++;
+            }
+        }
+        Assert.True(built >= 10, $"only {built} lines built");
     }
 }
