@@ -197,7 +197,9 @@ public sealed class Solver
                 else
                 {
                     UInt128 left = Joined(open, before, after);
-                    if (Viable(left)) Search(left);
+                    // One plain step from a state that passed the checks: the reach check can start from what it knew.
+                    bool step = after == before + 1 && _sim[before] == n && _level.Kind[n] != PartType.Teleport;
+                    if (Viable(left, step ? end : -1)) Search(left);
                 }
                 if (_options.TakeBack && after - before >= 2 && !_aborted && _count < _options.Cap)
                     TakeBackInto(before, after, open);
@@ -248,13 +250,35 @@ public sealed class Solver
 
     private bool NeedsVisit(int k) => _active[k] && !_sim.IsOnLine(k);
 
-    private bool Viable(UInt128 open) => _masks ? ViableMasks(open) : Viable();
+    private bool Viable(UInt128 open, int from = -1) => _masks ? ViableMasks(open, from) : Viable();
+
+    /// <summary>
+    /// True when every open cell is sure to be reachable from the end after one plain step from <paramref name="from"/>
+    /// to the end, in a state where every open cell was reachable from <paramref name="from"/>. A way that went
+    /// through the new end still goes on from there; a way that left <paramref name="from"/> by another open
+    /// neighbour still does when that neighbour and the new end share an open corner cell (or when
+    /// <paramref name="from"/> itself stays open). False only means the full flood has to decide.
+    /// </summary>
+    private bool StillReached(UInt128 open, int from, int end)
+    {
+        if ((open & (UInt128.One << from)) != UInt128.Zero) return true;
+        int[] neighbor = _level.Neighbor;
+        for (int d = 0; d < 4; d++)
+        {
+            int y = neighbor[from * 4 + d];
+            if (y < 0 || y == end || (open & (UInt128.One << y)) == UInt128.Zero) continue;
+            if (y + end == 2 * from) return false; // straight across: no corner to share
+            if ((open & (UInt128.One << (y + end - from))) == UInt128.Zero) return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// <see cref="Viable()"/> on masks: the same conditions, decided for all cells at once. open holds the cells
     /// that still need a visit.
     /// </summary>
-    private bool ViableMasks(UInt128 open)
+    /// <param name="from">The end before a plain one-cell step from a state that passed, else -1.</param>
+    private bool ViableMasks(UInt128 open, int from)
     {
         if (_sim.IsOnLine(_level.Finish)) return false;
         int end = _sim.End;
@@ -305,6 +329,7 @@ public sealed class Solver
         // Flood from the end through open cells (and from a reached teleport to its partner) until every open cell
         // is reached or the flood stops.
         if (rest == UInt128.Zero) return true;
+        if (from >= 0 && StillReached(open, from, end)) return true;
         UInt128 seen = endBit, frontier = endBit;
         UInt128 bitA = _partnerA >= 0 ? UInt128.One << _partnerA : UInt128.Zero;
         UInt128 bitB = _partnerB >= 0 ? UInt128.One << _partnerB : UInt128.Zero;
@@ -313,9 +338,9 @@ public sealed class Solver
             UInt128 grow = (frontier << cols) | (frontier >> cols) | ((frontier >> 1) & _notLastColumn) | ((frontier << 1) & _notFirstColumn);
             if (_partnerA >= 0)
             {
-                UInt128 from = frontier & ~endBit;
-                if ((from & bitA) != UInt128.Zero) grow |= bitB;
-                if ((from & bitB) != UInt128.Zero) grow |= bitA;
+                UInt128 jumps = frontier & ~endBit;
+                if ((jumps & bitA) != UInt128.Zero) grow |= bitB;
+                if ((jumps & bitB) != UInt128.Zero) grow |= bitA;
             }
             grow &= open & ~seen;
             if (grow == UInt128.Zero) return false;
