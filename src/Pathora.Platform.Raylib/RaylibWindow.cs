@@ -93,28 +93,40 @@ public sealed class RaylibWindow : IDisposable
         RaylibAudio? audio = null;
         ulong shown = 0;
         long lastStep = 0, lastPresent = 0, restSince = 0, frameEnd = Stopwatch.GetTimestamp();
+        // Once nothing has moved for a while the scene is stepped only a few times a second, unless input or a
+        // worker's result arrives: input is still read every frame, so a press is answered in the next frame.
+        bool mayRest = !_options.uncapped && !_options.drawEveryFrame;
         try
         {
             while (!Raylib.WindowShouldClose() && !Application.quitRequested)
             {
                 frame++;
                 var now = Stopwatch.GetTimestamp();
+                bool stepped = frame == 1;
                 if (frame > 1)
                 {
                     if (Application.TakeFullscreenToggle()) ToggleFullscreen();
-                    _input.Poll(scene);
-                    scene.Step((float)Stopwatch.GetElapsedTime(lastStep, now).TotalSeconds);
+                    var arrived = _input.Poll(scene);
+                    var sinceStep = Stopwatch.GetElapsedTime(lastStep, now).TotalSeconds;
+                    var resting = mayRest && restSince != 0 && Stopwatch.GetElapsedTime(restSince, now).TotalSeconds >= RestAfterSeconds;
+                    if (!resting || arrived || scene.mainThread.Pending > 0 || sinceStep >= RestStepSeconds)
+                    {
+                        scene.Step((float)sinceStep);
+                        lastStep = now;
+                        stepped = true;
+                    }
                     Audio.Update();
                 }
-                lastStep = now;
+                else lastStep = now;
                 if ((Screen.width, Screen.height) != _scaledFor)
                 {
                     _scaledFor = (Screen.width, Screen.height);
                     _textures.canvasScale = LargestCanvasScale(scene);
+                    stepped = true;
                 }
-                _textures.UploadFinishedPages();
-                _fonts.UploadFinished();
-                _renderer.Build(scene);
+                stepped |= _textures.UploadFinishedPages();
+                stepped |= _fonts.UploadFinished();
+                if (stepped) _renderer.Build(scene);
                 // At rest (nothing moved since the last shown frame) the frame is not drawn again. The shown frame
                 // is drawn anew when the window regains focus or is restored, and every few seconds, in case the
                 // window system lost its pixels (an uncovered window without a compositor).
@@ -179,6 +191,9 @@ public sealed class RaylibWindow : IDisposable
             audio?.Dispose();
         }
     }
+
+    /// <summary>How long nothing must move before the scene is stepped at the resting pace, and that pace.</summary>
+    const double RestAfterSeconds = 0.5, RestStepSeconds = 0.1;
 
     /// <summary>
     /// Sleeps out the rest of the display's refresh period since the end of the last frame. Where vsync holds the

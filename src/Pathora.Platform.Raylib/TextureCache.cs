@@ -246,19 +246,25 @@ sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Uploads the pages finished since the last frame and lets go of pages over the budget (main thread, before drawing).</summary>
-    public void UploadFinishedPages()
+    /// <summary>
+    /// Uploads the pages finished since the last frame and lets go of pages over the budget (main thread, before drawing).
+    /// Returns whether any texture changed, so a frame at rest knows its last draw list may be out of date.
+    /// </summary>
+    public bool UploadFinishedPages()
     {
         _frame++;
         _readyBytes = 0;
+        var generation = Generation;
         UploadFullDetail();
         if (_frame % 60 == 0) EvictPages();
+        bool uploaded = false;
         while (true)
         {
             PageBuild? page;
             lock (_pagesDone)
-                if (!_pagesDone.TryDequeue(out page)) return;
+                if (!_pagesDone.TryDequeue(out page)) return uploaded || generation != Generation;
             Upload(page);
+            uploaded = true;
         }
     }
 
