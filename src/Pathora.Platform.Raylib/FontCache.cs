@@ -118,15 +118,17 @@ sealed class FontCache : IDisposable
         });
     }
 
-    /// <summary>Uploads the atlases baked on workers since the last frame (main thread).</summary>
-    public void UploadFinished()
+    /// <summary>Uploads the atlases baked on workers since the last frame (main thread); returns whether any came.</summary>
+    public bool UploadFinished()
     {
+        bool any = false;
         while (true)
         {
             BakedFont? b;
             lock (_baking)
             {
-                if (!_baked.TryDequeue(out b)) return;
+                if (!_baked.TryDequeue(out b)) return any;
+                any = true;
                 _baking.Remove((b.path, b.all ? -b.size : b.size));
             }
             var key = (b.path, b.size);

@@ -13,8 +13,14 @@ sealed class RaylibInput
     /// <summary>Whether the last <see cref="Poll"/> saw the window resized, focused, unfocused, minimised or restored.</summary>
     public bool WindowStateChanged { get; private set; }
 
-    /// <summary>Called before each frame's step; also reports a resize to <see cref="Screen"/>.</summary>
-    public void Poll(Scene scene)
+    Vector2 _pointer;
+    bool _down;
+
+    /// <summary>
+    /// Called before each frame's step; also reports a resize to <see cref="Screen"/>. Returns whether anything
+    /// arrived: a key, a pointer move, press or release, a scroll, or a change of the window's state.
+    /// </summary>
+    public bool Poll(Scene scene)
     {
         WindowStateChanged = false;
         if (Raylib.IsWindowResized())
@@ -37,15 +43,31 @@ sealed class RaylibInput
             WindowStateChanged = true;
             scene.SendApplicationPause(minimized);
         }
+        bool arrived = WindowStateChanged;
         foreach (var (rl, key) in s_keys)
         {
-            if (Raylib.IsKeyPressed(rl)) Input.PressKey(key);
-            else if (Raylib.IsKeyReleased(rl)) Input.ReleaseKey(key);
+            if (Raylib.IsKeyPressed(rl))
+            {
+                Input.PressKey(key);
+                arrived = true;
+            }
+            else if (Raylib.IsKeyReleased(rl))
+            {
+                Input.ReleaseKey(key);
+                arrived = true;
+            }
         }
         var scale = Screen.dpiScale;
         var m = Raylib.GetMousePosition() * scale;
-        Input.SetPointer(new Vector2(m.X, m.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
-        Input.SetScroll(Raylib.GetMouseWheelMove());
+        var pointer = new Vector2(m.X, m.Y);
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Input.SetPointer(pointer, down);
+        var scroll = Raylib.GetMouseWheelMove();
+        Input.SetScroll(scroll);
+        arrived |= pointer != _pointer || down != _down || scroll != 0;
+        _pointer = pointer;
+        _down = down;
+        return arrived;
     }
 
     public static void UpdateScreenSize()

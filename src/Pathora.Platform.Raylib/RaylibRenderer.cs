@@ -30,6 +30,12 @@ sealed class RaylibRenderer : IDisposable
 
     public void Build(Scene scene) => _drawList.Build(scene);
 
+    /// <summary>Whether the still picture has been allowed yet (see <see cref="AllowStillPicture"/>).</summary>
+    public bool StillPictureAllowed => !UseStillLayer || _still.Allowed;
+
+    /// <summary>Lets the still picture be made from the next frame on; the window calls it at its first rest.</summary>
+    public void AllowStillPicture() => _still.Allow();
+
     /// <summary>Lists the scene and draws it.</summary>
     public void Draw(Scene scene)
     {

@@ -54,6 +54,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window and runs the frame loop until the window closes or the game quits.</summary>
     public void Run(Func<Scene> buildScene)
     {
+        var runMs = _options.benchStartup ? SinceStart() : 0;
         WarmUp.CompileAhead(_options.compileAhead);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
@@ -67,8 +68,15 @@ public sealed class RaylibWindow : IDisposable
             Log.Info("Window size " + _options.width + "x" + _options.height + " does not fit the screen; using " + width + "x" + height);
             Screen.SetSize(width, height);
         }
-        var firstFrame = Task.Run(() => _warmUp.PrepareFirstFrame(buildScene));
+        double sceneReadyMs = 0, initWindowMs = _options.benchStartup ? SinceStart() : 0;
+        var firstFrame = Task.Run(() =>
+        {
+            var r = _warmUp.PrepareFirstFrame(buildScene);
+            if (_options.benchStartup) sceneReadyMs = SinceStart();
+            return r;
+        });
         Raylib.InitWindow(width, height, _options.title);
+        var windowOpenMs = _options.benchStartup ? SinceStart() : 0;
         var monitor = Raylib.GetCurrentMonitor();
         var onMonitor = WorkArea.Fit(width, height, (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
         if (onMonitor != (width, height)) Raylib.SetWindowSize(onMonitor.width, onMonitor.height);
@@ -86,6 +94,7 @@ public sealed class RaylibWindow : IDisposable
             Raylib.SetWindowFocused();
         };
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
+        var joinedMs = _options.benchStartup ? SinceStart() : 0;
         scene.AdoptCurrentThread();
         foreach (var baked in fonts) _fonts.Add(baked);
         RaylibInput.UpdateScreenSize();
@@ -93,33 +102,49 @@ public sealed class RaylibWindow : IDisposable
         RaylibAudio? audio = null;
         ulong shown = 0;
         long lastStep = 0, lastPresent = 0, restSince = 0, frameEnd = Stopwatch.GetTimestamp();
+        // Once nothing has moved for a while the scene is stepped only a few times a second, unless input or a
+        // worker's result arrives: input is still read every frame, so a press is answered in the next frame.
+        bool mayRest = !_options.uncapped && !_options.drawEveryFrame, firstStill = false;
         try
         {
             while (!Raylib.WindowShouldClose() && !Application.quitRequested)
             {
                 frame++;
                 var now = Stopwatch.GetTimestamp();
+                bool stepped = frame == 1;
                 if (frame > 1)
                 {
                     if (Application.TakeFullscreenToggle()) ToggleFullscreen();
-                    _input.Poll(scene);
-                    scene.Step((float)Stopwatch.GetElapsedTime(lastStep, now).TotalSeconds);
+                    var arrived = _input.Poll(scene);
+                    var sinceStep = Stopwatch.GetElapsedTime(lastStep, now).TotalSeconds;
+                    var resting = mayRest && restSince != 0 && Stopwatch.GetElapsedTime(restSince, now).TotalSeconds >= RestAfterSeconds;
+                    if (!resting || arrived || scene.mainThread.Pending > 0 || sinceStep >= RestStepSeconds)
+                    {
+                        scene.Step((float)sinceStep);
+                        lastStep = now;
+                        stepped = true;
+                    }
                     Audio.Update();
                 }
-                lastStep = now;
+                else lastStep = now;
                 if ((Screen.width, Screen.height) != _scaledFor)
                 {
                     _scaledFor = (Screen.width, Screen.height);
                     _textures.canvasScale = LargestCanvasScale(scene);
+                    stepped = true;
                 }
-                _textures.UploadFinishedPages();
-                _fonts.UploadFinished();
-                _renderer.Build(scene);
+                // A frame that left out a sprite whose pixels were not ready is drawn again once they may be.
+                var incomplete = _textures.Deferred;
+                stepped |= incomplete;
+                stepped |= _textures.UploadFinishedPages();
+                stepped |= _fonts.UploadFinished();
+                if (stepped) _renderer.Build(scene);
                 // At rest (nothing moved since the last shown frame) the frame is not drawn again. The shown frame
                 // is drawn anew when the window regains focus or is restored, and every few seconds, in case the
                 // window system lost its pixels (an uncovered window without a compositor).
                 var shotFrame = _options.screenshotPath != null && frame == Math.Max(1, _options.frames);
-                bool draw = _options.uncapped || _options.drawEveryFrame || frame == 1 || shotFrame || _renderer.DrawList.Signature != shown
+                _textures.waitForWorkers = shotFrame;
+                bool draw = _options.uncapped || _options.drawEveryFrame || frame == 1 || shotFrame || incomplete || firstStill || _renderer.DrawList.Signature != shown
                     || _input.WindowStateChanged || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 5;
                 if (draw && !Raylib.IsWindowMinimized())
                 {
@@ -132,18 +157,33 @@ public sealed class RaylibWindow : IDisposable
                     draw = false;
                     Raylib.PollInputEvents();
                 }
+                firstStill = false;
                 if (draw) restSince = 0;
                 else
                 {
                     if (restSince == 0) restSince = Stopwatch.GetTimestamp();
+                    if (!_renderer.StillPictureAllowed && Stopwatch.GetElapsedTime(restSince).TotalSeconds >= RestAfterSeconds)
+                    {
+                        // Nothing moves: the first still picture's long frame is drawn now, where no one sees it.
+                        _renderer.AllowStillPicture();
+                        firstStill = true;
+                    }
                     _tidy.AtRest(Stopwatch.GetElapsedTime(restSince), _textures.Generation * 31 + _fonts.Generation);
                 }
                 if (frame == 1)
                 {
                     if (_options.benchStartup)
                     {
-                        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                        Console.WriteLine("first-frame-ms " + ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+                        // Where the time went: the window opening, the scene's first frame on its worker, the wait
+                        // for it, and the first frame drawn.
+                        var ms = SinceStart();
+                        static string F(double v) => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+                        Console.WriteLine("run-ms " + F(runMs));
+                        Console.WriteLine("init-window-ms " + F(initWindowMs));
+                        Console.WriteLine("window-open-ms " + F(windowOpenMs));
+                        Console.WriteLine("scene-ready-ms " + F(sceneReadyMs));
+                        Console.WriteLine("joined-ms " + F(joinedMs));
+                        Console.WriteLine("first-frame-ms " + F(ms));
                         break;
                     }
                 }
@@ -161,7 +201,12 @@ public sealed class RaylibWindow : IDisposable
                 }
                 if (_options.afterFrame?.Invoke(frame) is { } shotPath)
                 {
-                    if (!draw) _renderer.Draw(scene); // a frame at rest was not drawn: draw the scene as it is now
+                    // A frame at rest was not drawn, or one was drawn without a sprite still on a worker: draw the scene as it is now.
+                    if (!draw || _textures.Deferred)
+                    {
+                        _textures.waitForWorkers = true;
+                        _renderer.Draw(scene);
+                    }
                     SaveScreenshot(shotPath);
                 }
                 if (shotFrame)
@@ -179,6 +224,11 @@ public sealed class RaylibWindow : IDisposable
             audio?.Dispose();
         }
     }
+
+    static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>How long nothing must move before the scene is stepped at the resting pace, and that pace.</summary>
+    const double RestAfterSeconds = 0.5, RestStepSeconds = 0.1;
 
     /// <summary>
     /// Sleeps out the rest of the display's refresh period since the end of the last frame. Where vsync holds the

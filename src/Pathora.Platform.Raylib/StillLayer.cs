@@ -23,6 +23,11 @@ sealed class StillLayer : IDisposable
     /// <summary>After this many rebuilds in a row the picture keeps changing: frames are drawn directly for a while.</summary>
     const int RebuildsBeforeRest = 4;
     const int RestFrames = 30;
+    /// <summary>
+    /// The first picture costs a software renderer a long frame (its offscreen drawing is compiled then): it waits
+    /// for the window's first rest (see <see cref="Allow"/>), or this many frames if the window never rests.
+    /// </summary>
+    const int FirstPictureFrames = 180;
 
     struct Track
     {
@@ -38,9 +43,15 @@ sealed class StillLayer : IDisposable
     int _frame;
     int _rebuildsInARow;
     int _restUntil;
+    int _firstPictureAt = FirstPictureFrames;
     ulong _pictureKey;
     RenderTexture2D _picture;
     bool _failed;
+
+    /// <summary>Pictures may be made from now on (nothing moves on screen, so the first one's long frame is not seen).</summary>
+    public void Allow() => _firstPictureAt = 0;
+
+    public bool Allowed => _firstPictureAt == 0;
 
     /// <summary>Whether the command at that index of the last plan is drawn into the picture.</summary>
     public bool IsStill(int index) => index < _still.Count && _still[index];
@@ -60,7 +71,7 @@ sealed class StillLayer : IDisposable
     {
         rebuild = false;
         var key = Sort(commands, width, height, background * 31 + resources);
-        if (_failed || _frame < _restUntil || StillPixels < MinShare * width * height)
+        if (_failed || _frame < _restUntil || _frame < _firstPictureAt || StillPixels < MinShare * width * height)
         {
             _rebuildsInARow = 0;
             return false;

@@ -246,20 +246,38 @@ sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Uploads the pages finished since the last frame and lets go of pages over the budget (main thread, before drawing).</summary>
-    public void UploadFinishedPages()
+    /// <summary>
+    /// Uploads the pages finished since the last frame and lets go of pages over the budget (main thread, before drawing).
+    /// Returns whether any texture changed, so a frame at rest knows its last draw list may be out of date.
+    /// </summary>
+    public bool UploadFinishedPages()
     {
         _frame++;
         _readyBytes = 0;
+        Deferred = false;
+        var generation = Generation;
         UploadFullDetail();
         if (_frame % 60 == 0) EvictPages();
+        bool uploaded = false;
         while (true)
         {
             PageBuild? page;
             lock (_pagesDone)
-                if (!_pagesDone.TryDequeue(out page)) return;
+                if (!_pagesDone.TryDequeue(out page)) return uploaded || generation != Generation;
             Upload(page);
+            uploaded = true;
         }
+    }
+
+    /// <summary>Whether a sprite was left out of a draw since the last <see cref="UploadFinishedPages"/> (its pixels were not ready): the frame is drawn again soon.</summary>
+    public bool Deferred { get; private set; }
+
+    /// <summary>Wait for a worker's pixels rather than leave a sprite out (a frame saved as a screenshot).</summary>
+    public bool waitForWorkers;
+
+    bool BeingPrepared(Sprite sp)
+    {
+        lock (_prepared) return _preparing.Contains(sp);
     }
 
     /// <summary>The sprite's pixels, the prepared ones if a worker made them (waiting for one that is at it).</summary>
@@ -307,7 +325,11 @@ sealed class TextureCache : IDisposable
         {
             // Made on a worker: only the upload is left, a few per frame so a screen full of them arriving at once
             // does not hold one frame up; the rest show a frame or two later.
-            if (_readyBytes > 0 && _readyBytes + ready.data.Length > ReadyBytesPerFrame) return _notYet!;
+            if (_readyBytes > 0 && _readyBytes + ready.data.Length > ReadyBytesPerFrame)
+            {
+                Deferred = true;
+                return _notYet!;
+            }
             _readyBytes += ready.data.Length;
             sprite.readyLevels = null;
             fixed (byte* p = ready.data)
@@ -318,6 +340,13 @@ sealed class TextureCache : IDisposable
         }
         else if (sprite.PixelSource != null)
         {
+            // A worker is drawing it (the logo and the play ring while the title comes in): shown when it is done,
+            // rather than holding the frame up for it.
+            if (!waitForWorkers && BeingPrepared(sprite))
+            {
+                Deferred = true;
+                return _notYet!;
+            }
             var data = PixelsOf(sprite, out var chain);
             chain ??= MipChain.Of(sprite.width, sprite.height, data);
             (transparent, trim) = TextureRegion.Measure(chain.data, sprite.width, sprite.height);

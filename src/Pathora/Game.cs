@@ -21,10 +21,21 @@ public static class Game
     /// <param name="adInventory">where the house ads come from; tests hand in their own</param>
     public static MenuScreens.Built Build(Scene scene, IHouseAdInventory? adInventory)
     {
+        // Built on the start-up worker: the first look at the network interfaces is made here, not in a frame.
+        Network.Warm();
         // The back ends start in the second frame, so nothing of them delays the first picture.
         var analytics = BuildAnalytics(scene).gameObject;
         analytics.SetActive(false);
-        new GameObject(scene, "AnalyticsStarter").AddComponent<Services.Ads.ActivateAfterFirstFrame>().target = analytics;
+        var analyticsStarter = new GameObject(scene, "AnalyticsStarter").AddComponent<Services.Ads.ActivateAfterFirstFrame>();
+        analyticsStarter.target = analytics;
+        // Loaded on a worker, not in a frame: the HTTP stack its uploads use and the random source of its ids
+        // (30-50 ms the first time).
+        analyticsStarter.prepare = static () =>
+        {
+            _ = Http.Client;
+            _ = System.Security.Cryptography.RandomNumberGenerator.GetInt32(2);
+            return null;
+        };
         var canvasObject = new GameObject(scene, "Canvas");
         canvasObject.AddComponent<Canvas>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();

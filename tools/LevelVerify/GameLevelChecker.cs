@@ -144,6 +144,14 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         _scene = Scene.Open();
         _game = Pathora.Game.Build(_scene);
         Step(30, WaitFrame); // first activation of every manager, the title's entrance
+        // The services wake once their files are read on workers: give them real time, as a player's game has.
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!Services.Ads.ActivateAfterFirstFrame.AllAwake(_scene) && guard.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(1);
+            Step(1, WaitFrame);
+        }
+        Step(2, WaitFrame); // their Start runs in the frame after they wake
         buildTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         return null;
     }

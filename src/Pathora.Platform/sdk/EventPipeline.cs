@@ -145,8 +145,8 @@ public sealed class EventPipeline : IDisposable
         Interlocked.Increment(ref _posted);
     }
 
-    /// <summary>How often the writer looks for queued records.</summary>
-    public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(10);
+    /// <summary>How often the writer looks for queued records while they come, and at most how long it waits when none do.</summary>
+    public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(10), RestInterval = TimeSpan.FromMilliseconds(160);
 
     void Wake()
     {
@@ -218,11 +218,14 @@ public sealed class EventPipeline : IDisposable
             }
             _ready.TrySetResult(created);
             foreach (var ch in _channels.Values) _uploads.Add(Task.Run(() => ch.uploader.RunAsync(_stop.Token)));
+            // The wait doubles while nothing comes (a game at rest wakes this thread a few times a second, not a
+            // hundred), and is short again once records flow.
+            var wait = PollInterval;
             while (!_stop.IsCancellationRequested)
             {
                 try
                 {
-                    _wake.Wait(PollInterval, _stop.Token);
+                    _wake.Wait(wait, _stop.Token);
                 }
                 catch (OperationCanceledException)
                 {
@@ -230,7 +233,7 @@ public sealed class EventPipeline : IDisposable
                 }
                 _wake.Reset();
                 Interlocked.Exchange(ref _signaled, 0); // before draining, so a record queued meanwhile wakes us again
-                DrainQueue();
+                wait = DrainQueue() ? PollInterval : Min(wait * 2, RestInterval);
             }
             DrainQueue();
         }
@@ -241,11 +244,16 @@ public sealed class EventPipeline : IDisposable
         }
     }
 
-    void DrainQueue()
+    static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
+
+    /// <summary>Writes what is queued; returns whether there was anything.</summary>
+    bool DrainQueue()
     {
+        bool any = false;
         int n = 0;
         while (_queue.TryDequeue(out var item))
         {
+            any = true;
             if (item.control != null)
             {
                 WriteDrained();
@@ -267,6 +275,7 @@ public sealed class EventPipeline : IDisposable
         }
         WriteDrained();
         Done(n);
+        return any;
     }
 
     void WriteDrained()

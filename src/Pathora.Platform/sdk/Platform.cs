@@ -111,15 +111,19 @@ public static class Localization
 
 public enum NetworkReachability { NotReachable, ReachableViaLocalAreaNetwork }
 
-/// <summary>Whether a network is up; cached for a second since callers ask often.</summary>
+/// <summary>
+/// Whether a network is up. Callers ask often, on the main thread, and the check reads the system's interface
+/// list: the answer is the last check's, and one older than a second is refreshed on a worker meanwhile.
+/// </summary>
 public static class Network
 {
     sealed class State
     {
         public NetworkReachability? forced;
-        public NetworkReachability cached;
+        public volatile int cached;
         public long checkedAt;
-        public bool isChecked;
+        public volatile bool isChecked;
+        public int refreshing;
         // The setting is read from this world's resources, once.
         public NetworkReachability? configured;
         public bool configuredRead;
@@ -134,16 +138,33 @@ public static class Network
             var s = s_state.Value;
             if (s.forced.HasValue) return s.forced.Value;
             if (Configured(s) is { } configured) return configured;
-            var now = Stopwatch.GetTimestamp();
-            if (!s.isChecked || now - s.checkedAt > Stopwatch.Frequency)
+            if (!s.isChecked)
             {
-                s.cached = Check();
-                s.checkedAt = now;
-                s.isChecked = true;
+                // Never asked yet: the one check made where it is asked (start-up asks on its worker, see Warm).
+                Store(s, Check());
             }
-            return s.cached;
+            else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref s.checkedAt) > Stopwatch.Frequency
+                && Interlocked.CompareExchange(ref s.refreshing, 1, 0) == 0)
+            {
+                Task.Run(() =>
+                {
+                    Store(s, Check());
+                    Volatile.Write(ref s.refreshing, 0);
+                });
+            }
+            return (NetworkReachability)s.cached;
         }
     }
+
+    static void Store(State s, NetworkReachability value)
+    {
+        s.cached = (int)value;
+        Interlocked.Exchange(ref s.checkedAt, Stopwatch.GetTimestamp());
+        s.isChecked = true;
+    }
+
+    /// <summary>Makes the first check here and now (off the main thread), so the game's first question finds an answer.</summary>
+    public static void Warm() => _ = reachability;
 
     /// <summary>The setting "network" ("online" or "offline") forces the answer; anything else leaves it to the check.</summary>
     static NetworkReachability? Configured(State s)

@@ -118,7 +118,7 @@ public static class Log
     }
 
     /// <summary>Waits until every line queued so far is on the console and in the file.</summary>
-    public static void Flush() => Drain();
+    public static void Flush() => _ = Drain();
 
     static void Write(LogLevel level, string message)
     {
@@ -145,16 +145,18 @@ public static class Log
 
     static void WriterLoop()
     {
+        // A plain sleep: a waiting primitive would spin first. It doubles while no line comes, so a game at rest
+        // wakes this thread a few times a second, and is short again once lines flow.
+        int sleep = 10;
         while (true)
         {
-            // A plain sleep: a waiting primitive would spin first, a cost paid a hundred times a second for nothing.
-            Thread.Sleep(10);
-            Drain();
+            Thread.Sleep(sleep);
+            sleep = Drain() ? 10 : Math.Min(sleep * 2, 160);
         }
     }
 
     /// <summary>Writes what is queued; whoever calls it (the writer, a flush) keeps the order of the lines.</summary>
-    static void Drain()
+    static bool Drain()
     {
         lock (s_drainLock)
         {
@@ -164,7 +166,7 @@ public static class Log
                 any = true;
                 Output(line.level, line.message, line.at, line.console);
             }
-            if (!any) return;
+            if (!any) return false;
             lock (s_lock)
             {
                 try
@@ -187,6 +189,7 @@ public static class Log
                     s_outBroken = true;
                 }
             }
+            return true;
         }
     }
 

@@ -34,7 +34,12 @@ public static class AdsSetup
         caller.adsManager = manager;
         var starter = new GameObject(scene, "AdsStarter").AddComponent<ActivateAfterFirstFrame>();
         starter.target = ads;
-        starter.beforeActivation = () => manager.settings = AdsSettings.Load();
+        // The settings file is read and parsed on a worker (the first parse also warms the JSON reader up).
+        starter.prepare = () =>
+        {
+            var settings = AdsSettings.Load();
+            return () => manager.settings = settings;
+        };
 
         var built = new Built { manager = manager, caller = caller, overlay = overlay, network = network, adsObject = ads };
         if (menu?.buyHintsPopup != null) built.watchVideoButton = AddWatchVideoButton(menu.buyHintsPopup, caller);
@@ -71,18 +76,37 @@ public static class AdsSetup
     }
 }
 
-/// <summary>Activates an object in the second frame (after the first picture is up).</summary>
+/// <summary>
+/// Activates an object in the second frame (after the first picture is up), or, with work to prepare, once that
+/// work has run on a worker: the main thread then only applies its result and wakes the object.
+/// </summary>
 public sealed class ActivateAfterFirstFrame : Component
 {
     public GameObject? target;
-    public Action? beforeActivation;
+    /// <summary>Runs on a worker from the second frame; the action it returns runs on the main thread just before the activation.</summary>
+    public Func<Action?>? prepare;
     int _frames;
+    Task<Action?>? _prepared;
+
+    /// <summary>Whether every such object of the scene has woken its target (tools and tests wait for it before playing).</summary>
+    public static bool AllAwake(Scene scene)
+    {
+        foreach (var starter in scene.FindObjectsOfType<ActivateAfterFirstFrame>(includeInactive: true))
+            if (starter.enabled) return false;
+        return true;
+    }
 
     public override void Update()
     {
         if (++_frames < 2) return;
+        if (prepare != null)
+        {
+            _prepared ??= Task.Run(prepare);
+            if (!_prepared.IsCompleted) return;
+            if (_prepared.IsCompletedSuccessfully) _prepared.Result?.Invoke();
+            else Pathora.Platform.Log.Error("Preparing " + target?.name + " failed: " + _prepared.Exception?.GetBaseException().Message);
+        }
         enabled = false;
-        beforeActivation?.Invoke();
         target?.SetActive(true);
     }
 }

@@ -22,6 +22,7 @@ public sealed class AdsWorld : IDisposable
         overlay = world.scene.FindObjectOfType<AdOverlay>(true)!;
         manager.delay = FrameDelay;
         world.Step(90);
+        Pathora.Tests.Menus.MenuWorld.UntilServicesAwake(world);
     }
 
     public MenuUI menu => game.menu;
@@ -267,11 +268,20 @@ public class AdOverlayAllocationTests
         using var w = new AdsWorld(new MemoryInventory());
         w.menu.StartButton();
         w.world.Step(120);
+        // A window in which a worker's result landed on the main thread (the analytics outbox loaded, a download)
+        // is not a steady one: measured again.
         long Measure(int frames)
         {
-            var a0 = GC.GetAllocatedBytesForCurrentThread();
-            w.world.Step(frames);
-            return GC.GetAllocatedBytesForCurrentThread() - a0;
+            var main = w.world.scene.mainThread;
+            for (int attempt = 0; attempt < 20; attempt++)
+            {
+                long ran = main.Ran, a0 = GC.GetAllocatedBytesForCurrentThread();
+                w.world.Step(frames);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (main.Ran == ran) return bytes;
+                Thread.Sleep(50);
+            }
+            throw new InvalidOperationException("outside work landed in every window of " + frames + " frames");
         }
         Measure(60);
         var without = Measure(240);

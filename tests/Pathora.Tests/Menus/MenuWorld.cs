@@ -15,6 +15,20 @@ public sealed class MenuWorld : IDisposable
         Network.Override(NetworkReachability.ReachableViaLocalAreaNetwork);
         game = catalogueAds ? Game.Build(world.scene) : Game.Build(world.scene, null);
         world.Step(90); // first activation of every manager, and the title's entrance
+        UntilServicesAwake(world);
+    }
+
+    /// <summary>Frames until the ads and analytics have woken: they wait for files read on workers, so this takes real time.</summary>
+    public static void UntilServicesAwake(TestWorld world)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!Services.Ads.ActivateAfterFirstFrame.AllAwake(world.scene) && guard.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(1);
+            world.Step();
+        }
+        Assert.True(Services.Ads.ActivateAfterFirstFrame.AllAwake(world.scene), "the services never woke");
+        world.Step(2); // their Start runs in the frame after they wake
     }
 
     /// <summary>The player has met every special cell already: no card comes (for tests about something else on such levels).</summary>

@@ -57,7 +57,8 @@ public class GameVerifyTests
         using var copy = new SpoiltCopy();
         var stored = Read(copy.root, address);
         using var game = new GameLevelChecker(copy.root);
-        Assert.True(game.Check(Read(copy.root, "Beginner/Level_1/1")).Passed);
+        var first = game.Check(Read(copy.root, "Beginner/Level_1/1"));
+        Assert.True(first.Passed, first.Problem);
         switch (spoil)
         {
             case "record one entry short":
