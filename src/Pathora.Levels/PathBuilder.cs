@@ -57,16 +57,13 @@ public sealed class PathBuilder
             if (k % cols > 0) _notFirstColumn |= bit;
             if (k % cols < cols - 1) _notLastColumn |= bit;
             if (Color(k) == 1) _colorOne |= bit;
+            if (_capacity[k] == 2) twice.Add(k); // two visits to count, whatever else the cell is
             if (_partner[k] >= 0)
             {
                 _paired |= bit;
                 paired.Add(k);
             }
-            else if (_capacity[k] == 2)
-            {
-                _twice |= bit;
-                twice.Add(k);
-            }
+            else if (_capacity[k] == 2) _twice |= bit;
         }
         _twiceCells = twice.ToArray();
         _pairedCells = paired.ToArray();
