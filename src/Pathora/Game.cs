@@ -28,12 +28,14 @@ public static class Game
         analytics.SetActive(false);
         var analyticsStarter = new GameObject(scene, "AnalyticsStarter").AddComponent<Services.Ads.ActivateAfterFirstFrame>();
         analyticsStarter.target = analytics;
-        // Loaded on a worker, not in a frame: the HTTP stack its uploads use and the random source of its ids
-        // (30-50 ms the first time).
+        // Loaded and compiled on a worker, not in the frame that wakes it: the HTTP stack its uploads use, the random
+        // source of its ids and its own code (together 40-90 ms the first time).
         analyticsStarter.prepare = static () =>
         {
             _ = Http.Client;
             _ = System.Security.Cryptography.RandomNumberGenerator.GetInt32(2);
+            CodeAhead.Compile(typeof(Pathora.Platform.Sdk.EventPipeline).Assembly, "Pathora.Platform.Sdk");
+            CodeAhead.Compile(typeof(Tolvo.Services.Analytics).Assembly, "Tolvo.Services");
             return null;
         };
         var canvasObject = new GameObject(scene, "Canvas");
