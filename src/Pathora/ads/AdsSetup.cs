@@ -39,6 +39,7 @@ public static class AdsSetup
         starter.prepare = () =>
         {
             var settings = AdsSettings.Load();
+            Network.Warm(); // the ads ask first; the interface list is read here, not in their first frame
             CodeAhead.Compile(typeof(AdsManager).Assembly, "Services.Ads");
             return () => manager.settings = settings;
         };
