@@ -93,6 +93,7 @@ public sealed class RaylibWindow : IDisposable
             if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
             Raylib.SetWindowFocused();
         };
+        WarmUp.CompileDrawStates();
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
         var joinedMs = _options.benchStartup ? SinceStart() : 0;
         scene.AdoptCurrentThread();

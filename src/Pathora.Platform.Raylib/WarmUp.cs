@@ -111,6 +111,46 @@ sealed class WarmUp
         return (scene, baked);
     }
 
+    /// <summary>
+    /// A software renderer compiles its drawing code for each kind of draw the first time it meets it: a mipmapped
+    /// picture filtered between levels, a glyph atlas, a plain fill, each with and without a clip. Drawn once here
+    /// (invisibly, into a frame the first real one clears) while the window waits for the scene, so the first frame
+    /// does not pay for it. Main thread, window open.
+    /// </summary>
+    public static unsafe void CompileDrawStates()
+    {
+        try
+        {
+            var pixels = new byte[(16 + 4 + 1) * 4];
+            Array.Fill(pixels, (byte)255);
+            Texture2D picture, glyphs;
+            fixed (byte* p = pixels)
+            {
+                picture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = 4, Height = 4, Mipmaps = 3, Format = PixelFormat.UncompressedR8G8B8A8 });
+                glyphs = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+            }
+            Raylib.SetTextureFilter(picture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(picture, TextureWrap.Clamp);
+            Raylib.SetTextureFilter(glyphs, TextureFilter.Bilinear);
+            var clear = new Raylib_cs.Color(255, 255, 255, 0);
+            for (int clip = 0; clip < 2; clip++)
+            {
+                if (clip == 1) Raylib.BeginScissorMode(0, 0, 2, 2);
+                Raylib.DrawTexturePro(picture, new Rectangle(0, 0, 4, 4), new Rectangle(0, 0, 1.5f, 1.5f), default, 0, clear);
+                Raylib.DrawTexturePro(glyphs, new Rectangle(0, 0, 4, 4), new Rectangle(0, 0, 3, 3), default, 0, clear);
+                Raylib.DrawRectangle(0, 0, 2, 2, clear);
+                Rlgl.DrawRenderBatchActive();
+                if (clip == 1) Raylib.EndScissorMode();
+            }
+            Raylib.UnloadTexture(picture);
+            Raylib.UnloadTexture(glyphs);
+        }
+        catch (Exception)
+        {
+            // Only a head start: the first frame compiles whatever is missing.
+        }
+    }
+
     /// <summary>Compiles the window's own code and the raylib calls it makes every frame.</summary>
     static void CompileDrawing()
     {

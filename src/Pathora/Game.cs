@@ -21,19 +21,21 @@ public static class Game
     /// <param name="adInventory">where the house ads come from; tests hand in their own</param>
     public static MenuScreens.Built Build(Scene scene, IHouseAdInventory? adInventory)
     {
-        // Built on the start-up worker: the first look at the network interfaces is made here, not in a frame.
-        Network.Warm();
         // The back ends start in the second frame, so nothing of them delays the first picture.
-        var analytics = BuildAnalytics(scene).gameObject;
+        var front = new GameObject(scene, "Analytics").AddComponent<Tolvo.Services.Analytics>();
+        var analytics = front.gameObject;
         analytics.SetActive(false);
         var analyticsStarter = new GameObject(scene, "AnalyticsStarter").AddComponent<Services.Ads.ActivateAfterFirstFrame>();
         analyticsStarter.target = analytics;
-        // Loaded on a worker, not in a frame: the HTTP stack its uploads use and the random source of its ids
-        // (30-50 ms the first time).
-        analyticsStarter.prepare = static () =>
+        // Loaded and compiled on a worker, not in the frame that wakes it: its modules file, the HTTP stack its
+        // uploads use, the random source of its ids and its own code (together 50-120 ms the first time).
+        analyticsStarter.prepare = () =>
         {
+            front.Configure(Resources.LoadText("analytics")?.text); // nothing else touches it until it wakes
             _ = Http.Client;
             _ = System.Security.Cryptography.RandomNumberGenerator.GetInt32(2);
+            CodeAhead.Compile(typeof(Pathora.Platform.Sdk.EventPipeline).Assembly, "Pathora.Platform.Sdk");
+            CodeAhead.Compile(typeof(Tolvo.Services.Analytics).Assembly, "Tolvo.Services");
             return null;
         };
         var canvasObject = new GameObject(scene, "Canvas");

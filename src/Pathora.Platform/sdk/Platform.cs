@@ -140,7 +140,7 @@ public static class Network
             if (Configured(s) is { } configured) return configured;
             if (!s.isChecked)
             {
-                // Never asked yet: the one check made where it is asked (start-up asks on its worker, see Warm).
+                // Never asked yet: the one check made where it is asked (the game asks first on a worker, see Warm).
                 Store(s, Check());
             }
             else if (Stopwatch.GetTimestamp() - Interlocked.Read(ref s.checkedAt) > Stopwatch.Frequency

@@ -34,10 +34,13 @@ public static class AdsSetup
         caller.adsManager = manager;
         var starter = new GameObject(scene, "AdsStarter").AddComponent<ActivateAfterFirstFrame>();
         starter.target = ads;
-        // The settings file is read and parsed on a worker (the first parse also warms the JSON reader up).
+        // The settings file is read and parsed on a worker (the first parse also warms the JSON reader up), and the
+        // ads' code is compiled there, not in the frame that wakes them.
         starter.prepare = () =>
         {
             var settings = AdsSettings.Load();
+            Network.Warm(); // the ads ask first; the interface list is read here, not in their first frame
+            CodeAhead.Compile(typeof(AdsManager).Assembly, "Services.Ads");
             return () => manager.settings = settings;
         };
 

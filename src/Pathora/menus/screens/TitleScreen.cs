@@ -93,6 +93,7 @@ public static class TitleScreen
         var daily = root.AddComponent<DailyPuzzle>();
         var dailyButton = TextButton(root, "DailyButton", DailyPuzzle.ButtonText, new Vector2(0, -330), new Vector2(360, 100),
             Color.white, Color.white, () => daily.Open());
+        dailyButton.gameObject.AddComponent<AppearScaleUI>(); // pops in with the play button, not ahead of the title
         daily.buttonBack = dailyButton.GetComponent<Image>();
         daily.buttonBack!.sprite = art.PillButton(look);
         daily.buttonText = dailyButton.GetComponentInChildren<StyledLabel>(includeInactive: true);

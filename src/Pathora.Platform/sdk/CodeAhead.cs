@@ -1,0 +1,54 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Pathora.Platform;
+
+/// <summary>
+/// Compiles code on the calling thread before it is first run elsewhere: a service woken in a frame then runs
+/// compiled code instead of compiling it in that frame. Only a head start: a method that cannot be prepared is
+/// compiled when first called.
+/// </summary>
+public static class CodeAhead
+{
+    const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>Every method of the assembly's types in the namespace (and the namespaces under it).</summary>
+    public static void Compile(Assembly assembly, string ns)
+    {
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        foreach (var t in types)
+        {
+            if (t == null || t.ContainsGenericParameters || t.Namespace is not { } n || !(n == ns || n.StartsWith(ns + ".", StringComparison.Ordinal))) continue;
+            foreach (var m in t.GetMethods(All))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                }
+                catch (Exception)
+                {
+                }
+            }
+            foreach (var c in t.GetConstructors(All))
+            {
+                if (c.GetMethodBody() == null) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(c.MethodHandle);
+                }
+                catch (Exception)
+                {
+                }
+            }
+        }
+    }
+}
