@@ -21,6 +21,8 @@ public sealed class WindowOptions
     public Func<IReadOnlyList<(int size, byte[] rgba)>>? icons;
     /// <summary>Assemblies whose code is compiled on spare cores while the window opens.</summary>
     public IReadOnlyList<Assembly> compileAhead = Array.Empty<Assembly>();
+    /// <summary>Compile the window's own drawing code on a spare core while the window opens (not for precompiled code).</summary>
+    public bool compileDrawing;
     /// <summary>No vsync and no frame cap: frames as fast as they can be drawn (for measuring their cost).</summary>
     public bool uncapped;
     /// <summary>Draw every frame, even one in which nothing moved (so any frame can be captured as it was shown).</summary>
@@ -55,7 +57,7 @@ public sealed class RaylibWindow : IDisposable
     public void Run(Func<Scene> buildScene)
     {
         var runMs = _options.benchStartup ? SinceStart() : 0;
-        WarmUp.CompileAhead(_options.compileAhead);
+        WarmUp.CompileAhead(_options.compileAhead, _options.compileDrawing);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         // Opening the window takes ~100 ms; meanwhile a worker runs the first frame's logic and bakes the

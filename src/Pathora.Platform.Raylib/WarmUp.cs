@@ -37,11 +37,12 @@ sealed class WarmUp
     /// the scene finds most methods ready. Nothing to do for precompiled code (an empty list). Only an optimisation:
     /// any failure is ignored.
     /// </summary>
-    public static void CompileAhead(IReadOnlyList<Assembly> assemblies)
+    public static void CompileAhead(IReadOnlyList<Assembly> assemblies, bool drawing)
     {
+        // The drawing code first, on a thread of its own: the first frame needs it as soon as the scene is ready,
+        // and a start-up profile, which otherwise stands in for this, has not reached it by then.
+        if (drawing) Task.Run(CompileDrawing);
         if (assemblies.Count == 0) return;
-        // The drawing code first, on a thread of its own: the first frame needs it as soon as the scene is ready.
-        Task.Run(CompileDrawing);
         Task.Run(() =>
         {
             var types = new List<Type>();

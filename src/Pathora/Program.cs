@@ -189,6 +189,7 @@ public static class Program
             // Precompiled code has nothing to gain from it, and with the last run's profile the runtime already
             // compiles what the start-up needs: it would only take CPU from the start-up.
             compileAhead = IsPrecompiled || profiled ? [] : [typeof(Program).Assembly],
+            compileDrawing = !IsPrecompiled,
         });
         try
         {
