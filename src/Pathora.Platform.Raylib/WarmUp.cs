@@ -63,7 +63,7 @@ sealed class WarmUp
                 if (t.ContainsGenericParameters) return;
                 foreach (var m in t.GetMethods(All))
                 {
-                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                    if (m.ContainsGenericParameters || !CodeAhead.HasBody(m)) continue;
                     try
                     {
                         RuntimeHelpers.PrepareMethod(m.MethodHandle);
@@ -161,7 +161,7 @@ sealed class WarmUp
             {
                 if (t.ContainsGenericParameters) continue;
                 foreach (var m in t.GetMethods(All))
-                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                    if (!m.ContainsGenericParameters && CodeAhead.HasBody(m)) RuntimeHelpers.PrepareMethod(m.MethodHandle);
             }
             foreach (var m in typeof(Raylib).GetMethods(All))
                 if (s_raylibCalls.Contains(m.Name) && !m.ContainsGenericParameters) RuntimeHelpers.PrepareMethod(m.MethodHandle);

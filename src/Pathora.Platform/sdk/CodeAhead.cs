@@ -12,6 +12,23 @@ public static class CodeAhead
 {
     const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    /// <summary>Whether the method has code of its own to compile (read from its flags: reading its body would allocate a copy of it).</summary>
+    public static bool HasBody(MethodBase m) =>
+        !m.IsAbstract && (m.Attributes & MethodAttributes.PinvokeImpl) == 0
+        && (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
+
+    static void Prepare(MethodBase m)
+    {
+        if (!HasBody(m)) return;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(m.MethodHandle);
+        }
+        catch (Exception)
+        {
+        }
+    }
+
     /// <summary>Every method of the assembly's types in the namespace (and the namespaces under it).</summary>
     public static void Compile(Assembly assembly, string ns)
     {
@@ -28,27 +45,8 @@ public static class CodeAhead
         {
             if (t == null || t.ContainsGenericParameters || t.Namespace is not { } n || !(n == ns || n.StartsWith(ns + ".", StringComparison.Ordinal))) continue;
             foreach (var m in t.GetMethods(All))
-            {
-                if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                }
-                catch (Exception)
-                {
-                }
-            }
-            foreach (var c in t.GetConstructors(All))
-            {
-                if (c.GetMethodBody() == null) continue;
-                try
-                {
-                    RuntimeHelpers.PrepareMethod(c.MethodHandle);
-                }
-                catch (Exception)
-                {
-                }
-            }
+                if (!m.ContainsGenericParameters) Prepare(m);
+            foreach (var c in t.GetConstructors(All)) Prepare(c);
         }
     }
 }
