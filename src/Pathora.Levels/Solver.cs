@@ -313,17 +313,7 @@ public sealed class Solver
             int one = (int)(UInt128.PopCount(open & _colorOne) + UInt128.PopCount(twice & _colorOne));
             int endColor = _color[end];
             int same = endColor == 1 ? one : all - one, other = all - same;
-            bool jumpLeft = _teleport >= 0 && !_sim.IsOnLine(_teleport);
-            if (jumpLeft)
-            {
-                if (other - same < -1 || other - same > 2) return false;
-            }
-            else
-            {
-                int remaining = _sim.Remaining;
-                if (same != remaining / 2 || other != remaining - remaining / 2) return false;
-                if (_color[_level.Finish] != (endColor ^ (remaining & 1))) return false;
-            }
+            if (!ParityHolds(same, other, endColor, _level.Finish)) return false;
         }
 
         // Flood from the end through open cells (and from a reached teleport to its partner) until every open cell
@@ -348,6 +338,18 @@ public sealed class Solver
             if ((rest & ~seen) == UInt128.Zero) return true;
             frontier = grow;
         }
+    }
+
+    /// <summary>
+    /// Whether the remaining visits, counted by square colour (same as the line's end, other), can still alternate:
+    /// without a jump every step changes the colour; a jump left to make joins two alternating runs, which moves the
+    /// balance by at most one.
+    /// </summary>
+    bool ParityHolds(int same, int other, int endColor, int finish)
+    {
+        if (_teleport >= 0 && !_sim.IsOnLine(_teleport)) return other - same >= -1 && other - same <= 2;
+        int remaining = _sim.Remaining;
+        return same == remaining / 2 && other == remaining - remaining / 2 && _color[finish] == (endColor ^ (remaining & 1));
     }
 
     /// <summary>Cheap necessary conditions for the current line to still be completable. One pass over the cells
@@ -397,22 +399,7 @@ public sealed class Solver
             if (kind == PartType.LeftRight && horizontal == 0) return false;
         }
 
-        if (_useParity)
-        {
-            // Without jumps every step changes the square colour, so the remaining visits must alternate.
-            bool jumpLeft = _teleport >= 0 && !_sim.IsOnLine(_teleport);
-            if (jumpLeft)
-            {
-                // The jump joins two alternating runs, which moves the balance by at most one.
-                if (other - same < -1 || other - same > 2) return false;
-            }
-            else
-            {
-                int remaining = _sim.Remaining;
-                if (same != remaining / 2 || other != remaining - remaining / 2) return false;
-                if (_color[finish] != (endColor ^ (remaining & 1))) return false;
-            }
-        }
+        if (_useParity && !ParityHolds(same, other, endColor, finish)) return false;
 
         // Every cell that still needs a visit must be reachable from the end through such cells.
         if (needed == 0) return true;

@@ -46,34 +46,8 @@ sealed class WarmUp
         Task.Run(() =>
         {
             var types = new List<Type>();
-            foreach (var a in assemblies)
-            {
-                try
-                {
-                    types.AddRange(a.GetTypes());
-                }
-                catch (ReflectionTypeLoadException e)
-                {
-                    foreach (var t in e.Types)
-                        if (t != null) types.Add(t);
-                }
-            }
-            Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, t =>
-            {
-                if (t.ContainsGenericParameters) return;
-                foreach (var m in t.GetMethods(All))
-                {
-                    if (m.ContainsGenericParameters || !CodeAhead.HasBody(m)) continue;
-                    try
-                    {
-                        RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                    }
-                    catch (Exception)
-                    {
-                        // A method that cannot be prepared ahead is simply compiled when first called.
-                    }
-                }
-            });
+            foreach (var a in assemblies) types.AddRange(CodeAhead.TypesOf(a));
+            Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, CodeAhead.Compile);
         });
     }
 
@@ -157,12 +131,7 @@ sealed class WarmUp
     {
         try
         {
-            foreach (var t in typeof(WarmUp).Assembly.GetTypes())
-            {
-                if (t.ContainsGenericParameters) continue;
-                foreach (var m in t.GetMethods(All))
-                    if (!m.ContainsGenericParameters && CodeAhead.HasBody(m)) RuntimeHelpers.PrepareMethod(m.MethodHandle);
-            }
+            foreach (var t in CodeAhead.TypesOf(typeof(WarmUp).Assembly)) CodeAhead.Compile(t);
             foreach (var m in typeof(Raylib).GetMethods(All))
                 if (s_raylibCalls.Contains(m.Name) && !m.ContainsGenericParameters) RuntimeHelpers.PrepareMethod(m.MethodHandle);
         }

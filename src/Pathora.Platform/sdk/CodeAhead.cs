@@ -17,6 +17,35 @@ public static class CodeAhead
         !m.IsAbstract && (m.Attributes & MethodAttributes.PinvokeImpl) == 0
         && (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
 
+    /// <summary>The assembly's types that could be loaded.</summary>
+    public static IEnumerable<Type> TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
+        }
+    }
+
+    /// <summary>Every method and constructor the type declares, generic ones aside.</summary>
+    public static void Compile(Type t)
+    {
+        if (t.ContainsGenericParameters) return;
+        foreach (var m in t.GetMethods(All))
+            if (!m.ContainsGenericParameters) Prepare(m);
+        foreach (var c in t.GetConstructors(All)) Prepare(c);
+    }
+
+    /// <summary>Every method of the assembly's types in the namespace (and the namespaces under it).</summary>
+    public static void Compile(Assembly assembly, string ns)
+    {
+        foreach (var t in TypesOf(assembly))
+            if (t.Namespace is { } n && (n == ns || n.StartsWith(ns + ".", StringComparison.Ordinal))) Compile(t);
+    }
+
     static void Prepare(MethodBase m)
     {
         if (!HasBody(m)) return;
@@ -26,27 +55,6 @@ public static class CodeAhead
         }
         catch (Exception)
         {
-        }
-    }
-
-    /// <summary>Every method of the assembly's types in the namespace (and the namespaces under it).</summary>
-    public static void Compile(Assembly assembly, string ns)
-    {
-        Type?[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types;
-        }
-        foreach (var t in types)
-        {
-            if (t == null || t.ContainsGenericParameters || t.Namespace is not { } n || !(n == ns || n.StartsWith(ns + ".", StringComparison.Ordinal))) continue;
-            foreach (var m in t.GetMethods(All))
-                if (!m.ContainsGenericParameters) Prepare(m);
-            foreach (var c in t.GetConstructors(All)) Prepare(c);
         }
     }
 }
