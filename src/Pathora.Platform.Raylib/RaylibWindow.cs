@@ -70,6 +70,7 @@ public sealed class RaylibWindow : IDisposable
             Log.Info("Window size " + _options.width + "x" + _options.height + " does not fit the screen; using " + width + "x" + height);
             Screen.SetSize(width, height);
         }
+        Sprite.drawAheadNow = sp => Task.Run(() => _textures.Prepare(sp));
         double sceneReadyMs = 0, initWindowMs = _options.benchStartup ? SinceStart() : 0;
         var firstFrame = Task.Run(() =>
         {
@@ -95,7 +96,7 @@ public sealed class RaylibWindow : IDisposable
             if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
             Raylib.SetWindowFocused();
         };
-        WarmUp.CompileDrawStates();
+        WarmUp.CompileDrawStates(() => firstFrame.IsCompleted);
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
         var joinedMs = _options.benchStartup ? SinceStart() : 0;
         scene.AdoptCurrentThread();

@@ -275,6 +275,14 @@ sealed class TextureCache : IDisposable
     /// <summary>Wait for a worker's pixels rather than leave a sprite out (a frame saved as a screenshot).</summary>
     public bool waitForWorkers;
 
+    /// <summary>Waits until no worker is drawing any of the sprites.</summary>
+    public void WaitWhilePrepared(IEnumerable<Sprite> sprites)
+    {
+        lock (_prepared)
+            foreach (var sp in sprites)
+                while (_preparing.Contains(sp)) Monitor.Wait(_prepared);
+    }
+
     bool BeingPrepared(Sprite sp)
     {
         lock (_prepared) return _preparing.Contains(sp);

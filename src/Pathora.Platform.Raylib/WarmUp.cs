@@ -24,6 +24,7 @@ sealed class WarmUp
     readonly RaylibRenderer _renderer;
     readonly TextureCache _textures;
     readonly FontCache _fonts;
+    readonly List<Sprite> _soon = new();
 
     public WarmUp(RaylibRenderer renderer, TextureCache textures, FontCache fonts)
     {
@@ -63,6 +64,7 @@ sealed class WarmUp
         foreach (var c in commands)
             if (c.kind == DrawKind.Image && c.image!.sprite is { PixelSource: not null } sp) sprites.Add(sp);
         Parallel.ForEach(sprites, _textures.Prepare);
+        _textures.WaitWhilePrepared(sprites); // those the game asked for while it built the scene
         var wanted = new HashSet<(string, int)>();
         foreach (var c in commands)
         {
@@ -76,23 +78,23 @@ sealed class WarmUp
             var b = _fonts.Bake(w.Item1, w.Item2);
             if (b != null) lock (baked) baked.Add(b);
         });
-        // Those about to appear (faded or scaled to nothing now: the logo, the play ring) are drawn next, on workers,
-        // while the first frame is shown, so their first frame finds them drawn or waits for the worker instead of
-        // drawing them again.
-        var soon = new List<Sprite>();
+        // Those about to appear (faded or scaled to nothing now: the logo, the play ring) are drawn first after the
+        // first frame, on workers, so their first frame finds them drawn or waits for the worker instead of drawing
+        // them again. Not sooner: drawing them beside the first frame made it half as fast again.
+        _soon.Clear();
         foreach (var img in scene.FindObjectsOfType<Image>())
-            if (img.isActiveAndEnabled && img.sprite is { PixelSource: not null } s && !sprites.Contains(s) && !soon.Contains(s)) soon.Add(s);
-        Task.Run(() => Parallel.ForEach(soon, _textures.Prepare));
+            if (img.isActiveAndEnabled && img.sprite is { PixelSource: not null } s && !sprites.Contains(s) && !_soon.Contains(s)) _soon.Add(s);
         return (scene, baked);
     }
 
     /// <summary>
     /// A software renderer compiles its drawing code for each kind of draw the first time it meets it: a mipmapped
-    /// picture filtered between levels, a glyph atlas, a plain fill, each with and without a clip. Drawn once here
+    /// picture filtered between levels, a glyph atlas, a plain fill, each with and without a clip. Drawn here
     /// (invisibly, into a frame the first real one clears) while the window waits for the scene, so the first frame
-    /// does not pay for it. Main thread, window open.
+    /// does not pay for it; it stops once <paramref name="sceneReady"/> says the scene is there, since the first frame
+    /// then compiles only the kinds it draws. Main thread, window open.
     /// </summary>
-    public static unsafe void CompileDrawStates()
+    public static unsafe void CompileDrawStates(Func<bool> sceneReady)
     {
         try
         {
@@ -110,12 +112,15 @@ sealed class WarmUp
             var clear = new Raylib_cs.Color(255, 255, 255, 0);
             for (int clip = 0; clip < 2; clip++)
             {
-                if (clip == 1) Raylib.BeginScissorMode(0, 0, 2, 2);
-                Raylib.DrawTexturePro(picture, new Rectangle(0, 0, 4, 4), new Rectangle(0, 0, 1.5f, 1.5f), default, 0, clear);
-                Raylib.DrawTexturePro(glyphs, new Rectangle(0, 0, 4, 4), new Rectangle(0, 0, 3, 3), default, 0, clear);
-                Raylib.DrawRectangle(0, 0, 2, 2, clear);
-                Rlgl.DrawRenderBatchActive();
-                if (clip == 1) Raylib.EndScissorMode();
+                for (int kind = 0; kind < 3 && !sceneReady(); kind++)
+                {
+                    if (clip == 1) Raylib.BeginScissorMode(0, 0, 2, 2);
+                    if (kind == 0) Raylib.DrawTexturePro(picture, new Rectangle(0, 0, 4, 4), new Rectangle(0, 0, 1.5f, 1.5f), default, 0, clear);
+                    else if (kind == 1) Raylib.DrawTexturePro(glyphs, new Rectangle(0, 0, 4, 4), new Rectangle(0, 0, 3, 3), default, 0, clear);
+                    else Raylib.DrawRectangle(0, 0, 2, 2, clear);
+                    Rlgl.DrawRenderBatchActive();
+                    if (clip == 1) Raylib.EndScissorMode();
+                }
             }
             Raylib.UnloadTexture(picture);
             Raylib.UnloadTexture(glyphs);
@@ -147,6 +152,8 @@ sealed class WarmUp
     /// </summary>
     public void AfterFirstFrame(Scene scene)
     {
+        var soon = _soon.ToArray();
+        Task.Run(() => Parallel.ForEach(soon, _textures.Prepare));
         // The glyph sizes every label may need at this window size, at rest and popping in (up to 1.3 times).
         foreach (var label in scene.FindObjectsOfType<Label>(includeInactive: true))
         {

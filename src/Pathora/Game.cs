@@ -21,6 +21,9 @@ public static class Game
     /// <param name="adInventory">where the house ads come from; tests hand in their own</param>
     public static MenuScreens.Built Build(Scene scene, IHouseAdInventory? adInventory)
     {
+        // The first frame's largest picture is drawn on a worker while the scene is built: the screen background of
+        // the look the game will start in (Neon, or the player's pick, read quietly: the game logs a bad one itself).
+        Sprite.DrawAhead(Pathora.Art.ArtBook.Shared.Background(Looks.TryGetPicked(out var look, quiet: true) ? look : Theme.Neon));
         // The back ends start in the second frame, so nothing of them delays the first picture.
         var front = new GameObject(scene, "Analytics").AddComponent<Tolvo.Services.Analytics>();
         var analytics = front.gameObject;

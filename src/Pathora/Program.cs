@@ -164,6 +164,12 @@ public static class Program
             Print(Console.Error, "Pathora: " + noDisplay + "\n");
             return 1;
         }
+        // The log file is opened on a worker while the window opens; what is logged meanwhile waits for it.
+        Log.OpenFileSoon(DataFolder.Path, () =>
+        {
+            Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
+            if (locked == DataFolder.LockResult.Failed) Log.Warning("The data folder could not be locked (" + lockProblem + "); a second copy of the game would not be stopped");
+        });
         Application.isAuthoring = cl.authoring;
         Screen.SetSize(cl.width, cl.height);
         NotificationsHost.connect = ConnectNotifications;
@@ -196,9 +202,6 @@ public static class Program
             // The scene is built while the window opens (see RaylibWindow.Run).
             window.Run(() =>
             {
-                Log.OpenFile(DataFolder.Path);
-                Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
-                if (locked == DataFolder.LockResult.Failed) Log.Warning("The data folder could not be locked (" + lockProblem + "); a second copy of the game would not be stopped");
                 var scene = bench != null ? bench.Build() : Game.Build();
                 SoundCheck.StartFromEnvironment(scene);
                 return scene;

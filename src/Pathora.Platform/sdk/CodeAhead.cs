@@ -39,9 +39,14 @@ public static class CodeAhead
         foreach (var c in t.GetConstructors(All)) Prepare(c);
     }
 
-    /// <summary>Every method of the assembly's types in the namespace (and the namespaces under it).</summary>
+    // Compiled code serves the whole process: a namespace is walked once, by whichever game asks first (the level
+    // checker builds a game per core, and each would otherwise wait on the others' compilation of the same methods).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Assembly, string), bool> Walked = new();
+
+    /// <summary>Every method of the assembly's types in the namespace (and the namespaces under it), once per process.</summary>
     public static void Compile(Assembly assembly, string ns)
     {
+        if (!Walked.TryAdd((assembly, ns), true)) return;
         foreach (var t in TypesOf(assembly))
             if (t.Namespace is { } n && (n == ns || n.StartsWith(ns + ".", StringComparison.Ordinal))) Compile(t);
     }

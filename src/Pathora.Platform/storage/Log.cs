@@ -19,6 +19,7 @@ public static class Log
     static readonly ConcurrentQueue<(LogLevel level, string message, DateTime at, bool console)> s_queue = new();
     static readonly object s_drainLock = new();
     static StreamWriter? s_file;
+    static Task? s_opening;
     static Thread? s_writer;
     static bool s_outBroken, s_errBroken;
 
@@ -66,6 +67,11 @@ public static class Log
     public static void OpenFile(string folder)
     {
         Flush();
+        OpenFileNow(folder);
+    }
+
+    static void OpenFileNow(string folder)
+    {
         string? problem = null;
         lock (s_lock)
         {
@@ -96,6 +102,23 @@ public static class Log
             }
         }
         if (problem != null) Warning("[Log] " + problem);
+    }
+
+    /// <summary>
+    /// <see cref="OpenFile"/> on a worker, then <paramref name="then"/> there (the first lines of a run), so start-up
+    /// does not wait for the file. Lines logged meanwhile wait in the queue and reach the file once it is open.
+    /// </summary>
+    public static Task OpenFileSoon(string folder, Action? then = null)
+    {
+        Flush(); // what came before belongs to no file, as with OpenFile
+        var opening = new Task(() =>
+        {
+            OpenFileNow(folder);
+            then?.Invoke();
+        });
+        s_opening = opening;
+        opening.Start();
+        return opening;
     }
 
     public static void CloseFile()
@@ -158,6 +181,8 @@ public static class Log
     /// <summary>Writes what is queued; whoever calls it (the writer, a flush) keeps the order of the lines.</summary>
     static bool Drain()
     {
+        // While the file is being opened on a worker, lines wait for it.
+        if (s_opening is { IsCompleted: false } opening && Task.CurrentId != opening.Id) opening.Wait();
         lock (s_drainLock)
         {
             bool any = false;

@@ -16,8 +16,8 @@ public static class Looks
     /// <summary>The picker's order.</summary>
     public static readonly Theme[] All = [Theme.Neon, Theme.Dark, Theme.Light];
 
-    /// <summary>The stored pick; false when the player never picked (or the stored value is not a look, which is logged).</summary>
-    public static bool TryGetPicked(out Theme look)
+    /// <summary>The stored pick; false when the player never picked (or the stored value is not a look, which is logged unless <paramref name="quiet"/>).</summary>
+    public static bool TryGetPicked(out Theme look, bool quiet = false)
     {
         look = Theme.Neon;
         if (!PlayerPrefs.HasKey(Key)) return false;
@@ -30,7 +30,7 @@ public static class Looks
                 return true;
             }
         }
-        Pathora.Platform.Log.Warning("The stored look '" + stored + "' is not one of Neon, Dark, Light; Neon is used");
+        if (!quiet) Pathora.Platform.Log.Warning("The stored look '" + stored + "' is not one of Neon, Dark, Light; Neon is used");
         return false;
     }
 

@@ -209,6 +209,24 @@ public class StoreFileTests : IDisposable
     }
 
     [Fact]
+    public void Lines_logged_while_the_log_file_opens_on_a_worker_still_reach_it()
+    {
+        try
+        {
+            Log.OpenFileSoon(_w.dataDir, () => Log.Info("the run's first line"));
+            Log.Info("logged at once");
+            Log.Flush(); // at once: the file is still being opened
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        var text = File.ReadAllText(Path.Combine(_w.dataDir, Log.FileName));
+        Assert.Contains("info: the run's first line", text);
+        Assert.Contains("info: logged at once", text);
+    }
+
+    [Fact]
     public void A_change_reaches_the_disk_by_itself_within_a_fraction_of_a_second()
     {
         PlayerPrefs.SetString("HardLevel_27", "Complete");

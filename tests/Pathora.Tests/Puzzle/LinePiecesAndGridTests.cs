@@ -216,19 +216,32 @@ public class LinePiecesAndGridTests
         w.world.Step(60);
         w.sounds.Capacity = 4096; // the sound holder is a recording stand-in: its list must not grow inside the measurement
         var path = new[] { (0, 1), (0, 2), (0, 3), (0, 4), (1, 4), (1, 3), (1, 2), (1, 1), (1, 0), (2, 0) };
-        es.QueuePointer(Support.TestWorld.ScreenPoint(w.O(0, 0)), true);
-        w.world.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var (r, c) in path)
+        // A worker's result landing on the main thread inside the drag is not the drag's cost: such a drag is drawn again.
+        var main = w.world.scene.mainThread;
+        long allocated = -1, ran = 0;
+        for (int attempt = 0; attempt < 10 && allocated < 0; attempt++)
         {
-            var p = Support.TestWorld.ScreenPoint(w.O(r, c));
-            es.QueuePointer(p + new Vector2(-5, 3), true); // enter
+            w.Tap(0, 0);
+            w.world.Step(2);
+            es.QueuePointer(Support.TestWorld.ScreenPoint(w.O(0, 0)), true);
             w.world.Step();
-            es.QueuePointer(p + new Vector2(4, -2), true); // move inside the cell
+            ran = main.Ran;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var (r, c) in path)
+            {
+                var p = Support.TestWorld.ScreenPoint(w.O(r, c));
+                es.QueuePointer(p + new Vector2(-5, 3), true); // enter
+                w.world.Step();
+                es.QueuePointer(p + new Vector2(4, -2), true); // move inside the cell
+                w.world.Step();
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(11, w.gc.line.Count);
+            if (main.Ran == ran) allocated = bytes;
+            es.QueuePointer(Support.TestWorld.ScreenPoint(w.O(2, 0)), false);
             w.world.Step();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(11, w.gc.line.Count);
+        Assert.True(allocated >= 0, "outside work landed in every drag");
         Assert.Equal(0, allocated);
     }
 }
