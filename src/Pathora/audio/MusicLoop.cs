@@ -38,29 +38,33 @@ public static class MusicLoop
     {
         int n = Frames;
         var mix = new float[n * Channels];
-        var pad = new float[n * Channels];
         var envelope = PadEnvelope();
+        // One bar's pad notes with their release, made bar by bar (a buffer for the whole loop's pad took 22 MB).
+        var pad = new float[envelope.Length * Channels];
         for (int bar = 0; bar < Bars; bar++)
         {
             var chord = s_pads[bar % 8];
             double start = bar * BarSeconds;
+            Array.Clear(pad);
             for (int v = 0; v < chord.Length; v++)
             {
                 double f = Synth.Note(chord[v]);
                 // Two slightly detuned copies, one each side, for width.
-                PadNote(pad, envelope, start, f * 1.0017, 0.11f, -0.6f);
-                PadNote(pad, envelope, start, f / 1.0017, 0.11f, 0.6f);
+                PadNote(pad, envelope, f * 1.0017, 0.11f, -0.6f);
+                PadNote(pad, envelope, f / 1.0017, 0.11f, 0.6f);
+            }
+            // The pad breathes slowly (an 8-second swell, so it divides the loop).
+            int first = (int)(start * Rate);
+            for (int k = 0; k < envelope.Length; k++)
+            {
+                int i = (first + k) % n;
+                float lfo = 0.88f + 0.12f * Synth.Sine((double)i / Rate / 8.0);
+                mix[i * 2] += pad[k * 2] * lfo;
+                mix[i * 2 + 1] += pad[k * 2 + 1] * lfo;
             }
             var bass = Synth.Note(s_bass[bar % 8]);
             Synth.Strike(mix, Channels, Rate, start, bass, 0.30f, s_bassTone, attack: 0.05, length: 4.2, wrap: true);
             Synth.Strike(mix, Channels, Rate, start + 2, bass, 0.16f, s_bassTone, attack: 0.05, length: 2.2, wrap: true);
-        }
-        // The pad breathes slowly (an 8-second swell, so it divides the loop).
-        for (int i = 0; i < n; i++)
-        {
-            float lfo = 0.88f + 0.12f * Synth.Sine((double)i / Rate / 8.0);
-            mix[i * 2] += pad[i * 2] * lfo;
-            mix[i * 2 + 1] += pad[i * 2 + 1] * lfo;
         }
         Melody(mix);
         LevelWhole(mix);
@@ -95,19 +99,17 @@ public static class MusicLoop
         return env;
     }
 
-    static void PadNote(float[] buffer, float[] envelope, double start, double frequency, float amp, float pan)
+    /// <summary>Adds a pad note from the start of the buffer (one bar's notes).</summary>
+    static void PadNote(float[] buffer, float[] envelope, double frequency, float amp, float pan)
     {
-        int first = (int)(start * Rate);
-        int frames = buffer.Length / Channels;
         float left = MathF.Sqrt(0.5f * (1 - pan)) * amp, right = MathF.Sqrt(0.5f * (1 + pan)) * amp;
         double phase = 0, step = frequency / Rate;
         for (int k = 0; k < envelope.Length; k++)
         {
             phase += step;
             float s = (Synth.Sine(phase) + 0.18f * Synth.Sine(phase * 2) + 0.05f * Synth.Sine(phase * 3)) * envelope[k];
-            int idx = (first + k) % frames;
-            buffer[idx * 2] += s * left;
-            buffer[idx * 2 + 1] += s * right;
+            buffer[k * 2] += s * left;
+            buffer[k * 2 + 1] += s * right;
         }
     }
 
