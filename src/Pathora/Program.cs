@@ -170,6 +170,9 @@ public static class Program
             Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
             if (locked == DataFolder.LockResult.Failed) Log.Warning("The data folder could not be locked (" + lockProblem + "); a second copy of the game would not be stopped");
         });
+        // Read on workers while the window opens: the scene's build asks for both at once.
+        PlayerPrefs.LoadSoon();
+        Settings.LoadSoon();
         Application.isAuthoring = cl.authoring;
         Screen.SetSize(cl.width, cl.height);
         NotificationsHost.connect = ConnectNotifications;

@@ -12,6 +12,7 @@ public static class Settings
     sealed class State
     {
         public Dictionary<string, string>? values;
+        public Task? loading;
     }
 
     // Per world, since each world may read its resources from its own folder.
@@ -39,10 +40,30 @@ public static class Settings
     }
 
     /// <summary>Forgets the loaded file (tests point Resources elsewhere).</summary>
-    public static void Reload() => s_values = null;
+    public static void Reload()
+    {
+        WaitForLoading();
+        s_values = null;
+    }
+
+    /// <summary>Reads the file on a worker now (the first use of the JSON reader is slow); the first value asked for waits for it.</summary>
+    public static void LoadSoon()
+    {
+        var st = s_state.Value;
+        if (st.values != null || st.loading != null) return;
+        st.loading = Task.Run(() => Values());
+    }
+
+    static void WaitForLoading()
+    {
+        var loading = s_state.Value.loading;
+        if (loading != null && Task.CurrentId != loading.Id) loading.Wait();
+    }
 
     static Dictionary<string, string> Values()
     {
+        if (s_values != null) return s_values;
+        WaitForLoading();
         if (s_values != null) return s_values;
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var text = Resources.LoadText("settings");

@@ -29,6 +29,7 @@ public static class PlayerPrefs
         public bool loaded, readOnly, urgent, failing, writerIdle, inMemory;
         public long version, writtenVersion, attemptedVersion;
         public Thread? writer;
+        public Task? loading;
         public TimeSpan saveInterval = TimeSpan.FromMilliseconds(200);
     }
 
@@ -69,6 +70,7 @@ public static class PlayerPrefs
     /// <summary>Uses the store file at path, dropping what is in memory (a fresh start of the game).</summary>
     public static void Open(string path)
     {
+        WaitForLoading();
         Save();
         lock (s_lock)
         {
@@ -81,6 +83,7 @@ public static class PlayerPrefs
     /// <summary>A store that lives in memory only (the level check's games): nothing is read or written.</summary>
     public static void OpenInMemory()
     {
+        WaitForLoading();
         lock (s_lock)
         {
             s_state.Value.inMemory = true;
@@ -93,6 +96,7 @@ public static class PlayerPrefs
     /// <summary>Forgets the in-memory values and reads the file again, as a new run would.</summary>
     public static void Reload()
     {
+        WaitForLoading();
         Save();
         lock (s_lock) ForgetLocked();
     }
@@ -290,8 +294,30 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>
+    /// Reads the store file on a worker now, while start-up goes on; the first read or change waits for it instead of
+    /// reading the file itself.
+    /// </summary>
+    public static void LoadSoon()
+    {
+        lock (s_lock)
+        {
+            if (s_loaded || s_state.Value.loading != null) return;
+            s_state.Value.loading = Task.Run(EnsureLoaded);
+        }
+    }
+
+    /// <summary>Lets a read on a worker finish before the store is pointed elsewhere or forgotten.</summary>
+    static void WaitForLoading()
+    {
+        var loading = s_state.Value.loading;
+        if (loading != null && Task.CurrentId != loading.Id) loading.Wait();
+    }
+
     static void EnsureLoaded()
     {
+        if (s_loaded) return;
+        WaitForLoading();
         if (s_loaded) return;
         string path = FilePath;
         RemoveStaleTemporaries(path);

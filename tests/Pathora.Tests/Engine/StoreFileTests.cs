@@ -209,6 +209,25 @@ public class StoreFileTests : IDisposable
     }
 
     [Fact]
+    public void A_store_read_ahead_on_a_worker_keeps_what_is_stored_and_what_changes_meanwhile()
+    {
+        // Many keys, so the first change usually comes while the worker still reads: the change and the stored
+        // values both hold, in this world's store.
+        var keys = string.Concat(Enumerable.Range(0, 20000).Select(k => "\"Key" + k + "\":" + k + ","));
+        File.WriteAllText(StoreFile, "{" + keys + "\"BeginnerLevel_11\":\"Complete\",\"Hints\":5}");
+        for (int i = 0; i < 20; i++)
+        {
+            PlayerPrefs.Reload();
+            PlayerPrefs.LoadSoon();
+            PlayerPrefs.SetInt("Hints", 100 + i);
+            Assert.Equal(100 + i, PlayerPrefs.GetInt("Hints"));
+            Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_11"));
+        }
+        PlayerPrefs.Save();
+        Assert.Matches("\"Hints\":\\s*119", File.ReadAllText(StoreFile));
+    }
+
+    [Fact]
     public void Lines_logged_while_the_log_file_opens_on_a_worker_still_reach_it()
     {
         try
