@@ -21,6 +21,7 @@ public static class Game
     /// <param name="adInventory">where the house ads come from; tests hand in their own</param>
     public static MenuScreens.Built Build(Scene scene, IHouseAdInventory? adInventory)
     {
+        CompileSoundAhead();
         // The first frame's largest picture is drawn on a worker while the scene is built: the screen background of
         // the look the game will start in (Neon, or the player's pick, read quietly: the game logs a bad one itself).
         Sprite.DrawAhead(Pathora.Art.ArtBook.Shared.Background(Looks.TryGetPicked(out var look, quiet: true) ? look : Theme.Neon));
@@ -82,6 +83,27 @@ public static class Game
         new GameObject(scene, "Notifications").AddComponent<NotificationsHost>();
         PrewarmLevelArt();
         return built;
+    }
+
+    static int s_soundCompiled;
+
+    /// <summary>
+    /// The sound holder is made in the first frame (the music starts there): its code is compiled on a spare core while
+    /// the screens are built, once per process.
+    /// </summary>
+    static void CompileSoundAhead()
+    {
+        if (Interlocked.Exchange(ref s_soundCompiled, 1) != 0) return;
+        Task.Run(static () =>
+        {
+            Type[] types =
+            [
+                typeof(SoundsAndMusicHolder), typeof(Pellaro.Services.Audio.SoundSystem), typeof(Pellaro.Services.Audio.SoundSystem.SoundEmitter),
+                typeof(Pellaro.Services.Audio.SoundDefinition), typeof(Pellaro.Services.Audio.SoundSettings), typeof(Pathora.GameAudio.GameSounds),
+                typeof(AudioSource), typeof(AudioClip), typeof(AudioMixer),
+            ];
+            foreach (var t in types) CodeAhead.Compile(t);
+        });
     }
 
     /// <summary>Where the house ads come from: the maker's games catalogue.</summary>
