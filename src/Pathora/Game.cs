@@ -21,7 +21,7 @@ public static class Game
     /// <param name="adInventory">where the house ads come from; tests hand in their own</param>
     public static MenuScreens.Built Build(Scene scene, IHouseAdInventory? adInventory)
     {
-        CompileSoundAhead();
+        CompileFirstFrameAhead();
         // The first frame's largest picture is drawn on a worker while the scene is built: the screen background of
         // the look the game will start in (Neon, or the player's pick, read quietly: the game logs a bad one itself).
         Sprite.DrawAhead(Pathora.Art.ArtBook.Shared.Background(Looks.TryGetPicked(out var look, quiet: true) ? look : Theme.Neon));
@@ -85,15 +85,16 @@ public static class Game
         return built;
     }
 
-    static int s_soundCompiled;
+    static int s_compiledAhead;
 
     /// <summary>
-    /// The sound holder is made in the first frame (the music starts there): its code is compiled on a spare core while
-    /// the screens are built, once per process.
+    /// Code the first frame runs that the build does not: the sound holder it makes (the music starts there) and the
+    /// components that wake in it. Compiled on a spare core while the screens are built, once per process; only a
+    /// head start, so a type missing here is compiled when first run.
     /// </summary>
-    static void CompileSoundAhead()
+    static void CompileFirstFrameAhead()
     {
-        if (Interlocked.Exchange(ref s_soundCompiled, 1) != 0) return;
+        if (Interlocked.Exchange(ref s_compiledAhead, 1) != 0) return;
         Task.Run(static () =>
         {
             Type[] types =
@@ -101,6 +102,8 @@ public static class Game
                 typeof(SoundsAndMusicHolder), typeof(Pellaro.Services.Audio.SoundSystem), typeof(Pellaro.Services.Audio.SoundSystem.SoundEmitter),
                 typeof(Pellaro.Services.Audio.SoundDefinition), typeof(Pellaro.Services.Audio.SoundSettings), typeof(Pathora.GameAudio.GameSounds),
                 typeof(AudioSource), typeof(AudioClip), typeof(AudioMixer),
+                typeof(MenuUI), typeof(CanvasHelper), typeof(KeyboardFocus), typeof(MoreGames), typeof(Tolvo.Tools.MoreGames.GamesLoader),
+                typeof(NotificationsHost), typeof(DailyPuzzle), typeof(CellCards), typeof(StartAndThemeChangeAnimation),
             ];
             foreach (var t in types) CodeAhead.Compile(t);
         });
