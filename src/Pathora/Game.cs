@@ -88,9 +88,10 @@ public static class Game
     static int s_compiledAhead;
 
     /// <summary>
-    /// Code the first frame runs that the build does not: the sound holder it makes (the music starts there) and the
-    /// components that wake in it. Compiled on a spare core while the screens are built, once per process; only a
-    /// head start, so a type missing here is compiled when first run.
+    /// Compiled on a spare core while the title is built, once per process, in the order they are needed: the builders
+    /// of the screens and popups that follow the title, then code the first frame runs that the build does not (the
+    /// sound holder it makes, for the music starts there, and the components that wake in it). Only a head start: a
+    /// type missing here is compiled when first run.
     /// </summary>
     static void CompileFirstFrameAhead()
     {
@@ -99,6 +100,9 @@ public static class Game
         {
             Type[] types =
             [
+                typeof(GameplayScreen), typeof(MenuScreens), typeof(DifficultyScreen), typeof(LevelChoiceScreen), typeof(MoreGamesScreen),
+                typeof(PopupKit), typeof(SettingsPopup), typeof(BuyHintsPopup), typeof(LevelCompletePopup), typeof(PauseMenu), typeof(QuitPopup),
+                typeof(RatePopup), typeof(GiftPopups), typeof(WaitForGiftPopup), typeof(AddressPopup),
                 typeof(SoundsAndMusicHolder), typeof(Pellaro.Services.Audio.SoundSystem), typeof(Pellaro.Services.Audio.SoundSystem.SoundEmitter),
                 typeof(Pellaro.Services.Audio.SoundDefinition), typeof(Pellaro.Services.Audio.SoundSettings), typeof(Pathora.GameAudio.GameSounds),
                 typeof(AudioSource), typeof(AudioClip), typeof(AudioMixer),
