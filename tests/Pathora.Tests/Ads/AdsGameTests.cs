@@ -275,7 +275,7 @@ public class AdOverlayAllocationTests
             var main = w.world.scene.mainThread;
             for (int attempt = 0; attempt < 20; attempt++)
             {
-                long ran = main.Ran, a0 = GC.GetAllocatedBytesForCurrentThread();
+                long a0 = Pathora.Tests.Support.ThreadAllocations.Start(), ran = main.Ran;
                 w.world.Step(frames);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                 if (main.Ran == ran) return bytes;

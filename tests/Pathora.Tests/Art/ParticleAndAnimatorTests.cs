@@ -109,7 +109,7 @@ public class ParticleTests
         ps.Seed(5);
         Assert.Equal(120, ps.Emit(120));
         ps.Step(1f / 60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Pathora.Tests.Support.ThreadAllocations.Start();
         for (int i = 0; i < 60; i++) ps.Step(1f / 60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(120, ps.aliveCount);

@@ -268,7 +268,7 @@ public class GameplayFrameAllocationTests
             long allocated = -1;
             for (int attempt = 0; attempt < 20 && allocated < 0; attempt++)
             {
-                long ran = main.Ran, before = GC.GetAllocatedBytesForCurrentThread();
+                long before = Pathora.Tests.Support.ThreadAllocations.Start(), ran = main.Ran;
                 w.world.Step(60);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (main.Ran == ran) allocated = bytes;

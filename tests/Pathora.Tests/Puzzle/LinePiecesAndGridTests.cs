@@ -226,7 +226,7 @@ public class LinePiecesAndGridTests
             es.QueuePointer(Support.TestWorld.ScreenPoint(w.O(0, 0)), true);
             w.world.Step();
             ran = main.Ran;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = Support.ThreadAllocations.Start();
             foreach (var (r, c) in path)
             {
                 var p = Support.TestWorld.ScreenPoint(w.O(r, c));
