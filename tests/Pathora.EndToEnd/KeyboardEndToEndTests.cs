@@ -31,7 +31,7 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("pathora-e2e-keys-").FullName;
         using var game = GameProcess.Start(x!.Display, data);
         game.Xdo("windowfocus", "--sync", game.WindowId);
-        Thread.Sleep(6000); // the title's entrance: its buttons take keys once they are in
+        game.WaitForOutput("Title ready"); // the title's entrance: its buttons take keys once they are in
         void Keys(params string[] keys)
         {
             foreach (var k in keys)
@@ -47,6 +47,7 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
         Keys("Return"); // Beginner, the difficulty in play
         Thread.Sleep(1500);
         Keys("Return"); // level 1, the furthest open
+        game.WaitForOutput("level_start");
         Thread.Sleep(2200); // the cells appear
 
         var (row, column) = Solution("1");
@@ -61,8 +62,15 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
             };
             game.Key(key);
         }
-        Thread.Sleep(1500);
-        var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        game.WaitForOutput("Level solved: BeginnerLevel_11");
+        // The store is written by its own thread, a moment after the change.
+        string prefs = "";
+        for (int i = 0; i < 50; i++)
+        {
+            prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+            if (prefs.Contains("Levels/Beginner/Level_1/Level_2")) break;
+            Thread.Sleep(100);
+        }
         Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", prefs);
         Assert.Contains("Levels/Beginner/Level_1/Level_2", prefs);
 
