@@ -6,8 +6,9 @@ namespace Pathora.Platform.RaylibBackend;
 /// <summary>
 /// Gives memory back once the game comes to rest after a burst of work (art drawn, a level loaded, textures
 /// replaced): the large-object heap is compacted, which the collector otherwise leaves full of holes from the art's
-/// big short-lived buffers, and the C heap returns its free pages (texture copies let go). Done only at rest, when
-/// nothing is being drawn, so its pause of a few milliseconds shows nowhere.
+/// big short-lived buffers, the collector gives back the memory it kept committed for the next burst, and the C heap
+/// returns its free pages (texture copies let go). Done only at rest, when nothing is being drawn, so its pause
+/// (about 25 ms) shows nowhere.
 /// </summary>
 sealed class MemoryTidy
 {
@@ -37,7 +38,7 @@ sealed class MemoryTidy
         var allocated = GC.GetTotalAllocatedBytes(false);
         if (!Due(allocated, resources)) return;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimNativeHeap();
         _allocatedAt = GC.GetTotalAllocatedBytes(false);
         _resourcesAt = resources;
