@@ -15,6 +15,7 @@ sealed class RaylibInput
 
     Vector2 _pointer;
     bool _down;
+    readonly bool[] _queued = new bool[512];
 
     /// <summary>
     /// Called before each frame's step; also reports a resize to <see cref="Screen"/>. Returns whether anything
@@ -44,11 +45,18 @@ sealed class RaylibInput
             scene.SendApplicationPause(minimized);
         }
         bool arrived = WindowStateChanged;
+        // A quick tap in a slow frame goes down and up between two polls: raylib's key state then shows the key up,
+        // but its queue of presses still holds it.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)_queued.Length) _queued[k] = true;
         foreach (var (rl, key) in s_keys)
         {
-            if (Raylib.IsKeyPressed(rl))
+            bool queued = _queued[(int)rl];
+            _queued[(int)rl] = false;
+            if (Raylib.IsKeyPressed(rl) || queued)
             {
                 Input.PressKey(key);
+                if (!Raylib.IsKeyDown(rl)) Input.ReleaseKey(key);
                 arrived = true;
             }
             else if (Raylib.IsKeyReleased(rl))

@@ -17,7 +17,7 @@ sealed class WarmUp
     {
         "BeginDrawing", "EndDrawing", "ClearBackground", "DrawTexturePro", "DrawTextPro", "MeasureTextEx",
         "LoadTextureFromImage", "UnloadImage", "SetTextureFilter", "GenImageColor", "UpdateTexture", "GenTextureMipmaps", "BeginScissorMode",
-        "EndScissorMode", "IsKeyPressed", "IsKeyReleased", "GetMousePosition", "IsMouseButtonDown", "GetMouseWheelMove", "IsWindowResized",
+        "EndScissorMode", "IsKeyPressed", "IsKeyReleased", "GetKeyPressed", "IsKeyDown", "GetMousePosition", "IsMouseButtonDown", "GetMouseWheelMove", "IsWindowResized",
         "IsWindowFocused", "IsWindowMinimized", "GetFrameTime", "WindowShouldClose", "GetRenderWidth", "GetRenderHeight", "GetWindowScaleDPI",
     };
 

@@ -28,6 +28,13 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
         var x = XServer.Get(out var why);
         Skip.If(x == null, why);
         Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
+        (int x, int y) beginner, one, finish;
+        using (var layout = new NewPlayerTests.Layout())
+        {
+            beginner = layout.At("Dificulty/Board/Dificulty Beginner");
+            one = layout.At(layout.game.levelButtons[0].gameObject);
+            finish = layout.Solution(1)[^1];
+        }
         var data = Directory.CreateTempSubdirectory("pathora-e2e-keys-").FullName;
         using var game = GameProcess.Start(x!.Display, data);
         game.Xdo("windowfocus", "--sync", game.WindowId);
@@ -43,12 +50,15 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
 
         // The first key shows the focus on Play; down to the daily puzzle, down and left reaches the level list button.
         Keys("Return", "Down", "Down", "Left", "Return");
-        Thread.Sleep(2200); // the difficulty buttons pop in one after another
+        Thread.Sleep(1500); // the difficulty buttons pop in one after another
+        game.WaitStill(beginner);
         Keys("Return"); // Beginner, the difficulty in play
-        Thread.Sleep(1500);
+        Thread.Sleep(800);
+        game.WaitStill(one);
         Keys("Return"); // level 1, the furthest open
         game.WaitForOutput("level_start");
         Thread.Sleep(2200); // the cells appear
+        game.WaitStill(finish);
 
         var (row, column) = Solution("1");
         for (int i = 1; i < row.Length; i++)
@@ -74,14 +84,22 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
         Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", prefs);
         Assert.Contains("Levels/Beginner/Level_1/Level_2", prefs);
 
-        // F11 fills the screen and brings the window back.
+        // F11 fills the screen and brings the window back, also as a quick tap (down and up within one frame:
+        // full-screen frames of the software renderer are slow).
         var windowed = Geometry(game);
-        Keys("F11");
-        Thread.Sleep(800);
-        var full = Geometry(game);
-        Keys("F11");
-        Thread.Sleep(800);
-        var back = Geometry(game);
+        (int w, int h) Toggled((int w, int h) from)
+        {
+            game.Xdo("key", "F11");
+            var now = Geometry(game);
+            for (int i = 0; i < 50 && now == from; i++)
+            {
+                Thread.Sleep(100);
+                now = Geometry(game);
+            }
+            return now;
+        }
+        var full = Toggled(windowed);
+        var back = Toggled(full);
         output.WriteLine($"windowed {windowed}, full screen {full}, back {back}");
         Assert.True(full.w > windowed.w && full.h > windowed.h, $"F11 did not fill the screen: {windowed} then {full}");
         Assert.Equal(windowed, back);

@@ -17,7 +17,7 @@ public class NewPlayerTests(ITestOutputHelper output)
     /// The same screens built headless at the same window size, to know where things are on screen.
     /// Positions are exact because the layout is the game's own code.
     /// </summary>
-    sealed class Layout : IDisposable
+    internal sealed class Layout : IDisposable
     {
         public readonly MenuScreens.Built game;
         readonly Scene _scene;
@@ -124,37 +124,40 @@ public class NewPlayerTests(ITestOutputHelper output)
         {
             game.WaitForOutput("Title ready"); // the title's entrance
             game.Click(levels.x, levels.y);
-            Thread.Sleep(2200); // difficulty buttons pop in one after another
-            game.Click(beginner.x, beginner.y);
-            Thread.Sleep(1200);
+            // Difficulty buttons pop in one after another; the list comes in.
+            game.ClickUntilChanged(beginner, beginner);
+            game.WaitStill(one);
             // Page through the three chapters and back.
             var y = Height / 2;
             for (int i = 0; i < 2; i++)
             {
                 game.Drag([(420, y), (340, y), (260, y), (180, y), (120, y)]);
-                Thread.Sleep(700);
+                game.WaitStill(one);
             }
             var chapter3 = Keep(game.Capture(Path.Combine(data, "chapter3.png")));
             for (int i = 0; i < 2; i++)
             {
                 game.Drag([(120, y), (200, y), (280, y), (360, y), (420, y)]);
-                Thread.Sleep(700);
+                game.WaitStill(one);
             }
             var chapter1 = Keep(game.Capture(Path.Combine(data, "chapter1.png")));
             Assert.True(Distance(Mean(Png.Read(chapter1), one), Mean(Png.Read(chapter3), one)) > 20, "the strip did not page to chapter 3 and back");
 
             game.Click(one.x, one.y);
-            Thread.Sleep(2200); // cells appear diagonal by diagonal
+            game.WaitForOutput("level_start");
+            Thread.Sleep(2200); // cells appear diagonal by diagonal, the finish among the last
+            game.WaitStill(solution[^1]);
             game.Drag(solution);
+            game.WaitForOutput("Level solved: BeginnerLevel_11");
             Thread.Sleep(2500); // level 2 loads at once
             var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
             Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", prefs);
             Assert.Contains("\"LastPlayedLevel\": \"Levels/Beginner/Level_1/Level_2\"", prefs);
 
-            game.Click(pauseButton.x, pauseButton.y);
-            Thread.Sleep(800); // the pause menu pops in
-            game.Click(listButton.x, listButton.y);
-            Thread.Sleep(1500);
+            game.ClickUntilChanged(pauseButton, listButton); // the pause menu pops in
+            game.WaitStill(listButton);
+            game.ClickUntilChanged(listButton, one);
+            game.WaitStill(one);
             var list = Png.Read(Keep(game.Capture(Path.Combine(data, "after-level-1.png"))));
             var solved = Mean(list, one);
             // The whole tile: an open level shows in its glowing border, a locked one in its dim border and corner lock.
@@ -171,9 +174,8 @@ public class NewPlayerTests(ITestOutputHelper output)
         {
             game.WaitForOutput("Title ready");
             game.Click(levels.x, levels.y);
-            Thread.Sleep(2200);
-            game.Click(beginner.x, beginner.y);
-            Thread.Sleep(1500);
+            game.ClickUntilChanged(beginner, beginner);
+            game.WaitStill(one);
             var list = Png.Read(Keep(game.Capture(Path.Combine(data, "after-restart.png"))));
             Assert.True(Distance(Mean(list, one), Mean(list, three)) > 40, "level 1 is no longer shown solved after a restart");
             game.Click(play.x, play.y); // unseen behind the list: Escape back to the title first

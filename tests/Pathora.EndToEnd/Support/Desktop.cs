@@ -233,6 +233,47 @@ public sealed class GameProcess : IDisposable
         Thread.Sleep(80);
     }
 
+    /// <summary>The mean colour around p in a capture taken now.</summary>
+    public (double r, double g, double b) Look((int x, int y) p, int half = 12) =>
+        Png.Read(Capture(Path.Combine(dataDir, "look.png"))).Mean(p, half);
+
+    /// <summary>
+    /// Waits until the pixels around p hold still between two captures (an entrance, a page turn or a screen change
+    /// has ended). On a loaded machine these take far longer than their own timing says.
+    /// </summary>
+    public void WaitStill((int x, int y) p, int timeoutMs = 10_000)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        var last = Look(p);
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(250);
+            var now = Look(p);
+            if (Png.Distance(now, last) < 3) return;
+            last = now;
+        }
+    }
+
+    /// <summary>
+    /// Clicks p once it holds still, and again if the pixels around watch have not changed a few seconds later: a press
+    /// that comes while a screen is still being made is lost.
+    /// </summary>
+    public void ClickUntilChanged((int x, int y) p, (int x, int y) watch, int tries = 3)
+    {
+        WaitStill(p);
+        var before = Look(watch);
+        for (int i = 0; i < tries; i++)
+        {
+            Click(p.x, p.y);
+            var deadline = DateTime.UtcNow.AddSeconds(4);
+            while (DateTime.UtcNow < deadline)
+            {
+                if (Png.Distance(Look(watch), before) > 20) return;
+                Thread.Sleep(150);
+            }
+        }
+    }
+
     /// <summary>Captures the window with ImageMagick's import.</summary>
     public string Capture(string path)
     {
@@ -277,6 +318,7 @@ public sealed class GameProcess : IDisposable
     public void Dispose()
     {
         if (!_p.HasExited) _p.Kill(true);
+        _p.WaitForExit(10_000); // its window gone before the next test looks for its own
         _p.Dispose();
     }
 }
