@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Pathora.EndToEnd.Support;
+using static Pathora.EndToEnd.Support.Poll;
 using Xunit.Abstractions;
 
 namespace Pathora.EndToEnd;
@@ -150,22 +151,6 @@ public class AdsEndToEndTests(ITestOutputHelper output)
             }
         }, seconds);
 
-    /// <summary>Clicks until the click has shown its effect (a loaded machine may drop or delay the first).</summary>
-    static bool ClickUntil(GameProcess game, (int x, int y) at, Func<bool> done, int tries = 4, int waitMs = 2500)
-    {
-        for (int i = 0; i < tries; i++)
-        {
-            game.Click(at.x, at.y);
-            var until = DateTime.UtcNow.AddMilliseconds(waitMs);
-            while (DateTime.UtcNow < until)
-            {
-                if (done()) return true;
-                Thread.Sleep(100);
-            }
-        }
-        return done();
-    }
-
     /// <summary>Draws a solution once the cells are up, again if the first drag came too early for a loaded machine.</summary>
     static bool Solve(GameProcess game, List<(int x, int y)> solution, Func<bool> solved)
     {
@@ -185,24 +170,12 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         Thread.Sleep(1500); // the title's entrance
         var title = Png.Read(game.Capture(Path.Combine(data, "title.png")));
         // The level's hint button shows where the title has nothing.
-        Assert.True(ClickUntil(game, play, () => Changed(title, Png.Read(game.Capture(Path.Combine(data, "now.png"))), hint, 30, 30) > 0.15, 3, 5000), "play did not open a level");
+        Assert.True(game.ClickUntil(play, () => Changed(title, Png.Read(game.Capture(Path.Combine(data, "now.png"))), hint, 30, 30) > 0.15, 3, 5000), "play did not open a level");
         Thread.Sleep(2000);
     }
 
     static string Playing(string dificulty, int level) => "\"LastPlayedLevel\": \"Levels/" + dificulty + "/Level_1/Level_" + level + "\"";
 
-    static string Prefs(string data) => File.Exists(Path.Combine(data, "prefs.json")) ? File.ReadAllText(Path.Combine(data, "prefs.json")) : "";
-
-    static bool WaitFor(Func<bool> condition, double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(200);
-        }
-        return true;
-    }
 
     /// <summary>tools/CatalogueServer on a free loopback port, and its address.</summary>
     static (CatalogueServerProcess server, string root) CatalogueServer()
@@ -249,7 +222,7 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         using var game = GameProcess.StartFrom(GameProcess.Dll, Online(root), x.Display, data);
         StartPlaying(game, data, play, hint);
         var before = Shot(game, data, "no-hints");
-        Assert.Contains("\"Hints\": 0", Prefs(data));
+        Assert.Contains("\"Hints\": 0", GameProcess.Prefs(data));
 
         // The first video: opened with the mouse, closed with Escape once its close button shows.
         game.Click(hint.x, hint.y);
@@ -262,21 +235,21 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         game.Key("Escape");
         Assert.True(Until(game, data, "video-1-closed", p => !IsStoreBlue(p, store), 5), "the video did not close");
         Thread.Sleep(1500);
-        Assert.Contains("\"Hints\": 0", Prefs(data));
+        Assert.Contains("\"Hints\": 0", GameProcess.Prefs(data));
 
         // The next video loads by itself; this one is chosen with Enter and watched to its end.
         game.Click(hint.x, hint.y);
         Assert.True(Until(game, data, "offer-2", p => IsStoreBlue(p, watch)), "no buy-hints popup the second time");
         game.Key("Return");
         Assert.True(Until(game, data, "video-2", p => IsStoreBlue(p, store)), "the second video did not show");
-        Assert.True(WaitFor(() => Prefs(data).Contains("\"Hints\": 3"), 40), "no hints after the video: " + Prefs(data));
+        Assert.True(WaitFor(() => GameProcess.Prefs(data).Contains("\"Hints\": 3"), 40), "no hints after the video: " + GameProcess.Prefs(data));
         Thread.Sleep(800);
         var after = Shot(game, data, "three-hints");
         Assert.False(IsStoreBlue(after, store), "the video stayed on screen");
         // "+" has become "3" in the counter's bubble on the hint button.
         Assert.True(Changed(before, after, hint, 50, 50) > 0.004, "the hint counter did not change on screen");
         Assert.Equal(0, game.Close());
-        Assert.Contains("\"Hints\": 3", Prefs(data));
+        Assert.Contains("\"Hints\": 3", GameProcess.Prefs(data));
     }
 
     [SkippableFact]
@@ -307,7 +280,7 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         Assert.Equal(0, game.Close());
         var log = File.ReadAllText(Path.Combine(data, "Pathora.log"));
         Assert.Contains("Ads NOT loaded ", log);
-        Assert.Contains("\"Hints\": 0", Prefs(data));
+        Assert.Contains("\"Hints\": 0", GameProcess.Prefs(data));
     }
 
     [SkippableFact]
@@ -332,16 +305,16 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         Assert.True(Logged(data, "House ads: ready"), "the game did not start its ads");
         Thread.Sleep(2000); // the title's buttons pop in
         var title = Png.Read(game.Capture(Path.Combine(data, "title.png")));
-        Assert.True(ClickUntil(game, levels, () => Changed(title, Png.Read(game.Capture(Path.Combine(data, "now.png"))), norm, 30, 30) > 0.2, 3, 5000), "the difficulty choice did not open");
+        Assert.True(game.ClickUntil(levels, () => Changed(title, Png.Read(game.Capture(Path.Combine(data, "now.png"))), norm, 30, 30) > 0.2, 3, 5000), "the difficulty choice did not open");
         Thread.Sleep(4000); // the difficulty buttons and their lines draw in one after another
         var choice = Png.Read(game.Capture(Path.Combine(data, "dificulty.png")));
-        Assert.True(ClickUntil(game, norm, () => Changed(choice, Png.Read(game.Capture(Path.Combine(data, "now.png"))), first, 25, 25) > 0.2, 2, 6000), "the Norm levels did not open");
+        Assert.True(game.ClickUntil(norm, () => Changed(choice, Png.Read(game.Capture(Path.Combine(data, "now.png"))), first, 25, 25) > 0.2, 2, 6000), "the Norm levels did not open");
         Thread.Sleep(1500);
-        Assert.True(ClickUntil(game, first, () => Prefs(data).Contains(Playing("Norm", 1)), 2, 6000), "Norm level 1 did not open");
-        Assert.True(Solve(game, one, () => Prefs(data).Contains("\"NormLevel_11\": \"Complete\"")), "Norm level 1 not solved");
-        Assert.True(WaitFor(() => Prefs(data).Contains(Playing("Norm", 2)), 10), "Norm level 2 did not open");
+        Assert.True(game.ClickUntil(first, () => GameProcess.Prefs(data).Contains(Playing("Norm", 1)), 2, 6000), "Norm level 1 did not open");
+        Assert.True(Solve(game, one, () => GameProcess.Prefs(data).Contains("\"NormLevel_11\": \"Complete\"")), "Norm level 1 not solved");
+        Assert.True(WaitFor(() => GameProcess.Prefs(data).Contains(Playing("Norm", 2)), 10), "Norm level 2 did not open");
         Assert.False(IsStoreBlue(Shot(game, data, "norm-1-solved"), store), "an interstitial after one Norm level");
-        Assert.True(Solve(game, two, () => Prefs(data).Contains("\"NormLevel_12\": \"Complete\"")), "Norm level 2 not solved");
+        Assert.True(Solve(game, two, () => GameProcess.Prefs(data).Contains("\"NormLevel_12\": \"Complete\"")), "Norm level 2 not solved");
         Assert.True(Until(game, data, "interstitial", p => IsStoreBlue(p, store), 10), "no interstitial after two Norm levels");
 
         game.Key("Escape"); // no close button yet

@@ -74,13 +74,8 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
         }
         game.WaitForOutput("Level solved: BeginnerLevel_11");
         // The store is written by its own thread, a moment after the change.
-        string prefs = "";
-        for (int i = 0; i < 50; i++)
-        {
-            prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
-            if (prefs.Contains("Levels/Beginner/Level_1/Level_2")) break;
-            Thread.Sleep(100);
-        }
+        Poll.WaitFor(() => GameProcess.Prefs(data).Contains("Levels/Beginner/Level_1/Level_2"), 5);
+        var prefs = GameProcess.Prefs(data);
         Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", prefs);
         Assert.Contains("Levels/Beginner/Level_1/Level_2", prefs);
 
@@ -90,12 +85,8 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
         (int w, int h) Toggled((int w, int h) from)
         {
             game.Xdo("key", "F11");
-            var now = Geometry(game);
-            for (int i = 0; i < 50 && now == from; i++)
-            {
-                Thread.Sleep(100);
-                now = Geometry(game);
-            }
+            var now = from;
+            Poll.WaitFor(() => (now = Geometry(game)) != from, 5);
             return now;
         }
         var full = Toggled(windowed);

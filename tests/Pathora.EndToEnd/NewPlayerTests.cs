@@ -150,7 +150,8 @@ public class NewPlayerTests(ITestOutputHelper output)
             game.Drag(solution);
             game.WaitForOutput("Level solved: BeginnerLevel_11");
             Thread.Sleep(2500); // level 2 loads at once
-            var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+            Poll.WaitFor(() => GameProcess.Prefs(data).Contains("Level_1/Level_2"), 5); // the store's writer, a moment later
+            var prefs = GameProcess.Prefs(data);
             Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", prefs);
             Assert.Contains("\"LastPlayedLevel\": \"Levels/Beginner/Level_1/Level_2\"", prefs);
 

@@ -111,6 +111,22 @@ public static class Tools
     }
 }
 
+/// <summary>Waiting for what the game does, bounded: a loaded machine may need far longer than usual.</summary>
+public static class Poll
+{
+    /// <summary>Whether condition came true within the given seconds.</summary>
+    public static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+}
+
 /// <summary>The real game program, started from the test's output folder.</summary>
 public sealed class GameProcess : IDisposable
 {
@@ -174,6 +190,10 @@ public sealed class GameProcess : IDisposable
         var keys = Enum.GetValues<CellCard>().Select(c => "\"" + CellCards.SeenKey(c) + "\": 1");
         File.WriteAllText(Path.Combine(dataDir, PlayerPrefs.FileName), "{" + string.Join(", ", keys) + "}");
     }
+
+    /// <summary>The store file of a data folder as it is on disk now ("" before the first save).</summary>
+    public static string Prefs(string dataDir) =>
+        File.Exists(Path.Combine(dataDir, "prefs.json")) ? File.ReadAllText(Path.Combine(dataDir, "prefs.json")) : "";
 
     public string WindowId { get; private set; } = "";
     public string Output { get { lock (_out) return _out.ToString(); } }
@@ -262,16 +282,18 @@ public sealed class GameProcess : IDisposable
     {
         WaitStill(p);
         var before = Look(watch);
+        ClickUntil(p, () => Png.Distance(Look(watch), before) > 20, tries, 4000);
+    }
+
+    /// <summary>Clicks at until done, again each time waitMs pass without it (a click a loaded machine lost); whether it came.</summary>
+    public bool ClickUntil((int x, int y) at, Func<bool> done, int tries = 4, int waitMs = 2500)
+    {
         for (int i = 0; i < tries; i++)
         {
-            Click(p.x, p.y);
-            var deadline = DateTime.UtcNow.AddSeconds(4);
-            while (DateTime.UtcNow < deadline)
-            {
-                if (Png.Distance(Look(watch), before) > 20) return;
-                Thread.Sleep(150);
-            }
+            Click(at.x, at.y);
+            if (Poll.WaitFor(done, waitMs / 1000.0)) return true;
         }
+        return done();
     }
 
     /// <summary>Captures the window with ImageMagick's import.</summary>
