@@ -176,6 +176,9 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
     public event Action<AdPlacement>? RewardedVideoRewarded;
     public event Action<AdNetworkError>? RewardedVideoShowFailed;
 
+    /// <summary>Completes once every event raised so far has reached its listeners.</summary>
+    internal Task EventsDelivered() => _events.WhenDone();
+
     public void Init(string appKey)
     {
         if (Interlocked.Exchange(ref _initialized, 1) == 1) return;
