@@ -199,17 +199,35 @@ public sealed class GameProcess : IDisposable
     public string Output { get { lock (_out) return _out.ToString(); } }
     public bool HasExited => _p.HasExited;
 
-    /// <summary>Waits until the game has printed a line containing text (a loaded machine may need far longer than usual).</summary>
-    public void WaitForOutput(string text, int timeoutMs = 30_000)
+    /// <summary>How many times the game has printed text so far.</summary>
+    public int Printed(string text)
+    {
+        var output = Output;
+        int n = 0;
+        for (int at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Waits until the game has printed a line containing text, the given number of times counted from its start (a
+    /// loaded machine may need far longer than usual).
+    /// </summary>
+    public void WaitForOutput(string text, int timeoutMs = 30_000, int times = 1)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (!Output.Contains(text))
+        while (Printed(text) < times)
         {
             if (_p.HasExited) throw new InvalidOperationException("the game ended before printing '" + text + "'\n" + Output);
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the game did not print '" + text + "' in " + timeoutMs + " ms\n" + Output);
             Thread.Sleep(50);
         }
     }
+
+    /// <summary>The name of a chapter level in the game's "Grid shown" line.</summary>
+    public static string Level(int number, string difficulty = "Beginner", string chapter = "Level_1") => $"level {number} of {difficulty} {chapter}";
+
+    /// <summary>Waits until every cell of the grid named (see <see cref="Level"/>) has appeared, for the given time in this run.</summary>
+    public void WaitForGrid(string grid, int times = 1) => WaitForOutput("Grid shown: " + grid, 30_000, times);
 
     public string Xdo(params string[] args)
     {
