@@ -19,6 +19,7 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
 
         public Layout()
         {
+            World.Open(); // its own engine state: layouts of test classes running side by side never meet
             DataFolder.Path = _data;
             PlayerPrefs.Open(Path.Combine(_data, PlayerPrefs.FileName));
             Log.ConsoleEnabled = false;
