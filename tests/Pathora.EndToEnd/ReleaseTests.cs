@@ -9,6 +9,7 @@ namespace Pathora.EndToEnd;
 /// The release packages: all four are built by the packaging script; the Linux one is unpacked and run the way a
 /// player without .NET runs it, and its menu entry is installed and removed again.
 /// </summary>
+[TakesMinutes]
 public class ReleaseTests
 {
     static readonly string[] s_rids = ["linux-x64", "win-x64", "osx-arm64", "osx-x64"];
