@@ -319,6 +319,20 @@ public sealed class GameProcess : IDisposable
         return done();
     }
 
+    /// <summary>
+    /// Draws the strokes until done, again from the start when it has not come some seconds later (a loaded machine
+    /// can merge a drag's moves and skip a cell); whether it came.
+    /// </summary>
+    public bool DrawUntil(IEnumerable<IReadOnlyList<(int x, int y)>> strokes, Func<bool> done, int tries = 3, double seconds = 10)
+    {
+        for (int i = 0; i < tries; i++)
+        {
+            foreach (var stroke in strokes) Drag(stroke);
+            if (Poll.WaitFor(done, seconds)) return true;
+        }
+        return done();
+    }
+
     /// <summary>Captures the window with ImageMagick's import.</summary>
     public string Capture(string path)
     {
