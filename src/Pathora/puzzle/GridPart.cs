@@ -112,11 +112,14 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
     /// <summary>Puts the cell on the line through its kind's own activation, without the pointer checks (hints call it).</summary>
     public virtual void ActivatePart() => GameController.instance?.ActivateCell(this);
 
-    /// <summary>Shows the start of the cell's activation: the sound, a light haptic, and the sprite or piece position of its kind.</summary>
-    public void ShowActivation()
+    /// <summary>Shows the start of the cell's activation: the sound, a light haptic (neither when quiet), and the sprite or piece position of its kind.</summary>
+    public void ShowActivation(bool quiet = false)
     {
-        PlayActivateSound();
-        Haptics.LightImpact();
+        if (!quiet)
+        {
+            PlayActivateSound();
+            Haptics.LightImpact();
+        }
         if (currentType == PartType.Casual && activateBySideLine && !startPos && !endPos)
             typeImage.sprite = Pick(TC.activateBySideLineImage);
         else if (!(currentType == PartType.Casual && !startPos && !endPos))

@@ -115,6 +115,10 @@ public static class LevelChoiceScreen
         star.raycastTarget = false;
         star.gameObject.SetActive(false);
         var lb = o.AddComponent<LevelButton>();
+        // A solved level with a kept run offers to watch it, on a small tab under its number.
+        var watch = TextButton(o, "Watch", "Watch", new Vector2(0, -66), new Vector2(118, 42), new Color(0.08f, 0.08f, 0.22f, 0.9f), new Color(0.8f, 0.85f, 1f), lb.Watch);
+        watch.gameObject.SetActive(false);
+        lb.watchButton = watch;
         lb.levelNumber = number;
         lb.levelPath = chapter;
         lb.levelNumberText = label;

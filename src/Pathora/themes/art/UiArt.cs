@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Pathora.Art;
 
 /// <summary>Button glyphs; a few are named after the theme asset's fields they fill.</summary>
-public enum Icon { play, levels, moreGames, rateUs, soundsOn, soundsOff, settings, backArrow, home, hint, pause, accept, decline, next, gift, restart }
+public enum Icon { play, levels, moreGames, rateUs, soundsOn, soundsOff, settings, backArrow, home, hint, pause, accept, decline, next, gift, restart, undo, redo, step }
 
 /// <summary>States of a level button.</summary>
 public enum LevelButtonState { current, complete, locked }
@@ -98,6 +98,20 @@ public static class UiArt
                 return Shape.Any(
                     Shape.Arc(0, -2, 24, 70, 290).Round(w * 0.9f),
                     Shape.Polyline(new(12, 8), new(24, -2), new(34, 10)).Round(w * 0.9f));
+            case Icon.undo:
+                // An arc over the top that comes down on the left, its head pointing down there.
+                return Shape.Any(
+                    Shape.Arc(4, -6, 22, 0, 180).Round(w * 0.9f),
+                    Shape.Polyline(new(-30, 6), new(-18, -8), new(-6, 6)).Round(w * 0.9f));
+            case Icon.redo:
+                return Shape.Any(
+                    Shape.Arc(-4, -6, 22, 0, 180).Round(w * 0.9f),
+                    Shape.Polyline(new(6, 6), new(18, -8), new(30, 6)).Round(w * 0.9f));
+            case Icon.step:
+                // One move on: a short bar and a head, smaller than the play glyph beside it.
+                return Shape.Any(
+                    Shape.ClosedPolyline(new(-20, -20), new(12, 0), new(-20, 20)).Round(w),
+                    Shape.Capsule(24, -20, 24, 20, w));
         }
         throw new ArgumentOutOfRangeException(nameof(icon));
     }
