@@ -383,6 +383,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         }
         GridPart.PlayActivateSound();
         SaveResume();
+        Pathora.Platform.Log.Info("Undone: line of " + line.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return true;
     }
 
@@ -404,6 +405,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
             Returned();
         }
         if (_model != null && !_model.IsComplete) SaveResume();
+        Pathora.Platform.Log.Info("Redone: line of " + line.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return true;
     }
 
@@ -522,6 +524,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
             _replaying = false;
             Returned();
         }
+        if (w.IsOver) Pathora.Platform.Log.Info("Watched to the end: " + (GridBuilder.instance?.CompletionKey ?? ""));
         return true;
     }
 

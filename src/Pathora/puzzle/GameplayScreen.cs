@@ -14,6 +14,8 @@ public class GameplayScreen : Component
     public Image watchPlayIcon = null!;
     public GameObject watchBar = null!;
     bool _watchShown, _playingShown;
+    UiKit.RoundButton? _undo, _redo;
+    int _undoShown = -1, _redoShown = -1;
 
     /// <summary>Builds the screen under the canvas, the grid builder inside it and the game controller as a scene root.</summary>
     public static GameplayScreen Build(GameObject canvas)
@@ -94,6 +96,8 @@ public class GameplayScreen : Component
         watchBar.SetActive(false);
 
         var screen = root.AddComponent<GameplayScreen>();
+        screen._undo = undo;
+        screen._redo = redo;
         screen.undoButton = undo.button;
         screen.redoButton = redo.button;
         screen.watchStepButton = watchStep.button;
@@ -210,7 +214,18 @@ public class GameplayScreen : Component
             watchStepButton.interactable = watchPlayButton.interactable = !watch.IsOver;
             return;
         }
-        undoButton.interactable = gc != null && gc.CanUndo;
-        redoButton.interactable = gc != null && gc.CanRedo;
+        ShowUsable(_undo, ref _undoShown, gc != null && gc.CanUndo);
+        ShowUsable(_redo, ref _redoShown, gc != null && gc.CanRedo);
+    }
+
+    /// <summary>A button that cannot act now is dimmed and takes no click (nor the keyboard's focus).</summary>
+    static void ShowUsable(UiKit.RoundButton? b, ref int shown, bool usable)
+    {
+        if (b == null || shown == (usable ? 1 : 0)) return;
+        shown = usable ? 1 : 0;
+        b.button.interactable = usable;
+        float a = usable ? 1f : 0.35f;
+        b.circle.color = b.circle.color.WithAlpha(a);
+        b.icon.color = b.icon.color.WithAlpha(a);
     }
 }

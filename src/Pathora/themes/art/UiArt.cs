@@ -99,14 +99,18 @@ public static class UiArt
                     Shape.Arc(0, -2, 24, 70, 290).Round(w * 0.9f),
                     Shape.Polyline(new(12, 8), new(24, -2), new(34, 10)).Round(w * 0.9f));
             case Icon.undo:
-                // An arc over the top that comes down on the left, its head pointing down there.
+                // A hook: the head points back to the left, the shaft turns round on the right and comes back under.
                 return Shape.Any(
-                    Shape.Arc(4, -6, 22, 0, 180).Round(w * 0.9f),
-                    Shape.Polyline(new(-30, 6), new(-18, -8), new(-6, 6)).Round(w * 0.9f));
+                    Shape.Polyline(new(-14, 24), new(-30, 8), new(-14, -8)),
+                    Shape.Segment(-30, 8, 6, 8),
+                    Shape.Arc(6, -10, 18, -90, 180),
+                    Shape.Segment(6, -28, -14, -28)).Round(w * 0.9f);
             case Icon.redo:
                 return Shape.Any(
-                    Shape.Arc(-4, -6, 22, 0, 180).Round(w * 0.9f),
-                    Shape.Polyline(new(6, 6), new(18, -8), new(30, 6)).Round(w * 0.9f));
+                    Shape.Polyline(new(14, 24), new(30, 8), new(14, -8)),
+                    Shape.Segment(30, 8, -6, 8),
+                    Shape.Arc(-6, -10, 18, 90, 180),
+                    Shape.Segment(-6, -28, 14, -28)).Round(w * 0.9f);
             case Icon.step:
                 // One move on: a short bar and a head, smaller than the play glyph beside it.
                 return Shape.Any(
