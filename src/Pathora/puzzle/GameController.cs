@@ -508,6 +508,20 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         _watch = new WatchRun(moves);
     }
 
+    /// <summary>Plays the watched run through (or pauses it); a run watched to its end starts again from the first cell.</summary>
+    public void WatchPlay()
+    {
+        var w = _watch;
+        if (w == null || _model == null || line.Count == 0) return;
+        if (w.IsOver)
+        {
+            w.Rewind();
+            _history.Clear();
+            Rebuild();
+        }
+        w.Play();
+    }
+
     /// <summary>The watched run's next move, shown as it was played. False when the run is over.</summary>
     public bool WatchStep()
     {

@@ -3,8 +3,8 @@
 /// hint button with its count), the restart button under the grid with undo and redo beside it, and keyboard play:
 /// arrows move the line's end through the same cell rules as the pointer, Backspace takes back one step, R clears the
 /// line, H asks for a hint, Ctrl+Z undoes, Ctrl+Y and Ctrl+Shift+Z redo (Escape is the screens' back navigation).
-/// While a solved level's best run is watched, step and play buttons stand in for them. Nothing is played under an
-/// open popup.
+/// While a solved level's best run is watched, step and play buttons stand in for them (Space or Right steps, P
+/// plays; play again once it is over starts it anew). Nothing is played under an open popup.
 /// </summary>
 public class GameplayScreen : Component
 {
@@ -14,8 +14,8 @@ public class GameplayScreen : Component
     public Image watchPlayIcon = null!;
     public GameObject watchBar = null!;
     bool _watchShown, _playingShown;
-    UiKit.RoundButton? _undo, _redo;
-    int _undoShown = -1, _redoShown = -1;
+    UiKit.RoundButton? _undo, _redo, _watchStep;
+    int _undoShown = -1, _redoShown = -1, _watchStepShown = -1;
 
     /// <summary>Builds the screen under the canvas, the grid builder inside it and the game controller as a scene root.</summary>
     public static GameplayScreen Build(GameObject canvas)
@@ -90,13 +90,14 @@ public class GameplayScreen : Component
         // A watched run's controls take their place: one move, or play through (and pause).
         var watchBar = UiKit.Anchored(root, "WatchBar", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 130));
         var watchStep = SideButton(watchBar, theme, "WatchStepButton", new Vector2(0.5f, 0.5f), new Vector2(-90, 0), Pathora.Art.Icon.step, static () => GameController.instance?.WatchStep());
-        var watchPlay = SideButton(watchBar, theme, "WatchPlayButton", new Vector2(0.5f, 0.5f), new Vector2(90, 0), Pathora.Art.Icon.play, static () => GameController.instance?.watching?.Play());
+        var watchPlay = SideButton(watchBar, theme, "WatchPlayButton", new Vector2(0.5f, 0.5f), new Vector2(90, 0), Pathora.Art.Icon.play, static () => GameController.instance?.WatchPlay());
         var watchLabel = UiKit.Text(watchBar, "WatchLabel", "Best run", new Vector2(0, 120), new Vector2(600, 60), 40, new Color(0.7f, 0.75f, 0.9f), words: false);
         watchLabel.raycastTarget = false;
         watchBar.SetActive(false);
 
         var screen = root.AddComponent<GameplayScreen>();
         screen._undo = undo;
+        screen._watchStep = watchStep;
         screen._redo = redo;
         screen.undoButton = undo.button;
         screen.redoButton = redo.button;
@@ -159,9 +160,9 @@ public class GameplayScreen : Component
         }
         if (GameController.instance?.watching != null)
         {
-            // Watching: the space bar or Return steps; P plays through.
+            // Watching: Space or Right steps, P plays through.
             if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.RightArrow)) GameController.instance.WatchStep();
-            else if (Input.GetKeyDown(KeyCode.P)) GameController.instance.watching.Play();
+            else if (Input.GetKeyDown(KeyCode.P)) GameController.instance.WatchPlay();
             return;
         }
         if (Input.GetKeyDown(KeyCode.UpArrow)) Move(2);
@@ -211,7 +212,7 @@ public class GameplayScreen : Component
                 _playingShown = playing;
                 watchPlayIcon.sprite = Pathora.Art.ArtBook.Shared.Icon(playing ? Pathora.Art.Icon.pause : Pathora.Art.Icon.play, gc!.currentTheme);
             }
-            watchStepButton.interactable = watchPlayButton.interactable = !watch.IsOver;
+            ShowUsable(_watchStep, ref _watchStepShown, !watch.IsOver);
             return;
         }
         ShowUsable(_undo, ref _undoShown, gc != null && gc.CanUndo);

@@ -26,6 +26,13 @@ public sealed class WatchRun
         _wait = 0;
     }
 
+    internal void Rewind()
+    {
+        next = 0;
+        solved = false;
+        playing = false;
+    }
+
     internal void Solved()
     {
         solved = true;
