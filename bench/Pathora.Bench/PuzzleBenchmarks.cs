@@ -100,6 +100,7 @@ public class PuzzleBenchmarks
         cell.gridPartActive = true;
         gc.AddNextLineStep(cell);
         gc.RemovePartLine(gc.line[0], true); // take back without the pop routine
+        gc.history.Clear(); // one step repeated millions of times: a player's history is bounded by the level
     }
 
     /// <summary>
@@ -114,6 +115,7 @@ public class PuzzleBenchmarks
         GridBuilder.instance!.grid[0, 1].Enter();
         StepFrame();
         gc.RemovePartLine(gc.line[0], true);
+        gc.history.Clear();
     }
 
     /// <summary>One frame of the level at rest: the scene's step and the audio update.</summary>

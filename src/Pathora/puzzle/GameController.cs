@@ -139,7 +139,9 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         }
         if (!sameGrid)
         {
+            LateUpdate(); // the previous level's last moves are kept before its model goes
             _model = new LineState(BuildLevel(setGrid), joinStart: false, observer: this) { KeepsTrail = false };
+            _levelKey = GridBuilder.instance?.CompletionKey ?? "";
             _history.Clear();
             _watch = null;
             _resumePending = true;
@@ -185,6 +187,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     /// <summary>Forgets the line and its model (the grid is being replaced).</summary>
     public void ClearLine()
     {
+        LateUpdate();
         line.Clear();
         allActiveGridPart.Clear();
         _model = null;
@@ -331,8 +334,14 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     public void RemovePartLine(GridPart currentPart, bool fromHint = false)
     {
         int k = IndexOf(currentPart);
-        if (k >= 0) Run(Move.TakeBackTo(k));
+        if (k < 0) return;
+        // The hint's form takes the cells off without their pop; the move itself is the same.
+        _hintTakeBack = fromHint;
+        try { Run(Move.TakeBackTo(k)); }
+        finally { _hintTakeBack = false; }
     }
+
+    bool _hintTakeBack;
 
     /// <summary>Takes the line back to its start cell, as a press on the start cell does; nothing while a solved level waits to be replaced.</summary>
     public void RestartLine()
@@ -450,12 +459,20 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     /// <summary>The level's clock in whole milliseconds, -1 before the first move.</summary>
     int ClockMilliseconds => _playSeconds < 0 ? -1 : (int)Math.Min(int.MaxValue, Math.Round(_playSeconds * 1000.0));
 
+    /// <summary>The level's moves are to be kept: written once at the end of the frame, however many moves it saw.</summary>
+    void SaveResume() => _resumeDirty = true;
+
+    bool _resumeDirty;
+    // The completion key of the level the model was built for (the address may change before the next grid is handed over).
+    string _levelKey = "";
+
     /// <summary>Keeps the level's moves in the store (its writer saves them soon after), so the level resumes as left.</summary>
-    void SaveResume()
+    public override void LateUpdate()
     {
-        var gb = GridBuilder.instance;
-        if (_model == null || _watch != null || _model.IsComplete || _levelChangePending || gb == null || line.Count == 0) return;
-        LevelResume.Keep(gb.CompletionKey, _model.Level, ClockMilliseconds, _hintsUsed, _history);
+        if (!_resumeDirty) return;
+        _resumeDirty = false;
+        if (_model == null || _watch != null || _model.IsComplete || _levelChangePending || line.Count == 0 || _levelKey.Length == 0) return;
+        LevelResume.Keep(_levelKey, _model.Level, ClockMilliseconds, _hintsUsed, _history);
     }
 
     /// <summary>
@@ -465,9 +482,8 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     void Resume()
     {
         _resumePending = false;
-        var gb = GridBuilder.instance;
-        if (gb == null || _model == null || _watch != null) return;
-        var key = gb.CompletionKey;
+        if (_model == null || _watch != null || _levelKey.Length == 0) return;
+        var key = _levelKey;
         var kept = LevelResume.Read(key, _model.Level, out var problem);
         if (kept != null) problem = Fits(kept.History);
         if (problem != null)
@@ -489,7 +505,9 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     string? Fits(MoveHistory h)
     {
         var probe = new LineState(_model!.Level) { KeepsTrail = false, Required = _model.Required };
-        var p = GridBuilder.instance?.CurrentSolution();
+        bool hints = false;
+        foreach (var m in h.AllMoves) hints |= m.Kind == MoveKind.Hint;
+        var p = hints ? GridBuilder.instance?.CurrentSolution() : null; // read only when a hint is to be drawn again
         if (p != null) probe.SetSolution(p.row, p.column);
         if (!MoveHistory.Replay(probe, h.DoneMoves)) return "its moves do not replay on the level";
         if (probe.IsComplete) return "its moves solve the level";
@@ -593,7 +611,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     void ILineObserver.Left(int k, bool fromHint)
     {
         line.RemoveAt(line.Count - 1);
-        CellAt(k).OffPart(fromHint || _quiet);
+        CellAt(k).OffPart(fromHint || _quiet || _hintTakeBack);
     }
 
     void ILineObserver.TakingBack(int k)

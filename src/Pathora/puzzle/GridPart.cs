@@ -167,9 +167,14 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
         if (gc.mainTeleportPart != this) gc.RemovePartLine(this, false);
     }
 
+    Routine? _pop;
+
+    /// <summary>The pop of a cell taken off the line; a pop still running (an undo right after a take-back) starts over.</summary>
     public void DeactivateVisual()
     {
-        if (gameObject.activeInHierarchy) StartCoroutine(Pop());
+        if (!gameObject.activeInHierarchy) return;
+        StopCoroutine(_pop);
+        _pop = StartCoroutine(Pop());
     }
 
     /// <summary>Starts the appear animation after time seconds, if the cell is not a hole.</summary>

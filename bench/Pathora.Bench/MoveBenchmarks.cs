@@ -1,0 +1,164 @@
+using BenchmarkDotNet.Attributes;
+using Pathora.Platform;
+using Pathora.Rules;
+
+namespace Pathora.Bench;
+
+/// <summary>
+/// Undo, redo and resume on a 60-cell line (6 x 10 plain cells drawn as a snake, one step per cell, as arrow keys
+/// draw it): the rules model alone, and the game with its cells, sounds and line pieces; and a level opened with its
+/// kept moves against the same level opened clean.
+/// </summary>
+[MemoryDiagnoser]
+public class MoveBenchmarks
+{
+    const int Rows = 10, Columns = 6;
+
+    static SaveLevel Snake()
+    {
+        int n = Rows * Columns;
+        var lvl = new SaveLevel
+        {
+            allRow = new int[n], allColumn = new int[n], allState = new PartType[n], startPos = new bool[n],
+            endPos = new bool[n], isActive = new bool[n], sideLineNumber = new int[n],
+        };
+        for (int k = 0; k < n; k++)
+        {
+            lvl.allRow[k] = k / Columns;
+            lvl.allColumn[k] = k % Columns;
+            lvl.isActive[k] = true;
+        }
+        var line = Line();
+        lvl.startPos[line[0]] = true;
+        lvl.endPos[line[^1]] = true;
+        return lvl;
+    }
+
+    /// <summary>Row by row, each row the other way from the one before.</summary>
+    static int[] Line()
+    {
+        var cells = new int[Rows * Columns];
+        for (int r = 0, i = 0; r < Rows; r++)
+            for (int c = 0; c < Columns; c++)
+                cells[i++] = r * Columns + (r % 2 == 0 ? c : Columns - 1 - c);
+        return cells;
+    }
+
+    // ----- the rules model -----
+
+    Level _level = null!;
+    LineState _line = null!;
+    MoveHistory _history = null!;
+    string _kept = "";
+
+    [GlobalSetup(Targets = [nameof(RulesUndoRedo), nameof(RulesReplayKept)])]
+    public void SetupRules()
+    {
+        _level = Level.FromPlayable(Snake());
+        _line = new LineState(_level) { KeepsTrail = false };
+        _history = new MoveHistory();
+        var cells = Line();
+        // All but the last cell: the line stays unsolved.
+        for (int i = 1; i < cells.Length - 1; i++) _history.Play(_line, Move.Enter(cells[i]));
+        _kept = _history.ToText();
+    }
+
+    /// <summary>One undo (back to the start, 58 moves replayed) and one redo (the step applied again), per operation.</summary>
+    [Benchmark(OperationsPerInvoke = 2)]
+    public void RulesUndoRedo()
+    {
+        _history.Undo(_line);
+        _history.Redo(_line);
+    }
+
+    /// <summary>A kept history read from its text and replayed on a fresh line, as a level's resume checks it.</summary>
+    [Benchmark]
+    public int RulesReplayKept()
+    {
+        var h = MoveHistory.Parse(_kept)!;
+        var line = new LineState(_level) { KeepsTrail = false };
+        MoveHistory.Replay(line, h.DoneMoves);
+        return line.Count;
+    }
+
+    // ----- the game -----
+
+    Scene _scene = null!;
+    SaveLevel _record = null!;
+    string _keptValue = "";
+    const string KeptKey = "BeginnerLevel_11.Moves";
+
+    [GlobalSetup(Targets = [nameof(GameUndoRedo), nameof(GameOpenClean), nameof(GameOpenResumed)])]
+    public void SetupGame()
+    {
+        Log.ConsoleEnabled = false;
+        var dir = Directory.CreateTempSubdirectory("pathora-bench-").FullName;
+        DataFolder.Path = dir;
+        PlayerPrefs.Open(Path.Combine(dir, PlayerPrefs.FileName));
+        Screen.SetSize(540, 960);
+        _scene = Scene.Open();
+        var canvas = new GameObject(_scene, "Canvas");
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new System.Numerics.Vector2(1080, 1920);
+        scaler.matchWidthOrHeight = 1;
+        SoundsAndMusicHolder.RegisterTemplate();
+        GameplayScreen.Build(canvas);
+        _scene.Step(1 / 60f);
+        var gb = GridBuilder.instance!;
+        gb.SetDificultyPath("Beginner");
+        gb.levelPath = "Level_1";
+        gb.currentLevel = 1;
+        _record = Snake();
+        gb.LoadGrid(_record);
+        for (int i = 0; i < 150; i++) _scene.Step(1 / 60f);
+        var gc = GameController.instance!;
+        var cells = Line();
+        for (int i = 1; i < cells.Length - 1; i++)
+        {
+            var k = cells[i];
+            gc.EnterCell(gb.grid[k / Columns, k % Columns]); // a key step each
+        }
+        for (int i = 0; i < 120; i++) _scene.Step(1 / 60f);
+        _keptValue = PlayerPrefs.GetString(KeptKey, "");
+        if (gc.line.Count != Rows * Columns - 1 || _keptValue.Length == 0) throw new InvalidOperationException("the line was not drawn: " + gc.line.Count);
+    }
+
+    /// <summary>The sounds each operation starts end between iterations, so their players go back to the pool.</summary>
+    [IterationSetup(Target = nameof(GameUndoRedo))]
+    public void LetSoundsEnd()
+    {
+        for (int i = 0; i < 120; i++) _scene.Step(1 / 60f);
+    }
+
+    /// <summary>
+    /// One undo in the game (the line rebuilt quietly from the start through 58 moves, the cell taken off popping,
+    /// its sound) and one redo (the step played again with its sound), per operation.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = 2)]
+    public void GameUndoRedo()
+    {
+        var gc = GameController.instance!;
+        gc.Undo();
+        gc.Redo();
+    }
+
+    /// <summary>The level opened with nothing kept: its 60 cells built, then the frame in which they initialise.</summary>
+    [Benchmark(Baseline = true)]
+    public void GameOpenClean()
+    {
+        PlayerPrefs.DeleteKey(KeptKey);
+        GridBuilder.instance!.LoadGrid(_record);
+        _scene.Step(1 / 60f);
+    }
+
+    /// <summary>The same with its 58 kept moves: read, checked on the rules model and drawn again in that frame.</summary>
+    [Benchmark]
+    public void GameOpenResumed()
+    {
+        PlayerPrefs.SetString(KeptKey, _keptValue);
+        GridBuilder.instance!.LoadGrid(_record);
+        _scene.Step(1 / 60f);
+        if (GameController.instance!.line.Count != Rows * Columns - 1) throw new InvalidOperationException("not resumed");
+    }
+}
