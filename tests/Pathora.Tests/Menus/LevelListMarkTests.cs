@@ -13,19 +13,24 @@ public class LevelListMarkTests
         w.world.Drag(solution.row.Select((r, i) => gb.grid[r, solution.column[i]].gameObject).ToArray());
     }
 
-    [Fact]
-    public void A_level_solved_by_hand_gets_the_star_and_one_solved_with_hints_does_not()
+    /// <summary>The level list of Beginner, where no button shows the mark yet; level 1 opened from it and drawn by hand.</summary>
+    static void SolveTheFirstLevelFromTheList(MenuWorld w, Func<LevelButton, Component> mark)
     {
-        using var w = new MenuWorld(() => PlayerPrefs.SetInt(Constant.hints, 20));
         w.Tap(w.Find(w.game.title, "LevelsButton"));
         w.world.Step(30);
         w.Tap(w.Find(w.game.dificulty, "Board/Dificulty Beginner"));
         w.world.Step(30);
-        Assert.All(w.game.levelButtons, b => Assert.False(b.noHintMark!.gameObject.activeSelf));
-
+        Assert.All(w.game.levelButtons, b => Assert.False(mark(b).gameObject.activeSelf));
         w.Tap(w.LevelButton(1, 1).gameObject);
         DrawStoredSolution(w);
         Assert.Equal(2, w.gb.currentLevel);
+    }
+
+    [Fact]
+    public void A_level_solved_by_hand_gets_the_star_and_one_solved_with_hints_does_not()
+    {
+        using var w = new MenuWorld(() => PlayerPrefs.SetInt(Constant.hints, 20));
+        SolveTheFirstLevelFromTheList(w, b => b.noHintMark!);
 
         // Level 2 with hints, asked for with the hint button until the replay solves it.
         var hint = w.Find(w.game.gameplay, "HintButton");
@@ -69,14 +74,7 @@ public class LevelListMarkTests
     public void A_solved_level_offers_Watch_which_replays_its_run_in_the_game_screen()
     {
         using var w = new MenuWorld();
-        w.Tap(w.Find(w.game.title, "LevelsButton"));
-        w.world.Step(30);
-        w.Tap(w.Find(w.game.dificulty, "Board/Dificulty Beginner"));
-        w.world.Step(30);
-        Assert.All(w.game.levelButtons, b => Assert.False(b.watchButton!.gameObject.activeSelf));
-        w.Tap(w.LevelButton(1, 1).gameObject);
-        DrawStoredSolution(w);
-        Assert.Equal(2, w.gb.currentLevel);
+        SolveTheFirstLevelFromTheList(w, b => b.watchButton!);
         var lastPlayed = PlayerPrefs.GetString(Constant.lastPlayedLevel);
 
         w.Tap(w.Find(w.game.gameplay, "LevelsButton"));

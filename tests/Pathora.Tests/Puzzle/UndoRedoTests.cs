@@ -263,6 +263,32 @@ public class UndoRedoTests
     }
 
     [Fact]
+    public void A_kept_hint_is_drawn_again_and_still_counts_the_next_hint_is_the_second()
+    {
+        string value;
+        using (var w = new PuzzleWorld())
+        {
+            w.menu.HintsCount(1);
+            w.Play(PuzzleWorld.Level(Snake), SnakeSolution);
+            w.world.PressKey(KeyCode.H);
+            Assert.Equal("0,0 0,1 0,2 1,2", w.LineText());
+            value = PlayerPrefs.GetString("BeginnerLevel_11" + LevelResume.Suffix);
+        }
+        using (var w = new PuzzleWorld())
+        {
+            PlayerPrefs.SetString("BeginnerLevel_11" + LevelResume.Suffix, value);
+            w.menu.HintsCount(1);
+            w.Play(PuzzleWorld.Level(Snake), SnakeSolution);
+            Assert.Equal("0,0 0,1 0,2 1,2", w.LineText());
+            w.world.PressKey(KeyCode.H);
+            Assert.Equal("0,0 0,1 0,2 1,2 1,1 1,0 2,0 2,1", w.LineText());
+            w.Drag((2, 1), (2, 2));
+            Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_11"));
+            Assert.Equal(2, PlayerPrefs.GetInt("BeginnerLevel_11" + LevelHistory.HintsSuffix)); // the first run's hint and this one's
+        }
+    }
+
+    [Fact]
     public void Leaving_a_level_and_opening_it_again_keeps_its_line()
     {
         using var w = new PuzzleWorld();
