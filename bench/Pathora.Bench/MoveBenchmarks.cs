@@ -91,20 +91,7 @@ public class MoveBenchmarks
     [GlobalSetup(Targets = [nameof(GameUndoRedo), nameof(GameOpenClean), nameof(GameOpenResumed)])]
     public void SetupGame()
     {
-        Log.ConsoleEnabled = false;
-        var dir = Directory.CreateTempSubdirectory("pathora-bench-").FullName;
-        DataFolder.Path = dir;
-        PlayerPrefs.Open(Path.Combine(dir, PlayerPrefs.FileName));
-        Screen.SetSize(540, 960);
-        _scene = Scene.Open();
-        var canvas = new GameObject(_scene, "Canvas");
-        canvas.AddComponent<Canvas>();
-        var scaler = canvas.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new System.Numerics.Vector2(1080, 1920);
-        scaler.matchWidthOrHeight = 1;
-        SoundsAndMusicHolder.RegisterTemplate();
-        GameplayScreen.Build(canvas);
-        _scene.Step(1 / 60f);
+        (_scene, _) = PuzzleBenchmarks.OpenGameScreen();
         var gb = GridBuilder.instance!;
         gb.SetDificultyPath("Beginner");
         gb.levelPath = "Level_1";
@@ -141,6 +128,31 @@ public class MoveBenchmarks
         var gc = GameController.instance!;
         gc.Undo();
         gc.Redo();
+    }
+
+    /// <summary>
+    /// "probe moves": the game's undo and redo timed over many operations with a frame stepped (not timed) after every
+    /// ten, so sounds end as in play; the figure BenchmarkDotNet gives from single invocations is noisier.
+    /// </summary>
+    public static void Probe()
+    {
+        var b = new MoveBenchmarks();
+        b.SetupGame();
+        var gc = GameController.instance!;
+        long ticks = 0, bytes = 0;
+        const int Pairs = 5000;
+        for (int i = 0; i < Pairs; i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            gc.Undo();
+            gc.Redo();
+            ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (i % 10 == 9) b._scene.Step(1 / 60f);
+        }
+        double us = ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / (2.0 * Pairs);
+        Console.WriteLine(FormattableString.Invariant($"game undo or redo of a 60-cell line: {us:0.0} us, {bytes / (2.0 * Pairs):0} B allocated per operation ({Pairs} of each)"));
     }
 
     /// <summary>The level opened with nothing kept: its 60 cells built, then the frame in which they initialise.</summary>
