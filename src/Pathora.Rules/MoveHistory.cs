@@ -143,6 +143,36 @@ public sealed class MoveHistory
         return true;
     }
 
+    /// <summary>Forgets what could have been redone.</summary>
+    public void DropRedo()
+    {
+        EndStep();
+        _stepCount = _done;
+        _moveCount = DoneEnd;
+    }
+
+    /// <summary>
+    /// One step of enters that draws exactly the same line from the start, for a history grown too long to keep; null
+    /// when the line cannot be drawn that way (a hint's jumps) or the cells would not end in the same state.
+    /// </summary>
+    public static MoveHistory? Collapsed(LineState line)
+    {
+        var probe = new LineState(line.Level) { KeepsTrail = false, Required = line.Required };
+        var h = new MoveHistory();
+        h.BeginStep();
+        for (int i = 1; i < line.Count; i++)
+        {
+            if (probe.Count > i)
+            {
+                if (probe[i] != line[i]) return null; // added by the rules themselves, but not this cell
+                continue;
+            }
+            if (!h.Play(probe, Move.Enter(line[i])) || probe.Count <= i || probe[i] != line[i]) return null;
+        }
+        h.EndStep();
+        return probe.SameAs(line) ? h : null;
+    }
+
     // ----- text -----
 
     public string ToText() => AppendText(new StringBuilder(_moveCount * 4 + 8)).ToString();

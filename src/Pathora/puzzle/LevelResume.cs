@@ -21,9 +21,15 @@ public static class LevelResume
     /// <summary>What a kept value restores.</summary>
     public sealed record Kept(MoveHistory History, int ClockMilliseconds, int Hints);
 
+    /// <summary>
+    /// The most moves kept for one level (a few kilobytes): even every level left with that many stays far inside the
+    /// store's size limit. A longer history is shortened by the game first; one that cannot be is not kept.
+    /// </summary>
+    public const int MaxMoves = 2000;
+
     public static void Keep(string completionKey, Level level, int clockMilliseconds, int hints, MoveHistory history)
     {
-        if (history.StepCount == 0 && hints == 0)
+        if ((history.StepCount == 0 && hints == 0) || history.AllMoves.Length > MaxMoves)
         {
             Forget(completionKey);
             return;

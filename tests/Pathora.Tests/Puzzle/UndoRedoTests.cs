@@ -289,6 +289,33 @@ public class UndoRedoTests
     }
 
     [Fact]
+    public void A_history_too_long_to_keep_is_shortened_to_one_that_draws_the_same_line()
+    {
+        string value;
+        using (var w = new PuzzleWorld())
+        {
+            w.Play(PuzzleWorld.Level(Snake));
+            for (int i = 0; i <= LevelResume.MaxMoves / 2; i++)
+            {
+                w.gc.EnterCell(w.Cell(0, 1));
+                w.gc.EnterCell(w.Cell(0, 0)); // back onto the previous cell: taken back
+            }
+            w.gc.EnterCell(w.Cell(0, 1));
+            w.gc.EnterCell(w.Cell(0, 2));
+            w.world.Step();
+            Assert.Equal("0,0 0,1 0,2", w.LineText());
+            value = PlayerPrefs.GetString("BeginnerLevel_11" + LevelResume.Suffix);
+            Assert.EndsWith(";1:e1e2", value);
+        }
+        using (var w = new PuzzleWorld())
+        {
+            PlayerPrefs.SetString("BeginnerLevel_11" + LevelResume.Suffix, value);
+            w.Play(PuzzleWorld.Level(Snake));
+            Assert.Equal("0,0 0,1 0,2", w.LineText());
+        }
+    }
+
+    [Fact]
     public void Leaving_a_level_and_opening_it_again_keeps_its_line()
     {
         using var w = new PuzzleWorld();

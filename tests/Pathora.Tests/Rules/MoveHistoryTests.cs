@@ -174,4 +174,27 @@ public class MoveHistoryTests
         Assert.NotEqual(level.Fingerprint(), Level.FromPlayable(PuzzleWorld.Level(". . S", ". . .", ". . F")).Fingerprint());
         Assert.Equal(level.Fingerprint(), Level.FromPlayable(PuzzleWorld.Level(Snake)).Fingerprint());
     }
+
+    /// <summary>Every rule case's line collapses to enters that draw the same state, or to nothing when enters cannot.</summary>
+    [Theory]
+    [MemberData(nameof(RuleCases.Cases), MemberType = typeof(RuleCases))]
+    public void A_collapsed_history_draws_the_same_line(RuleCases.Case c)
+    {
+        var level = Level.FromPlayable(PuzzleWorld.Level(c.Picture));
+        var line = new LineState(level);
+        foreach (var g in c.Gestures.Split(" ; "))
+            foreach (var m in Moves(level, g)) line.Apply(m);
+        var h = MoveHistory.Collapsed(line);
+        if (h == null)
+        {
+            // Only a line the rules extended by themselves in a way enters cannot repeat, or a TwoTimes cell whose dots
+            // keep the way the line went before it was taken back.
+            Assert.Contains(c.Picture, row => row.IndexOfAny(['^', 'v', '<', '>', 'T', '2']) >= 0);
+            return;
+        }
+        Assert.True(h.StepCount <= 1);
+        var again = new LineState(level);
+        Assert.True(MoveHistory.Replay(again, h.DoneMoves));
+        Assert.True(again.SameAs(line));
+    }
 }
