@@ -404,6 +404,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         var moves = _history.StepForward();
         _depth++;
         _replaying = true;
+        _soundsLeft = 1;
         try
         {
             foreach (var m in moves) Replayed(m);
@@ -411,6 +412,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         finally
         {
             _replaying = false;
+            _soundsLeft = int.MaxValue;
             Returned();
         }
         if (_model != null && !_model.IsComplete) SaveResume();
@@ -606,11 +608,21 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         if (cell is GridpartTwoTimes tt && tt.currentType == PartType.TwoTimes) tt.ShowDots(m, k);
     }
 
-    void ILineObserver.Activating(int k) => CellAt(k).ShowActivation(_quiet);
+    void ILineObserver.Activating(int k) => CellAt(k).ShowActivation(!Sounds());
 
     void ILineObserver.Visiting(int k)
     {
-        if (!_quiet) GridPart.PlayActivateSound();
+        if (Sounds()) GridPart.PlayActivateSound();
+    }
+
+    // A redo lands a whole drag in one frame: one sound for it, not one a cell at once.
+    int _soundsLeft = int.MaxValue;
+
+    bool Sounds()
+    {
+        if (_quiet || _soundsLeft == 0) return false;
+        if (_soundsLeft != int.MaxValue) _soundsLeft--;
+        return true;
     }
 
     void ILineObserver.Joined(int k, int direction, bool secondVisit)
@@ -630,7 +642,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
 
     void ILineObserver.TakingBack(int k)
     {
-        if (!_quiet) GridPart.PlayActivateSound();
+        if (Sounds()) GridPart.PlayActivateSound();
     }
 
     void ILineObserver.LineChanged() => SetCorrectLineImage();

@@ -143,7 +143,7 @@ public class UndoRedoTests
         Assert.Equal(1f, w.Cell(0, 2).transform.localScale.X);
         w.sounds.Clear();
         Redo(w);
-        Assert.Equal(2, w.sounds.Count(s => s == SoundsConstant.Sounds.activatePart)); // each cell joins with its sound
+        Assert.Equal([SoundsConstant.Sounds.activatePart], w.sounds); // the whole drag lands at once: one step's sound
     }
 
     [Fact]
