@@ -141,7 +141,8 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         {
             LateUpdate(); // the previous level's last moves are kept before its model goes
             _model = new LineState(BuildLevel(setGrid), joinStart: false, observer: this) { KeepsTrail = false };
-            _levelKey = GridBuilder.instance?.CompletionKey ?? "";
+            // Authoring grids are not the levels under their address: nothing of them is kept or resumed.
+            _levelKey = Application.isAuthoring ? "" : GridBuilder.instance?.CompletionKey ?? "";
             _history.Clear();
             _watch = null;
             _resumePending = true;
