@@ -143,12 +143,19 @@ public sealed class MoveHistory
         return true;
     }
 
-    /// <summary>Forgets what could have been redone.</summary>
-    public void DropRedo()
+    /// <summary>A copy of the done steps alone, without what could be redone.</summary>
+    public MoveHistory DoneCopy()
     {
         EndStep();
-        _stepCount = _done;
-        _moveCount = DoneEnd;
+        var h = new MoveHistory
+        {
+            _moves = _moves.AsSpan(0, Math.Max(DoneEnd, 1)).ToArray(),
+            _moveCount = DoneEnd,
+            _stepEnds = _stepEnds.AsSpan(0, Math.Max(_done, 1)).ToArray(),
+            _stepCount = _done,
+            _done = _done,
+        };
+        return h;
     }
 
     /// <summary>

@@ -475,21 +475,20 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         if (!_resumeDirty) return;
         _resumeDirty = false;
         if (_model == null || _watch != null || _model.IsComplete || _levelChangePending || line.Count == 0 || _levelKey.Length == 0) return;
-        if (_history.AllMoves.Length > LevelResume.MaxMoves) Shorten();
-        LevelResume.Keep(_levelKey, _model.Level, ClockMilliseconds, _hintsUsed, _history);
+        var kept = _history.AllMoves.Length > LevelResume.MaxMoves ? Shortened() : _history;
+        LevelResume.Keep(_levelKey, _model.Level, ClockMilliseconds, _hintsUsed, kept);
     }
 
     /// <summary>
-    /// A history past what the store keeps of one level: the redo list goes first, then the steps, replaced by one
-    /// that draws the same line (undo then goes back to the start at once). A line no enters can draw keeps its history
-    /// here but is kept in the store only up to the limit.
+    /// What the store keeps of a history past its limit (undo in this run still has all of it): the done steps alone,
+    /// else one step that draws the same line (a level opened again then undoes back to the start at once). A line no
+    /// enters can draw is not kept at all.
     /// </summary>
-    void Shorten()
+    MoveHistory Shortened()
     {
-        _history.DropRedo();
-        if (_history.AllMoves.Length <= LevelResume.MaxMoves) return;
-        var collapsed = MoveHistory.Collapsed(_model!);
-        if (collapsed != null) _history = collapsed;
+        var done = _history.DoneCopy();
+        if (done.AllMoves.Length <= LevelResume.MaxMoves) return done;
+        return MoveHistory.Collapsed(_model!) ?? done;
     }
 
     /// <summary>

@@ -289,7 +289,7 @@ public class UndoRedoTests
     }
 
     [Fact]
-    public void A_history_too_long_to_keep_is_shortened_to_one_that_draws_the_same_line()
+    public void A_history_too_long_to_keep_is_kept_as_one_step_that_draws_the_same_line()
     {
         string value;
         using (var w = new PuzzleWorld())
@@ -306,6 +306,9 @@ public class UndoRedoTests
             Assert.Equal("0,0 0,1 0,2", w.LineText());
             value = PlayerPrefs.GetString("BeginnerLevel_11" + LevelResume.Suffix);
             Assert.EndsWith(";1:e1e2", value);
+            Undo(w); // in this run undo still has every step
+            Assert.Equal("0,0 0,1", w.LineText());
+            Assert.True(w.gc.CanUndo);
         }
         using (var w = new PuzzleWorld())
         {
