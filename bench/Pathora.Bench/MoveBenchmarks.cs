@@ -19,8 +19,13 @@ public class MoveBenchmarks
         int n = Rows * Columns;
         var lvl = new SaveLevel
         {
-            allRow = new int[n], allColumn = new int[n], allState = new PartType[n], startPos = new bool[n],
-            endPos = new bool[n], isActive = new bool[n], sideLineNumber = new int[n],
+            allRow = new int[n],
+            allColumn = new int[n],
+            allState = new PartType[n],
+            startPos = new bool[n],
+            endPos = new bool[n],
+            isActive = new bool[n],
+            sideLineNumber = new int[n],
         };
         for (int k = 0; k < n; k++)
         {
