@@ -76,8 +76,10 @@ public class CellCardEndToEndTests(ITestOutputHelper output)
             // The level under it plays with the mouse, and the next one (twice cells again) brings no card.
             var one = Solution(1);
             game.Drag(one.points);
-            Thread.Sleep(2800);
-            var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+            game.WaitForOutput("Level solved: BeginnerLevel_21");
+            // The store is written by its own thread, a moment after the change.
+            Poll.WaitFor(() => GameProcess.Prefs(data).Contains(Chapter + "Level_2"), 10);
+            var prefs = GameProcess.Prefs(data);
             Assert.Contains("\"BeginnerLevel_21\": \"Complete\"", prefs);
             Assert.Contains(Chapter + "Level_2", prefs);
             Assert.Contains("\"CardSeen_TwoTimes\": 1", prefs);
