@@ -17,26 +17,8 @@ public class MoveBenchmarks
     static SaveLevel Snake()
     {
         int n = Rows * Columns;
-        var lvl = new SaveLevel
-        {
-            allRow = new int[n],
-            allColumn = new int[n],
-            allState = new PartType[n],
-            startPos = new bool[n],
-            endPos = new bool[n],
-            isActive = new bool[n],
-            sideLineNumber = new int[n],
-        };
-        for (int k = 0; k < n; k++)
-        {
-            lvl.allRow[k] = k / Columns;
-            lvl.allColumn[k] = k % Columns;
-            lvl.isActive[k] = true;
-        }
         var line = Line();
-        lvl.startPos[line[0]] = true;
-        lvl.endPos[line[^1]] = true;
-        return lvl;
+        return new Level(Rows, Columns, new PartType[n], Enumerable.Repeat(true, n).ToArray(), new int[n], line[0], line[^1]).ToRecord();
     }
 
     /// <summary>Row by row, each row the other way from the one before.</summary>
