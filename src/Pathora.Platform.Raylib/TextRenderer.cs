@@ -124,11 +124,10 @@ sealed class TextRenderer
         cache.lines.Clear();
         foreach (var paragraph in label.text.Split('\n'))
         {
-            var words = paragraph.Split(' ');
             var line = new StringBuilder();
-            foreach (var word in words)
+            foreach (var (word, space) in TextBreaks.Pieces(paragraph))
             {
-                var candidate = line.Length == 0 ? word : line + " " + word;
+                var candidate = line.Length == 0 ? word : line + (space ? " " : "") + word;
                 var cw = Measure(font, Utf8(candidate), size, spacing);
                 if (cw > boxWidth && line.Length > 0)
                 {
