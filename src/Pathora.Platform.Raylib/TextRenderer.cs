@@ -148,7 +148,7 @@ sealed class TextRenderer
     /// <summary>The pixel size a label is drawn at; large sizes are bucketed so animated scales don't bake a font per frame.</summary>
     public static int PixelSize(Label label, float screenScale)
     {
-        var size = Math.Max(4, (int)MathF.Round(label.fontSize * screenScale));
+        var size = Math.Max(4, (int)MathF.Round(label.fontSize * label.font.scale * screenScale));
         if (size > 48) size = (size + 3) / 4 * 4;
         else if (size > 24) size = (size + 1) / 2 * 2;
         return size;

@@ -50,6 +50,7 @@ public static class PlayerLanguage
         var texts = GameTexts.Load(language);
         s_state.Value.texts = texts;
         Localization.CurrentLanguage = language.englishName;
+        Log.Info("Texts in " + language.englishName + " (" + language.code + (chosen != null ? ", the player's choice)" : ")"));
         return texts;
     }
 }

@@ -6,9 +6,11 @@
 public static class GameFonts
 {
     public static readonly FontAsset Latin = FontAsset.Default;
-    public static readonly FontAsset Japanese = new("Noto Sans CJK JP", "Fonts/NotoSansCJKjp-Bold-Subset");
-    public static readonly FontAsset SimplifiedChinese = new("Noto Sans CJK SC", "Fonts/NotoSansCJKsc-Bold-Subset");
-    public static readonly FontAsset Hangul = new("Noto Sans CJK KR", "Fonts/NotoSansCJKkr-Bold-Subset");
+    // Their characters fill less of the line than Comfortaa's letters: drawn a little larger to match.
+    const float CjkScale = 1.15f;
+    public static readonly FontAsset Japanese = new("Noto Sans CJK JP", "Fonts/NotoSansCJKjp-Bold-Subset", CjkScale);
+    public static readonly FontAsset SimplifiedChinese = new("Noto Sans CJK SC", "Fonts/NotoSansCJKsc-Bold-Subset", CjkScale);
+    public static readonly FontAsset Hangul = new("Noto Sans CJK KR", "Fonts/NotoSansCJKkr-Bold-Subset", CjkScale);
 
     public static readonly FontMaterial English = new("English", Latin);
     public static readonly FontMaterial Cyrillic = new("Cyrillic", Latin);
