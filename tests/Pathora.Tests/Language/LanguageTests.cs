@@ -174,4 +174,18 @@ public class LanguageTests
         // "|" parts the pieces; a piece that had a space before it starts with one.
         Assert.Equal(expected, string.Join("|", TextBreaks.Pieces(paragraph).Select(p => (p.space ? " " : "") + p.text)));
     }
+
+    [Fact]
+    public void Reminders_speak_the_player_s_language_and_keep_their_own_words_where_the_files_have_none()
+    {
+        using var w = new TestWorld();
+        var content = NotificationsContent.Load();
+        var next = content.samplesNotifications.Single(n => n.nameID == "next_puzzle");
+        Assert.Equal(GameTexts.English["notification.next_puzzle.title"], next.Title);
+        var own = new Tolvo.Services.Internal.NotificationData(9) { nameID = "someone_elses", Title = "Kept", Body = "Kept too" };
+        var samples = new List<Tolvo.Services.Internal.NotificationData> { next, own };
+        NotificationsContent.InLanguage(samples, GameTexts.Load(Languages.ByCode("de")!));
+        Assert.Equal("Dein nächstes Rätsel wartet", next.Title);
+        Assert.Equal(("Kept", "Kept too"), (own.Title, own.Body));
+    }
 }
