@@ -188,4 +188,17 @@ public class LanguageTests
         Assert.Equal("Dein nächstes Rätsel wartet", next.Title);
         Assert.Equal(("Kept", "Kept too"), (own.Title, own.Body));
     }
+
+    [Theory]
+    [InlineData("Weiter", 200, 60, 40, 40, true)] // fits as it is
+    [InlineData("Spielanleitung", 200, 60, 40, 26.36f, true)] // one long word: shrunk until it fits
+    [InlineData("Schlüsselbundanhänger", 100, 60, 40, 24.25f, false)] // too long even at the smallest size
+    [InlineData("eins zwei drei vier", 100, 200, 40, 40, true)] // wrapped onto lines the box holds
+    public void Text_wraps_then_shrinks_and_says_when_even_that_is_not_enough(string text, float width, float height, float size, float drawn, bool fits)
+    {
+        // Every character is as wide as half the size: easy to reckon with.
+        var fit = TextLayout.Fit(text, size, width, height, 1f, (t, s) => t.Length * s / 2);
+        Assert.Equal(fits, fit.fits);
+        Assert.Equal(drawn, fit.size, 2);
+    }
 }
