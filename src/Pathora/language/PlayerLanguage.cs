@@ -13,10 +13,10 @@ public static class PlayerLanguage
         public Func<string?> systemTag = SystemLanguage.Tag;
     }
 
-    static readonly PerWorld<State> s_state = new();
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
     /// <summary>The texts of the current language, loaded on first use.</summary>
-    public static GameTexts Texts => s_state.Value.texts ?? Apply();
+    public static GameTexts Texts => s_state.texts ?? Apply();
 
     public static GameLanguage Current => Texts.language;
 
@@ -24,13 +24,13 @@ public static class PlayerLanguage
     public static GameLanguage? Chosen => Languages.ByCode(PlayerPrefs.GetString(Key, ""));
 
     /// <summary>The language the desktop asks for, when one is shipped.</summary>
-    public static GameLanguage? FromDesktop => Languages.ForTag(s_state.Value.systemTag());
+    public static GameLanguage? FromDesktop => Languages.ForTag(s_state.systemTag());
 
     /// <summary>Where the desktop's wish comes from (tests give their own).</summary>
     public static void UseSystemTag(Func<string?> tag)
     {
-        s_state.Value.systemTag = tag;
-        s_state.Value.texts = null;
+        s_state.systemTag = tag;
+        s_state.texts = null;
     }
 
     /// <summary>Stores the player's choice (null: follow the desktop) and loads its texts.</summary>
@@ -48,7 +48,7 @@ public static class PlayerLanguage
         if (chosen == null && stored.Length > 0) Log.Warning("The stored language '" + stored + "' is not one the game has; following the desktop");
         var language = chosen ?? FromDesktop ?? Languages.English;
         var texts = GameTexts.Load(language);
-        s_state.Value.texts = texts;
+        s_state.texts = texts;
         Localization.CurrentLanguage = language.englishName;
         Log.Info("Texts in " + language.englishName + " (" + language.code + (chosen != null ? ", the player's choice)" : ")"));
         return texts;

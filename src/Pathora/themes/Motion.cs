@@ -19,7 +19,7 @@ public static class Motion
         public bool asked;
     }
 
-    static readonly PerWorld<State> s_state = new();
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
     /// <summary>Whether motion is reduced now.</summary>
     public static bool Reduced
@@ -28,7 +28,7 @@ public static class Motion
         {
             var stored = PlayerPrefs.GetInt(Key, -1);
             if (stored is 0 or 1) return stored == 1;
-            return s_state.Value.desktop == 1;
+            return s_state.desktop == 1;
         }
     }
 
@@ -38,7 +38,7 @@ public static class Motion
     /// <summary>Asks the desktop once, on a worker; until it answers motion is as the player chose or full.</summary>
     public static void AskDesktop()
     {
-        var s = s_state.Value;
+        var s = s_state;
         if (s.asked) return;
         s.asked = true;
         Task.Run(() =>
@@ -52,8 +52,8 @@ public static class Motion
     /// <summary>Tells the state what the desktop wants (tests).</summary>
     public static void DesktopSays(bool reduced)
     {
-        s_state.Value.asked = true;
-        s_state.Value.desktop = reduced ? 1 : 0;
+        s_state.asked = true;
+        s_state.desktop = reduced ? 1 : 0;
     }
 
     static bool? DesktopWish()
