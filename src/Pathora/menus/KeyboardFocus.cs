@@ -353,14 +353,22 @@ public sealed class KeyboardFocus : Component
         var lo = parent.ScreenToLocal(new Vector2(min.X, max.Y));
         var hi = parent.ScreenToLocal(new Vector2(max.X, min.Y));
         var size = Vector2.Abs(hi - lo);
-        // The stroke sits 7 pixels inside the ring's edge: it lands a few pixels outside the button, breathing.
-        var pad = (9f + 2f * MathF.Sin(_pulse * 5f)) * PixelsToUnits(parent);
-        _pulse += scene.unscaledDeltaTime;
+        // The stroke sits 7 pixels inside the ring's edge: it lands a few pixels outside the button. Each time the
+        // focus moves the ring closes in on its button, then holds still (a ring that breathed for ever kept the
+        // window from ever resting: a third of a core on a still screen).
+        var settle = Math.Clamp(1f - _pulse / SettleSeconds, 0f, 1f);
+        var pad = (9f + 6f * settle * settle) * PixelsToUnits(parent);
+        if (_pulse < SettleSeconds) _pulse += scene.unscaledDeltaTime;
         ring.transform.anchoredPosition = (lo + hi) * 0.5f - parent.rect.center;
         ring.transform.sizeDelta = size + new Vector2(pad * 2, pad * 2);
         var look = GameController.instance?.currentTheme ?? Theme.Neon;
         ring.color = look == Theme.Light ? new Color(0.12f, 0.3f, 0.75f) : new Color(0.55f, 0.95f, 1f);
     }
+
+    const float SettleSeconds = 0.18f;
+
+    /// <summary>Whether the ring has closed in on its button and holds still.</summary>
+    public bool ringSettled => _pulse >= SettleSeconds;
 
     static float PixelsToUnits(RectTransform space)
     {

@@ -132,6 +132,26 @@ public class KeyboardMenuTests
         Assert.Equal(MenuScreen.Gameplay, w.menu.screen);
     }
 
+    [Fact]
+    public void The_focus_ring_closes_in_on_its_button_then_holds_still_so_the_window_can_rest()
+    {
+        using var w = new MenuWorld();
+        Keys(w, KeyCode.Tab);
+        var ring = w.game.focus.ring!.transform;
+        var first = ring.sizeDelta;
+        w.world.Step(30);
+        Assert.True(w.game.focus.ringSettled);
+        var settled = ring.sizeDelta;
+        Assert.True(first.X > settled.X, $"the ring did not close in: {first} then {settled}");
+        for (int i = 0; i < 120; i++)
+        {
+            w.world.Step();
+            Assert.Equal(settled, ring.sizeDelta);
+        }
+        Keys(w, KeyCode.Tab); // moved on: it closes in again, on the next button
+        Assert.False(w.game.focus.ringSettled);
+    }
+
     /// <summary>The first key on the title once its buttons are in: what it does, and where the focus then is.</summary>
     [Theory]
     [InlineData(KeyCode.Return, MenuScreen.Gameplay, "(none)")] // Play at once
