@@ -47,7 +47,7 @@ public static class SettingsPopup
         var musicRow = Text(p.panel, "MusicLabel", "Music", new Vector2(-150, MusicRowY), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
         var remindersRow = Text(p.panel, "RemindersLabel", "Reminders", new Vector2(-150, RemindersRowY), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
         var sharingRow = Text(p.panel, "SharingLabel", "Share usage statistics", new Vector2(-110, SharingRowY), new Vector2(500, 80), 42, align: TextAnchor.MiddleLeft);
-        var backgroundRow = Text(p.panel, "BackgroundSoundLabel", "Sound in the background", new Vector2(-110, BackgroundRowY), new Vector2(500, 80), 42, align: TextAnchor.MiddleLeft);
+        var backgroundRow = Text(p.panel, "BackgroundSoundLabel", "Sound in the background", new Vector2(-118, BackgroundRowY), new Vector2(484, 80), 37, align: TextAnchor.MiddleLeft);
         p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], lookLabel, themeLabel, musicRow, remindersRow, sharingRow, backgroundRow];
         StyledLabel? musicLabel = null;
         var music = TextButton(p.panel, "MusicButton", "On", new Vector2(220, MusicRowY), new Vector2(180, 84), new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
