@@ -16,6 +16,8 @@ public sealed class CommandLine
     public int height = 960;
     public string? bench;
     public string? error;
+    /// <summary>--size was given: it wins over the window size kept from the last run.</summary>
+    public bool sizeGiven;
 
     /// <summary>The names `--bench` takes.</summary>
     public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "keys", "daily"];
@@ -81,6 +83,7 @@ public sealed class CommandLine
                 case "--size":
                     var s = Value();
                     if (s != null && !TryParseSize(s, out c.width, out c.height)) c.error = "--size needs WxH, for example 540x960";
+                    c.sizeGiven = true;
                     break;
                 default:
                     c.error = "unknown option '" + a + "'";
@@ -200,6 +203,9 @@ public static class Program
             // compiles what the start-up needs: it would only take CPU from the start-up.
             compileAhead = IsPrecompiled || profiled ? [] : [typeof(Program).Assembly],
             compileDrawing = !IsPrecompiled,
+            // Measured and captured runs open at their given size and leave the player's window place alone.
+            placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.Path, WindowPlace.FileName) : null,
+            sizeGiven = cl.sizeGiven,
         });
         try
         {
