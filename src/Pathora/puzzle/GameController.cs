@@ -88,11 +88,28 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     public override void Update()
     {
         if (_stalePress && !Input.pointerPressed) _stalePress = false;
-        if (_playSeconds >= 0 && _model != null && !_model.IsComplete)
+        if (_playSeconds >= 0 && _model != null && !_model.IsComplete && _inFront && !_minimised)
         {
             var gb = GridBuilder.instance;
-            if (gb != null && gb.gameObject.activeInHierarchy) _playSeconds += scene.unscaledDeltaTime;
+            // The frame the window comes back spans time spent away.
+            if (gb != null && gb.gameObject.activeInHierarchy && !_backInFront) _playSeconds += scene.unscaledDeltaTime;
         }
+        _backInFront = false;
+    }
+
+    // The level's clock runs only while the window is in front: time in another window is not time spent on the level.
+    bool _inFront = true, _minimised, _backInFront;
+
+    public override void OnApplicationFocus(bool hasFocus)
+    {
+        _backInFront |= hasFocus && !_inFront;
+        _inFront = hasFocus;
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        _backInFront |= !paused && _minimised;
+        _minimised = paused;
     }
 
     // ----- the grid and its model -----
