@@ -76,6 +76,8 @@ public class CellCardEndToEndTests(ITestOutputHelper output)
             // The level under it plays with the mouse, and the next one (twice cells again) brings no card.
             var one = Solution(1);
             game.Drag(one.points);
+            game.WaitForOutput("Level solved: BeginnerLevel_21");
+            // The store is written by its own thread, a moment after the change.
             Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data).Contains(Chapter + "Level_2"), 20), "level 2 did not open: " + GameProcess.Prefs(data));
             var prefs = GameProcess.Prefs(data);
             Assert.Contains("\"BeginnerLevel_21\": \"Complete\"", prefs);
