@@ -107,11 +107,28 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         if (_history.IsStepOpen && !Input.pointerPressed) EndStep();
         if (_resumePending && _model != null && _model.Count > 0 && line.Count > 0) Resume();
         _watch?.Update(scene.unscaledDeltaTime);
-        if (_playSeconds >= 0 && _model != null && !_model.IsComplete)
+        if (_playSeconds >= 0 && _model != null && !_model.IsComplete && _inFront && !_minimised)
         {
             var gb = GridBuilder.instance;
-            if (gb != null && gb.gameObject.activeInHierarchy) _playSeconds += scene.unscaledDeltaTime;
+            // The frame the window comes back spans time spent away.
+            if (gb != null && gb.gameObject.activeInHierarchy && !_backInFront) _playSeconds += scene.unscaledDeltaTime;
         }
+        _backInFront = false;
+    }
+
+    // The level's clock runs only while the window is in front: time in another window is not time spent on the level.
+    bool _inFront = true, _minimised, _backInFront;
+
+    public override void OnApplicationFocus(bool hasFocus)
+    {
+        _backInFront |= hasFocus && !_inFront;
+        _inFront = hasFocus;
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        _backInFront |= !paused && _minimised;
+        _minimised = paused;
     }
 
     // ----- the grid and its model -----

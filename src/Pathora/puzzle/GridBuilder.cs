@@ -343,14 +343,30 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         cells.Sort(s_comparer);
         float delay = 0;
         int previous = 0;
+        _appearing = 0;
         foreach (var p in cells)
         {
             int s = p.row + p.column;
             if (s != previous) delay += 0.1f;
-            p.VisualScale(delay);
+            if (p.VisualScale(delay)) _appearing++;
             previous = s;
         }
+        if (_appearing == 0) LogShown();
     }
+
+    // Cells of the grid on screen still in their appear animation; the last to end says the grid is shown.
+    int _appearing;
+
+    internal void CellAppeared(GridPart cell)
+    {
+        bool ofThisGrid = (uint)cell.row < (uint)grid.GetLength(0) && (uint)cell.column < (uint)grid.GetLength(1) && grid[cell.row, cell.column] == cell;
+        if (_appearing > 0 && ofThisGrid && --_appearing == 0) LogShown();
+    }
+
+    // For whoever waits for the whole grid (the end-to-end tests).
+    void LogShown() => Pathora.Platform.Log.Info("Grid shown: " + (daily != null
+        ? "daily puzzle of " + DailyProgress.DateText(daily.Date)
+        : "level " + currentLevel.ToString(CultureInfo.InvariantCulture) + " of " + dificultyPath + " " + levelPath));
 
     /// <summary>Re-hands the grid to the game controller.</summary>
     public void SetGrid() => GameController.instance?.SetGrid(grid);

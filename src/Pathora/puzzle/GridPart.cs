@@ -177,10 +177,12 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
         _pop = StartCoroutine(Pop());
     }
 
-    /// <summary>Starts the appear animation after time seconds, if the cell is not a hole.</summary>
-    public void VisualScale(float time)
+    /// <summary>Starts the appear animation after time seconds, if the cell is not a hole; whether it started.</summary>
+    public bool VisualScale(float time)
     {
-        if (gameObject.activeInHierarchy) StartCoroutine(Appear(time));
+        if (!gameObject.activeInHierarchy) return false;
+        StartCoroutine(Appear(time));
+        return true;
     }
 
     IEnumerator<Wait> Appear(float time)
@@ -197,6 +199,7 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
             }
         }
         transform.localScale = Vector3.One;
+        GridBuilder.instance?.CellAppeared(this);
     }
 
     IEnumerator<Wait> Pop()

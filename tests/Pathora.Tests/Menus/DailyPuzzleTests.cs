@@ -26,13 +26,7 @@ public class DailyPuzzleTests
     /// <summary>Frames until a worker's result has come back (the level is made on a thread of its own).</summary>
     static void UntilMade(MenuWorld w, Func<bool> condition)
     {
-        var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(guard.Elapsed < TimeSpan.FromMinutes(2), "the worker's result never arrived");
-            Thread.Sleep(1);
-            w.world.Step();
-        }
+        Assert.True(w.world.StepUntilReal(condition, 120), "the worker's result never arrived");
     }
 
     static GameObject Button(MenuWorld w) => w.Find(w.game.title, "DailyButton");
