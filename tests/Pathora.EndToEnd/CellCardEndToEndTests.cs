@@ -75,7 +75,9 @@ public class CellCardEndToEndTests(ITestOutputHelper output)
 
             // The level under it plays with the mouse, and the next one (twice cells again) brings no card.
             var one = Solution(1);
-            Assert.True(game.DrawUntil([one.points], () => GameProcess.Prefs(data).Contains(Chapter + "Level_2")), "level 2 did not open: " + GameProcess.Prefs(data));
+            game.DrawUntil([one.points], () => game.Printed("Level solved: BeginnerLevel_21") > 0);
+            // The store is written by its own thread, a moment after the change.
+            Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data).Contains(Chapter + "Level_2"), 20), "level 2 did not open: " + GameProcess.Prefs(data));
             var prefs = GameProcess.Prefs(data);
             Assert.Contains("\"BeginnerLevel_21\": \"Complete\"", prefs);
             Assert.Contains(Chapter + "Level_2", prefs);

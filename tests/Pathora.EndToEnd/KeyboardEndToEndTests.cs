@@ -48,8 +48,8 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
             }
         }
 
-        // The first key shows the focus on Play; down to the daily puzzle, down and left reaches the level list button.
-        Keys("Return", "Down", "Down", "Left", "Return");
+        // The first arrow shows the focus on Play; down to the daily puzzle, down and left reaches the level list button.
+        Keys("Down", "Down", "Down", "Left", "Return");
         game.WaitForOutput("Screen: DifficultyChoice");
         game.WaitStill(beginner); // the difficulty buttons pop in one after another
         Keys("Return"); // Beginner, the difficulty in play

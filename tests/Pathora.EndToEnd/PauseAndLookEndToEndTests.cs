@@ -170,7 +170,7 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
         Assert.True(Distance(cleared, empty) < 12, $"the line was not cleared: {cleared}, an empty cell is {empty}, drawn {drawn}");
         Assert.True(Distance(Mean(after, resume), resumeColour) > 40, "the pause menu is still open after restarting");
         var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
-        Assert.DoesNotContain("BeginnerLevel_11", prefs);
+        Assert.DoesNotContain("\"BeginnerLevel_11\":", prefs); // not solved (its kept moves, the restart undoable, are there)
         Assert.Equal(0, game.Close());
         TryDelete(data);
     }
