@@ -21,7 +21,7 @@ static class KeptCatalogue
 
     public sealed record Kept(APIGames games, string etag, string body);
 
-    static string Folder => Path.Combine(DataFolder.Path, "catalogue");
+    static string Folder => Path.Combine(DataFolder.CachePath, "catalogue");
 
     /// <summary>The catalogue kept for this address, or null.</summary>
     public static Kept? Read(string address)
