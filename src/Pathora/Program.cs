@@ -154,6 +154,7 @@ public static class Program
             return Refuse("Pathora is already running with the data folder " + DataFolder.Path);
         }
         using var heldLock = lockFile;
+        CrashRecord.Install(DataFolder.StatePath);
         // Earlier versions kept everything in one folder; its files move once to where they now belong.
         var moved = cl.dataDir == null && locked == DataFolder.LockResult.Held && GameFolders.Earlier(Environment.GetEnvironmentVariable, DataFolder.UserHome()) is { } earlier
             ? FolderMove.Run(earlier, DataFolder.Folders) : [];
@@ -171,6 +172,7 @@ public static class Program
         {
             Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path + FolderNames());
             foreach (var line in moved) Log.Info(line);
+            if (CrashRecord.TakeUnreported(DataFolder.StatePath) is { } crash) Log.Warning("The last run stopped on an error; what happened is in " + crash);
             if (locked == DataFolder.LockResult.Failed) Log.Warning("The data folder could not be locked (" + lockProblem + "); a second copy of the game would not be stopped");
         });
         // Read on workers while the window opens: the scene's build asks for both at once.
