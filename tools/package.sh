@@ -3,7 +3,7 @@
 # patch of the .NET runtime the project targets that the package feed serves.
 # Usage: tools/package.sh RID [OUT_DIR] [--deb]    RID: linux-x64 | win-x64 | osx-arm64 | osx-x64
 # Makes OUT_DIR/Pathora-VERSION-RID/ and an archive beside it (.tar.gz, or .zip for Windows); with --deb
-# (linux-x64 only) also a Debian package. The archive's path is the last line printed (the .deb's with --deb).
+# (linux-x64 only) also a Debian package. The last line printed is the archive's path (the .deb's with --deb).
 # PATHORA_RUNTIME_VERSION=10.0.N picks the runtime patch by hand (for example without the feed).
 #
 # Not trimmed: the level, solution and settings records are read by reflection-based JSON and the
@@ -185,6 +185,7 @@ EOF
     ;;
 esac
 echo "folder: $stage ($(du -sh "$stage" | cut -f1))"
+echo "archive: $archive ($(du -h "$archive" | cut -f1))"
 
 if [ "$deb" = 1 ]; then
   # The game under /usr/lib/pathora, a /usr/bin/pathora link, the menu entry and icons under /usr/share.
