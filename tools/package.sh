@@ -6,8 +6,9 @@
 # (linux-x64 only) also a Debian package. The last line printed is the archive's path (the .deb's with --deb).
 # PATHORA_RUNTIME_VERSION=10.0.N picks the runtime patch by hand (for example without the feed).
 #
-# Not trimmed: the level, solution and settings records are read by reflection-based JSON and the
-# components are made from their types, both of which trimming would strip.
+# Trimmed, partly: the .NET libraries lose what the game never calls; the game's own assemblies and the packages
+# stay whole (components are made from their types by reflection). The JSON records go through metadata made at
+# build time, since a trimmed build has no reflection-based JSON. PATHORA_TRIM=0 builds it untrimmed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rid="" out="" deb=0
@@ -68,6 +69,20 @@ case "$rid" in
   win-x64) bin="$stage"; extra+=("-p:ApplicationIcon=$work/pathora.ico") ;;
   *) bin="$stage" ;;
 esac
+if [ "${PATHORA_TRIM:-1}" != 0 ]; then
+  # Partial trimming keeps the game's assemblies whole, so the analysis warnings about reflection over its own
+  # types do not apply; the end-to-end tests run the trimmed build to prove it.
+  extra+=("-p:PublishTrimmed=true" "-p:TrimMode=partial" "-p:SuppressTrimAnalysisWarnings=true")
+  # The trimmer comes in the runtime's version and runs on it; when this SDK has only an older patch installed,
+  # it runs on that one (a patch apart) instead of failing.
+  if ! dotnet --list-runtimes | grep -q "^Microsoft.NETCore.App $runtime "; then
+    installed=$(dotnet --list-runtimes | sed -n "s/^Microsoft.NETCore.App \($framework\.[0-9]*\) .*/\1/p" | sort -t. -k3 -n | tail -n 1)
+    mkdir -p "$work/host"
+    printf '#!/bin/sh\n[ "$1" = exec ] && shift\nexec "%s" exec --fx-version %s "$@"\n' "$(command -v dotnet)" "$installed" > "$work/host/dotnet"
+    chmod +x "$work/host/dotnet"
+    extra+=("-p:_DotNetHostDirectory=$work/host/" "-p:_DotNetHostFileName=dotnet")
+  fi
+fi
 dotnet publish src/Pathora -c Release -r "$rid" --self-contained -nologo -v q \
   -p:PublishReadyToRun=true -p:RuntimeFrameworkVersion="$runtime" -p:DebugType=none -p:DebugSymbols=false \
   "${extra[@]}" -o "$bin" >&2

@@ -127,6 +127,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameJson.Register();
         var cl = CommandLine.Parse(args);
         // What these print is read in the console that started the game (Windows gives a window program none).
         if (cl.error != null || cl.help || cl.version || cl.bench != null) WindowsConsole.AttachToParent();

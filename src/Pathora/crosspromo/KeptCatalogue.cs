@@ -12,7 +12,7 @@ static class KeptCatalogue
     const string FileName = "catalogue.json";
     const long MaxFileBytes = GamesLoader.MaxCatalogueBytes * 2 + 4096;
 
-    sealed class Envelope
+    internal sealed class Envelope
     {
         public string address = "";
         public string etag = "";
