@@ -156,8 +156,9 @@ public static class Program
         }
         using var heldLock = lockFile;
         CrashRecord.Install(DataFolder.StatePath);
-        // Earlier versions kept everything in one folder; its files move once to where they now belong.
-        var moved = cl.dataDir == null && locked == DataFolder.LockResult.Held && GameFolders.Earlier(Environment.GetEnvironmentVariable, DataFolder.UserHome()) is { } earlier
+        // Earlier versions kept everything in one folder; its files move once to where they now belong (a folder
+        // named by the player is theirs: nothing is moved into it).
+        var moved = cl.dataDir == null && !GameFolders.ChosenByEnvironment && locked == DataFolder.LockResult.Held && GameFolders.Earlier(Environment.GetEnvironmentVariable, DataFolder.UserHome()) is { } earlier
             ? FolderMove.Run(earlier, DataFolder.Folders) : [];
         // The runtime notes which methods this run compiled and, on the next start, compiles them on a spare core
         // ahead of the threads that need them. A missing or stale note only means no head start.
@@ -232,7 +233,7 @@ public static class Program
         return f.config == f.data && f.cache == f.data && f.state == f.data ? "" : ", settings " + f.config + ", cache " + f.cache + ", state " + f.state;
     }
 
-    /// <summary>The runtime's record of the methods compiled in the last run, in the data folder.</summary>
+    /// <summary>The runtime's record of the methods compiled in the last run, in the cache folder.</summary>
     internal const string StartupProfile = "startup.jit";
 
     /// <summary>The game cannot start: says why on the console, or in a message box when started from the Windows desktop.</summary>

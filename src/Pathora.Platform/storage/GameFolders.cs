@@ -22,11 +22,13 @@ public sealed record GameFolders(string data, string config, string cache, strin
     public static Desktop ThisDesktop =>
         OperatingSystem.IsWindows() ? Desktop.Windows : OperatingSystem.IsMacOS() ? Desktop.MacOS : Desktop.Linux;
 
+    /// <summary>True when PATHORA_DATA_DIR names the one folder for everything (as --data-dir does).</summary>
+    public static bool ChosenByEnvironment => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PATHORA_DATA_DIR"));
+
     /// <summary>This machine's folders: PATHORA_DATA_DIR as one folder, else the desktop's defaults; null without a home.</summary>
     public static GameFolders? ForThisMachine()
     {
-        var env = Environment.GetEnvironmentVariable("PATHORA_DATA_DIR");
-        if (!string.IsNullOrEmpty(env)) return OneFolder(env);
+        if (ChosenByEnvironment) return OneFolder(Environment.GetEnvironmentVariable("PATHORA_DATA_DIR")!);
         return For(ThisDesktop, Environment.GetEnvironmentVariable, DataFolder.UserHome());
     }
 

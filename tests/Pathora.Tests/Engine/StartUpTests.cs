@@ -100,6 +100,29 @@ public class StartUpTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(home, ".config", "Pathora")));
     }
 
+    [Theory]
+    [InlineData("--data-dir named --frames 1", false)]
+    [InlineData("--frames 1", true)]
+    public void A_folder_named_by_the_player_gets_everything_and_nothing_moves_into_it(string args, bool byEnvironment)
+    {
+        var home = Path.Combine(_dir, "home");
+        var earlier = Path.Combine(home, ".local", "share", "Pathora");
+        Directory.CreateDirectory(earlier);
+        File.WriteAllText(Path.Combine(earlier, "prefs.json"), "{\"BeginnerLevel_1\":\"Complete\"}");
+        var named = Path.Combine(_dir, "named");
+        var env = new Dictionary<string, string> { ["HOME"] = home };
+        if (byEnvironment) env["PATHORA_DATA_DIR"] = named;
+
+        var (code, _, stderr) = Game(args, env: env, unset: ["DISPLAY", "WAYLAND_DISPLAY", "XDG_DATA_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME"]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("DISPLAY is not set", stderr);
+        Assert.Equal("{\"BeginnerLevel_1\":\"Complete\"}", File.ReadAllText(Path.Combine(earlier, "prefs.json")));
+        Assert.Contains(DataFolder.LockFileName, Directory.GetFileSystemEntries(named).Select(Path.GetFileName));
+        Assert.False(File.Exists(Path.Combine(named, "prefs.json")));
+        Assert.False(Directory.Exists(Path.Combine(home, ".cache")) || Directory.Exists(Path.Combine(home, ".local", "state")));
+    }
+
     [Fact]
     public void Once_the_first_copy_has_ended_the_folder_is_free_again()
     {
