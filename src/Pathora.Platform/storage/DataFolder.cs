@@ -176,7 +176,8 @@ public static class DataFolder
             handle.Flush();
             return LockResult.Held;
         }
-        catch (IOException e) when (e.HResult == 11 || e.HResult == 35) // EWOULDBLOCK on Linux, on the BSDs
+        // EWOULDBLOCK on Linux, on the BSDs; on Windows a file held open without sharing is a sharing violation.
+        catch (IOException e) when (e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021))
         {
             reason = "another copy of the game holds " + System.IO.Path.Combine(folder, LockFileName);
             return LockResult.Busy;
