@@ -13,13 +13,13 @@ public static class DataFolder
         public GameFolders? folders;
     }
 
-    static readonly PerWorld<State> s_state = new();
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
     /// <summary>The current world's folders.</summary>
     public static GameFolders Folders
     {
-        get => s_state.Value.folders ??= GameFolders.ForThisMachine() ?? throw new InvalidOperationException("No data folder: " + NoHomeMessage);
-        set => s_state.Value.folders = value;
+        get => s_state.folders ??= GameFolders.ForThisMachine() ?? throw new InvalidOperationException("No data folder: " + NoHomeMessage);
+        set => s_state.folders = value;
     }
 
     /// <summary>The data folder of the current world (progress and records); setting it puts everything there.</summary>
