@@ -93,7 +93,7 @@ deps="$bin/Pathora.deps.json"
 # its full text and copyright notice (from the package's own files, else its declared licence and authors).
 lic="$stage/licenses"
 mkdir -p "$lic"
-cp src/Pathora/Resources/Fonts/Comfortaa-OFL.txt "$lic/Comfortaa-OFL.txt"
+cp src/Pathora/Resources/Fonts/*-OFL.txt src/Pathora/Resources/Fonts/*-LICENSE.txt "$lic/"
 packages=${NUGET_PACKAGES:-$HOME/.nuget/packages}
 python3 tools/package/licenses.py "$deps" "$packages" tools/package/licenses "$lic" "$work/licenses.json"
 
@@ -116,8 +116,9 @@ Playing
   Escape goes back one screen. Pathora --help lists the options.
 
 Your progress
-  Linux:   progress in \$XDG_DATA_HOME/Pathora (usually ~/.local/share/Pathora); the log in
-           \$XDG_STATE_HOME/Pathora (~/.local/state/Pathora); caches in \$XDG_CACHE_HOME/Pathora (~/.cache/Pathora).
+  Linux:   progress in \$XDG_DATA_HOME/Pathora (usually ~/.local/share/Pathora); the window's place in
+           \$XDG_CONFIG_HOME/Pathora (~/.config/Pathora); the log in \$XDG_STATE_HOME/Pathora
+           (~/.local/state/Pathora); caches in \$XDG_CACHE_HOME/Pathora (~/.cache/Pathora).
   Windows: progress in %APPDATA%\\Pathora; the log and caches in %LOCALAPPDATA%\\Pathora.
   macOS:   progress in ~/Library/Application Support/Pathora; caches in ~/Library/Caches/Pathora;
            the log in ~/Library/Logs/Pathora.

@@ -212,7 +212,7 @@ public static class Program
             compileAhead = IsPrecompiled || profiled ? [] : [typeof(Program).Assembly],
             compileDrawing = !IsPrecompiled,
             // Measured and captured runs open at their given size and leave the player's window place alone.
-            placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.Path, WindowPlace.FileName) : null,
+            placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.ConfigPath, WindowPlace.FileName) : null,
             sizeGiven = cl.sizeGiven,
         });
         try

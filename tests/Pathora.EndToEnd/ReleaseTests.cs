@@ -18,7 +18,7 @@ public class ReleaseTests
         // What each archive must carry: its program, its native raylib, the licences, the player's README.
         var expected = new Dictionary<string, string[]>
         {
-            ["linux-x64"] = ["Pathora", "libraylib.so", "install.sh", "share/pathora.desktop", "share/icons/hicolor/48x48/apps/pathora.png", "licenses/Comfortaa-OFL.txt", "README.txt"],
+            ["linux-x64"] = ["Pathora", "libraylib.so", "install.sh", "share/pathora.desktop", "share/icons/hicolor/48x48/apps/pathora.png", "licenses/Comfortaa-OFL.txt", "licenses/NotoSansCJK-LICENSE.txt", "README.txt"],
             ["win-x64"] = ["Pathora.exe", "raylib.dll", "licenses/Comfortaa-OFL.txt", "README.txt"],
             ["osx-arm64"] = ["Pathora.app/Contents/MacOS/Pathora", "Pathora.app/Contents/MacOS/libraylib.dylib", "Pathora.app/Contents/Info.plist", "Pathora.app/Contents/Resources/pathora.icns", "Pathora.app/Contents/Resources/Fonts/Comfortaa-Regular.ttf", "licenses/Comfortaa-OFL.txt"],
             ["osx-x64"] = ["Pathora.app/Contents/MacOS/Pathora", "Pathora.app/Contents/MacOS/libraylib.dylib", "Pathora.app/Contents/Info.plist", "Pathora.app/Contents/Resources/Fonts/Comfortaa-Regular.ttf", "licenses/Comfortaa-OFL.txt"],
@@ -114,6 +114,22 @@ public class ReleaseTests
         Assert.True(run.code == 0, "exit " + run.code + "\n" + run.stdout + run.stderr);
         Assert.True(Png.Read(shot).DistinctColours() > 20, "the release build's title looks blank");
         AssertDesktopFolders(home, run.stdout);
+        // A screenshot run leaves the window's place alone; a player's session keeps it in the settings folder.
+        Assert.False(Directory.Exists(Path.Combine(home, ".config", "Pathora")));
+        var session = ReleaseBuild.StartClean(program, env);
+        try
+        {
+            Assert.True(Poll.WaitFor(() => session.output().Contains("Title ready"), 60), "the release never reached its title:\n" + session.output());
+            Tools.Run("kill", ["-TERM", session.process.Id.ToString()]);
+            Assert.True(session.process.WaitForExit(30_000), "the release did not quit on SIGTERM");
+        }
+        finally
+        {
+            if (!session.process.HasExited) session.process.Kill(true);
+            session.process.Dispose();
+        }
+        Assert.Contains("\"width\":540", File.ReadAllText(Path.Combine(home, ".config", "Pathora", "window.json")));
+        Assert.DoesNotContain("window.json", ReleaseBuild.Names(Path.Combine(home, ".local", "share", "Pathora")));
 
         // The window carries the icon the art code drew.
         if (Tools.Find("xprop") != null && Tools.Find("xdotool") != null)
@@ -183,9 +199,7 @@ public class ReleaseTests
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "no store in " + data + ": " + ReleaseBuild.Names(data));
         Assert.Equal("Pathora.lock Pathora.log", ReleaseBuild.Names(state));
         Assert.Contains("startup.jit", ReleaseBuild.Names(cache));
-        foreach (var f in new[] { "Pathora.log", "Pathora.lock", "startup.jit", "catalogue" }) Assert.DoesNotContain(f, ReleaseBuild.Names(data));
-        // The store holds settings and progress together, so nothing is kept apart as settings.
-        Assert.False(Directory.Exists(Path.Combine(home, ".config", "Pathora")));
+        foreach (var f in new[] { "Pathora.log", "Pathora.lock", "startup.jit", "catalogue", "window.json" }) Assert.DoesNotContain(f, ReleaseBuild.Names(data));
     }
 
     [SkippableFact]

@@ -32,6 +32,12 @@ out = ["Format: https://www.debian.org/doc/packaging-manuals/copyright-format/1.
        f"Files: {lib}/Resources/Fonts/*",
        "Copyright: 2011 The Comfortaa Project Authors (aajohan@gmail.com)",
        "License: OFL-1.1"]
+# Fonts that come with a machine-readable copyright file of their own (the CJK subsets): its main holder.
+for name in sorted(os.listdir(lic)):
+    text = open(os.path.join(lic, name), encoding="utf-8").read() if name.endswith("-LICENSE.txt") else ""
+    if text.startswith("Format:") and "\nFiles: *\nCopyright: " in text:
+        holder = text.split("\nFiles: *\nCopyright: ", 1)[1].split("\n", 1)[0]
+        out += ["", f"Files: {lib}/Resources/Fonts/{name.removesuffix('-LICENSE.txt')}*", f"Copyright: {holder}", "License: OFL-1.1"]
 texts = {"LicenseRef-Pathora": "All rights reserved.",
          "OFL-1.1": open(os.path.join(lic, "Comfortaa-OFL.txt"), encoding="utf-8").read()}
 # Later paragraphs win over earlier ones for the files both match: the libraries come after the runtime.

@@ -2,7 +2,8 @@ namespace Pathora.Platform;
 
 /// <summary>
 /// The four folders the game's files live in, as each desktop expects them. <see cref="data"/>: progress and
-/// records (the store, reminders, unsent analytics); <see cref="config"/>: settings kept apart from progress;
+/// records (the store, reminders, unsent analytics); <see cref="config"/>: settings kept apart from progress (the
+/// window's place; the look and the switches share the store with the progress);
 /// <see cref="cache"/>: what can be made or fetched again (kept catalogue, icons, start-up profile);
 /// <see cref="state"/>: the log, the lock and crash records.
 /// </summary>
@@ -86,6 +87,9 @@ public sealed record GameFolders(string data, string config, string cache, strin
         return home == null ? null : Path.Join(home, ".local", "share", AppName);
     }
 
+    /// <summary>Settings kept apart from progress: the config folder's files.</summary>
+    public static readonly string[] ConfigNames = ["window.json"];
+
     /// <summary>Files and folders that belong in the cache folder (anything not named here or in <see cref="StateNames"/> is data).</summary>
     public static readonly string[] CacheNames = ["catalogue", "pathora-icon.png", "startup.jit"];
 
@@ -96,7 +100,8 @@ public sealed record GameFolders(string data, string config, string cache, strin
 
     /// <summary>The folder a file or folder of the given name belongs in.</summary>
     public string FolderFor(string name) =>
-        Array.IndexOf(CacheNames, name) >= 0 ? cache
+        Array.IndexOf(ConfigNames, name) >= 0 ? config
+        : Array.IndexOf(CacheNames, name) >= 0 ? cache
         : Array.IndexOf(StateNames, name) >= 0 || IsCrashRecord(name) ? state
         : data;
 }

@@ -12,6 +12,7 @@ using System.Text.Json.Serialization;
 [JsonSerializable(typeof(Tolvo.Tools.MoreGames.KeptCatalogue.Envelope))]
 [JsonSerializable(typeof(NotificationsContent))]
 [JsonSerializable(typeof(Services.Ads.AdsSettings))]
+[JsonSerializable(typeof(Pathora.Platform.RaylibBackend.WindowPlace))]
 partial class GameJson : JsonSerializerContext
 {
     /// <summary>Makes the records known to the JSON layer (once, before the first is read).</summary>

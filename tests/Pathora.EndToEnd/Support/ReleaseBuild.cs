@@ -91,6 +91,22 @@ public static class ReleaseBuild
         return (p.ExitCode, o.Result, e.Result);
     }
 
+    /// <summary>Starts a program with exactly the environment given; output() is what it printed so far.</summary>
+    public static (Process process, Func<string> output) StartClean(string file, IDictionary<string, string> env, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment.Clear();
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var text = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { lock (text) text.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (text) text.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return (p, () => { lock (text) return text.ToString(); });
+    }
+
     /// <summary>Every file and folder under dir, relative, sorted: what a test compares before and after.</summary>
     public static string Snapshot(string dir) =>
         !Directory.Exists(dir) ? "" :

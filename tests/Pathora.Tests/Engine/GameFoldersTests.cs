@@ -43,6 +43,7 @@ public class GameFoldersTests : IDisposable
     public void Files_are_sorted_into_cache_state_and_data()
     {
         var f = new GameFolders("/d", "/c", "/k", "/s");
+        Assert.Equal("/c", f.FolderFor("window.json"));
         Assert.Equal("/k", f.FolderFor("catalogue"));
         Assert.Equal("/k", f.FolderFor("startup.jit"));
         Assert.Equal("/k", f.FolderFor("pathora-icon.png"));
@@ -77,6 +78,7 @@ public class GameFoldersTests : IDisposable
         Write("data/startup.jit");
         Write("data/Pathora.log", "old log");
         Write("data/Pathora.lock");
+        Write("data/window.json", "{\"x\":10,\"y\":20,\"width\":540,\"height\":960,\"fullscreen\":false}");
 
         var lines = FolderMove.Run(to.data, to);
 
@@ -86,9 +88,9 @@ public class GameFoldersTests : IDisposable
         Assert.True(File.Exists(Path.Combine(to.cache, "catalogue", "icons", "a.png")));
         Assert.True(File.Exists(Path.Combine(to.cache, "startup.jit")));
         Assert.Equal("old log", File.ReadAllText(Path.Combine(to.state, "Pathora.log")));
+        Assert.Contains("\"width\":540", File.ReadAllText(Path.Combine(to.config, "window.json")));
         Assert.Equal(["analytics", "prefs.json"], Directory.GetFileSystemEntries(to.data).Select(Path.GetFileName).Order());
-        Assert.False(Directory.Exists(to.config), "nothing is kept apart as settings, so no settings folder is made");
-        Assert.Contains(lines, l => l.StartsWith("[Folders] Moved 3 files from " + to.data));
+        Assert.Contains(lines, l => l.StartsWith("[Folders] Moved 4 files from " + to.data));
 
         // Once: the next start finds nothing to move and says nothing.
         Assert.Empty(FolderMove.Run(to.data, to));

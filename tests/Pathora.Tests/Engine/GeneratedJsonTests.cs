@@ -29,6 +29,7 @@ public class GeneratedJsonTests
         { "the reminders", typeof(NotificationsContent), Packaged("notifications.json") },
         { "the kept catalogue", typeof(KeptCatalogue.Envelope), "{\"address\":\"http://127.0.0.1:1/c\",\"etag\":\"\\\"x\\\"\",\"body\":\"[]\"}" },
         { "the catalogue", typeof(APIGames), CatalogueFixtures.Catalogue("Orbit", "Comet") },
+        { "the window's place", typeof(Pathora.Platform.RaylibBackend.WindowPlace), "{\"x\":-1200,\"y\":40,\"width\":540,\"height\":960,\"fullscreen\":true}" },
         { "a game's stores", typeof(PlatformsData), "{\"data\":" + CatalogueFixtures.Stores(("GooglePlay", "https://play.example/orbit"), ("AppStore", "https://apps.example/orbit")) + "}" },
     };
 
