@@ -83,17 +83,9 @@ public sealed class EventOutbox : IDisposable
             _liveBytes = 0;
             _head = ReadHead();
             _nextSeq = _head + 1;
-            if (!File.Exists(path)) return;
-            byte[] data;
-            try
-            {
-                data = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("Analytics outbox '" + name + "' could not be read: " + e.Message);
-                return;
-            }
+            DataFile.RemoveStaleTemporaries(path);
+            var data = DataFile.ReadOrSetAside(path, FileCap, "Analytics outbox '" + name + "'", "it starts empty");
+            if (data == null) return;
             int start = 0, bad = 0, dead = 0;
             bool torn = false;
             long lastSeq = _head;
@@ -125,7 +117,7 @@ public sealed class EventOutbox : IDisposable
             _nextSeq = lastSeq + 1;
             if (bad > 0)
             {
-                var aside = DataFolder.SetAside(path);
+                var aside = DataFile.MoveAside(path);
                 Log.Warning("Analytics outbox '" + name + "': " + bad + " unreadable line(s) skipped"
                     + (aside != null ? "; the old file is kept as " + aside : ""));
             }
@@ -155,19 +147,17 @@ public sealed class EventOutbox : IDisposable
         }
     }
 
+    /// <summary>The largest outbox file read back: its caps with room for lines delivered but not yet compacted away.</summary>
+    long FileCap => maxBytes * 4 + (1 << 20);
+
     long ReadHead()
     {
-        try
-        {
-            if (!File.Exists(_headPath)) return 0;
-            var text = File.ReadAllText(_headPath).Trim();
-            if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return h;
-            Log.Warning("Analytics outbox '" + name + "': its position file is unreadable; every stored event will be sent again");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Analytics outbox '" + name + "': its position file could not be read (" + e.Message + ")");
-        }
+        DataFile.RemoveStaleTemporaries(_headPath);
+        var bytes = DataFile.ReadOrSetAside(_headPath, 64, "Analytics outbox '" + name + "': its position file", "every stored event will be sent again");
+        if (bytes == null) return 0;
+        var text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return h;
+        DataFile.SetAside(_headPath, "Analytics outbox '" + name + "': its position file", "it holds no position", "every stored event will be sent again");
         return 0;
     }
 
@@ -214,11 +204,7 @@ public sealed class EventOutbox : IDisposable
     {
         try
         {
-            if (_append == null)
-            {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-                _append = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            }
+            _append ??= DataFile.OpenAppend(path);
             _append.Write(bytes);
             _append.Flush(true);
             if (_writeFailed) Log.Info("Analytics outbox '" + name + "' is written again");
@@ -300,9 +286,7 @@ public sealed class EventOutbox : IDisposable
         {
             // Renamed into place but not forced to the disk: a power cut may lose the newest position, and delivery
             // is at least once anyway, so that only resends a batch. Syncing every acknowledgement would halve throughput.
-            var tmp = _headPath + ".tmp";
-            File.WriteAllText(tmp, head.ToString(CultureInfo.InvariantCulture));
-            File.Move(tmp, _headPath, true);
+            DataFile.Write(_headPath, System.Text.Encoding.ASCII.GetBytes(head.ToString(CultureInfo.InvariantCulture)), durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -322,7 +306,7 @@ public sealed class EventOutbox : IDisposable
         }
         try
         {
-            DataFolder.WriteAtomic(path, buffer.WrittenSpan);
+            DataFile.Write(path, buffer.WrittenSpan);
             _deadLines = 0;
             _writeFailed = false;
         }
@@ -346,21 +330,9 @@ public sealed class EventOutbox : IDisposable
             _nextSeq = 1;
             _generation++;
             _loaded = true;
-            foreach (var f in new[] { path, _headPath, path + ".tmp", _headPath + ".tmp" })
-            {
-                try
-                {
-                    File.Delete(f);
-                }
-                catch (DirectoryNotFoundException)
-                {
-                    // The folder is gone, and the file with it.
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error("Analytics outbox file " + f + " could not be deleted: " + e.Message);
-                }
-            }
+            foreach (var f in new[] { path, _headPath }) DataFile.Delete(f, "Analytics outbox file");
+            DataFile.RemoveStaleTemporaries(path);
+            DataFile.RemoveStaleTemporaries(_headPath);
         }
     }
 

@@ -281,7 +281,7 @@ public static class PlayerPrefs
         }
         try
         {
-            DataFolder.WriteAtomic(path, buffer.WrittenSpan);
+            DataFile.Write(path, buffer.WrittenSpan);
             if (s_failing) Log.Info("The settings are saved again to " + path);
             s_failing = false;
             return true;
@@ -320,23 +320,23 @@ public static class PlayerPrefs
         WaitForLoading();
         if (s_loaded) return;
         string path = FilePath;
-        RemoveStaleTemporaries(path);
+        DataFile.RemoveStaleTemporaries(path);
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        var result = DataFolder.ReadFile(path, MaxFileBytes, out var bytes, out var reason);
+        var result = DataFile.Read(path, MaxFileBytes, out var bytes, out var reason);
         bool readOnly = false;
         switch (result)
         {
-            case DataFolder.ReadResult.Read:
+            case DataFile.ReadResult.Read:
                 if (!TryParse(bytes, values, out var error))
                 {
                     values.Clear();
                     SetAsideWithWarning(path, error);
                 }
                 break;
-            case DataFolder.ReadResult.Refused:
+            case DataFile.ReadResult.Refused:
                 SetAsideWithWarning(path, reason);
                 break;
-            case DataFolder.ReadResult.Unreadable:
+            case DataFile.ReadResult.Unreadable:
                 readOnly = true;
                 Log.Error("The stored settings at " + path + " could not be read (" + reason + "); the game runs with defaults"
                     + " and will not save over the file this time");
@@ -351,26 +351,8 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>A save cut short by a kill leaves its temporary file; nothing else uses these names.</summary>
-    static void RemoveStaleTemporaries(string path)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir == null || !Directory.Exists(dir)) return;
-            foreach (var f in Directory.EnumerateFiles(dir, "." + Path.GetFileName(path) + ".*.tmp")) File.Delete(f);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    static void SetAsideWithWarning(string path, string reason)
-    {
-        var aside = DataFolder.SetAside(path);
-        Log.Warning("The stored settings at " + path + " could not be read (" + reason + "); starting with defaults"
-            + (aside != null ? ", the old file is kept as " + aside : ""));
-    }
+    static void SetAsideWithWarning(string path, string reason) =>
+        DataFile.SetAside(path, "The stored settings", "it could not be read: " + reason, "starting with defaults");
 
     /// <summary>Parses the store's text into values; false with the reason when it is not a store.</summary>
     public static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, object> values, out string error)

@@ -11,13 +11,13 @@ public static class GameIcon
         var path = Path.Combine(DataFolder.Path, FileName);
         try
         {
-            if (File.Exists(path)) return path;
+            // Only a plain file of ours is handed to the notification service; anything else is replaced.
+            if (DataFile.IsRegularFile(path)) return path;
             const int size = 128;
             var pixels = IconArt.App(size).ToRgba8();
-            Directory.CreateDirectory(DataFolder.Path);
-            var tmp = path + ".tmp";
-            Png.Write(tmp, size, size, pixels);
-            File.Move(tmp, path, true);
+            using var png = new MemoryStream();
+            Png.Write(png, size, size, pixels);
+            DataFile.Write(path, png.GetBuffer().AsSpan(0, (int)png.Length));
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
