@@ -290,7 +290,9 @@ public sealed class EventOutbox : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Analytics outbox '" + name + "': its position could not be saved (" + e.Message + "); delivered events may be sent again");
+            // One line for a disk that refuses both files (read-only, full).
+            if (!_writeFailed) Log.Error("Analytics outbox '" + name + "': its position could not be saved (" + e.Message + "); delivered events may be sent again");
+            _writeFailed = true;
         }
     }
 

@@ -83,6 +83,10 @@ public static class DataFile
             case ReadResult.Refused:
                 SetAside(path, subject, reason, fallback);
                 return null;
+            case ReadResult.Unreadable when Directory.Exists(path):
+                // A folder under a file's name would stop every later write too; the store alone keeps its own.
+                SetAside(path, subject, reason, fallback);
+                return null;
             case ReadResult.Unreadable:
                 Log.Warning(subject + " at " + path + " could not be read (" + reason + "); " + fallback);
                 return null;

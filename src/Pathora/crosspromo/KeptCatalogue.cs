@@ -9,7 +9,7 @@ namespace Tolvo.Tools.MoreGames;
 /// </summary>
 static class KeptCatalogue
 {
-    const string FileName = "catalogue.json";
+    internal const string FileName = "catalogue.json";
     const long MaxFileBytes = GamesLoader.MaxCatalogueBytes * 2 + 4096;
 
     sealed class Envelope
@@ -21,7 +21,7 @@ static class KeptCatalogue
 
     public sealed record Kept(APIGames games, string etag, string body);
 
-    static string Folder => Path.Combine(DataFolder.Path, "catalogue");
+    internal static string Folder => Path.Combine(DataFolder.Path, "catalogue");
 
     /// <summary>The catalogue kept for this address, or null.</summary>
     public static Kept? Read(string address)
@@ -61,7 +61,7 @@ static class KeptCatalogue
         }
     }
 
-    static string IconPath(string url)
+    internal static string IconPath(string url)
     {
         var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..32].ToLowerInvariant();
         return Path.Combine(Folder, "icons", hash + ".img");
