@@ -190,8 +190,8 @@ public static class DataFile
     public static string? SetAside(string path, string subject, string reason, string fallback)
     {
         var aside = MoveAside(path);
-        Log.Warning(subject + " at " + path + " could not be used (" + reason + "); " + fallback
-            + (aside != null ? ", the old file is kept as " + aside : ""));
+        Log.Warning(subject + " could not be read (" + reason + "); " + fallback
+            + (aside != null ? ", the old file is kept as " + aside : "; " + path + " could not be moved aside"));
         return aside;
     }
 

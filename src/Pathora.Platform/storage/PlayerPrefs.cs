@@ -352,7 +352,7 @@ public static class PlayerPrefs
     }
 
     static void SetAsideWithWarning(string path, string reason) =>
-        DataFile.SetAside(path, "The stored settings", "it could not be read: " + reason, "starting with defaults");
+        DataFile.SetAside(path, "The stored settings", reason, "starting with defaults");
 
     /// <summary>Parses the store's text into values; false with the reason when it is not a store.</summary>
     public static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, object> values, out string error)

@@ -38,7 +38,7 @@ static class KeptCatalogue
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or CatalogueException)
         {
-            DataFile.SetAside(path, "[MORE GAMES] the kept catalogue", "it could not be read: " + e.Message, "it is ignored");
+            DataFile.SetAside(path, "[MORE GAMES] the kept catalogue", e.Message, "it is ignored");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
