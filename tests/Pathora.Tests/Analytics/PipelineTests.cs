@@ -44,6 +44,8 @@ public class PipelineTests : IDisposable
         return doc.RootElement.GetProperty("eventList").EnumerateArray().Select(e => e.GetProperty("eventParams").GetProperty("n").GetInt32()).ToList();
     }
 
+    static bool Ends(Task task, TimeSpan within) => task.Wait(within);
+
     static void WaitFor(Func<bool> condition, double seconds = 15)
     {
         var sw = Stopwatch.StartNew();
@@ -83,6 +85,55 @@ public class PipelineTests : IDisposable
         again.Load();
         Assert.Equal(kept.Length + 1, again.Count);
         again.Dispose();
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_an_outbox_never_holds_up_quitting()
+    {
+        Directory.CreateDirectory(Folder);
+        var mkfifo = Process.Start("mkfifo", OutboxFile("engine"));
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+
+        var p = Start(null);
+        Post(1, 3);
+        Assert.True(Ends(Task.Run(p.Dispose), TimeSpan.FromSeconds(15)), "quitting waits on the pipe");
+
+        Assert.Single(Directory.GetFiles(Folder, "engine.jsonl.bad-*"));
+        Assert.Contains(_w.Lines(LogLevel.Warning), l => l.Contains("Analytics outbox 'engine' could not be read (it is a pipe)"));
+        Assert.Equal(3, File.ReadAllLines(OutboxFile("engine")).Length);
+    }
+
+    [Fact]
+    public void Links_planted_under_the_outbox_names_and_their_old_temporary_names_are_never_written_through()
+    {
+        Directory.CreateDirectory(Folder);
+        var outside = Directory.CreateTempSubdirectory("pathora-outside-").FullName;
+        try
+        {
+            var victims = new List<string>();
+            foreach (var name in new[] { "engine.jsonl", "engine.head", "engine.jsonl.tmp", "engine.head.tmp", "firebase.head.tmp" })
+            {
+                var victim = Path.Combine(outside, name);
+                File.WriteAllText(victim, "keep me");
+                File.CreateSymbolicLink(Path.Combine(Folder, name), victim);
+                victims.Add(victim);
+            }
+            using (var receiver = new LocalReceiver())
+            {
+                var p = Start(receiver);
+                Post(1, 5);
+                var head = Path.Combine(Folder, "engine.head");
+                WaitFor(() => DataFile.IsRegularFile(head) && File.ReadAllText(head) == "5");
+                p.Dispose();
+            }
+            foreach (var v in victims) Assert.Equal("keep me", File.ReadAllText(v));
+            Assert.Null(new FileInfo(OutboxFile("engine")).LinkTarget);
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
     }
 
     public static TheoryData<string, int, long, int, int> Caps => new()

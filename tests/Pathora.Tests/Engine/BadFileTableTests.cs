@@ -171,6 +171,18 @@ public sealed class BadFileTableTests : IDisposable
             Assert.True(DataFile.IsRegularFile(path), door.name + ": no plain file at " + path + " after " + what);
     }
 
+    [Fact]
+    public void The_notification_icon_is_never_written_through_a_link_under_its_old_temporary_name()
+    {
+        var victim = Path.Combine(_outside, "victim");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(Path.Combine(_w.dataDir, GameIcon.FileName + ".tmp"), victim);
+        var path = GameIcon.EnsureFile();
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.True(DataFile.IsRegularFile(path));
+        Assert.Equal(0x89, File.ReadAllBytes(path)[0]);
+    }
+
     void Make(string path, string what, Door door, string victim)
     {
         switch (what)
