@@ -150,7 +150,9 @@ public static class Program
         var locked = DataFolder.TryLock(DataFolder.Path, out var lockFile, out var lockProblem);
         if (locked == DataFolder.LockResult.Busy)
         {
-            Print(Console.Error, "Pathora is already running with the data folder " + DataFolder.Path + "\n");
+            // A lock that cannot be taken may well be held: refusing is the safe answer, with the odd reason given.
+            Print(Console.Error, "Pathora is already running with the data folder " + DataFolder.Path + "\n"
+                + (lockProblem.StartsWith("another copy", StringComparison.Ordinal) ? "" : "Pathora: " + lockProblem + "\n"));
             return 1;
         }
         using var heldLock = lockFile;

@@ -77,6 +77,66 @@ public class StartUpTests : IDisposable
         Assert.Equal(before.Append(Path.Combine(data, DataFolder.LockFileName)).Order(), Directory.GetFiles(data).Order());
     }
 
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a pipe")]
+    public void A_lock_that_is_not_a_file_is_set_aside_and_a_second_copy_is_still_refused(string what)
+    {
+        var data = Path.Combine(_dir, "data");
+        var lockPath = Path.Combine(data, DataFolder.LockFileName);
+        Directory.CreateDirectory(data);
+        switch (what)
+        {
+            case "a folder": Directory.CreateDirectory(lockPath); break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(lockPath, "/dev/zero"); break;
+            case "a pipe": Process.Start("mkfifo", lockPath).WaitForExit(); break;
+        }
+
+        Assert.Equal(DataFolder.LockResult.Held, DataFolder.TryLock(data, out var first, out var reason));
+        using (first)
+        {
+            Assert.Single(Directory.GetFileSystemEntries(data, DataFolder.LockFileName + ".bad-*"));
+            var (code, _, stderr) = Game("--data-dir data --frames 1", env: new() { ["DISPLAY"] = ":97531" });
+            Assert.Equal(1, code);
+            Assert.Contains("Pathora is already running with the data folder", stderr);
+        }
+    }
+
+    [SkippableFact]
+    public void A_lock_that_cannot_be_taken_in_a_writable_folder_refuses_to_run()
+    {
+        Skip.If(Environment.UserName != "root", "mounting needs root");
+        var data = Path.Combine(_dir, "data");
+        var lockPath = Path.Combine(data, DataFolder.LockFileName);
+        Directory.CreateDirectory(lockPath);
+        // A mount point under the lock's name can be neither opened as a file nor moved aside.
+        var mount = Process.Start("mount", ["-t", "tmpfs", "tmpfs", lockPath]);
+        mount.WaitForExit();
+        Skip.If(mount.ExitCode != 0, "tmpfs cannot be mounted here");
+        try
+        {
+            var (code, _, stderr) = Game("--data-dir data --frames 1", env: new() { ["DISPLAY"] = ":97531" });
+            Assert.Equal(1, code);
+            Assert.Contains("Pathora is already running with the data folder", stderr);
+            Assert.Contains("cannot be taken", stderr);
+        }
+        finally
+        {
+            Process.Start("umount", ["-l", lockPath]).WaitForExit();
+        }
+    }
+
+    [Theory]
+    [InlineData(11, true)] // EWOULDBLOCK, Linux
+    [InlineData(35, true)] // EWOULDBLOCK, the BSDs and macOS
+    [InlineData(unchecked((int)0x80070020), true)] // ERROR_SHARING_VIOLATION, Windows
+    [InlineData(unchecked((int)0x80070021), true)] // ERROR_LOCK_VIOLATION, Windows
+    [InlineData(13, false)] // EACCES
+    [InlineData(unchecked((int)0x80070005), false)] // ERROR_ACCESS_DENIED
+    public void A_lock_held_by_another_process_is_recognised_on_every_platform(int hresult, bool held) =>
+        Assert.Equal(held, DataFolder.IsHeldElsewhere(new IOException("opening the lock", hresult)));
+
     [Fact]
     public void Once_the_first_copy_has_ended_the_folder_is_free_again()
     {
