@@ -67,6 +67,11 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     /// <summary>The message with an address that could not be opened, and its text.</summary>
     public GameObject? addressMessage;
     public StyledLabel? addressText;
+    /// <summary>A message the player must see (progress not saved, a level not loaded), its texts and what follows it.</summary>
+    public GameObject? noticeMessage;
+    public StyledLabel? noticeHeading, noticeText;
+    public Action? noticeThen;
+    bool _toldCannotSave;
     /// <summary>The gameplay screen's pause menu.</summary>
     public GameObject? pauseMenu;
 
@@ -76,12 +81,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public MenuScreen screen { get; private set; } = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
-    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, pauseMenu];
+    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, noticeMessage, pauseMenu];
 
     /// <summary>Whether any popup is open over the screen (asked every frame, so it builds no list).</summary>
     public bool PopupOpen =>
         Open(nextLevelUI) || Open(buyHintsPopup) || Open(internetError) || Open(freeHint) || Open(freeHintX15)
-        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(pauseMenu);
+        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(noticeMessage) || Open(pauseMenu);
 
     static bool Open(GameObject? popup) => popup is { activeSelf: true };
 
@@ -518,9 +523,22 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         return s.Length > 8 ? s[..8] : s;
     }
 
+    /// <summary>
+    /// Tells the player once a run, as soon as no other popup is in the way, that progress cannot be saved and
+    /// where the folder is; the store keeps trying by itself. One field read a frame while all is well.
+    /// </summary>
+    void WatchSaving()
+    {
+        if (_toldCannotSave || PlayerPrefs.SaveProblem is not { } why || PopupOpen) return;
+        _toldCannotSave = true;
+        Pathora.Platform.Log.Info("Progress cannot be saved (" + why + "); the player is told");
+        NoticePopup.Show(NoticePopup.CannotSaveHeading, NoticePopup.CannotSaveText(why, DataFolder.Path));
+    }
+
     /// <summary>Keeps the wait popup's countdown live while it is open.</summary>
     public override void Update()
     {
+        WatchSaving();
         if (waitBeforeAddHintPopup == null || !waitBeforeAddHintPopup.activeSelf || leftTime == null) return;
         var left = nextGiftTime - DateTime.Now;
         if (left.TotalSeconds <= 0)
