@@ -39,7 +39,7 @@ public static class Resources
         var file = ResolveFile(path, s_textExtensions);
         if (file == null) return null;
         // The packaged files are small; a pipe, a device or a huge file put in their place is refused unread.
-        switch (DataFile.Read(file, MaxTextBytes, out var bytes, out var reason))
+        switch (DataFile.Read(file, MaxTextBytes, followLinks: true, out var bytes, out var reason))
         {
             case DataFile.ReadResult.Read:
                 var text = bytes.AsSpan();

@@ -28,14 +28,20 @@ public static class DataFile
     /// Reads a regular file of at most maxBytes. The checks are made on the opened file itself, so a file swapped
     /// for a link or a pipe between a check and the open is still refused.
     /// </summary>
-    public static ReadResult Read(string path, long maxBytes, out byte[] bytes, out string reason)
+    public static ReadResult Read(string path, long maxBytes, out byte[] bytes, out string reason) => Read(path, maxBytes, false, out bytes, out reason);
+
+    /// <summary>
+    /// As <see cref="Read(string, long, out byte[], out string)"/>; followLinks: true for the game's own packaged files,
+    /// which an installer may well lay out as links. A pipe or a device is refused either way.
+    /// </summary>
+    public static ReadResult Read(string path, long maxBytes, bool followLinks, out byte[] bytes, out string reason)
     {
         bytes = [];
         reason = "";
         SafeFileHandle? handle = null;
         try
         {
-            var open = OpenForReading(path, out handle, out reason);
+            var open = OpenForReading(path, followLinks, out handle, out reason);
             if (open != ReadResult.Read) return open;
             long length = RandomAccess.GetLength(handle!);
             if (length > maxBytes)
@@ -287,13 +293,13 @@ public static class DataFile
         }
     }
 
-    static ReadResult OpenForReading(string path, out SafeFileHandle? handle, out string reason)
+    static ReadResult OpenForReading(string path, bool followLinks, out SafeFileHandle? handle, out string reason)
     {
         handle = null;
         reason = "";
         if (OperatingSystem.IsLinux())
         {
-            int fd = Native.open(path, Native.O_RDONLY | Native.O_NOFOLLOW | Native.O_NONBLOCK | Native.O_CLOEXEC, 0);
+            int fd = Native.open(path, Native.O_RDONLY | (followLinks ? 0 : Native.O_NOFOLLOW) | Native.O_NONBLOCK | Native.O_CLOEXEC, 0);
             if (fd < 0)
             {
                 int errno = Marshal.GetLastPInvokeError();
@@ -323,7 +329,7 @@ public static class DataFile
             reason = "it is a folder";
             return ReadResult.Unreadable;
         }
-        if (info.LinkTarget != null)
+        if (info.LinkTarget != null && !followLinks)
         {
             reason = "it is a link to " + info.LinkTarget;
             return ReadResult.Refused;

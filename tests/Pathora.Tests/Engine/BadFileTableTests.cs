@@ -13,6 +13,8 @@ namespace Pathora.Tests.Engine;
 /// Every reader and writer of the data folder against the same table of bad files: none crashes, hangs, writes
 /// outside the folder or reads a file whole past its cap, and each bad file costs one log line.
 /// </summary>
+// Opens and closes the one log file of the process: alone.
+[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class BadFileTableTests : IDisposable
 {
@@ -85,7 +87,7 @@ public sealed class BadFileTableTests : IDisposable
             Resources.Root = Path.Combine(t._w.dataDir, "Resources");
             Settings.Reload();
             Settings.Get("package_id", "fallback");
-        }, ["read-only", "full", "a folder", "missing"]),
+        }, ["read-only", "full", "a folder", "missing", "a link out of the folder"]), // packaged files may be links
         new("the log", Log.FileName, "12:00:00.000 info: an old line\n"u8.ToArray(), t =>
         {
             try

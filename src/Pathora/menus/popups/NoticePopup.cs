@@ -11,6 +11,7 @@ public static class NoticePopup
         var p = Popup(parent, "Notice", "", "", height: 860);
         var t = p.root.AddComponent<FreeHintsTheme>();
         var ok = PopupButton(p, "Accept", 0, () => Accept(menu));
+        p.texts[0].fontSize = 54; // headings here run longer than the other popups'
         p.texts[1].fontSize = 38; // it may hold a folder's path, one long word
         p.texts[1].transform.sizeDelta = new Vector2(BodyWidth, 380);
         t.text = p.texts;
@@ -43,6 +44,7 @@ public static class NoticePopup
     }
 
     public const string CannotSaveHeading = "Progress cannot be saved";
+    public const string NotLoadedHeading = "This level could not be loaded";
 
     /// <summary>The words for a store that cannot be saved: why, and the folder, broken so no line passes the panel.</summary>
     public static string CannotSaveText(string why, string folder) =>

@@ -1,0 +1,84 @@
+using Pathora.Tests.Support;
+
+namespace Pathora.Tests.Menus;
+
+/// <summary>A level the game's own files do not give (a changed Resources folder): the player is told and led to the level list.</summary>
+public sealed class LevelNotLoadedTests
+{
+    /// <summary>A copy of the packaged resources in which the named levels are damaged.</summary>
+    static string DamagedResources(params string[] levels)
+    {
+        var packaged = Path.Combine(AppContext.BaseDirectory, "Resources");
+        var copy = Directory.CreateTempSubdirectory("pathora-resources-").FullName;
+        foreach (var f in Directory.GetFiles(packaged, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy, Path.GetRelativePath(packaged, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        foreach (var level in levels) File.WriteAllText(Path.Combine(copy, level + ".json"), "{\"allRow\":[0],\"allColumn\":");
+        return copy;
+    }
+
+    static void Solve(MenuWorld w)
+    {
+        var address = w.gb.dificultyPath + "/" + w.gb.levelPath + "/Passing_" + w.gb.currentLevel;
+        var solution = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/" + address)!.text)!;
+        w.world.Step(60);
+        w.world.Drag(solution.row.Select((r, i) => w.gb.grid[r, solution.column[i]].gameObject).ToArray());
+    }
+
+    void AssertToldAndLedToTheList(MenuWorld w, string where)
+    {
+        var notice = w.menu.noticeMessage!;
+        Assert.True(notice.activeSelf, "no message on screen");
+        Assert.Equal("This level could not be loaded", w.menu.noticeHeading!.text);
+        Assert.StartsWith(where + ", is missing or damaged", w.menu.noticeText!.text);
+        w.world.Step(40); // the popup pops in
+        w.Tap(w.Find(w.game.popups, "Notice/Panel/Accept"));
+        Assert.False(notice.activeSelf);
+        Assert.True(w.game.levels.activeSelf, "the level list is not shown");
+        Assert.False(w.game.gameplay.activeSelf);
+        Assert.Equal("Beginner", w.gb.dificultyPath);
+    }
+
+    [Fact]
+    public void The_next_level_that_cannot_be_loaded_is_told_instead_of_an_empty_board()
+    {
+        var resources = DamagedResources("Levels/Beginner/Level_1/Level_2");
+        try
+        {
+            using var w = new MenuWorld(() => Resources.Root = resources);
+            MenuWorld.SeenEveryCard();
+            w.Tap(w.Find(w.game.title, "LevelsButton"));
+            w.world.Step(30);
+            w.Tap(w.Find(w.game.dificulty, "Board/Dificulty Beginner"));
+            w.world.Step(30);
+            w.Tap(w.LevelButton(1, 1).gameObject);
+            Solve(w);
+            Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_11"));
+            AssertToldAndLedToTheList(w, "Level 2 of Beginner, chapter 1");
+        }
+        finally
+        {
+            Directory.Delete(resources, true);
+        }
+    }
+
+    [Fact]
+    public void A_first_level_that_cannot_be_loaded_from_the_title_is_told()
+    {
+        var resources = DamagedResources("Levels/Beginner/Level_1/Level_1");
+        try
+        {
+            using var w = new MenuWorld(() => Resources.Root = resources);
+            MenuWorld.SeenEveryCard();
+            w.Tap(w.Find(w.game.title, "PlayButton"));
+            AssertToldAndLedToTheList(w, "Level 1 of Beginner, chapter 1");
+        }
+        finally
+        {
+            Directory.Delete(resources, true);
+        }
+    }
+}
