@@ -27,6 +27,14 @@ public sealed class NotificationsContent
             c.channels ??= new List<NotificationChannel>();
             c.samplesNotifications.RemoveAll(static n => n == null);
             c.channels.RemoveAll(static n => n == null);
+            // A record whose time cannot be met is refused alone; the others still work.
+            c.samplesNotifications.RemoveAll(static n =>
+            {
+                if (n.TimeProblem() is not { } problem) return false;
+                Log.Warning("[Notification] Resources/notifications.json: reminder " + n.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + " ('" + n.nameID + "') is refused: it names " + problem);
+                return true;
+            });
             return c;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
