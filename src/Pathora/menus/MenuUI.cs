@@ -493,14 +493,20 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Show(freeHintX15);
     }
 
+    /// <summary>When the free gift can be taken again, as stored.</summary>
+    public const string GiftTimeKey = "PlayDate";
+
+    /// <summary>The stored time the gift is ready again, or null (none, or written under another culture or by hand).</summary>
+    public static DateTime? StoredGiftTime() =>
+        DateTime.TryParse(PlayerPrefs.GetString(GiftTimeKey, ""), CultureInfo.CurrentCulture, DateTimeStyles.None, out var at) ? at : null;
+
     /// <summary>The eight-hour free-hint gift: granted now, or the wait popup with the time left.</summary>
     public void TimerForMarlox()
     {
-        var stored = PlayerPrefs.GetString("PlayDate", "");
+        var stored = PlayerPrefs.GetString(GiftTimeKey, "");
         if (stored.Length > 0)
         {
-            // A date written under another culture (or edited by hand) counts as absent.
-            if (DateTime.TryParse(stored, CultureInfo.CurrentCulture, DateTimeStyles.None, out var parsed)) nextGiftTime = parsed;
+            if (StoredGiftTime() is { } parsed) nextGiftTime = parsed;
             else Pathora.Platform.Log.Warning("Stored gift time '" + stored + "' could not be read; the gift is available");
         }
         var left = nextGiftTime - DateTime.Now;
@@ -511,7 +517,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             return;
         }
         var next = DateTime.Now.AddHours(8);
-        PlayerPrefs.SetString("PlayDate", next.ToString(CultureInfo.CurrentCulture));
+        PlayerPrefs.SetString(GiftTimeKey, next.ToString(CultureInfo.CurrentCulture));
         NotificationsHost.instance?.FreeGiftWaitStarted(next);
         Show(freeHint);
     }

@@ -138,6 +138,7 @@ public sealed class NotificationsHost : Component
         m.remindersOn = RemindersOn;
         manager = m;
         o.SetActive(true);
+        StartCoroutine(SyncGiftOnceStarted(m));
         ready = true;
         Ready?.Invoke();
     }
@@ -157,13 +158,27 @@ public sealed class NotificationsHost : Component
         }
         foreach (var entry in m.samplesNotifications)
             if (entry.Type == NotificationData.TriggerType.Automatic) m.SendNotification(entry);
+        SyncGiftReminder();
+    }
+
+    /// <summary>A gift taken before the manager started (or in an earlier run) still gets its reminder.</summary>
+    IEnumerator<Wait> SyncGiftOnceStarted(NotificationsManager m)
+    {
+        while (m.IsAlive && !m.Initialized) yield return Wait.NextFrame;
+        if (m.IsAlive && manager == m) SyncGiftReminder();
+    }
+
+    /// <summary>The free gift's reminder follows the gift itself: while its wait runs, the reminder is there.</summary>
+    public void SyncGiftReminder()
+    {
+        if (MenuUI.StoredGiftTime() is { } readyAt && readyAt > Tolvo.Services.Internal.LocalClock.Now()) FreeGiftWaitStarted(readyAt);
     }
 
     /// <summary>The free gift's wait has started: remind the player when it can be taken again.</summary>
     public void FreeGiftWaitStarted(DateTime readyAt)
     {
         var m = manager;
-        if (m == null) return;
+        if (m == null || !m.remindersOn) return;
         foreach (var entry in m.samplesNotifications)
         {
             if (entry.Id != FreeHintsReminderId) continue;
