@@ -46,6 +46,7 @@ public sealed class CannotSaveNoticeTests
             Assert.Equal("Progress cannot be saved", w.menu.noticeHeading!.text);
             Assert.Contains(Path.GetFileName(folder), w.menu.noticeText!.text.Replace("\n", ""));
             Assert.Single(w.world.Lines(LogLevel.Error), l => l.Contains("could not be saved"));
+            w.world.Step(40); // the popup pops in
             w.Tap(w.Find(w.game.popups, "Notice/Panel/Accept"));
             Assert.False(notice.activeSelf);
 
