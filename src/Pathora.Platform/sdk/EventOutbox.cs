@@ -296,6 +296,48 @@ public sealed class EventOutbox : IDisposable
         }
     }
 
+    /// <summary>Where batches the service refused for good are kept: &lt;name&gt;.parked.jsonl.</summary>
+    public string ParkedPath => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, name + ".parked.jsonl");
+
+    readonly HashSet<string> _parkedReasons = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The service refused the batch for good: its lines move to the parked file (kept for a look, or for sending
+    /// by hand) and leave the outbox, so the rest flows. One line per kind of refusal per run. The parked file is
+    /// capped like the outbox; past it, refused batches are dropped.
+    /// </summary>
+    public void Park(Batch batch, string why)
+    {
+        lock (_lock)
+        {
+            if (batch.generation != _generation || batch.lastSeq <= _head) return;
+            var parked = ParkedPath;
+            bool kept = false;
+            try
+            {
+                using var f = DataFile.OpenAppend(parked);
+                if (f.Length < maxBytes)
+                {
+                    foreach (var l in batch.lines)
+                    {
+                        f.Write(l.json);
+                        f.Write("\n"u8);
+                    }
+                    f.Flush(true);
+                    kept = true;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why += "; and the parked file could not be written: " + e.Message;
+            }
+            if (_parkedReasons.Add(why))
+                Log.Warning("Analytics outbox '" + name + "': the service refused " + batch.lines.Length + " event(s) for good (" + why + "); "
+                    + (kept ? "they are kept in " + parked : "they are dropped") + ", later ones go on" + (kept ? " (further refusals of this kind are parked without a line)" : ""));
+        }
+        Acknowledge(batch);
+    }
+
     /// <summary>Rewrites the file with the waiting lines only (atomically: the old file or the new one).</summary>
     void Compact()
     {
@@ -332,7 +374,8 @@ public sealed class EventOutbox : IDisposable
             _nextSeq = 1;
             _generation++;
             _loaded = true;
-            foreach (var f in new[] { path, _headPath }) DataFile.Delete(f, "Analytics outbox file");
+            foreach (var f in new[] { path, _headPath, ParkedPath }) DataFile.Delete(f, "Analytics outbox file");
+            _parkedReasons.Clear();
             DataFile.RemoveStaleTemporaries(path);
             DataFile.RemoveStaleTemporaries(_headPath);
         }

@@ -276,6 +276,67 @@ public class PipelineTests : IDisposable
         Assert.Contains("Analytics uploads to 'engine' work again", _w.InfoLines);
     }
 
+    [Theory]
+    [InlineData(400)]
+    [InlineData(401)]
+    [InlineData(403)]
+    [InlineData(404)]
+    [InlineData(413)]
+    public void A_permanent_refusal_parks_the_batch_aside_with_one_line_and_the_rest_flows(int status)
+    {
+        using var receiver = new LocalReceiver();
+        bool refuse = true;
+        receiver.answer = (_, _) => refuse ? status : 200;
+        var p = Start(receiver);
+        var outbox = p[EventPipeline.Engine].outbox;
+        Post(1, 3);
+        WaitFor(() => File.Exists(outbox.ParkedPath) && File.ReadAllLines(outbox.ParkedPath).Length == 3);
+        refuse = false;
+        Post(4, 5);
+        WaitFor(() => p[EventPipeline.Engine].delivered == 2);
+
+        // Kept, not lost: the refused events in order, whole, beside the outbox.
+        Assert.Equal([1L, 2L, 3L], File.ReadAllLines(outbox.ParkedPath).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("seq").GetInt64()));
+        Assert.Equal([4, 5], receiver.Requests("/engine").Where(r => r.status == 200).SelectMany(Numbers));
+        var line = Assert.Single(_w.Lines(LogLevel.Warning), l => l.StartsWith("Analytics outbox 'engine'"));
+        Assert.Contains("refused", line);
+        Assert.Contains("(HTTP " + status + ")", line);
+        Assert.DoesNotContain(_w.Lines(LogLevel.Warning), l => l.Contains("retrying"));
+        Assert.Equal(0, outbox.Count);
+    }
+
+    [Theory]
+    [InlineData(429)]
+    [InlineData(503)]
+    [InlineData(408)]
+    public void A_passing_refusal_is_retried_no_sooner_than_the_server_asks(int status)
+    {
+        using var receiver = new LocalReceiver();
+        receiver.answer = (_, i) => i == 0 ? status : 200;
+        receiver.retryAfter = (_, i) => i == 0 ? "1" : null;
+        var p = Start(receiver);
+        Post(1, 2);
+        WaitFor(() => p[EventPipeline.Engine].delivered == 2);
+        var requests = receiver.Requests("/engine");
+        Assert.Equal([status, 200], requests.Select(r => r.status));
+        Assert.True((requests[1].at - requests[0].at).TotalSeconds >= 0.99, "retried before the server's Retry-After");
+        Assert.Contains(_w.Lines(LogLevel.Warning), l => l == "Analytics upload to 'engine' failed (HTTP " + status + "); retrying in 1.000 s");
+        Assert.False(File.Exists(p[EventPipeline.Engine].outbox.ParkedPath));
+    }
+
+    [Fact]
+    public void Retry_after_is_read_as_seconds_or_a_date_and_followed_for_an_hour_at_most()
+    {
+        var now = new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero);
+        Assert.Null(EventUploader.RetryAfter(null, now));
+        Assert.Equal(TimeSpan.FromSeconds(30), EventUploader.RetryAfter(new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(30)), now));
+        Assert.Equal(TimeSpan.FromMinutes(2), EventUploader.RetryAfter(new System.Net.Http.Headers.RetryConditionHeaderValue(now.AddMinutes(2)), now));
+        Assert.Equal(TimeSpan.Zero, EventUploader.RetryAfter(new System.Net.Http.Headers.RetryConditionHeaderValue(now.AddMinutes(-2)), now));
+        var cap = TimeSpan.FromMinutes(5);
+        Assert.Equal(TimeSpan.FromHours(1), EventUploader.RetryDelay(1, TimeSpan.FromSeconds(1), cap, TimeSpan.FromDays(3)));
+        Assert.InRange(EventUploader.RetryDelay(1, TimeSpan.FromSeconds(1), cap, TimeSpan.FromMilliseconds(1)), TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(1));
+    }
+
     [Fact]
     public void A_slow_receiver_blocks_neither_the_game_thread_nor_the_outbox()
     {
