@@ -14,12 +14,12 @@ public class StartUpTests : IDisposable
     static string GameDll => Path.Combine(AppContext.BaseDirectory, "Pathora.dll");
 
     /// <summary>Runs the game with a shell line around it (for redirections), the variables set and those named in unset removed.</summary>
-    (int code, string stdout, string stderr) Game(string args, string shellAround = "exec {0}", Dictionary<string, string>? env = null, string[]? unset = null, string? cwd = null)
+    (int code, string stdout, string stderr) Game(string args, string shellAround = "exec {0}", Dictionary<string, string>? env = null, string[]? unset = null, string? cwd = null, string? gameDll = null)
     {
         var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd ?? _dir };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(string.Format(shellAround, "dotnet \"$GAME\" " + args));
-        psi.Environment["GAME"] = GameDll;
+        psi.Environment["GAME"] = gameDll ?? GameDll;
         psi.Environment["PATHORA_DATA_DIR"] = "";
         foreach (var name in unset ?? []) psi.Environment.Remove(name);
         foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
@@ -190,13 +190,55 @@ public class StartUpTests : IDisposable
         Directory.CreateDirectory(cwd);
         File.SetUnixFileMode(cwd, (UnixFileMode)0x1FF);
         File.SetUnixFileMode(_dir, (UnixFileMode)0x1FF);
+        var game = GameOthersCanRun(out var why);
+        Skip.If(game == null, why);
 
-        var (code, _, stderr) = Game("--frames 1", "exec setpriv --reuid=54321 --regid=54321 --clear-groups {0}", env: new() { ["DISPLAY"] = ":97531" }, unset: ["HOME", "XDG_DATA_HOME", "PATHORA_DATA_DIR"], cwd: cwd);
+        var (code, _, stderr) = Game("--frames 1", "exec setpriv --reuid=54321 --regid=54321 --clear-groups {0}", env: new() { ["DISPLAY"] = ":97531" }, unset: ["HOME", "XDG_DATA_HOME", "PATHORA_DATA_DIR"], cwd: cwd, gameDll: game);
 
         Assert.Equal(1, code);
         Assert.Contains("no home folder", stderr);
         Assert.Contains("--data-dir", stderr);
         Assert.Empty(Directory.GetFileSystemEntries(cwd));
+    }
+
+    /// <summary>Whether a user with no rights of its own can enter every folder above path and read it.</summary>
+    static bool OthersCanReach(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if ((File.GetUnixFileMode(full) & UnixFileMode.OtherRead) == 0) return false;
+        for (var dir = Path.GetDirectoryName(full); dir != null; dir = Path.GetDirectoryName(dir))
+            if ((File.GetUnixFileMode(dir) & UnixFileMode.OtherExecute) == 0) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The game as another user can start it: the built one, or, when the checkout sits in a folder others cannot
+    /// enter (mode 700, as mktemp -d makes it), a copy in a folder of this test's that they can. Null with the reason
+    /// when the runtime itself is out of their reach.
+    /// </summary>
+    string? GameOthersCanRun(out string why)
+    {
+        why = "";
+        var host = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "/usr/bin/dotnet";
+        var runtime = new FileInfo(host).ResolveLinkTarget(true)?.FullName ?? host;
+        if (!OthersCanReach(runtime))
+        {
+            why = "the .NET runtime at " + runtime + " is in a folder other users cannot enter";
+            return null;
+        }
+        if (OthersCanReach(GameDll)) return GameDll;
+        var copy = Path.Combine(_dir, "game");
+        foreach (var f in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(copy, Path.GetRelativePath(AppContext.BaseDirectory, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        foreach (var d in Directory.GetDirectories(copy, "*", SearchOption.AllDirectories).Append(copy))
+            File.SetUnixFileMode(d, (UnixFileMode)0x1ED); // 755
+        foreach (var f in Directory.GetFiles(copy, "*", SearchOption.AllDirectories))
+            File.SetUnixFileMode(f, (UnixFileMode)0x1A4); // 644
+        return Path.Combine(copy, "Pathora.dll");
     }
 
     [Theory]
