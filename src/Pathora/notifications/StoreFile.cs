@@ -23,6 +23,7 @@ public sealed class BackgroundSerializer : Serializer
     /// <summary>Reads the file as it is now (call off the main thread).</summary>
     public static BackgroundSerializer Preload(string filename)
     {
+        DataFile.RemoveStaleTemporaries(filename); // a save cut short by a kill
         try
         {
             return new BackgroundSerializer(filename, ReadFile(filename), null);

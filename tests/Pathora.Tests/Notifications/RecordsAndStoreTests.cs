@@ -115,6 +115,46 @@ public sealed class RecordsAndStoreTests : IDisposable
     }
 
     [Fact]
+    public void Killed_while_it_saves_the_file_holds_the_last_saved_list_or_a_later_one_whole()
+    {
+        var churn = Path.Combine(AppContext.BaseDirectory, "StoreChurn.dll");
+        Assert.True(File.Exists(churn), "StoreChurn.dll missing beside the tests");
+        var file = Path.Combine(_world.dataDir, "notifications.bin");
+        var rng = new Random(2718);
+        for (int kill = 0; kill < 8; kill++)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(churn);
+            psi.ArgumentList.Add("--notifications");
+            psi.ArgumentList.Add(file);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            Assert.Equal("ready", p.StandardOutput.ReadLine());
+            int written = 0;
+            var reader = new Thread(() =>
+            {
+                while (p.StandardOutput.ReadLine() is { } line)
+                    if (line.StartsWith("written ", StringComparison.Ordinal)) Volatile.Write(ref written, int.Parse(line[8..], System.Globalization.CultureInfo.InvariantCulture));
+            });
+            reader.Start();
+            var start = System.Diagnostics.Stopwatch.StartNew();
+            while (Volatile.Read(ref written) == 0 && start.Elapsed.TotalSeconds < 30 && !p.HasExited) Thread.Sleep(1);
+            Thread.Sleep(rng.Next(300));
+            p.Kill();
+            p.WaitForExit();
+            reader.Join(TimeSpan.FromSeconds(5));
+            var saved = Volatile.Read(ref written);
+
+            // Whole: it decodes, and every record names one round, in the number that round saves.
+            var list = Serializer.Decode(File.ReadAllBytes(file), _platform);
+            var round = int.Parse(list[0].Title!["round ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.All(list, n => Assert.Equal("round " + round, n.Title));
+            Assert.Equal(round % 20 + 1, list.Count);
+            Assert.True(round >= saved, $"kill {kill}: round {saved} was reported saved, the file holds round {round}");
+            Assert.Empty(Directory.GetFiles(_world.dataDir, "*.bad-*"));
+        }
+    }
+
+    [Fact]
     public void The_running_game_store_writes_on_a_worker_and_the_last_save_wins()
     {
         File.WriteAllBytes(File_, [0, 2, 0, 0, 0]); // damaged: two records announced
