@@ -135,17 +135,20 @@ public sealed class EventOutbox : IDisposable
             var reader = new Utf8JsonReader(line);
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
             if (!reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("seq")) return false;
-            if (!reader.Read() || !reader.TryGetInt64(out seq) || seq <= 0) return false;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out seq) || seq <= 0 || seq > MaxSeq) return false;
             // The whole line must be one well-formed object.
             reader.Skip();
             while (reader.Read()) { }
             return reader.BytesConsumed == line.Length && reader.CurrentDepth == 0;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return false;
         }
     }
+
+    /// <summary>No outbox numbers past this (a thousand events a second for thirty thousand years): larger is damage, and would overflow.</summary>
+    public const long MaxSeq = 1L << 50;
 
     /// <summary>The largest outbox file read back: its caps with room for lines delivered but not yet compacted away.</summary>
     long FileCap => maxBytes * 4 + (1 << 20);
@@ -156,7 +159,7 @@ public sealed class EventOutbox : IDisposable
         var bytes = DataFile.ReadOrSetAside(_headPath, 64, "Analytics outbox '" + name + "': its position file", "every stored event will be sent again");
         if (bytes == null) return 0;
         var text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
-        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return h;
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h <= MaxSeq) return h;
         DataFile.SetAside(_headPath, "Analytics outbox '" + name + "': its position file", "it holds no position", "every stored event will be sent again");
         return 0;
     }
