@@ -15,7 +15,7 @@ if (args.Length == 2 && args[0] == "--notifications")
     {
         var list = new List<INotification>();
         for (int k = 0; k <= round % 20; k++)
-            list.Add(new Note { Id = k + 1, Title = "round " + round, Body = new string('b', 300), Group = "reminders", DeliveryTime = at.AddMinutes(round) });
+            list.Add(new DesktopNotification { Id = k + 1, Title = "round " + round, Body = new string('b', 300), Group = "reminders", DeliveryTime = at.AddMinutes(round) });
         store.Serialize(list);
         Console.WriteLine("written " + round);
         Console.Out.Flush();
@@ -45,17 +45,3 @@ for (int i = start + 2; i <= last; i++)
 }
 PlayerPrefs.Save();
 
-sealed class Note : INotification
-{
-    public int? Id { get; set; }
-    public string? Title { get; set; }
-    public string? Body { get; set; }
-    public string? Subtitle { get; set; }
-    public string? Group { get; set; }
-    public int? BadgeNumber { get; set; }
-    public DateTime? DeliveryTime { get; set; }
-    public bool Scheduled => false;
-    public bool Reschedule { get; set; }
-    public string? SmallIcon { get; set; }
-    public string? LargeIcon { get; set; }
-}

@@ -188,34 +188,14 @@ public class PipelineTests : IDisposable
     public void A_kill_during_writes_loses_at_most_the_event_being_written_and_never_the_file()
     {
         var churn = Path.Combine(AppContext.BaseDirectory, "OutboxChurn.dll");
-        Assert.True(File.Exists(churn), "OutboxChurn.dll missing beside the tests");
         var rng = new Random(4321);
         long lastWritten = 0;
         for (int kill = 0; kill < 8; kill++)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add(churn);
-            psi.ArgumentList.Add(Folder);
-            using var p = Process.Start(psi)!;
-            var ready = p.StandardOutput.ReadLine();
+            var (ready, durable) = Churn.RunAndKill(churn, rng, 200, Folder);
             Assert.StartsWith("ready", ready);
             // Each run continues after the last event of the one before (nothing numbered twice).
-            Assert.True(long.Parse(ready!.Split(' ')[1], CultureInfo.InvariantCulture) > lastWritten);
-            long written = 0;
-            var reader = new Thread(() =>
-            {
-                while (p.StandardOutput.ReadLine() is { } line)
-                    if (line.StartsWith("written ")) Volatile.Write(ref written, long.Parse(line[8..], CultureInfo.InvariantCulture));
-            });
-            reader.Start();
-            // From its first write on, at a random moment (a loaded machine may take a while to get there).
-            var start = Stopwatch.StartNew();
-            while (Volatile.Read(ref written) == 0 && start.Elapsed.TotalSeconds < 30 && !p.HasExited) Thread.Sleep(1);
-            Thread.Sleep(rng.Next(200));
-            p.Kill();
-            p.WaitForExit();
-            reader.Join(TimeSpan.FromSeconds(5));
-            var durable = Volatile.Read(ref written);
+            Assert.True(long.Parse(ready.Split(' ')[1], CultureInfo.InvariantCulture) > lastWritten);
 
             var outbox = new EventOutbox(Folder, "engine", 1_000_000, 1L << 30);
             outbox.Load();

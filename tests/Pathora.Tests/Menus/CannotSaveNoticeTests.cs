@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pathora.Tests.Support;
 
 namespace Pathora.Tests.Menus;
@@ -6,26 +5,6 @@ namespace Pathora.Tests.Menus;
 /// <summary>Progress solved on screen that cannot be stored: the player is told once, and it is stored once the disk lets it.</summary>
 public sealed class CannotSaveNoticeTests
 {
-    /// <summary>Frames in real time until the condition holds: the store's writer works on its own thread.</summary>
-    static void Until(TestWorld w, Func<bool> condition, double seconds = 20)
-    {
-        var guard = Stopwatch.StartNew();
-        while (!condition() && guard.Elapsed.TotalSeconds < seconds)
-        {
-            Thread.Sleep(2);
-            w.Step();
-        }
-        Assert.True(condition(), "not reached in " + seconds + " s");
-    }
-
-    static void Solve(MenuWorld w)
-    {
-        var address = w.gb.dificultyPath + "/" + w.gb.levelPath + "/Passing_" + w.gb.currentLevel;
-        var solution = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/" + address)!.text)!;
-        w.world.Step(60);
-        w.world.Drag(solution.row.Select((r, i) => w.gb.grid[r, solution.column[i]].gameObject).ToArray());
-    }
-
     [Fact]
     public void The_player_is_told_once_where_the_folder_is_and_saving_resumes_by_itself()
     {
@@ -42,23 +21,18 @@ public sealed class CannotSaveNoticeTests
         {
             // The first start stores its marks at once, so the title already tells.
             var notice = w.menu.noticeMessage!;
-            Until(w.world, () => notice.activeSelf);
+            w.Until(() => notice.activeSelf);
             Assert.Equal("Progress cannot be saved", w.menu.noticeHeading!.text);
             Assert.Contains(Path.GetFileName(folder), w.menu.noticeText!.text.Replace("\n", ""));
             Assert.Single(w.world.Lines(LogLevel.Error), l => l.Contains("could not be saved"));
-            w.world.Step(40); // the popup pops in
-            w.Tap(w.Find(w.game.popups, "Notice/Panel/Accept"));
+            w.AcceptNotice();
             Assert.False(notice.activeSelf);
 
             // Levels solved while it still fails are kept in memory, and no second message comes.
             MenuWorld.SeenEveryCard();
-            w.Tap(w.Find(w.game.title, "LevelsButton"));
-            w.world.Step(30);
-            w.Tap(w.Find(w.game.dificulty, "Board/Dificulty Beginner"));
-            w.world.Step(30);
-            w.Tap(w.LevelButton(1, 1).gameObject);
-            Solve(w);
-            Solve(w);
+            w.PlayFromTheList("Beginner", 1, 1);
+            w.SolveByDragging();
+            w.SolveByDragging();
             Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_11"));
             Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_12"));
             w.world.Step(120);
@@ -67,7 +41,7 @@ public sealed class CannotSaveNoticeTests
 
             // The folder can be written again: both levels reach the disk with no change made meanwhile.
             File.Delete(folder);
-            Until(w.world, () => File.Exists(Path.Combine(folder, PlayerPrefs.FileName)) && PlayerPrefs.SaveProblem == null);
+            w.Until(() => File.Exists(Path.Combine(folder, PlayerPrefs.FileName)) && PlayerPrefs.SaveProblem == null);
             var stored = File.ReadAllText(Path.Combine(folder, PlayerPrefs.FileName));
             Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", stored);
             Assert.Contains("\"BeginnerLevel_12\": \"Complete\"", stored);

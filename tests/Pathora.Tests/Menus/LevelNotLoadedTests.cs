@@ -20,22 +20,13 @@ public sealed class LevelNotLoadedTests
         return copy;
     }
 
-    static void Solve(MenuWorld w)
-    {
-        var address = w.gb.dificultyPath + "/" + w.gb.levelPath + "/Passing_" + w.gb.currentLevel;
-        var solution = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/" + address)!.text)!;
-        w.world.Step(60);
-        w.world.Drag(solution.row.Select((r, i) => w.gb.grid[r, solution.column[i]].gameObject).ToArray());
-    }
-
-    void AssertToldAndLedToTheList(MenuWorld w, string where)
+    static void AssertToldAndLedToTheList(MenuWorld w, string where)
     {
         var notice = w.menu.noticeMessage!;
         Assert.True(notice.activeSelf, "no message on screen");
         Assert.Equal("This level could not be loaded", w.menu.noticeHeading!.text);
         Assert.StartsWith(where + ", is missing or damaged", w.menu.noticeText!.text);
-        w.world.Step(40); // the popup pops in
-        w.Tap(w.Find(w.game.popups, "Notice/Panel/Accept"));
+        w.AcceptNotice();
         Assert.False(notice.activeSelf);
         Assert.True(w.game.levels.activeSelf, "the level list is not shown");
         Assert.False(w.game.gameplay.activeSelf);
@@ -50,12 +41,8 @@ public sealed class LevelNotLoadedTests
         {
             using var w = new MenuWorld(() => Resources.Root = resources);
             MenuWorld.SeenEveryCard();
-            w.Tap(w.Find(w.game.title, "LevelsButton"));
-            w.world.Step(30);
-            w.Tap(w.Find(w.game.dificulty, "Board/Dificulty Beginner"));
-            w.world.Step(30);
-            w.Tap(w.LevelButton(1, 1).gameObject);
-            Solve(w);
+            w.PlayFromTheList("Beginner", 1, 1);
+            w.SolveByDragging();
             Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_11"));
             AssertToldAndLedToTheList(w, "Level 2 of Beginner, chapter 1");
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pathora.Tests.Support;
 
 namespace Pathora.Tests.Menus;
@@ -29,17 +28,6 @@ public sealed class OpenAddressTests : IDisposable
         return log;
     }
 
-    static void Until(TestWorld w, Func<bool> condition, double seconds = 20)
-    {
-        var guard = Stopwatch.StartNew();
-        while (!condition() && guard.Elapsed.TotalSeconds < seconds)
-        {
-            Thread.Sleep(2);
-            w.Step();
-        }
-        Assert.True(condition(), "not reached in " + seconds + " s");
-    }
-
     [Fact]
     public void When_no_handler_exists_the_player_sees_the_address_to_open_another_way()
     {
@@ -47,7 +35,7 @@ public sealed class OpenAddressTests : IDisposable
         using var w = new MenuWorld();
         w.world.Step(120); // the title's row of buttons pops in
         w.Tap(w.Find(w.game.title, "RateButton"));
-        Until(w.world, () => w.menu.addressMessage!.activeSelf);
+        w.Until(() => w.menu.addressMessage!.activeSelf);
         Assert.Contains("https://play.google.com/store/apps/details?id=com.tolvo.pathora", w.menu.addressText!.text.Replace("\n", ""));
         Assert.Equal(["https://play.google.com/store/apps/details?id=com.tolvo.pathora"], File.ReadAllLines(asked));
         Assert.Single(w.world.Lines(LogLevel.Warning), l => l.Contains("xdg-open ended with 3") && l.Contains("no method available"));
@@ -60,7 +48,7 @@ public sealed class OpenAddressTests : IDisposable
         using var w = new MenuWorld();
         w.world.Step(120);
         w.Tap(w.Find(w.game.title, "RateButton"));
-        Until(w.world, () => w.world.InfoLines.Contains("Opened https://play.google.com/store/apps/details?id=com.tolvo.pathora"));
+        w.Until(() => w.world.InfoLines.Contains("Opened https://play.google.com/store/apps/details?id=com.tolvo.pathora"));
         w.world.Step(30);
         Assert.Single(File.ReadAllLines(asked));
         Assert.False(w.menu.addressMessage!.activeSelf);

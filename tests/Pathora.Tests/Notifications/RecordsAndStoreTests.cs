@@ -118,31 +118,12 @@ public sealed class RecordsAndStoreTests : IDisposable
     public void Killed_while_it_saves_the_file_holds_the_last_saved_list_or_a_later_one_whole()
     {
         var churn = Path.Combine(AppContext.BaseDirectory, "StoreChurn.dll");
-        Assert.True(File.Exists(churn), "StoreChurn.dll missing beside the tests");
         var file = Path.Combine(_world.dataDir, "notifications.bin");
         var rng = new Random(2718);
         for (int kill = 0; kill < 8; kill++)
         {
-            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add(churn);
-            psi.ArgumentList.Add("--notifications");
-            psi.ArgumentList.Add(file);
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            Assert.Equal("ready", p.StandardOutput.ReadLine());
-            int written = 0;
-            var reader = new Thread(() =>
-            {
-                while (p.StandardOutput.ReadLine() is { } line)
-                    if (line.StartsWith("written ", StringComparison.Ordinal)) Volatile.Write(ref written, int.Parse(line[8..], System.Globalization.CultureInfo.InvariantCulture));
-            });
-            reader.Start();
-            var start = System.Diagnostics.Stopwatch.StartNew();
-            while (Volatile.Read(ref written) == 0 && start.Elapsed.TotalSeconds < 30 && !p.HasExited) Thread.Sleep(1);
-            Thread.Sleep(rng.Next(300));
-            p.Kill();
-            p.WaitForExit();
-            reader.Join(TimeSpan.FromSeconds(5));
-            var saved = Volatile.Read(ref written);
+            var (ready, saved) = Churn.RunAndKill(churn, rng, 300, "--notifications", file);
+            Assert.Equal("ready", ready);
 
             // Whole: it decodes, and every record names one round, in the number that round saves.
             var list = Serializer.Decode(File.ReadAllBytes(file), _platform);
