@@ -41,6 +41,7 @@ public static class DataFile
         SafeFileHandle? handle = null;
         try
         {
+            if (!followLinks && SetAsideLinkedFolder(path)) return ReadResult.Missing;
             var open = OpenForReading(path, followLinks, out handle, out reason);
             if (open != ReadResult.Read) return open;
             long length = RandomAccess.GetLength(handle!);
@@ -109,6 +110,7 @@ public static class DataFile
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
+        SetAsideLinkedFolder(full);
         Directory.CreateDirectory(dir);
         string tmp = "";
         FileStream? fs = null;
@@ -167,6 +169,7 @@ public static class DataFile
     /// </summary>
     public static FileStream OpenAppend(string path)
     {
+        SetAsideLinkedFolder(path);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         if (OperatingSystem.IsLinux())
         {
@@ -220,6 +223,12 @@ public static class DataFile
         try
         {
             if (!Exists(path)) return null;
+            if (OperatingSystem.IsLinux())
+            {
+                // The entry itself, whatever it is: a link to a folder is renamed, never what it points to.
+                if (Native.rename(path, aside) == 0) return aside;
+                return null;
+            }
             if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, aside);
             else File.Move(path, aside, false);
             return aside;
@@ -250,6 +259,40 @@ public static class DataFile
             Log.Error(subject + " " + path + " could not be deleted: " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>
+    /// A folder of the data folder's own (analytics, catalogue, its icons) that is a link would take reads and writes
+    /// out of the data folder: the link is set aside with one line, and the caller finds no file there and may make a
+    /// real folder. The data folder itself may be a link (the player's choice); only what lies below it is checked.
+    /// True when a link was set aside.
+    /// </summary>
+    static bool SetAsideLinkedFolder(string path)
+    {
+        string root;
+        try
+        {
+            root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(DataFolder.Path));
+        }
+        catch (InvalidOperationException)
+        {
+            return false; // no data folder in this run: nothing to keep inside
+        }
+        var full = Path.GetFullPath(path);
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
+        bool setAside = false;
+        // From the data folder down, so the outermost link goes first.
+        var folders = new List<string>();
+        for (var d = Path.GetDirectoryName(full); d != null && d.Length > root.Length; d = Path.GetDirectoryName(d)) folders.Add(d);
+        for (int i = folders.Count - 1; i >= 0; i--)
+        {
+            var info = new DirectoryInfo(folders[i]);
+            if (info.LinkTarget == null) continue;
+            SetAside(folders[i], "The folder", "it is a link to " + info.LinkTarget + ", out of the data folder", "a folder of the game's own is used instead");
+            setAside = true;
+            break;
+        }
+        return setAside;
     }
 
     /// <summary>Whether a regular file (not a link, folder, pipe or device) is at path; false when nothing is.</summary>
@@ -371,6 +414,9 @@ public static class DataFile
 
         [DllImport("libc", SetLastError = true)]
         public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 
         [DllImport("libc", SetLastError = true)]
         public static extern int close(int fd);

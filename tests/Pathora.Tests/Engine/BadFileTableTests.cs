@@ -102,7 +102,8 @@ public sealed class BadFileTableTests : IDisposable
     ];
 
     public static readonly string[] Cases =
-        ["missing", "empty", "garbage", "a folder", "a pipe", "a link to /dev/zero", "a link out of the folder", "too large", "unreadable", "read-only", "full"];
+        ["missing", "empty", "garbage", "a folder", "a pipe", "a link to /dev/zero", "a link out of the folder", "its folder a link out",
+            "too large", "unreadable", "read-only", "full"];
 
     public static TheoryData<Door, string> Table()
     {
@@ -146,8 +147,23 @@ public sealed class BadFileTableTests : IDisposable
         var victim = Path.Combine(_outside, "victim");
         File.WriteAllBytes(victim, door.good);
         if (what is "read-only" or "full") Mount(what == "full" ? "size=1m" : "size=4m");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Make(path, what, door, victim);
+        if (what == "its folder a link out")
+        {
+            // Only for files in a folder of their own below the data folder.
+            Skip.If(Path.GetDirectoryName(path) == _w.dataDir || door.name == "the settings file", "the file lies in the data folder itself");
+            var linked = Path.Combine(_outside, "linked");
+            Directory.CreateDirectory(linked);
+            File.WriteAllBytes(Path.Combine(linked, Path.GetFileName(path)), door.good);
+            var folder = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+            Directory.CreateSymbolicLink(folder, linked);
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            Make(path, what, door, victim);
+        }
+        var outsideBefore = Snapshot(_outside);
 
         long allocated = 0;
         var run = Task.Run(() =>
@@ -160,7 +176,7 @@ public sealed class BadFileTableTests : IDisposable
         run.GetAwaiter().GetResult(); // no crash: an exception fails the test here
 
         Assert.Equal(door.good, File.ReadAllBytes(victim));
-        Assert.Equal(["victim"], Directory.GetFileSystemEntries(_outside).Select(Path.GetFileName));
+        Assert.Equal(outsideBefore, Snapshot(_outside));
         Assert.True(allocated < 48 << 20, door.name + " allocated " + (allocated >> 20) + " MB on " + what);
 
         var complaints = _w.logs.Where(l => l.level != LogLevel.Info).Select(l => l.text).ToList();
@@ -184,6 +200,11 @@ public sealed class BadFileTableTests : IDisposable
         Assert.True(DataFile.IsRegularFile(path));
         Assert.Equal(0x89, File.ReadAllBytes(path)[0]);
     }
+
+    /// <summary>Every file below a folder with its content, to see that nothing there changed.</summary>
+    static List<string> Snapshot(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order()
+            .Select(f => Path.GetRelativePath(folder, f) + ":" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))).ToList();
 
     void Make(string path, string what, Door door, string victim)
     {
