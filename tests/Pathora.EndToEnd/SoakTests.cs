@@ -43,7 +43,7 @@ public class SoakTests
         var scale = CanvasScaler.ScaleFor(new Vector2(Width, Height), new Vector2(1272, 1090), 0);
         var clock = Stopwatch.StartNew();
         var rss = new List<long>();
-        int solved = 0;
+        int solved = 0, ads = 0;
         void Say(string line)
         {
             File.AppendAllText(report, line + "\n");
@@ -86,6 +86,17 @@ public class SoakTests
         while (clock.Elapsed.TotalSeconds < seconds && !game.HasExited)
         {
             Thread.Sleep(2200);
+            // The house ads' interstitial after some levels: closed with Escape once it may be (five seconds).
+            if (Regex.Matches(game.Output, "House ads: interstitial of .* shown").Count > Regex.Matches(game.Output, "House ads: interstitial closed").Count)
+            {
+                for (int tries = 0; tries < 10 && Regex.Matches(game.Output, "House ads: interstitial of .* shown").Count > Regex.Matches(game.Output, "House ads: interstitial closed").Count; tries++)
+                {
+                    Thread.Sleep(1000);
+                    game.Key("Escape");
+                }
+                Thread.Sleep(1000);
+                ads++;
+            }
             int before = Regex.Matches(game.Output, "Level solved: ").Count;
             game.Drag(KillTrialTests.SolutionPoints(level));
             Thread.Sleep(800);
@@ -105,11 +116,12 @@ public class SoakTests
         Assert.False(game.HasExited, "the game ended during the soak:\n" + game.Output);
         Assert.Equal(0, game.Close());
         var (warnings, errors) = LogCounts();
-        Say($"done: {solved} levels solved, {Delivered()} analytics events delivered; RSS first {rss[0] / 1024.0:0.0} MB, last {rss[^1] / 1024.0:0.0} MB, largest {rss.Max() / 1024.0:0.0} MB; log warnings {warnings}, errors {errors}");
+        Say($"done: {solved} levels solved, {ads} interstitials closed, {Delivered()} analytics events delivered; RSS first {rss[0] / 1024.0:0.0} MB, last {rss[^1] / 1024.0:0.0} MB, largest {rss.Max() / 1024.0:0.0} MB; log warnings {warnings}, errors {errors}");
         Assert.Equal(0, errors);
         Assert.True(solved > 0, "no level was solved");
         Assert.True(Delivered() > 0, "no analytics event reached the receiver");
         Assert.Empty(Directory.GetFiles(data, "*.bad-*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(data, "*.parked.jsonl", SearchOption.AllDirectories)); // only passing refusals came
         // Flat: after the first minute's warming, memory stays within a quarter of where it stood.
         if (rss.Count >= 6)
         {

@@ -67,7 +67,8 @@ app.MapGet("/", () => Results.Text("Games catalogue: " + root + "/api/v1.0/games
 app.MapGet("/api/v1.0/games", (HttpContext http) => Serve(http, catalogueBytes, catalogueTag, "application/json; charset=utf-8"));
 app.MapGet("/icons/{file}", (HttpContext http, string file) =>
     icons.TryGetValue(file, out var png) ? Serve(http, png.bytes, png.tag, "image/png") : Results.NotFound());
-app.MapPost("/collect/{backEnd}", async (HttpContext http, string backEnd) =>
+// The attribution service names the app after its address: /collect/appsflyer/APP_ID.
+app.MapPost("/collect/{**backEnd}", async (HttpContext http, string backEnd) =>
 {
     // At most a megabyte a request is read; the body itself is not kept.
     var buffer = new byte[64 << 10];

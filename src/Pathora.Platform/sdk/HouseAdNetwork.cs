@@ -226,6 +226,7 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
             return;
         }
         Present(new HouseAdSession(HouseAdFormat.Interstitial, creative, OnClicked, OnEnded));
+        Log.Info("House ads: interstitial of " + creative.name + " shown");
         Raise(() =>
         {
             InterstitialOpened?.Invoke();
@@ -323,6 +324,7 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
         Interlocked.CompareExchange(ref _showing, null, session);
         if (session.format == HouseAdFormat.Interstitial)
         {
+            Log.Info("House ads: interstitial closed");
             Raise(() => InterstitialClosed?.Invoke());
             return;
         }
