@@ -44,6 +44,7 @@ public class SoakTests
         var clock = Stopwatch.StartNew();
         var rss = new List<long>();
         int solved = 0, ads = 0;
+        bool chapterDone = false;
         void Say(string line)
         {
             File.AppendAllText(report, line + "\n");
@@ -97,17 +98,21 @@ public class SoakTests
                 Thread.Sleep(1000);
                 ads++;
             }
+            // A finished chapter's popup stands over the next level (under an interstitial, if one came with it).
+            if (chapterDone)
+            {
+                Thread.Sleep(1200);
+                game.Key("Escape");
+                chapterDone = false;
+                Thread.Sleep(800);
+            }
             int before = Regex.Matches(game.Output, "Level solved: ").Count;
             game.Drag(KillTrialTests.SolutionPoints(level));
             Thread.Sleep(800);
             if (Regex.Matches(game.Output, "Level solved: ").Count > before)
             {
                 solved++;
-                if (level.EndsWith("/Level_30"))
-                {
-                    Thread.Sleep(1200);
-                    game.Key("Escape"); // a finished chapter's popup stands over the next level
-                }
+                chapterDone = level.EndsWith("/Level_30");
                 level = KillTrialTests.NextLevel(level);
                 if (level.Contains("/Level_4/")) level = "Levels/Beginner/Level_1/Level_1"; // the list comes back after chapter 3
             }
