@@ -76,40 +76,34 @@ public class SoakTests
         }
 
         Say($"soak of {seconds} s, game pid {game.ProcessId}, data {data}");
-        Thread.Sleep(1500);
+        game.WaitForOutput("Title ready");
         Report();
-        for (int attempt = 0; attempt < 5 && !game.Output.Contains("level_start"); attempt++)
-        {
-            game.Click(Width / 2, (int)(Height / 2f + 40 * scale)); // PLAY, again if the title did not answer yet
-            Thread.Sleep(1500);
-        }
+        game.ClickUntil((Width / 2, (int)(Height / 2f + 40 * scale)), () => game.Output.Contains("level_start"), 5, 1500); // PLAY
         var level = "Levels/Beginner/Level_1/Level_1";
         while (clock.Elapsed.TotalSeconds < seconds && !game.HasExited)
         {
-            Thread.Sleep(2200);
-            // The house ads' interstitial after some levels: closed with Escape once it may be (five seconds).
-            if (Regex.Matches(game.Output, "House ads: interstitial of .* shown").Count > Regex.Matches(game.Output, "House ads: interstitial closed").Count)
+            Poll.WaitFor(() => game.Printed("Grid shown: ") >= game.Printed("level_start") || game.HasExited, 30);
+            // The house ads' interstitial after some levels: Escape closes it once it may be closed (five seconds).
+            bool AdOpen() => game.Printed("House ads: interstitial of ") > game.Printed("House ads: interstitial closed");
+            if (AdOpen())
             {
-                for (int tries = 0; tries < 10 && Regex.Matches(game.Output, "House ads: interstitial of .* shown").Count > Regex.Matches(game.Output, "House ads: interstitial closed").Count; tries++)
+                for (int tries = 0; tries < 10 && AdOpen() && !game.HasExited; tries++)
                 {
-                    Thread.Sleep(1000);
                     game.Key("Escape");
+                    Poll.WaitFor(() => !AdOpen(), 1);
                 }
-                Thread.Sleep(1000);
                 ads++;
             }
             // A finished chapter's popup stands over the next level (under an interstitial, if one came with it).
             if (chapterDone)
             {
-                Thread.Sleep(1200);
+                game.WaitStill((Width / 2, Height / 2), 3000);
                 game.Key("Escape");
                 chapterDone = false;
-                Thread.Sleep(800);
             }
-            int before = Regex.Matches(game.Output, "Level solved: ").Count;
+            int before = game.Printed("Level solved: ");
             game.Drag(KillTrialTests.SolutionPoints(level));
-            Thread.Sleep(800);
-            if (Regex.Matches(game.Output, "Level solved: ").Count > before)
+            if (Poll.WaitFor(() => game.Printed("Level solved: ") > before, 3))
             {
                 solved++;
                 chapterDone = level.EndsWith("/Level_30");

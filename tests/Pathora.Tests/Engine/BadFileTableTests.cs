@@ -81,6 +81,12 @@ public sealed class BadFileTableTests : IDisposable
             using var pipeline = new EventPipeline(new EventPipelineOptions { folder = Path.Combine(t._w.dataDir, "analytics") });
             Assert.True(pipeline.Ready.Wait(TimeSpan.FromSeconds(20)));
         }, ["read-only", "full"]), // a good id is read, and nothing needs writing
+        new("the window's place", Pathora.Platform.RaylibBackend.WindowPlace.FileName, "{\"x\":10,\"y\":20,\"width\":540,\"height\":960,\"fullscreen\":false}"u8.ToArray(), t =>
+        {
+            var path = Path.Combine(t._w.dataDir, Pathora.Platform.RaylibBackend.WindowPlace.FileName);
+            Pathora.Platform.RaylibBackend.WindowPlace.Load(path);
+            new Pathora.Platform.RaylibBackend.WindowPlace(30, 40, 600, 900, false).Save(path);
+        }, []),
         // Not the player's, but read the same way: a packaged file replaced by anything at all.
         new("the settings file", "Resources/settings.json", "{\"package_id\":\"com.tolvo.pathora\"}"u8.ToArray(), t =>
         {

@@ -26,8 +26,7 @@ static class Churn
         });
         reader.Start();
         // From its first write on (a loaded machine may take a while to get there).
-        var start = Stopwatch.StartNew();
-        while (Volatile.Read(ref written) == 0 && start.Elapsed.TotalSeconds < 30 && !p.HasExited) Thread.Sleep(1);
+        Poll.WaitFor(() => Volatile.Read(ref written) != 0 || p.HasExited, 30);
         Thread.Sleep(rng.Next(maxDelayMs));
         p.Kill();
         p.WaitForExit();
