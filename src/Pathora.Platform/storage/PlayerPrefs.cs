@@ -73,7 +73,17 @@ public static class PlayerPrefs
     /// Why changes cannot be saved now (a read-only or full disk, a folder that cannot be written), or null while they
     /// can. The writer keeps trying by itself meanwhile, so a change made now is saved once the disk takes it again.
     /// </summary>
-    public static string? SaveProblem => s_state.saveProblem;
+    public static string? SaveProblem
+    {
+        get
+        {
+            var st = s_state;
+            return st.loaded && st.readOnly ? UnreadableStore : st.saveProblem;
+        }
+    }
+
+    /// <summary>The <see cref="SaveProblem"/> of a store file that could not be read, which is never saved over this run.</summary>
+    public const string UnreadableStore = "the saved progress could not be read";
 
     /// <summary>Uses the store file at path, dropping what is in memory (a fresh start of the game).</summary>
     public static void Open(string path)

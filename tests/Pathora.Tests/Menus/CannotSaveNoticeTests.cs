@@ -53,4 +53,22 @@ public sealed class CannotSaveNoticeTests
             else if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
+
+    [Fact]
+    public void A_store_that_cannot_be_read_is_told_too_and_left_as_it_is()
+    {
+        using var w = new MenuWorld(() =>
+        {
+            // The store's name holds a folder: nothing can be read from it or saved over it this run.
+            Directory.CreateDirectory(Path.Combine(DataFolder.Path, PlayerPrefs.FileName));
+            PlayerPrefs.Reload();
+        });
+        var notice = w.menu.noticeMessage!;
+        w.Until(() => notice.activeSelf);
+        Assert.Equal("Progress cannot be saved", w.menu.noticeHeading!.text);
+        Assert.Contains("could not be read. It is left as it is", w.menu.noticeText!.text);
+        w.AcceptNotice();
+        Assert.False(notice.activeSelf);
+        Assert.True(Directory.Exists(Path.Combine(w.world.dataDir, PlayerPrefs.FileName)));
+    }
 }

@@ -47,7 +47,9 @@ public static class NoticePopup
     public const string NotLoadedHeading = "This level could not be loaded";
 
     /// <summary>The words for a store that cannot be saved: why, and the folder, broken so no line passes the panel.</summary>
-    public static string CannotSaveText(string why, string folder) =>
-        "Solved levels are kept while the game runs, but " + why + ":\n" + AddressPopup.Lines(folder, 34)
-        + "\nThey are saved as soon as the folder can be written again.";
+    public static string CannotSaveText(string why, string folder) => why == PlayerPrefs.UnreadableStore
+        ? "Solved levels are kept while the game runs, but the saved progress in\n" + AddressPopup.Lines(folder, 34)
+            + "\ncould not be read. It is left as it is, not saved over."
+        : "Solved levels are kept while the game runs, but " + why + ":\n" + AddressPopup.Lines(folder, 34)
+            + "\nThey are saved as soon as the folder can be written again.";
 }
