@@ -155,7 +155,7 @@ public sealed class RaylibWindow : IDisposable
                 _textures.waitForWorkers = shotFrame;
                 bool draw = _options.uncapped || _options.drawEveryFrame || frame == 1 || shotFrame || incomplete || firstStill || _renderer.DrawList.Signature != shown
                     || _input.WindowStateChanged || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 5;
-                if (draw && !Raylib.IsWindowMinimized())
+                if (draw && !Raylib.IsWindowMinimized() && (!_input.Unseen || shotFrame))
                 {
                     _renderer.Present();
                     shown = _renderer.DrawList.Signature;
