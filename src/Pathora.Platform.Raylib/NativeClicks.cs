@@ -128,8 +128,9 @@ static unsafe class NativeClicks
             var type = wire[0] & 0x7f;
             var previous = (delegate* unmanaged[Cdecl]<IntPtr, XButtonEvent*, byte*, int>)s_previous[type];
             var kept = previous(display, ev, wire);
-            // Button 1 is the main button after the pointer's button map; 4 to 7 are the wheel.
-            if (kept != 0 && ev->button == 1 && ev->send_event == 0)
+            // Button 1 is the main button after the pointer's button map; 4 to 7 are the wheel. Sent events count
+            // as the window library takes them too.
+            if (kept != 0 && ev->button == 1)
                 Deliver(ev->type == ButtonPress, ev->x, ev->y);
             return kept;
         }
@@ -139,7 +140,7 @@ static unsafe class NativeClicks
         {
             var previous = (delegate* unmanaged[Cdecl]<IntPtr, XVisibilityEvent*, byte*, int>)s_previous[VisibilityNotify];
             var kept = previous(display, ev, wire);
-            if (kept != 0 && ev->send_event == 0) fullyCovered = ev->state == FullyObscured;
+            if (kept != 0) fullyCovered = ev->state == FullyObscured;
             return kept;
         }
 
