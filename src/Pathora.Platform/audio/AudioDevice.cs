@@ -81,8 +81,9 @@ public static class Audio
 
     /// <summary>
     /// Holds every voice where it is while the window is away: each stops on the device, its place in its clip kept,
-    /// and starts again from there when the hold ends (music comes back where it was). A voice started meanwhile
-    /// waits at its start. The listener's volume (the sound switch and its fades) is left as it is.
+    /// and starts again from there when the hold ends (music comes back where it was). A loop started meanwhile
+    /// waits at its start; an effect started meanwhile is not played. The listener's volume (the sound switch and its
+    /// fades) is left as it is.
     /// </summary>
     public static bool held
     {
@@ -205,7 +206,8 @@ public static class Audio
         v.basePosition = 0;
         v.baseClock = Clock(scene);
         v.held = s.held;
-        if (clip.samples == 0 && !loop) v.active = false;
+        // An effect for something that happened while away would only sound late (and pile up): it is not played.
+        if ((clip.samples == 0 || s.held) && !loop) v.active = false;
         if (v.active && !v.held) s.device.Start(slot, clip, gain, pitch, loop, 0f);
         return new AudioVoice(slot, v.generation);
     }

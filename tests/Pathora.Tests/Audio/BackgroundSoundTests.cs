@@ -82,15 +82,26 @@ public sealed class BackgroundSoundTests : IDisposable
     }
 
     [Fact]
-    public void A_sound_started_while_away_waits_and_plays_on_return()
+    public void Music_started_while_away_waits_and_an_effect_is_not_kept_for_later()
     {
         Window("blur");
         var click = new GameObject(_w.world.scene, "Click").AddComponent<AudioSource>();
         click.clip = Clip("click", 0.5f);
-        click.Play();
+        var song = new GameObject(_w.world.scene, "Song").AddComponent<AudioSource>();
+        song.clip = Clip("song", 30f);
+        song.loop = true;
+        for (int i = 0; i < 50; i++)
+        {
+            click.Play(); // the title's flickering letter, every second and a half for as long as the player is away
+            _w.world.Step(10);
+        }
+        song.Play();
         _w.world.Step(120);
-        Assert.DoesNotContain(_device.voices.Values, v => v.clip == click.clip);
+        Assert.Empty(_device.voices);
         Window("focus");
-        Assert.Contains(_device.voices.Values, v => v.clip == click.clip);
+        Assert.DoesNotContain(_device.voices.Values, v => v.clip == click.clip);
+        var (_, _, _, _, start) = _device.voices.Values.Single(v => v.clip == song.clip);
+        Assert.Equal(0f, start);
+        Assert.True(_music.isPlaying);
     }
 }
