@@ -133,6 +133,8 @@ sealed class RaylibInput
         list.Add((KeyboardKey.Right, KeyCode.RightArrow));
         list.Add((KeyboardKey.LeftShift, KeyCode.Shift));
         list.Add((KeyboardKey.RightShift, KeyCode.Shift));
+        list.Add((KeyboardKey.LeftControl, KeyCode.Control));
+        list.Add((KeyboardKey.RightControl, KeyCode.Control));
         return list.ToArray();
     }
 }

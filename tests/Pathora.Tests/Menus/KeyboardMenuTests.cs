@@ -408,7 +408,7 @@ public class KeyboardMenuTests
         Keys(w, KeyCode.Tab);
         Assert.NotNull(Focused(w));
         var names = new HashSet<string>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 8; i++)
         {
             names.Add(FocusedName(w));
             Keys(w, KeyCode.Tab);
@@ -416,6 +416,13 @@ public class KeyboardMenuTests
         Assert.Contains("LevelsButton", names);
         Assert.Contains("HintButton", names);
         Assert.Contains("RestartButton", names);
+        Assert.Contains("UndoButton", names); // the arrow drew a step
+        Assert.DoesNotContain("RedoButton", names); // nothing to redo: not offered
+        while (FocusedName(w) != "UndoButton") Keys(w, KeyCode.Tab);
+        int drawn = GameController.instance!.line.Count;
+        Keys(w, KeyCode.Return);
+        Assert.Equal(drawn - 1, GameController.instance.line.Count);
+        Assert.True(GameController.instance.CanRedo);
         while (FocusedName(w) != "LevelsButton") Keys(w, KeyCode.Tab);
         Keys(w, KeyCode.Return);
         // The pause button opens its menu, focused on resuming; the level list is two rows down.
