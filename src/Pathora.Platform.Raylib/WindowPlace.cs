@@ -122,16 +122,19 @@ sealed class WindowPlaceKeeper
     public (int width, int height) SizeToOpen(int width, int height) =>
         _stored != null && !_sizeGiven ? (_stored.width, _stored.height) : (width, height);
 
-    /// <summary>Once the window is open: the stored place, fitted into the monitors as they are now.</summary>
-    public void Opened((int width, int height)? desktopArea, Action enterFullscreen)
+    /// <summary>
+    /// Once the window is open: the stored place, fitted into the monitors as they are now. Returns whether it
+    /// filled the screen, to do again once the scene is joined (the screen's size must not change under its build).
+    /// </summary>
+    public bool Opened((int width, int height)? desktopArea)
     {
-        if (_stored == null) return;
+        if (_stored == null) return false;
         var want = _sizeGiven ? _stored with { width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight() } : _stored;
         var fit = want.FitInto(WindowPlace.MonitorAreas(desktopArea));
         if ((fit.width, fit.height) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(fit.width, fit.height);
         Raylib.SetWindowPosition(fit.x, fit.y);
         Log.Info("Window place restored: " + fit.width + "x" + fit.height + " at " + fit.x + "," + fit.y + (fit.fullscreen ? ", full screen" : ""));
-        if (fit.fullscreen) enterFullscreen();
+        return fit.fullscreen;
     }
 
     static WindowPlace Current(bool fullscreen)
