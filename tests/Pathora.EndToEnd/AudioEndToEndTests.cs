@@ -73,7 +73,7 @@ public sealed class AudioEndToEndTests : IClassFixture<AudioEndToEndTests.Sink>
                 var env = new Dictionary<string, string>(_sink.Env) { ["PATHORA_SOUND_CHECK"] = "Back,activatePart" };
                 using var game = GameProcess.StartFrom(GameProcess.Dll, env, x.Display, data);
                 // Away before the check's first second is up: its music and sounds all come while the game is not in front.
-                var clockWindow = game.Xdo("search", "--sync", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
+                var clockWindow = game.Xdo("search", "--sync", "--onlyvisible", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
                 game.Xdo("windowfocus", "--sync", clockWindow);
                 game.WaitForOutput("Sound check done", 60_000);
                 Poll.WaitFor(() => game.HasExited, 30); // it quits by itself after the check

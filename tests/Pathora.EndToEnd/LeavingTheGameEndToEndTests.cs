@@ -23,8 +23,7 @@ public class LeavingTheGameEndToEndTests(ITestOutputHelper output)
         game.Xdo("windowfocus", "--sync", game.WindowId);
         game.WaitForOutput("Title ready");
         game.Key("Return");
-        game.WaitForOutput("level_start", 10_000);
-        Thread.Sleep(2200); // the cells appear
+        game.WaitForGrid(GameProcess.Level(1));
         game.WaitStill(solution[^1]);
         game.Drag(solution.Take(2).ToList()); // the first move starts the level's clock
 
@@ -33,7 +32,7 @@ public class LeavingTheGameEndToEndTests(ITestOutputHelper output)
         using var clock = Process.Start(psi)!;
         try
         {
-            var clockWindow = game.Xdo("search", "--sync", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
+            var clockWindow = game.Xdo("search", "--sync", "--onlyvisible", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
             game.Xdo("windowfocus", "--sync", clockWindow);
             Thread.Sleep(20_000); // the player is elsewhere
             game.Xdo("windowfocus", "--sync", game.WindowId);
