@@ -67,6 +67,7 @@ public static class MenuScreens
         menu.internetError = GiftPopups.NoConnection(popupCanvas, menu);
         menu.waitBeforeAddHintPopup = WaitForGiftPopup.Build(popupCanvas, menu);
         menu.pauseMenu = PauseMenu.Build(popupCanvas, menu);
+        menu.difficultyComplete = DifficultyCompletePopup.Build(popupCanvas, menu);
         var cardTexts = CardTexts.Load();
         var settings = SettingsPopup.Build(popupCanvas, titleAnimation, cardTexts);
         menu.addressMessage = AddressPopup.Build(popupCanvas, menu);

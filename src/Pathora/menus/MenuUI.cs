@@ -69,6 +69,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public StyledLabel? addressText;
     /// <summary>The gameplay screen's pause menu.</summary>
     public GameObject? pauseMenu;
+    /// <summary>The moment at the end of a difficulty (and the ending after the last one).</summary>
+    public GameObject? difficultyComplete;
 
     Routine? _fade;
 
@@ -76,12 +78,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public MenuScreen screen { get; private set; } = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
-    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, pauseMenu];
+    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, pauseMenu, difficultyComplete];
 
     /// <summary>Whether any popup is open over the screen (asked every frame, so it builds no list).</summary>
     public bool PopupOpen =>
         Open(nextLevelUI) || Open(buyHintsPopup) || Open(internetError) || Open(freeHint) || Open(freeHintX15)
-        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(pauseMenu);
+        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(pauseMenu) || Open(difficultyComplete);
 
     static bool Open(GameObject? popup) => popup is { activeSelf: true };
 
@@ -100,18 +102,41 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     public override void OnDisable() => EventsController.RemoveListener(EventsType.CheckShowAdsLogic, OnLevelSolved);
 
-    /// <summary>A finished chapter is celebrated with the level-complete popup, once the next level (or the difficulty choice) is up.</summary>
+    /// <summary>
+    /// A finished chapter is celebrated with the level-complete popup once the next level is up; a finished
+    /// difficulty has its own moment over the difficulty choice.
+    /// </summary>
     void OnLevelSolved()
     {
-        if (GridBuilder.instance?.daily != null) return;
-        if (GridBuilder.instance?.currentLevel != 30 || PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) != 0) return;
-        StartCoroutine(ShowChapterComplete());
+        var gb = GridBuilder.instance;
+        if (gb == null || gb.daily != null) return;
+        if (gb.currentLevel != LevelAddress.LevelsPerChapter || PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) != 0) return;
+        if (LevelAddress.FirstNumber(gb.levelPath) == LevelAddress.Chapters && LevelAddress.TryParseDifficulty(gb.dificultyPath, out var finished))
+            StartCoroutine(ShowDifficultyComplete((int)finished));
+        else StartCoroutine(ShowChapterComplete());
     }
 
     IEnumerator<Wait> ShowChapterComplete()
     {
         yield return Wait.NextFrame;
         ActivateNextLevelUI();
+    }
+
+    IEnumerator<Wait> ShowDifficultyComplete(int finished)
+    {
+        yield return Wait.NextFrame;
+        ConfettiBlastRainbow?.Play();
+        difficultyComplete?.GetComponent<DifficultyComplete>()?.Open(finished);
+    }
+
+    /// <summary>Starts the first level of a difficulty (the end of the one before leads here).</summary>
+    public void PlayFirstLevelOf(string dificultyPath)
+    {
+        var gb = GridBuilder.instance;
+        if (gb == null) return;
+        gb.SetDificultyPath(dificultyPath);
+        ShowScreen(MenuScreen.Gameplay);
+        if (!gb.LoadLevel(LevelAddress.ChapterPath(1), 1)) ToChooseDificulty();
     }
 
     public override void Start()
@@ -135,20 +160,31 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     // ----- screens -----
 
-    public void PlayLevel(LevelButton button)
+    /// <summary>
+    /// Shows one main screen and hides every other, so no way onto a screen can leave another drawn under it (the
+    /// grid goes with the gameplay screen).
+    /// </summary>
+    void ShowScreen(MenuScreen next)
     {
-        Show(gameplayUI);
-        Show(grid);
-        Hide(levelButtons);
-        screen = MenuScreen.Gameplay;
+        SetShown(startUI, next == MenuScreen.Title);
+        SetShown(dificultyButtons, next == MenuScreen.DifficultyChoice);
+        SetShown(levelButtons, next == MenuScreen.LevelChoice);
+        SetShown(gameplayUI, next == MenuScreen.Gameplay);
+        SetShown(grid, next == MenuScreen.Gameplay);
+        SetShown(moreGamesUI, next == MenuScreen.MoreGames);
+        screen = next;
     }
+
+    static void SetShown(GameObject? o, bool shown)
+    {
+        if (o != null && o.activeSelf != shown) o.SetActive(shown);
+    }
+
+    public void PlayLevel(LevelButton button) => ShowScreen(MenuScreen.Gameplay);
 
     public void ToChooseDificulty()
     {
-        Hide(gameplayUI);
-        Hide(grid);
-        Show(dificultyButtons);
-        screen = MenuScreen.DifficultyChoice;
+        ShowScreen(MenuScreen.DifficultyChoice);
         CalculateCompliteLevel();
     }
 
@@ -160,10 +196,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             LeaveDaily();
             return;
         }
-        Hide(gameplayUI);
-        Hide(grid);
-        Show(levelButtons);
-        screen = MenuScreen.LevelChoice;
+        ShowScreen(MenuScreen.LevelChoice);
         EventsController.Broadcast(EventsType.ResetButtonStatus);
         OpenOnChapter(GridBuilder.instance?.levelPath);
     }
@@ -185,10 +218,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     public void StartButton()
     {
-        Hide(startUI);
-        Show(grid);
-        Show(gameplayUI);
-        screen = MenuScreen.Gameplay;
+        ShowScreen(MenuScreen.Gameplay);
         GridBuilder.instance?.LoadLastPlayedLevel();
     }
 
@@ -199,10 +229,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         _dailyDone = null;
         var gb = GridBuilder.instance;
         if (gb == null) return;
-        Hide(startUI);
-        Show(grid);
-        Show(gameplayUI);
-        screen = MenuScreen.Gameplay;
+        ShowScreen(MenuScreen.Gameplay);
         if (gb.LoadDaily(level)) Pathora.Platform.Log.Info("Daily puzzle of " + DailyProgress.DateText(level.Date) + " opened");
         else HomeButton();
     }
@@ -234,19 +261,11 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         if (screen == MenuScreen.Gameplay && GridBuilder.instance?.daily != null) HomeButton();
     }
 
-    public void HomeButton()
-    {
-        Show(startUI);
-        Hide(grid);
-        Hide(gameplayUI);
-        screen = MenuScreen.Title;
-    }
+    public void HomeButton() => ShowScreen(MenuScreen.Title);
 
     public void OpenLevelButtonsUI()
     {
-        Hide(dificultyButtons);
-        Show(levelButtons);
-        screen = MenuScreen.LevelChoice;
+        ShowScreen(MenuScreen.LevelChoice);
         var gb = GridBuilder.instance;
         OpenOnChapter(gb == null ? null : LastPlayedChapter(gb.dificultyPath) ?? "Level_1");
     }
@@ -263,15 +282,10 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
                 ToLevel(); // a daily puzzle goes back to the title
                 break;
             case MenuScreen.LevelChoice:
-                Hide(levelButtons);
                 ToChooseDificulty();
                 break;
             case MenuScreen.DifficultyChoice:
-                Hide(dificultyButtons);
-                HomeButton();
-                break;
             case MenuScreen.MoreGames:
-                Hide(moreGamesUI);
                 HomeButton();
                 break;
         }
@@ -323,9 +337,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Pathora.Platform.Log.Info("Network Available");
         if (moreGamesWasLoad) loadParticle?.Stop();
         else loadParticle?.Play();
-        Hide(startUI);
-        Show(moreGamesUI);
-        screen = MenuScreen.MoreGames;
+        ShowScreen(MenuScreen.MoreGames);
     }
 
     public void OpenInternetError() => Show(internetError);

@@ -506,7 +506,7 @@ public class ChapterCompleteTests
     [Theory]
     [InlineData("Level_1", true)]
     [InlineData("Level_3", false)]
-    public void Solving_a_chapters_last_level_shows_the_complete_popup_over_what_comes_next(string chapter, bool nextChapterLoaded)
+    public void Solving_a_chapters_last_level_shows_its_popup_over_what_comes_next(string chapter, bool nextChapterLoaded)
     {
         using var w = new MenuWorld(MenuWorld.SeenEveryCard); // the last levels of the chapters have special cells
         w.menu.startUI!.SetActive(false);
@@ -530,7 +530,9 @@ public class ChapterCompleteTests
         es.QueuePointer(Vector2.Zero, false);
         w.world.Step(3);
         Assert.Equal("Complete", PlayerPrefs.GetString("Beginner" + chapter + "30"));
-        Assert.True(w.menu.nextLevelUI!.activeSelf);
+        // The end of a chapter has the chapter's popup, the end of the difficulty its own moment.
+        Assert.Equal(nextChapterLoaded, w.menu.nextLevelUI!.activeSelf);
+        Assert.Equal(!nextChapterLoaded, w.menu.difficultyComplete!.activeSelf);
         Assert.Equal(nextChapterLoaded, w.gb.levelPath == "Level_2" && w.gb.currentLevel == 1);
         Assert.Equal(!nextChapterLoaded, w.game.dificulty.activeSelf);
     }

@@ -50,6 +50,32 @@ public sealed class MenuWorld : IDisposable
         world.Step(settleFrames);
     }
 
+    /// <summary>
+    /// Draws the level's stored solution with the pointer, through the cells it must enter (cells the game adds by
+    /// itself are skipped), and lets go; stops when the solved level is replaced.
+    /// </summary>
+    public void SolveByPointer()
+    {
+        var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText(LevelRecords.PassingPath(gb.dificultyPath, gb.levelPath, gb.currentLevel))!.text)!;
+        var grid = gb.grid;
+        var es = world.scene.eventSystem;
+        foreach (var (r, c) in sol.row.Zip(sol.column))
+        {
+            var cell = grid[r, c];
+            if (gc.line.Count > 0 && gc.line[^1] == cell) continue;
+            es.QueuePointer(TestWorld.ScreenPoint(cell.gameObject), true);
+            world.Step();
+            if (gb.grid != grid) break;
+        }
+        es.QueuePointer(System.Numerics.Vector2.Zero, false);
+        world.Step(3);
+    }
+
+    /// <summary>The main screens shown now (exactly one, unless something is wrong).</summary>
+    public string[] ShownScreens() =>
+        new (string name, GameObject o)[] { ("title", game.title), ("difficulty", game.dificulty), ("levels", game.levels), ("gameplay", game.gameplay), ("moregames", game.moreGames) }
+            .Where(s => s.o.activeSelf).Select(s => s.name).ToArray();
+
     public LevelButton LevelButton(int chapter, int n) => game.levelButtons.Single(b => b.levelPath == "Level_" + chapter && b.levelNumber == n);
 
     public void Dispose() => world.Dispose();
