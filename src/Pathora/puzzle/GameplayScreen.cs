@@ -9,6 +9,11 @@ public class GameplayScreen : Component
     public GameObject gridObject = null!;
     public RectTransform levelControl = null!, hintControl = null!, dificultyLabel = null!, levelLabel = null!, restartControl = null!;
 
+    /// <summary>The bottom row: the restart button's centre above the bottom edge, and its size.</summary>
+    public const float ButtonRowY = 100, RestartDiameter = 130;
+    /// <summary>The solve's record ("solved in 0:42") has a row of its own just above the buttons, under the largest grid.</summary>
+    public const float RecordRowHeight = 60, RecordRowY = ButtonRowY + RestartDiameter / 2 + 8 + RecordRowHeight / 2;
+
     /// <summary>Builds the screen under the canvas, the grid builder inside it and the game controller as a scene root.</summary>
     public static GameplayScreen Build(GameObject canvas)
     {
@@ -70,10 +75,10 @@ public class GameplayScreen : Component
         count.color = new Color(0.02f, 0.04f, 0.1f);
 
         // Clearing the line sits under the grid, in reach but apart from the pause and hint buttons.
-        var restart = UiKit.Round(root, "RestartButton", Vector2.Zero, 130, static () => GameController.instance?.RestartLine(),
+        var restart = UiKit.Round(root, "RestartButton", Vector2.Zero, RestartDiameter, static () => GameController.instance?.RestartLine(),
             ThemeController.Pick(tc.otherCircle, Theme.Neon), Pathora.Art.ArtBook.Shared.Icon(Pathora.Art.Icon.restart, Theme.Neon));
         restart.root.transform.anchorMin = restart.root.transform.anchorMax = new Vector2(0.5f, 0);
-        restart.root.transform.anchoredPosition = new Vector2(0, 100);
+        restart.root.transform.anchoredPosition = new Vector2(0, ButtonRowY);
 
         var screen = root.AddComponent<GameplayScreen>();
         screen.restartControl = restart.root.transform;
