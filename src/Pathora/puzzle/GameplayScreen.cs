@@ -63,12 +63,12 @@ public class GameplayScreen : Component
         var hint = UiKit.Round(root, "HintButton", Vector2.Zero, 150, () => GridBuilder.instance?.LoadPassingLevel(), ThemeController.Pick(tc.hintButton, Theme.Neon));
         hint.root.transform.anchorMin = hint.root.transform.anchorMax = new Vector2(1, 1);
         hint.root.transform.anchoredPosition = new Vector2(-160, -200);
-        // The count sits on the hint button's shoulder; "+" opens the offer of more hints.
+        // The count sits on the hint button's shoulder as part of it: a press on it is a press of the hint button
+        // (with none left, "+", that opens the offer of more hints).
         var countObject = UiKit.Node(hint.root, "HintCount", new Vector2(56, 56), new Vector2(72, 72));
         var countBack = countObject.AddComponent<Image>();
         countBack.sprite = ThemeController.Pick(tc.hintCountHolder, Theme.Neon);
-        countBack.raycastTarget = true;
-        countObject.AddComponent<Button>().onClick.AddListener(static () => MenuUI.instance?.OpenBuyHintPopup());
+        countBack.raycastTarget = false;
         var countText = UiKit.Stretch(countObject, "Text");
         var count = countText.AddComponent<Label>();
         count.fontSize = 40;

@@ -179,6 +179,32 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void The_hint_count_is_part_of_the_hint_button_and_the_offer_says_what_it_offers()
+    {
+        using var w = new MenuWorld(() =>
+        {
+            MenuWorld.SeenEveryCard();
+            PlayerPrefs.SetInt("Hints", 2);
+        });
+        w.menu.StartButton();
+        w.world.Step(120);
+        var hint = w.Find(w.game.gameplay, "HintButton");
+        // One button, one meaning: nothing on it is a button of its own, so the keyboard focus cannot land there.
+        Assert.Single(hint.GetComponentsInChildren<Button>(includeInactive: true));
+        w.Tap(w.Find(hint, "HintCount"));
+        Assert.False(w.menu.buyHintsPopup!.activeSelf);
+        Assert.Equal(1, PlayerPrefs.GetInt("Hints"));
+        Assert.Equal("1", w.menu.hintsCount!.text);
+
+        w.menu.OpenBuyHintPopup(); // with hints left, the offer is of more
+        Assert.Equal("More hints", w.Find(w.menu.buyHintsPopup, "Panel/Heading").GetComponent<StyledLabel>()!.text);
+        w.menu.buyHintsPopup.SetActive(false);
+        PlayerPrefs.SetInt("Hints", 0);
+        w.menu.OpenBuyHintPopup();
+        Assert.Equal("Out of hints", w.Find(w.menu.buyHintsPopup, "Panel/Heading").GetComponent<StyledLabel>()!.text);
+    }
+
+    [Fact]
     public void The_plus_on_the_hint_counter_opens_the_offer_and_the_gift_adds_three_hints()
     {
         using var w = new MenuWorld();
