@@ -137,8 +137,6 @@ public sealed class LookPicker : Component, ILookFollower
     public SettingsButtonUI? themeSwitch;
     public Image? knob;
 
-    Theme _beforeDark = Theme.Neon;
-
     public override void OnEnable() => Show(GameController.instance?.currentTheme ?? Theme.Neon);
 
     public void LookChanged(Theme look) => Show(look);
@@ -164,12 +162,6 @@ public sealed class LookPicker : Component, ILookFollower
     public void ToggleDark()
     {
         var now = GameController.instance?.currentTheme ?? Theme.Neon;
-        if (now == Theme.Dark)
-        {
-            Looks.Pick(_beforeDark == Theme.Dark ? Theme.Neon : _beforeDark);
-            return;
-        }
-        _beforeDark = now;
-        Looks.Pick(Theme.Dark);
+        Looks.Pick(now == Theme.Dark ? Looks.BeforeDark : Theme.Dark);
     }
 }
