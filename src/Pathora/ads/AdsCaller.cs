@@ -75,12 +75,16 @@ public class AdsCaller : Component
     float _networkCheck;
     bool _wasOffline;
 
-    /// <summary>When the network comes back, a video is asked for at once rather than after the back-off's pause.</summary>
+    /// <summary>
+    /// When the network comes back, a video is asked for at once rather than after the back-off's pause. Looked at
+    /// only while a video could load but none is ready (the check itself costs a little work on a worker).
+    /// </summary>
     public override void Update()
     {
         _networkCheck += scene.unscaledDeltaTime;
         if (_networkCheck < 1f) return;
         _networkCheck = 0;
+        if (AdNetworkSdk.Instance is not HouseAdNetwork network || !network.canLoadRewarded || network.IsRewardedVideoAvailable()) return;
         var offline = Network.reachability == NetworkReachability.NotReachable;
         if (_wasOffline && !offline) AskForVideoSoon();
         _wasOffline = offline;

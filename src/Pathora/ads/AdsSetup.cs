@@ -57,11 +57,11 @@ public static class AdsSetup
         var body = panel.Find("Body")?.GetComponent<StyledLabel>();
         if (body != null)
         {
-            body.rectTransform.anchoredPosition = new Vector2(0, 100);
-            body.rectTransform.sizeDelta = new Vector2(PopupKit.BodyWidth, 210);
+            body.rectTransform.anchoredPosition = new Vector2(0, 120);
+            body.rectTransform.sizeDelta = new Vector2(PopupKit.BodyWidth, 200);
             body.text = "Watch a short video for 3 hints, or take the free gift: a new one is ready every 8 hours.";
         }
-        var button = TextButton(panel, "WatchVideo", WatchVideoText, new Vector2(0, -105), new Vector2(680, 116), new Color(0.15f, 0.62f, 0.85f), Color.white, () =>
+        var button = TextButton(panel, "WatchVideo", WatchVideoText, new Vector2(0, -75), new Vector2(PopupKit.BodyWidth, 116), new Color(0.15f, 0.62f, 0.85f), Color.white, () =>
         {
             popup.SetActive(false);
             caller.WatchAdsToGetHints();

@@ -147,6 +147,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         HintsCount(0);
         SoundsAndMusicHolder.instance?.PlayMusic(SoundsConstant.Music.Back);
         CalculateCompliteLevel();
+        ApplyMusicChoice();
     }
 
     /// <summary>First-start marker: nothing else reads it.</summary>
@@ -465,6 +466,22 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             yield return Wait.NextFrame;
         }
         _fade = null;
+    }
+
+    /// <summary>The player's music choice, kept under a key of our own (the music switch itself stores nothing).</summary>
+    public const string MusicKey = "MusicOn";
+
+    /// <summary>The stored music choice: on unless the player turned it off.</summary>
+    public static bool MusicChoice
+    {
+        get => PlayerPrefs.GetInt(MusicKey, 1) != 0;
+        set => PlayerPrefs.SetInt(MusicKey, value ? 1 : 0);
+    }
+
+    /// <summary>After the start-up has started the music: a player who turned it off hears none.</summary>
+    void ApplyMusicChoice()
+    {
+        if (!MusicChoice && isMusicPlayed) MuteMusic();
     }
 
     public void MuteMusic()

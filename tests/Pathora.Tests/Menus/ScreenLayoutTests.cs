@@ -38,4 +38,97 @@ public class ScreenLayoutTests
         }
         Assert.True(record.Max.Y <= height, "record below the window: " + record);
     }
+
+    /// <summary>A direct part of a panel that draws something: a button, a label with words, an image with a picture.</summary>
+    static bool Drawn(GameObject o)
+    {
+        if (!o.activeSelf) return false;
+        if (o.GetComponent<Button>() != null) return true;
+        if (o.GetComponent<Label>() is { enabled: true } l) return !string.IsNullOrWhiteSpace(l.text);
+        if (o.GetComponent<Image>() is { enabled: true } i) return i.sprite != null && i.color.a > 0;
+        return false;
+    }
+
+    /// <summary>Every popup there is, opened one at a time.</summary>
+    static IEnumerable<(string name, GameObject root, Action open)> EveryPopup(MenuWorld w)
+    {
+        var m = w.menu;
+        foreach (var p in m.Popups)
+            if (p != null && p != m.difficultyComplete) yield return (p.name, p, () => p.SetActive(true));
+        yield return ("DifficultyComplete", m.difficultyComplete!, () => m.difficultyComplete!.GetComponent<DifficultyComplete>()!.Open(0));
+        yield return ("Settings", w.game.popups.Find("Settings")!, () => w.game.popups.Find("Settings")!.SetActive(true));
+        yield return ("Quit", w.game.quit, () => w.game.quit.SetActive(true));
+        yield return ("HowToPlay", CellCards.instance!.root, () => CellCards.instance!.ShowHowToPlay());
+        yield return ("HowToPlayLast", CellCards.instance!.root, () =>
+        {
+            CellCards.instance!.ShowHowToPlay();
+            for (int i = 1; i < CellCards.Count; i++) CellCards.instance.Next();
+        });
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Everything_in_a_popup_keeps_a_margin_inside_its_rim(int width, int height)
+    {
+        using var w = AtSize(width, height);
+        var problems = new List<string>();
+        foreach (var (name, root, open) in EveryPopup(w))
+        {
+            open();
+            w.world.Step(60); // the pop-in has settled
+            var panel = root.Find("Panel")!;
+            var box = TestWorld.ScreenRect(panel);
+            float scale = (box.Max.X - box.Min.X) / panel.transform.sizeDelta.X;
+            // The rim and its glow, then a clear margin (a pixel of rounding allowed).
+            float margin = PopupKit.Inset * scale - 1;
+            foreach (var child in panel.Children)
+            {
+                if (!Drawn(child)) continue;
+                var r = TestWorld.ScreenRect(child);
+                if (!box.Holds(r, margin)) problems.Add(name + "/" + child.name + " " + r + " within " + margin.ToString("0.#") + " px of the rim of " + box);
+            }
+            root.SetActive(false);
+            w.world.Step();
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Nothing_in_a_popup_is_drawn_over_something_else_in_it(int width, int height)
+    {
+        using var w = AtSize(width, height);
+        var problems = new List<string>();
+        foreach (var (name, root, open) in EveryPopup(w))
+        {
+            open();
+            w.world.Step(60);
+            var shown = root.Find("Panel")!.Children.Where(Drawn).ToList();
+            for (int i = 0; i < shown.Count; i++)
+                for (int j = i + 1; j < shown.Count; j++)
+                {
+                    var a = TestWorld.ScreenRect(shown[i]);
+                    var b = TestWorld.ScreenRect(shown[j]);
+                    if (a.Overlaps(b)) problems.Add(name + ": " + shown[i].name + " " + a + " and " + shown[j].name + " " + b);
+                }
+            root.SetActive(false);
+            w.world.Step();
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Theory]
+    [InlineData(Theme.Neon)]
+    [InlineData(Theme.Dark)]
+    [InlineData(Theme.Light)]
+    public void A_popup_panel_is_opaque_where_its_content_goes(Theme look)
+    {
+        var sprite = Pathora.Art.ArtBook.Shared.PopupBack(look);
+        var rgba = sprite.PixelSource!();
+        int n = Pathora.Art.UiArt.PopupPixels;
+        // Everything inside the rim: from the border's inner edge across the middle.
+        for (int y = Pathora.Art.UiArt.PopupBorder; y < n - Pathora.Art.UiArt.PopupBorder; y += 7)
+            for (int x = 30; x < n - 30; x += 7)
+                Assert.True(rgba[(y * n + x) * 4 + 3] == 255, $"see-through at ({x}, {y}) in {look}: alpha {rgba[(y * n + x) * 4 + 3]}");
+    }
 }

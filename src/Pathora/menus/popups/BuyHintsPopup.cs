@@ -3,9 +3,12 @@ using static PopupKit;
 /// <summary>Out of hints: offers the free gift of the day.</summary>
 public static class BuyHintsPopup
 {
+    /// <summary>Taller than the other popups: the offer of a video goes between its text and its buttons.</summary>
+    public const float Height = 880;
+
     public static GameObject Build(GameObject parent, MenuUI menu)
     {
-        var buy = Popup(parent, "BuyHints", BuyHintsHeading.OutOfHints, "Take a free hint gift: a new one is ready every 8 hours.");
+        var buy = Popup(parent, "BuyHints", BuyHintsHeading.OutOfHints, "Take a free hint gift: a new one is ready every 8 hours.", Height);
         var bt = buy.root.AddComponent<BuyHintsTheme>();
         var buyAccept = PopupButton(buy, "Accept", 120, () => { Close(menu.buyHintsPopup); menu.TimerForMarlox(); });
         var buyDecline = PopupButton(buy, "Decline", -120, () => Close(menu.buyHintsPopup));

@@ -19,8 +19,8 @@ public static class DifficultyCompletePopup
         moment.heading = p.texts[0];
         moment.body = p.texts[1];
         p.texts[1].rectTransform.anchoredPosition = new Vector2(0, 20);
-        p.texts[1].rectTransform.sizeDelta = new Vector2(BodyWidth, 200);
-        moment.badge = Img(p.panel, "Badge", new Vector2(0, 200), new Vector2(150, 150));
+        p.texts[1].rectTransform.sizeDelta = new Vector2(BodyWidth, 160);
+        moment.badge = Img(p.panel, "Badge", new Vector2(0, 180), new Vector2(130, 130));
         moment.badge.preserveAspect = true;
         moment.play = TextButton(p.panel, "Play", "", new Vector2(0, -170), new Vector2(620, 116), LookPicker.Picked, Color.white, moment.PlayNext);
         moment.playLabel = moment.play.GetComponentInChildren<StyledLabel>(true);
