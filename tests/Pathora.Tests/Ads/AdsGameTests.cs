@@ -221,10 +221,11 @@ public class AdsGameTests
         using var w = new AdsWorld(inventory);
         w.network.firstRetry = TimeSpan.FromHours(1);
         w.StepUntil(() => w.manager.isInitialized && inventory.lists >= 1);
-        inventory.listFailure = null;
         Network.Override(NetworkReachability.NotReachable);
         w.world.Step(75); // the caller looks once a second
         Assert.False(w.manager.IsReady(AdType.RewardedVideo));
+        // The network and with it the server come back.
+        inventory.listFailure = null;
         Network.Override(NetworkReachability.ReachableViaLocalAreaNetwork);
         w.StepUntil(() => w.manager.IsReady(AdType.RewardedVideo));
     }
