@@ -385,11 +385,17 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             if (dailyDate != null) dailyDate.text = daily.Date.ToString("dddd d MMMM", CultureInfo.InvariantCulture);
             return;
         }
-        var word = Regex.Replace(currentLevelNumber.text, "[\\d-]", "").Replace(" ", "");
-        int chapter = LevelAddress.ChapterDigits(gb.levelPath);
-        var number = gb.currentLevel + 30 * chapter - 30;
-        currentLevelNumber.text = word + "  " + number.ToString(CultureInfo.InvariantCulture);
-        if (currentLevelPlace != null) currentLevelPlace.text = gb.currentLevel.ToString(CultureInfo.InvariantCulture) + " / 30";
+        // One way of numbering everywhere a player reads it: the chapter, and the level's place in it (as on the
+        // level list's pages); the global number stays in the log lines, analytics and stored keys.
+        currentLevelNumber.text = LevelHeading(LevelAddress.ChapterDigits(gb.levelPath), gb.currentLevel);
+        currentLevelPlace?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The gameplay heading of a chapter level: "Chapter 2 · 1 / 30".</summary>
+    public static string LevelHeading(int chapter, int level)
+    {
+        var c = CultureInfo.InvariantCulture;
+        return "Chapter " + chapter.ToString(c) + " \u00B7 " + level.ToString(c) + " / " + LevelAddress.LevelsPerChapter.ToString(c);
     }
 
     /// <summary>Solved levels per difficulty, "N/90".</summary>

@@ -41,7 +41,7 @@ public class GameplayScreen : Component
             l.gameObject.SetActive(false);
             dificulties[i] = l;
         }
-        var levelLabel = UiKit.Text(root, "LevelNumber", "Level  1", Vector2.Zero, new Vector2(600, 80), 52, new Color(0.7f, 0.75f, 0.9f));
+        var levelLabel = UiKit.Text(root, "LevelNumber", MenuUI.LevelHeading(1, 1), Vector2.Zero, new Vector2(600, 80), 52, new Color(0.7f, 0.75f, 0.9f));
         levelLabel.rectTransform.anchorMin = levelLabel.rectTransform.anchorMax = top;
         levelLabel.rectTransform.anchoredPosition = new Vector2(0, -300);
         // The level's place in its chapter, quieter, just under the level's number (and moved with it on wide windows).

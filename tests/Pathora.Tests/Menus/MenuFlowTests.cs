@@ -56,7 +56,7 @@ public class MenuFlowTests
         Assert.True(w.game.gameplay.activeSelf);
         Assert.False(w.game.levels.activeSelf);
         Assert.Equal("Levels/Beginner/Level_1/Level_1", PlayerPrefs.GetString("LastPlayedLevel"));
-        Assert.Equal("Level  1", w.menu.currentLevelNumber!.text);
+        Assert.Equal("Chapter 1 \u00B7 1 / 30", w.menu.currentLevelNumber!.text);
 
         // Solve it with its own stored solution, drawn by dragging through the cells.
         var solution = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Beginner/Level_1/Passing_1")!.text)!;
@@ -64,7 +64,7 @@ public class MenuFlowTests
         w.world.Drag(solution.row.Select((r, i) => w.gb.grid[r, solution.column[i]].gameObject).ToArray());
         Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_11"));
         Assert.Equal(2, w.gb.currentLevel);
-        Assert.Equal("Level  2", w.menu.currentLevelNumber.text);
+        Assert.Equal("Chapter 1 \u00B7 2 / 30", w.menu.currentLevelNumber.text);
 
         // Back to the list through the pause menu: level 1 solved, level 2 open, level 3 locked.
         w.Tap(w.Find(w.game.gameplay, "LevelsButton"));
@@ -300,10 +300,10 @@ public class MenuStateTests
     }
 
     [Theory]
-    [InlineData("Level_3", 30, "Level  90")]
-    [InlineData("Level_1", 1, "Level  1")]
-    [InlineData("Level_2", 7, "Level  37")]
-    public void The_level_label_counts_through_the_chapters(string chapter, int level, string text)
+    [InlineData("Level_3", 30, "Chapter 3 \u00B7 30 / 30")]
+    [InlineData("Level_1", 1, "Chapter 1 \u00B7 1 / 30")]
+    [InlineData("Level_2", 7, "Chapter 2 \u00B7 7 / 30")]
+    public void The_level_label_names_the_chapter_and_the_place_whatever_it_read_before(string chapter, int level, string text)
     {
         using var w = new MenuWorld();
         w.gb.levelPath = chapter;
