@@ -407,7 +407,9 @@ public class LevelSelectionTests
         Open(w, "Hard");
         var open = Assert.Single(w.game.levelButtons, b => b.canPlay);
         Assert.Equal(("Level_1", 1, "1"), (open.levelPath, open.levelNumber, open.levelNumberText!.text));
-        Assert.Equal("31", w.LevelButton(2, 1).levelNumberText!.text);
+        // Numbered within their chapter, as the gameplay header says it; the later chapters' first levels stay locked.
+        Assert.Equal("1", w.LevelButton(2, 1).levelNumberText!.text);
+        Assert.Equal("30", w.LevelButton(3, 30).levelNumberText!.text);
     }
 
     [Fact]
