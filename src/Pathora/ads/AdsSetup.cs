@@ -80,6 +80,7 @@ public static class AdsSetup
         offer.button = button;
         offer.label = label;
         offer.key = key;
+        popup.GetComponent<PopupMainButton>()!.pick = offer.MainButton;
         return button;
     }
 }
@@ -127,6 +128,14 @@ public sealed class VideoOffer : Component
             label.color = ready ? Color.white : new Color(1, 1, 1, 0.7f);
         }
         key?.gameObject.SetActive(ready);
+        if (label != null) label.rectTransform.anchoredPosition = new Vector2(ready ? -50 : 0, 0);
+    }
+
+    /// <summary>Enter takes what can be taken at the moment it is pressed: the video, or else the gift.</summary>
+    public Button? MainButton()
+    {
+        Refresh();
+        return _available ? button : gameObject.Find("Panel/Accept")?.GetComponent<Button>();
     }
 }
 

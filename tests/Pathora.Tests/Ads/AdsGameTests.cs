@@ -169,10 +169,14 @@ public class AdsGameTests
         Assert.False(Offer(w).available);
         Assert.Equal("No video available right now", OfferText(w));
         w.Tap(w.Find(w.menu.buyHintsPopup!, "Panel/WatchVideo"));
-        w.world.PressKey(KeyCode.Return);
         Assert.False(w.menu.internetError!.activeSelf);
         Assert.False(w.LoadingShown);
         Assert.True(w.menu.buyHintsPopup!.activeSelf);
+        // Enter takes what can be taken: the gift.
+        w.world.PressKey(KeyCode.Return);
+        w.world.Step(2);
+        Assert.False(w.menu.internetError.activeSelf);
+        Assert.True(w.menu.freeHint!.activeSelf);
     }
 
     [Fact]

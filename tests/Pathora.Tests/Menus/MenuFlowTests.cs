@@ -212,6 +212,8 @@ public class MenuFlowTests
         w.world.Step(5);
         w.Tap(w.Find(w.game.gameplay, "HintButton/HintCount"));
         Assert.True(w.menu.buyHintsPopup!.activeSelf);
+        // The gift says what it gives.
+        Assert.Equal("Take 3 free hints", w.Find(w.menu.buyHintsPopup, "Panel/Accept/Text").GetComponent<StyledLabel>()!.text);
         w.Tap(w.Find(w.menu.buyHintsPopup, "Panel/Accept"));
         Assert.True(w.menu.freeHint!.activeSelf);
         w.Tap(w.Find(w.menu.freeHint, "Panel/Accept"));
