@@ -271,9 +271,9 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         Assert.True(Until(game, data, "offline-offer", p => Changed(gameplay, p, heading, 150, 25) > 0.05), "no buy-hints popup");
         var offer = Shot(game, data, "offline-offer-shown");
         Assert.False(IsStoreBlue(offer, watch), "the video offer looks available with no video loaded");
-        Assert.True(Changed(gameplay, offer, heading, 150, 25) > 0.05, "the offer closed");
         game.Click(watch.x, watch.y); // the unavailable offer does nothing
         Thread.Sleep(1500);
+        Assert.True(Changed(gameplay, Shot(game, data, "offline-clicked"), heading, 150, 25) > 0.05, "the offer closed at the click");
         game.Key("Escape");
         Thread.Sleep(1000);
         var closed = Shot(game, data, "offline-closed");
