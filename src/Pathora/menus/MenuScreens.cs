@@ -68,6 +68,7 @@ public static class MenuScreens
         menu.waitBeforeAddHintPopup = WaitForGiftPopup.Build(popupCanvas, menu);
         menu.pauseMenu = PauseMenu.Build(popupCanvas, menu);
         menu.difficultyComplete = DifficultyCompletePopup.Build(popupCanvas, menu);
+        menu.sharingQuestion = SharingQuestionPopup.Build(popupCanvas);
         var cardTexts = CardTexts.Load();
         var settings = SettingsPopup.Build(popupCanvas, titleAnimation, cardTexts);
         menu.addressMessage = AddressPopup.Build(popupCanvas, menu);
@@ -103,6 +104,7 @@ public static class MenuScreens
         nav.extraPopups.Add(settings);
         nav.extraPopups.Add(quit);
         nav.quitPopup = quit;
+        menu.sharingQuestion.GetComponent<SharingQuestion>()!.navigation = nav;
         menu.levelPager = pager;
         CellCards.Build(popupCanvas, menu, nav, cardTexts);
         canvas.AddComponent<WindowKeys>();

@@ -71,6 +71,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public GameObject? pauseMenu;
     /// <summary>The moment at the end of a difficulty (and the ending after the last one).</summary>
     public GameObject? difficultyComplete;
+    /// <summary>The first start's question about usage statistics.</summary>
+    public GameObject? sharingQuestion;
 
     Routine? _fade;
 
@@ -78,12 +80,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public MenuScreen screen { get; private set; } = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
-    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, pauseMenu, difficultyComplete];
+    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, pauseMenu, difficultyComplete, sharingQuestion];
 
     /// <summary>Whether any popup is open over the screen (asked every frame, so it builds no list).</summary>
     public bool PopupOpen =>
         Open(nextLevelUI) || Open(buyHintsPopup) || Open(internetError) || Open(freeHint) || Open(freeHintX15)
-        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(pauseMenu) || Open(difficultyComplete);
+        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(pauseMenu) || Open(difficultyComplete) || Open(sharingQuestion);
 
     static bool Open(GameObject? popup) => popup is { activeSelf: true };
 
@@ -148,6 +150,11 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         SoundsAndMusicHolder.instance?.PlayMusic(SoundsConstant.Music.Back);
         CalculateCompliteLevel();
         ApplyMusicChoice();
+        if (sharingQuestion != null && !Tolvo.Services.Analytics.wasAsked)
+        {
+            Tolvo.Services.Analytics.AwaitAnswer(); // nothing is recorded before the player answered
+            StartCoroutine(SharingQuestion.AskWhenFree(this, sharingQuestion));
+        }
     }
 
     /// <summary>First-start marker: nothing else reads it.</summary>

@@ -17,6 +17,7 @@ public sealed class AdsWorld : IDisposable
     public AdsWorld(IHouseAdInventory? inventory, bool online = true)
     {
         Network.Override(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        Pathora.Tests.Menus.MenuWorld.AnsweredSharing();
         game = Game.Build(world.scene, inventory);
         manager = world.scene.FindObjectOfType<AdsManager>(true)!;
         caller = world.scene.FindObjectOfType<AdsCaller>(true)!;

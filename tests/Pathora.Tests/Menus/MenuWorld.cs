@@ -9,13 +9,24 @@ public sealed class MenuWorld : IDisposable
     public readonly MenuScreens.Built game;
 
     /// <param name="catalogueAds">false: no house ads, whose own catalogue download would race a test's</param>
-    public MenuWorld(Action? beforeStart = null, bool catalogueAds = true)
+    /// <param name="askSharing">true: a first start that puts the question about usage statistics; otherwise the player said Share before</param>
+    public MenuWorld(Action? beforeStart = null, bool catalogueAds = true, bool askSharing = false)
     {
         beforeStart?.Invoke();
+        AnsweredSharing(askSharing);
         Network.Override(NetworkReachability.ReachableViaLocalAreaNetwork);
         game = catalogueAds ? Game.Build(world.scene) : Game.Build(world.scene, null);
         world.Step(90); // first activation of every manager, and the title's entrance
         UntilServicesAwake(world);
+    }
+
+    /// <summary>
+    /// A player who answered the question about usage statistics with Share, as the game ran before it asked (what
+    /// the store holds is kept: a stored answer, or one from the test's own store file); askSharing leaves it unasked.
+    /// </summary>
+    public static void AnsweredSharing(bool askSharing = false)
+    {
+        if (!askSharing && !PlayerPrefs.HasKey(Tolvo.Services.Analytics.AskedKey)) PlayerPrefs.SetInt(Tolvo.Services.Analytics.AskedKey, 1);
     }
 
     /// <summary>Frames until the ads and analytics have woken: they wait for files read on workers, so this takes real time.</summary>
