@@ -124,6 +124,7 @@ public static class MenuScreens
         focus.navigation = nav;
         focus.pager = pager;
         focus.ring = ring;
+        TooltipLayer.Build(ringRoot, focus);
         return new Built
         {
             menu = menu, title = title, dificulty = dificulty, levels = levels, gameplay = gameplay.gameObject, moreGames = more,

@@ -80,6 +80,10 @@ public class GameplayScreen : Component
         restart.root.transform.anchorMin = restart.root.transform.anchorMax = new Vector2(0.5f, 0);
         restart.root.transform.anchoredPosition = new Vector2(0, ButtonRowY);
 
+        Tooltip.Attach(level.root, "Pause");
+        Tooltip.Attach(hint.root, "Hint (H)");
+        Tooltip.Attach(restart.root, "Restart (R)");
+
         var screen = root.AddComponent<GameplayScreen>();
         screen.restartControl = restart.root.transform;
         screen.gridObject = gridObject;
