@@ -1,0 +1,56 @@
+using Pathora.Platform;
+using Pathora.Tests.Support;
+
+namespace Pathora.Tests.Engine;
+
+/// <summary>The log file stays readable: a repeated line is written once and counted, engine chatter stays off the console.</summary>
+[Collection(ProcessWide.Name)]
+public class LogRepeatTests : IDisposable
+{
+    readonly TestWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_line_repeated_unchanged_is_written_once_and_then_counted_while_listeners_hear_every_one()
+    {
+        var id = Guid.NewGuid().ToString("N")[..8];
+        string again = "House ads: rewarded video not loaded " + id, check = "[Notification] Start Check Notifications... " + id;
+        var console = new StringWriter();
+        var oldOut = Console.Out;
+        Log.OpenFile(_w.dataDir);
+        Log.ConsoleEnabled = true;
+        Console.SetOut(console);
+        try
+        {
+            for (int i = 0; i < 70; i++)
+            {
+                Log.Warning(again);
+                Log.Info(check); // interleaved: each is still its own repeat
+            }
+            Log.Info("Level solved: BeginnerLevel_11 " + id);
+            Log.Debug("[Singleton] Loading from prefab (path = Prefabs/Managers/SoundsAndMusicHolder) " + id);
+        }
+        finally
+        {
+            Log.CloseFile();
+            Console.SetOut(oldOut);
+            Log.ConsoleEnabled = false;
+        }
+        var lines = File.ReadAllLines(Path.Combine(_w.dataDir, Log.FileName)).Where(l => l.Contains(id)).Select(l => l[13..]).ToList();
+        Assert.Equal(
+        [
+            "warning: " + again,
+            "info: " + check,
+            "info: Level solved: BeginnerLevel_11 " + id,
+            "debug: [Singleton] Loading from prefab (path = Prefabs/Managers/SoundsAndMusicHolder) " + id,
+        ], lines.Take(4));
+        Assert.Equal(["warning: " + again + " (repeated 69 times)", "info: " + check + " (repeated 69 times)"], lines.Skip(4).OrderByDescending(l => l.StartsWith("warning", StringComparison.Ordinal)));
+        // Every line reaches the game's own listeners (the tests read those).
+        Assert.Equal(70, _w.Lines(LogLevel.Warning).Count(l => l == again));
+        // The console shows the game's lines, not the engine's chatter.
+        var shown = console.ToString();
+        Assert.Contains("info: " + check, shown);
+        Assert.DoesNotContain("[Singleton]", shown);
+    }
+}
