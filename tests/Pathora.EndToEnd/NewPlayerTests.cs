@@ -72,15 +72,18 @@ public class NewPlayerTests(ITestOutputHelper output)
             return at;
         }
 
-        public List<(int x, int y)> Solution(int n)
+        public List<(int x, int y)> Solution(int n) => Solution("Beginner", "Level_1", n);
+
+        /// <summary>Screen points of the solution of any level, as the cells lie once it is loaded.</summary>
+        public List<(int x, int y)> Solution(string dificulty, string chapter, int n)
         {
             game.menu.StartButton();
             var gb = GridBuilder.instance!;
-            gb.SetDificultyPath("Beginner");
-            gb.levelPath = "Level_1";
+            gb.SetDificultyPath(dificulty);
+            gb.levelPath = chapter;
             gb.LoadLevel(n);
             Settle();
-            var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Beginner/Level_1/Passing_" + n)!.text)!;
+            var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText(LevelRecords.PassingPath(dificulty, chapter, n))!.text)!;
             return sol.row.Select((r, i) => At(gb.grid[r, sol.column[i]].gameObject)).ToList();
         }
 

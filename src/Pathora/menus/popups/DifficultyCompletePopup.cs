@@ -108,11 +108,16 @@ public sealed class DifficultyComplete : Component, ILookFollower
         if (heading != null) heading.color = colour;
         if (badge != null)
         {
-            var tc = ThemeController.Default;
-            badge.sprite = finished < tc.dificultyButtons.Length ? tc.dificultyButtons[finished] : null;
+            badge.sprite = ThemeController.Pick(ThemeController.Default.levelCompleteIcon, look);
+            badge.color = colour;
         }
         if (play?.targetGraphic is Image back)
-            back.color = next >= 0 ? Pathora.Art.ArtPalette.DifficultyColor((Dificulty)next, look) : LookPicker.Picked;
+        {
+            var c = next >= 0 ? Pathora.Art.ArtPalette.DifficultyColor((Dificulty)next, look) : LookPicker.Picked;
+            back.color = c;
+            // Dark words on a light colour, white on a dark one.
+            if (playLabel != null) playLabel.color = 0.3f * c.r + 0.59f * c.g + 0.11f * c.b > 0.6f ? new Color(0.08f, 0.09f, 0.16f) : Color.white;
+        }
     }
 
     /// <summary>The main button: the next difficulty's first level, or (after Expert, or at the ending) one screen.</summary>
