@@ -66,9 +66,8 @@ public class ScreenLayoutTests
         });
     }
 
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void Everything_in_a_popup_keeps_a_margin_inside_its_rim(int width, int height)
+    /// <summary>Opens every popup in turn at a window size, lets it pop in, and gathers what the check finds in its panel.</summary>
+    static void CheckEveryPopup(int width, int height, Action<string, GameObject, List<string>> check)
     {
         using var w = AtSize(width, height);
         var problems = new List<string>();
@@ -76,17 +75,7 @@ public class ScreenLayoutTests
         {
             open();
             w.world.Step(60); // the pop-in has settled
-            var panel = root.Find("Panel")!;
-            var box = TestWorld.ScreenRect(panel);
-            float scale = (box.Max.X - box.Min.X) / panel.transform.sizeDelta.X;
-            // The rim and its glow, then a clear margin (a pixel of rounding allowed).
-            float margin = PopupKit.Inset * scale - 1;
-            foreach (var child in panel.Children)
-            {
-                if (!Drawn(child)) continue;
-                var r = TestWorld.ScreenRect(child);
-                if (!box.Holds(r, margin)) problems.Add(name + "/" + child.name + " " + r + " within " + margin.ToString("0.#") + " px of the rim of " + box);
-            }
+            check(name, root.Find("Panel")!, problems);
             root.SetActive(false);
             w.world.Step();
         }
@@ -95,27 +84,33 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Nothing_in_a_popup_is_drawn_over_something_else_in_it(int width, int height)
+    public void Everything_in_a_popup_keeps_a_margin_inside_its_rim(int width, int height) => CheckEveryPopup(width, height, (name, panel, problems) =>
     {
-        using var w = AtSize(width, height);
-        var problems = new List<string>();
-        foreach (var (name, root, open) in EveryPopup(w))
+        var box = TestWorld.ScreenRect(panel);
+        float scale = (box.Max.X - box.Min.X) / panel.transform.sizeDelta.X;
+        // The rim and its glow, then a clear margin (a pixel of rounding allowed).
+        float margin = PopupKit.Inset * scale - 1;
+        foreach (var child in panel.Children)
         {
-            open();
-            w.world.Step(60);
-            var shown = root.Find("Panel")!.Children.Where(Drawn).ToList();
-            for (int i = 0; i < shown.Count; i++)
-                for (int j = i + 1; j < shown.Count; j++)
-                {
-                    var a = TestWorld.ScreenRect(shown[i]);
-                    var b = TestWorld.ScreenRect(shown[j]);
-                    if (a.Overlaps(b)) problems.Add(name + ": " + shown[i].name + " " + a + " and " + shown[j].name + " " + b);
-                }
-            root.SetActive(false);
-            w.world.Step();
+            if (!Drawn(child)) continue;
+            var r = TestWorld.ScreenRect(child);
+            if (!box.Holds(r, margin)) problems.Add(name + "/" + child.name + " " + r + " within " + margin.ToString("0.#") + " px of the rim of " + box);
         }
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
-    }
+    });
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Nothing_in_a_popup_is_drawn_over_something_else_in_it(int width, int height) => CheckEveryPopup(width, height, (name, panel, problems) =>
+    {
+        var shown = panel.Children.Where(Drawn).ToList();
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                var a = TestWorld.ScreenRect(shown[i]);
+                var b = TestWorld.ScreenRect(shown[j]);
+                if (a.Overlaps(b)) problems.Add(name + ": " + shown[i].name + " " + a + " and " + shown[j].name + " " + b);
+            }
+    });
 
     [Theory]
     [InlineData(Theme.Neon)]
