@@ -117,6 +117,7 @@ public class NewPlayerTests(ITestOutputHelper output)
         var one = layout.At(layout.game.levelButtons[0].gameObject);
         var two = layout.At(layout.game.levelButtons[1].gameObject);
         var three = layout.At(layout.game.levelButtons[2].gameObject);
+        var firstDot = layout.At("Levels/Dot 0"); // lit on the first chapter's page only
         var pauseButton = layout.At("Gameplay/LevelsButton");
         var listButton = layout.InPopup("Popups/Pause/Panel/LevelList");
         var play = layout.At("Title/PlayButton");
@@ -144,7 +145,8 @@ public class NewPlayerTests(ITestOutputHelper output)
                 game.WaitStill(one);
             }
             var chapter1 = Keep(game.Capture(Path.Combine(data, "chapter1.png")));
-            Assert.True(Distance(Mean(Png.Read(chapter1), one), Mean(Png.Read(chapter3), one)) > 20, "the strip did not page to chapter 3 and back");
+            // Every chapter's first button reads 1: the lit page dot (and the open tile's rim) tell the pages apart.
+            Assert.True(Distance(Mean(Png.Read(chapter1), firstDot, 6), Mean(Png.Read(chapter3), firstDot, 6)) > 20, "the strip did not page to chapter 3 and back");
 
             game.Click(one.x, one.y);
             game.WaitForOutput("level_start");
