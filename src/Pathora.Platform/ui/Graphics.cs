@@ -100,21 +100,21 @@ public sealed class Sprite
         public Action<Sprite>? now;
     }
 
-    static readonly PerWorld<Prewarm> s_prewarm = new();
+    static Prewarm s_prewarm => ServiceRegistry.Current.GetOrCreate<Prewarm>();
 
     /// <summary>Sprites the world's game will need soon; the window draws them ahead on worker threads.</summary>
-    public static List<Sprite> prewarm => s_prewarm.Value.sprites;
+    public static List<Sprite> prewarm => s_prewarm.sprites;
 
     /// <summary>How the window draws a sprite's pixels on a worker at once (none without a window).</summary>
     public static Action<Sprite>? drawAheadNow
     {
-        get => s_prewarm.Value.now;
-        set => s_prewarm.Value.now = value;
+        get => s_prewarm.now;
+        set => s_prewarm.now = value;
     }
 
     /// <summary>Asks for the sprite's pixels to be drawn on a worker now, while the scene is still being built: for a
     /// large picture the first frame shows. Without a window nothing happens.</summary>
-    public static void DrawAhead(Sprite s) => s_prewarm.Value.now?.Invoke(s);
+    public static void DrawAhead(Sprite s) => s_prewarm.now?.Invoke(s);
 
     public override string ToString() => name;
 }
@@ -216,14 +216,17 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>A font by resource path ("Fonts/Comfortaa-Bold"), loaded by the backend at the sizes it is drawn.</summary>
 public sealed class FontAsset
 {
-    public FontAsset(string name, string resourcePath)
+    public FontAsset(string name, string resourcePath, float scale = 1f)
     {
         this.name = name;
         this.resourcePath = resourcePath;
+        this.scale = scale;
     }
 
     public string name { get; }
     public string resourcePath { get; }
+    /// <summary>Drawn this much larger than the label's size, so faces with smaller letters match the others.</summary>
+    public float scale { get; }
 
     public static readonly FontAsset Default = new("Comfortaa", "Fonts/Comfortaa-Bold");
     public override string ToString() => name;

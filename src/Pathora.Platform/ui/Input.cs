@@ -13,6 +13,8 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     /// <summary>Either shift key.</summary>
     Shift,
+    /// <summary>Either control key.</summary>
+    Control,
 }
 
 /// <summary>
@@ -35,8 +37,8 @@ public static class Input
         public object? keyboardOwner;
     }
 
-    static readonly PerWorld<State> s_state = new();
-    static State S => s_state.Value;
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
+    static State S => s_state;
 
     public static Vector2 mousePosition => S.mousePosition;
     public static bool pointerPressed => S.pointerPressed;
@@ -124,8 +126,8 @@ public static class Screen
         public Action? resized;
     }
 
-    static readonly PerWorld<State> s_state = new();
-    static State S => s_state.Value;
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
+    static State S => s_state;
 
     public static int width => S.width;
     public static int height => S.height;

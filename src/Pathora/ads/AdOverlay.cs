@@ -39,12 +39,10 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
     public bool isShowing => _session != null;
 
     static readonly Color Accent = new(0.15f, 0.62f, 0.85f);
-    static Sprite? s_ring;
 
     /// <summary>A white ring, tinted by its image: the countdown's track and its filling part.</summary>
-    public static Sprite Ring => s_ring ??= new Sprite("adCountdownRing", 192, 192, () => RingPixels(192, 0.74f, 0.97f));
-    static Sprite? s_dot;
-    static Sprite Dot => s_dot ??= new Sprite("adCountdownBead", 32, 32, () => RingPixels(32, -1f, 0.9f));
+    public static Sprite Ring { get; } = new("adCountdownRing", 192, 192, () => RingPixels(192, 0.74f, 0.97f));
+    static Sprite Dot { get; } = new("adCountdownBead", 32, 32, () => RingPixels(32, -1f, 0.9f));
 
     static byte[] RingPixels(int size, float inner, float outer)
     {
@@ -141,6 +139,7 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
         Cover(true);
         DuckMusic(true);
         Refresh();
+        Log.Info("House ads: " + session.format + " of " + session.creative.name + " shown");
     }
 
     public override void Update()
@@ -181,7 +180,11 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
             if (ringSeconds != null) ringSeconds.text = s_seconds[left];
             if (countdown != null) countdown.text = left > 0 ? s_closeIn[left] : "";
         }
-        if (s.canClose && closeButton is { activeSelf: false }) closeButton.SetActive(true);
+        if (s.canClose && closeButton is { activeSelf: false })
+        {
+            closeButton.SetActive(true);
+            Log.Info("House ads: " + s.format + " can be closed");
+        }
     }
 
     void OpenStore() => _session?.OpenStore();
@@ -195,6 +198,7 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
 
     void Hide()
     {
+        if (_session != null) Log.Info("House ads: " + _session.format + " closed");
         _session = null;
         screen?.SetActive(false);
         Cover(false);

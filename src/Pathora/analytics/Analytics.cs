@@ -54,18 +54,17 @@ public class Analytics : Component
         public bool engine, firebase, facebook, appsFlyer, init;
         /// <summary>The game is asking the player about usage statistics: nothing is recorded until the answer.</summary>
         public bool awaitingAnswer;
-        public Analytics? instance;
     }
 
-    static readonly PerWorld<WorldState> s_world = new();
+    static WorldState s_world => ServiceRegistry.Current.GetOrCreate<WorldState>();
 
-    public static bool isEngineEnable { get => s_world.Value.engine; private set => s_world.Value.engine = value; }
-    public static bool isFirebaseEnable { get => s_world.Value.firebase; private set => s_world.Value.firebase = value; }
-    public static bool isFacebookEnable { get => s_world.Value.facebook; private set => s_world.Value.facebook = value; }
-    public static bool isAppsFlyerEnable { get => s_world.Value.appsFlyer; private set => s_world.Value.appsFlyer = value; }
-    public static bool IsInit { get => s_world.Value.init; private set => s_world.Value.init = value; }
+    public static bool isEngineEnable { get => s_world.engine; private set => s_world.engine = value; }
+    public static bool isFirebaseEnable { get => s_world.firebase; private set => s_world.firebase = value; }
+    public static bool isFacebookEnable { get => s_world.facebook; private set => s_world.facebook = value; }
+    public static bool isAppsFlyerEnable { get => s_world.appsFlyer; private set => s_world.appsFlyer = value; }
+    public static bool IsInit { get => s_world.init; private set => s_world.init = value; }
 
-    static Analytics? s_instance { get => s_world.Value.instance; set => s_world.Value.instance = value; }
+    static Analytics? s_instance { get => ServiceRegistry.Current.Get<Analytics>(); set => ServiceRegistry.Current.Set(value); }
     bool _unfocused;
     bool _paused;
     bool _inBackground;
@@ -131,12 +130,12 @@ public class Analytics : Component
     public static bool wasAsked => PlayerPrefs.GetInt(AskedKey, 0) == 1;
 
     /// <summary>The player's choice, stored in the key-value store; off while the game waits for the answer to its question.</summary>
-    public static bool isSharing => !s_world.Value.awaitingAnswer && PlayerPrefs.GetInt(Constant.shareUsageStatistics, 1) != 0;
+    public static bool isSharing => !s_world.awaitingAnswer && PlayerPrefs.GetInt(Constant.shareUsageStatistics, 1) != 0;
 
     /// <summary>The game is about to ask (a player never asked): nothing is recorded until <see cref="Answer"/>.</summary>
     public static void AwaitAnswer()
     {
-        s_world.Value.awaitingAnswer = true;
+        s_world.awaitingAnswer = true;
         EventPipeline.Current?.SetEnabled(false);
     }
 
@@ -149,7 +148,7 @@ public class Analytics : Component
     /// </summary>
     public static void SetSharing(bool on)
     {
-        s_world.Value.awaitingAnswer = false;
+        s_world.awaitingAnswer = false;
         PlayerPrefs.SetInt(AskedKey, 1);
         PlayerPrefs.SetInt(Constant.shareUsageStatistics, on ? 1 : 0);
         EventPipeline.Current?.SetEnabled(on && AnalyticsEndpoints.AllowedByEnvironment);

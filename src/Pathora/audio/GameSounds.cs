@@ -47,7 +47,7 @@ public static class GameSounds
     }
 
     /// <summary>How long after start-up the sounds begin to be made.</summary>
-    public static int StartDelayMs = 400;
+    public const int StartDelayMs = 400;
 
     /// <summary>Starts making every clip on one worker thread; returns at once. Later calls do nothing.</summary>
     public static void LoadInBackground()
@@ -61,13 +61,20 @@ public static class GameSounds
         });
     }
 
-    /// <summary>The game's mixer: Master with UI, SFX, Back and Music under it, each volume exposed as "volume" + name.</summary>
+    /// <summary>
+    /// The game's mixer: Master with UI, SFX, Back and Music under it, each volume exposed as "volume" + name. The
+    /// sounds (UI, SFX) sit in a group of the player's sound volume and the music (Back, Music) in one of the player's
+    /// music volume, so the volume sliders never fight the game's own fades and ducking of those groups.
+    /// </summary>
     public static AudioMixer CreateMixer()
     {
         var mixer = new AudioMixer("GameMixer");
         mixer.ExposeVolume("volumeMaster", mixer.master);
+        var sounds = mixer.AddGroup(PlayerVolume.SoundsGroup);
+        var music = mixer.AddGroup(PlayerVolume.MusicGroup);
         foreach (var name in new[] { "UI", "SFX", "Back", "Music" })
-            mixer.ExposeVolume("volume" + name, mixer.AddGroup(name));
+            mixer.ExposeVolume("volume" + name, mixer.AddGroup(name, name is "UI" or "SFX" ? sounds : music));
+        PlayerVolume.Apply(mixer);
         return mixer;
     }
 

@@ -69,7 +69,7 @@ public static class MenuScreens
         menu.pauseMenu = PauseMenu.Build(popupCanvas, menu);
         menu.difficultyComplete = DifficultyCompletePopup.Build(popupCanvas, menu);
         menu.sharingQuestion = SharingQuestionPopup.Build(popupCanvas);
-        var cardTexts = CardTexts.Load();
+        var cardTexts = PlayerLanguage.Texts;
         var settings = SettingsPopup.Build(popupCanvas, titleAnimation, cardTexts);
         menu.addressMessage = AddressPopup.Build(popupCanvas, menu);
         var quit = QuitPopup.Build(popupCanvas);

@@ -22,15 +22,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 {
     public override string prefabPath => "Prefabs/GameController";
 
-    /// <summary>The registered menu controller; every caller uses this field.</summary>
-    sealed class Registered
-    {
-        public MenuUI? instance;
-    }
-
-    static readonly PerWorld<Registered> s_registered = new();
-
-    public static new MenuUI? instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
+    /// <summary>The MenuUI of the current world (the same one the singleton base registers and finds).</summary>
+    public static new MenuUI? instance { get => ServiceRegistry.Current.Get<MenuUI>(); set => ServiceRegistry.Current.Set(value); }
 
     public GameObject? gameplayUI;
     public GameObject? grid;
@@ -77,7 +70,18 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     Routine? _fade;
 
     /// <summary>The main screen shown now; back navigation goes from here.</summary>
-    public MenuScreen screen { get; private set; } = MenuScreen.Title;
+    public MenuScreen screen
+    {
+        get => _screen;
+        private set
+        {
+            if (value == _screen) return;
+            _screen = value;
+            Pathora.Platform.Log.Info("Screen: " + value);
+        }
+    }
+
+    MenuScreen _screen = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
     public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, pauseMenu, difficultyComplete, sharingQuestion];
@@ -317,11 +321,15 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             Show(willYouRateForUs);
             return;
         }
-        ConfettiBlastRainbow?.Play();
+        PlayParticle();
         Show(nextLevelUI);
     }
 
-    public void PlayParticle() => ConfettiBlastRainbow?.Play();
+    // Confetti is motion only: the solve's mark, sound and popup say the same without it.
+    public void PlayParticle()
+    {
+        if (!Motion.Reduced) ConfettiBlastRainbow?.Play();
+    }
 
     public void LoadParticleEffect(bool on)
     {

@@ -44,15 +44,8 @@ public sealed class CellCards : Component
         return bits;
     }
 
-    sealed class Registered
-    {
-        public CellCards? instance;
-    }
-
-    static readonly PerWorld<Registered> s_registered = new();
-
     /// <summary>The cards of the scene being played, if it has them.</summary>
-    public static CellCards? instance => s_registered.Value.instance is { IsAlive: true } c ? c : null;
+    public static CellCards? instance => ServiceRegistry.Current.Get<CellCards>() is { IsAlive: true } c ? c : null;
 
     /// <summary>A card is up (the level under it takes no input).</summary>
     public static bool IsShowing => instance is { showing: not null };
@@ -64,7 +57,7 @@ public sealed class CellCards : Component
     public Button main = null!, back = null!;
     public CellCardDemo demo = null!;
     public Image panelBack = null!;
-    public CardTexts texts = null!;
+    public GameTexts texts = null!;
 
     /// <summary>The card shown, or null.</summary>
     public CellCard? showing { get; private set; }
@@ -81,11 +74,11 @@ public sealed class CellCards : Component
     Services.Ads.AdOverlay? _ads;
     bool _adsLooked;
 
-    public override void Awake() => s_registered.Value.instance = this;
+    public override void Awake() => ServiceRegistry.Current.Set(this);
 
     public override void OnDestroy()
     {
-        if (s_registered.Value.instance == this) s_registered.Value.instance = null;
+        if (ServiceRegistry.Current.Get<CellCards>() == this) ServiceRegistry.Current.Set<CellCards>(null);
     }
 
     /// <summary>Builds the card (hidden) under the popups' canvas, above the other popups.</summary>
@@ -94,7 +87,7 @@ public sealed class CellCards : Component
     /// <summary>How far from the card's centre its buttons may reach on either side.</summary>
     const float ButtonsReach = Width / 2 - PopupKit.Inset;
 
-    public static CellCards Build(GameObject popupCanvas, MenuUI menu, BackNavigation navigation, CardTexts texts)
+    public static CellCards Build(GameObject popupCanvas, MenuUI menu, BackNavigation navigation, GameTexts texts)
     {
         const float height = 1020;
         var p = PopupKit.Popup(popupCanvas, "CellCard", "", "", height);

@@ -4,16 +4,16 @@ using static UiKit;
 
 /// <summary>
 /// The settings popup: the look picker (Neon, Dark, Light) with the dark-look switch that shows it, music, reminders,
-/// usage statistics, how to play and quitting.
+/// usage statistics, sound in the background, how to play and quitting.
 /// </summary>
 public static class SettingsPopup
 {
-    public const float Height = 1200;
+    public const float Height = 1300;
     /// <summary>Rows from the panel's centre, top to bottom.</summary>
-    public const float LookRowY = 360, ThemeRowY = 260, MusicRowY = 160, RemindersRowY = 60, SharingRowY = -40;
+    public const float LookRowY = 410, ThemeRowY = 310, MusicRowY = 210, RemindersRowY = 110, SharingRowY = 10, BackgroundRowY = -90;
     /// <summary>The full-width row between the switches and quitting: how to play.</summary>
-    public const float SpareRowY = -155;
-    public const float QuitRowY = -260;
+    public const float SpareRowY = -205;
+    public const float QuitRowY = -310;
 
     /// <summary>Every row runs between these, a clear margin inside the panel's rim on both sides.</summary>
     public const float ContentLeft = -PopupKit.PanelWidth / 2 + PopupKit.Inset, ContentRight = -ContentLeft;
@@ -43,7 +43,7 @@ public static class SettingsPopup
         return new SwitchParts(root, on, off, knob, state);
     }
 
-    public static GameObject Build(GameObject parent, StartAndThemeChangeAnimation title, CardTexts? texts = null)
+    public static GameObject Build(GameObject parent, StartAndThemeChangeAnimation title, GameTexts? texts = null)
     {
         const float height = Height;
         var p = Popup(parent, "Settings", "Settings", "", height);
@@ -74,7 +74,8 @@ public static class SettingsPopup
         var musicRow = RowLabel(p.panel, "MusicLabel", "Music", MusicRowY);
         var remindersRow = RowLabel(p.panel, "RemindersLabel", "Reminders", RemindersRowY);
         var sharingRow = RowLabel(p.panel, "SharingLabel", "Share usage statistics", SharingRowY, fontSize: 40);
-        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], lookLabel, themeLabel, musicRow, remindersRow, sharingRow];
+        var backgroundRow = RowLabel(p.panel, "BackgroundSoundLabel", "Sound in the background", BackgroundRowY, fontSize: 37);
+        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], lookLabel, themeLabel, musicRow, remindersRow, sharingRow, backgroundRow];
         OnOffSwitch.Build(SwitchArt(p.panel, "MusicButton", MusicRowY), static () => MenuUI.instance?.isMusicPlayed ?? MenuUI.MusicChoice, static on =>
         {
             var m = MenuUI.instance;
@@ -87,6 +88,7 @@ public static class SettingsPopup
             else PlayerPrefs.SetInt(NotificationsHost.RemindersKey, on ? 1 : 0);
         });
         OnOffSwitch.Build(SwitchArt(p.panel, "SharingButton", SharingRowY), static () => Tolvo.Services.Analytics.isSharing, static on => Tolvo.Services.Analytics.SetSharing(on));
+        OnOffSwitch.Build(SwitchArt(p.panel, "BackgroundSoundButton", BackgroundRowY), static () => BackgroundSound.KeepsPlaying, static on => BackgroundSound.SetKeepsPlaying(on));
         // Every card of the special cells again, with the basic rule first.
         TextButton(p.panel, "HowToPlayButton", texts?["howToPlay"] ?? "How to play", new Vector2(0, SpareRowY), new Vector2(620, 84), new Color(0.2f, 0.55f, 0.75f), Color.white,
             static () => CellCards.instance?.ShowHowToPlay());
