@@ -160,3 +160,38 @@ public class LockedLevelTests
         Assert.Equal("Solve chapter 1 first", w.Find(hint, "Text").GetComponent<StyledLabel>()!.text);
     }
 }
+
+public class LockedHintPlaceTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(450, 800)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_locked_levels_words_lie_clear_of_the_buttons_their_tabs_and_the_page_dots(int width, int height)
+    {
+        using var w = new MenuWorld(() =>
+        {
+            Screen.SetSize(width, height);
+            MenuWorld.SeenEveryCard();
+        });
+        w.menu.startUI!.SetActive(false);
+        w.gb.SetDificultyPath("Easy");
+        w.menu.OpenLevelButtonsUI();
+        w.world.Step(90);
+        w.Tap(w.LevelButton(1, 30).gameObject, 2);
+        var hint = w.Find(w.game.levels, "LockedHint");
+        Assert.True(hint.activeSelf);
+        var box = Pathora.Tests.Support.TestWorld.ScreenRect(hint);
+        foreach (var b in w.game.levels.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (!b.gameObject.activeInHierarchy && b.gameObject.name != "Watch") continue;
+            if (b.transform.parent?.gameObject.activeInHierarchy == false) continue;
+            var r = Pathora.Tests.Support.TestWorld.ScreenRect(b.gameObject);
+            // Only what is on the shown page: the others lie beside the window.
+            if (r.Max.X < 0 || r.Min.X > Screen.width) continue;
+            Assert.False(box.Overlaps(r), "the words " + box + " over " + b.gameObject.name + " " + r);
+        }
+        Assert.True(box.Max.Y <= height && box.Min.Y >= 0, "the words are outside the window: " + box);
+    }
+}

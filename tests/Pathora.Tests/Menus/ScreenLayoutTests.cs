@@ -28,8 +28,12 @@ public class ScreenLayoutTests
         feedback.SolvedRecord(42_000, withoutHints: true);
         w.world.Step(10);
         var record = TestWorld.ScreenRect(feedback.SolvedRecordLayer!);
-        var restart = TestWorld.ScreenRect(w.Find(w.game.gameplay, "RestartButton"));
-        Assert.False(record.Overlaps(restart), "record " + record + " over restart " + restart);
+        // Clear of every button of the screen: restart and the undo and redo beside it.
+        foreach (var button in w.game.gameplay.GetComponentsInChildren<Button>())
+        {
+            var box = TestWorld.ScreenRect(button.gameObject);
+            Assert.False(record.Overlaps(box), "record " + record + " over " + button.gameObject.name + " " + box);
+        }
         foreach (var cell in w.gb.grid)
         {
             if (!cell.gameObject.activeSelf) continue;

@@ -92,12 +92,12 @@ public static class LevelChoiceScreen
             dots[i] = Img(hit.gameObject, "Dot", Vector2.Zero, new Vector2(34, 34), null, Color.white);
         }
         pager.dots = dots;
-        // Between the last row of buttons and the page dots.
-        var hintObject = Node(root, "LockedHint", new Vector2(0, -690), new Vector2(900, 70));
+        // Under the page dots, clear of the buttons and their Watch tabs.
+        var hintObject = Node(root, "LockedHint", new Vector2(0, -875), new Vector2(900, 60));
         var lockedHint = hintObject.AddComponent<LockedLevelHint>();
         lockedHint.group = hintObject.AddComponent<CanvasGroup>();
         lockedHint.group.blocksRaycasts = false;
-        lockedHint.label = Text(hintObject, "Text", "", Vector2.Zero, new Vector2(900, 70), 42);
+        lockedHint.label = Text(hintObject, "Text", "", Vector2.Zero, new Vector2(900, 60), 38);
         lockedHint.label.raycastTarget = false;
         hintObject.SetActive(false);
         foreach (var b in buttons) b.lockedHint = lockedHint;
