@@ -10,8 +10,9 @@ public enum LogLevel { Info, Warning, Error, Debug }
 /// <see cref="Message"/> hear it at once, on the caller's thread); a writer thread does the console and file
 /// output, so logging never blocks a frame. <see cref="Flush"/> and <see cref="CloseFile"/> wait for the queue.
 /// Logging never throws: a console that is closed or full is given up, and so is a log file that cannot be
-/// written, each without the other. A line that repeats unchanged is written once; its repeats are counted and
-/// written as one line ("... (repeated 70 times)") a minute later or when the log closes. Debug lines go to the
+/// written, each without the other. In the file a line that repeats unchanged is written once; its repeats are
+/// counted and written as one line ("... (repeated 70 times)") a minute later or when the log closes. The console,
+/// which scripts driving the window read, holds back only a line repeated back to back. Debug lines go to the
 /// console only with PATHORA_LOG_DEBUG=1. Listeners hear every line as it comes.
 /// </summary>
 public static class Log
@@ -76,12 +77,13 @@ public static class Log
     {
         public DateTime writtenAt, lastAt;
         public int count;
-        public bool console;
     }
 
     // The writer's own (used under the drain lock only).
     static readonly Dictionary<(LogLevel, string), Repeat> s_repeats = new();
     static DateTime s_reportedAt = DateTime.Now;
+    static (LogLevel level, string message) s_lastConsole;
+    static int s_consoleRepeats;
     static readonly bool s_debugToConsole = Environment.GetEnvironmentVariable("PATHORA_LOG_DEBUG") == "1";
 
     /// <summary>
@@ -219,8 +221,9 @@ public static class Log
             while (s_queue.TryDequeue(out var line))
             {
                 any = true;
-                if (HeldBack(line.level, line.message, line.at, line.console)) continue;
-                Output(line.level, line.message, line.at, line.console);
+                var toFile = !HeldBack(line.level, line.message, line.at);
+                var toConsole = line.console && ShownOnConsole(line.level, line.message);
+                Output(line.level, line.message, line.at, toConsole, toFile);
             }
             if (DateTime.Now - s_reportedAt >= RepeatReport) any |= ReportRepeats(all: false);
             if (!any) return false;
@@ -269,25 +272,39 @@ public static class Log
         }
     }
 
-    /// <summary>Whether the line repeats one written a short while ago: then it is only counted.</summary>
-    static bool HeldBack(LogLevel level, string message, DateTime at, bool console)
+    /// <summary>Whether the line repeats one written to the file a short while ago: then it is only counted there.</summary>
+    static bool HeldBack(LogLevel level, string message, DateTime at)
     {
         var key = (level, message);
         if (s_repeats.TryGetValue(key, out var r) && at - r.writtenAt < RepeatWindow)
         {
             r.count++;
             r.lastAt = at;
-            r.console |= console;
             return true;
         }
-        if (r != null && r.count > 0) Output(level, Repeated(message, r.count), r.lastAt, r.console);
+        if (r != null && r.count > 0) Output(level, Repeated(message, r.count), r.lastAt, console: false, file: true);
         if (r == null && s_repeats.Count >= RepeatsKept)
         {
             ReportRepeats(all: true);
             s_repeats.Clear();
         }
-        s_repeats[key] = new Repeat { writtenAt = at, lastAt = at, console = console };
+        s_repeats[key] = new Repeat { writtenAt = at, lastAt = at };
         return false;
+    }
+
+    /// <summary>The console shows a line unless it repeats the one just shown; the count comes with the next other line.</summary>
+    static bool ShownOnConsole(LogLevel level, string message)
+    {
+        if (level == LogLevel.Debug && !s_debugToConsole) return false;
+        if (s_lastConsole == (level, message))
+        {
+            s_consoleRepeats++;
+            return false;
+        }
+        if (s_consoleRepeats > 0) Output(s_lastConsole.level, Repeated(s_lastConsole.message, s_consoleRepeats), DateTime.Now, console: true, file: false);
+        s_lastConsole = (level, message);
+        s_consoleRepeats = 0;
+        return true;
     }
 
     public static string Repeated(string message, int count) => message + " (repeated " + count + " times)";
@@ -300,7 +317,7 @@ public static class Log
         foreach (var ((level, message), r) in s_repeats)
         {
             if (r.count == 0) continue;
-            Output(level, Repeated(message, r.count), r.lastAt, r.console);
+            Output(level, Repeated(message, r.count), r.lastAt, console: false, file: true);
             r.count = 0;
             any = true;
         }
@@ -308,15 +325,15 @@ public static class Log
         return any;
     }
 
-    static void Output(LogLevel level, string message, DateTime at, bool console)
+    static void Output(LogLevel level, string message, DateTime at, bool console, bool file = true)
     {
         var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", LogLevel.Debug => "debug", _ => "info" };
-        if (level == LogLevel.Debug && !s_debugToConsole) console = false;
         if (console)
         {
             if (level == LogLevel.Info) s_outBroken = s_outBroken || !TryWrite(Console.Out, tag, message);
             else s_errBroken = s_errBroken || !TryWrite(Console.Error, tag, message);
         }
+        if (!file) return;
         lock (s_lock)
         {
             try

@@ -48,9 +48,33 @@ public class LogRepeatTests : IDisposable
         Assert.Equal(["warning: " + again + " (repeated 69 times)", "info: " + check + " (repeated 69 times)"], lines.Skip(4).OrderByDescending(l => l.StartsWith("warning", StringComparison.Ordinal)));
         // Every line reaches the game's own listeners (the tests read those).
         Assert.Equal(70, _w.Lines(LogLevel.Warning).Count(l => l == again));
-        // The console shows the game's lines, not the engine's chatter.
-        var shown = console.ToString();
-        Assert.Contains("info: " + check, shown);
-        Assert.DoesNotContain("[Singleton]", shown);
+        // The console, which scripts driving the window read, keeps every line that is not a back-to-back repeat
+        // (these interleave), and shows the game's lines, not the engine's chatter.
+        var shown = console.ToString().Split('\n').Where(l => l.Contains(id)).ToList();
+        Assert.Equal(70, shown.Count(l => l.TrimEnd() == "info: " + check));
+        Assert.DoesNotContain(shown, l => l.Contains("[Singleton]"));
+    }
+
+    [Fact]
+    public void The_console_holds_back_a_line_repeated_back_to_back_and_says_how_often()
+    {
+        var id = Guid.NewGuid().ToString("N")[..8];
+        var console = new StringWriter();
+        var oldOut = Console.Out;
+        Log.ConsoleEnabled = true;
+        Console.SetOut(console);
+        try
+        {
+            for (int i = 0; i < 5; i++) Log.Info("[Notification] Start Check Notifications... " + id);
+            Log.Info("Title ready " + id);
+            Log.Flush();
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Log.ConsoleEnabled = false;
+        }
+        var shown = console.ToString().Split('\n').Select(l => l.TrimEnd()).Where(l => l.Contains(id)).ToList();
+        Assert.Equal(["info: [Notification] Start Check Notifications... " + id, "info: [Notification] Start Check Notifications... " + id + " (repeated 4 times)", "info: Title ready " + id], shown);
     }
 }

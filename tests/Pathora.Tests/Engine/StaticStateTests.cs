@@ -38,6 +38,8 @@ public class StaticStateTests
         [("Pathora.Platform.Log", "s_errBroken")] = "the console",
         [("Pathora.Platform.Log", "s_repeats")] = "the lines the log's writer holds back as repeats",
         [("Pathora.Platform.Log", "s_reportedAt")] = "when the log's writer last wrote the counts of repeats",
+        [("Pathora.Platform.Log", "s_lastConsole")] = "the console's last line, for its back-to-back repeats",
+        [("Pathora.Platform.Log", "s_consoleRepeats")] = "the console's last line, for its back-to-back repeats",
         [("Pathora.Platform.Templates", "s_builtIn")] = "the templates the code defines, the same for every world (a world may override them)",
         [("Pathora.Platform.Texture", "s_count")] = "numbers the sprites made from textures, so their names never repeat",
         [("Pathora.Platform.Scene", "s_tickInfo")] = "which component types have a frame step: facts about the code",
