@@ -18,9 +18,16 @@ public sealed class Tooltip : Component
         return t;
     }
 
-    public override void OnEnable() => TooltipLayer.Of(scene)?.Add(this);
+    /// <summary>The layer that draws it, found once (a search of the scene) and kept.</summary>
+    internal TooltipLayer? layer;
 
-    public override void OnDisable() => TooltipLayer.Of(scene)?.Remove(this);
+    public override void OnEnable()
+    {
+        layer ??= TooltipLayer.Of(scene);
+        layer?.Add(this);
+    }
+
+    public override void OnDisable() => layer?.Remove(this);
 }
 
 /// <summary>
@@ -66,6 +73,7 @@ public sealed class TooltipLayer : Component
 
     public void Add(Tooltip t)
     {
+        t.layer = this;
         if (!_tips.Contains(t)) _tips.Add(t);
     }
 
