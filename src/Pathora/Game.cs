@@ -101,7 +101,7 @@ public static class Game
             Type[] types =
             [
                 typeof(GameplayScreen), typeof(MenuScreens), typeof(DifficultyScreen), typeof(LevelChoiceScreen), typeof(MoreGamesScreen),
-                typeof(PopupKit), typeof(SettingsPopup), typeof(BuyHintsPopup), typeof(LevelCompletePopup), typeof(PauseMenu), typeof(QuitPopup),
+                typeof(PopupKit), typeof(SettingsPopup), typeof(BuyHintsPopup), typeof(LevelCompletePopup), typeof(DifficultyCompletePopup), typeof(SharingQuestionPopup), typeof(PauseMenu), typeof(QuitPopup),
                 typeof(RatePopup), typeof(GiftPopups), typeof(WaitForGiftPopup), typeof(AddressPopup),
                 typeof(SoundsAndMusicHolder), typeof(Pellaro.Services.Audio.SoundSystem), typeof(Pellaro.Services.Audio.SoundSystem.SoundEmitter),
                 typeof(Pellaro.Services.Audio.SoundDefinition), typeof(Pellaro.Services.Audio.SoundSettings), typeof(Pathora.GameAudio.GameSounds),

@@ -33,6 +33,8 @@ public sealed class WindowBenchmarks
     public Scene Build()
     {
         var scene = Scene.Open();
+        // Measured as the game ran before it asked about usage statistics: a player who shares.
+        if (!Tolvo.Services.Analytics.wasAsked) Tolvo.Services.Analytics.Answer(true);
         _game = Game.Build(scene);
         // The levels measured have special cells: their cards would stand over them (the cards' own figures drive them by hand).
         if (CellCards.instance is { } cards) cards.enabled = false;

@@ -31,6 +31,8 @@ public sealed class MoreGamesBench
         var games = menu?.manager;
         if (menu == null || games == null) return null;
         _frames++;
+        // Measured as before the game asked about usage statistics: the question does not stand over the screen.
+        if (_frames == 1 && !Tolvo.Services.Analytics.wasAsked) Tolvo.Services.Analytics.Answer(true);
         switch (_phase)
         {
             case Phase.Settle:

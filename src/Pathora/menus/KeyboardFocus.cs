@@ -331,7 +331,7 @@ public sealed class KeyboardFocus : Component
     }
 
     /// <summary>The screen rectangle (pixels, y down) a rectangle covers, scales and rotations included.</summary>
-    static (Vector2 min, Vector2 max) ScreenBounds(RectTransform t)
+    public static (Vector2 min, Vector2 max) ScreenBounds(RectTransform t)
     {
         var m = t.LocalToScreen();
         var r = t.rect;

@@ -67,6 +67,8 @@ public static class MenuScreens
         menu.internetError = GiftPopups.NoConnection(popupCanvas, menu);
         menu.waitBeforeAddHintPopup = WaitForGiftPopup.Build(popupCanvas, menu);
         menu.pauseMenu = PauseMenu.Build(popupCanvas, menu);
+        menu.difficultyComplete = DifficultyCompletePopup.Build(popupCanvas, menu);
+        menu.sharingQuestion = SharingQuestionPopup.Build(popupCanvas);
         var cardTexts = PlayerLanguage.Texts;
         var settings = SettingsPopup.Build(popupCanvas, titleAnimation, cardTexts);
         menu.addressMessage = AddressPopup.Build(popupCanvas, menu);
@@ -103,6 +105,7 @@ public static class MenuScreens
         nav.extraPopups.Add(settings);
         nav.extraPopups.Add(quit);
         nav.quitPopup = quit;
+        menu.sharingQuestion.GetComponent<SharingQuestion>()!.navigation = nav;
         menu.levelPager = pager;
         CellCards.Build(popupCanvas, menu, nav, cardTexts);
         canvas.AddComponent<WindowKeys>();
@@ -122,6 +125,7 @@ public static class MenuScreens
         focus.navigation = nav;
         focus.pager = pager;
         focus.ring = ring;
+        TooltipLayer.Build(ringRoot, focus);
         return new Built
         {
             menu = menu, title = title, dificulty = dificulty, levels = levels, gameplay = gameplay.gameObject, moreGames = more,

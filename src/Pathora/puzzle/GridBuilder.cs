@@ -80,10 +80,13 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         daily = null;
         levelPath = chapter;
         currentLevel = levelNumber;
-        PlayerPrefs.SetString(Constant.lastPlayedLevel, path);
+        RememberLastPlayed(path);
         LoadGrid(lvl);
         return true;
     }
+
+    /// <summary>The level the title's play button resumes, as the loaders record it.</summary>
+    public static void RememberLastPlayed(string levelPath) => PlayerPrefs.SetString(Constant.lastPlayedLevel, levelPath);
 
     /// <summary>The authoring loader: sets the difficulty from color and leaves the level address as it is.</summary>
     public bool LoadLevel(string dificultyPath1, string levelPath1, string levelNumber, string color)
@@ -98,7 +101,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         if (lvl == null) return false;
         daily = null;
         LevelAddress.TryParseDifficulty(color, out currentDificulty);
-        PlayerPrefs.SetString(Constant.lastPlayedLevel, path);
+        RememberLastPlayed(path);
         LoadGrid(lvl);
         return true;
     }

@@ -173,9 +173,30 @@ public sealed class GameProcess : IDisposable
         ["LANG"] = "C.UTF-8",
     };
 
+    /// <summary>Set in a run's environment to meet the first start's question about usage statistics (else it is answered before).</summary>
+    public const string AskSharing = "PATHORA_TEST_ASK_SHARING";
+
+    /// <summary>
+    /// A player who answered the question about usage statistics with Share, as the runs before the question played:
+    /// the answer goes into the data folder's store (made when there is none) so the question does not stand over them.
+    /// </summary>
+    static void AnsweredSharing(string dataDir, IDictionary<string, string>? env)
+    {
+        if (env != null && env.ContainsKey(AskSharing)) return;
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, PlayerPrefs.FileName);
+        var store = File.Exists(file) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file)) as System.Text.Json.Nodes.JsonObject : null;
+        if (File.Exists(file) && store == null) return; // a broken store is some test's fixture: left as it is
+        store ??= new System.Text.Json.Nodes.JsonObject();
+        if (store.ContainsKey(Tolvo.Services.Analytics.AskedKey)) return;
+        store[Tolvo.Services.Analytics.AskedKey] = 1;
+        File.WriteAllText(file, store.ToJsonString());
+    }
+
     /// <summary>Runs the game to its end (for --screenshot and --frames runs).</summary>
     public static (int code, string stdout, string stderr) Run(string display, string dataDir, params string[] args)
     {
+        AnsweredSharing(dataDir, null);
         var (file, all) = Command(Dll);
         all.AddRange(["--data-dir", dataDir]);
         all.AddRange(args);
@@ -188,6 +209,7 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the program at dll (a copy of the game) with extra environment variables.</summary>
     public static GameProcess StartFrom(string dll, IDictionary<string, string>? env, string display, string dataDir, params string[] args)
     {
+        AnsweredSharing(dataDir, env);
         var (file, first) = Command(dll);
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in first) psi.ArgumentList.Add(a);

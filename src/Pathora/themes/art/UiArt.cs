@@ -328,7 +328,8 @@ public static class UiArt
                 Styles.Neon(l, tile.Outline(3.2f), accent, 3.2f, 5f, 0.6f);
                 break;
             case LevelButtonState.locked when t == Theme.Neon:
-                l.Fill(tile, ArtPalette.tileFill[ti] with { W = 0.7f });
+                // Hollow beside the open tiles' fill and glow: locked reads as locked, not as another open level.
+                l.Fill(tile, ArtPalette.tileFill[ti] with { W = 0.35f });
                 l.Fill(tile.Outline(1.6f), ArtPalette.muted[ti]);
                 l.Fill(CornerLock(), ArtPalette.muted[ti]);
                 break;
@@ -342,7 +343,7 @@ public static class UiArt
                 Styles.Flat(l, tile, accent with { W = 0.35f }, accent, 4f);
                 break;
             default:
-                l.Fill(tile, ArtPalette.tileFill[ti] with { W = 0.55f });
+                l.Fill(tile, ArtPalette.tileFill[ti] with { W = 0.2f });
                 l.Fill(tile.Outline(1.4f), ArtPalette.muted[ti]);
                 l.Fill(CornerLock(), ArtPalette.muted[ti]);
                 break;
@@ -363,7 +364,7 @@ public static class UiArt
     }
 
     /// <summary>The lock of a locked level: small, in the tile's lower right corner, clear of the number in the middle.</summary>
-    static Shape CornerLock() => SmallLock().Scale(0.6f).Move(36, -36);
+    static Shape CornerLock() => SmallLock().Scale(0.7f).Move(38, -38);
 
     static Shape SmallLock() => Shape.Any(
         Shape.RoundRect(0, -8, 15, 12, 4),
