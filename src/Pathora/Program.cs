@@ -16,6 +16,8 @@ public sealed class CommandLine
     public int height = 960;
     public string? bench;
     public string? error;
+    /// <summary>A level's share code to open at start.</summary>
+    public string? playCode;
 
     /// <summary>The names `--bench` takes.</summary>
     public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "daily"];
@@ -29,6 +31,7 @@ public sealed class CommandLine
         "  --screenshot PATH      write frame N (see --frames) as a PNG and quit\n" +
         "  --frames N             quit after N frames (with --screenshot: the frame to capture, default 5)\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
+        "  --play-code CODE       open the level of a share code\n" +
         "  --bench startup        print the time from process start to the first frame and quit\n" +
         "  --bench ready          print the time from process start until every title button answers a click and quit\n" +
         "  --bench frames         time the busiest gameplay frame and the title against a clear-only frame\n" +
@@ -76,6 +79,14 @@ public sealed class CommandLine
                     var f = Value();
                     if (f != null && (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out c.frames) || c.frames < 1))
                         c.error = "--frames needs a positive whole number";
+                    break;
+                case "--play-code":
+                    c.playCode = Value();
+                    if (c.playCode != null)
+                    {
+                        var problem = Pathora.Rules.ShareCode.TryDecode(c.playCode, out _, out _);
+                        if (problem != Pathora.Rules.ShareCodeProblem.None) c.error = "--play-code: " + Pathora.Rules.ShareCode.Message(problem);
+                    }
                     break;
                 case "--size":
                     var s = Value();
@@ -205,7 +216,7 @@ public static class Program
             // The scene is built while the window opens (see RaylibWindow.Run).
             window.Run(() =>
             {
-                var scene = bench != null ? bench.Build() : Game.Build();
+                var scene = bench != null ? bench.Build() : Game.Build(cl.playCode);
                 SoundCheck.StartFromEnvironment(scene);
                 return scene;
             });

@@ -13,6 +13,8 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     /// <summary>Either shift key.</summary>
     Shift,
+    /// <summary>Either control key.</summary>
+    Control,
 }
 
 /// <summary>
@@ -33,6 +35,8 @@ public static class Input
         public float scrollWheel;
         public bool pointerIsMouse = true;
         public object? keyboardOwner;
+        public readonly System.Text.StringBuilder nextTyped = new();
+        public string typed = "";
     }
 
     static readonly PerWorld<State> s_state = new();
@@ -69,6 +73,12 @@ public static class Input
         return (s.keyboardOwner == null || s.keyboardOwner == reader) && s.down[(int)key];
     }
 
+    /// <summary>The characters typed since the last frame (a text field's input), empty when none.</summary>
+    public static string typed => S.keyboardOwner == null ? S.typed : "";
+
+    /// <summary>Characters were typed; they count in the next frame.</summary>
+    public static void Type(string text) => S.nextTyped.Append(text);
+
     /// <summary>A key went down; it counts in the next frame.</summary>
     public static void PressKey(KeyCode key)
     {
@@ -97,6 +107,9 @@ public static class Input
             s.down[i] = s.nextDown[i];
             s.nextDown[i] = false;
         }
+        // No string is made in a frame in which nothing was typed.
+        s.typed = s.nextTyped.Length == 0 ? "" : s.nextTyped.ToString();
+        s.nextTyped.Clear();
     }
 
     public static void Reset()
@@ -109,6 +122,39 @@ public static class Input
         s.mousePosition = Vector2.Zero;
         s.pointerPressed = false;
         s.scrollWheel = 0;
+        s.typed = "";
+        s.nextTyped.Clear();
+    }
+}
+
+/// <summary>The desktop's clipboard as text; the window backend connects it (headless: a clipboard of its own).</summary>
+public static class Clipboard
+{
+    sealed class State
+    {
+        public Func<string?>? read;
+        public Action<string>? write;
+        public string? own;
+    }
+
+    static readonly PerWorld<State> s_state = new();
+
+    /// <summary>Set by the window backend.</summary>
+    public static void Connect(Func<string?> read, Action<string> write)
+    {
+        s_state.Value.read = read;
+        s_state.Value.write = write;
+    }
+
+    public static string? text
+    {
+        get => s_state.Value.read is { } r ? r() : s_state.Value.own;
+        set
+        {
+            var s = s_state.Value;
+            if (s.write is { } w) w(value ?? "");
+            else s.own = value;
+        }
     }
 }
 

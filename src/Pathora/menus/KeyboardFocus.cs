@@ -51,7 +51,8 @@ public sealed class KeyboardFocus : Component
         }
 
         if (_pending && !_shown && DefaultIn(scope) is { } ready) Show(ready);
-        var gameplay = scope != null && menu != null && scope == menu.gameplayUI;
+        // On the gameplay screen the arrows draw the line, on the maker they move its cursor.
+        var gameplay = scope != null && menu != null && (scope == menu.gameplayUI || scope == menu.makerUI);
         var levels = scope != null && menu != null && scope == menu.levelButtons;
         if (Input.GetKeyDown(KeyCode.Tab)) Step(scope, Input.GetKey(KeyCode.Shift) ? -1 : 1);
         else if (!gameplay && Input.GetKeyDown(KeyCode.UpArrow)) Move(scope, new Vector2(0, -1));
@@ -197,6 +198,7 @@ public sealed class KeyboardFocus : Component
             MenuScreen.LevelChoice => menu.levelButtons,
             MenuScreen.Gameplay => menu.gameplayUI,
             MenuScreen.MoreGames => menu.moreGamesUI,
+            MenuScreen.Maker => menu.makerUI,
             _ => null,
         };
     }

@@ -11,7 +11,7 @@ public interface IParticleEffect
 }
 
 /// <summary>The main screens; the menu controller shows exactly one at a time.</summary>
-public enum MenuScreen { Title, DifficultyChoice, LevelChoice, Gameplay, MoreGames }
+public enum MenuScreen { Title, DifficultyChoice, LevelChoice, Gameplay, MoreGames, Maker }
 
 /// <summary>
 /// The one controller of the screens: switches the title, difficulty choice, level choice, gameplay and more-games
@@ -69,6 +69,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public StyledLabel? addressText;
     /// <summary>The gameplay screen's pause menu.</summary>
     public GameObject? pauseMenu;
+    /// <summary>The level maker's screen.</summary>
+    public GameObject? makerUI;
 
     Routine? _fade;
 
@@ -160,6 +162,11 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             LeaveDaily();
             return;
         }
+        if (GridBuilder.instance?.made != null && screen == MenuScreen.Gameplay)
+        {
+            LeaveMade();
+            return;
+        }
         Hide(gameplayUI);
         Hide(grid);
         Show(levelButtons);
@@ -234,8 +241,60 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         if (screen == MenuScreen.Gameplay && GridBuilder.instance?.daily != null) HomeButton();
     }
 
+    /// <summary>Opens a player's level: a play-test from the maker, or a level from a code.</summary>
+    public void OpenMade(MadeLevel level)
+    {
+        StopCoroutine(_dailyDone);
+        _dailyDone = null;
+        var gb = GridBuilder.instance;
+        if (gb == null) return;
+        Hide(startUI);
+        Hide(makerUI);
+        Show(grid);
+        Show(gameplayUI);
+        screen = MenuScreen.Gameplay;
+        if (gb.LoadMade(level)) Pathora.Platform.Log.Info("Made level opened: " + level.Name);
+        else LeaveMade();
+    }
+
+    /// <summary>Back from a player's level to where it was opened from.</summary>
+    public void LeaveMade()
+    {
+        StopCoroutine(_dailyDone);
+        _dailyDone = null;
+        var from = GridBuilder.instance?.made?.ReturnTo ?? MenuScreen.Title;
+        if (GridBuilder.instance != null) GridBuilder.instance.made = null;
+        if (from == MenuScreen.Maker) ToMaker();
+        else HomeButton();
+    }
+
+    /// <summary>A player's level was solved: its record shows over the solved grid, then it goes back.</summary>
+    public void MadeSolved()
+    {
+        StopCoroutine(_dailyDone);
+        _dailyDone = StartCoroutine(MadeSolvedRoutine());
+    }
+
+    IEnumerator<Wait> MadeSolvedRoutine()
+    {
+        yield return Wait.Seconds(DailySolvedSeconds);
+        _dailyDone = null;
+        if (screen == MenuScreen.Gameplay && GridBuilder.instance?.made != null) LeaveMade();
+    }
+
+    /// <summary>The level maker, from the title or back from a play-test.</summary>
+    public void ToMaker()
+    {
+        Hide(startUI);
+        Hide(grid);
+        Hide(gameplayUI);
+        Show(makerUI);
+        screen = MenuScreen.Maker;
+    }
+
     public void HomeButton()
     {
+        Hide(makerUI);
         Show(startUI);
         Hide(grid);
         Hide(gameplayUI);
@@ -272,6 +331,9 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
                 break;
             case MenuScreen.MoreGames:
                 Hide(moreGamesUI);
+                HomeButton();
+                break;
+            case MenuScreen.Maker:
                 HomeButton();
                 break;
         }
@@ -364,11 +426,20 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         var gb = GridBuilder.instance;
         if (currentLevelNumber == null || gb == null) return;
         var daily = gb.daily;
-        currentLevelNumber.enabled = daily == null;
-        currentLevelPlace?.gameObject.SetActive(daily == null);
-        dailyTitle?.gameObject.SetActive(daily != null);
+        var made = gb.made;
+        currentLevelNumber.enabled = daily == null && made == null;
+        currentLevelPlace?.gameObject.SetActive(daily == null && made == null);
+        dailyTitle?.gameObject.SetActive(daily != null || made != null);
+        if (made != null)
+        {
+            // A made level shows its name where a daily puzzle shows "Daily", and what the counter said under it.
+            if (dailyTitle != null) dailyTitle.text = made.Name;
+            if (dailyDate != null) dailyDate.text = made.Subtitle;
+            return;
+        }
         if (daily != null)
         {
+            if (dailyTitle != null) dailyTitle.text = DailyPuzzle.ButtonText;
             if (dailyDate != null) dailyDate.text = daily.Date.ToString("dddd d MMMM", CultureInfo.InvariantCulture);
             return;
         }

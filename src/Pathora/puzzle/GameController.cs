@@ -481,16 +481,22 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         lightUsedCount = 1;
         Menu?.PlayParticle();
         var completionKey = GridBuilder.instance!.CompletionKey;
-        PlayerPrefs.SetString(completionKey, Constant.complete);
+        var made = GridBuilder.instance.made;
         lastSolveMilliseconds = _playSeconds < 0 ? 0 : (int)Math.Min(int.MaxValue, Math.Round(_playSeconds * 1000.0));
         lastSolveHints = _hintsUsed;
-        LevelHistory.Record(completionKey, lastSolveMilliseconds, lastSolveHints);
+        // A player's own level has no place in the chapters' progress.
+        if (made == null)
+        {
+            PlayerPrefs.SetString(completionKey, Constant.complete);
+            LevelHistory.Record(completionKey, lastSolveMilliseconds, lastSolveHints);
+        }
         var daily = GridBuilder.instance.daily;
         if (daily != null) DailyProgress.RecordSolve(daily.Date);
-        Pathora.Platform.Log.Info("Level solved: " + completionKey);
+        Pathora.Platform.Log.Info(made != null ? "Level solved: " + made.Name : "Level solved: " + completionKey);
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevel);
-        EventsController.Broadcast(EventsType.CheckShowAdsLogic);
-        _solvedDaily = daily != null;
+        // A play-test is part of making a level: no ad follows it.
+        if (made == null) EventsController.Broadcast(EventsType.CheckShowAdsLogic);
+        _solvedDaily = daily != null || made != null;
         _advanceAfterSolve = _solvedDaily || PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) == 0;
         // The solved line is about to be replaced: nothing more of it is drawn by walks or hints.
         if (_advanceAfterSolve && _model != null) _model.IsHalted = true;
@@ -511,7 +517,8 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
             // A daily puzzle is not followed by a level: its solved line stays while its record shows, then the
             // title (with the streak) comes back.
             MoveFeedback.For(this)?.SolvedRecord(lastSolveMilliseconds, lastSolveHints == 0);
-            Menu?.DailySolved();
+            if (GridBuilder.instance?.made != null) Menu?.MadeSolved();
+            else Menu?.DailySolved();
         }
         else if (_advanceAfterSolve)
         {

@@ -55,6 +55,9 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     /// <summary>The day's puzzle being played, or null for a level of the chapters.</summary>
     public DailyLevel? daily;
 
+    /// <summary>A level made by a player (play-tested from the maker or opened from a code), or null.</summary>
+    public MadeLevel? made;
+
     /// <summary>The stored key that marks the current level solved (a daily puzzle has its day's key).</summary>
     public string CompletionKey => daily != null ? DailyProgress.KeyOf(daily.Date) : LevelAddress.CompletionKeyOf(dificultyPath, levelPath, currentLevel);
 
@@ -81,6 +84,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var lvl = LevelRecords.ReadLevel(path);
         if (lvl == null) return false;
         daily = null;
+        made = null;
         levelPath = chapter;
         currentLevel = levelNumber;
         PlayerPrefs.SetString(Constant.lastPlayedLevel, path);
@@ -100,6 +104,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var lvl = LevelRecords.ReadLevel(path);
         if (lvl == null) return false;
         daily = null;
+        made = null;
         LevelAddress.TryParseDifficulty(color, out currentDificulty);
         PlayerPrefs.SetString(Constant.lastPlayedLevel, path);
         LoadGrid(lvl);
@@ -129,6 +134,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var lvl = LevelRecords.ReadLevel(address.LevelPath);
         if (lvl == null) return false;
         daily = null;
+        made = null;
         dificultyPath = address.DifficultyName;
         SetDificultyPath(address.DifficultyName);
         levelPath = address.ChapterName;
@@ -150,7 +156,27 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
             return false;
         }
         daily = level;
+        made = null;
         SetDificultyPath(LevelAddress.DifficultyNames[(int)level.Difficulty]);
+        LoadGrid(level.Level);
+        return true;
+    }
+
+    /// <summary>
+    /// Loads a player's level with every rule, in the look of its grade. The chapter address and the stored last
+    /// played level stay as they are; nothing of it is stored as solved.
+    /// </summary>
+    public bool LoadMade(MadeLevel level)
+    {
+        var problem = LevelRecords.Check(level.Level);
+        if (problem != null)
+        {
+            Pathora.Platform.Log.Error("The level '" + level.Name + "' is refused: " + problem);
+            return false;
+        }
+        daily = null;
+        made = level;
+        SetDificultyPath(LevelAddress.DifficultyNames[(int)level.Look]);
         LoadGrid(level.Level);
         return true;
     }
@@ -167,7 +193,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var gc = GameController.instance;
         if (gc == null || gc.line.Count == 0 || grid.Length == 0) return;
         // The record is checked before the hint is spent, so a missing solution costs nothing.
-        var p = daily != null ? daily.Passing : LevelRecords.ReadPassing(LevelRecords.PassingPath(dificultyPath, levelPath, currentLevel), grid.GetLength(0), grid.GetLength(1));
+        var p = daily != null ? daily.Passing : made != null ? made.Passing : LevelRecords.ReadPassing(LevelRecords.PassingPath(dificultyPath, levelPath, currentLevel), grid.GetLength(0), grid.GetLength(1));
         if (p == null) return;
         if (menu != null) menu.HintsCount(-1);
         else PlayerPrefs.SetInt(Constant.hints, PlayerPrefs.GetInt(Constant.hints, 0) - 1);
@@ -204,7 +230,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
             return;
         }
         // The analytics' level numbers are the chapters' levels: a daily puzzle has none.
-        if (daily == null) SendAnalyticsLevelStart();
+        if (daily == null && made == null) SendAnalyticsLevelStart();
         SoundsConstant.Sounds? sound = dificultyPath switch
         {
             "Beginner" => SoundsConstant.Sounds.BeginnerLevel,

@@ -1,0 +1,455 @@
+using System.Globalization;
+using Pathora.Art;
+using Pathora.Levels;
+using Pathora.Rules;
+
+/// <summary>
+/// The level maker: a grid the player fills with the mouse or the keyboard, the solution counter's verdict under it
+/// (counted on a worker, so no frame waits for it), play-testing in the game screen, saving to My levels and share
+/// codes. Keys: arrows move the cursor, Shift+arrows change the size, 1-9 and 0 pick a tool, Space places, Delete
+/// erases, R turns an arrow, Ctrl+Z and Ctrl+Y undo and redo, P play-tests, Ctrl+S saves, Ctrl+C copies the code,
+/// Ctrl+V opens a pasted code, M lists My levels.
+/// </summary>
+public sealed class LevelMaker : Component
+{
+    public LevelDraft draft = new();
+    public MakerTool tool = MakerTool.Cell;
+    public int cursorRow, cursorColumn;
+    public LevelVerdict verdict = LevelVerdict.Counting;
+    /// <summary>How long one count may take.</summary>
+    public TimeSpan budget = Verdicts.DefaultBudget;
+
+    /// <summary>The saved level being edited (its id in My levels), or null for a new one.</summary>
+    public string? savedId;
+    public string levelName = "";
+    public MyLevels? store;
+
+    // Built by the screen's builder.
+    public GameObject gridRoot = null!;
+    public Image cursor = null!;
+    public StyledLabel verdictText = null!, statusText = null!, sizeText = null!, nameText = null!;
+    public GameObject showTwoButton = null!;
+    public readonly List<(MakerTool tool, Button button, Image ring)> tools = new();
+    public readonly List<(Button button, string tip)> tips = new();
+    public MakerLevelsPanel? levelsPanel;
+    public MakerCodePanel? codePanel;
+
+    /// <summary>The grid's area on the canvas, centre and size.</summary>
+    public Vector2 gridCentre = new(0, 130), gridArea = new(900, 960);
+
+    VerdictWorker? _worker;
+    int _asked = -1, _judged = -1, _ticket;
+    int _shownRows, _shownColumns;
+    Image[] _tiles = [], _marks = [];
+    StyledLabel[] _steps = [];
+    float _cell;
+    int _showing = -1; // which found solution is drawn over the grid, -1 for none
+    string _message = "";
+    float _messageSeconds;
+
+    /// <summary>Whether the verdict on screen is of the grid as it stands.</summary>
+    public bool VerdictIsCurrent => _judged == draft.Revision;
+
+    public override void OnEnable()
+    {
+        store ??= new MyLevels(DataFolder.Path);
+        if (levelName.Length == 0) levelName = store.NextName();
+        _asked = -1; // judged again: the budget may have changed, and a returning maker shows a fresh count
+    }
+
+    public override void OnDisable()
+    {
+        _worker?.Dispose();
+        _worker = null;
+    }
+
+    public override void OnDestroy() => _worker?.Dispose();
+
+    bool PanelOpen => levelsPanel is { gameObject.activeSelf: true } || codePanel is { gameObject.activeSelf: true };
+
+    public override void Update()
+    {
+        if (!PanelOpen) Keys();
+        if (draft.Rows != _shownRows || draft.Columns != _shownColumns) BuildGrid();
+        if (_asked != draft.Revision) Ask();
+        ShowTip();
+        if (_messageSeconds > 0)
+        {
+            _messageSeconds -= Time.deltaTime;
+            if (_messageSeconds <= 0) _message = "";
+        }
+    }
+
+    // ----- the verdict -----
+
+    void Ask()
+    {
+        _asked = draft.Revision;
+        _showing = -1;
+        var problem = draft.Problem();
+        if (problem != null)
+        {
+            _worker?.Dispose();
+            _worker = null;
+            Delivered(-1, LevelVerdict.NotALevel(problem), _asked);
+            return;
+        }
+        _worker ??= new VerdictWorker(scene.mainThread, (t, v) => Delivered(t, v, _pending), budget);
+        verdict = LevelVerdict.Counting;
+        _judged = -1;
+        _pending = _asked;
+        _ticket = _worker.Judge(draft.ToRecord());
+        Refresh();
+    }
+
+    int _pending = -1;
+
+    void Delivered(int ticket, LevelVerdict v, int revision)
+    {
+        if (!IsAlive || (ticket >= 0 && ticket != _ticket) || revision != draft.Revision) return;
+        verdict = v;
+        _judged = revision;
+        if (v.Kind != VerdictKind.NotALevel) Pathora.Platform.Log.Info("Maker verdict: " + v.Text + (v.Grade is { } g ? " (" + g + ")" : "") + " in " + v.Milliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
+        Refresh();
+    }
+
+    /// <summary>The verdict in words, with the grade of a fair level.</summary>
+    public string VerdictLine => verdict.Kind == VerdictKind.OneSolution && verdict.Grade is { } g ? verdict.Text + " · " + g : verdict.Text;
+
+    // ----- input -----
+
+    void Keys()
+    {
+        bool ctrl = Input.GetKey(KeyCode.Control), shift = Input.GetKey(KeyCode.Shift);
+        if (ctrl)
+        {
+            if (Input.GetKeyDown(KeyCode.Z)) { if (shift) Redo(); else Undo(); }
+            else if (Input.GetKeyDown(KeyCode.Y)) Redo();
+            else if (Input.GetKeyDown(KeyCode.S)) Save();
+            else if (Input.GetKeyDown(KeyCode.C)) CopyCode();
+            else if (Input.GetKeyDown(KeyCode.V)) codePanel?.OpenFromClipboard(MenuScreen.Maker);
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) { if (shift) Resize(draft.Rows, draft.Columns - 1); else MoveCursor(0, -1); }
+        else if (Input.GetKeyDown(KeyCode.RightArrow)) { if (shift) Resize(draft.Rows, draft.Columns + 1); else MoveCursor(0, 1); }
+        else if (Input.GetKeyDown(KeyCode.UpArrow)) { if (shift) Resize(draft.Rows + 1, draft.Columns); else MoveCursor(1, 0); }
+        else if (Input.GetKeyDown(KeyCode.DownArrow)) { if (shift) Resize(draft.Rows - 1, draft.Columns); else MoveCursor(-1, 0); }
+        else if (Input.GetKeyDown(KeyCode.Space)) Place(cursorRow, cursorColumn);
+        else if (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace)) Edited(draft.Erase(cursorRow, cursorColumn));
+        else if (Input.GetKeyDown(KeyCode.R)) Edited(draft.Turn(cursorRow, cursorColumn));
+        else if (Input.GetKeyDown(KeyCode.P)) PlayTest();
+        else if (Input.GetKeyDown(KeyCode.M)) levelsPanel?.Open();
+        else
+        {
+            for (int i = 0; i < 10; i++)
+                if (Input.GetKeyDown(KeyCode.Alpha0 + i))
+                {
+                    SelectTool((MakerTool)((i + 9) % 10)); // 1 is the first tool, 0 the tenth
+                    break;
+                }
+        }
+    }
+
+    void MoveCursor(int dr, int dc)
+    {
+        cursorRow = Math.Clamp(cursorRow + dr, 0, draft.Rows - 1);
+        cursorColumn = Math.Clamp(cursorColumn + dc, 0, draft.Columns - 1);
+        Refresh();
+    }
+
+    public void SelectTool(MakerTool t)
+    {
+        tool = t;
+        Refresh();
+    }
+
+    /// <summary>The current tool on a cell (a click or Space).</summary>
+    public void Place(int row, int column)
+    {
+        cursorRow = row;
+        cursorColumn = column;
+        Edited(draft.Apply(tool, row, column));
+    }
+
+    public void Undo() => Edited(draft.Undo());
+    public void Redo() => Edited(draft.Redo());
+
+    public void Resize(int rows, int columns)
+    {
+        Edited(draft.Resize(rows, columns));
+        cursorRow = Math.Min(cursorRow, draft.Rows - 1);
+        cursorColumn = Math.Min(cursorColumn, draft.Columns - 1);
+    }
+
+    public void Clear() => Edited(draft.Clear());
+
+    void Edited(bool changed)
+    {
+        if (changed) SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.activatePart);
+        Refresh();
+    }
+
+    /// <summary>Starts a fresh level of the same size.</summary>
+    public void New()
+    {
+        draft = new LevelDraft(draft.Rows, draft.Columns);
+        savedId = null;
+        levelName = store?.NextName() ?? "My level";
+        Say("A new level");
+    }
+
+    /// <summary>Opens a level (a saved one or one from a code) for editing.</summary>
+    public void Edit(SaveLevel level, string? id, string name)
+    {
+        var d = LevelDraft.FromRecord(level);
+        if (d == null)
+        {
+            Say("That level cannot be edited here");
+            return;
+        }
+        draft = d;
+        savedId = id;
+        levelName = name;
+        cursorRow = cursorColumn = 0;
+        Refresh();
+    }
+
+    // ----- play-test, save and share -----
+
+    /// <summary>The found solution as a record, for hints and codes; null when none was found.</summary>
+    SavePassing? Solution()
+    {
+        if (!VerdictIsCurrent || verdict.Playable == null) return null;
+        var level = Level.FromRecord(draft.ToRecord());
+        return Pathora.Levels.Replay.ToPassing(level, verdict.Playable);
+    }
+
+    public void PlayTest()
+    {
+        var problem = draft.Problem();
+        if (problem != null)
+        {
+            Say(problem + " first");
+            return;
+        }
+        if (!VerdictIsCurrent)
+        {
+            Say("Still counting: try again in a moment");
+            return;
+        }
+        var record = draft.ToRecord();
+        var passing = Solution() ?? new SavePassing { row = [record.allRow[draft.Start]], column = [record.allColumn[draft.Start]] };
+        var subtitle = "Test play · " + VerdictLine;
+        MenuUI.instance?.OpenMade(new MadeLevel(levelName, record, passing, verdict.Grade ?? Dificulty.Beginner, subtitle, MenuScreen.Maker));
+    }
+
+    public void Save()
+    {
+        if (store == null) return;
+        var entry = store.Save(savedId, levelName, draft.ToRecord(), Solution(), VerdictIsCurrent ? verdict : LevelVerdict.NotALevel("draft"));
+        if (entry == null)
+        {
+            Say("The level could not be saved");
+            return;
+        }
+        savedId = entry.id;
+        Say(entry.solvable ? "Saved to My levels" : "Saved as a draft: it has no solution yet");
+    }
+
+    /// <summary>The level's share code, or null (with the reason shown) when it has none yet.</summary>
+    public string? Code()
+    {
+        if (draft.Problem() is { } problem) { Say(problem + " first"); return null; }
+        if (!VerdictIsCurrent) { Say("Still counting: try again in a moment"); return null; }
+        var passing = Solution();
+        if (passing == null) { Say("A level with no solution cannot be shared"); return null; }
+        try
+        {
+            return ShareCode.Encode(draft.ToRecord(), passing);
+        }
+        catch (LevelFormatException e)
+        {
+            Pathora.Platform.Log.Warning("Maker: no code: " + e.Message);
+            Say("This level cannot be shared");
+            return null;
+        }
+    }
+
+    public void CopyCode()
+    {
+        var code = Code();
+        if (code == null) return;
+        Clipboard.text = code;
+        Pathora.Platform.Log.Info("Maker: code copied: " + code);
+        Say("Code copied: " + code);
+    }
+
+    /// <summary>Shows one of the two different solutions over the grid, then the other, then none.</summary>
+    public void ShowTwo()
+    {
+        if (verdict.Kind != VerdictKind.SeveralSolutions || verdict.Solutions.Count < 2) return;
+        _showing = _showing switch { -1 => 0, 0 => 1, _ => -1 };
+        Refresh();
+    }
+
+    public void Say(string text)
+    {
+        _message = text;
+        _messageSeconds = 4f;
+        Refresh();
+    }
+
+    // ----- showing -----
+
+    void ShowTip()
+    {
+        string? tip = null;
+        foreach (var (button, text) in tips)
+            if (button.IsHovered) tip = text;
+        var text2 = _message.Length > 0 ? _message : tip ?? DefaultStatus();
+        if (statusText.text != text2) statusText.text = text2;
+    }
+
+    string DefaultStatus()
+    {
+        if (draft.PairWaiting == MakerTool.Teleport) return "Now place the second teleport";
+        if (draft.PairWaiting == MakerTool.LockKey) return "Now place the key";
+        return ToolTip(tool);
+    }
+
+    public static string ToolName(MakerTool t) => t switch
+    {
+        MakerTool.Cell => "Cell",
+        MakerTool.Hole => "Hole",
+        MakerTool.Start => "Start",
+        MakerTool.Finish => "Finish",
+        MakerTool.TwoTimes => "Twice",
+        MakerTool.Teleport => "Teleport",
+        MakerTool.Arrow => "Arrow",
+        MakerTool.LockKey => "Lock & key",
+        MakerTool.UpDown => "Up-down",
+        _ => "Left-right",
+    };
+
+    public static string ToolTip(MakerTool t)
+    {
+        string key = (((int)t + 1) % 10).ToString(CultureInfo.InvariantCulture);
+        return t switch
+        {
+            MakerTool.Cell => "Cell (" + key + "): a plain cell; on a special cell, plain again",
+            MakerTool.Hole => "Hole (" + key + "): no cell here",
+            MakerTool.Start => "Start (" + key + "): where the line begins",
+            MakerTool.Finish => "Finish (" + key + "): where the line must end",
+            MakerTool.TwoTimes => "Twice (" + key + "): the line crosses it two times",
+            MakerTool.Teleport => "Teleport (" + key + "): placed as a pair, the line jumps between them",
+            MakerTool.Arrow => "Arrow (" + key + "): extends the line by itself; click again or R turns it",
+            MakerTool.LockKey => "Lock & key (" + key + "): the lock first, then its key",
+            MakerTool.UpDown => "Up-down (" + key + "): crossed only up or down",
+            _ => "Left-right (" + key + "): crossed only left or right",
+        };
+    }
+
+    void BuildGrid()
+    {
+        foreach (var child in gridRoot.Children.ToArray()) Destroy(child);
+        _shownRows = draft.Rows;
+        _shownColumns = draft.Columns;
+        int n = draft.Rows * draft.Columns;
+        _tiles = new Image[n];
+        _marks = new Image[n];
+        _steps = new StyledLabel[n];
+        _cell = MathF.Min(CellArt.Cell, MathF.Min(gridArea.X / draft.Columns, gridArea.Y / draft.Rows));
+        var origin = gridCentre - new Vector2((draft.Columns - 1) * _cell / 2, (draft.Rows - 1) * _cell / 2);
+        float scale = _cell / CellArt.Cell;
+        for (int r = 0; r < draft.Rows; r++)
+            for (int c = 0; c < draft.Columns; c++)
+            {
+                int k = draft.Index(r, c), row = r, column = c;
+                var cellObject = UiKit.Node(gridRoot, "Cell " + r.ToString(CultureInfo.InvariantCulture) + " " + c.ToString(CultureInfo.InvariantCulture),
+                    origin + new Vector2(c * _cell, r * _cell), new Vector2(CellArt.Cell, CellArt.Cell));
+                cellObject.transform.localScale = new Vector3(scale, scale, 1);
+                var tile = cellObject.AddComponent<Image>();
+                tile.raycastTarget = true;
+                var button = cellObject.AddComponent<Button>();
+                button.targetGraphic = tile;
+                button.onClick.AddListener(() => Place(row, column));
+                _tiles[k] = tile;
+                _marks[k] = UiKit.Img(cellObject, "Mark", Vector2.Zero, new Vector2(CellArt.Cell, CellArt.Cell));
+                var step = UiKit.Text(cellObject, "Step", "", Vector2.Zero, new Vector2(CellArt.Cell, CellArt.Cell), 56, Color.white, words: false);
+                step.raycastTarget = false;
+                _steps[k] = step;
+            }
+        Refresh();
+    }
+
+    static CellMark? MarkOf(PartType kind, int side) => kind switch
+    {
+        PartType.TwoTimes => CellMark.twoTimesImage,
+        PartType.Teleport => CellMark.teleportImage,
+        PartType.SideLine => side switch { 0 => CellMark.sideLineDown, 1 => CellMark.sideLineRight, 2 => CellMark.sideLineUp, _ => CellMark.sideLineLeft },
+        PartType.LockPart => CellMark.lockImage,
+        PartType.KeyPart => CellMark.keyImage,
+        PartType.UpDown => CellMark.UpDownImage,
+        PartType.LeftRight => CellMark.LeftRightImage,
+        _ => null,
+    };
+
+    public static CellMark ToolMark(MakerTool t) => t switch
+    {
+        MakerTool.Start => CellMark.start,
+        MakerTool.Finish => CellMark.finish,
+        MakerTool.TwoTimes => CellMark.twoTimesImage,
+        MakerTool.Teleport => CellMark.teleportImage,
+        MakerTool.Arrow => CellMark.sideLineUp,
+        MakerTool.LockKey => CellMark.lockImage,
+        MakerTool.UpDown => CellMark.UpDownImage,
+        MakerTool.LeftRight => CellMark.LeftRightImage,
+        _ => CellMark.activateBySideLineImage,
+    };
+
+    /// <summary>Brings every cell's picture, the cursor, the verdict and the labels up to date with the draft.</summary>
+    public void Refresh()
+    {
+        if (_tiles.Length != draft.Rows * draft.Columns) return;
+        var theme = GameController.instance?.currentTheme ?? Theme.Neon;
+        var look = verdict.Grade ?? Dificulty.Beginner;
+        var art = ArtBook.Shared;
+        var tile = art.GridPart(theme);
+        int[]? shown = _showing >= 0 && _showing < verdict.Solutions.Count ? verdict.Solutions[_showing] : null;
+        for (int k = 0; k < _tiles.Length; k++)
+        {
+            bool active = draft.ActiveAt(k);
+            _tiles[k].sprite = tile;
+            _tiles[k].color = active ? Color.white : new Color(1, 1, 1, 0.12f);
+            CellMark? mark = !active ? null : k == draft.Start ? CellMark.start : k == draft.Finish ? CellMark.finish : MarkOf(draft.KindAt(k), draft.SideAt(k));
+            _marks[k].enabled = mark != null;
+            if (mark != null) _marks[k].sprite = art.Mark(mark.Value, look, theme);
+            _steps[k].text = "";
+        }
+        if (shown != null)
+            for (int i = 0; i < shown.Length; i++)
+            {
+                var label = _steps[shown[i]];
+                // A cell crossed twice shows both of its steps.
+                label.text = label.text.Length == 0 ? (i + 1).ToString(CultureInfo.InvariantCulture) : label.text + "," + (i + 1).ToString(CultureInfo.InvariantCulture);
+                label.color = _showing == 0 ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.55f, 0.85f);
+            }
+        var origin = gridCentre - new Vector2((draft.Columns - 1) * _cell / 2, (draft.Rows - 1) * _cell / 2);
+        cursor.rectTransform.anchoredPosition = origin + new Vector2(cursorColumn * _cell, cursorRow * _cell);
+        cursor.rectTransform.sizeDelta = new Vector2(_cell + 14, _cell + 14);
+        verdictText.text = VerdictLine;
+        verdictText.color = verdict.Kind switch
+        {
+            VerdictKind.OneSolution => new Color(0.45f, 1f, 0.6f),
+            VerdictKind.NoSolution => new Color(1f, 0.45f, 0.45f),
+            VerdictKind.SeveralSolutions => new Color(1f, 0.85f, 0.4f),
+            _ => new Color(0.75f, 0.8f, 0.95f),
+        };
+        showTwoButton.SetActive(verdict.Kind == VerdictKind.SeveralSolutions && verdict.Solutions.Count >= 2);
+        var showLabel = showTwoButton.GetComponentInChildren<StyledLabel>(includeInactive: true);
+        if (showLabel != null) showLabel.text = _showing switch { 0 => "Show the other", 1 => "Hide", _ => "Show two" };
+        sizeText.text = draft.Columns.ToString(CultureInfo.InvariantCulture) + " x " + draft.Rows.ToString(CultureInfo.InvariantCulture);
+        nameText.text = levelName;
+        foreach (var (t, _, ring) in tools) ring.enabled = t == tool;
+    }
+}

@@ -1,0 +1,403 @@
+using Pathora.Art;
+using Pathora.Levels;
+using Pathora.Rules;
+using static UiKit;
+
+/// <summary>
+/// Builds the level maker's screen (size, grid, verdict, tools, actions) and its two panels, My levels and
+/// "Open a code". Layout is in units of the 1080 x 1920 canvas, as the other screens.
+/// </summary>
+public static class MakerScreen
+{
+    public const string ScreenName = "Maker";
+
+    public static LevelMaker Build(GameObject canvas, GameObject popups, MenuUI menu)
+    {
+        var root = Stretch(canvas, ScreenName);
+        var maker = root.AddComponent<LevelMaker>();
+        var style = root.AddComponent<MakerLook>();
+        var tc = ThemeController.Default;
+        const Theme look = Theme.Neon;
+        var text = tc.TextColor(look);
+
+        var back = BackButton(root, () => menu.Back());
+        style.backCircle = back.circle;
+        style.backArrow = back.icon;
+        var top = new Vector2(0.5f, 1);
+        var title = Text(root, "Title", "Make", Vector2.Zero, new Vector2(600, 110), 80, text);
+        title.rectTransform.anchorMin = title.rectTransform.anchorMax = top;
+        title.rectTransform.anchoredPosition = new Vector2(0, -200);
+        style.texts.Add(title);
+        maker.nameText = Text(root, "Name", "", new Vector2(0, 760), new Vector2(700, 60), 40, new Color(0.75f, 0.8f, 0.95f), words: false);
+        maker.nameText.raycastTarget = false;
+
+        // The size: columns and rows, each with its own smaller and larger.
+        maker.sizeText = Text(root, "Size", "5 x 5", new Vector2(0, 670), new Vector2(260, 80), 50, text, words: false);
+        Pill(root, style, maker, "Narrower", "-", new Vector2(-400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns - 1), "One column less (Shift+Left)");
+        Pill(root, style, maker, "Wider", "+", new Vector2(-270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns + 1), "One column more (Shift+Right)");
+        Pill(root, style, maker, "Lower", "-", new Vector2(270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows - 1, maker.draft.Columns), "One row less (Shift+Down)");
+        Pill(root, style, maker, "Higher", "+", new Vector2(400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows + 1, maker.draft.Columns), "One row more (Shift+Up)");
+        var wide = Text(root, "Columns", "wide", new Vector2(-335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f));
+        wide.raycastTarget = false;
+        var high = Text(root, "Rows", "high", new Vector2(335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f));
+        high.raycastTarget = false;
+
+        maker.gridCentre = new Vector2(0, 110);
+        maker.gridArea = new Vector2(900, 900);
+        maker.gridRoot = Node(root, "Grid", Vector2.Zero, Vector2.Zero);
+        maker.cursor = Img(root, "Cursor", Vector2.Zero, new Vector2(164, 164), KeyboardFocus.RingSprite(), new Color(1f, 1f, 1f, 0.9f));
+        maker.cursor.type = ImageType.Sliced;
+
+        maker.verdictText = Text(root, "Verdict", "", new Vector2(0, -405), new Vector2(900, 70), 48, text, words: false);
+        maker.verdictText.raycastTarget = false;
+        var showTwo = Pill(root, style, maker, "ShowTwo", "Show two", new Vector2(0, -475), new Vector2(300, 64), maker.ShowTwo, "Show two different solutions, one after the other");
+        maker.showTwoButton = showTwo.gameObject;
+
+        // The tools, two rows of five in the order of their number keys: each a cell showing what it places.
+        var art = ArtBook.Shared;
+        for (int i = 0; i < 10; i++)
+        {
+            var t = (MakerTool)i;
+            var at = new Vector2((i % 5 - 2) * 190, i < 5 ? -560 : -715);
+            var ring = Img(root, "Ring " + t, at + new Vector2(0, 14), new Vector2(138, 138), KeyboardFocus.RingSprite(), new Color(1f, 1f, 1f, 0.95f));
+            ring.type = ImageType.Sliced;
+            var tile = Img(root, "Tool " + t, at + new Vector2(0, 14), new Vector2(CellArt.Cell, CellArt.Cell), art.GridPart(look), hit: true);
+            tile.rectTransform.localScale = new Vector3(0.75f, 0.75f, 1);
+            if (t == MakerTool.Hole) tile.color = new Color(1, 1, 1, 0.2f);
+            var b = tile.gameObject.AddComponent<Button>();
+            b.targetGraphic = tile;
+            b.onClick.AddListener(() => maker.SelectTool(t));
+            tile.gameObject.AddComponent<UIButtonsSound>();
+            if (t is not (MakerTool.Cell or MakerTool.Hole))
+                style.marks.Add((Img(tile.gameObject, "Mark", Vector2.Zero, new Vector2(CellArt.Cell, CellArt.Cell), art.Mark(LevelMaker.ToolMark(t), Dificulty.Beginner, look)), LevelMaker.ToolMark(t)));
+            style.tiles.Add(tile);
+            var label = Text(root, "Tool name " + t, LevelMaker.ToolName(t), at + new Vector2(0, -62), new Vector2(185, 36), 27, text, words: false);
+            label.raycastTarget = false;
+            style.texts.Add(label);
+            maker.tools.Add((t, b, ring));
+            maker.tips.Add((b, LevelMaker.ToolTip(t)));
+        }
+
+        // Actions, two rows.
+        (string name, string label, Action click, string tip)[] actions =
+        [
+            ("Undo", "Undo", maker.Undo, "Undo the last edit (Ctrl+Z)"),
+            ("Redo", "Redo", maker.Redo, "Redo (Ctrl+Y)"),
+            ("Test", "Test", maker.PlayTest, "Play the level in the game (P)"),
+            ("Save", "Save", maker.Save, "Save to My levels (Ctrl+S)"),
+            ("Copy", "Copy code", maker.CopyCode, "Copy the level's share code (Ctrl+C)"),
+            ("OpenCode", "Open a code", () => maker.codePanel?.Open(MenuScreen.Maker), "Play a level from a code (Ctrl+V pastes one)"),
+            ("MyLevels", "My levels", () => maker.levelsPanel?.Open(), "Your saved levels (M)"),
+            ("New", "New", maker.New, "Start a new level"),
+        ];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var a = actions[i];
+            Pill(root, style, maker, a.name, a.label, new Vector2((i % 4 - 1.5f) * 245, i < 4 ? -840 : -930), new Vector2(230, 76), a.click, a.tip);
+        }
+        maker.statusText = Text(root, "Status", "", new Vector2(0, -1005), new Vector2(1000, 56), 32, new Color(0.75f, 0.8f, 0.95f), words: false);
+        maker.statusText.raycastTarget = false;
+
+        maker.levelsPanel = MakerLevelsPanel.Build(popups, maker);
+        maker.codePanel = MakerCodePanel.Build(popups, menu);
+        root.SetActive(false);
+        return maker;
+    }
+
+    /// <summary>A pill button with a text, restyled with the look, its tip shown in the status line while hovered.</summary>
+    internal static Button Pill(GameObject parent, MakerLook style, LevelMaker? maker, string name, string label, Vector2 at, Vector2 size, Action click, string? tip)
+    {
+        var b = TextButton(parent, name, label, at, size, Color.white, Color.white, click);
+        var back = b.GetComponent<Image>()!;
+        back.sprite = ArtBook.Shared.PillButton(Theme.Neon);
+        style.backs.Add(back);
+        var text = b.GetComponentInChildren<StyledLabel>(includeInactive: true);
+        if (text != null)
+        {
+            text.fontSize = Math.Min(text.fontSize, 34);
+            style.texts.Add(text);
+        }
+        if (tip != null && maker != null) maker.tips.Add((b, tip));
+        return b;
+    }
+}
+
+/// <summary>Restyles the maker's pills and texts with the look (the screens are laid out in Neon).</summary>
+public sealed class MakerLook : Component
+{
+    public readonly List<Image> backs = new();
+    public readonly List<StyledLabel> texts = new();
+    public readonly List<Image> tiles = new();
+    public readonly List<(Image image, CellMark mark)> marks = new();
+    public Image? backCircle, backArrow;
+    Theme? _shown;
+
+    public override void Update()
+    {
+        var theme = GameController.instance?.currentTheme ?? Theme.Neon;
+        if (theme == _shown) return;
+        _shown = theme;
+        var pill = ArtBook.Shared.PillButton(theme);
+        var colour = ThemeController.Default.TextColor(theme);
+        foreach (var b in backs) b.sprite = pill;
+        foreach (var t in texts) t.color = colour;
+        foreach (var t in tiles) t.sprite = ArtBook.Shared.GridPart(theme);
+        foreach (var (image, mark) in marks) image.sprite = ArtBook.Shared.Mark(mark, Dificulty.Beginner, theme);
+        var tc = ThemeController.Default;
+        if (backCircle != null) backCircle.sprite = ThemeController.Pick(tc.otherCircle, theme);
+        if (backArrow != null)
+        {
+            backArrow.sprite = ThemeController.Pick(tc.backArrow, theme);
+            backArrow.enabled = true;
+        }
+        GetComponent<LevelMaker>()?.Refresh();
+    }
+}
+
+/// <summary>
+/// A line of typed text: characters typed while it has the keyboard, Backspace, Ctrl+V pastes; Enter submits.
+/// </summary>
+public sealed class TypedField : Component
+{
+    public StyledLabel? label;
+    public string value = "";
+    public int maxLength = ShareCode.MaxLength;
+    public string placeholder = "";
+    public Action<string>? submitted;
+    float _blink;
+
+    public override void Update()
+    {
+        bool ctrl = Input.GetKey(KeyCode.Control);
+        var typed = Input.typed;
+        if (ctrl && Input.GetKeyDown(KeyCode.V)) Append(Clipboard.text ?? "");
+        else if (typed.Length > 0 && !ctrl) Append(typed);
+        if (Input.GetKeyDown(KeyCode.Backspace) && value.Length > 0) value = value[..^1];
+        if (Input.GetKeyDown(KeyCode.Return)) submitted?.Invoke(value);
+        _blink += Time.deltaTime;
+        if (label != null)
+        {
+            var shown = value.Length == 0 ? placeholder : value + ((int)(_blink * 2) % 2 == 0 ? "_" : " ");
+            if (label.text != shown) label.text = shown;
+        }
+    }
+
+    void Append(string text)
+    {
+        foreach (var ch in text)
+        {
+            if (value.Length >= maxLength) break;
+            if (!char.IsControl(ch)) value += ch;
+        }
+    }
+}
+
+/// <summary>The "Open a code" panel: a code typed or pasted (Ctrl+V), its problem in words, or the level played.</summary>
+public sealed class MakerCodePanel : Component
+{
+    public TypedField field = null!;
+    public StyledLabel message = null!;
+    public MenuUI? menu;
+    MenuScreen _returnTo = MenuScreen.Title;
+
+    public static MakerCodePanel Build(GameObject popups, MenuUI menu)
+    {
+        var p = PopupKit.Popup(popups, "OpenCode", "Open a code", "", 620);
+        p.back.sprite = ArtBook.Shared.PopupBack(Theme.Neon);
+        var panel = p.root.AddComponent<MakerCodePanel>();
+        panel.menu = menu;
+        var box = Img(p.panel, "Field", new Vector2(0, 60), new Vector2(740, 110), ArtBook.Shared.PillButton(Theme.Neon));
+        var label = Text(box.gameObject, "Text", "", Vector2.Zero, new Vector2(700, 100), 40, Color.white, words: false);
+        label.raycastTarget = false;
+        panel.field = p.root.AddComponent<TypedField>();
+        panel.field.label = label;
+        panel.field.placeholder = "Type or paste (Ctrl+V) a code";
+        panel.field.submitted = panel.Play;
+        panel.message = p.texts[1];
+        panel.message.rectTransform.anchoredPosition = new Vector2(0, -60);
+        panel.message.rectTransform.sizeDelta = new Vector2(PopupKit.BodyWidth, 120);
+        panel.message.fontSize = 36;
+        var style = p.root.AddComponent<MakerLook>();
+        MakerScreen.Pill(p.panel, style, null, "Paste", "Paste", new Vector2(-250, -200), new Vector2(220, 84), () => panel.field.value = (Clipboard.text ?? "").Trim(), null);
+        MakerScreen.Pill(p.panel, style, null, "Play", "Play", new Vector2(0, -200), new Vector2(220, 84), () => panel.Play(panel.field.value), null);
+        MakerScreen.Pill(p.panel, style, null, "Close", "Close", new Vector2(250, -200), new Vector2(220, 84), () => p.root.SetActive(false), null);
+        return panel;
+    }
+
+    public void Open(MenuScreen returnTo)
+    {
+        _returnTo = returnTo;
+        field.value = "";
+        message.text = "";
+        gameObject.SetActive(true);
+    }
+
+    /// <summary>Ctrl+V on the title or the maker: the clipboard's code, played at once when it is one.</summary>
+    public void OpenFromClipboard(MenuScreen returnTo)
+    {
+        Open(returnTo);
+        field.value = (Clipboard.text ?? "").Trim();
+        if (field.value.Length > 0) Play(field.value);
+    }
+
+    public void Play(string code)
+    {
+        var problem = ShareCode.TryDecode(code, out var level, out var passing);
+        if (problem != ShareCodeProblem.None)
+        {
+            message.text = ShareCode.Message(problem);
+            Pathora.Platform.Log.Info("Code refused: " + problem);
+            return;
+        }
+        gameObject.SetActive(false);
+        var made = MadeFromCode(code, level!, passing!, _returnTo);
+        (menu ?? MenuUI.instance)?.OpenMade(made);
+    }
+
+    /// <summary>A decoded level as the game screen plays it, graded in the look of its difficulty.</summary>
+    public static MadeLevel MadeFromCode(string code, SaveLevel level, SavePassing passing, MenuScreen returnTo)
+    {
+        var v = Verdicts.Judge(level, TimeSpan.FromMilliseconds(300));
+        var compact = new string(code.Where(char.IsAsciiLetterOrDigit).ToArray()).ToUpperInvariant();
+        return new MadeLevel("Shared level", level, passing, v.Grade ?? Dificulty.Norm, compact.Length > 12 ? compact[..12] + "..." : compact, returnTo);
+    }
+}
+
+/// <summary>My levels: the saved levels with their verdicts; Edit, Rename (typed, Enter keeps it) and Delete.</summary>
+public sealed class MakerLevelsPanel : Component
+{
+    public const int Rows = 7;
+    public LevelMaker maker = null!;
+    public StyledLabel empty = null!;
+    public readonly List<(GameObject row, StyledLabel name, StyledLabel verdict)> rows = new();
+    public TypedField renaming = null!;
+    string? _renamingId;
+
+    public static MakerLevelsPanel Build(GameObject popups, LevelMaker maker)
+    {
+        var p = PopupKit.Popup(popups, "MyLevels", "My levels", "", 1300);
+        p.back.sprite = ArtBook.Shared.PopupBack(Theme.Neon);
+        var panel = p.root.AddComponent<MakerLevelsPanel>();
+        panel.maker = maker;
+        var style = p.root.AddComponent<MakerLook>();
+        panel.empty = p.texts[1];
+        panel.empty.text = "Nothing saved yet: Save keeps the level you are making here.";
+        for (int i = 0; i < Rows; i++)
+        {
+            int index = i;
+            var row = Node(p.panel, "Row " + i, new Vector2(0, 400 - i * 125), new Vector2(800, 115));
+            var name = Text(row, "Name", "", new Vector2(-190, 18), new Vector2(400, 56), 38, Color.white, TextAnchor.MiddleLeft, words: false);
+            var verdict = Text(row, "Verdict", "", new Vector2(-190, -30), new Vector2(400, 40), 28, new Color(0.7f, 0.75f, 0.9f), TextAnchor.MiddleLeft, words: false);
+            name.raycastTarget = verdict.raycastTarget = false;
+            MakerScreen.Pill(row, style, null, "Edit", "Edit", new Vector2(90, 0), new Vector2(130, 76), () => panel.EditAt(index), null);
+            MakerScreen.Pill(row, style, null, "Rename", "Rename", new Vector2(235, 0), new Vector2(150, 76), () => panel.RenameAt(index), null);
+            MakerScreen.Pill(row, style, null, "Delete", "Delete", new Vector2(385, 0), new Vector2(140, 76), () => panel.DeleteAt(index), null);
+            panel.rows.Add((row, name, verdict));
+        }
+        panel.renaming = p.root.AddComponent<TypedField>();
+        panel.renaming.maxLength = MyLevels.MaxNameLength;
+        panel.renaming.enabled = false;
+        panel.renaming.submitted = panel.Renamed;
+        MakerScreen.Pill(p.panel, style, null, "Close", "Close", new Vector2(0, -560), new Vector2(240, 84), () => p.root.SetActive(false), null);
+        return panel;
+    }
+
+    public void Open()
+    {
+        gameObject.SetActive(true);
+        Show();
+    }
+
+    IReadOnlyList<MyLevelEntry> Entries => maker.store?.Entries ?? [];
+
+    public void Show()
+    {
+        var entries = Entries;
+        empty.gameObject.SetActive(entries.Count == 0);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (row, name, verdict) = rows[i];
+            row.SetActive(i < entries.Count);
+            if (i >= entries.Count) continue;
+            var e = entries[i];
+            bool editing = _renamingId == e.id;
+            renaming.label = editing ? name : renaming.label;
+            if (!editing) name.text = e.name;
+            verdict.text = e.grade.Length > 0 ? e.verdict + " · " + e.grade : e.solvable ? e.verdict : e.verdict + " · draft, not shareable";
+        }
+    }
+
+    public void EditAt(int i)
+    {
+        if (i >= Entries.Count || maker.store == null) return;
+        var e = Entries[i];
+        if (!maker.store.Read(e.id, out var level, out _)) { maker.Say("That level could not be read"); return; }
+        maker.Edit(level!, e.id, e.name);
+        gameObject.SetActive(false);
+    }
+
+    public void RenameAt(int i)
+    {
+        if (i >= Entries.Count) return;
+        _renamingId = Entries[i].id;
+        renaming.value = Entries[i].name;
+        renaming.label = rows[i].name;
+        renaming.enabled = true;
+        Show();
+    }
+
+    void Renamed(string name)
+    {
+        if (_renamingId != null && maker.store != null && maker.store.Rename(_renamingId, name) && maker.savedId == _renamingId)
+            maker.levelName = maker.store.Find(_renamingId)!.name;
+        _renamingId = null;
+        renaming.enabled = false;
+        renaming.label = null;
+        Show();
+        maker.Refresh();
+    }
+
+    public void DeleteAt(int i)
+    {
+        if (i >= Entries.Count || maker.store == null) return;
+        var id = Entries[i].id;
+        maker.store.Delete(id);
+        if (maker.savedId == id) maker.savedId = null;
+        Show();
+    }
+
+    public override void OnDisable()
+    {
+        _renamingId = null;
+        if (renaming != null) renaming.enabled = false;
+    }
+}
+
+/// <summary>Ctrl+V on the title opens the pasted code at once (the maker reads its own keys).</summary>
+public sealed class CodeKeys : Component
+{
+    public MenuUI? menu;
+    public MakerCodePanel? panel;
+
+    public override void Update()
+    {
+        if (menu == null || panel == null || menu.screen != MenuScreen.Title || menu.PopupOpen || panel.gameObject.activeSelf) return;
+        if (Input.GetKey(KeyCode.Control) && Input.GetKeyDown(KeyCode.V)) panel.OpenFromClipboard(MenuScreen.Title);
+    }
+}
+
+/// <summary>The level of the command line's code, opened once the menus have started.</summary>
+public sealed class StartWithCode : Component
+{
+    public string code = "";
+    public MakerCodePanel? panel;
+
+    public override void Update()
+    {
+        if (MenuUI.instance == null || panel == null) return;
+        enabled = false;
+        Pathora.Platform.Log.Info("Opening the level of code " + code);
+        panel.Open(MenuScreen.Title);
+        panel.Play(code);
+    }
+}
