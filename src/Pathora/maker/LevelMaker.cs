@@ -365,17 +365,17 @@ public sealed class LevelMaker : Component
             for (int c = 0; c < draft.Columns; c++)
             {
                 int k = draft.Index(r, c), row = r, column = c;
+                // Sized rather than scaled, so each cell's pointer area is the cell as drawn.
                 var cellObject = UiKit.Node(gridRoot, "Cell " + r.ToString(CultureInfo.InvariantCulture) + " " + c.ToString(CultureInfo.InvariantCulture),
-                    origin + new Vector2(c * _cell, r * _cell), new Vector2(CellArt.Cell, CellArt.Cell));
-                cellObject.transform.localScale = new Vector3(scale, scale, 1);
+                    origin + new Vector2(c * _cell, r * _cell), new Vector2(_cell, _cell));
                 var tile = cellObject.AddComponent<Image>();
                 tile.raycastTarget = true;
                 var button = cellObject.AddComponent<Button>();
                 button.targetGraphic = tile;
                 button.onClick.AddListener(() => Place(row, column));
                 _tiles[k] = tile;
-                _marks[k] = UiKit.Img(cellObject, "Mark", Vector2.Zero, new Vector2(CellArt.Cell, CellArt.Cell));
-                var step = UiKit.Text(cellObject, "Step", "", Vector2.Zero, new Vector2(CellArt.Cell, CellArt.Cell), 56, Color.white, words: false);
+                _marks[k] = UiKit.Img(cellObject, "Mark", Vector2.Zero, new Vector2(_cell, _cell));
+                var step = UiKit.Text(cellObject, "Step", "", Vector2.Zero, new Vector2(_cell, _cell), 56 * scale, Color.white, words: false);
                 step.raycastTarget = false;
                 _steps[k] = step;
             }

@@ -61,15 +61,15 @@ public static class MakerScreen
             var at = new Vector2((i % 5 - 2) * 190, i < 5 ? -560 : -715);
             var ring = Img(root, "Ring " + t, at + new Vector2(0, 14), new Vector2(138, 138), KeyboardFocus.RingSprite(), new Color(1f, 1f, 1f, 0.95f));
             ring.type = ImageType.Sliced;
-            var tile = Img(root, "Tool " + t, at + new Vector2(0, 14), new Vector2(CellArt.Cell, CellArt.Cell), art.GridPart(look), hit: true);
-            tile.rectTransform.localScale = new Vector3(0.75f, 0.75f, 1);
+            const float toolCell = CellArt.Cell * 0.75f;
+            var tile = Img(root, "Tool " + t, at + new Vector2(0, 14), new Vector2(toolCell, toolCell), art.GridPart(look), hit: true);
             if (t == MakerTool.Hole) tile.color = new Color(1, 1, 1, 0.2f);
             var b = tile.gameObject.AddComponent<Button>();
             b.targetGraphic = tile;
             b.onClick.AddListener(() => maker.SelectTool(t));
             tile.gameObject.AddComponent<UIButtonsSound>();
             if (t is not (MakerTool.Cell or MakerTool.Hole))
-                style.marks.Add((Img(tile.gameObject, "Mark", Vector2.Zero, new Vector2(CellArt.Cell, CellArt.Cell), art.Mark(LevelMaker.ToolMark(t), Dificulty.Beginner, look)), LevelMaker.ToolMark(t)));
+                style.marks.Add((Img(tile.gameObject, "Mark", Vector2.Zero, new Vector2(toolCell, toolCell), art.Mark(LevelMaker.ToolMark(t), Dificulty.Beginner, look)), LevelMaker.ToolMark(t)));
             style.tiles.Add(tile);
             var label = Text(root, "Tool name " + t, LevelMaker.ToolName(t), at + new Vector2(0, -62), new Vector2(185, 36), 27, text, words: false);
             label.raycastTarget = false;
@@ -259,7 +259,8 @@ public sealed class MakerCodePanel : Component
     {
         var v = Verdicts.Judge(level, TimeSpan.FromMilliseconds(300));
         var compact = new string(code.Where(char.IsAsciiLetterOrDigit).ToArray()).ToUpperInvariant();
-        return new MadeLevel("Shared level", level, passing, v.Grade ?? Dificulty.Norm, compact.Length > 12 ? compact[..12] + "..." : compact, returnTo);
+        // A level that is not fair, or not counted in time, is shown by its effort all the same.
+        return new MadeLevel("Shared level", level, passing, v.Grade ?? Verdicts.Grade(v.Nodes), compact.Length > 12 ? compact[..12] + "..." : compact, returnTo);
     }
 }
 
