@@ -290,6 +290,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Hide(gameplayUI);
         Show(makerUI);
         screen = MenuScreen.Maker;
+        Pathora.Platform.Log.Info("Maker opened");
     }
 
     public void HomeButton()
