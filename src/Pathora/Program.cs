@@ -20,7 +20,7 @@ public sealed class CommandLine
     public string? playCode;
 
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "daily"];
+    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "daily", "maker"];
 
     public const string Usage =
         "Usage: Pathora [options]\n" +
@@ -40,6 +40,7 @@ public sealed class CommandLine
         "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n" +
         "  --bench ads            frame time and per-frame allocation of a level with and without an ad over it\n" +
         "  --bench cards          frame time and per-frame allocation while a special-cell card shows and while a solved line fades\n" +
+        "  --bench maker          the maker's verdict time and frame time while it counts, on the game's largest levels\n" +
         "  --bench daily          time making the daily puzzle: median and worst of 100 dates per weekday (no window)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -193,7 +194,7 @@ public static class Program
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
         using var hup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
 
-        var bench = cl.bench is "frames" or "idle" or "memory" or "ready" or "ads" or "cards" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
+        var bench = cl.bench is "frames" or "idle" or "memory" or "ready" or "ads" or "cards" or "maker" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
         var moreGamesBench = cl.bench == "moregames" ? new MoreGamesBench() : null;
         using var window = new RaylibWindow(new WindowOptions
         {

@@ -28,7 +28,7 @@ public sealed class WindowBenchmarks
     string? _shot;
 
     /// <summary>Whether the window should run without vsync and frame cap (the frame benchmark measures the real cost).</summary>
-    public bool Uncapped => _mode is "frames" or "ads" or "cards";
+    public bool Uncapped => _mode is "frames" or "ads" or "cards" or "maker";
 
     public Scene Build()
     {
@@ -50,6 +50,7 @@ public sealed class WindowBenchmarks
             "ready" => Ready(),
             "ads" => AdOverlayFrames(),
             "cards" => CardFrames(),
+            "maker" => MakerFrames(),
             _ => throw new ArgumentException("unknown benchmark " + _mode),
         };
         var now = Stopwatch.GetTimestamp();
@@ -94,7 +95,7 @@ public sealed class WindowBenchmarks
 
     void Show(GameObject screen)
     {
-        foreach (var s in new[] { _game.title, _game.dificulty, _game.levels, _game.gameplay, _game.moreGames }) s.SetActive(false);
+        foreach (var s in new[] { _game.title, _game.dificulty, _game.levels, _game.gameplay, _game.moreGames, _game.maker.gameObject }) s.SetActive(false);
         _game.menu.grid!.SetActive(screen == _game.gameplay);
         screen.SetActive(true);
     }
@@ -332,6 +333,75 @@ public sealed class WindowBenchmarks
     /// of another kind, opened afresh), the bytes allocated per frame over a few seconds of one card's example playing
     /// round, and the same figures of the solved line's beat.
     /// </summary>
+    /// <summary>A frame slower than this misses the 60 Hz display the game is made for.</summary>
+    const double FrameGoalMs = 1000.0 / 60;
+
+    /// <summary>
+    /// The maker with each of the game's largest levels (7 x 10) opened in turn: the verdict's time on its worker, every
+    /// frame's time while the counter runs, and the share code's length.
+    /// </summary>
+    IEnumerator<bool> MakerFrames()
+    {
+        foreach (var f in Seconds(3)) yield return f;
+        _game.menu.ToMaker();
+        var maker = _game.maker;
+        foreach (var f in Seconds(1)) yield return f;
+        var verdictMs = new List<double>();
+        var counting = new List<double>();
+        var shown = new List<double>();
+        int longest = 0, undecided = 0;
+        foreach (var address in LargestCandidates())
+        {
+            var level = JsonRecords.FromJson<SaveLevel>(Resources.LoadText(address.LevelPath)!.text)!;
+            if (level.allRow.Length < 70) continue;
+            var passing = JsonRecords.FromJson<SavePassing>(Resources.LoadText(address.PassingPath)!.text)!;
+            longest = Math.Max(longest, Pathora.Rules.ShareCode.Encode(level, passing).Length);
+            maker.Edit(level, null, address.DifficultyName + " " + address.Chapter.ToString(CultureInfo.InvariantCulture) + "-" + address.Level.ToString(CultureInfo.InvariantCulture));
+            yield return true; // the new grid is built and the count starts
+            _frameMs.Clear();
+            while (!maker.VerdictIsCurrent) yield return true;
+            // The frame that shows the verdict restyles the grid in its grade's colours: counted apart.
+            if (_frameMs.Count > 0)
+            {
+                shown.Add(_frameMs[^1]);
+                _frameMs.RemoveAt(_frameMs.Count - 1);
+            }
+            counting.AddRange(_frameMs);
+            verdictMs.Add(maker.verdict.Milliseconds);
+            if (maker.verdict.Kind == Pathora.Levels.VerdictKind.Undecided) undecided++;
+        }
+        verdictMs.Sort();
+        Print("maker-largest-levels", verdictMs.Count);
+        Print("maker-verdict-median-ms", Median(verdictMs));
+        Print("maker-verdict-worst-ms", verdictMs.Count > 0 ? verdictMs[^1] : double.NaN);
+        Print("maker-verdict-undecided", undecided);
+        Print("maker-frames-while-counting", counting.Count);
+        Print("maker-frame-median-ms", Median(counting));
+        Print("maker-frame-worst-ms", counting.Count > 0 ? counting.Max() : double.NaN);
+        int over = 0;
+        foreach (var ms in counting) if (ms > FrameGoalMs) over++;
+        Print("maker-frames-over-goal", over);
+        Print("maker-verdict-shown-frame-median-ms", Median(shown));
+        Print("maker-verdict-shown-frame-worst-ms", shown.Count > 0 ? shown.Max() : double.NaN);
+        // The same screen with no count running, for the machine's own noise.
+        _frameMs.Clear();
+        foreach (var f in FramesOf(counting.Count)) yield return f;
+        int idleOver = 0;
+        foreach (var ms in _frameMs) if (ms > FrameGoalMs) idleOver++;
+        Print("maker-idle-frame-median-ms", Median(_frameMs));
+        Print("maker-idle-frame-worst-ms", _frameMs.Count > 0 ? _frameMs.Max() : double.NaN);
+        Print("maker-idle-frames-over-goal", idleOver);
+        Print("maker-code-longest-chars", longest);
+    }
+
+    /// <summary>The Expert levels, where the largest grids are.</summary>
+    static IEnumerable<Pathora.Rules.LevelAddress> LargestCandidates()
+    {
+        for (int chapter = 1; chapter <= 3; chapter++)
+            for (int n = 1; n <= 30; n++)
+                yield return new Pathora.Rules.LevelAddress(Dificulty.Expert, chapter, n);
+    }
+
     IEnumerator<bool> CardFrames()
     {
         foreach (var f in Seconds(4)) yield return f;

@@ -48,7 +48,10 @@ public sealed class LevelMaker : Component
     float _messageSeconds;
 
     /// <summary>Whether the verdict on screen is of the grid as it stands.</summary>
-    public bool VerdictIsCurrent => _judged == draft.Revision;
+    public bool VerdictIsCurrent => _judgedDraft == draft && _judged == draft.Revision;
+
+    // A draft replaced by another (New, Edit) starts its revisions again, so the draft itself is kept too.
+    LevelDraft? _askedDraft, _judgedDraft, _pendingDraft;
 
     public override void OnEnable()
     {
@@ -71,7 +74,7 @@ public sealed class LevelMaker : Component
     {
         if (!PanelOpen) Keys();
         if (draft.Rows != _shownRows || draft.Columns != _shownColumns) BuildGrid();
-        if (_asked != draft.Revision) Ask();
+        if (_asked != draft.Revision || _askedDraft != draft) Ask();
         ShowTip();
         if (_messageSeconds > 0)
         {
@@ -85,12 +88,14 @@ public sealed class LevelMaker : Component
     void Ask()
     {
         _asked = draft.Revision;
+        _askedDraft = draft;
         _showing = -1;
         var problem = draft.Problem();
         if (problem != null)
         {
             _worker?.Dispose();
             _worker = null;
+            _pendingDraft = draft;
             Delivered(-1, LevelVerdict.NotALevel(problem), _asked);
             return;
         }
@@ -98,6 +103,7 @@ public sealed class LevelMaker : Component
         verdict = LevelVerdict.Counting;
         _judged = -1;
         _pending = _asked;
+        _pendingDraft = draft;
         _ticket = _worker.Judge(draft.ToRecord());
         Refresh();
     }
@@ -106,9 +112,10 @@ public sealed class LevelMaker : Component
 
     void Delivered(int ticket, LevelVerdict v, int revision)
     {
-        if (!IsAlive || (ticket >= 0 && ticket != _ticket) || revision != draft.Revision) return;
+        if (!IsAlive || (ticket >= 0 && ticket != _ticket) || revision != draft.Revision || _pendingDraft != draft) return;
         verdict = v;
         _judged = revision;
+        _judgedDraft = draft;
         if (v.Kind != VerdictKind.NotALevel) Pathora.Platform.Log.Info("Maker verdict: " + v.Text + (v.Grade is { } g ? " (" + g + ")" : "") + " in " + v.Milliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms");
         Refresh();
     }
@@ -412,7 +419,8 @@ public sealed class LevelMaker : Component
     {
         if (_tiles.Length != draft.Rows * draft.Columns) return;
         var theme = GameController.instance?.currentTheme ?? Theme.Neon;
-        var look = verdict.Grade ?? Dificulty.Beginner;
+        // One look for every grade: a verdict arriving must not make a frame draw a new set of marks.
+        const Dificulty look = Dificulty.Beginner;
         var art = ArtBook.Shared;
         var tile = art.GridPart(theme);
         int[]? shown = _showing >= 0 && _showing < verdict.Solutions.Count ? verdict.Solutions[_showing] : null;
