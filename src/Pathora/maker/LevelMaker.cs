@@ -253,7 +253,7 @@ public sealed class LevelMaker : Component
     public void Save()
     {
         if (store == null) return;
-        var entry = store.Save(savedId, levelName, draft.ToRecord(), Solution(), VerdictIsCurrent ? verdict : LevelVerdict.NotALevel("draft"));
+        var entry = store.Save(savedId, levelName, draft.ToRecord(), Solution(), VerdictIsCurrent ? verdict : LevelVerdict.Counting);
         if (entry == null)
         {
             Say("The level could not be saved");

@@ -287,12 +287,12 @@ public sealed class MakerLevelsPanel : Component
         {
             int index = i;
             var row = Node(p.panel, "Row " + i, new Vector2(0, 400 - i * 125), new Vector2(800, 115));
-            var name = Text(row, "Name", "", new Vector2(-190, 18), new Vector2(400, 56), 38, Color.white, TextAnchor.MiddleLeft, words: false);
-            var verdict = Text(row, "Verdict", "", new Vector2(-190, -30), new Vector2(400, 40), 28, new Color(0.7f, 0.75f, 0.9f), TextAnchor.MiddleLeft, words: false);
+            var name = Text(row, "Name", "", new Vector2(-165, 18), new Vector2(370, 56), 38, Color.white, TextAnchor.MiddleLeft, words: false);
+            var verdict = Text(row, "Verdict", "", new Vector2(-165, -30), new Vector2(370, 40), 28, new Color(0.7f, 0.75f, 0.9f), TextAnchor.MiddleLeft, words: false);
             name.raycastTarget = verdict.raycastTarget = false;
-            MakerScreen.Pill(row, style, null, "Edit", "Edit", new Vector2(90, 0), new Vector2(130, 76), () => panel.EditAt(index), null);
-            MakerScreen.Pill(row, style, null, "Rename", "Rename", new Vector2(235, 0), new Vector2(150, 76), () => panel.RenameAt(index), null);
-            MakerScreen.Pill(row, style, null, "Delete", "Delete", new Vector2(385, 0), new Vector2(140, 76), () => panel.DeleteAt(index), null);
+            MakerScreen.Pill(row, style, null, "Edit", "Edit", new Vector2(90, 0), new Vector2(120, 76), () => panel.EditAt(index), null);
+            MakerScreen.Pill(row, style, null, "Rename", "Rename", new Vector2(225, 0), new Vector2(140, 76), () => panel.RenameAt(index), null);
+            MakerScreen.Pill(row, style, null, "Delete", "Delete", new Vector2(360, 0), new Vector2(120, 76), () => panel.DeleteAt(index), null);
             panel.rows.Add((row, name, verdict));
         }
         panel.renaming = p.root.AddComponent<TypedField>();
@@ -324,7 +324,7 @@ public sealed class MakerLevelsPanel : Component
             bool editing = _renamingId == e.id;
             renaming.label = editing ? name : renaming.label;
             if (!editing) name.text = e.name;
-            verdict.text = e.grade.Length > 0 ? e.verdict + " · " + e.grade : e.solvable ? e.verdict : e.verdict + " · draft, not shareable";
+            verdict.text = e.grade.Length > 0 ? e.verdict + " · " + e.grade : e.solvable ? e.verdict : e.verdict + " · draft";
         }
     }
 

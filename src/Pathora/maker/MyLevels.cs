@@ -127,7 +127,12 @@ public sealed class MyLevels
             _entries.Insert(0, entry);
         }
         entry.name = CleanName(name) ?? entry.id;
-        entry.verdict = verdict.Kind == VerdictKind.NotALevel ? "draft" : verdict.Text;
+        entry.verdict = verdict.Kind switch
+        {
+            VerdictKind.NotALevel => "not a level yet",
+            VerdictKind.Counting => "not counted yet",
+            _ => verdict.Text,
+        };
         entry.grade = verdict.Grade?.ToString() ?? "";
         entry.solvable = passing != null;
         try
