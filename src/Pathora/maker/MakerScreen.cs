@@ -50,7 +50,8 @@ public static class MakerScreen
 
         maker.verdictText = Text(root, "Verdict", "", new Vector2(0, -405), new Vector2(900, 70), 48, text, words: false);
         maker.verdictText.raycastTarget = false;
-        var showTwo = Pill(root, style, maker, "ShowTwo", "Show two", new Vector2(0, -475), new Vector2(300, 64), maker.ShowTwo, "Show two different solutions, one after the other");
+        // At the end of the verdict's line: only "several solutions" shows it, and that text leaves room.
+        var showTwo = Pill(root, style, maker, "ShowTwo", "Show two", new Vector2(385, -405), new Vector2(250, 64), maker.ShowTwo, "Show two different solutions, one after the other");
         maker.showTwoButton = showTwo.gameObject;
 
         // The tools, two rows of five in the order of their number keys: each a cell showing what it places.
