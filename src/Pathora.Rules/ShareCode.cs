@@ -226,7 +226,7 @@ public static class ShareCode
         }
         if (!n.IsZero) return ShareCodeProblem.Damaged;
         record = rec;
-        passing = ToPassing(level, sim.LineCells());
+        passing = level.ToPassing(sim.LineCells());
         return ShareCodeProblem.None;
     }
 
@@ -260,26 +260,7 @@ public static class ShareCode
     {
         if (passing.row == null || passing.column == null || passing.row.Length != passing.column.Length || passing.row.Length == 0)
             throw new LevelFormatException("solution: the record is empty or its arrays differ in length");
-        var cells = new int[passing.row.Length];
-        for (int i = 0; i < cells.Length; i++)
-        {
-            if (!level.Inside(passing.row[i], passing.column[i]))
-                throw new LevelFormatException($"solution: entry {i} is outside the grid");
-            cells[i] = level.Index(passing.row[i], passing.column[i]);
-        }
-        return cells;
-    }
-
-    static SavePassing ToPassing(Level level, int[] line)
-    {
-        var rows = new int[line.Length];
-        var columns = new int[line.Length];
-        for (int i = 0; i < line.Length; i++)
-        {
-            rows[i] = level.Row(line[i]);
-            columns[i] = level.Column(line[i]);
-        }
-        return new SavePassing { row = rows, column = columns };
+        return level.CellsOf(passing);
     }
 
     static int Value(char ch)

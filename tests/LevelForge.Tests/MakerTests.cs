@@ -66,14 +66,20 @@ public class VerdictTests
         return d.ToRecord();
     }
 
+    /// <summary>The largest grid with no holes and no special cells: far more lines than any count gets through.</summary>
+    static SaveLevel LargestOpen()
+    {
+        var d = new LevelDraft(LevelDraft.MaxRows, LevelDraft.MaxColumns);
+        d.Apply(MakerTool.Start, 0, 0);
+        d.Apply(MakerTool.Finish, 9, 6);
+        return d.ToRecord();
+    }
+
     [Fact]
     public void A_count_past_its_budget_is_undecided_not_wrong()
     {
         // The largest open grid has more lines than any budget counts; a tiny budget must not claim "no solution".
-        var d = new LevelDraft(LevelDraft.MaxRows, LevelDraft.MaxColumns);
-        d.Apply(MakerTool.Start, 0, 0);
-        d.Apply(MakerTool.Finish, 9, 6);
-        LevelVerdict v = Verdicts.Judge(d.ToRecord(), TimeSpan.FromMilliseconds(1));
+        LevelVerdict v = Verdicts.Judge(LargestOpen(), TimeSpan.FromMilliseconds(1));
         Assert.Contains(v.Kind, new[] { VerdictKind.Undecided, VerdictKind.SeveralSolutions });
     }
 
@@ -96,11 +102,8 @@ public class VerdictTests
         var got = new List<(int, LevelVerdict)>();
         var done = new ManualResetEventSlim();
         using var worker = new VerdictWorker(null, (t, v) => { lock (got) got.Add((t, v)); if (t == 3) done.Set(); });
-        var big = new LevelDraft(LevelDraft.MaxRows, LevelDraft.MaxColumns);
-        big.Apply(MakerTool.Start, 0, 0);
-        big.Apply(MakerTool.Finish, 9, 6);
-        worker.Judge(big.ToRecord());
-        worker.Judge(big.ToRecord());
+        worker.Judge(LargestOpen());
+        worker.Judge(LargestOpen());
         int last = worker.Judge(Maps.Parse("S..F").ToRecord());
         Assert.Equal(3, last);
         Assert.True(done.Wait(TimeSpan.FromSeconds(30)));

@@ -227,7 +227,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     Routine? _dailyDone;
 
-    /// <summary>A daily puzzle was solved: its record shows over the solved grid, then the title comes back.</summary>
+    /// <summary>A daily puzzle or a player's level was solved: its record shows over the solved grid, then the screen it was opened from comes back.</summary>
     public void DailySolved()
     {
         StopCoroutine(_dailyDone);
@@ -238,7 +238,9 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     {
         yield return Wait.Seconds(DailySolvedSeconds);
         _dailyDone = null;
-        if (screen == MenuScreen.Gameplay && GridBuilder.instance?.daily != null) HomeButton();
+        if (screen != MenuScreen.Gameplay) yield break;
+        if (GridBuilder.instance?.daily != null) HomeButton();
+        else if (GridBuilder.instance?.made != null) LeaveMade();
     }
 
     /// <summary>Opens a player's level: a play-test from the maker, or a level from a code.</summary>
@@ -266,20 +268,6 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         if (GridBuilder.instance != null) GridBuilder.instance.made = null;
         if (from == MenuScreen.Maker) ToMaker();
         else HomeButton();
-    }
-
-    /// <summary>A player's level was solved: its record shows over the solved grid, then it goes back.</summary>
-    public void MadeSolved()
-    {
-        StopCoroutine(_dailyDone);
-        _dailyDone = StartCoroutine(MadeSolvedRoutine());
-    }
-
-    IEnumerator<Wait> MadeSolvedRoutine()
-    {
-        yield return Wait.Seconds(DailySolvedSeconds);
-        _dailyDone = null;
-        if (screen == MenuScreen.Gameplay && GridBuilder.instance?.made != null) LeaveMade();
     }
 
     /// <summary>The level maker, from the title or back from a play-test.</summary>

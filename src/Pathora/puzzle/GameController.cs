@@ -517,8 +517,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
             // A daily puzzle is not followed by a level: its solved line stays while its record shows, then the
             // title (with the streak) comes back.
             MoveFeedback.For(this)?.SolvedRecord(lastSolveMilliseconds, lastSolveHints == 0);
-            if (GridBuilder.instance?.made != null) Menu?.MadeSolved();
-            else Menu?.DailySolved();
+            Menu?.DailySolved();
         }
         else if (_advanceAfterSolve)
         {
