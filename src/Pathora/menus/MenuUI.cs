@@ -199,17 +199,26 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         GridBuilder.instance?.LoadLastPlayedLevel();
     }
 
-    /// <summary>Opens a day's puzzle from the title.</summary>
-    public void OpenDaily(DailyLevel level)
+    /// <summary>The gameplay screen for a level opened from the title or the maker (a solved one's wait is dropped); null without a grid builder.</summary>
+    GridBuilder? ToGameplay()
     {
         StopCoroutine(_dailyDone);
         _dailyDone = null;
         var gb = GridBuilder.instance;
-        if (gb == null) return;
+        if (gb == null) return null;
         Hide(startUI);
+        Hide(makerUI);
         Show(grid);
         Show(gameplayUI);
         screen = MenuScreen.Gameplay;
+        return gb;
+    }
+
+    /// <summary>Opens a day's puzzle from the title.</summary>
+    public void OpenDaily(DailyLevel level)
+    {
+        var gb = ToGameplay();
+        if (gb == null) return;
         if (gb.LoadDaily(level)) Pathora.Platform.Log.Info("Daily puzzle of " + DailyProgress.DateText(level.Date) + " opened");
         else HomeButton();
     }
@@ -246,15 +255,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     /// <summary>Opens a player's level: a play-test from the maker, or a level from a code.</summary>
     public void OpenMade(MadeLevel level)
     {
-        StopCoroutine(_dailyDone);
-        _dailyDone = null;
-        var gb = GridBuilder.instance;
+        var gb = ToGameplay();
         if (gb == null) return;
-        Hide(startUI);
-        Hide(makerUI);
-        Show(grid);
-        Show(gameplayUI);
-        screen = MenuScreen.Gameplay;
         if (gb.LoadMade(level)) Pathora.Platform.Log.Info("Made level opened: " + level.Name);
         else LeaveMade();
     }
