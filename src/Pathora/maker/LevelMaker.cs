@@ -55,7 +55,18 @@ public sealed class LevelMaker : Component
 
     public override void OnEnable()
     {
-        store ??= new MyLevels(DataFolder.Path);
+        if (store == null)
+        {
+            store = new MyLevels(DataFolder.Path);
+            // The grid as it was when the player last left the maker, saved or not.
+            if (store.LoadWorking() is { } w && LevelDraft.FromRecord(w.level) is { } d)
+            {
+                draft = d;
+                levelName = w.name;
+                savedId = w.savedId.Length > 0 ? w.savedId : null;
+                _kept = (draft, draft.Revision);
+            }
+        }
         if (levelName.Length == 0) levelName = store.NextName();
         _asked = -1; // judged again: the budget may have changed, and a returning maker shows a fresh count
     }
@@ -64,6 +75,18 @@ public sealed class LevelMaker : Component
     {
         _worker?.Dispose();
         _worker = null;
+        KeepWorking();
+    }
+
+    public override void OnApplicationQuit() => KeepWorking();
+
+    (LevelDraft, int) _kept;
+
+    /// <summary>Writes the grid being made when it changed since last kept (on leaving the maker and on quitting).</summary>
+    void KeepWorking()
+    {
+        if (store == null || _kept == (draft, draft.Revision)) return;
+        if (store.SaveWorking(new WorkingLevel { name = levelName, savedId = savedId ?? "", level = draft.ToRecord() })) _kept = (draft, draft.Revision);
     }
 
     public override void OnDestroy() => _worker?.Dispose();

@@ -24,6 +24,15 @@ sealed class MyLevelIndex
     public MyLevelEntry[] levels = [];
 }
 
+/// <summary>The level on the maker's grid when the player left it, saved or not.</summary>
+public sealed class WorkingLevel
+{
+    public string name = "";
+    /// <summary>The saved level it is a version of, or empty.</summary>
+    public string savedId = "";
+    public SaveLevel level = new();
+}
+
 /// <summary>
 /// The player's own levels in the data folder's "MyLevels" folder: each as the game's level record
 /// (&lt;id&gt;.json) and, when it has one, its solution record (&lt;id&gt;.passing.json), with a list of names and
@@ -190,6 +199,41 @@ public sealed class MyLevels
         }
         Pathora.Platform.Log.Info("My levels: deleted " + id);
         return SaveIndex();
+    }
+
+    const string WorkingName = "working.json";
+
+    /// <summary>Keeps the grid being made, so leaving the maker or quitting loses no work; false when it could not be written.</summary>
+    public bool SaveWorking(WorkingLevel working)
+    {
+        try
+        {
+            DataFolder.WriteAtomic(Path.Combine(_folder, WorkingName), Encoding.UTF8.GetBytes(JsonRecords.ToJson(working)));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Pathora.Platform.Log.Error("My levels: the level being made could not be kept: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The grid being made when the maker was last left, or null (a file that cannot be read, or holds no grid the maker takes, is set aside).</summary>
+    public WorkingLevel? LoadWorking()
+    {
+        var path = Path.Combine(_folder, WorkingName);
+        var r = DataFolder.ReadFile(path, MaxRecordBytes, out var bytes, out var reason);
+        if (r == DataFolder.ReadResult.Missing) return null;
+        if (r == DataFolder.ReadResult.Read && JsonRecords.TryFromJson<WorkingLevel>(Encoding.UTF8.GetString(bytes), out var w, out reason)
+            && w?.level != null && LevelDraft.FromRecord(w.level) != null)
+        {
+            w.name = CleanName(w.name) ?? NextName();
+            if (!ValidId(w.savedId) || Find(w.savedId) == null) w.savedId = "";
+            return w;
+        }
+        Pathora.Platform.Log.Warning("My levels: the level being made (" + path + ") cannot be read (" + reason + "); it is set aside");
+        if (r != DataFolder.ReadResult.Unreadable) DataFolder.SetAside(path);
+        return null;
     }
 
     /// <summary>Reads a saved level and its solution (null for a draft); false with a log line when the level cannot be read.</summary>

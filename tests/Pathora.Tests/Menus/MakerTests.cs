@@ -199,6 +199,29 @@ public class MakerTests
     }
 
     [Fact]
+    public void Leaving_the_maker_keeps_the_grid_being_made_for_next_time()
+    {
+        using var w = new MenuWorld(catalogueAds: false);
+        var m = OpenMaker(w);
+        Tool(w, MakerTool.Start);
+        w.Tap(Cell(w, 2, 3), 2);
+        w.world.PressKey(KeyCode.Escape);
+        Assert.Equal(MenuScreen.Title, w.menu.screen);
+        var kept = new MyLevels(w.world.dataDir).LoadWorking()!;
+        Assert.Equal(RecordJson.Write(m.draft.ToRecord()), RecordJson.Write(kept.level));
+        Assert.Equal("My level 1", kept.name);
+
+        // A fresh maker (the next start of the game) opens it again.
+        var again = new GameObject(w.world.scene, "Again").AddComponent<LevelMaker>();
+        Assert.Equal(m.draft.Start, again.draft.Start);
+
+        var path = Path.Combine(w.world.dataDir, MyLevels.FolderName, "working.json");
+        File.WriteAllText(path, "{\"name\":\"x\",\"level\":{\"allRow\":[]}}");
+        Assert.Null(new MyLevels(w.world.dataDir).LoadWorking());
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "working.json.bad-*"));
+    }
+
+    [Fact]
     public void A_broken_list_is_set_aside_and_the_levels_are_found_again()
     {
         using var w = new TestWorld();
