@@ -131,6 +131,7 @@ public sealed class LevelDraft
 
     public bool Undo()
     {
+        _inStroke = false;
         if (_undo.Count == 0) return false;
         _redo.Add(_s);
         _s = _undo[^1];
@@ -141,6 +142,7 @@ public sealed class LevelDraft
 
     public bool Redo()
     {
+        _inStroke = false;
         if (_redo.Count == 0) return false;
         _undo.Add(_s);
         _s = _redo[^1];
@@ -164,10 +166,25 @@ public sealed class LevelDraft
         return true;
     }
 
+    bool _inStroke, _strokeRecorded;
+
+    /// <summary>Edits until <see cref="EndStroke"/> (a drag painting cells) are undone as one.</summary>
+    public void BeginStroke()
+    {
+        _inStroke = true;
+        _strokeRecorded = false;
+    }
+
+    public void EndStroke() => _inStroke = false;
+
     void Record(State next)
     {
-        _undo.Add(_s);
-        if (_undo.Count > UndoDepth) _undo.RemoveAt(0);
+        if (!_inStroke || !_strokeRecorded)
+        {
+            _undo.Add(_s);
+            if (_undo.Count > UndoDepth) _undo.RemoveAt(0);
+            _strokeRecorded = _inStroke;
+        }
         _redo.Clear();
         _s = next;
         Revision++;

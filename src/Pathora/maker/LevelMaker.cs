@@ -201,6 +201,28 @@ public sealed class LevelMaker : Component
         Edited(draft.Apply(tool, row, column));
     }
 
+    bool _stroking;
+
+    /// <summary>A press on a cell: the tool goes there, and a drag from it paints the cells it passes as one edit.</summary>
+    public void PressCell(int row, int column)
+    {
+        draft.BeginStroke();
+        _stroking = true;
+        Place(row, column);
+    }
+
+    public void DragOnto(int row, int column)
+    {
+        if (!_stroking || tool is not (MakerTool.Cell or MakerTool.Hole or MakerTool.TwoTimes or MakerTool.UpDown or MakerTool.LeftRight)) return;
+        Place(row, column);
+    }
+
+    public void ReleaseCell()
+    {
+        _stroking = false;
+        draft.EndStroke();
+    }
+
     public void Undo() => Edited(draft.Undo());
     public void Redo() => Edited(draft.Redo());
 
@@ -400,9 +422,12 @@ public sealed class LevelMaker : Component
                     origin + new Vector2(c * _cell, r * _cell), new Vector2(_cell, _cell));
                 var tile = cellObject.AddComponent<Image>();
                 tile.raycastTarget = true;
-                var button = cellObject.AddComponent<Button>();
+                var button = cellObject.AddComponent<Button>(); // its hover and press tints; the cell places on its own
                 button.targetGraphic = tile;
-                button.onClick.AddListener(() => Place(row, column));
+                var cell = cellObject.AddComponent<MakerCell>();
+                cell.maker = this;
+                cell.row = row;
+                cell.column = column;
                 _tiles[k] = tile;
                 _marks[k] = UiKit.Img(cellObject, "Mark", Vector2.Zero, new Vector2(_cell, _cell));
                 var step = UiKit.Text(cellObject, "Step", "", Vector2.Zero, new Vector2(_cell, _cell), 56 * scale, Color.white, words: false);
@@ -483,4 +508,15 @@ public sealed class LevelMaker : Component
         nameText.text = levelName;
         foreach (var (t, _, ring) in tools) ring.enabled = t == tool;
     }
+}
+
+/// <summary>One cell of the maker's grid: a press places the tool, a drag paints on (touch semantics: enter only while pressed).</summary>
+public sealed class MakerCell : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler
+{
+    public LevelMaker? maker;
+    public int row, column;
+
+    public void OnPointerDown(PointerEventData e) => maker?.PressCell(row, column);
+    public void OnPointerEnter(PointerEventData e) => maker?.DragOnto(row, column);
+    public void OnPointerUp(PointerEventData e) => maker?.ReleaseCell();
 }

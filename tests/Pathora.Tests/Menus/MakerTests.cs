@@ -86,6 +86,24 @@ public class MakerTests
     }
 
     [Fact]
+    public void A_drag_paints_holes_in_one_edit_and_a_drag_with_the_start_paints_nothing()
+    {
+        using var w = new MenuWorld(catalogueAds: false);
+        var m = OpenMaker(w);
+        Tool(w, MakerTool.Hole);
+        w.world.Drag(Cell(w, 4, 0), Cell(w, 4, 1), Cell(w, 4, 2), Cell(w, 3, 2));
+        Assert.All(new[] { (4, 0), (4, 1), (4, 2), (3, 2) }, p => Assert.False(m.draft.ActiveAt(m.draft.Index(p.Item1, p.Item2))));
+        Assert.True(m.draft.ActiveAt(m.draft.Index(3, 1)));
+        Button(w, "Undo");
+        Assert.All(Enumerable.Range(0, 25), k => Assert.True(m.draft.ActiveAt(k)));
+        Assert.False(m.draft.CanUndo);
+
+        Tool(w, MakerTool.Start);
+        w.world.Drag(Cell(w, 0, 0), Cell(w, 0, 1), Cell(w, 0, 2));
+        Assert.Equal(m.draft.Index(0, 0), m.draft.Start);
+    }
+
+    [Fact]
     public void Pairs_are_placed_with_two_clicks_and_the_keyboard_erases_and_turns()
     {
         using var w = new MenuWorld(catalogueAds: false);
