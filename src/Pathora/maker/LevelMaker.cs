@@ -422,9 +422,9 @@ public sealed class LevelMaker : Component
                     origin + new Vector2(c * _cell, r * _cell), new Vector2(_cell, _cell));
                 var tile = cellObject.AddComponent<Image>();
                 tile.raycastTarget = true;
-                var button = cellObject.AddComponent<Button>(); // its hover and press tints; the cell places on its own
-                button.targetGraphic = tile;
+                // No button: the keyboard's focus walks the tools and actions, the cursor walks the cells.
                 var cell = cellObject.AddComponent<MakerCell>();
+                cell.tile = tile;
                 cell.maker = this;
                 cell.row = row;
                 cell.column = column;
@@ -511,10 +511,22 @@ public sealed class LevelMaker : Component
 }
 
 /// <summary>One cell of the maker's grid: a press places the tool, a drag paints on (touch semantics: enter only while pressed).</summary>
-public sealed class MakerCell : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler
+public sealed class MakerCell : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler, IPointerHoverHandler
 {
     public LevelMaker? maker;
+    public Image? tile;
     public int row, column;
+
+    // The mouse over a cell tints it a little, as buttons do.
+    public void OnHoverEnter(PointerEventData e)
+    {
+        if (tile != null) tile.tint = new Color(0.85f, 0.88f, 1f);
+    }
+
+    public void OnHoverExit(PointerEventData e)
+    {
+        if (tile != null) tile.tint = Color.white;
+    }
 
     public void OnPointerDown(PointerEventData e) => maker?.PressCell(row, column);
     public void OnPointerEnter(PointerEventData e) => maker?.DragOnto(row, column);
