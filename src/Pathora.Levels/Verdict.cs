@@ -99,15 +99,35 @@ public static class Verdicts
 }
 
 /// <summary>
-/// Runs one count at a time on a worker: a new level cancels the count before it, and only the newest level's
-/// verdict is handed back, through the given context (the game's frame loop), so the caller never waits.
+/// Counts on a thread of its own, one level at a time: a new level cancels the count before it, and only the newest
+/// level's verdict is handed back, through the given context (the game's frame loop), so the caller never waits.
 /// </summary>
-public sealed class VerdictWorker(SynchronizationContext? deliverOn, Action<int, LevelVerdict> delivered, TimeSpan? budget = null) : IDisposable
+public sealed class VerdictWorker : IDisposable
 {
-    readonly TimeSpan _budget = budget ?? Verdicts.DefaultBudget;
+    readonly SynchronizationContext? _deliverOn;
+    readonly Action<int, LevelVerdict> _delivered;
+    readonly TimeSpan _budget;
     readonly object _gate = new();
+    readonly Thread _thread;
     CancellationTokenSource? _running;
-    int _newest;
+    SaveLevel? _next;
+    int _newest, _nextTicket;
+    bool _disposed;
+
+    /// <param name="threadStart">run first on the worker's thread (the game lowers its priority there)</param>
+    public VerdictWorker(SynchronizationContext? deliverOn, Action<int, LevelVerdict> delivered, TimeSpan? budget = null, Action? threadStart = null)
+    {
+        _deliverOn = deliverOn;
+        _delivered = delivered;
+        _budget = budget ?? Verdicts.DefaultBudget;
+        _thread = new Thread(() =>
+        {
+            threadStart?.Invoke();
+            Loop();
+        })
+        { IsBackground = true, Name = "Verdict" };
+        _thread.Start();
+    }
 
     /// <summary>The ticket of the newest level asked about.</summary>
     public int Newest => Volatile.Read(ref _newest);
@@ -115,16 +135,32 @@ public sealed class VerdictWorker(SynchronizationContext? deliverOn, Action<int,
     /// <summary>Asks for a level's verdict; returns its ticket. An older count still running is cancelled.</summary>
     public int Judge(SaveLevel record)
     {
-        CancellationTokenSource cts;
-        int ticket;
         lock (_gate)
         {
             _running?.Cancel();
-            _running = cts = new CancellationTokenSource();
-            ticket = ++_newest;
+            _next = record;
+            _nextTicket = ++_newest;
+            Monitor.Pulse(_gate);
+            return _nextTicket;
         }
-        Task.Run(() =>
+    }
+
+    void Loop()
+    {
+        while (true)
         {
+            SaveLevel record;
+            int ticket;
+            CancellationTokenSource cts;
+            lock (_gate)
+            {
+                while (_next == null && !_disposed) Monitor.Wait(_gate);
+                if (_disposed) return;
+                record = _next!;
+                ticket = _nextTicket;
+                _next = null;
+                _running = cts = new CancellationTokenSource();
+            }
             LevelVerdict v;
             try
             {
@@ -134,25 +170,32 @@ public sealed class VerdictWorker(SynchronizationContext? deliverOn, Action<int,
             {
                 v = LevelVerdict.NotALevel("the count failed: " + ex.Message);
             }
-            if (cts.IsCancellationRequested || ticket != Newest) return;
-            if (deliverOn != null) deliverOn.Post(_ => Deliver(ticket, v), null);
+            lock (_gate)
+            {
+                if (_running == cts) _running = null;
+            }
+            cts.Dispose();
+            if (ticket != Newest) continue;
+            if (_deliverOn != null) _deliverOn.Post(_ => Deliver(ticket, v), null);
             else Deliver(ticket, v);
-        });
-        return ticket;
+        }
     }
 
     void Deliver(int ticket, LevelVerdict v)
     {
-        if (ticket == Newest) delivered(ticket, v);
+        if (ticket == Newest) _delivered(ticket, v);
     }
 
+    /// <summary>Cancels the count and ends the thread; no verdict comes after this.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
+            if (_disposed) return;
+            _disposed = true;
             _running?.Cancel();
-            _running = null;
             _newest++;
+            Monitor.Pulse(_gate);
         }
     }
 }

@@ -122,7 +122,7 @@ public sealed class LevelMaker : Component
             Delivered(-1, LevelVerdict.NotALevel(problem), _asked);
             return;
         }
-        _worker ??= new VerdictWorker(scene.mainThread, (t, v) => Delivered(t, v, _pending), budget);
+        _worker ??= new VerdictWorker(scene.mainThread, (t, v) => Delivered(t, v, _pending), budget, Background.LowerThisThread);
         verdict = LevelVerdict.Counting;
         _judged = -1;
         _pending = _asked;
@@ -383,22 +383,33 @@ public sealed class LevelMaker : Component
         _ => "Left-right",
     };
 
-    public static string ToolTip(MakerTool t)
+    static readonly string[] s_tips = MakeTips();
+
+    /// <summary>What a tool does, with its key; shown in the status line (made once: the line is read every frame).</summary>
+    public static string ToolTip(MakerTool t) => s_tips[(int)t];
+
+    static string[] MakeTips()
     {
-        string key = (((int)t + 1) % 10).ToString(CultureInfo.InvariantCulture);
-        return t switch
+        var tips = new string[10];
+        for (int i = 0; i < tips.Length; i++)
         {
-            MakerTool.Cell => "Cell (" + key + "): a plain cell; on a special cell, plain again",
-            MakerTool.Hole => "Hole (" + key + "): no cell here",
-            MakerTool.Start => "Start (" + key + "): where the line begins",
-            MakerTool.Finish => "Finish (" + key + "): where the line must end",
-            MakerTool.TwoTimes => "Twice (" + key + "): the line crosses it two times",
-            MakerTool.Teleport => "Teleport (" + key + "): placed as a pair, the line jumps between them",
-            MakerTool.Arrow => "Arrow (" + key + "): extends the line by itself; click again or R turns it",
-            MakerTool.LockKey => "Lock & key (" + key + "): the lock first, then its key",
-            MakerTool.UpDown => "Up-down (" + key + "): crossed only up or down",
-            _ => "Left-right (" + key + "): crossed only left or right",
-        };
+            var t = (MakerTool)i;
+            string key = ((i + 1) % 10).ToString(CultureInfo.InvariantCulture);
+            tips[i] = t switch
+            {
+                MakerTool.Cell => "Cell (" + key + "): a plain cell; on a special cell, plain again",
+                MakerTool.Hole => "Hole (" + key + "): no cell here",
+                MakerTool.Start => "Start (" + key + "): where the line begins",
+                MakerTool.Finish => "Finish (" + key + "): where the line must end",
+                MakerTool.TwoTimes => "Twice (" + key + "): the line crosses it two times",
+                MakerTool.Teleport => "Teleport (" + key + "): placed as a pair, the line jumps between them",
+                MakerTool.Arrow => "Arrow (" + key + "): extends the line by itself; click again or R turns it",
+                MakerTool.LockKey => "Lock & key (" + key + "): the lock first, then its key",
+                MakerTool.UpDown => "Up-down (" + key + "): crossed only up or down",
+                _ => "Left-right (" + key + "): crossed only left or right",
+            };
+        }
+        return tips;
     }
 
     void BuildGrid()

@@ -176,12 +176,19 @@ public sealed class TypedField : Component
         if (Input.GetKeyDown(KeyCode.Backspace) && value.Length > 0) value = value[..^1];
         if (Input.GetKeyDown(KeyCode.Return)) submitted?.Invoke(value);
         _blink += Time.deltaTime;
-        if (label != null)
-        {
-            var shown = value.Length == 0 ? placeholder : value + ((int)(_blink * 2) % 2 == 0 ? "_" : " ");
-            if (label.text != shown) label.text = shown;
-        }
+        if (label == null) return;
+        // A new text only when the value or the caret's blink changes, not every frame.
+        bool caret = (int)(_blink * 2) % 2 == 0;
+        if (value == _shownValue && caret == _shownCaret && label == _shownOn) return;
+        _shownValue = value;
+        _shownCaret = caret;
+        _shownOn = label;
+        label.text = value.Length == 0 ? placeholder : value + (caret ? "_" : " ");
     }
+
+    string? _shownValue;
+    bool _shownCaret;
+    StyledLabel? _shownOn;
 
     void Append(string text)
     {
