@@ -74,7 +74,12 @@ public static class Verdicts
         // the effort is the grade's measure.
         SolveResult r = Solver.Solve(level, new SolverOptions
         {
-            Cap = 2, Keep = 2, TakeBack = true, NodeBudget = long.MaxValue, TimeLimit = budget, Cancel = cancel,
+            Cap = 2,
+            Keep = 2,
+            TakeBack = true,
+            NodeBudget = long.MaxValue,
+            TimeLimit = budget,
+            Cancel = cancel,
         });
         int[]? playable = null;
         foreach (int[] line in r.Solutions)

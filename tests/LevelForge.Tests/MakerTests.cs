@@ -128,8 +128,12 @@ public class LevelDraftTests
                 int k = d.Index(r, c);
                 line[c] = !d.ActiveAt(k) ? '#' : k == d.Start ? 'S' : k == d.Finish ? 'F' : d.KindAt(k) switch
                 {
-                    PartType.TwoTimes => '2', PartType.Teleport => 'T', PartType.LockPart => 'L', PartType.KeyPart => 'K',
-                    PartType.UpDown => '|', PartType.LeftRight => '-',
+                    PartType.TwoTimes => '2',
+                    PartType.Teleport => 'T',
+                    PartType.LockPart => 'L',
+                    PartType.KeyPart => 'K',
+                    PartType.UpDown => '|',
+                    PartType.LeftRight => '-',
                     PartType.SideLine => "v>^<"[d.SideAt(k)],
                     _ => '.',
                 };

@@ -1,5 +1,5 @@
-using Pathora.Rules;
 using Pathora.Levels;
+using Pathora.Rules;
 using Pathora.Tests.Support;
 
 namespace Pathora.Tests.Menus;
