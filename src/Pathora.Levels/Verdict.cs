@@ -33,7 +33,7 @@ public sealed record LevelVerdict(VerdictKind Kind, string? Problem, IReadOnlyLi
         VerdictKind.NoSolution => "no solution",
         VerdictKind.OneSolution => "one solution",
         VerdictKind.SeveralSolutions => "several solutions",
-        _ => Solutions.Count > 0 ? "solvable; not counted to the end in time" : "not decided in time",
+        _ => Solutions.Count > 0 ? "solvable, count not finished" : "count not finished",
     };
 }
 
@@ -116,6 +116,7 @@ public sealed class VerdictWorker : IDisposable
     readonly Thread _thread;
     CancellationTokenSource? _running;
     SaveLevel? _next;
+    TimeSpan _nextBudget;
     int _newest, _nextTicket;
     bool _disposed;
 
@@ -138,12 +139,13 @@ public sealed class VerdictWorker : IDisposable
     public int Newest => Volatile.Read(ref _newest);
 
     /// <summary>Asks for a level's verdict; returns its ticket. An older count still running is cancelled.</summary>
-    public int Judge(SaveLevel record)
+    public int Judge(SaveLevel record, TimeSpan? budget = null)
     {
         lock (_gate)
         {
             _running?.Cancel();
             _next = record;
+            _nextBudget = budget ?? _budget;
             _nextTicket = ++_newest;
             Monitor.Pulse(_gate);
             return _nextTicket;
@@ -155,6 +157,7 @@ public sealed class VerdictWorker : IDisposable
         while (true)
         {
             SaveLevel record;
+            TimeSpan budget;
             int ticket;
             CancellationTokenSource cts;
             lock (_gate)
@@ -162,6 +165,7 @@ public sealed class VerdictWorker : IDisposable
                 while (_next == null && !_disposed) Monitor.Wait(_gate);
                 if (_disposed) return;
                 record = _next!;
+                budget = _nextBudget;
                 ticket = _nextTicket;
                 _next = null;
                 _running = cts = new CancellationTokenSource();
@@ -169,7 +173,7 @@ public sealed class VerdictWorker : IDisposable
             LevelVerdict v;
             try
             {
-                v = Verdicts.Judge(record, _budget, cts.Token);
+                v = Verdicts.Judge(record, budget, cts.Token);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {

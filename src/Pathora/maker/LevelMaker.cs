@@ -28,7 +28,7 @@ public sealed class LevelMaker : Component
     public GameObject gridRoot = null!;
     public Image cursor = null!;
     public StyledLabel verdictText = null!, statusText = null!, sizeText = null!, nameText = null!;
-    public GameObject showTwoButton = null!;
+    public GameObject showTwoButton = null!, countOnButton = null!;
     public readonly List<(MakerTool tool, Button button, Image ring)> tools = new();
     public readonly List<(Button button, string tip)> tips = new();
     public MakerLevelsPanel? levelsPanel;
@@ -336,6 +336,18 @@ public sealed class LevelMaker : Component
         Say("Code copied: " + code);
     }
 
+    /// <summary>A grid the counter could not decide in its budget is counted again for four times as long.</summary>
+    public void CountOn()
+    {
+        if (!VerdictIsCurrent || verdict.Kind != VerdictKind.Undecided || _worker == null) return;
+        verdict = LevelVerdict.Counting;
+        _judged = -1;
+        _pending = draft.Revision;
+        _pendingDraft = draft;
+        _ticket = _worker.Judge(draft.ToRecord(), budget * 4);
+        Refresh();
+    }
+
     /// <summary>Shows one of the two different solutions over the grid, then the other, then none.</summary>
     public void ShowTwo()
     {
@@ -513,6 +525,10 @@ public sealed class LevelMaker : Component
             _ => new Color(0.75f, 0.8f, 0.95f),
         };
         showTwoButton.SetActive(verdict.Kind == VerdictKind.SeveralSolutions && verdict.Solutions.Count >= 2);
+        countOnButton.SetActive(verdict.Kind == VerdictKind.Undecided);
+        // The verdict makes room for the button at its end.
+        var at = verdictText.rectTransform.anchoredPosition;
+        verdictText.rectTransform.anchoredPosition = new Vector2(showTwoButton.activeSelf || countOnButton.activeSelf ? -130 : 0, at.Y);
         var showLabel = showTwoButton.GetComponentInChildren<StyledLabel>(includeInactive: true);
         if (showLabel != null) showLabel.text = _showing switch { 0 => "Show the other", 1 => "Hide", _ => "Show two" };
         sizeText.text = draft.Columns.ToString(CultureInfo.InvariantCulture) + " x " + draft.Rows.ToString(CultureInfo.InvariantCulture);

@@ -53,6 +53,8 @@ public static class MakerScreen
         // At the end of the verdict's line: only "several solutions" shows it, and that text leaves room.
         var showTwo = Pill(root, style, maker, "ShowTwo", "Show two", new Vector2(385, -405), new Vector2(250, 64), maker.ShowTwo, "Show two different solutions, one after the other");
         maker.showTwoButton = showTwo.gameObject;
+        // The same place, for a grid the counter could not decide in time.
+        maker.countOnButton = Pill(root, style, maker, "CountOn", "Count on", new Vector2(385, -405), new Vector2(250, 64), maker.CountOn, "Count again, four times as long").gameObject;
 
         // The tools, two rows of five in the order of their number keys: each a cell showing what it places.
         var art = ArtBook.Shared;

@@ -104,6 +104,27 @@ public class MakerTests
     }
 
     [Fact]
+    public void A_grid_not_decided_in_time_can_be_counted_on()
+    {
+        using var w = new MenuWorld(catalogueAds: false);
+        var m = OpenMaker(w);
+        // An Expert level takes tens of thousands of steps to count: far past a millisecond (the clock is read every
+        // few thousand), well within the longer count.
+        m.budget = TimeSpan.FromMilliseconds(1);
+        m.Edit(JsonRecords.FromJson<SaveLevel>(Resources.LoadText("Levels/Expert/Level_3/Level_30")!.text)!, null, "Expert 3-30");
+        UntilJudged(w, m);
+        Assert.Equal(VerdictKind.Undecided, m.verdict.Kind);
+        Assert.True(m.countOnButton.activeSelf);
+        m.budget = TimeSpan.FromSeconds(30);
+        Button(w, "CountOn");
+        Assert.Equal("still counting", m.verdictText.text);
+        UntilJudged(w, m);
+        Assert.Equal(VerdictKind.OneSolution, m.verdict.Kind);
+        Assert.Equal("one solution · Expert", m.verdictText.text);
+        Assert.False(m.countOnButton.activeSelf);
+    }
+
+    [Fact]
     public void Pairs_are_placed_with_two_clicks_and_the_keyboard_erases_and_turns()
     {
         using var w = new MenuWorld(catalogueAds: false);
