@@ -39,8 +39,8 @@ public static class Input
         public string typed = "";
     }
 
-    static readonly PerWorld<State> s_state = new();
-    static State S => s_state.Value;
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
+    static State S => s_state;
 
     public static Vector2 mousePosition => S.mousePosition;
     public static bool pointerPressed => S.pointerPressed;
@@ -170,8 +170,8 @@ public static class Screen
         public Action? resized;
     }
 
-    static readonly PerWorld<State> s_state = new();
-    static State S => s_state.Value;
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
+    static State S => s_state;
 
     public static int width => S.width;
     public static int height => S.height;
