@@ -137,21 +137,21 @@ public static class Clipboard
         public string? own;
     }
 
-    static readonly PerWorld<State> s_state = new();
+    static State S => ServiceRegistry.Current.GetOrCreate<State>();
 
     /// <summary>Set by the window backend.</summary>
     public static void Connect(Func<string?> read, Action<string> write)
     {
-        s_state.Value.read = read;
-        s_state.Value.write = write;
+        S.read = read;
+        S.write = write;
     }
 
     public static string? text
     {
-        get => s_state.Value.read is { } r ? r() : s_state.Value.own;
+        get => S.read is { } r ? r() : S.own;
         set
         {
-            var s = s_state.Value;
+            var s = S;
             if (s.write is { } w) w(value ?? "");
             else s.own = value;
         }
