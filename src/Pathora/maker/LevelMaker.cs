@@ -490,6 +490,7 @@ public sealed class LevelMaker : Component
     {
         if (_tiles.Length != draft.Rows * draft.Columns) return;
         var theme = GameController.instance?.currentTheme ?? Theme.Neon;
+        bool light = theme == Theme.Light;
         // One look for every grade: a verdict arriving must not make a frame draw a new set of marks.
         const Dificulty look = Dificulty.Beginner;
         var art = ArtBook.Shared;
@@ -511,18 +512,19 @@ public sealed class LevelMaker : Component
                 var label = _steps[shown[i]];
                 // A cell crossed twice shows both of its steps.
                 label.text = label.text.Length == 0 ? (i + 1).ToString(CultureInfo.InvariantCulture) : label.text + "," + (i + 1).ToString(CultureInfo.InvariantCulture);
-                label.color = _showing == 0 ? new Color(0.45f, 0.95f, 1f) : new Color(1f, 0.55f, 0.85f);
+                label.color = _showing == 0 ? (light ? new Color(0f, 0.45f, 0.6f) : new Color(0.45f, 0.95f, 1f)) : (light ? new Color(0.7f, 0.1f, 0.45f) : new Color(1f, 0.55f, 0.85f));
             }
         var origin = gridCentre - new Vector2((draft.Columns - 1) * _cell / 2, (draft.Rows - 1) * _cell / 2);
         cursor.rectTransform.anchoredPosition = origin + new Vector2(cursorColumn * _cell, cursorRow * _cell);
         cursor.rectTransform.sizeDelta = new Vector2(_cell + 14, _cell + 14);
         verdictText.text = VerdictLine;
+        // Green, red and amber: bright on the dark looks, deeper on the light one.
         verdictText.color = verdict.Kind switch
         {
-            VerdictKind.OneSolution => new Color(0.45f, 1f, 0.6f),
-            VerdictKind.NoSolution => new Color(1f, 0.45f, 0.45f),
-            VerdictKind.SeveralSolutions => new Color(1f, 0.85f, 0.4f),
-            _ => new Color(0.75f, 0.8f, 0.95f),
+            VerdictKind.OneSolution => light ? new Color(0.1f, 0.55f, 0.25f) : new Color(0.45f, 1f, 0.6f),
+            VerdictKind.NoSolution => light ? new Color(0.8f, 0.15f, 0.15f) : new Color(1f, 0.45f, 0.45f),
+            VerdictKind.SeveralSolutions => light ? new Color(0.7f, 0.45f, 0f) : new Color(1f, 0.85f, 0.4f),
+            _ => ThemeController.Default.TextColor(theme),
         };
         showTwoButton.SetActive(verdict.Kind == VerdictKind.SeveralSolutions && verdict.Solutions.Count >= 2);
         countOnButton.SetActive(verdict.Kind == VerdictKind.Undecided);

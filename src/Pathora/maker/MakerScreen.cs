@@ -30,23 +30,28 @@ public static class MakerScreen
         style.texts.Add(title);
         maker.nameText = Text(root, "Name", "", new Vector2(0, 760), new Vector2(700, 60), 40, new Color(0.75f, 0.8f, 0.95f), words: false);
         maker.nameText.raycastTarget = false;
+        style.muted.Add(maker.nameText);
 
         // The size: columns and rows, each with its own smaller and larger.
         maker.sizeText = Text(root, "Size", "5 x 5", new Vector2(0, 670), new Vector2(260, 80), 50, text, words: false);
+        style.texts.Add(maker.sizeText);
         Pill(root, style, maker, "Narrower", "-", new Vector2(-400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns - 1), "One column less (Shift+Left)");
         Pill(root, style, maker, "Wider", "+", new Vector2(-270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns + 1), "One column more (Shift+Right)");
         Pill(root, style, maker, "Lower", "-", new Vector2(270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows - 1, maker.draft.Columns), "One row less (Shift+Down)");
         Pill(root, style, maker, "Higher", "+", new Vector2(400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows + 1, maker.draft.Columns), "One row more (Shift+Up)");
         var wide = Text(root, "Columns", "wide", new Vector2(-335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f));
         wide.raycastTarget = false;
+        style.muted.Add(wide);
         var high = Text(root, "Rows", "high", new Vector2(335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f));
         high.raycastTarget = false;
+        style.muted.Add(high);
 
         maker.gridCentre = new Vector2(0, 110);
         maker.gridArea = new Vector2(900, 900);
         maker.gridRoot = Node(root, "Grid", Vector2.Zero, Vector2.Zero);
         maker.cursor = Img(root, "Cursor", Vector2.Zero, new Vector2(164, 164), KeyboardFocus.RingSprite(), new Color(1f, 1f, 1f, 0.9f));
         maker.cursor.type = ImageType.Sliced;
+        style.rings.Add(maker.cursor);
 
         maker.verdictText = Text(root, "Verdict", "", new Vector2(0, -405), new Vector2(900, 70), 48, text, words: false);
         maker.verdictText.raycastTarget = false;
@@ -64,6 +69,7 @@ public static class MakerScreen
             var at = new Vector2((i % 5 - 2) * 190, i < 5 ? -560 : -715);
             var ring = Img(root, "Ring " + t, at + new Vector2(0, 14), new Vector2(138, 138), KeyboardFocus.RingSprite(), new Color(1f, 1f, 1f, 0.95f));
             ring.type = ImageType.Sliced;
+            style.rings.Add(ring);
             const float toolCell = CellArt.Cell * 0.75f;
             var tile = Img(root, "Tool " + t, at + new Vector2(0, 14), new Vector2(toolCell, toolCell), art.GridPart(look), hit: true);
             if (t == MakerTool.Hole) tile.color = new Color(1, 1, 1, 0.2f);
@@ -100,6 +106,7 @@ public static class MakerScreen
         }
         maker.statusText = Text(root, "Status", "", new Vector2(0, -1005), new Vector2(1000, 56), 32, new Color(0.75f, 0.8f, 0.95f), words: false);
         maker.statusText.raycastTarget = false;
+        style.muted.Add(maker.statusText);
 
         maker.levelsPanel = MakerLevelsPanel.Build(popups, maker);
         maker.codePanel = MakerCodePanel.Build(popups, menu);
@@ -130,9 +137,15 @@ public sealed class MakerLook : Component
 {
     public readonly List<Image> backs = new();
     public readonly List<StyledLabel> texts = new();
+    /// <summary>Quieter texts: the look's text colour, a little see-through.</summary>
+    public readonly List<StyledLabel> muted = new();
+    /// <summary>The cursor and the chosen tool's ring, in the text's colour so they show on every background.</summary>
+    public readonly List<Image> rings = new();
     public readonly List<Image> tiles = new();
     public readonly List<(Image image, CellMark mark)> marks = new();
     public Image? backCircle, backArrow;
+    /// <summary>A panel's back, drawn in the look.</summary>
+    public Image? panel;
     Theme? _shown;
 
     public override void Update()
@@ -144,8 +157,11 @@ public sealed class MakerLook : Component
         var colour = ThemeController.Default.TextColor(theme);
         foreach (var b in backs) b.sprite = pill;
         foreach (var t in texts) t.color = colour;
+        foreach (var t in muted) t.color = colour.WithAlpha(colour.a * 0.7f);
+        foreach (var r in rings) r.color = colour.WithAlpha(0.9f);
         foreach (var t in tiles) t.sprite = ArtBook.Shared.GridPart(theme);
         foreach (var (image, mark) in marks) image.sprite = ArtBook.Shared.Mark(mark, Dificulty.Beginner, theme);
+        if (panel != null) panel.sprite = ArtBook.Shared.PopupBack(theme);
         var tc = ThemeController.Default;
         if (backCircle != null) backCircle.sprite = ThemeController.Pick(tc.otherCircle, theme);
         if (backArrow != null)
@@ -228,6 +244,11 @@ public sealed class MakerCodePanel : Component
         panel.message.rectTransform.sizeDelta = new Vector2(PopupKit.BodyWidth, 120);
         panel.message.fontSize = 36;
         var style = p.root.AddComponent<MakerLook>();
+        style.panel = p.back;
+        style.texts.Add(p.texts[0]);
+        style.muted.Add(panel.message);
+        style.backs.Add(box);
+        style.texts.Add(label);
         MakerScreen.Pill(p.panel, style, null, "Paste", "Paste", new Vector2(-250, -200), new Vector2(220, 84), () => panel.field.value = (Clipboard.text ?? "").Trim(), null);
         MakerScreen.Pill(p.panel, style, null, "Play", "Play", new Vector2(0, -200), new Vector2(220, 84), () => panel.Play(panel.field.value), null);
         MakerScreen.Pill(p.panel, style, null, "Close", "Close", new Vector2(250, -200), new Vector2(220, 84), () => p.root.SetActive(false), null);
@@ -291,7 +312,10 @@ public sealed class MakerLevelsPanel : Component
         var panel = p.root.AddComponent<MakerLevelsPanel>();
         panel.maker = maker;
         var style = p.root.AddComponent<MakerLook>();
+        style.panel = p.back;
+        style.texts.Add(p.texts[0]);
         panel.empty = p.texts[1];
+        style.muted.Add(panel.empty);
         panel.empty.text = "Nothing saved yet: Save keeps the level you are making here.";
         for (int i = 0; i < Rows; i++)
         {
@@ -300,6 +324,8 @@ public sealed class MakerLevelsPanel : Component
             var name = Text(row, "Name", "", new Vector2(-165, 18), new Vector2(370, 56), 38, Color.white, TextAnchor.MiddleLeft, words: false);
             var verdict = Text(row, "Verdict", "", new Vector2(-165, -30), new Vector2(370, 40), 28, new Color(0.7f, 0.75f, 0.9f), TextAnchor.MiddleLeft, words: false);
             name.raycastTarget = verdict.raycastTarget = false;
+            style.texts.Add(name);
+            style.muted.Add(verdict);
             MakerScreen.Pill(row, style, null, "Edit", "Edit", new Vector2(90, 0), new Vector2(120, 76), () => panel.EditAt(index), null);
             MakerScreen.Pill(row, style, null, "Rename", "Rename", new Vector2(225, 0), new Vector2(140, 76), () => panel.RenameAt(index), null);
             MakerScreen.Pill(row, style, null, "Delete", "Delete", new Vector2(360, 0), new Vector2(120, 76), () => panel.DeleteAt(index), null);
