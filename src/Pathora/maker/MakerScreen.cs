@@ -303,7 +303,9 @@ public sealed class MakerLevelsPanel : Component
     public StyledLabel empty = null!;
     public readonly List<(GameObject row, StyledLabel name, StyledLabel verdict)> rows = new();
     public TypedField renaming = null!;
+    public GameObject previousPage = null!, nextPage = null!;
     string? _renamingId;
+    int _page;
 
     public static MakerLevelsPanel Build(GameObject popups, LevelMaker maker)
     {
@@ -336,21 +338,49 @@ public sealed class MakerLevelsPanel : Component
         panel.renaming.enabled = false;
         panel.renaming.submitted = panel.Renamed;
         MakerScreen.Pill(p.panel, style, null, "Close", "Close", new Vector2(0, -560), new Vector2(240, 84), () => p.root.SetActive(false), null);
+        // More levels than rows: a page at a time.
+        panel.previousPage = MakerScreen.Pill(p.panel, style, null, "Previous", "<", new Vector2(-270, -560), new Vector2(110, 84), () => panel.Turn(-1), null).gameObject;
+        panel.nextPage = MakerScreen.Pill(p.panel, style, null, "Next", ">", new Vector2(270, -560), new Vector2(110, 84), () => panel.Turn(1), null).gameObject;
         return panel;
     }
 
     public void Open()
     {
+        _page = 0;
         gameObject.SetActive(true);
+        Show();
+    }
+
+    public void Turn(int by)
+    {
+        _page += by;
         Show();
     }
 
     IReadOnlyList<MyLevelEntry> Entries => maker.store?.Entries ?? [];
 
+    /// <summary>The entries of the page shown, in list order.</summary>
+    IReadOnlyList<MyLevelEntry> Page(IReadOnlyList<MyLevelEntry> all)
+    {
+        var page = new List<MyLevelEntry>(Rows);
+        for (int i = _page * Rows; i < all.Count && page.Count < Rows; i++) page.Add(all[i]);
+        return page;
+    }
+
+    IReadOnlyList<MyLevelEntry> Shown => Page(Entries);
+
     public void Show()
     {
-        var entries = Entries;
-        empty.gameObject.SetActive(entries.Count == 0);
+        var all = Entries;
+        int pages = Math.Max(1, (all.Count + Rows - 1) / Rows);
+        _page = Math.Clamp(_page, 0, pages - 1);
+        previousPage.SetActive(_page > 0);
+        nextPage.SetActive(_page < pages - 1);
+        var entries = Page(all);
+        // The panel's line under the list: what to do now.
+        empty.text = _renamingId != null ? "Type the new name; Enter keeps it" : "Nothing saved yet: Save keeps the level you are making here.";
+        empty.gameObject.SetActive(entries.Count == 0 || _renamingId != null);
+        empty.rectTransform.anchoredPosition = new Vector2(0, entries.Count == 0 ? 40 : 400 - Math.Min(entries.Count, Rows) * 125);
         for (int i = 0; i < rows.Count; i++)
         {
             var (row, name, verdict) = rows[i];
@@ -366,8 +396,9 @@ public sealed class MakerLevelsPanel : Component
 
     public void EditAt(int i)
     {
-        if (i >= Entries.Count || maker.store == null) return;
-        var e = Entries[i];
+        var shown = Shown;
+        if (i >= shown.Count || maker.store == null) return;
+        var e = shown[i];
         if (!maker.store.Read(e.id, out var level, out _)) { maker.Say("That level could not be read"); return; }
         maker.Edit(level!, e.id, e.name);
         gameObject.SetActive(false);
@@ -375,9 +406,10 @@ public sealed class MakerLevelsPanel : Component
 
     public void RenameAt(int i)
     {
-        if (i >= Entries.Count) return;
-        _renamingId = Entries[i].id;
-        renaming.value = Entries[i].name;
+        var shown = Shown;
+        if (i >= shown.Count) return;
+        _renamingId = shown[i].id;
+        renaming.value = shown[i].name;
         renaming.label = rows[i].name;
         renaming.enabled = true;
         Show();
@@ -396,8 +428,9 @@ public sealed class MakerLevelsPanel : Component
 
     public void DeleteAt(int i)
     {
-        if (i >= Entries.Count || maker.store == null) return;
-        var id = Entries[i].id;
+        var shown = Shown;
+        if (i >= shown.Count || maker.store == null) return;
+        var id = shown[i].id;
         maker.store.Delete(id);
         if (maker.savedId == id) maker.savedId = null;
         Show();

@@ -261,6 +261,29 @@ public class MakerTests
     }
 
     [Fact]
+    public void More_levels_than_rows_are_listed_a_page_at_a_time()
+    {
+        using var w = new MenuWorld(catalogueAds: false);
+        var m = OpenMaker(w);
+        for (int i = 0; i < MakerLevelsPanel.Rows + 2; i++)
+        {
+            Button(w, "New");
+            Button(w, "Save");
+        }
+        w.Tap(w.Find(m.gameObject, "MyLevels"));
+        var panel = m.levelsPanel!;
+        Assert.All(panel.rows, r => Assert.True(r.row.activeSelf));
+        Assert.Equal("My level 9", panel.rows[0].name.text); // newest first
+        Assert.False(panel.previousPage.activeSelf);
+        w.Tap(panel.nextPage, 2);
+        Assert.Equal(2, panel.rows.Count(r => r.row.activeSelf));
+        Assert.Equal("My level 1", panel.rows[1].name.text);
+        Assert.False(panel.nextPage.activeSelf);
+        w.Tap(w.Find(panel.rows[1].row, "Edit"), 2);
+        Assert.Equal("My level 1", m.levelName);
+    }
+
+    [Fact]
     public void A_broken_list_is_set_aside_and_the_levels_are_found_again()
     {
         using var w = new TestWorld();
