@@ -178,7 +178,9 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     public void LoadPassingLevel()
     {
         var menu = MenuUI.instance;
-        if (PlayerPrefs.GetInt(Constant.hints, 3) <= 0)
+        // Testing one's own level shows its solution for free: the maker is a tool, not a puzzle to pay for.
+        bool free = made?.ReturnTo == MenuScreen.Maker;
+        if (!free && PlayerPrefs.GetInt(Constant.hints, 3) <= 0)
         {
             menu?.OpenBuyHintPopup();
             return;
@@ -188,8 +190,11 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         // The record is checked before the hint is spent, so a missing solution costs nothing.
         var p = daily != null ? daily.Passing : made != null ? made.Passing : LevelRecords.ReadPassing(LevelRecords.PassingPath(dificultyPath, levelPath, currentLevel), grid.GetLength(0), grid.GetLength(1));
         if (p == null) return;
-        if (menu != null) menu.HintsCount(-1);
-        else PlayerPrefs.SetInt(Constant.hints, PlayerPrefs.GetInt(Constant.hints, 0) - 1);
+        if (!free)
+        {
+            if (menu != null) menu.HintsCount(-1);
+            else PlayerPrefs.SetInt(Constant.hints, PlayerPrefs.GetInt(Constant.hints, 0) - 1);
+        }
         gc.LightComplitePass(p.row, p.column);
     }
 

@@ -164,7 +164,7 @@ public class MakerTests
     [Fact]
     public void A_play_test_plays_by_every_rule_hints_from_the_found_solution_and_comes_back()
     {
-        using var w = new MenuWorld(() => PlayerPrefs.SetInt("Hints", 3), catalogueAds: false);
+        using var w = new MenuWorld(catalogueAds: false);
         var m = OpenMaker(w);
         BuildFair(w, m);
         UntilJudged(w, m);
@@ -174,10 +174,12 @@ public class MakerTests
         Assert.Equal("My level 1", w.menu.dailyTitle!.text);
         w.world.Step(60);
 
-        // A hint draws the start of the one solution.
+        // A hint draws the start of the one solution, free in a play-test (a new player owns none).
+        Assert.Equal(0, PlayerPrefs.GetInt("Hints", 0));
         w.Tap(w.Find(w.game.gameplay, "HintButton"));
         Assert.True(w.gc.line.Count > 1);
-        Assert.Equal(2, PlayerPrefs.GetInt("Hints"));
+        Assert.Equal(0, PlayerPrefs.GetInt("Hints", 0));
+        Assert.False(w.menu.buyHintsPopup!.activeSelf);
         w.world.Step(120); // the hint's cells light one after another
         // Drawn on from where the hint left the line.
         var solution = m.verdict.Playable!;
