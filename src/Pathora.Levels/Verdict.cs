@@ -195,6 +195,17 @@ public sealed class VerdictWorker : IDisposable
         if (ticket == Newest) _delivered(ticket, v);
     }
 
+    /// <summary>Cancels the count running or waiting; no verdict of it comes. The worker takes the next level as before.</summary>
+    public void Cancel()
+    {
+        lock (_gate)
+        {
+            _running?.Cancel();
+            _next = null;
+            _newest++;
+        }
+    }
+
     /// <summary>Cancels the count and ends the thread; no verdict comes after this.</summary>
     public void Dispose()
     {

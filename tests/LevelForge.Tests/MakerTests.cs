@@ -67,7 +67,7 @@ public class VerdictTests
     }
 
     /// <summary>The largest grid with no holes and no special cells: far more lines than any count gets through.</summary>
-    static SaveLevel LargestOpen()
+    internal static SaveLevel LargestOpen()
     {
         var d = new LevelDraft(LevelDraft.MaxRows, LevelDraft.MaxColumns);
         d.Apply(MakerTool.Start, 0, 0);
@@ -112,6 +112,23 @@ public class VerdictTests
             Assert.Equal(VerdictKind.OneSolution, got[^1].Item2.Kind);
             Assert.All(got, g => Assert.Equal(3, g.Item1));
         }
+    }
+}
+
+public class VerdictWorkerTests
+{
+    [Fact]
+    public void A_cancelled_count_hands_nothing_back_and_the_worker_takes_the_next()
+    {
+        var got = new List<int>();
+        var done = new ManualResetEventSlim();
+        int wanted = -1;
+        using var worker = new VerdictWorker(null, (t, v) => { lock (got) got.Add(t); if (t == Volatile.Read(ref wanted)) done.Set(); });
+        int cancelled = worker.Judge(VerdictTests.LargestOpen());
+        worker.Cancel();
+        Volatile.Write(ref wanted, worker.Judge(Maps.Parse("S.F").ToRecord()));
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
+        lock (got) Assert.DoesNotContain(cancelled, got);
     }
 }
 

@@ -116,8 +116,7 @@ public sealed class LevelMaker : Component
         var problem = draft.Problem();
         if (problem != null)
         {
-            _worker?.Dispose();
-            _worker = null;
+            _worker?.Cancel();
             _pendingDraft = draft;
             Delivered(-1, LevelVerdict.NotALevel(problem), _asked);
             return;
