@@ -66,8 +66,21 @@ public class VerdictTests
         return d.ToRecord();
     }
 
+    /// <summary>A 7 x 10 grid the counter does not decide in seconds (found by a random search): a count of it runs
+    /// until it is cancelled, so nothing of it can come back before a newer level is asked about.</summary>
+    internal static SaveLevel Slow()
+    {
+        var d = new LevelDraft(LevelDraft.MaxRows, LevelDraft.MaxColumns);
+        d.Apply(MakerTool.Hole, 0, 4);
+        d.Apply(MakerTool.LeftRight, 0, 6);
+        d.Apply(MakerTool.LeftRight, 1, 3);
+        d.Apply(MakerTool.Start, 2, 3);
+        d.Apply(MakerTool.Finish, 4, 5);
+        return d.ToRecord();
+    }
+
     /// <summary>The largest grid with no holes and no special cells: far more lines than any count gets through.</summary>
-    internal static SaveLevel LargestOpen()
+    static SaveLevel LargestOpen()
     {
         var d = new LevelDraft(LevelDraft.MaxRows, LevelDraft.MaxColumns);
         d.Apply(MakerTool.Start, 0, 0);
@@ -102,8 +115,8 @@ public class VerdictTests
         var got = new List<(int, LevelVerdict)>();
         var done = new ManualResetEventSlim();
         using var worker = new VerdictWorker(null, (t, v) => { lock (got) got.Add((t, v)); if (t == 3) done.Set(); });
-        worker.Judge(LargestOpen());
-        worker.Judge(LargestOpen());
+        worker.Judge(Slow());
+        worker.Judge(Slow());
         int last = worker.Judge(Maps.Parse("S..F").ToRecord());
         Assert.Equal(3, last);
         Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
@@ -124,7 +137,7 @@ public class VerdictWorkerTests
         var done = new ManualResetEventSlim();
         int wanted = -1;
         using var worker = new VerdictWorker(null, (t, v) => { lock (got) got.Add(t); if (t == Volatile.Read(ref wanted)) done.Set(); });
-        int cancelled = worker.Judge(VerdictTests.LargestOpen());
+        int cancelled = worker.Judge(VerdictTests.Slow());
         worker.Cancel();
         Volatile.Write(ref wanted, worker.Judge(Maps.Parse("S.F").ToRecord()));
         Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
