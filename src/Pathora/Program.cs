@@ -185,6 +185,7 @@ public static class Program
         // Read on workers while the window opens: the scene's build asks for both at once.
         PlayerPrefs.LoadSoon();
         Settings.LoadSoon();
+        Motion.AskDesktop();
         Application.isAuthoring = cl.authoring;
         Screen.SetSize(cl.width, cl.height);
         NotificationsHost.connect = ConnectNotifications;

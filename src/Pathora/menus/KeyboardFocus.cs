@@ -123,6 +123,12 @@ public sealed class KeyboardFocus : Component
 
     void Sideways(GameObject? scope, int by, bool levels)
     {
+        // On a slider Left and Right move its value, not the focus.
+        if (_shown && Valid(_focus) && _focus!.GetComponent<ValueSlider>() is { } slider)
+        {
+            slider.Step(by);
+            return;
+        }
         if (levels && pager != null && (!_shown || !Valid(_focus)))
         {
             pager.Turn(by);

@@ -120,7 +120,7 @@ public class LevelButton : Component
         for (float t = 0; t < ShakeDuration; t += scene.unscaledDeltaTime)
         {
             var fade = 1 - t / ShakeDuration;
-            rectTransform.anchoredPosition = _restPosition + new Vector2(16 * fade * MathF.Sin(t * 55), 0);
+            if (!Motion.Reduced) rectTransform.anchoredPosition = _restPosition + new Vector2(16 * fade * MathF.Sin(t * 55), 0);
             yield return Wait.NextFrame;
         }
         rectTransform.anchoredPosition = _restPosition;

@@ -341,11 +341,15 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             Show(willYouRateForUs);
             return;
         }
-        ConfettiBlastRainbow?.Play();
+        PlayParticle();
         Show(nextLevelUI);
     }
 
-    public void PlayParticle() => ConfettiBlastRainbow?.Play();
+    // Confetti is motion only: the solve's mark, sound and popup say the same without it.
+    public void PlayParticle()
+    {
+        if (!Motion.Reduced) ConfettiBlastRainbow?.Play();
+    }
 
     public void LoadParticleEffect(bool on)
     {

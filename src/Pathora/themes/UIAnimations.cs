@@ -40,6 +40,13 @@ public class AppearScaleUI : Component
         appeared = true;
         canHide = false;
         yield return Wait.Seconds(pauseBeforeActivate);
+        if (Motion.Reduced)
+        {
+            SetScale(1);
+            yield return Wait.For(StartCoroutine(Motion.FadeIn(gameObject)));
+            canHide = true;
+            yield break;
+        }
         var d = appearDuration;
         for (float t = 0; t < d; t += Time.deltaTime)
         {
@@ -63,6 +70,12 @@ public class AppearScaleUI : Component
         var d = durTime;
         if (d <= 0)
         {
+            SetScale(0);
+            yield break;
+        }
+        if (Motion.Reduced)
+        {
+            yield return Wait.For(StartCoroutine(Motion.FadeOut(gameObject)));
             SetScale(0);
             yield break;
         }
@@ -196,6 +209,12 @@ public class ShowPopup : Component
         SetScale(0);
         yield return Wait.Seconds(timeBeforeActivate);
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevelOpenPopup);
+        if (Motion.Reduced)
+        {
+            SetScale(1);
+            yield return Wait.For(StartCoroutine(Motion.FadeIn(gameObject)));
+            yield break;
+        }
         const float d = 0.15f;
         for (float t = 0; t < d; t += Time.deltaTime)
         {

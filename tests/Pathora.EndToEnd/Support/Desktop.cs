@@ -152,6 +152,11 @@ public sealed class GameProcess : IDisposable
         ["DISPLAY"] = display,
         ["LP_NUM_THREADS"] = "2",
         ["PATHORA_DATA_DIR"] = "",
+        // English whatever the machine's locale: the tests read the game's English words.
+        ["LANGUAGE"] = "",
+        ["LC_ALL"] = "",
+        ["LC_MESSAGES"] = "",
+        ["LANG"] = "C.UTF-8",
     };
 
     /// <summary>Runs the game to its end (for --screenshot and --frames runs).</summary>

@@ -14,7 +14,7 @@ public static class SettingsPopup
     public const float SpareRowY = -155;
     public const float QuitRowY = -260;
 
-    public static GameObject Build(GameObject parent, StartAndThemeChangeAnimation title, CardTexts? texts = null)
+    public static GameObject Build(GameObject parent, StartAndThemeChangeAnimation title, GameTexts? texts = null)
     {
         const float height = Height;
         var p = Popup(parent, "Settings", "Settings", "", height);
