@@ -5,6 +5,9 @@ public sealed class DrawStats
 {
     uint _lastTexture;
 
+    /// <summary>Frames presented so far (not cleared per frame).</summary>
+    public long presented;
+
     public int images;
     public int textLines;
     /// <summary>Text draws including the copies an outline or glow makes.</summary>

@@ -18,9 +18,11 @@ public sealed class CommandLine
     public string? error;
     /// <summary>A level's share code to open at start.</summary>
     public string? playCode;
+    /// <summary>--size was given: it wins over the window size kept from the last run.</summary>
+    public bool sizeGiven;
 
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "daily", "maker"];
+    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "keys", "daily", "maker"];
 
     public const string Usage =
         "Usage: Pathora [options]\n" +
@@ -40,6 +42,7 @@ public sealed class CommandLine
         "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n" +
         "  --bench ads            frame time and per-frame allocation of a level with and without an ad over it\n" +
         "  --bench cards          frame time and per-frame allocation while a special-cell card shows and while a solved line fades\n" +
+        "  --bench keys           time from a key to the frame showing a step added and a step taken back\n" +
         "  --bench maker          the maker's verdict time and frame time while it counts, on the game's largest levels\n" +
         "  --bench daily          time making the daily puzzle: median and worst of 100 dates per weekday (no window)\n";
 
@@ -92,6 +95,7 @@ public sealed class CommandLine
                 case "--size":
                     var s = Value();
                     if (s != null && !TryParseSize(s, out c.width, out c.height)) c.error = "--size needs WxH, for example 540x960";
+                    c.sizeGiven = true;
                     break;
                 default:
                     c.error = "unknown option '" + a + "'";
@@ -195,7 +199,7 @@ public static class Program
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
         using var hup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
 
-        var bench = cl.bench is "frames" or "idle" or "memory" or "ready" or "ads" or "cards" or "maker" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
+        var bench = cl.bench is "frames" or "idle" or "memory" or "ready" or "ads" or "cards" or "keys" or "maker" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
         var moreGamesBench = cl.bench == "moregames" ? new MoreGamesBench() : null;
         using var window = new RaylibWindow(new WindowOptions
         {
@@ -212,6 +216,9 @@ public static class Program
             // compiles what the start-up needs: it would only take CPU from the start-up.
             compileAhead = IsPrecompiled || profiled ? [] : [typeof(Program).Assembly],
             compileDrawing = !IsPrecompiled,
+            // Measured and captured runs open at their given size and leave the player's window place alone.
+            placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.Path, WindowPlace.FileName) : null,
+            sizeGiven = cl.sizeGiven,
         });
         try
         {
