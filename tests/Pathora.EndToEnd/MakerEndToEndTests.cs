@@ -31,8 +31,8 @@ public class MakerEndToEndTests(ITestOutputHelper output)
                 }
             }
 
-            // The first key shows the focus on Play; down past the daily puzzle and the row lands on Make.
-            Keys("Return", "Down", "Down", "Down", "Down", "Down", "Return");
+            // The first arrow shows the focus on Play; down past the daily puzzle and the row lands on Make.
+            Keys("Down", "Down", "Down", "Down", "Down", "Down", "Return");
             game.WaitForOutput("Maker opened");
             // 5 x 5 down to 4 x 4, the start one to the right of the corner, the finish three rows above it.
             Keys("shift+Left", "shift+Down", "3", "Right", "space", "4", "Up", "Up", "Up", "space");

@@ -55,13 +55,13 @@ public sealed class KeyboardFocus : Component
         var gameplay = scope != null && menu != null && (scope == menu.gameplayUI || scope == menu.makerUI);
         var levels = scope != null && menu != null && scope == menu.levelButtons;
         // On the title Space is the theme change's key, on the maker it places the tool.
-        var title = scope != null && menu != null && (scope == menu.startUI || scope == menu.makerUI);
+        var spaceOwned = scope != null && menu != null && (scope == menu.startUI || scope == menu.makerUI);
         if (Input.GetKeyDown(KeyCode.Tab)) Step(scope, Input.GetKey(KeyCode.Shift) ? -1 : 1);
         else if (!gameplay && Input.GetKeyDown(KeyCode.UpArrow)) Move(scope, new Vector2(0, -1));
         else if (!gameplay && Input.GetKeyDown(KeyCode.DownArrow)) Move(scope, new Vector2(0, 1));
         else if (!gameplay && Input.GetKeyDown(KeyCode.LeftArrow)) Sideways(scope, -1, levels);
         else if (!gameplay && Input.GetKeyDown(KeyCode.RightArrow)) Sideways(scope, 1, levels);
-        else if (Input.GetKeyDown(KeyCode.Return) || (Input.GetKeyDown(KeyCode.Space) && !title)) Enter(scope, gameplay);
+        else if (Input.GetKeyDown(KeyCode.Return) || (Input.GetKeyDown(KeyCode.Space) && !spaceOwned)) Enter(scope, gameplay);
         _wheelRest -= scene.unscaledDeltaTime;
         if (levels && pager != null && Input.scrollWheel != 0 && _wheelRest <= 0 && !pager.isScrolling)
         {
