@@ -1,5 +1,8 @@
 namespace Pathora.Levels;
 
+/// <summary>Why a draft is not a level yet.</summary>
+public enum DraftProblem { None, NoStart, NoFinish, LoneTeleport, LoneLock, ArrowOut }
+
 /// <summary>What a click or key of the maker puts on a cell.</summary>
 public enum MakerTool
 {
@@ -349,22 +352,32 @@ public sealed class LevelDraft
         return d;
     }
 
-    /// <summary>Why the grid cannot be played yet, in the maker's words, or null.</summary>
-    public string? Problem()
+    /// <summary>Why the grid cannot be played yet, in the maker's words (English), or null.</summary>
+    public string? Problem() => ProblemKind() switch
     {
-        if (_s.Start < 0) return "Place the start";
-        if (_s.Finish < 0) return "Place the finish";
-        int teleports = Count(_s, PartType.Teleport);
-        if (teleports == 1) return "Place the second teleport";
-        if (Count(_s, PartType.LockPart) == 1 && Count(_s, PartType.KeyPart) == 0) return "Place the key of the lock";
+        DraftProblem.NoStart => "Place the start",
+        DraftProblem.NoFinish => "Place the finish",
+        DraftProblem.LoneTeleport => "Place the second teleport",
+        DraftProblem.LoneLock => "Place the key of the lock",
+        DraftProblem.ArrowOut => "An arrow points off the grid or at a hole",
+        _ => null,
+    };
+
+    /// <summary>Why the grid cannot be played yet, or <see cref="DraftProblem.None"/>.</summary>
+    public DraftProblem ProblemKind()
+    {
+        if (_s.Start < 0) return DraftProblem.NoStart;
+        if (_s.Finish < 0) return DraftProblem.NoFinish;
+        if (Count(_s, PartType.Teleport) == 1) return DraftProblem.LoneTeleport;
+        if (Count(_s, PartType.LockPart) == 1 && Count(_s, PartType.KeyPart) == 0) return DraftProblem.LoneLock;
         for (int k = 0; k < _s.Kind.Length; k++)
         {
             if (!_s.Active[k] || _s.Kind[k] != PartType.SideLine) continue;
             int r = k / _s.Columns, c = k % _s.Columns, d = _s.Side[k];
             int nr = r + (d == 2 ? 1 : d == 0 ? -1 : 0), nc = c + (d == 1 ? 1 : d == 3 ? -1 : 0);
             if (!(nr >= 0 && nr < _s.Rows && nc >= 0 && nc < _s.Columns && _s.Active[nr * _s.Columns + nc]))
-                return "An arrow points off the grid or at a hole";
+                return DraftProblem.ArrowOut;
         }
-        return null;
+        return DraftProblem.None;
     }
 }

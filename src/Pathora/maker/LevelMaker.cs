@@ -53,8 +53,11 @@ public sealed class LevelMaker : Component
     // A draft replaced by another (New, Edit) starts its revisions again, so the draft itself is kept too.
     LevelDraft? _askedDraft, _judgedDraft, _pendingDraft;
 
+    static string T(string key) => PlayerLanguage.Texts[key];
+
     public override void OnEnable()
     {
+        _tips = MakeTips(); // in the language chosen now (the settings are left before the maker opens)
         if (store == null)
         {
             store = new MyLevels(DataFolder.Path);
@@ -142,8 +145,28 @@ public sealed class LevelMaker : Component
         Refresh();
     }
 
-    /// <summary>The verdict in words, with the grade of a fair level.</summary>
-    public string VerdictLine => verdict.Kind == VerdictKind.OneSolution && verdict.Grade is { } g ? verdict.Text + " · " + g : verdict.Text;
+    /// <summary>The verdict in the player's words, with the grade of a fair level.</summary>
+    public string VerdictLine => verdict.Kind == VerdictKind.OneSolution && verdict.Grade is { } g ? VerdictWords(verdict) + " · " + g : VerdictWords(verdict);
+
+    /// <summary>A verdict in the player's language (a grid that is not a level yet says what it lacks).</summary>
+    public string VerdictWords(LevelVerdict v) => v.Kind switch
+    {
+        VerdictKind.NotALevel => draft.ProblemKind() is { } p && p != DraftProblem.None ? ProblemWords(p) : v.Text,
+        VerdictKind.Counting => T("maker.verdict.counting"),
+        VerdictKind.NoSolution => T("maker.verdict.none"),
+        VerdictKind.OneSolution => T("maker.verdict.one"),
+        VerdictKind.SeveralSolutions => T("maker.verdict.several"),
+        _ => v.Solutions.Count > 0 ? T("maker.verdict.undecidedSolvable") : T("maker.verdict.undecided"),
+    };
+
+    public static string ProblemWords(DraftProblem p) => p switch
+    {
+        DraftProblem.NoStart => T("maker.problem.start"),
+        DraftProblem.NoFinish => T("maker.problem.finish"),
+        DraftProblem.LoneTeleport => T("maker.problem.teleport"),
+        DraftProblem.LoneLock => T("maker.problem.key"),
+        _ => T("maker.problem.arrow"),
+    };
 
     // ----- input -----
 
@@ -245,8 +268,8 @@ public sealed class LevelMaker : Component
     {
         draft = new LevelDraft(draft.Rows, draft.Columns);
         savedId = null;
-        levelName = store?.NextName() ?? "My level";
-        Say("A new level");
+        levelName = store?.NextName() ?? T("maker.tool.cell");
+        Say(T("maker.say.new"));
     }
 
     /// <summary>Opens a level (a saved one or one from a code) for editing.</summary>
@@ -255,7 +278,7 @@ public sealed class LevelMaker : Component
         var d = LevelDraft.FromRecord(level);
         if (d == null)
         {
-            Say("That level cannot be edited here");
+            Say(T("maker.say.cannotEdit"));
             return;
         }
         draft = d;
@@ -277,20 +300,19 @@ public sealed class LevelMaker : Component
 
     public void PlayTest()
     {
-        var problem = draft.Problem();
-        if (problem != null)
+        if (draft.ProblemKind() is var problem and not DraftProblem.None)
         {
-            Say(problem + " first");
+            Say(ProblemWords(problem));
             return;
         }
         if (!VerdictIsCurrent)
         {
-            Say("Still counting: try again in a moment");
+            Say(T("maker.say.stillCounting"));
             return;
         }
         var record = draft.ToRecord();
         var passing = Solution() ?? new SavePassing { row = [record.allRow[draft.Start]], column = [record.allColumn[draft.Start]] };
-        var subtitle = "Test play · " + VerdictLine;
+        var subtitle = PlayerLanguage.Texts.Format("maker.testPlay", ("verdict", VerdictLine));
         MenuUI.instance?.OpenMade(new MadeLevel(levelName, record, passing, verdict.Grade ?? Dificulty.Beginner, subtitle, MenuScreen.Maker));
     }
 
@@ -300,20 +322,20 @@ public sealed class LevelMaker : Component
         var entry = store.Save(savedId, levelName, draft.ToRecord(), Solution(), VerdictIsCurrent ? verdict : LevelVerdict.Counting);
         if (entry == null)
         {
-            Say("The level could not be saved");
+            Say(T("maker.say.cannotSave"));
             return;
         }
         savedId = entry.id;
-        Say(entry.solvable ? "Saved to My levels" : "Saved as a draft: it has no solution yet");
+        Say(entry.solvable ? T("maker.say.saved") : T("maker.say.savedDraft"));
     }
 
     /// <summary>The level's share code, or null (with the reason shown) when it has none yet.</summary>
     public string? Code()
     {
-        if (draft.Problem() is { } problem) { Say(problem + " first"); return null; }
-        if (!VerdictIsCurrent) { Say("Still counting: try again in a moment"); return null; }
+        if (draft.ProblemKind() is var problem and not DraftProblem.None) { Say(ProblemWords(problem)); return null; }
+        if (!VerdictIsCurrent) { Say(T("maker.say.stillCounting")); return null; }
         var passing = Solution();
-        if (passing == null) { Say("A level with no solution cannot be shared"); return null; }
+        if (passing == null) { Say(T("maker.say.noSolution")); return null; }
         try
         {
             return ShareCode.Encode(draft.ToRecord(), passing);
@@ -321,7 +343,7 @@ public sealed class LevelMaker : Component
         catch (LevelFormatException e)
         {
             Pathora.Platform.Log.Warning("Maker: no code: " + e.Message);
-            Say("This level cannot be shared");
+            Say(T("maker.say.cannotShare"));
             return null;
         }
     }
@@ -332,7 +354,7 @@ public sealed class LevelMaker : Component
         if (code == null) return;
         Clipboard.text = code;
         Pathora.Platform.Log.Info("Maker: code copied: " + code);
-        Say("Code copied: " + code);
+        Say(PlayerLanguage.Texts.Format("maker.say.copied", ("code", code)));
     }
 
     /// <summary>A grid the counter could not decide in its budget is counted again for four times as long.</summary>
@@ -375,51 +397,28 @@ public sealed class LevelMaker : Component
 
     string DefaultStatus()
     {
-        if (draft.PairWaiting == MakerTool.Teleport) return "Now place the second teleport";
-        if (draft.PairWaiting == MakerTool.LockKey) return "Now place the key";
+        if (draft.PairWaiting == MakerTool.Teleport) return T("maker.waiting.teleport");
+        if (draft.PairWaiting == MakerTool.LockKey) return T("maker.waiting.key");
         return ToolTip(tool);
     }
 
-    public static string ToolName(MakerTool t) => t switch
-    {
-        MakerTool.Cell => "Cell",
-        MakerTool.Hole => "Hole",
-        MakerTool.Start => "Start",
-        MakerTool.Finish => "Finish",
-        MakerTool.TwoTimes => "Twice",
-        MakerTool.Teleport => "Teleport",
-        MakerTool.Arrow => "Arrow",
-        MakerTool.LockKey => "Lock & key",
-        MakerTool.UpDown => "Up-down",
-        _ => "Left-right",
-    };
+    static readonly string[] s_toolKeys = ["cell", "hole", "start", "finish", "twice", "teleport", "arrow", "lockKey", "upDown", "leftRight"];
 
-    static readonly string[] s_tips = MakeTips();
+    public static string ToolName(MakerTool t) => T("maker.tool." + s_toolKeys[(int)t]);
 
-    /// <summary>What a tool does, with its key; shown in the status line (made once: the line is read every frame).</summary>
-    public static string ToolTip(MakerTool t) => s_tips[(int)t];
+    string[] _tips = [];
+
+    /// <summary>What a tool does, with its key; shown in the status line (made once a visit: the line is read every frame).</summary>
+    public string ToolTip(MakerTool t) => (int)t < _tips.Length ? _tips[(int)t] : "";
+
+    /// <summary>A tool's tip as the screen's tips are made, before the maker first shows.</summary>
+    public static string ToolTipText(MakerTool t) =>
+        ToolName(t) + " (" + (((int)t + 1) % 10).ToString(CultureInfo.InvariantCulture) + "): " + T("maker.tip." + s_toolKeys[(int)t]);
 
     static string[] MakeTips()
     {
         var tips = new string[10];
-        for (int i = 0; i < tips.Length; i++)
-        {
-            var t = (MakerTool)i;
-            string key = ((i + 1) % 10).ToString(CultureInfo.InvariantCulture);
-            tips[i] = t switch
-            {
-                MakerTool.Cell => "Cell (" + key + "): a plain cell; on a special cell, plain again",
-                MakerTool.Hole => "Hole (" + key + "): no cell here",
-                MakerTool.Start => "Start (" + key + "): where the line begins",
-                MakerTool.Finish => "Finish (" + key + "): where the line must end",
-                MakerTool.TwoTimes => "Twice (" + key + "): the line crosses it two times",
-                MakerTool.Teleport => "Teleport (" + key + "): placed as a pair, the line jumps between them",
-                MakerTool.Arrow => "Arrow (" + key + "): extends the line by itself; click again or R turns it",
-                MakerTool.LockKey => "Lock & key (" + key + "): the lock first, then its key",
-                MakerTool.UpDown => "Up-down (" + key + "): crossed only up or down",
-                _ => "Left-right (" + key + "): crossed only left or right",
-            };
-        }
+        for (int i = 0; i < tips.Length; i++) tips[i] = ToolTipText((MakerTool)i);
         return tips;
     }
 
@@ -452,7 +451,7 @@ public sealed class LevelMaker : Component
                 cell.column = column;
                 _tiles[k] = tile;
                 _marks[k] = UiKit.Img(cellObject, "Mark", Vector2.Zero, new Vector2(_cell, _cell));
-                var step = UiKit.Text(cellObject, "Step", "", Vector2.Zero, new Vector2(_cell, _cell), 56 * scale, Color.white, words: false);
+                var step = UiKit.Text(cellObject, "Step", "", Vector2.Zero, new Vector2(_cell, _cell), 56 * scale, Color.white, words: false); // numbers
                 step.raycastTarget = false;
                 _steps[k] = step;
             }
@@ -531,7 +530,7 @@ public sealed class LevelMaker : Component
         var at = verdictText.rectTransform.anchoredPosition;
         verdictText.rectTransform.anchoredPosition = new Vector2(showTwoButton.activeSelf || countOnButton.activeSelf ? -130 : 0, at.Y);
         var showLabel = showTwoButton.GetComponentInChildren<StyledLabel>(includeInactive: true);
-        if (showLabel != null) showLabel.text = _showing switch { 0 => "Show the other", 1 => "Hide", _ => "Show two" };
+        if (showLabel != null) showLabel.text = _showing switch { 0 => T("maker.showOther"), 1 => T("maker.hide"), _ => T("maker.showTwo") };
         sizeText.text = draft.Columns.ToString(CultureInfo.InvariantCulture) + " x " + draft.Rows.ToString(CultureInfo.InvariantCulture);
         nameText.text = levelName;
         foreach (var (t, _, ring) in tools) ring.enabled = t == tool;

@@ -11,6 +11,8 @@ public static class MakerScreen
 {
     public const string ScreenName = "Maker";
 
+    internal static string T(string key) => PlayerLanguage.Texts[key];
+
     public static LevelMaker Build(GameObject canvas, GameObject popups, MenuUI menu)
     {
         var root = Stretch(canvas, ScreenName);
@@ -24,25 +26,25 @@ public static class MakerScreen
         style.backCircle = back.circle;
         style.backArrow = back.icon;
         var top = new Vector2(0.5f, 1);
-        var title = Text(root, "Title", "Make", Vector2.Zero, new Vector2(600, 110), 80, text);
+        var title = Text(root, "Title", T("maker.title"), Vector2.Zero, new Vector2(600, 110), 80, text);
         title.rectTransform.anchorMin = title.rectTransform.anchorMax = top;
         title.rectTransform.anchoredPosition = new Vector2(0, -200);
         style.texts.Add(title);
-        maker.nameText = Text(root, "Name", "", new Vector2(0, 760), new Vector2(700, 60), 40, new Color(0.75f, 0.8f, 0.95f), words: false);
+        maker.nameText = Text(root, "Name", "", new Vector2(0, 760), new Vector2(700, 60), 40, new Color(0.75f, 0.8f, 0.95f));
         maker.nameText.raycastTarget = false;
         style.muted.Add(maker.nameText);
 
         // The size: columns and rows, each with its own smaller and larger.
         maker.sizeText = Text(root, "Size", "5 x 5", new Vector2(0, 670), new Vector2(260, 80), 50, text, words: false);
         style.texts.Add(maker.sizeText);
-        Pill(root, style, maker, "Narrower", "-", new Vector2(-400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns - 1), "One column less (Shift+Left)");
-        Pill(root, style, maker, "Wider", "+", new Vector2(-270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns + 1), "One column more (Shift+Right)");
-        Pill(root, style, maker, "Lower", "-", new Vector2(270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows - 1, maker.draft.Columns), "One row less (Shift+Down)");
-        Pill(root, style, maker, "Higher", "+", new Vector2(400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows + 1, maker.draft.Columns), "One row more (Shift+Up)");
-        var wide = Text(root, "Columns", "wide", new Vector2(-335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f));
+        Pill(root, style, maker, "Narrower", "-", new Vector2(-400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns - 1), "- (Shift+Left)");
+        Pill(root, style, maker, "Wider", "+", new Vector2(-270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns + 1), "+ (Shift+Right)");
+        Pill(root, style, maker, "Lower", "-", new Vector2(270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows - 1, maker.draft.Columns), "- (Shift+Down)");
+        Pill(root, style, maker, "Higher", "+", new Vector2(400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows + 1, maker.draft.Columns), "+ (Shift+Up)");
+        var wide = Text(root, "Columns", T("maker.wide"), new Vector2(-335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f));
         wide.raycastTarget = false;
         style.muted.Add(wide);
-        var high = Text(root, "Rows", "high", new Vector2(335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f));
+        var high = Text(root, "Rows", T("maker.high"), new Vector2(335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f));
         high.raycastTarget = false;
         style.muted.Add(high);
 
@@ -53,13 +55,13 @@ public static class MakerScreen
         maker.cursor.type = ImageType.Sliced;
         style.rings.Add(maker.cursor);
 
-        maker.verdictText = Text(root, "Verdict", "", new Vector2(0, -405), new Vector2(900, 70), 48, text, words: false);
+        maker.verdictText = Text(root, "Verdict", "", new Vector2(0, -405), new Vector2(640, 70), 48, text);
         maker.verdictText.raycastTarget = false;
         // At the end of the verdict's line: only "several solutions" shows it, and that text leaves room.
-        var showTwo = Pill(root, style, maker, "ShowTwo", "Show two", new Vector2(385, -405), new Vector2(250, 64), maker.ShowTwo, "Show two different solutions, one after the other");
+        var showTwo = Pill(root, style, maker, "ShowTwo", T("maker.showTwo"), new Vector2(385, -405), new Vector2(250, 64), maker.ShowTwo, T("maker.showTwoTip"));
         maker.showTwoButton = showTwo.gameObject;
         // The same place, for a grid the counter could not decide in time.
-        maker.countOnButton = Pill(root, style, maker, "CountOn", "Count on", new Vector2(385, -405), new Vector2(250, 64), maker.CountOn, "Count again, four times as long").gameObject;
+        maker.countOnButton = Pill(root, style, maker, "CountOn", T("maker.countOn"), new Vector2(385, -405), new Vector2(250, 64), maker.CountOn, T("maker.countOnTip")).gameObject;
 
         // The tools, two rows of five in the order of their number keys: each a cell showing what it places.
         var art = ArtBook.Shared;
@@ -80,31 +82,32 @@ public static class MakerScreen
             if (t is not (MakerTool.Cell or MakerTool.Hole))
                 style.marks.Add((Img(tile.gameObject, "Mark", Vector2.Zero, new Vector2(toolCell, toolCell), art.Mark(LevelMaker.ToolMark(t), Dificulty.Beginner, look)), LevelMaker.ToolMark(t)));
             style.tiles.Add(tile);
-            var label = Text(root, "Tool name " + t, LevelMaker.ToolName(t), at + new Vector2(0, -62), new Vector2(185, 36), 27, text, words: false);
+            var label = Text(root, "Tool name " + t, LevelMaker.ToolName(t), at + new Vector2(0, -62), new Vector2(185, 36), 27, text);
             label.raycastTarget = false;
             style.texts.Add(label);
             maker.tools.Add((t, b, ring));
-            maker.tips.Add((b, LevelMaker.ToolTip(t)));
+            maker.tips.Add((b, LevelMaker.ToolTipText(t)));
         }
 
         // Actions, two rows.
-        (string name, string label, Action click, string tip)[] actions =
+        (string name, string label, Action click, string keys)[] actions =
         [
-            ("Undo", "Undo", maker.Undo, "Undo the last edit (Ctrl+Z)"),
-            ("Redo", "Redo", maker.Redo, "Redo (Ctrl+Y)"),
-            ("Test", "Test", maker.PlayTest, "Play the level in the game (P)"),
-            ("Save", "Save", maker.Save, "Save to My levels (Ctrl+S)"),
-            ("Copy", "Copy code", maker.CopyCode, "Copy the level's share code (Ctrl+C)"),
-            ("OpenCode", "Open a code", () => maker.codePanel?.Open(MenuScreen.Maker), "Play a level from a code (Ctrl+V pastes one)"),
-            ("MyLevels", "My levels", () => maker.levelsPanel?.Open(), "Your saved levels (M)"),
-            ("New", "New", maker.New, "Start a new level"),
+            ("Undo", T("maker.undo"), maker.Undo, "Ctrl+Z"),
+            ("Redo", T("maker.redo"), maker.Redo, "Ctrl+Y"),
+            ("Test", T("maker.test"), maker.PlayTest, "P"),
+            ("Save", T("maker.save"), maker.Save, "Ctrl+S"),
+            ("Copy", T("maker.copy"), maker.CopyCode, "Ctrl+C"),
+            ("OpenCode", T("maker.openCode"), () => maker.codePanel?.Open(MenuScreen.Maker), "Ctrl+V"),
+            ("MyLevels", T("maker.myLevels"), () => maker.levelsPanel?.Open(), "M"),
+            ("New", T("maker.new"), maker.New, ""),
         ];
         for (int i = 0; i < actions.Length; i++)
         {
             var a = actions[i];
-            Pill(root, style, maker, a.name, a.label, new Vector2((i % 4 - 1.5f) * 245, i < 4 ? -840 : -930), new Vector2(230, 76), a.click, a.tip);
+            Pill(root, style, maker, a.name, a.label, new Vector2((i % 4 - 1.5f) * 245, i < 4 ? -840 : -930), new Vector2(230, 76), a.click,
+                a.keys.Length > 0 ? a.label + " (" + a.keys + ")" : a.label);
         }
-        maker.statusText = Text(root, "Status", "", new Vector2(0, -1005), new Vector2(1000, 56), 32, new Color(0.75f, 0.8f, 0.95f), words: false);
+        maker.statusText = Text(root, "Status", "", new Vector2(0, -1005), new Vector2(1000, 56), 32, new Color(0.75f, 0.8f, 0.95f));
         maker.statusText.raycastTarget = false;
         style.muted.Add(maker.statusText);
 
@@ -228,16 +231,16 @@ public sealed class MakerCodePanel : Component
 
     public static MakerCodePanel Build(GameObject popups, MenuUI menu)
     {
-        var p = PopupKit.Popup(popups, "OpenCode", "Open a code", "", 620);
+        var p = PopupKit.Popup(popups, "OpenCode", MakerScreen.T("maker.openCode"), "", 620);
         p.back.sprite = ArtBook.Shared.PopupBack(Theme.Neon);
         var panel = p.root.AddComponent<MakerCodePanel>();
         panel.menu = menu;
         var box = Img(p.panel, "Field", new Vector2(0, 60), new Vector2(740, 110), ArtBook.Shared.PillButton(Theme.Neon));
-        var label = Text(box.gameObject, "Text", "", Vector2.Zero, new Vector2(700, 100), 40, Color.white, words: false);
+        var label = Text(box.gameObject, "Text", "", Vector2.Zero, new Vector2(700, 100), 40, Color.white);
         label.raycastTarget = false;
         panel.field = p.root.AddComponent<TypedField>();
         panel.field.label = label;
-        panel.field.placeholder = "Type or paste (Ctrl+V) a code";
+        panel.field.placeholder = MakerScreen.T("maker.code.placeholder");
         panel.field.submitted = panel.Play;
         panel.message = p.texts[1];
         panel.message.rectTransform.anchoredPosition = new Vector2(0, -60);
@@ -249,9 +252,9 @@ public sealed class MakerCodePanel : Component
         style.muted.Add(panel.message);
         style.backs.Add(box);
         style.texts.Add(label);
-        MakerScreen.Pill(p.panel, style, null, "Paste", "Paste", new Vector2(-250, -200), new Vector2(220, 84), () => panel.field.value = (Clipboard.text ?? "").Trim(), null);
-        MakerScreen.Pill(p.panel, style, null, "Play", "Play", new Vector2(0, -200), new Vector2(220, 84), () => panel.Play(panel.field.value), null);
-        MakerScreen.Pill(p.panel, style, null, "Close", "Close", new Vector2(250, -200), new Vector2(220, 84), () => p.root.SetActive(false), null);
+        MakerScreen.Pill(p.panel, style, null, "Paste", MakerScreen.T("maker.code.paste"), new Vector2(-250, -200), new Vector2(220, 84), () => panel.field.value = (Clipboard.text ?? "").Trim(), null);
+        MakerScreen.Pill(p.panel, style, null, "Play", MakerScreen.T("maker.code.play"), new Vector2(0, -200), new Vector2(220, 84), () => panel.Play(panel.field.value), null);
+        MakerScreen.Pill(p.panel, style, null, "Close", MakerScreen.T("maker.close"), new Vector2(250, -200), new Vector2(220, 84), () => p.root.SetActive(false), null);
         return panel;
     }
 
@@ -276,7 +279,7 @@ public sealed class MakerCodePanel : Component
         var problem = ShareCode.TryDecode(code, out var level, out var passing);
         if (problem != ShareCodeProblem.None)
         {
-            message.text = ShareCode.Message(problem);
+            message.text = Message(problem);
             Pathora.Platform.Log.Info("Code refused: " + problem);
             return;
         }
@@ -285,13 +288,23 @@ public sealed class MakerCodePanel : Component
         (menu ?? MenuUI.instance)?.OpenMade(made);
     }
 
+    /// <summary>Why a code does not open, in the player's words.</summary>
+    public static string Message(ShareCodeProblem p) => p switch
+    {
+        ShareCodeProblem.Empty => MakerScreen.T("code.empty"),
+        ShareCodeProblem.NotACode => MakerScreen.T("code.notACode"),
+        ShareCodeProblem.NewerVersion => MakerScreen.T("code.newer"),
+        ShareCodeProblem.TooLarge => MakerScreen.T("code.tooLarge"),
+        _ => MakerScreen.T("code.damaged"),
+    };
+
     /// <summary>A decoded level as the game screen plays it, graded in the look of its difficulty.</summary>
     public static MadeLevel MadeFromCode(string code, SaveLevel level, SavePassing passing, MenuScreen returnTo)
     {
         var v = Verdicts.Judge(level, TimeSpan.FromMilliseconds(300));
         var compact = new string(code.Where(char.IsAsciiLetterOrDigit).ToArray()).ToUpperInvariant();
         // A level that is not fair, or not counted in time, is shown by its effort all the same.
-        return new MadeLevel("Shared level", level, passing, v.Grade ?? Verdicts.Grade(v.Nodes), compact.Length > 12 ? compact[..12] + "..." : compact, returnTo);
+        return new MadeLevel(MakerScreen.T("maker.shared"), level, passing, v.Grade ?? Verdicts.Grade(v.Nodes), compact.Length > 12 ? compact[..12] + "..." : compact, returnTo);
     }
 }
 
@@ -309,7 +322,7 @@ public sealed class MakerLevelsPanel : Component
 
     public static MakerLevelsPanel Build(GameObject popups, LevelMaker maker)
     {
-        var p = PopupKit.Popup(popups, "MyLevels", "My levels", "", 1300);
+        var p = PopupKit.Popup(popups, "MyLevels", MakerScreen.T("maker.myLevels"), "", 1300);
         p.back.sprite = ArtBook.Shared.PopupBack(Theme.Neon);
         var panel = p.root.AddComponent<MakerLevelsPanel>();
         panel.maker = maker;
@@ -318,31 +331,41 @@ public sealed class MakerLevelsPanel : Component
         style.texts.Add(p.texts[0]);
         panel.empty = p.texts[1];
         style.muted.Add(panel.empty);
-        panel.empty.text = "Nothing saved yet: Save keeps the level you are making here.";
         for (int i = 0; i < Rows; i++)
         {
             int index = i;
             var row = Node(p.panel, "Row " + i, new Vector2(0, 400 - i * 125), new Vector2(800, 115));
-            var name = Text(row, "Name", "", new Vector2(-165, 18), new Vector2(370, 56), 38, Color.white, TextAnchor.MiddleLeft, words: false);
-            var verdict = Text(row, "Verdict", "", new Vector2(-165, -30), new Vector2(370, 40), 28, new Color(0.7f, 0.75f, 0.9f), TextAnchor.MiddleLeft, words: false);
+            var name = Text(row, "Name", "", new Vector2(-165, 18), new Vector2(370, 56), 38, Color.white, TextAnchor.MiddleLeft);
+            var verdict = Text(row, "Verdict", "", new Vector2(-165, -30), new Vector2(370, 40), 28, new Color(0.7f, 0.75f, 0.9f), TextAnchor.MiddleLeft);
             name.raycastTarget = verdict.raycastTarget = false;
             style.texts.Add(name);
             style.muted.Add(verdict);
-            MakerScreen.Pill(row, style, null, "Edit", "Edit", new Vector2(90, 0), new Vector2(120, 76), () => panel.EditAt(index), null);
-            MakerScreen.Pill(row, style, null, "Rename", "Rename", new Vector2(225, 0), new Vector2(140, 76), () => panel.RenameAt(index), null);
-            MakerScreen.Pill(row, style, null, "Delete", "Delete", new Vector2(360, 0), new Vector2(120, 76), () => panel.DeleteAt(index), null);
+            MakerScreen.Pill(row, style, null, "Edit", MakerScreen.T("maker.levels.edit"), new Vector2(90, 0), new Vector2(120, 76), () => panel.EditAt(index), null);
+            MakerScreen.Pill(row, style, null, "Rename", MakerScreen.T("maker.levels.rename"), new Vector2(225, 0), new Vector2(140, 76), () => panel.RenameAt(index), null);
+            MakerScreen.Pill(row, style, null, "Delete", MakerScreen.T("maker.levels.delete"), new Vector2(360, 0), new Vector2(120, 76), () => panel.DeleteAt(index), null);
             panel.rows.Add((row, name, verdict));
         }
         panel.renaming = p.root.AddComponent<TypedField>();
         panel.renaming.maxLength = MyLevels.MaxNameLength;
         panel.renaming.enabled = false;
         panel.renaming.submitted = panel.Renamed;
-        MakerScreen.Pill(p.panel, style, null, "Close", "Close", new Vector2(0, -560), new Vector2(240, 84), () => p.root.SetActive(false), null);
+        MakerScreen.Pill(p.panel, style, null, "Close", MakerScreen.T("maker.close"), new Vector2(0, -560), new Vector2(240, 84), () => p.root.SetActive(false), null);
         // More levels than rows: a page at a time.
         panel.previousPage = MakerScreen.Pill(p.panel, style, null, "Previous", "<", new Vector2(-270, -560), new Vector2(110, 84), () => panel.Turn(-1), null).gameObject;
         panel.nextPage = MakerScreen.Pill(p.panel, style, null, "Next", ">", new Vector2(270, -560), new Vector2(110, 84), () => panel.Turn(1), null).gameObject;
         return panel;
     }
+
+    /// <summary>A saved verdict (the name of its kind) in the player's words.</summary>
+    static string VerdictWords(string kind) => kind switch
+    {
+        nameof(VerdictKind.NoSolution) => MakerScreen.T("maker.verdict.none"),
+        nameof(VerdictKind.OneSolution) => MakerScreen.T("maker.verdict.one"),
+        nameof(VerdictKind.SeveralSolutions) => MakerScreen.T("maker.verdict.several"),
+        nameof(VerdictKind.Undecided) => MakerScreen.T("maker.verdict.undecided"),
+        nameof(VerdictKind.Counting) => MakerScreen.T("maker.levels.notCounted"),
+        _ => MakerScreen.T("maker.levels.notALevel"),
+    };
 
     public void Open()
     {
@@ -378,7 +401,7 @@ public sealed class MakerLevelsPanel : Component
         nextPage.SetActive(_page < pages - 1);
         var entries = Page(all);
         // The panel's line under the list: what to do now.
-        empty.text = _renamingId != null ? "Type the new name; Enter keeps it" : "Nothing saved yet: Save keeps the level you are making here.";
+        empty.text = MakerScreen.T(_renamingId != null ? "maker.levels.typeName" : "maker.levels.empty");
         empty.gameObject.SetActive(entries.Count == 0 || _renamingId != null);
         empty.rectTransform.anchoredPosition = new Vector2(0, entries.Count == 0 ? 40 : 400 - Math.Min(entries.Count, Rows) * 125);
         for (int i = 0; i < rows.Count; i++)
@@ -390,7 +413,8 @@ public sealed class MakerLevelsPanel : Component
             bool editing = _renamingId == e.id;
             renaming.label = editing ? name : renaming.label;
             if (!editing) name.text = e.name;
-            verdict.text = e.grade.Length > 0 ? e.verdict + " · " + e.grade : e.solvable ? e.verdict : e.verdict + " · draft";
+            var words = VerdictWords(e.verdict);
+            verdict.text = e.grade.Length > 0 ? words + " · " + e.grade : e.solvable ? words : words + " · " + MakerScreen.T("maker.levels.draft");
         }
     }
 
@@ -399,7 +423,7 @@ public sealed class MakerLevelsPanel : Component
         var shown = Shown;
         if (i >= shown.Count || maker.store == null) return;
         var e = shown[i];
-        if (!maker.store.Read(e.id, out var level, out _)) { maker.Say("That level could not be read"); return; }
+        if (!maker.store.Read(e.id, out var level, out _)) { maker.Say(MakerScreen.T("maker.say.cannotRead")); return; }
         maker.Edit(level!, e.id, e.name);
         gameObject.SetActive(false);
     }

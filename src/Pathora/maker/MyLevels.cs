@@ -11,7 +11,7 @@ public sealed class MyLevelEntry
 {
     public string id = "";
     public string name = "";
-    /// <summary>What the counter said when it was saved ("one solution", "no solution", ...).</summary>
+    /// <summary>What the counter said when it was saved: the name of its verdict ("OneSolution", "NoSolution", ...).</summary>
     public string verdict = "";
     /// <summary>The grade of a one-solution level, else empty.</summary>
     public string grade = "";
@@ -114,12 +114,12 @@ public sealed class MyLevels
         return s.Length == 0 ? null : s;
     }
 
-    /// <summary>"My level N" with the lowest N not in use.</summary>
+    /// <summary>"My level N" (in the player's language) with the lowest N not in use.</summary>
     public string NextName()
     {
         for (int n = 1; ; n++)
         {
-            var name = "My level " + n.ToString(CultureInfo.InvariantCulture);
+            var name = PlayerLanguage.Texts.Format("maker.defaultName", ("n", n));
             bool used = false;
             foreach (var e in _entries) used |= e.name == name;
             if (!used) return name;
@@ -136,12 +136,7 @@ public sealed class MyLevels
             _entries.Insert(0, entry);
         }
         entry.name = CleanName(name) ?? entry.id;
-        entry.verdict = verdict.Kind switch
-        {
-            VerdictKind.NotALevel => "not a level yet",
-            VerdictKind.Counting => "not counted yet",
-            _ => verdict.Text,
-        };
+        entry.verdict = verdict.Kind.ToString();
         entry.grade = verdict.Grade?.ToString() ?? "";
         entry.solvable = passing != null;
         try
@@ -150,7 +145,7 @@ public sealed class MyLevels
             if (passing != null) DataFolder.WriteAtomic(PassingPath(entry.id), Encoding.UTF8.GetBytes(RecordJson.Write(passing)));
             else File.Delete(PassingPath(entry.id));
             SaveIndex();
-            Pathora.Platform.Log.Info("My levels: saved " + entry.id + " '" + entry.name + "' (" + entry.verdict + ")");
+            Pathora.Platform.Log.Info("My levels: saved " + entry.id + " '" + entry.name + "' (" + verdict.Text + ")");
             return entry;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

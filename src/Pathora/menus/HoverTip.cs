@@ -15,7 +15,7 @@ public sealed class HoverTip : Component
         var tip = button.gameObject.AddComponent<HoverTip>();
         tip.button = button;
         var back = UiKit.Img(button.gameObject, "Tip", offset, new Vector2(Math.Max(220, text.Length * 19 + 50), 64), ArtBook.Shared.PillButton(Theme.Neon));
-        tip.label = UiKit.Text(back.gameObject, "Text", text, Vector2.Zero, back.rectTransform.sizeDelta, 30, Color.white, words: false);
+        tip.label = UiKit.Text(back.gameObject, "Text", text, Vector2.Zero, back.rectTransform.sizeDelta, 30, Color.white);
         tip.label.raycastTarget = false;
         back.gameObject.SetActive(false);
         return tip;

@@ -7,6 +7,7 @@ public sealed class DailyPuzzle : Component
 {
     public static string ButtonText => PlayerLanguage.Texts["daily.button"];
     public static string BusyText => PlayerLanguage.Texts["daily.preparing"];
+    public static string CodeText => PlayerLanguage.Texts["daily.code"];
 
     /// <summary>The local date and time; tests set their own clock.</summary>
     public Func<DateTime> now = static () => DateTime.Now;
@@ -96,7 +97,7 @@ public sealed class DailyPuzzle : Component
             var code = Pathora.Rules.ShareCode.Encode(level.Level, level.Passing);
             Clipboard.text = code;
             Pathora.Platform.Log.Info("Daily puzzle of " + DailyProgress.DateText(level.Date) + " copied as code " + code);
-            if (codeText != null) codeText.text = "Copied";
+            if (codeText != null) codeText.text = PlayerLanguage.Texts["daily.copied"];
         }
         catch (Pathora.Rules.LevelFormatException e)
         {
@@ -112,7 +113,7 @@ public sealed class DailyPuzzle : Component
     IEnumerator<Wait> CodeLabelBack()
     {
         yield return Wait.Seconds(2f);
-        if (codeText != null) codeText.text = "Code";
+        if (codeText != null) codeText.text = CodeText;
         _codeLabel = null;
     }
 

@@ -114,16 +114,16 @@ public static class TitleScreen
         buttons.Add(makeButton.appear);
         circles.Add(makeButton.circle);
         makeButton.root.AddComponent<ThemedIcon>().Set(makeButton.icon, Pathora.Art.Icon.make);
-        HoverTip.Add(makeButton.root.GetComponent<Button>()!, "Make a level", new Vector2(0, 110));
+        HoverTip.Add(makeButton.root.GetComponent<Button>()!, PlayerLanguage.Texts["maker.makeTip"], new Vector2(0, 110));
 
         // Today's puzzle as a share code, for a friend to play the same level.
-        var dailyCode = TextButton(root, "DailyCodeButton", "Code", new Vector2(270, -330), new Vector2(140, 80), Color.white, Color.white, () => daily.CopyCode());
+        var dailyCode = TextButton(root, "DailyCodeButton", DailyPuzzle.CodeText, new Vector2(270, -330), new Vector2(140, 80), Color.white, Color.white, () => daily.CopyCode());
         dailyCode.gameObject.AddComponent<AppearScaleUI>();
         var dailyCodeBack = dailyCode.GetComponent<Image>()!;
         dailyCodeBack.sprite = art.PillButton(look);
         daily.codeBack = dailyCodeBack;
         daily.codeText = dailyCode.GetComponentInChildren<StyledLabel>(includeInactive: true);
-        HoverTip.Add(dailyCode, "Copy today's puzzle as a code", new Vector2(0, 80));
+        HoverTip.Add(dailyCode, PlayerLanguage.Texts["daily.codeTip"], new Vector2(0, 80));
 
         // The settings panel: the theme switch (shows Dark or Light) and the music switch.
         var settingsButton = Round(root, "SettingsButton", new Vector2(110, -760), 130, () => { }, ThemeController.Pick(tc.otherCircle, look), art.Icon(Pathora.Art.Icon.settings, look));
