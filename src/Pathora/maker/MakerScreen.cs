@@ -104,8 +104,10 @@ public static class MakerScreen
         for (int i = 0; i < actions.Length; i++)
         {
             var a = actions[i];
-            Pill(root, style, maker, a.name, a.label, new Vector2((i % 4 - 1.5f) * 245, i < 4 ? -840 : -930), new Vector2(230, 76), a.click,
+            var b = Pill(root, style, maker, a.name, a.label, new Vector2((i % 4 - 1.5f) * 245, i < 4 ? -840 : -930), new Vector2(230, 76), a.click,
                 a.keys.Length > 0 ? a.label + " (" + a.keys + ")" : a.label);
+            // The keyboard's focus starts on Test, the maker's "go".
+            if (a.name == "Test") root.AddComponent<PopupMainButton>().button = b;
         }
         maker.statusText = Text(root, "Status", "", new Vector2(0, -1005), new Vector2(1000, 56), 32, new Color(0.75f, 0.8f, 0.95f));
         maker.statusText.raycastTarget = false;
