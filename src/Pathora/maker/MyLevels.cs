@@ -37,7 +37,7 @@ public sealed class WorkingLevel
 /// The player's own levels in the data folder's "MyLevels" folder: each as the game's level record
 /// (&lt;id&gt;.json) and, when it has one, its solution record (&lt;id&gt;.passing.json), with a list of names and
 /// verdicts (levels.json). Every file is written atomically and read with a size cap; a file that cannot be read is
-/// set aside and the rest stays usable. Ids are made here, never taken from outside, so no name a player types
+/// set aside and the rest stays usable (all through the platform's file layer). Ids are made here, never taken from outside, so no name a player types
 /// reaches a path.
 /// </summary>
 public sealed class MyLevels
@@ -62,13 +62,13 @@ public sealed class MyLevels
     void Load()
     {
         var path = Path.Combine(_folder, IndexName);
-        var result = DataFolder.ReadFile(path, MaxIndexBytes, out var bytes, out var reason);
-        if (result == DataFolder.ReadResult.Missing) return;
-        if (result != DataFolder.ReadResult.Read
+        var result = DataFile.Read(path, MaxIndexBytes, out var bytes, out var reason);
+        if (result == DataFile.ReadResult.Missing) return;
+        if (result != DataFile.ReadResult.Read
             || !JsonRecords.TryFromJson<MyLevelIndex>(Encoding.UTF8.GetString(bytes), out var index, out reason) || index?.levels == null)
         {
             Pathora.Platform.Log.Warning("My levels: the list " + path + " cannot be read (" + reason + "); it is set aside and the levels are listed afresh");
-            if (result != DataFolder.ReadResult.Unreadable) DataFolder.SetAside(path);
+            if (result != DataFile.ReadResult.Unreadable) DataFile.MoveAside(path);
             Rebuild();
             return;
         }
@@ -141,9 +141,9 @@ public sealed class MyLevels
         entry.solvable = passing != null;
         try
         {
-            DataFolder.WriteAtomic(RecordPath(entry.id), Encoding.UTF8.GetBytes(RecordJson.Write(level)));
-            if (passing != null) DataFolder.WriteAtomic(PassingPath(entry.id), Encoding.UTF8.GetBytes(RecordJson.Write(passing)));
-            else File.Delete(PassingPath(entry.id));
+            DataFile.Write(RecordPath(entry.id), Encoding.UTF8.GetBytes(RecordJson.Write(level)));
+            if (passing != null) DataFile.Write(PassingPath(entry.id), Encoding.UTF8.GetBytes(RecordJson.Write(passing)));
+            else if (File.Exists(PassingPath(entry.id))) DataFile.Delete(PassingPath(entry.id), "My levels: the old solution of " + entry.id);
             SaveIndex();
             Pathora.Platform.Log.Info("My levels: saved " + entry.id + " '" + entry.name + "' (" + verdict.Text + ")");
             return entry;
@@ -183,15 +183,9 @@ public sealed class MyLevels
         var e = Find(id);
         if (e == null) return false;
         _entries.Remove(e);
-        try
-        {
-            File.Delete(RecordPath(id));
-            File.Delete(PassingPath(id));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Pathora.Platform.Log.Warning("My levels: the files of " + id + " could not be deleted: " + ex.Message);
-        }
+        // Through the file layer: a link there is removed, never what it points to.
+        DataFile.Delete(RecordPath(id), "My levels: the level " + id);
+        if (File.Exists(PassingPath(id))) DataFile.Delete(PassingPath(id), "My levels: the solution of " + id);
         Pathora.Platform.Log.Info("My levels: deleted " + id);
         return SaveIndex();
     }
@@ -203,7 +197,7 @@ public sealed class MyLevels
     {
         try
         {
-            DataFolder.WriteAtomic(Path.Combine(_folder, WorkingName), Encoding.UTF8.GetBytes(JsonRecords.ToJson(working)));
+            DataFile.Write(Path.Combine(_folder, WorkingName), Encoding.UTF8.GetBytes(JsonRecords.ToJson(working)));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -217,9 +211,9 @@ public sealed class MyLevels
     public WorkingLevel? LoadWorking()
     {
         var path = Path.Combine(_folder, WorkingName);
-        var r = DataFolder.ReadFile(path, MaxRecordBytes, out var bytes, out var reason);
-        if (r == DataFolder.ReadResult.Missing) return null;
-        if (r == DataFolder.ReadResult.Read && JsonRecords.TryFromJson<WorkingLevel>(Encoding.UTF8.GetString(bytes), out var w, out reason)
+        var r = DataFile.Read(path, MaxRecordBytes, out var bytes, out var reason);
+        if (r == DataFile.ReadResult.Missing) return null;
+        if (r == DataFile.ReadResult.Read && JsonRecords.TryFromJson<WorkingLevel>(Encoding.UTF8.GetString(bytes), out var w, out reason)
             && w?.level != null && LevelDraft.FromRecord(w.level) != null)
         {
             w.name = CleanName(w.name) ?? NextName();
@@ -227,7 +221,7 @@ public sealed class MyLevels
             return w;
         }
         Pathora.Platform.Log.Warning("My levels: the level being made (" + path + ") cannot be read (" + reason + "); it is set aside");
-        if (r != DataFolder.ReadResult.Unreadable) DataFolder.SetAside(path);
+        if (r != DataFile.ReadResult.Unreadable) DataFile.MoveAside(path);
         return null;
     }
 
@@ -245,7 +239,7 @@ public sealed class MyLevels
         catch (LevelFormatException e)
         {
             Pathora.Platform.Log.Warning("My levels: " + e.Message + "; the file is set aside");
-            DataFolder.SetAside(RecordPath(id));
+            DataFile.MoveAside(RecordPath(id));
             return false;
         }
         if (File.Exists(PassingPath(id)) && ReadRecord(PassingPath(id), out var p))
@@ -257,7 +251,7 @@ public sealed class MyLevels
             catch (LevelFormatException e)
             {
                 Pathora.Platform.Log.Warning("My levels: " + e.Message + "; the solution is set aside and found again");
-                DataFolder.SetAside(PassingPath(id));
+                DataFile.MoveAside(PassingPath(id));
             }
         }
         return true;
@@ -266,14 +260,14 @@ public sealed class MyLevels
     static bool ReadRecord(string path, out string? text)
     {
         text = null;
-        var r = DataFolder.ReadFile(path, MaxRecordBytes, out var bytes, out var reason);
-        if (r == DataFolder.ReadResult.Read)
+        var r = DataFile.Read(path, MaxRecordBytes, out var bytes, out var reason);
+        if (r == DataFile.ReadResult.Read)
         {
             text = Encoding.UTF8.GetString(bytes);
             return true;
         }
-        Pathora.Platform.Log.Warning("My levels: " + path + " cannot be read (" + (r == DataFolder.ReadResult.Missing ? "missing" : reason) + ")");
-        if (r == DataFolder.ReadResult.Refused) DataFolder.SetAside(path);
+        Pathora.Platform.Log.Warning("My levels: " + path + " cannot be read (" + (r == DataFile.ReadResult.Missing ? "missing" : reason) + ")");
+        if (r == DataFile.ReadResult.Refused) DataFile.MoveAside(path);
         return false;
     }
 
@@ -281,7 +275,7 @@ public sealed class MyLevels
     {
         try
         {
-            DataFolder.WriteAtomic(Path.Combine(_folder, IndexName), Encoding.UTF8.GetBytes(JsonRecords.ToJson(new MyLevelIndex { levels = _entries.ToArray() })));
+            DataFile.Write(Path.Combine(_folder, IndexName), Encoding.UTF8.GetBytes(JsonRecords.ToJson(new MyLevelIndex { levels = _entries.ToArray() })));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

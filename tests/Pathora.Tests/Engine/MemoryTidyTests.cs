@@ -3,7 +3,7 @@ using Pathora.Platform.RaylibBackend;
 namespace Pathora.Tests.Engine;
 
 /// <summary>The window gives memory back at rest, once per burst of work, never while it draws.</summary>
-// The managed heap is the process's: other tests allocating beside these would move the holes they measure.
+// Measures the process's own large-object heap, which other tests' big buffers (the readers' fuzzing) would fill: alone.
 [Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class MemoryTidyTests
 {
