@@ -96,6 +96,7 @@ public sealed class RaylibWindow : IDisposable
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         var period = 1.0 / Math.Clamp(refresh > 0 ? refresh : 60, 30, 360);
         _textures.Open();
+        Clipboard.Connect(static () => Raylib.GetClipboardText_(), static text => Raylib.SetClipboardText(text));
         Application.windowActivator = static () =>
         {
             if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();

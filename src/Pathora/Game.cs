@@ -8,10 +8,16 @@ public static class Game
     /// <summary>The portrait canvas everything is laid out on.</summary>
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
-    public static Scene Build()
+    public static Scene Build(string? playCode = null)
     {
         var scene = Scene.Open();
-        Build(scene, DefaultAdInventory());
+        var built = Build(scene, DefaultAdInventory());
+        if (playCode != null)
+        {
+            var start = new GameObject(scene, "StartWithCode").AddComponent<StartWithCode>();
+            start.code = playCode;
+            start.panel = built.maker.codePanel;
+        }
         return scene;
     }
 

@@ -16,11 +16,13 @@ public sealed class CommandLine
     public int height = 960;
     public string? bench;
     public string? error;
+    /// <summary>A level's share code to open at start.</summary>
+    public string? playCode;
     /// <summary>--size was given: it wins over the window size kept from the last run.</summary>
     public bool sizeGiven;
 
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "keys", "daily"];
+    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "keys", "daily", "maker"];
 
     public const string Usage =
         "Usage: Pathora [options]\n" +
@@ -31,6 +33,7 @@ public sealed class CommandLine
         "  --screenshot PATH      write frame N (see --frames) as a PNG and quit\n" +
         "  --frames N             quit after N frames (with --screenshot: the frame to capture, default 5)\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
+        "  --play-code CODE       open the level of a share code\n" +
         "  --bench startup        print the time from process start to the first frame and quit\n" +
         "  --bench ready          print the time from process start until every title button answers a click and quit\n" +
         "  --bench frames         time the busiest gameplay frame and the title against a clear-only frame\n" +
@@ -40,6 +43,7 @@ public sealed class CommandLine
         "  --bench ads            frame time and per-frame allocation of a level with and without an ad over it\n" +
         "  --bench cards          frame time and per-frame allocation while a special-cell card shows and while a solved line fades\n" +
         "  --bench keys           time from a key to the frame showing a step added and a step taken back\n" +
+        "  --bench maker          the maker's verdict time and frame time while it counts, on the game's largest levels\n" +
         "  --bench daily          time making the daily puzzle: median and worst of 100 dates per weekday (no window)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -79,6 +83,14 @@ public sealed class CommandLine
                     var f = Value();
                     if (f != null && (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out c.frames) || c.frames < 1))
                         c.error = "--frames needs a positive whole number";
+                    break;
+                case "--play-code":
+                    c.playCode = Value();
+                    if (c.playCode != null)
+                    {
+                        var problem = Pathora.Rules.ShareCode.TryDecode(c.playCode, out _, out _);
+                        if (problem != Pathora.Rules.ShareCodeProblem.None) c.error = "--play-code: " + Pathora.Rules.ShareCode.Message(problem);
+                    }
                     break;
                 case "--size":
                     var s = Value();
@@ -196,7 +208,7 @@ public static class Program
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
         using var hup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
 
-        var bench = cl.bench is "frames" or "idle" or "memory" or "ready" or "ads" or "cards" or "keys" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
+        var bench = cl.bench is "frames" or "idle" or "memory" or "ready" or "ads" or "cards" or "keys" or "maker" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
         var moreGamesBench = cl.bench == "moregames" ? new MoreGamesBench() : null;
         using var window = new RaylibWindow(new WindowOptions
         {
@@ -222,7 +234,7 @@ public static class Program
             // The scene is built while the window opens (see RaylibWindow.Run).
             window.Run(() =>
             {
-                var scene = bench != null ? bench.Build() : Game.Build();
+                var scene = bench != null ? bench.Build() : Game.Build(cl.playCode);
                 SoundCheck.StartFromEnvironment(scene);
                 return scene;
             });

@@ -33,6 +33,7 @@ public static class MenuScreens
         public required StartAndThemeChangeAnimation titleAnimation;
         public required KeyboardFocus focus;
         public required GameObject quit;
+        public required LevelMaker maker;
     }
 
     /// <summary>
@@ -87,6 +88,8 @@ public static class MenuScreens
         lookParticles.confetti = confetti;
         lookParticles.loading = loading;
 
+        var maker = MakerScreen.Build(canvas, popupCanvas, menu);
+        menu.makerUI = maker.gameObject;
         menu.startUI = title;
         menu.dificultyButtons = dificulty;
         menu.levelButtons = levels;
@@ -106,6 +109,11 @@ public static class MenuScreens
         nav.extraPopups.Add(quit);
         nav.quitPopup = quit;
         menu.sharingQuestion.GetComponent<SharingQuestion>()!.navigation = nav;
+        nav.extraPopups.Add(maker.levelsPanel!.gameObject);
+        nav.extraPopups.Add(maker.codePanel!.gameObject);
+        var codeKeys = canvas.AddComponent<CodeKeys>();
+        codeKeys.menu = menu;
+        codeKeys.panel = maker.codePanel;
         menu.levelPager = pager;
         CellCards.Build(popupCanvas, menu, nav, cardTexts);
         canvas.AddComponent<WindowKeys>();
@@ -130,7 +138,7 @@ public static class MenuScreens
         {
             menu = menu, title = title, dificulty = dificulty, levels = levels, gameplay = gameplay.gameObject, moreGames = more,
             popups = popupCanvas, levelButtons = levelButtons, pager = pager, titleAnimation = titleAnimation,
-            focus = focus, quit = quit,
+            focus = focus, quit = quit, maker = maker,
         };
     }
 }

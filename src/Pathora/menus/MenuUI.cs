@@ -11,7 +11,7 @@ public interface IParticleEffect
 }
 
 /// <summary>The main screens; the menu controller shows exactly one at a time.</summary>
-public enum MenuScreen { Title, DifficultyChoice, LevelChoice, Gameplay, MoreGames }
+public enum MenuScreen { Title, DifficultyChoice, LevelChoice, Gameplay, MoreGames, Maker }
 
 /// <summary>
 /// The one controller of the screens: switches the title, difficulty choice, level choice, gameplay and more-games
@@ -71,6 +71,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     public GameObject? difficultyComplete;
     /// <summary>The first start's question about usage statistics.</summary>
     public GameObject? sharingQuestion;
+    /// <summary>The level maker's screen.</summary>
+    public GameObject? makerUI;
 
     Routine? _fade;
 
@@ -189,6 +191,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         SetShown(gameplayUI, next == MenuScreen.Gameplay);
         SetShown(grid, next == MenuScreen.Gameplay);
         SetShown(moreGamesUI, next == MenuScreen.MoreGames);
+        SetShown(makerUI, next == MenuScreen.Maker);
         screen = next;
     }
 
@@ -211,6 +214,11 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         if (GridBuilder.instance?.daily != null && screen == MenuScreen.Gameplay)
         {
             LeaveDaily();
+            return;
+        }
+        if (GridBuilder.instance?.made != null && screen == MenuScreen.Gameplay)
+        {
+            LeaveMade();
             return;
         }
         ShowScreen(MenuScreen.LevelChoice);
@@ -239,14 +247,22 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         GridBuilder.instance?.LoadLastPlayedLevel();
     }
 
-    /// <summary>Opens a day's puzzle from the title.</summary>
-    public void OpenDaily(DailyLevel level)
+    /// <summary>The gameplay screen for a level opened from the title or the maker (a solved one's wait is dropped); null without a grid builder.</summary>
+    GridBuilder? ToGameplay()
     {
         StopCoroutine(_dailyDone);
         _dailyDone = null;
         var gb = GridBuilder.instance;
-        if (gb == null) return;
+        if (gb == null) return null;
         ShowScreen(MenuScreen.Gameplay);
+        return gb;
+    }
+
+    /// <summary>Opens a day's puzzle from the title.</summary>
+    public void OpenDaily(DailyLevel level)
+    {
+        var gb = ToGameplay();
+        if (gb == null) return;
         if (gb.LoadDaily(level)) Pathora.Platform.Log.Info("Daily puzzle of " + DailyProgress.DateText(level.Date) + " opened");
         else HomeButton();
     }
@@ -264,7 +280,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     Routine? _dailyDone;
 
-    /// <summary>A daily puzzle was solved: its record shows over the solved grid, then the title comes back.</summary>
+    /// <summary>A daily puzzle or a player's level was solved: its record shows over the solved grid, then the screen it was opened from comes back.</summary>
     public void DailySolved()
     {
         StopCoroutine(_dailyDone);
@@ -275,7 +291,36 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     {
         yield return Wait.Seconds(DailySolvedSeconds);
         _dailyDone = null;
-        if (screen == MenuScreen.Gameplay && GridBuilder.instance?.daily != null) HomeButton();
+        if (screen != MenuScreen.Gameplay) yield break;
+        if (GridBuilder.instance?.daily != null) HomeButton();
+        else if (GridBuilder.instance?.made != null) LeaveMade();
+    }
+
+    /// <summary>Opens a player's level: a play-test from the maker, or a level from a code.</summary>
+    public void OpenMade(MadeLevel level)
+    {
+        var gb = ToGameplay();
+        if (gb == null) return;
+        if (gb.LoadMade(level)) Pathora.Platform.Log.Info("Made level opened: " + level.Name);
+        else LeaveMade();
+    }
+
+    /// <summary>Back from a player's level to where it was opened from.</summary>
+    public void LeaveMade()
+    {
+        StopCoroutine(_dailyDone);
+        _dailyDone = null;
+        var from = GridBuilder.instance?.made?.ReturnTo ?? MenuScreen.Title;
+        if (GridBuilder.instance != null) GridBuilder.instance.made = null;
+        if (from == MenuScreen.Maker) ToMaker();
+        else HomeButton();
+    }
+
+    /// <summary>The level maker, from the title or back from a play-test.</summary>
+    public void ToMaker()
+    {
+        ShowScreen(MenuScreen.Maker);
+        Pathora.Platform.Log.Info("Maker opened");
     }
 
     public void HomeButton() => ShowScreen(MenuScreen.Title);
@@ -303,6 +348,9 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
                 break;
             case MenuScreen.DifficultyChoice:
             case MenuScreen.MoreGames:
+                HomeButton();
+                break;
+            case MenuScreen.Maker:
                 HomeButton();
                 break;
         }
@@ -397,11 +445,20 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         var gb = GridBuilder.instance;
         if (currentLevelNumber == null || gb == null) return;
         var daily = gb.daily;
-        currentLevelNumber.enabled = daily == null;
-        currentLevelPlace?.gameObject.SetActive(daily == null);
-        dailyTitle?.gameObject.SetActive(daily != null);
+        var made = gb.made;
+        currentLevelNumber.enabled = daily == null && made == null;
+        currentLevelPlace?.gameObject.SetActive(daily == null && made == null);
+        dailyTitle?.gameObject.SetActive(daily != null || made != null);
+        if (made != null)
+        {
+            // A made level shows its name where a daily puzzle shows "Daily", and what the counter said under it.
+            if (dailyTitle != null) dailyTitle.text = made.Name;
+            if (dailyDate != null) dailyDate.text = made.Subtitle;
+            return;
+        }
         if (daily != null)
         {
+            if (dailyTitle != null) dailyTitle.text = DailyPuzzle.ButtonText;
             if (dailyDate != null) dailyDate.text = daily.Date.ToString("dddd d MMMM", CultureInfo.InvariantCulture);
             return;
         }

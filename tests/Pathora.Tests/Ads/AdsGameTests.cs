@@ -203,10 +203,11 @@ public class AdsGameTests
         w.network.firstRetry = TimeSpan.FromHours(1);
         w.StepUntil(() => w.manager.isInitialized && inventory.lists >= 1);
         w.world.Step(10);
-        var lists = inventory.lists;
         inventory.listFailure = null; // the server is back
         w.world.Step(30);
-        Assert.Equal(lists, inventory.lists); // nothing asks it by itself within the pause
+        // Nothing brings the video by itself within the pause (the interstitial's own loads may list the
+        // inventory meanwhile, so the offer, not the count of listings, says it).
+        Assert.False(w.manager.IsReady(AdType.RewardedVideo));
 
         w.OpenBuyHints(); // the player looks at the offer: asked now
         w.StepUntil(() => Offer(w).available);

@@ -109,8 +109,25 @@ public static class TitleScreen
         anim.buttons = buttons.ToArray();
         anim.circles = circles.ToArray();
 
+        // Make sits beside the settings, under the row, so the row keeps its four.
+        var makeButton = Round(root, "MakeButton", new Vector2(-110, -760), 130, () => Menu()?.ToMaker(), ThemeController.Pick(tc.otherCircle, look), art.Icon(Pathora.Art.Icon.make, look));
+        makeButton.appear!.defaultAppear = false;
+        buttons.Add(makeButton.appear);
+        circles.Add(makeButton.circle);
+        makeButton.root.AddComponent<ThemedIcon>().Set(makeButton.icon, Pathora.Art.Icon.make);
+        Tooltip.Attach(makeButton.root, PlayerLanguage.Texts["maker.makeTip"]);
+
+        // Today's puzzle as a share code, for a friend to play the same level.
+        var dailyCode = TextButton(root, "DailyCodeButton", DailyPuzzle.CodeText, new Vector2(270, -330), new Vector2(140, 80), Color.white, Color.white, () => daily.CopyCode());
+        dailyCode.gameObject.AddComponent<AppearScaleUI>();
+        var dailyCodeBack = dailyCode.GetComponent<Image>()!;
+        dailyCodeBack.sprite = art.PillButton(look);
+        daily.codeBack = dailyCodeBack;
+        daily.codeText = dailyCode.GetComponentInChildren<StyledLabel>(includeInactive: true);
+        Tooltip.Attach(dailyCode.gameObject, PlayerLanguage.Texts["daily.codeTip"]);
+
         // The settings panel: the theme switch (shows Dark or Light) and the music switch.
-        var settingsButton = Round(root, "SettingsButton", new Vector2(0, -760), 130, () => { }, ThemeController.Pick(tc.otherCircle, look), art.Icon(Pathora.Art.Icon.settings, look));
+        var settingsButton = Round(root, "SettingsButton", new Vector2(110, -760), 130, () => { }, ThemeController.Pick(tc.otherCircle, look), art.Icon(Pathora.Art.Icon.settings, look));
         settingsButton.appear!.defaultAppear = false;
         Tooltip.Attach(settingsButton.root, "Settings");
         buttons.Add(settingsButton.appear);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Pathora.Art;
 
 /// <summary>Button glyphs; a few are named after the theme asset's fields they fill.</summary>
-public enum Icon { play, levels, moreGames, rateUs, soundsOn, soundsOff, settings, backArrow, home, hint, pause, accept, decline, next, gift, restart, undo, redo, step }
+public enum Icon { play, levels, moreGames, rateUs, soundsOn, soundsOff, settings, backArrow, home, hint, pause, accept, decline, next, gift, restart, undo, redo, step, make }
 
 /// <summary>States of a level button.</summary>
 public enum LevelButtonState { current, complete, locked }
@@ -116,6 +116,12 @@ public static class UiArt
                 return Shape.Any(
                     Shape.ClosedPolyline(new(-20, -20), new(12, 0), new(-20, 20)).Round(w),
                     Shape.Capsule(24, -20, 24, 20, w));
+            case Icon.make:
+                // A pencil drawing a line: its body slanting up to the right, its point at the line's start.
+                return Shape.Any(
+                    Shape.RoundRect(0, 8, 8.5f, 24, 3).Rotate(-45).Outline(w * 0.7f),
+                    Shape.Polyline(new(-11.5f, -8.5f), new(-22, -22), new(-8.5f, -11.5f)).Round(w * 0.7f),
+                    Shape.Segment(-34, -34, 34, -34).Round(w * 0.7f));
         }
         throw new ArgumentOutOfRangeException(nameof(icon));
     }
