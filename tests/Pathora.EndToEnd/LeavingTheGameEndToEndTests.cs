@@ -23,8 +23,7 @@ public class LeavingTheGameEndToEndTests(ITestOutputHelper output)
         game.Xdo("windowfocus", "--sync", game.WindowId);
         game.WaitForOutput("Title ready");
         game.Key("Return");
-        game.WaitForOutput("level_start", 10_000);
-        Thread.Sleep(2200); // the cells appear
+        game.WaitForGrid(GameProcess.Level(1));
         game.WaitStill(solution[^1]);
         game.Drag(solution.Take(2).ToList()); // the first move starts the level's clock
 
