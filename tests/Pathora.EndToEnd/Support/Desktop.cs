@@ -219,7 +219,8 @@ public sealed class GameProcess : IDisposable
         foreach (var (k, v) in Env(display)) psi.Environment[k] = v;
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var g = new GameProcess(Process.Start(psi)!, display, dataDir);
-        // By process: a window left by an earlier test on the same display must not be taken for this one.
+        // By process: a window left by an earlier test on the same display must not be taken for this one. Once it
+        // is mapped: focusing a window that is not yet viewable fails (BadMatch).
         g.WindowId = g.Xdo("search", "--sync", "--onlyvisible", "--pid", g._p.Id.ToString(), "--name", "^Pathora$").Trim().Split('\n')[0];
         return g;
     }
