@@ -13,8 +13,8 @@ public sealed class WindowOptions
     public string? screenshotPath;
     /// <summary>Quit after this many frames (0: run until closed).</summary>
     public int frames;
-    /// <summary>Print the time from process start to the first presented frame, then quit.</summary>
-    public bool benchStartup;
+    /// <summary>Marked as the start-up passes its phases: the window opening, the scene's first frame, the first frame shown.</summary>
+    public StartupMarks? startupMarks;
     /// <summary>Called after each presented frame with its number; a returned path gets that frame as a PNG.</summary>
     public Func<int, string?>? afterFrame;
     /// <summary>Draws the window icons (square RGBA images); run on a worker once the first frame is shown.</summary>
@@ -56,7 +56,8 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window and runs the frame loop until the window closes or the game quits.</summary>
     public void Run(Func<Scene> buildScene)
     {
-        var runMs = _options.benchStartup ? SinceStart() : 0;
+        var marks = _options.startupMarks;
+        marks?.Mark("run-ms");
         WarmUp.CompileAhead(_options.compileAhead, _options.compileDrawing);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
@@ -71,15 +72,15 @@ public sealed class RaylibWindow : IDisposable
             Screen.SetSize(width, height);
         }
         Sprite.drawAheadNow = sp => Task.Run(() => _textures.Prepare(sp));
-        double sceneReadyMs = 0, initWindowMs = _options.benchStartup ? SinceStart() : 0;
+        marks?.Mark("init-window-ms");
         var firstFrame = Task.Run(() =>
         {
             var r = _warmUp.PrepareFirstFrame(buildScene);
-            if (_options.benchStartup) sceneReadyMs = SinceStart();
+            marks?.Mark("scene-ready-ms");
             return r;
         });
         Raylib.InitWindow(width, height, _options.title);
-        var windowOpenMs = _options.benchStartup ? SinceStart() : 0;
+        marks?.Mark("window-open-ms");
         var monitor = Raylib.GetCurrentMonitor();
         var onMonitor = WorkArea.Fit(width, height, (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
         if (onMonitor != (width, height)) Raylib.SetWindowSize(onMonitor.width, onMonitor.height);
@@ -98,7 +99,7 @@ public sealed class RaylibWindow : IDisposable
         };
         WarmUp.CompileDrawStates(() => firstFrame.IsCompleted);
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
-        var joinedMs = _options.benchStartup ? SinceStart() : 0;
+        marks?.Mark("joined-ms");
         scene.AdoptCurrentThread();
         foreach (var baked in fonts) _fonts.Add(baked);
         RaylibInput.UpdateScreenSize();
@@ -174,23 +175,7 @@ public sealed class RaylibWindow : IDisposable
                     }
                     _tidy.AtRest(Stopwatch.GetElapsedTime(restSince), _textures.Generation * 31 + _fonts.Generation);
                 }
-                if (frame == 1)
-                {
-                    if (_options.benchStartup)
-                    {
-                        // Where the time went: the window opening, the scene's first frame on its worker, the wait
-                        // for it, and the first frame drawn.
-                        var ms = SinceStart();
-                        static string F(double v) => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
-                        Console.WriteLine("run-ms " + F(runMs));
-                        Console.WriteLine("init-window-ms " + F(initWindowMs));
-                        Console.WriteLine("window-open-ms " + F(windowOpenMs));
-                        Console.WriteLine("scene-ready-ms " + F(sceneReadyMs));
-                        Console.WriteLine("joined-ms " + F(joinedMs));
-                        Console.WriteLine("first-frame-ms " + F(ms));
-                        break;
-                    }
-                }
+                if (frame == 1) marks?.Mark("first-frame-ms");
                 audio ??= RaylibAudio.Open(); // once the first frame is on screen, so sound never delays it
                 if (frame == 1)
                 {
@@ -228,8 +213,6 @@ public sealed class RaylibWindow : IDisposable
             audio?.Dispose();
         }
     }
-
-    static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>How long nothing must move before the scene is stepped at the resting pace, and that pace.</summary>
     const double RestAfterSeconds = 0.5, RestStepSeconds = 0.1;
