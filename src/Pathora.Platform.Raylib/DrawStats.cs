@@ -5,6 +5,9 @@ public sealed class DrawStats
 {
     uint _lastTexture;
 
+    /// <summary>Frames presented so far (not cleared with the counts of a frame).</summary>
+    public int presents;
+
     public int images;
     public int textLines;
     /// <summary>Text draws including the copies an outline or glow makes.</summary>
@@ -21,6 +24,7 @@ public sealed class DrawStats
 
     public void Clear()
     {
+        presents++;
         _lastTexture = 0;
         images = textLines = textDraws = textureChanges = rebuilds = 0;
         imagePixels = textPixels = stillPixels = 0;

@@ -48,7 +48,6 @@ sealed class RaylibRenderer : IDisposable
     {
         Raylib.BeginDrawing();
         var bg = ToRl(Screen.backgroundColor);
-        Raylib.ClearBackground(bg);
         Stats.Clear();
         var cmds = _drawList.Commands;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -56,6 +55,8 @@ sealed class RaylibRenderer : IDisposable
         bool rebuild = false;
         var still = UseStillLayer && w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()
             && _still.Plan(cmds, w, h, (ulong)bg.R | (ulong)bg.G << 8 | (ulong)bg.B << 16 | (ulong)bg.A << 24, _textures.Generation * 31 + _fonts.Generation, out rebuild);
+        // The still picture's copy fills every pixel (cleared to the background itself): the screen needs no clear of its own.
+        if (!still) Raylib.ClearBackground(bg);
         if (still)
         {
             if (rebuild)

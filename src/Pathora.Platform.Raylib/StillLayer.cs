@@ -34,7 +34,14 @@ sealed class StillLayer : IDisposable
         public ulong hash;
         public int same;
         public int seen;
+        /// <summary>Went missing and came back (a blinking light): kept out of the picture, see <see cref="Same"/>.</summary>
+        public bool blinks;
     }
+
+    /// <summary>A blinking command smaller than this share of the screen is drawn over the copy instead of into the picture.</summary>
+    internal const float BlinkMaxShare = 0.05f;
+    /// <summary>Frames a blinking command must stay on before it may join the picture again.</summary>
+    internal const int BlinkCalmFrames = 600;
 
     readonly Dictionary<object, Track> _tracks = new(ReferenceEqualityComparer.Instance);
     readonly List<Rect> _moving = new(256);
@@ -140,7 +147,7 @@ sealed class StillLayer : IDisposable
                 default:
                     var bounds = Intersect(Bounds(c), screen);
                     if (clips > 0) bounds = Intersect(bounds, clip);
-                    still = Same(c) && !Overlaps(bounds);
+                    still = Same(c, bounds.width * bounds.height <= BlinkMaxShare * width * height) && !Overlaps(bounds);
                     if (still)
                     {
                         StillPixels += bounds.width * bounds.height;
@@ -185,17 +192,23 @@ sealed class StillLayer : IDisposable
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>Whether the command looked the same in the last few frames (counting this one).</summary>
-    bool Same(in DrawCommand c)
+    /// <summary>
+    /// Whether the command looked the same in the last few frames (counting this one). A small one that went missing
+    /// and came back blinks: each of its comings and goings would need a new picture, so it is drawn over the copy
+    /// until it has stayed on for a while.
+    /// </summary>
+    bool Same(in DrawCommand c, bool small)
     {
         object? owner = c.image ?? (object?)c.label;
         if (owner == null) return false;
         ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, owner, out var existed);
+        if (existed && t.seen < _frame - 1 && small) t.blinks = true;
         if (existed && t.hash == c.hash && t.seen == _frame - 1) t.same++;
         else t.same = 1;
+        if (t.blinks && (t.same >= BlinkCalmFrames || !small)) t.blinks = false;
         t.hash = c.hash;
         t.seen = _frame;
-        return t.same >= StillFrames;
+        return t.same >= StillFrames && !t.blinks;
     }
 
     bool Overlaps(Rect r)

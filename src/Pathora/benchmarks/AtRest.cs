@@ -13,16 +13,72 @@ sealed partial class WindowBenchmarks
         var p = Process.GetCurrentProcess();
         p.Refresh();
         var cpu0 = p.TotalProcessorTime;
+        var threads0 = ThreadTicks();
+        int frames = 0, drawn = 0, rebuilds = 0, direct = 0;
+        double pixels = 0, images = 0;
         var t0 = Stopwatch.GetTimestamp();
-        foreach (var f in Seconds(seconds)) yield return f;
+        foreach (var f in Seconds(seconds))
+        {
+            var presented = Stats.presents;
+            yield return f;
+            frames++;
+            if (Stats.presents != presented) drawn++;
+            if (Stats.presents != presented)
+            {
+                rebuilds += Stats.rebuilds;
+                if (Stats.stillPixels == 0) direct++;
+                pixels += Stats.imagePixels + Stats.textPixels;
+                images += Stats.images + Stats.textDraws;
+            }
+        }
         p.Refresh();
-        Print("idle-cpu-" + name + "-percent", CpuPercent(p.TotalProcessorTime - cpu0, Stopwatch.GetElapsedTime(t0)));
+        var wall = Stopwatch.GetElapsedTime(t0);
+        Print("idle-cpu-" + name + "-percent", CpuPercent(p.TotalProcessorTime - cpu0, wall));
+        // Whose time it was: the game's own thread, the software renderer's, the rest (runtime, sound, workers).
+        var threads = ThreadTicks();
+        foreach (var group in new[] { "main", "llvmpipe" })
+        {
+            var ticks = threads.GetValueOrDefault(group) - threads0.GetValueOrDefault(group);
+            Print("idle-cpu-" + name + "-" + group + "-percent", 100.0 * ticks / TicksPerSecond / wall.TotalSeconds);
+        }
+        Print("idle-" + name + "-frames-drawn-per-second", drawn / wall.TotalSeconds);
+        Print("idle-" + name + "-still-rebuilds", rebuilds);
+        Print("idle-" + name + "-frames-drawn-in-full", direct);
+        // What a drawn frame draws besides the still picture's copy.
+        Print("idle-" + name + "-draws-per-drawn-frame", drawn == 0 ? 0 : images / drawn);
+        Print("idle-" + name + "-kpixels-per-drawn-frame", drawn == 0 ? 0 : pixels / drawn / 1000);
+    }
+
+    const double TicksPerSecond = 100; // the kernel's clock ticks in /proc (USER_HZ)
+
+    /// <summary>CPU ticks of this process's threads so far, by kind (Linux; empty elsewhere).</summary>
+    static Dictionary<string, long> ThreadTicks()
+    {
+        var ticks = new Dictionary<string, long>();
+        try
+        {
+            var main = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+            foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var name = stat[(stat.IndexOf('(') + 1)..stat.LastIndexOf(')')];
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                var t = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                var group = Path.GetFileName(dir) == main ? "main" : name.StartsWith("llvmpipe", StringComparison.Ordinal) ? "llvmpipe" : "other";
+                ticks[group] = ticks.GetValueOrDefault(group) + t;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+        }
+        return ticks;
     }
 
     IEnumerator<bool> Idle()
     {
         foreach (var f in Seconds(4)) yield return f;
-        foreach (var f in MeasureCpu("title", 6)) yield return f;
+        // Two whole rounds of the logo's glow (one letter every 10 s) and of the letters' blinking.
+        foreach (var f in MeasureCpu("title", 20)) yield return f;
         Show(_game.gameplay);
         OpenLevel("Expert", "Level_3", 30);
         DrawLine(12);
@@ -65,12 +121,14 @@ sealed partial class WindowBenchmarks
         foreach (var f in Visit("title", () => _game.popups.Find("Settings")!.SetActive(false))) yield return f;
         foreach (var f in Visit("gameplay", () => { Show(_game.gameplay); OpenLevel("Expert", "Level_1", 1); })) yield return f;
         // Twenty Expert levels, each solved by replaying its stored solution; solving one opens the next.
+        long allocated = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < 20; i++)
         {
             DrawLine(0, solve: true);
             foreach (var f in FramesOf(20)) yield return f;
         }
         foreach (var f in Seconds(1)) yield return f;
+        Print("alloc-mb-per-level", (GC.GetTotalAllocatedBytes(true) - allocated) / 20.0 / 1048576);
         PrintMemory("20-expert");
         // And once the window has been at rest a moment, as a player pausing on the level leaves it.
         foreach (var f in Seconds(3)) yield return f;
