@@ -153,6 +153,8 @@ public sealed class RaylibWindow : IDisposable
                     || _input.WindowStateChanged || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 5;
                 if (draw && !Raylib.IsWindowMinimized())
                 {
+                    // After the window system may have lost the window's pixels, and for a captured frame, the frame is drawn whole.
+                    _renderer.wholeFrameNext |= frame == 1 || shotFrame || _input.WindowStateChanged || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 5;
                     _renderer.Present();
                     shown = _renderer.DrawList.Signature;
                     lastPresent = Stopwatch.GetTimestamp();

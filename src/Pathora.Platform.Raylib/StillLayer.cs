@@ -44,7 +44,9 @@ sealed class StillLayer : IDisposable
     internal const int BlinkCalmFrames = 600;
 
     readonly Dictionary<object, Track> _tracks = new(ReferenceEqualityComparer.Instance);
-    readonly List<Rect> _moving = new(256);
+    List<Rect> _moving = new(256);
+    /// <summary>The moving commands' places in the frame before (see <see cref="CopyChanged"/>).</summary>
+    List<Rect> _movedBefore = new(256);
     /// <summary>Per command of the last plan: drawn into the picture (true) or over the copy.</summary>
     readonly List<bool> _still = new(512);
     int _frame;
@@ -119,6 +121,7 @@ sealed class StillLayer : IDisposable
     {
         _frame++;
         _still.Clear();
+        (_moving, _movedBefore) = (_movedBefore, _moving);
         _moving.Clear();
         StillPixels = 0;
         var key = new Key();
@@ -183,6 +186,40 @@ sealed class StillLayer : IDisposable
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+    }
+
+    /// <summary>
+    /// Copies the picture onto the screen only where something moves now or moved in the frame before: the rest of
+    /// the screen still shows the last frame, which was made from the same picture. Only for a screen that keeps its
+    /// pixels from one frame to the next (see RaylibRenderer.KeepsScreenBetweenFrames).
+    /// </summary>
+    public void CopyChanged()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = _picture.Texture.Width, h = _picture.Texture.Height;
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _picture.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        foreach (var list in new[] { _movedBefore, _moving })
+            foreach (var r in list)
+            {
+                // Rows count from the bottom in the frame buffers, from the top on screen.
+                int x0 = Math.Max(0, (int)r.xMin), x1 = Math.Min(w, (int)MathF.Ceiling(r.xMax));
+                int y0 = Math.Max(0, h - (int)MathF.Ceiling(r.yMax)), y1 = Math.Min(h, h - (int)r.yMin);
+                if (x1 > x0 && y1 > y0) BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlColorBufferBit);
+            }
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+    }
+
+    /// <summary>Pixels the last <see cref="CopyChanged"/> would copy (both frames' moving places, overlaps counted twice).</summary>
+    public double ChangedPixels
+    {
+        get
+        {
+            double n = 0;
+            foreach (var r in _movedBefore) n += r.width * r.height;
+            foreach (var r in _moving) n += r.width * r.height;
+            return n;
+        }
     }
 
     const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
