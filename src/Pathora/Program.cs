@@ -137,6 +137,9 @@ public static class Program
         if (cl.version) return Print(Console.Out, "Pathora " + Application.version + "\n") ? 0 : 1;
         if (Pathora.Benchmarks.Bench.WithoutWindow(cl.bench, Console.Out) is { } benchExit) return benchExit;
 
+        // Where the start-up's time goes, for --bench startup.
+        var marks = cl.bench == "startup" ? new StartupMarks() : null;
+        marks?.Mark("main-ms");
         // Asked on a worker while the rest of the start-up goes on; the answer is needed when the window opens.
         DisplayCheck.Start();
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
@@ -154,6 +157,7 @@ public static class Program
             return 1;
         }
         using var heldLock = lockFile;
+        marks?.Mark("locked-ms");
         // The runtime notes which methods this run compiled and, on the next start, compiles them on a spare core
         // ahead of the threads that need them. A missing or stale note only means no head start.
         var profiled = File.Exists(Path.Combine(DataFolder.Path, StartupProfile));
@@ -170,12 +174,8 @@ public static class Program
             Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
             if (locked == DataFolder.LockResult.Failed) Log.Warning("The data folder could not be locked (" + lockProblem + "); a second copy of the game would not be stopped");
         });
-        // Read on workers while the window opens: the scene's build asks for both at once.
-        PlayerPrefs.LoadSoon();
-        Settings.LoadSoon();
         Application.isAuthoring = cl.authoring;
         Screen.SetSize(cl.width, cl.height);
-        NotificationsHost.connect = ConnectNotifications;
 
         // A terminal's Ctrl+C, a closed terminal or a session logout end the game like the close button: state stored, log closed.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
@@ -184,6 +184,14 @@ public static class Program
 
         var options = new WindowOptions
         {
+            startupMarks = marks,
+            // Read on workers while the window opens: the scene's build asks for both at once.
+            besideWindow = () =>
+            {
+                PlayerPrefs.LoadSoon();
+                Settings.LoadSoon();
+                NotificationsHost.connect = ConnectNotifications;
+            },
             width = cl.width,
             height = cl.height,
             screenshotPath = cl.screenshot,

@@ -40,11 +40,11 @@ public abstract class Bench
 /// <summary>--bench startup: from process start to the first frame shown, and where the time went on the way.</summary>
 sealed class StartupBench : Bench
 {
-    readonly StartupMarks _marks = new();
+    StartupMarks _marks = new();
 
     public override void Configure(WindowOptions options)
     {
-        options.startupMarks = _marks;
+        _marks = options.startupMarks ??= _marks;
         options.frames = 1;
     }
 
