@@ -96,9 +96,11 @@ sealed partial class WindowBenchmarks
 
     IEnumerable<bool> Visit(string name, Action show)
     {
+        long allocated = GC.GetTotalAllocatedBytes(true);
         show();
         foreach (var f in Seconds(1.5)) yield return f;
         PrintMemory(name);
+        Print("alloc-mb-" + name, (GC.GetTotalAllocatedBytes(true) - allocated) / 1048576.0);
     }
 
     /// <summary>Resident memory, and how much of it the managed heap holds.</summary>
