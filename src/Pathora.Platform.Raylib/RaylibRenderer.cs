@@ -59,8 +59,13 @@ sealed class RaylibRenderer : IDisposable
         if (!still) Raylib.ClearBackground(bg);
         // The last frame on screen was made from this same picture: only where things move is copied again, when
         // the screen keeps its pixels and nothing asked for the whole frame.
-        var changedOnly = still && !rebuild && _lastFromPicture && !wholeFrameNext && KeepsScreenBetweenFrames
+        var changedOnly = KeepsScreenBetweenFrames && still && !rebuild && _lastFromPicture && !wholeFrameNext
             && _still.ChangedPixels < w * h * 0.5;
+        if (changedOnly && !_changedOnlyOnce)
+        {
+            _changedOnlyOnce = true;
+            Log.Info("First frame copied from the still picture only where things moved");
+        }
         wholeFrameNext = false;
         _lastFromPicture = still;
         if (still)
@@ -82,7 +87,7 @@ sealed class RaylibRenderer : IDisposable
         Raylib.EndDrawing();
     }
 
-    bool _lastFromPicture;
+    bool _lastFromPicture, _changedOnlyOnce;
 
     /// <summary>Set by the window when the next frame must be drawn whole (the window was uncovered, restored or resized).</summary>
     public bool wholeFrameNext;
@@ -92,14 +97,21 @@ sealed class RaylibRenderer : IDisposable
     /// keep the frame they showed in the buffer drawn next; a graphics card's driver may hand over any buffer.
     /// PATHORA_CHANGED_ONLY=0 or 1 decides it by hand.
     /// </summary>
-    public bool KeepsScreenBetweenFrames => _keepsScreen ??= Environment.GetEnvironmentVariable("PATHORA_CHANGED_ONLY") switch
-    {
-        "0" => false,
-        "1" => true,
-        _ => GlRenderer() is { } r && (r.Contains("llvmpipe", StringComparison.Ordinal) || r.Contains("softpipe", StringComparison.Ordinal)),
-    };
+    public bool KeepsScreenBetweenFrames => _keepsScreen ??= DecideKeepsScreen();
 
     bool? _keepsScreen;
+
+    static bool DecideKeepsScreen()
+    {
+        var keeps = Environment.GetEnvironmentVariable("PATHORA_CHANGED_ONLY") switch
+        {
+            "0" => false,
+            "1" => true,
+            _ => GlRenderer() is { } r && (r.Contains("llvmpipe", StringComparison.Ordinal) || r.Contains("softpipe", StringComparison.Ordinal)),
+        };
+        if (keeps) Log.Info("Frames copy the still picture only where things move (the renderer keeps the shown frame)");
+        return keeps;
+    }
 
     /// <summary>The OpenGL renderer's name (main thread, with the window open), or null where it cannot be asked.</summary>
     static string? GlRenderer()

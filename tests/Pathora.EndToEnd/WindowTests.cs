@@ -107,3 +107,53 @@ public class WindowTests
         Assert.True(Png.Read(shot).DistinctColours() > 20, "the frame looks blank");
     }
 }
+
+/// <summary>Frames that copy the still picture only where things move look like frames drawn whole.</summary>
+public class ChangedOnlyFramesTests
+{
+    /// <summary>Captures of the window below the logo (whose letters blink and glow on their own time), a few over the title's first seconds.</summary>
+    static List<Png> Captures(XServer x, bool changedOnly, out string output)
+    {
+        var data = Directory.CreateTempSubdirectory("pathora-e2e-").FullName;
+        using var game = GameProcess.StartFrom(GameProcess.Dll, new Dictionary<string, string> { ["PATHORA_CHANGED_ONLY"] = changedOnly ? "" : "0" }, x.Display, data);
+        game.WaitForOutput("Title ready");
+        // Frames that copy only their changes come with the letters' first blink, a few seconds in.
+        if (changedOnly && game.Output.Contains("Frames copy the still picture only where things move"))
+            game.WaitForOutput("First frame copied from the still picture only where things moved", 30_000);
+        var shots = new List<Png>();
+        for (int i = 0; i < 6; i++)
+        {
+            shots.Add(Png.Read(game.Capture(Path.Combine(data, "shot" + i + ".png"))));
+            Thread.Sleep(150);
+        }
+        output = game.Output;
+        game.Close();
+        return shots;
+    }
+
+    [SkippableFact]
+    public void The_title_captured_while_its_letters_glow_and_blink_matches_the_title_drawn_whole()
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        Skip.If(Tools.Find("import") == null, "ImageMagick is not installed");
+        var changed = Captures(x!, true, out var output);
+        Skip.IfNot(output.Contains("Frames copy the still picture only where things move"), "this renderer does not keep the shown frame");
+        Assert.Contains("First frame copied from the still picture only where things moved", output);
+        var whole = Captures(x!, false, out _)[^1];
+        foreach (var shot in changed)
+        {
+            Assert.Equal((whole.width, whole.height), (shot.width, shot.height));
+            int compared = 0, differ = 0;
+            for (int py = whole.height * 2 / 5; py < whole.height; py += 2)
+                for (int px = 0; px < whole.width; px += 2)
+                {
+                    var (r1, g1, b1) = whole.At(px, py);
+                    var (r2, g2, b2) = shot.At(px, py);
+                    compared++;
+                    if (Math.Abs(r1 - r2) > 8 || Math.Abs(g1 - g2) > 8 || Math.Abs(b1 - b2) > 8) differ++;
+                }
+            Assert.True(differ < compared / 500, differ + " of " + compared + " pixels differ");
+        }
+    }
+}
