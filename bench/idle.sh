@@ -12,13 +12,8 @@ while [ "${1:-}" = "-r" ] || [ "${1:-}" = "-s" ]; do
   shift 2
 done
 [ $# -gt 0 ] || { echo "usage: $0 [-r ROUNDS] [-s SECONDS] NAME=Pathora.dll ..." >&2; exit 2; }
-disp=:$(( 500 + RANDOM % 200 ))
-Xvfb "$disp" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xpid=$!
 out=$(mktemp -d)
-trap 'kill $xpid; rm -rf "$out"' EXIT
-sleep 1
-export DISPLAY=$disp LP_NUM_THREADS=${LP_NUM_THREADS:-2}
+. bench/display.sh "$out"
 ticks=$(getconf CLK_TCK)
 cpu() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 for r in $(seq "$rounds"); do

@@ -10,13 +10,8 @@ rounds=3
 if [ "${1:-}" = "-r" ]; then rounds=$2; shift 2; fi
 [ $# -gt 0 ] || { echo "usage: $0 [-r ROUNDS] NAME=Pathora.dll ..." >&2; exit 2; }
 dotnet build -c Release bench/BareWindow -v q -nologo >/dev/null
-disp=:$(( 500 + RANDOM % 200 ))
-Xvfb "$disp" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xpid=$!
 out=$(mktemp -d)
-trap 'kill $xpid; rm -rf "$out"' EXIT
-sleep 1
-export DISPLAY=$disp LP_NUM_THREADS=${LP_NUM_THREADS:-2}
+. bench/display.sh "$out"
 run() { # name dll args...
   local name=$1 dll=$2; shift 2
   local data; data=$(mktemp -d)

@@ -35,19 +35,7 @@ public class BenchmarkTests
     }
 
     /// <summary>Share of pixels of the middle of the screen that differ clearly between two shots.</summary>
-    static double Differ(Png a, Png b)
-    {
-        int compared = 0, differ = 0;
-        for (int y = a.height / 4; y < a.height * 3 / 4; y += 2)
-            for (int x = 0; x < a.width; x += 2)
-            {
-                var (r1, g1, b1) = a.At(x, y);
-                var (r2, g2, b2) = b.At(x, y);
-                compared++;
-                if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 60) differ++;
-            }
-        return differ / (double)compared;
-    }
+    static double Differ(Png a, Png b) => a.ShareDiffering(b, 0, a.height / 4, a.width, a.height * 3 / 4, step: 2);
 
     [SkippableFact]
     public void The_busiest_frame_is_a_level_screen_one_cell_short_of_solved_and_its_screenshot_shows_it()

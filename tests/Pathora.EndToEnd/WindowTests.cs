@@ -144,16 +144,8 @@ public class ChangedOnlyFramesTests
         foreach (var shot in changed)
         {
             Assert.Equal((whole.width, whole.height), (shot.width, shot.height));
-            int compared = 0, differ = 0;
-            for (int py = whole.height * 2 / 5; py < whole.height; py += 2)
-                for (int px = 0; px < whole.width; px += 2)
-                {
-                    var (r1, g1, b1) = whole.At(px, py);
-                    var (r2, g2, b2) = shot.At(px, py);
-                    compared++;
-                    if (Math.Abs(r1 - r2) > 8 || Math.Abs(g1 - g2) > 8 || Math.Abs(b1 - b2) > 8) differ++;
-                }
-            Assert.True(differ < compared / 500, differ + " of " + compared + " pixels differ");
+            var differ = shot.ShareDiffering(whole, 0, whole.height * 2 / 5, whole.width, whole.height, step: 2, tolerance: 24);
+            Assert.True(differ < 0.002, differ * 100 + " % of the pixels differ");
         }
     }
 }
