@@ -100,7 +100,9 @@ public sealed class RaylibWindow : IDisposable
         Raylib.InitWindow(width, height, _options.title);
         marks?.Mark("window-open-ms");
         SetUpWindow(width, height);
+        marks?.Mark("set-up-ms");
         WarmUp.CompileDrawStates(() => firstFrame.IsCompleted);
+        marks?.Mark("draw-states-ms");
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
         marks?.Mark("joined-ms");
         scene.AdoptCurrentThread();
@@ -221,6 +223,7 @@ public sealed class RaylibWindow : IDisposable
         changed |= _textures.UploadFinishedPages();
         changed |= _fonts.UploadFinished();
         if (changed) _renderer.Build(scene);
+        if (_frame == 1) _options.startupMarks?.Mark("first-list-ms");
         _textures.waitForWorkers = shotFrame;
         var mayHaveLostPixels = _frame == 1 || shotFrame || _input.WindowStateChanged || Stopwatch.GetElapsedTime(_lastPresent).TotalSeconds >= 5;
         bool draw = _options.uncapped || _options.drawEveryFrame || incomplete || _firstStill || _renderer.DrawList.Signature != _shown || mayHaveLostPixels;
