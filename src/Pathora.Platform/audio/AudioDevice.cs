@@ -76,8 +76,8 @@ public static class Audio
         public float listenerVolume = 1f;
     }
 
-    static readonly PerWorld<State> s_state = new();
-    static State S => s_state.Value;
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
+    static State S => s_state;
 
     public static IAudioDevice device => S.device;
 

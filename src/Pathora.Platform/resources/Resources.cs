@@ -24,13 +24,13 @@ public static class Resources
         public string? root;
     }
 
-    static readonly PerWorld<State> s_state = new();
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
     /// <summary>The folder holding the packaged resources (in this world); by default the one beside the program.</summary>
     public static string Root
     {
-        get => s_state.Value.root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
-        set => s_state.Value.root = value;
+        get => s_state.root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        set => s_state.root = value;
     }
 
     /// <summary>The text resource at path, or null when there is none (or the path tries to leave the folder).</summary>

@@ -52,7 +52,7 @@ public static class Templates
         public readonly Dictionary<string, Template?> byPath = new(StringComparer.Ordinal);
     }
 
-    static readonly PerWorld<Overrides> s_world = new();
+    static Overrides s_world => ServiceRegistry.Current.GetOrCreate<Overrides>();
 
     /// <summary>Registers a template for every world.</summary>
     public static void RegisterBuiltIn(string path, Template template)
@@ -65,7 +65,7 @@ public static class Templates
     /// <summary>Registers a template for the current world only.</summary>
     public static void Register(string path, Template template)
     {
-        var o = s_world.Value;
+        var o = s_world;
         lock (o) o.byPath[path] = template;
     }
 
@@ -74,7 +74,7 @@ public static class Templates
     /// <summary>Removes the template at path from the current world (a built-in one stays for the others).</summary>
     public static void Unregister(string path)
     {
-        var o = s_world.Value;
+        var o = s_world;
         lock (o) o.byPath[path] = null;
     }
 
@@ -82,7 +82,7 @@ public static class Templates
     public static Template? Load(string? path)
     {
         if (path == null) return null;
-        var o = s_world.Value;
+        var o = s_world;
         lock (o)
             if (o.byPath.TryGetValue(path, out var own)) return own;
         return s_builtIn.TryGetValue(path, out var t) ? t : null;

@@ -1,9 +1,9 @@
 namespace Pathora.Platform;
 
 /// <summary>
-/// One running game's engine state: its scene, and the state behind every static name of the engine (input, window
-/// size, store, data and resource folders, templates, audio voices, random numbers, log listeners, sprites to warm).
-/// The static names read <see cref="Current"/>. The game has one world, the process's. A test, or a worker that plays
+/// One running game's engine state: its scene, and its <see cref="services"/>, the state behind every static name of
+/// the engine (input, window size, store, data and resource folders, templates, audio voices, random numbers, log
+/// listeners, sprites to warm) and of the game (its controllers' `instance`). The static names read <see cref="Current"/>. The game has one world, the process's. A test, or a worker that plays
 /// levels beside others, binds a world of its own to its flow of execution: the binding follows its awaits and the
 /// tasks and threads it starts, so worlds running side by side never see each other's state.
 /// </summary>
@@ -16,11 +16,6 @@ public sealed class World
     // Until a world is first bound, every flow is in the process's: the game never binds one and skips the lookup.
     static volatile bool s_anyBound;
     static volatile bool s_processWorldRefused;
-    static int s_slotCount;
-
-    readonly object _lock = new();
-    object?[] _slots = new object?[32];
-
     /// <summary>A world bound to nothing yet; <see cref="Enter"/> binds it.</summary>
     public World()
     {
@@ -68,9 +63,6 @@ public sealed class World
         s_process = null;
     }
 
-    /// <summary>Lets the process's world be used again after <see cref="RefuseProcessWorld"/>.</summary>
-    internal static void AllowProcessWorld() => s_processWorldRefused = false;
-
     /// <summary>Makes a fresh world and binds it to the calling flow (which keeps it until it binds another).</summary>
     public static World Open()
     {
@@ -110,35 +102,6 @@ public sealed class World
         }
     }
 
-    internal static int NewSlot() => Interlocked.Increment(ref s_slotCount) - 1;
-
-    internal T Slot<T>(int slot) where T : class, new()
-    {
-        var slots = _slots;
-        // Only its own PerWorld<T> fills a slot, so what is there is a T: no type check on this hot path.
-        if (slot < slots.Length && slots[slot] is { } value) return System.Runtime.CompilerServices.Unsafe.As<T>(value);
-        lock (_lock)
-        {
-            if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
-            return (T)(_slots[slot] ??= new T());
-        }
-    }
-}
-
-/// <summary>
-/// State that each world holds on its own behind a static name: declare one static PerWorld and read
-/// <see cref="Value"/>; every world makes its own T on first use.
-/// </summary>
-public sealed class PerWorld<T> where T : class, new()
-{
-    readonly int _slot = World.NewSlot();
-
-    /// <summary>This state in the current world.</summary>
-    public T Value => World.Current.Slot<T>(_slot);
-
-    /// <summary>This state in the current world, or null where there is none (see <see cref="World.CurrentOrNull"/>).</summary>
-    public T? ValueOrNull => World.CurrentOrNull?.Slot<T>(_slot);
-
-    /// <summary>This state in a given world.</summary>
-    public T In(World world) => world.Slot<T>(_slot);
+    /// <summary>This world's services: the engine state behind the static names and the game's registered objects.</summary>
+    public readonly ServiceRegistry services = new();
 }

@@ -47,15 +47,8 @@ public interface IAdNetworkSdk
 /// <summary>The ad network SDK the game's ad provider drives; the game sets it at start-up.</summary>
 public static class AdNetworkSdk
 {
-    sealed class State
-    {
-        public IAdNetworkSdk? instance;
-    }
-
-    static readonly PerWorld<State> s_state = new();
-
     /// <summary>The SDK of the current world's game.</summary>
-    public static IAdNetworkSdk? Instance { get => s_state.Value.instance; set => s_state.Value.instance = value; }
+    public static IAdNetworkSdk? Instance { get => ServiceRegistry.Current.Get<IAdNetworkSdk>(); set => ServiceRegistry.Current.Set(value); }
 }
 
 /// <summary>

@@ -281,8 +281,8 @@ public static class FB
         public volatile bool initialized;
     }
 
-    static readonly PerWorld<WorldState> s_world = new();
-    static bool s_initialized { get => s_world.Value.initialized; set => s_world.Value.initialized = value; }
+    static WorldState s_world => ServiceRegistry.Current.GetOrCreate<WorldState>();
+    static bool s_initialized { get => s_world.initialized; set => s_world.initialized = value; }
 
     static readonly RecordBodyWriter s_event = static (w, payload) =>
     {
@@ -389,11 +389,11 @@ public static class AppsFlyer
         public bool started;
     }
 
-    static readonly PerWorld<WorldState> s_world = new();
-    static bool s_debug { get => s_world.Value.debug; set => s_world.Value.debug = value; }
-    static IAppsFlyerConversionData? s_callbacks { get => s_world.Value.callbacks; set => s_world.Value.callbacks = value; }
-    static SynchronizationContext? s_context { get => s_world.Value.context; set => s_world.Value.context = value; }
-    static bool s_started { get => s_world.Value.started; set => s_world.Value.started = value; }
+    static WorldState s_world => ServiceRegistry.Current.GetOrCreate<WorldState>();
+    static bool s_debug { get => s_world.debug; set => s_world.debug = value; }
+    static IAppsFlyerConversionData? s_callbacks { get => s_world.callbacks; set => s_world.callbacks = value; }
+    static SynchronizationContext? s_context { get => s_world.context; set => s_world.context = value; }
+    static bool s_started { get => s_world.started; set => s_world.started = value; }
 
     static readonly RecordBodyWriter s_values = static (w, payload) =>
     {

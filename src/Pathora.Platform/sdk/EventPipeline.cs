@@ -69,10 +69,10 @@ public sealed class EventPipeline : IDisposable
         public EventPipeline? current;
     }
 
-    static readonly PerWorld<WorldPipeline> s_world = new();
+    static WorldPipeline s_world => ServiceRegistry.Current.GetOrCreate<WorldPipeline>();
 
     /// <summary>The pipeline the SDKs of the current world post to (none until one is started).</summary>
-    public static EventPipeline? Current { get => s_world.Value.current; private set => s_world.Value.current = value; }
+    public static EventPipeline? Current { get => s_world.current; private set => s_world.current = value; }
 
     public readonly EventPipelineOptions options;
     readonly Dictionary<string, EventChannel> _channels = new(StringComparer.Ordinal);

@@ -12,13 +12,13 @@ public static class Rand
         public Random random = new();
     }
 
-    static readonly PerWorld<State> s_state = new();
-    static Random s_random => s_state.Value.random;
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
+    static Random s_random => s_state.random;
 
-    public static void InitState(int seed) => s_state.Value.random = new Random(seed);
+    public static void InitState(int seed) => s_state.random = new Random(seed);
 
     /// <summary>Draws from the given generator from now on (tests steer the draws with it).</summary>
-    public static void InitState(Random generator) => s_state.Value.random = generator;
+    public static void InitState(Random generator) => s_state.random = generator;
 
     // Floats come from 2^24 + 1 equally likely steps, so both ends of a range are drawn.
     const int Steps = 1 << 24;
@@ -47,21 +47,21 @@ public static class Haptics
         public int successes;
     }
 
-    static readonly PerWorld<State> s_state = new();
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
-    public static int LightImpacts => s_state.Value.lightImpacts;
-    public static int Successes => s_state.Value.successes;
+    public static int LightImpacts => s_state.lightImpacts;
+    public static int Successes => s_state.successes;
 
     public static void LightImpact()
     {
-        var s = s_state.Value;
+        var s = s_state;
         s.lightImpacts++;
         Note(s);
     }
 
     public static void Success()
     {
-        var s = s_state.Value;
+        var s = s_state;
         s.successes++;
         Note(s);
     }
@@ -75,7 +75,7 @@ public static class Haptics
 
     public static void ResetCounts()
     {
-        var s = s_state.Value;
+        var s = s_state;
         s.lightImpacts = 0;
         s.successes = 0;
     }
@@ -89,12 +89,12 @@ public static class Localization
         public string? language;
     }
 
-    static readonly PerWorld<State> s_state = new();
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
     public static string CurrentLanguage
     {
-        get => s_state.Value.language ?? FromCulture(CultureInfo.CurrentUICulture);
-        set => s_state.Value.language = value;
+        get => s_state.language ?? FromCulture(CultureInfo.CurrentUICulture);
+        set => s_state.language = value;
     }
 
     public static string FromCulture(CultureInfo culture)
@@ -129,13 +129,13 @@ public static class Network
         public bool configuredRead;
     }
 
-    static readonly PerWorld<State> s_state = new();
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
     public static NetworkReachability reachability
     {
         get
         {
-            var s = s_state.Value;
+            var s = s_state;
             if (s.forced.HasValue) return s.forced.Value;
             if (Configured(s) is { } configured) return configured;
             if (!s.isChecked)
@@ -183,7 +183,7 @@ public static class Network
     }
 
     /// <summary>Forces the answer in the current world (tests; null returns to the real check).</summary>
-    public static void Override(NetworkReachability? value) => s_state.Value.forced = value;
+    public static void Override(NetworkReachability? value) => s_state.forced = value;
 
     static NetworkReachability Check()
     {
@@ -216,36 +216,36 @@ public static class Application
         public bool fullscreen;
     }
 
-    static readonly PerWorld<State> s_state = new();
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
     /// <summary>Level-authoring keys are live only when started with --authoring.</summary>
-    public static bool isAuthoring { get => s_state.Value.authoring; set => s_state.Value.authoring = value; }
+    public static bool isAuthoring { get => s_state.authoring; set => s_state.authoring = value; }
     public static string version => typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
     public static string persistentDataPath => DataFolder.Path;
     public static string dataPath => DataFolder.Path;
-    public static bool quitRequested => s_state.Value.quitRequested;
+    public static bool quitRequested => s_state.quitRequested;
 
     /// <summary>Set by the window backend: raises and focuses the game's window (main thread only).</summary>
-    public static Action? windowActivator { get => s_state.Value.windowActivator; set => s_state.Value.windowActivator = value; }
+    public static Action? windowActivator { get => s_state.windowActivator; set => s_state.windowActivator = value; }
 
     /// <summary>Brings the game's window to the front, restoring it when minimised.</summary>
     public static void BringToFront() => windowActivator?.Invoke();
 
     /// <summary>Asks the frame loop to end after this frame.</summary>
-    public static void Quit() => s_state.Value.quitRequested = true;
-    internal static void ResetQuit() => s_state.Value.quitRequested = false;
+    public static void Quit() => s_state.quitRequested = true;
+    internal static void ResetQuit() => s_state.quitRequested = false;
 
     /// <summary>True while the window fills its monitor; the window backend keeps it current.</summary>
-    public static bool isFullscreen { get => s_state.Value.fullscreen; set => s_state.Value.fullscreen = value; }
+    public static bool isFullscreen { get => s_state.fullscreen; set => s_state.fullscreen = value; }
 
     /// <summary>Asks the window backend to switch between a window and the full screen before the next frame.</summary>
-    public static void ToggleFullscreen() => Interlocked.Increment(ref s_state.Value.fullscreenToggles);
+    public static void ToggleFullscreen() => Interlocked.Increment(ref s_state.fullscreenToggles);
 
     /// <summary>The window backend takes the toggles asked for since its last look: an even count cancels out.</summary>
-    public static bool TakeFullscreenToggle() => (Interlocked.Exchange(ref s_state.Value.fullscreenToggles, 0) & 1) == 1;
+    public static bool TakeFullscreenToggle() => (Interlocked.Exchange(ref s_state.fullscreenToggles, 0) & 1) == 1;
 
     /// <summary>Replaces how addresses are opened (tests record instead of starting a browser).</summary>
-    public static Func<string, bool>? urlOpener { get => s_state.Value.urlOpener; set => s_state.Value.urlOpener = value; }
+    public static Func<string, bool>? urlOpener { get => s_state.urlOpener; set => s_state.urlOpener = value; }
 
     /// <summary>
     /// Opens an http(s) address in the default browser. Other schemes are refused; market:// has no desktop

@@ -16,8 +16,8 @@ public static class Settings
     }
 
     // Per world, since each world may read its resources from its own folder.
-    static readonly PerWorld<State> s_state = new();
-    static Dictionary<string, string>? s_values { get => s_state.Value.values; set => s_state.Value.values = value; }
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
+    static Dictionary<string, string>? s_values { get => s_state.values; set => s_state.values = value; }
 
     public static string Get(string name, string fallback = "")
     {
@@ -49,14 +49,14 @@ public static class Settings
     /// <summary>Reads the file on a worker now (the first use of the JSON reader is slow); the first value asked for waits for it.</summary>
     public static void LoadSoon()
     {
-        var st = s_state.Value;
+        var st = s_state;
         if (st.values != null || st.loading != null) return;
         st.loading = Task.Run(() => Values());
     }
 
     static void WaitForLoading()
     {
-        var loading = s_state.Value.loading;
+        var loading = s_state.loading;
         if (loading != null && Task.CurrentId != loading.Id) loading.Wait();
     }
 

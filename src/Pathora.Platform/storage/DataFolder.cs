@@ -10,13 +10,13 @@ public static class DataFolder
         public string? path;
     }
 
-    static readonly PerWorld<State> s_state = new();
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
     /// <summary>The data folder of the current world.</summary>
     public static string Path
     {
-        get => s_state.Value.path ??= Default() ?? throw new InvalidOperationException("No data folder: " + NoHomeMessage);
-        set => s_state.Value.path = System.IO.Path.GetFullPath(value);
+        get => s_state.path ??= Default() ?? throw new InvalidOperationException("No data folder: " + NoHomeMessage);
+        set => s_state.path = System.IO.Path.GetFullPath(value);
     }
 
     public const string NoHomeMessage =

@@ -31,19 +31,21 @@ public static class Log
         public bool consoleEnabled = true;
     }
 
-    static readonly PerWorld<Listeners> s_listeners = new();
+    static Listeners s_listeners => ServiceRegistry.Current.GetOrCreate<Listeners>();
+    // Where no world is at hand (a bare thread while the process's world is refused), none.
+    static Listeners? s_listenersOrNull => World.CurrentOrNull?.services.GetOrCreate<Listeners>();
 
     /// <summary>Every line of the current world also goes here (tests listen to it).</summary>
     public static event Action<LogLevel, string>? Message
     {
         add
         {
-            var l = s_listeners.Value;
+            var l = s_listeners;
             lock (l.gate) l.message += value;
         }
         remove
         {
-            var l = s_listeners.Value;
+            var l = s_listeners;
             lock (l.gate) l.message -= value;
         }
     }
@@ -51,8 +53,8 @@ public static class Log
     /// <summary>Whether the current world's lines go to the console (a line where no world is at hand always does).</summary>
     public static bool ConsoleEnabled
     {
-        get => s_listeners.ValueOrNull?.consoleEnabled ?? true;
-        set => s_listeners.Value.consoleEnabled = value;
+        get => s_listenersOrNull?.consoleEnabled ?? true;
+        set => s_listeners.consoleEnabled = value;
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -145,7 +147,7 @@ public static class Log
 
     static void Write(LogLevel level, string message)
     {
-        var l = s_listeners.ValueOrNull;
+        var l = s_listenersOrNull;
         s_queue.Enqueue((level, message, DateTime.Now, l?.consoleEnabled ?? true));
         // No wake-up from here: waking a thread costs far more than queueing; the writer looks every few milliseconds.
         EnsureWriter();

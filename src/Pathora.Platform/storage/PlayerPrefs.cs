@@ -16,7 +16,7 @@ public static class PlayerPrefs
     public const int MaxFileBytes = 8 << 20;
 
     /// <summary>The shortest time between two saves in the current world; a kill loses at most about this much.</summary>
-    public static TimeSpan SaveInterval { get => s_state.Value.saveInterval; set => s_state.Value.saveInterval = value; }
+    public static TimeSpan SaveInterval { get => s_state.saveInterval; set => s_state.saveInterval = value; }
 
     // Each world has its own store: its file, values and writer thread (a thread started in a world stays in it).
     sealed class State
@@ -33,20 +33,20 @@ public static class PlayerPrefs
         public TimeSpan saveInterval = TimeSpan.FromMilliseconds(200);
     }
 
-    static readonly PerWorld<State> s_state = new();
-    static object s_lock => s_state.Value.gate;
-    static Dictionary<string, object> s_values => s_state.Value.values;
-    static List<KeyValuePair<string, object>> s_snapshot => s_state.Value.snapshot;
-    static string? s_path { get => s_state.Value.path; set => s_state.Value.path = value; }
-    static bool s_loaded { get => s_state.Value.loaded; set => s_state.Value.loaded = value; }
-    static bool s_readOnly { get => s_state.Value.readOnly; set => s_state.Value.readOnly = value; }
-    static long s_version { get => s_state.Value.version; set => s_state.Value.version = value; }
-    static long s_writtenVersion { get => s_state.Value.writtenVersion; set => s_state.Value.writtenVersion = value; }
-    static long s_attemptedVersion { get => s_state.Value.attemptedVersion; set => s_state.Value.attemptedVersion = value; }
-    static bool s_urgent { get => s_state.Value.urgent; set => s_state.Value.urgent = value; }
-    static bool s_failing { get => s_state.Value.failing; set => s_state.Value.failing = value; }
-    static bool s_writerIdle { get => s_state.Value.writerIdle; set => s_state.Value.writerIdle = value; }
-    static Thread? s_writer { get => s_state.Value.writer; set => s_state.Value.writer = value; }
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
+    static object s_lock => s_state.gate;
+    static Dictionary<string, object> s_values => s_state.values;
+    static List<KeyValuePair<string, object>> s_snapshot => s_state.snapshot;
+    static string? s_path { get => s_state.path; set => s_state.path = value; }
+    static bool s_loaded { get => s_state.loaded; set => s_state.loaded = value; }
+    static bool s_readOnly { get => s_state.readOnly; set => s_state.readOnly = value; }
+    static long s_version { get => s_state.version; set => s_state.version = value; }
+    static long s_writtenVersion { get => s_state.writtenVersion; set => s_state.writtenVersion = value; }
+    static long s_attemptedVersion { get => s_state.attemptedVersion; set => s_state.attemptedVersion = value; }
+    static bool s_urgent { get => s_state.urgent; set => s_state.urgent = value; }
+    static bool s_failing { get => s_state.failing; set => s_state.failing = value; }
+    static bool s_writerIdle { get => s_state.writerIdle; set => s_state.writerIdle = value; }
+    static Thread? s_writer { get => s_state.writer; set => s_state.writer = value; }
 
     /// <summary>The store file; by default in the data folder.</summary>
     public static string FilePath
@@ -74,7 +74,7 @@ public static class PlayerPrefs
         Save();
         lock (s_lock)
         {
-            s_state.Value.inMemory = false;
+            s_state.inMemory = false;
             s_path = path;
             ForgetLocked();
         }
@@ -86,7 +86,7 @@ public static class PlayerPrefs
         WaitForLoading();
         lock (s_lock)
         {
-            s_state.Value.inMemory = true;
+            s_state.inMemory = true;
             s_path = null;
             s_values.Clear();
             s_loaded = true;
@@ -171,12 +171,17 @@ public static class PlayerPrefs
     static void MarkDirtyLocked()
     {
         s_version++;
-        if (s_readOnly || s_state.Value.inMemory) return;
+        if (s_readOnly || s_state.inMemory) return;
         if (s_writer == null)
         {
             s_writer = new Thread(WriterLoop) { IsBackground = true, Name = "Store writer" };
             s_writer.Start();
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Save();
+            // The exit runs on a thread of its own: it saves this world's store, not whatever that thread would see.
+            var world = World.Current;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                using (world.Enter()) Save();
+            };
         }
         // Only a writer idle for want of changes needs waking; one pausing between saves wakes by itself, and
         // waking it for every change would cost each change a thread switch.
@@ -302,15 +307,15 @@ public static class PlayerPrefs
     {
         lock (s_lock)
         {
-            if (s_loaded || s_state.Value.loading != null) return;
-            s_state.Value.loading = Task.Run(EnsureLoaded);
+            if (s_loaded || s_state.loading != null) return;
+            s_state.loading = Task.Run(EnsureLoaded);
         }
     }
 
     /// <summary>Lets a read on a worker finish before the store is pointed elsewhere or forgotten.</summary>
     static void WaitForLoading()
     {
-        var loading = s_state.Value.loading;
+        var loading = s_state.loading;
         if (loading != null && Task.CurrentId != loading.Id) loading.Wait();
     }
 

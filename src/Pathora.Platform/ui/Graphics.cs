@@ -100,21 +100,21 @@ public sealed class Sprite
         public Action<Sprite>? now;
     }
 
-    static readonly PerWorld<Prewarm> s_prewarm = new();
+    static Prewarm s_prewarm => ServiceRegistry.Current.GetOrCreate<Prewarm>();
 
     /// <summary>Sprites the world's game will need soon; the window draws them ahead on worker threads.</summary>
-    public static List<Sprite> prewarm => s_prewarm.Value.sprites;
+    public static List<Sprite> prewarm => s_prewarm.sprites;
 
     /// <summary>How the window draws a sprite's pixels on a worker at once (none without a window).</summary>
     public static Action<Sprite>? drawAheadNow
     {
-        get => s_prewarm.Value.now;
-        set => s_prewarm.Value.now = value;
+        get => s_prewarm.now;
+        set => s_prewarm.now = value;
     }
 
     /// <summary>Asks for the sprite's pixels to be drawn on a worker now, while the scene is still being built: for a
     /// large picture the first frame shows. Without a window nothing happens.</summary>
-    public static void DrawAhead(Sprite s) => s_prewarm.Value.now?.Invoke(s);
+    public static void DrawAhead(Sprite s) => s_prewarm.now?.Invoke(s);
 
     public override string ToString() => name;
 }

@@ -35,8 +35,8 @@ public static class Input
         public object? keyboardOwner;
     }
 
-    static readonly PerWorld<State> s_state = new();
-    static State S => s_state.Value;
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
+    static State S => s_state;
 
     public static Vector2 mousePosition => S.mousePosition;
     public static bool pointerPressed => S.pointerPressed;
@@ -127,8 +127,8 @@ public static class Screen
         public Action? resized;
     }
 
-    static readonly PerWorld<State> s_state = new();
-    static State S => s_state.Value;
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
+    static State S => s_state;
 
     public static int width => S.width;
     public static int height => S.height;

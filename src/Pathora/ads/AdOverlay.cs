@@ -39,12 +39,10 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
     public bool isShowing => _session != null;
 
     static readonly Color Accent = new(0.15f, 0.62f, 0.85f);
-    static Sprite? s_ring;
 
     /// <summary>A white ring, tinted by its image: the countdown's track and its filling part.</summary>
-    public static Sprite Ring => s_ring ??= new Sprite("adCountdownRing", 192, 192, () => RingPixels(192, 0.74f, 0.97f));
-    static Sprite? s_dot;
-    static Sprite Dot => s_dot ??= new Sprite("adCountdownBead", 32, 32, () => RingPixels(32, -1f, 0.9f));
+    public static Sprite Ring { get; } = new("adCountdownRing", 192, 192, () => RingPixels(192, 0.74f, 0.97f));
+    static Sprite Dot { get; } = new("adCountdownBead", 32, 32, () => RingPixels(32, -1f, 0.9f));
 
     static byte[] RingPixels(int size, float inner, float outer)
     {

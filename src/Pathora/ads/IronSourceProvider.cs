@@ -17,12 +17,12 @@ public sealed class IronSourceProvider : AdProviderBase, IInterstitialVideo, IRe
     }
 
     // Class-wide within a game: each world (the game, or a test's) has its own.
-    static readonly Pathora.Platform.PerWorld<Shared> s_shared = new();
+    static Shared s_shared => ServiceRegistry.Current.GetOrCreate<Shared>();
 
     /// <summary>Set when the SDK grants the reward of the rewarded video on screen.</summary>
-    public static bool _isReward { get => s_shared.Value.isReward; set => s_shared.Value.isReward = value; }
+    public static bool _isReward { get => s_shared.isReward; set => s_shared.isReward = value; }
     /// <summary>The main thread's scheduler, on which every SDK event's effect runs.</summary>
-    public static TaskScheduler? _context { get => s_shared.Value.context; set => s_shared.Value.context = value; }
+    public static TaskScheduler? _context { get => s_shared.context; set => s_shared.context = value; }
 
     readonly IAdNetworkSdk? _sdk;
 

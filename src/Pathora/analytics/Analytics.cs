@@ -52,18 +52,17 @@ public class Analytics : Component
     sealed class WorldState
     {
         public bool engine, firebase, facebook, appsFlyer, init;
-        public Analytics? instance;
     }
 
-    static readonly PerWorld<WorldState> s_world = new();
+    static WorldState s_world => ServiceRegistry.Current.GetOrCreate<WorldState>();
 
-    public static bool isEngineEnable { get => s_world.Value.engine; private set => s_world.Value.engine = value; }
-    public static bool isFirebaseEnable { get => s_world.Value.firebase; private set => s_world.Value.firebase = value; }
-    public static bool isFacebookEnable { get => s_world.Value.facebook; private set => s_world.Value.facebook = value; }
-    public static bool isAppsFlyerEnable { get => s_world.Value.appsFlyer; private set => s_world.Value.appsFlyer = value; }
-    public static bool IsInit { get => s_world.Value.init; private set => s_world.Value.init = value; }
+    public static bool isEngineEnable { get => s_world.engine; private set => s_world.engine = value; }
+    public static bool isFirebaseEnable { get => s_world.firebase; private set => s_world.firebase = value; }
+    public static bool isFacebookEnable { get => s_world.facebook; private set => s_world.facebook = value; }
+    public static bool isAppsFlyerEnable { get => s_world.appsFlyer; private set => s_world.appsFlyer = value; }
+    public static bool IsInit { get => s_world.init; private set => s_world.init = value; }
 
-    static Analytics? s_instance { get => s_world.Value.instance; set => s_world.Value.instance = value; }
+    static Analytics? s_instance { get => ServiceRegistry.Current.Get<Analytics>(); set => ServiceRegistry.Current.Set(value); }
     bool _unfocused;
     bool _paused;
     bool _inBackground;

@@ -47,7 +47,7 @@ public static class GameSounds
     }
 
     /// <summary>How long after start-up the sounds begin to be made.</summary>
-    public static int StartDelayMs = 400;
+    public const int StartDelayMs = 400;
 
     /// <summary>Starts making every clip on one worker thread; returns at once. Later calls do nothing.</summary>
     public static void LoadInBackground()

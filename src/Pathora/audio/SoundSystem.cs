@@ -49,20 +49,20 @@ public sealed class SoundSystem : Component
     public const float SOUND_VOL_CUTOFF = 60f;
     public const float SOUND_AMP_CUTOFF = 0.002f;
 
-    sealed class Registered
+    // What the world's sound system leaves behind between its copies: the groups' start-up levels, the one warning.
+    sealed class Shared
     {
         public readonly Dictionary<SoundSettings.SoundMixerGroup, float> maxVolumes = new();
-        public SoundSystem? instance;
         public bool warnedMissing;
     }
 
-    static readonly PerWorld<Registered> s_registered = new();
+    static Shared s_shared => ServiceRegistry.Current.GetOrCreate<Shared>();
 
     /// <summary>Each group's maximum in dB: its volume when the system started.</summary>
-    public static Dictionary<SoundSettings.SoundMixerGroup, float> MaxVolumeFromMixerGroup => s_registered.Value.maxVolumes;
+    public static Dictionary<SoundSettings.SoundMixerGroup, float> MaxVolumeFromMixerGroup => s_shared.maxVolumes;
 
-    static SoundSystem? _instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
-    static bool s_warnedMissing { get => s_registered.Value.warnedMissing; set => s_registered.Value.warnedMissing = value; }
+    static SoundSystem? _instance { get => ServiceRegistry.Current.Get<SoundSystem>(); set => ServiceRegistry.Current.Set(value); }
+    static bool s_warnedMissing { get => s_shared.warnedMissing; set => s_shared.warnedMissing = value; }
 
     public SoundSettings Settings = null!;
     public readonly List<SoundEmitter> sound_Emitters = new();

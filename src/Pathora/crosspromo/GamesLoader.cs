@@ -34,13 +34,13 @@ public static class GamesLoader
     }
 
     // One run's catalogue, downloads and settings per world: each game keeps its own data folder and server.
-    static readonly PerWorld<State> s_state = new();
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
-    public static TimeSpan catalogueTimeout { get => s_state.Value.catalogueTimeout; set => s_state.Value.catalogueTimeout = value; }
-    public static TimeSpan iconTimeout { get => s_state.Value.iconTimeout; set => s_state.Value.iconTimeout = value; }
+    public static TimeSpan catalogueTimeout { get => s_state.catalogueTimeout; set => s_state.catalogueTimeout = value; }
+    public static TimeSpan iconTimeout { get => s_state.iconTimeout; set => s_state.iconTimeout = value; }
 
-    static string? s_root { get => s_state.Value.root; set => s_state.Value.root = value; }
-    static APIGames? s_apidata { get => s_state.Value.apidata; set => s_state.Value.apidata = value; }
+    static string? s_root { get => s_state.root; set => s_state.root = value; }
+    static APIGames? s_apidata { get => s_state.apidata; set => s_state.apidata = value; }
 
     /// <summary>The catalogue server's base address without a trailing "/": the setting catalogueUrl unless set here.</summary>
     public static string ROOT_LINK
@@ -210,7 +210,7 @@ public static class GamesLoader
             return Task.FromResult<LoadedIcon?>(null);
         }
         if (token.CanBeCanceled) return Task.Run(() => FetchIconAsync(url!, token), token);
-        var inFlight = s_state.Value.iconsInFlight;
+        var inFlight = s_state.iconsInFlight;
         return inFlight.GetOrAdd(url!, u =>
         {
             var t = Task.Run(() => FetchIconAsync(u, CancellationToken.None));

@@ -172,9 +172,8 @@ public class MoreGamesView : Component
 public static class IconPlaceholder
 {
     const int Side = 128;
-    static Sprite? s_sprite;
 
-    public static Sprite Sprite => s_sprite ??= new Sprite("IconPlaceholder", Side, Side, Pixels);
+    public static Sprite Sprite { get; } = new("IconPlaceholder", Side, Side, Pixels);
 
     static byte[] Pixels()
     {

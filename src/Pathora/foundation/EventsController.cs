@@ -19,9 +19,9 @@ public static class EventsController
         public readonly Dictionary<EventsType, Delegate?> events = new();
     }
 
-    static readonly Pathora.Platform.PerWorld<Table> s_table = new();
+    static Table s_table => ServiceRegistry.Current.GetOrCreate<Table>();
 
-    internal static Dictionary<EventsType, Delegate?> events => s_table.Value.events;
+    internal static Dictionary<EventsType, Delegate?> events => s_table.events;
 
     public static void AddListener(EventsType eventName, Action callback) => Add(eventName, callback);
     public static void AddListener<T>(EventsType eventName, Action<T> callback) => Add(eventName, callback);

@@ -10,16 +10,9 @@ public abstract class Singleton<T> : Component where T : Component, new()
 {
     public const string PARENT_NAME = "[Singleton]";
 
-    sealed class Registered
-    {
-        public GameObject? parent;
-        public T? instance;
-    }
-
-    // Each world (the game, or one test) finds and creates its own.
-    static readonly PerWorld<Registered> s_registered = new();
-    static GameObject? _parent { get => s_registered.Value.parent; set => s_registered.Value.parent = value; }
-    static T? _instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
+    // Each world (the game, or one test) finds and creates its own; a subclass's own `instance` reads the same entry.
+    static T? _instance { get => ServiceRegistry.Current.Get<T>(); set => ServiceRegistry.Current.Set(value); }
+    static GameObject? _parent { get => ServiceRegistry.Current.GetOrCreate<SingletonParent>().parent; set => ServiceRegistry.Current.GetOrCreate<SingletonParent>().parent = value; }
 
     protected static T? RegisteredInstance => Alive(_instance) ? _instance : null;
 
@@ -102,6 +95,12 @@ public abstract class Singleton<T> : Component where T : Component, new()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
+}
+
+/// <summary>The world's "[Singleton]" object, shared by every singleton.</summary>
+sealed class SingletonParent
+{
+    public GameObject? parent;
 }
 
 /// <summary>A singleton that survives scene changes.</summary>

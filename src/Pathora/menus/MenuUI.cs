@@ -22,15 +22,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 {
     public override string prefabPath => "Prefabs/GameController";
 
-    /// <summary>The registered menu controller; every caller uses this field.</summary>
-    sealed class Registered
-    {
-        public MenuUI? instance;
-    }
-
-    static readonly PerWorld<Registered> s_registered = new();
-
-    public static new MenuUI? instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
+    /// <summary>The MenuUI of the current world (the same one the singleton base registers and finds).</summary>
+    public static new MenuUI? instance { get => ServiceRegistry.Current.Get<MenuUI>(); set => ServiceRegistry.Current.Set(value); }
 
     public GameObject? gameplayUI;
     public GameObject? grid;

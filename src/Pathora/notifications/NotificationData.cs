@@ -11,9 +11,9 @@ public static class LocalClock
         public Func<DateTime> now = static () => DateTime.Now;
     }
 
-    static readonly Pathora.Platform.PerWorld<State> s_state = new();
+    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
-    public static Func<DateTime> Now { get => s_state.Value.now; set => s_state.Value.now = value; }
+    public static Func<DateTime> Now { get => s_state.now; set => s_state.now = value; }
 }
 
 /// <summary>A notification as the designers set it up: texts, channel, icons and a delivery rule.</summary>

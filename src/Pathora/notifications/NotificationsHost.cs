@@ -49,23 +49,22 @@ public sealed class NotificationsHost : Component
     public const int FreeHintsReminderId = 2;
     public const string AppName = "Pathora";
 
-    sealed class Registered
+    sealed class Connection
     {
         public Func<SynchronizationContext, Task<(INotifyPlatform? platform, string reason)>>? connect;
-        public NotificationsHost? instance;
     }
 
     // Each world (the game, or a test's) has its own host and its own way to the service.
-    static readonly PerWorld<Registered> s_registered = new();
+    static Connection s_connection => ServiceRegistry.Current.GetOrCreate<Connection>();
 
     /// <summary>How the game reaches the notification service; null (tests, tools) runs the manager without one.</summary>
     public static Func<SynchronizationContext, Task<(INotifyPlatform? platform, string reason)>>? connect
     {
-        get => s_registered.Value.connect;
-        set => s_registered.Value.connect = value;
+        get => s_connection.connect;
+        set => s_connection.connect = value;
     }
 
-    public static NotificationsHost? instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
+    public static NotificationsHost? instance { get => ServiceRegistry.Current.Get<NotificationsHost>(); set => ServiceRegistry.Current.Set(value); }
 
     public NotificationsManager? manager { get; private set; }
     public bool ready { get; private set; }

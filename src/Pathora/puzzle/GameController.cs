@@ -11,15 +11,8 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
 {
     public override string prefabPath => "Prefabs/GameController";
 
-    /// <summary>The registered game controller (its own field).</summary>
-    sealed class Registered
-    {
-        public GameController? instance;
-    }
-
-    static readonly PerWorld<Registered> s_registered = new();
-
-    public static new GameController? instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
+    /// <summary>The GameController of the current world (the same one the singleton base registers and finds).</summary>
+    public static new GameController? instance { get => ServiceRegistry.Current.Get<GameController>(); set => ServiceRegistry.Current.Set(value); }
 
     public GridPart[,] grid = new GridPart[0, 0];
     public readonly List<GridPart> allActiveGridPart = new(128);

@@ -14,15 +14,8 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
 
     public override string prefabPath => "Prefabs/Grid";
 
-    /// <summary>The registered grid builder (its own field).</summary>
-    sealed class Registered
-    {
-        public GridBuilder? instance;
-    }
-
-    static readonly PerWorld<Registered> s_registered = new();
-
-    public static new GridBuilder? instance { get => s_registered.Value.instance; set => s_registered.Value.instance = value; }
+    /// <summary>The GridBuilder of the current world (the same one the singleton base registers and finds).</summary>
+    public static new GridBuilder? instance { get => ServiceRegistry.Current.Get<GridBuilder>(); set => ServiceRegistry.Current.Set(value); }
 
     public Template? gridPartForBuild, gridPartCasual, gridPartTwoTimes, gridPartTeleport, gridPartSideLine;
     public Template? gridPartLock, gridPartKey, gridPartUpDown, gridPartLeftRight;

@@ -13,13 +13,13 @@ public static class GameFonts
         public bool given;
     }
 
-    static readonly PerWorld<Notice> s_notice = new();
+    static Notice s_notice => ServiceRegistry.Current.GetOrCreate<Notice>();
 
     /// <summary>Says once (in a world) that Chinese, Japanese and Korean text falls back to the Latin font.</summary>
     public static void NoteMissingScript(FontMaterial material)
     {
         if (material != ChineseJapanese && material != Korean) return;
-        var notice = s_notice.Value;
+        var notice = s_notice;
         if (notice.given) return;
         notice.given = true;
         Pathora.Platform.Log.Info("No Chinese, Japanese or Korean font is packaged; such text uses the Latin font");

@@ -1,8 +1,9 @@
+using Pathora.Tests.Support;
 using Services.Ads;
 
 namespace Pathora.Tests.Ads;
 
-public class AdsManagerTests
+public class AdsManagerTests : InOwnWorld
 {
     static readonly (Provider, float) One = (Provider.IronSource, 1);
 

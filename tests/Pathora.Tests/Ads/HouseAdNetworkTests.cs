@@ -1,3 +1,4 @@
+using Pathora.Tests.Support;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
@@ -71,7 +72,7 @@ public sealed class EventLog
     }
 }
 
-public class HouseAdNetworkTests
+public class HouseAdNetworkTests : InOwnWorld
 {
     static (HouseAdNetwork net, EventLog log, RecordingPresenter shown) Network(MemoryInventory inventory)
     {

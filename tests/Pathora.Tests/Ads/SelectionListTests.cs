@@ -1,8 +1,9 @@
+using Pathora.Tests.Support;
 using Services.Ads.Utilites;
 
 namespace Pathora.Tests.Ads;
 
-public class SelectionListTests
+public class SelectionListTests : InOwnWorld
 {
     sealed class Weighted(string name, float weight) : IRandomElement
     {

@@ -11,8 +11,8 @@ sealed class Probe : Component
         public readonly List<string> lines = new();
     }
 
-    static readonly PerWorld<Journal> s_journal = new();
-    public static List<string> journal => s_journal.Value.lines;
+    static Journal s_journal => ServiceRegistry.Current.GetOrCreate<Journal>();
+    public static List<string> journal => s_journal.lines;
     void Note(string what) => journal.Add(gameObject.name + "." + what);
     public override void Awake() => Note("Awake");
     public override void OnEnable() => Note("OnEnable");

@@ -12,8 +12,8 @@ sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHandler, I
     }
 
     // Each test's world has its own journal: tests of other classes run meanwhile.
-    static readonly PerWorld<Journal> s_journal = new();
-    public static List<string> journal => s_journal.Value.lines;
+    static Journal s_journal => ServiceRegistry.Current.GetOrCreate<Journal>();
+    public static List<string> journal => s_journal.lines;
     public bool handlesDrag = true;
     void Note(string e) => journal.Add(name + "." + e);
     public void OnPointerDown(PointerEventData e) => Note("down");

@@ -142,8 +142,7 @@ public class WorldTests
 
 }
 
-// Refusing the process's world refuses it for every test running meanwhile: this one runs alone.
-[Collection(ProcessWide.Name)]
+// The test run refuses the process's world from its start (Support/AssemblyInfo.cs).
 public class ProcessWorldRefusalTests
 {
     [Fact]
@@ -163,16 +162,8 @@ public class ProcessWorldRefusalTests
                 error = e;
             }
         });
-        World.RefuseProcessWorld();
-        try
-        {
-            bare.UnsafeStart();
-            bare.Join();
-        }
-        finally
-        {
-            World.AllowProcessWorld();
-        }
+        bare.UnsafeStart();
+        bare.Join();
         Assert.NotNull(error);
         Assert.Contains("No world is bound", error.Message);
     }

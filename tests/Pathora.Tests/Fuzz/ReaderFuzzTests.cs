@@ -200,7 +200,7 @@ public class NotificationFileFuzzTests
     }
 }
 
-public class CatalogueFuzzTests
+public class CatalogueFuzzTests : InOwnWorld
 {
     [Fact]
     public void The_catalogue_reader_gives_games_or_refuses_the_text()

@@ -232,8 +232,8 @@ public class RestartButtonPlaceTests
     [InlineData(800, 1100)]
     public void The_restart_button_keeps_clear_of_the_largest_grid_and_inside_the_window(int width, int height)
     {
-        var (chapter, number) = LastLargestExpertLevel();
         using var w = new MenuWorld();
+        var (chapter, number) = LastLargestExpertLevel();
         Screen.SetSize(width, height);
         w.menu.StartButton();
         w.gb.SetDificultyPath("Expert");

@@ -11,12 +11,17 @@ public sealed class ProcessWide
     public const string Name = "process-wide";
 }
 
-static class ThreadPoolFloor
+static class TestRun
 {
+    // Each test makes its own world: engine state touched outside one fails loudly instead of being shared by the
+    // test classes running side by side.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RefuseTheProcessWorld() => World.RefuseProcessWorld();
+
     // Many tests side by side each keep pool threads busy for a while (workers, local servers, downloads); with only
     // a thread per core the pool adds more slowly than the short jobs behind them arrive, and those wait seconds.
     [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Raise()
+    internal static void RaiseThreadPoolFloor()
     {
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, 4 * Environment.ProcessorCount), Math.Max(io, 4 * Environment.ProcessorCount));

@@ -126,3 +126,12 @@ public sealed class TestWorld : IDisposable
         }
     }
 }
+
+/// <summary>
+/// For a test class that needs engine state (the seeded random numbers, the address opener...) but no game: each of
+/// its tests runs in a fresh world of its own, so classes running side by side never share that state.
+/// </summary>
+public abstract class InOwnWorld
+{
+    protected readonly World engine = World.Open();
+}

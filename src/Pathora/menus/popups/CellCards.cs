@@ -44,15 +44,8 @@ public sealed class CellCards : Component
         return bits;
     }
 
-    sealed class Registered
-    {
-        public CellCards? instance;
-    }
-
-    static readonly PerWorld<Registered> s_registered = new();
-
     /// <summary>The cards of the scene being played, if it has them.</summary>
-    public static CellCards? instance => s_registered.Value.instance is { IsAlive: true } c ? c : null;
+    public static CellCards? instance => ServiceRegistry.Current.Get<CellCards>() is { IsAlive: true } c ? c : null;
 
     /// <summary>A card is up (the level under it takes no input).</summary>
     public static bool IsShowing => instance is { showing: not null };
@@ -81,11 +74,11 @@ public sealed class CellCards : Component
     Services.Ads.AdOverlay? _ads;
     bool _adsLooked;
 
-    public override void Awake() => s_registered.Value.instance = this;
+    public override void Awake() => ServiceRegistry.Current.Set(this);
 
     public override void OnDestroy()
     {
-        if (s_registered.Value.instance == this) s_registered.Value.instance = null;
+        if (ServiceRegistry.Current.Get<CellCards>() == this) ServiceRegistry.Current.Set<CellCards>(null);
     }
 
     /// <summary>Builds the card (hidden) under the popups' canvas, above the other popups.</summary>
