@@ -32,6 +32,8 @@ public sealed class WindowOptions
     public bool uncapped;
     /// <summary>Draw every frame, even one in which nothing moved (so any frame can be captured as it was shown).</summary>
     public bool drawEveryFrame;
+    /// <summary>Every frame drawn whole, never only where things moved (so a frame's cost is measured as it is when things move).</summary>
+    public bool wholeFrames;
     /// <summary>Filled with the counts of each drawn frame (for benchmarks).</summary>
     public DrawStats? drawStats;
 }
@@ -234,7 +236,7 @@ public sealed class RaylibWindow : IDisposable
             return false;
         }
         // After the window system may have lost the window's pixels, and for a captured frame, the frame is drawn whole.
-        _renderer.wholeFrameNext |= mayHaveLostPixels;
+        _renderer.wholeFrameNext |= mayHaveLostPixels || _options.wholeFrames;
         _renderer.Present();
         _shown = _renderer.DrawList.Signature;
         _lastPresent = Stopwatch.GetTimestamp();

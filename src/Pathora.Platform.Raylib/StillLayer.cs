@@ -42,6 +42,8 @@ sealed class StillLayer : IDisposable
     internal const float BlinkMaxShare = 0.05f;
     /// <summary>Frames a blinking command must stay on before it may join the picture again.</summary>
     internal const int BlinkCalmFrames = 600;
+    /// <summary>More commands than this coming back in one frame are a screen shown again, not lights blinking.</summary>
+    internal const int MostBlinkingAtOnce = 4;
 
     readonly Dictionary<object, Track> _tracks = new(ReferenceEqualityComparer.Instance);
     List<Rect> _moving = new(256);
@@ -129,6 +131,7 @@ sealed class StillLayer : IDisposable
         key.Add((ulong)height);
         key.Add(extra);
         var screen = new Rect(0, 0, width, height);
+        var blinksAllowed = Returning(commands) <= MostBlinkingAtOnce;
         var clip = default(Rect);
         var clips = 0;
         Span<Rect> clipStack = stackalloc Rect[16];
@@ -150,7 +153,7 @@ sealed class StillLayer : IDisposable
                 default:
                     var bounds = Intersect(Bounds(c), screen);
                     if (clips > 0) bounds = Intersect(bounds, clip);
-                    still = Same(c, bounds.width * bounds.height <= BlinkMaxShare * width * height) && !Overlaps(bounds);
+                    still = Same(c, blinksAllowed && bounds.width * bounds.height <= BlinkMaxShare * width * height) && !Overlaps(bounds);
                     if (still)
                     {
                         StillPixels += bounds.width * bounds.height;
@@ -231,21 +234,35 @@ sealed class StillLayer : IDisposable
 
     /// <summary>
     /// Whether the command looked the same in the last few frames (counting this one). A small one that went missing
-    /// and came back blinks: each of its comings and goings would need a new picture, so it is drawn over the copy
-    /// until it has stayed on for a while.
+    /// and came back (<paramref name="mayBlink"/>: small, and one of a few coming back at once) blinks: each of its
+    /// comings and goings would need a new picture, so it is drawn over the copy until it has stayed on for a while.
     /// </summary>
-    bool Same(in DrawCommand c, bool small)
+    bool Same(in DrawCommand c, bool mayBlink)
     {
         object? owner = c.image ?? (object?)c.label;
         if (owner == null) return false;
         ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, owner, out var existed);
-        if (existed && t.seen < _frame - 1 && small) t.blinks = true;
+        if (existed && t.seen < _frame - 1 && mayBlink) t.blinks = true;
         if (existed && t.hash == c.hash && t.seen == _frame - 1) t.same++;
         else t.same = 1;
-        if (t.blinks && (t.same >= BlinkCalmFrames || !small)) t.blinks = false;
+        if (t.blinks && t.same >= BlinkCalmFrames) t.blinks = false;
         t.hash = c.hash;
         t.seen = _frame;
         return t.same >= StillFrames && !t.blinks;
+    }
+
+    /// <summary>How many of the commands were drawn before but not in the frame before this one.</summary>
+    int Returning(IReadOnlyList<DrawCommand> commands)
+    {
+        int n = 0;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.kind is not (DrawKind.Image or DrawKind.Text)) continue;
+            object? owner = c.image ?? (object?)c.label;
+            if (owner != null && _tracks.TryGetValue(owner, out var t) && t.seen < _frame - 1) n++;
+        }
+        return n;
     }
 
     bool Overlaps(Rect r)

@@ -33,6 +33,9 @@ sealed partial class WindowBenchmarks : Bench
     {
         // The frame benchmarks measure the real cost of a frame: no vsync, no frame cap.
         options.uncapped = _mode is "frames" or "ads" or "cards";
+        // Each frame copies the whole still picture, as when something on it moves, not only its changes (nothing
+        // here would otherwise be drawn at all).
+        options.wholeFrames = options.uncapped;
         options.drawStats = Stats;
         options.afterFrame = AfterFrame;
     }

@@ -99,6 +99,26 @@ public class StillLayerTests : IDisposable
     }
 
     [Fact]
+    public void Many_small_pictures_coming_back_at_once_are_a_screen_shown_again_and_join_the_picture_as_before()
+    {
+        var small = new List<Image>();
+        for (int i = 0; i < StillLayer.MostBlinkingAtOnce + 1; i++)
+        {
+            var o = new GameObject(_w.scene, "Small " + i, _canvas);
+            o.transform.anchoredPosition = new Vector2(-450 + 60 * i, -850);
+            o.transform.sizeDelta = new Vector2(40, 40);
+            small.Add(o.AddComponent<Image>());
+            small[^1].sprite = s_art;
+        }
+        for (int i = 0; i < StillLayer.StillFrames + 1; i++) Frame();
+        foreach (var img in small) img.enabled = false;
+        Frame();
+        foreach (var img in small) img.enabled = true;
+        for (int i = 0; i < StillLayer.StillFrames; i++) Frame();
+        Assert.All(small, img => Assert.True(Still(img), img.gameObject.name + " is kept out of the picture"));
+    }
+
+    [Fact]
     public void A_large_picture_that_comes_back_joins_the_picture_as_before()
     {
         for (int i = 0; i < StillLayer.StillFrames + 1; i++) Frame();
