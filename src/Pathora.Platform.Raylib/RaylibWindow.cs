@@ -13,11 +13,6 @@ public sealed class WindowOptions
     public string? screenshotPath;
     /// <summary>Quit after this many frames (0: run until closed).</summary>
     public int frames;
-    /// <summary>
-    /// Work of the start-up that need not hold up the window: run on the worker that builds the first frame, before it
-    /// builds it, while the window opens.
-    /// </summary>
-    public Action? besideWindow;
     /// <summary>Marked as the start-up passes its phases: the window opening, the scene's first frame, the first frame shown.</summary>
     public StartupMarks? startupMarks;
     /// <summary>Called after each presented frame with its number; a returned path gets that frame as a PNG.</summary>
@@ -94,7 +89,6 @@ public sealed class RaylibWindow : IDisposable
         marks?.Mark("init-window-ms");
         var firstFrame = Task.Run(() =>
         {
-            _options.besideWindow?.Invoke();
             var r = _warmUp.PrepareFirstFrame(buildScene);
             marks?.Mark("scene-ready-ms");
             return r;

@@ -174,8 +174,12 @@ public static class Program
             Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
             if (locked == DataFolder.LockResult.Failed) Log.Warning("The data folder could not be locked (" + lockProblem + "); a second copy of the game would not be stopped");
         });
+        // Read on workers while the window opens: the scene's build asks for both at once.
+        PlayerPrefs.LoadSoon();
+        Settings.LoadSoon();
         Application.isAuthoring = cl.authoring;
         Screen.SetSize(cl.width, cl.height);
+        NotificationsHost.connect = ConnectNotifications;
 
         // A terminal's Ctrl+C, a closed terminal or a session logout end the game like the close button: state stored, log closed.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
@@ -185,13 +189,6 @@ public static class Program
         var options = new WindowOptions
         {
             startupMarks = marks,
-            // Read on workers while the window opens: the scene's build asks for both at once.
-            besideWindow = () =>
-            {
-                PlayerPrefs.LoadSoon();
-                Settings.LoadSoon();
-                NotificationsHost.connect = ConnectNotifications;
-            },
             width = cl.width,
             height = cl.height,
             screenshotPath = cl.screenshot,
