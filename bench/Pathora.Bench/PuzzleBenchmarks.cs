@@ -18,23 +18,30 @@ public class PuzzleBenchmarks
     [GlobalSetup(Target = nameof(LoadGrid))]
     public void Setup()
     {
+        (_scene, _screen) = OpenGameScreen();
+        _json = JsonRecords.ToJson(BenchLevel());
+        LoadGrid();
+        for (int i = 0; i < 120; i++) _scene.Step(1 / 60f);
+    }
+
+    /// <summary>A headless scene with the game screen over a store in a fresh folder, one frame stepped.</summary>
+    internal static (Scene scene, GameplayScreen screen) OpenGameScreen()
+    {
         Log.ConsoleEnabled = false;
         var dir = Directory.CreateTempSubdirectory("pathora-bench-").FullName;
         DataFolder.Path = dir;
         PlayerPrefs.Open(Path.Combine(dir, PlayerPrefs.FileName));
         Screen.SetSize(540, 960);
-        _scene = Scene.Open();
-        var canvas = new GameObject(_scene, "Canvas");
+        var scene = Scene.Open();
+        var canvas = new GameObject(scene, "Canvas");
         canvas.AddComponent<Canvas>();
         var scaler = canvas.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new System.Numerics.Vector2(1080, 1920);
         scaler.matchWidthOrHeight = 1;
         SoundsAndMusicHolder.RegisterTemplate(); // the real sound players (silent: no audio device here)
-        _screen = GameplayScreen.Build(canvas);
-        _scene.Step(1 / 60f);
-        _json = JsonRecords.ToJson(BenchLevel());
-        LoadGrid();
-        for (int i = 0; i < 120; i++) _scene.Step(1 / 60f);
+        var screen = GameplayScreen.Build(canvas);
+        scene.Step(1 / 60f);
+        return (scene, screen);
     }
 
     /// <summary>7 columns x 10 rows with a few special cells.</summary>
@@ -100,6 +107,7 @@ public class PuzzleBenchmarks
         cell.gridPartActive = true;
         gc.AddNextLineStep(cell);
         gc.RemovePartLine(gc.line[0], true); // take back without the pop routine
+        gc.history.Clear(); // one step repeated millions of times: a player's history is bounded by the level
     }
 
     /// <summary>
@@ -114,6 +122,7 @@ public class PuzzleBenchmarks
         GridBuilder.instance!.grid[0, 1].Enter();
         StepFrame();
         gc.RemovePartLine(gc.line[0], true);
+        gc.history.Clear();
     }
 
     /// <summary>One frame of the level at rest: the scene's step and the audio update.</summary>
@@ -149,7 +158,7 @@ public class PuzzleBenchmarks
 
     public static void Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "probe")
+        if (args.Length == 1 && args[0] == "probe")
         {
             var b = new PuzzleBenchmarks();
             b.Setup();
@@ -166,6 +175,11 @@ public class PuzzleBenchmarks
             sw.Restart();
             for (int i = 0; i < 2000; i++) b.AddNextLineStep();
             Console.WriteLine("step pair after frames: " + sw.Elapsed.TotalMicroseconds / 2000 + " us");
+            return;
+        }
+        if (args.Length > 1 && args[0] == "probe" && args[1] == "moves")
+        {
+            MoveBenchmarks.Probe();
             return;
         }
         if (args.Length > 0 && args[0] == "uploader")

@@ -5,8 +5,8 @@ public sealed class DrawStats
 {
     uint _lastTexture;
 
-    /// <summary>Frames presented so far (not cleared with the counts of a frame).</summary>
-    public int presents;
+    /// <summary>Frames presented so far (not cleared per frame).</summary>
+    public long presented;
 
     public int images;
     public int textLines;
@@ -26,7 +26,6 @@ public sealed class DrawStats
 
     public void Clear()
     {
-        presents++;
         _lastTexture = 0;
         images = textLines = textDraws = textureChanges = rebuilds = 0;
         imagePixels = textPixels = stillPixels = copiedPixels = 0;

@@ -53,6 +53,7 @@ sealed class FontCache : IDisposable
     /// </summary>
     public Font FontFor(string resourcePath, int pixelSize, bool allGlyphs = false)
     {
+        allGlyphs |= IsCutDown(resourcePath);
         var size = BakedSizeFor(pixelSize);
         if (_fonts.TryGetValue((resourcePath, size), out var f))
         {
@@ -94,6 +95,7 @@ sealed class FontCache : IDisposable
     /// <summary>Bakes the size for <paramref name="pixelSize"/> on a worker unless it is there or on its way.</summary>
     public void BakeLater(string resourcePath, int pixelSize, bool allGlyphs = false)
     {
+        allGlyphs |= IsCutDown(resourcePath);
         var key = (resourcePath, BakedSizeFor(pixelSize));
         if (_fonts.ContainsKey(key) && (!allGlyphs || _allGlyphs.Contains(key))) return;
         var job = (key.resourcePath, allGlyphs ? -key.Item2 : key.Item2);
@@ -158,6 +160,29 @@ sealed class FontCache : IDisposable
         Generation++;
     }
 
+    readonly Dictionary<string, int[]?> _ownCharacters = new();
+
+    static bool IsCutDown(string resourcePath) => resourcePath.EndsWith("-Subset", StringComparison.Ordinal);
+
+    /// <summary>
+    /// A font cut down to the characters of the game's texts (its file name ends in "-Subset": the CJK fonts) is
+    /// baked with every character it has, a few hundred; the others with the common set.
+    /// </summary>
+    int[]? OwnCharacters(string resourcePath, byte[] bytes)
+    {
+        if (!IsCutDown(resourcePath)) return null;
+        lock (_ownCharacters)
+        {
+            if (!_ownCharacters.TryGetValue(resourcePath, out var list))
+            {
+                var all = FontCharacters.Read(bytes);
+                list = all.Length > 0 ? Array.FindAll(all, c => c >= 32) : null;
+                _ownCharacters[resourcePath] = list;
+            }
+            return list;
+        }
+    }
+
     /// <summary>Counts the sizes uploaded: text drawn before one came may have used a stand-in.</summary>
     public ulong Generation { get; private set; }
 
@@ -179,7 +204,9 @@ sealed class FontCache : IDisposable
     {
         var bytes = FontFile(resourcePath);
         if (bytes.Length == 0) return null;
-        var codepoints = allGlyphs ? _codepoints : _commonCodepoints;
+        var own = OwnCharacters(resourcePath, bytes);
+        if (own != null) allGlyphs = true;
+        var codepoints = own ?? (allGlyphs ? _codepoints : _commonCodepoints);
         var b = new BakedFont { path = resourcePath, size = size, count = codepoints.Length, all = allGlyphs };
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)

@@ -16,6 +16,10 @@ sealed class RaylibInput
     Vector2 _pointer;
     bool _down;
     readonly bool[] _queued = new bool[512];
+    PointerButton? _button;
+    readonly List<Click> _clicks = new();
+    EventSystem? _queueFor;
+    Action<Vector2, bool>? _queue;
 
     /// <summary>
     /// Called before each frame's step; also reports a resize to <see cref="Screen"/>. Returns whether anything
@@ -68,7 +72,22 @@ sealed class RaylibInput
         var scale = Screen.dpiScale;
         var m = Raylib.GetMousePosition() * scale;
         var pointer = new Vector2(m.X, m.Y);
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_button == null)
+        {
+            // The window is open by the first poll: its click hook can be set now.
+            _button = new PointerButton(NativeClicks.Install());
+            if (NativeClicks.Source is { } source) Log.Info("Mouse clicks come from the window system (" + source + ")");
+        }
+        NativeClicks.SetWindowMetrics(Raylib.GetScreenHeight(), scale);
+        _clicks.Clear();
+        NativeClicks.Drain(_clicks);
+        if (_queueFor != scene.eventSystem)
+        {
+            _queueFor = scene.eventSystem;
+            _queue = _queueFor.QueuePointer;
+        }
+        arrived |= _button.Poll(_clicks, Raylib.IsMouseButtonDown(MouseButton.Left), pointer, _queue!);
+        var down = _button.down;
         Input.SetPointer(pointer, down);
         var scroll = Raylib.GetMouseWheelMove();
         Input.SetScroll(scroll);
@@ -103,6 +122,8 @@ sealed class RaylibInput
         list.Add((KeyboardKey.Right, KeyCode.RightArrow));
         list.Add((KeyboardKey.LeftShift, KeyCode.Shift));
         list.Add((KeyboardKey.RightShift, KeyCode.Shift));
+        list.Add((KeyboardKey.LeftControl, KeyCode.Control));
+        list.Add((KeyboardKey.RightControl, KeyCode.Control));
         return list.ToArray();
     }
 }

@@ -72,9 +72,10 @@ sealed class RaylibRenderer : IDisposable
         {
             if (rebuild)
             {
-                _still.BeginPicture(bg);
-                DrawPass(cmds, true, true);
-                _still.EndPicture();
+                var region = _still.RebuildRegion;
+                _still.BeginPicture(bg, region);
+                DrawPass(cmds, true, true, region);
+                _still.EndPicture(region);
                 Stats.rebuilds++;
             }
             if (changedOnly) _still.CopyChanged();
@@ -85,6 +86,7 @@ sealed class RaylibRenderer : IDisposable
         }
         else DrawPass(cmds, false, false);
         Raylib.EndDrawing();
+        Stats.presented++;
     }
 
     bool _lastFromPicture, _changedOnlyOnce;
@@ -135,33 +137,48 @@ sealed class RaylibRenderer : IDisposable
     /// <summary>Keeps the still part of frames in an offscreen picture (see <see cref="StillLayer"/>).</summary>
     internal static bool UseStillLayer = Environment.GetEnvironmentVariable("PATHORA_NO_STILL_LAYER") != "1";
 
-    /// <summary>Draws the commands (all, or only the still or the moving ones), with their clips.</summary>
-    void DrawPass(IReadOnlyList<DrawCommand> cmds, bool split, bool still)
+    /// <summary>
+    /// Draws the commands (all, or only the still or the moving ones), with their clips; within a region, only the
+    /// commands that reach into it, every clip cut to it (the caller holds the region's own scissor around the pass).
+    /// </summary>
+    void DrawPass(IReadOnlyList<DrawCommand> cmds, bool split, bool still, Rect? region = null)
     {
         _clips.Clear();
         for (int i = 0; i < cmds.Count; i++)
         {
             var c = cmds[i];
             if (c.kind is DrawKind.Image or DrawKind.Text && split && _still.IsStill(i) != still) continue;
+            if (region is { } only && c.kind is DrawKind.Image or DrawKind.Text && !_still.Touches(i, only)) continue;
             switch (c.kind)
             {
                 case DrawKind.Image: DrawImage(c); break;
                 case DrawKind.Text: _text.Draw(c, Stats); break;
                 case DrawKind.PushClip:
-                    _clips.Add(c.clip);
-                    Scissor(c.clip);
+                    _clips.Add(region is { } cut ? Cut(c.clip, cut) : c.clip);
+                    Scissor(_clips[^1]);
                     break;
                 case DrawKind.PopClip:
                     _clips.RemoveAt(_clips.Count - 1);
                     Raylib.EndScissorMode();
                     if (_clips.Count > 0) Scissor(_clips[^1]);
+                    else if (region is { } back) Scissor(back);
                     break;
             }
         }
-        if (_clips.Count > 0) Raylib.EndScissorMode();
+        if (_clips.Count > 0)
+        {
+            Raylib.EndScissorMode();
+            if (region is { } back) Scissor(back);
+        }
     }
 
-    static void Scissor(Rect r) =>
+    static Rect Cut(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        return new Rect(x0, y0, MathF.Max(0, MathF.Min(a.xMax, b.xMax) - x0), MathF.Max(0, MathF.Min(a.yMax, b.yMax) - y0));
+    }
+
+    internal static void Scissor(Rect r) =>
         Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
 
     /// <summary>Splits a local-to-screen matrix into the top-left corner, per-axis scale and rotation raylib draws with.</summary>

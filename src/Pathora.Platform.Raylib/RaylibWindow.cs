@@ -31,6 +31,10 @@ public sealed class WindowOptions
     public bool wholeFrames;
     /// <summary>Filled with the counts of each drawn frame (for benchmarks).</summary>
     public DrawStats? drawStats;
+    /// <summary>The file that keeps the window's place between runs (null: the default place, nothing stored).</summary>
+    public string? placeFile;
+    /// <summary>The size was asked for on the command line: it wins over the stored one.</summary>
+    public bool sizeGiven;
 }
 
 /// <summary>
@@ -66,6 +70,7 @@ public sealed class RaylibWindow : IDisposable
         }
         finally
         {
+            _place?.Save();
             scene.SendApplicationQuit();
             _audio?.Dispose();
         }
@@ -108,16 +113,19 @@ public sealed class RaylibWindow : IDisposable
         return scene;
     }
 
-    /// <summary>A size larger than the screen is fitted into its work area (keeping its shape) before anything is laid out.</summary>
+    /// <summary>
+    /// The size kept from the last run (or asked for), fitted into the screen's work area (keeping its shape) before
+    /// anything is laid out.
+    /// </summary>
     (int width, int height) FitToWorkArea()
     {
-        var (width, height) = (_options.width, _options.height);
+        _place = new WindowPlaceKeeper(_options.placeFile, _options.sizeGiven);
+        var (width, height) = _place.SizeToOpen(_options.width, _options.height);
+        var asked = (width, height);
         if (DisplayCheck.WorkArea() is { } area) (width, height) = WorkArea.Fit(width, height, area);
-        if ((width, height) != (_options.width, _options.height))
-        {
-            Log.Info("Window size " + _options.width + "x" + _options.height + " does not fit the screen; using " + width + "x" + height);
-            Screen.SetSize(width, height);
-        }
+        if ((width, height) != asked)
+            Log.Info("Window size " + asked.width + "x" + asked.height + " does not fit the screen; using " + width + "x" + height);
+        if ((width, height) != (_options.width, _options.height)) Screen.SetSize(width, height);
         return (width, height);
     }
 
@@ -127,6 +135,7 @@ public sealed class RaylibWindow : IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         var onMonitor = WorkArea.Fit(width, height, (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
         if (onMonitor != (width, height)) Raylib.SetWindowSize(onMonitor.width, onMonitor.height);
+        _place?.Opened(DisplayCheck.WorkArea(), ToggleFullscreen);
         Raylib.SetWindowMinSize(270, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
         // Frames are paced here rather than by raylib, whose wait spins for part of every frame.
@@ -299,6 +308,7 @@ public sealed class RaylibWindow : IDisposable
     }
 
     Task<IReadOnlyList<(int size, byte[] rgba)>>? _icons;
+    WindowPlaceKeeper? _place;
     (int, int) _scaledFor;
 
     /// <summary>Screen pixels per canvas unit of the scene's largest canvas.</summary>
@@ -314,8 +324,9 @@ public sealed class RaylibWindow : IDisposable
     /// A borderless window over the whole monitor rather than a video-mode switch: quick, and the desktop keeps its
     /// resolution; the same call brings the old window back.
     /// </summary>
-    static void ToggleFullscreen()
+    void ToggleFullscreen()
     {
+        if (!Application.isFullscreen) _place?.BeforeFullscreen();
         Raylib.ToggleBorderlessWindowed();
         Application.isFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         RaylibInput.UpdateScreenSize();

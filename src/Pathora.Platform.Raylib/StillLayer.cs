@@ -49,6 +49,11 @@ sealed class StillLayer : IDisposable
     List<Rect> _moving = new(256);
     /// <summary>The moving commands' places in the frame before (see <see cref="CopyChanged"/>).</summary>
     List<Rect> _movedBefore = new(256);
+    /// <summary>Per command of the last plan: where it may draw (screen pixels), clipped.</summary>
+    readonly List<Rect> _bounds = new(512);
+    /// <summary>The still commands of the last plan, and of the picture as it was last drawn, in drawing order.</summary>
+    List<(ulong hash, Rect bounds)> _planned = new(512), _pictured = new(512);
+    ulong _plannedFrame, _picturedFrame;
     /// <summary>Per command of the last plan: drawn into the picture (true) or over the copy.</summary>
     readonly List<bool> _still = new(512);
     int _frame;
@@ -72,6 +77,26 @@ sealed class StillLayer : IDisposable
 
     /// <summary>Times the picture was drawn again.</summary>
     public int Rebuilds { get; private set; }
+
+    /// <summary>
+    /// The part of the picture to draw again when <see cref="Plan"/> asks for a rebuild, or null for all of it. A step
+    /// taken back removes one piece from the picture: drawing again only where it lay costs a cell, not the screen.
+    /// </summary>
+    public Rect? RebuildRegion { get; private set; }
+
+    /// <summary>Above this share of the screen a rebuild draws the whole picture (one region around far changes is no saving).</summary>
+    internal const float MaxRegionShare = 0.4f;
+
+    /// <summary>The still commands of the last plan (tests).</summary>
+    internal IReadOnlyList<(ulong hash, Rect bounds)> Planned => _planned;
+
+    /// <summary>Whether the command at that index of the last plan may draw into <paramref name="region"/>.</summary>
+    public bool Touches(int index, Rect region)
+    {
+        if (index >= _bounds.Count) return true;
+        var b = _bounds[index];
+        return b.xMin < region.xMax && region.xMin < b.xMax && b.yMin < region.yMax && region.yMin < b.yMax;
+    }
 
     /// <summary>
     /// Sorts this frame's commands into still and moving. Returns false to draw the frame directly (too little is
@@ -100,11 +125,20 @@ sealed class StillLayer : IDisposable
             _pictureKey = 0;
         }
         rebuild = key != _pictureKey;
+        RebuildRegion = null;
         if (rebuild)
         {
+            // Where the picture's commands and this plan's differ, when the picture still holds its last drawing.
+            if (_pictureKey != 0 && _picturedFrame == _plannedFrame && Changed(_pictured, _planned) is { } region
+                && region.width * region.height <= MaxRegionShare * width * height)
+                RebuildRegion = region;
+            (_pictured, _planned) = (_planned, _pictured);
+            _picturedFrame = _plannedFrame;
             _pictureKey = key;
             Rebuilds++;
-            if (++_rebuildsInARow >= RebuildsBeforeRest)
+            // A few cells drawn again each frame (a popping cell's neighbours) is still cheaper than drawing in full.
+            if (RebuildRegion is { } r && r.width * r.height < 0.1f * width * height) _rebuildsInARow = 0;
+            else if (++_rebuildsInARow >= RebuildsBeforeRest)
             {
                 _rebuildsInARow = 0;
                 _restUntil = _frame + RestFrames;
@@ -125,6 +159,9 @@ sealed class StillLayer : IDisposable
         _still.Clear();
         (_moving, _movedBefore) = (_movedBefore, _moving);
         _moving.Clear();
+        _bounds.Clear();
+        _planned.Clear();
+        _plannedFrame = (ulong)width << 32 ^ (ulong)height ^ extra * 1099511628211UL;
         StillPixels = 0;
         var key = new Key();
         key.Add((ulong)width);
@@ -154,10 +191,12 @@ sealed class StillLayer : IDisposable
                     var bounds = Intersect(Bounds(c), screen);
                     if (clips > 0) bounds = Intersect(bounds, clip);
                     still = Same(c, blinksAllowed && bounds.width * bounds.height <= BlinkMaxShare * width * height) && !Overlaps(bounds);
+                    _bounds.Add(bounds);
                     if (still)
                     {
                         StillPixels += bounds.width * bounds.height;
                         key.Add(c.hash);
+                        _planned.Add((c.hash, bounds));
                         // The same picture under another clip is another picture.
                         if (clips > 0) key.Add((ulong)BitConverter.SingleToInt32Bits(clip.x) << 32 ^ (ulong)BitConverter.SingleToInt32Bits(clip.y)
                             ^ (ulong)BitConverter.SingleToInt32Bits(clip.width) * 31 ^ (ulong)BitConverter.SingleToInt32Bits(clip.height) * 131);
@@ -165,20 +204,78 @@ sealed class StillLayer : IDisposable
                     else if (bounds.width > 0 && bounds.height > 0) _moving.Add(bounds);
                     break;
             }
+            if (c.kind is DrawKind.PushClip or DrawKind.PopClip) _bounds.Add(default);
             _still.Add(still);
         }
         if (_frame % 300 == 0) Forget();
         return key.value;
     }
 
-    /// <summary>Draws into the picture: between <see cref="BeginPicture"/> and <see cref="EndPicture"/> (main thread).</summary>
-    public void BeginPicture(Raylib_cs.Color background)
+    /// <summary>
+    /// The rectangle that covers every command that only one of two lists of still commands holds, when the commands
+    /// both hold keep their order: then every pixel outside it is drawn by the same commands in the same order, and
+    /// drawing the new list again inside it, over the old picture, gives the new picture. Null when the lists are the
+    /// same; the whole plane when the common commands changed order.
+    /// </summary>
+    internal Rect? Changed(List<(ulong hash, Rect bounds)> before, List<(ulong hash, Rect bounds)> after)
+    {
+        _inBefore.Clear();
+        _inAfter.Clear();
+        foreach (var c in before) _inBefore.Add(KeyOf(c));
+        foreach (var c in after) _inAfter.Add(KeyOf(c));
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool differ = false;
+        void Cover(Rect r)
+        {
+            differ = true;
+            if (r.width <= 0 || r.height <= 0) return;
+            x0 = MathF.Min(x0, r.xMin);
+            y0 = MathF.Min(y0, r.yMin);
+            x1 = MathF.Max(x1, r.xMax);
+            y1 = MathF.Max(y1, r.yMax);
+        }
+        foreach (var c in before) if (!_inAfter.Contains(KeyOf(c))) Cover(c.bounds);
+        foreach (var c in after) if (!_inBefore.Contains(KeyOf(c))) Cover(c.bounds);
+        // The common commands, walked in both lists at once, must come in the same order.
+        int i = 0, j = 0;
+        while (true)
+        {
+            while (i < before.Count && !_inAfter.Contains(KeyOf(before[i]))) i++;
+            while (j < after.Count && !_inBefore.Contains(KeyOf(after[j]))) j++;
+            if (i == before.Count || j == after.Count)
+            {
+                if (i != before.Count || j != after.Count) return Everything;
+                break;
+            }
+            if (KeyOf(before[i]) != KeyOf(after[j])) return Everything;
+            i++;
+            j++;
+        }
+        if (!differ) return null;
+        return x1 <= x0 || y1 <= y0 ? new Rect(0, 0, 0, 0) : new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static readonly Rect Everything = new(-1e9f, -1e9f, 2e9f, 2e9f);
+    readonly HashSet<(ulong, float, float, float, float)> _inBefore = new(), _inAfter = new();
+
+    static (ulong, float, float, float, float) KeyOf((ulong hash, Rect bounds) c) => (c.hash, c.bounds.x, c.bounds.y, c.bounds.width, c.bounds.height);
+
+    /// <summary>
+    /// Draws into the picture: between <see cref="BeginPicture"/> and <see cref="EndPicture"/> (main thread); with a
+    /// region, only inside it (cleared there, the rest of the picture kept).
+    /// </summary>
+    public void BeginPicture(Raylib_cs.Color background, Rect? region)
     {
         Raylib.BeginTextureMode(_picture);
+        if (region is { } r) RaylibRenderer.Scissor(r);
         Raylib.ClearBackground(background);
     }
 
-    public void EndPicture() => Raylib.EndTextureMode();
+    public void EndPicture(Rect? region)
+    {
+        if (region != null) Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
 
     /// <summary>Copies the picture onto the screen, pixel for pixel.</summary>
     public void CopyToScreen()

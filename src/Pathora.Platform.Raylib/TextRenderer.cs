@@ -15,8 +15,11 @@ sealed class TextRenderer
     sealed class TextCache
     {
         public string text = "";
-        public float width;
+        public float width, height;
         public int size;
+        /// <summary>The size the lines are drawn at: the label's, or less where it had to shrink to fit.</summary>
+        public float drawSize;
+        public readonly TextLayout.Result fit = new();
         public string path = "";
         public int bakedSize;
         /// <summary>The atlas the lines were measured with (a size baked again with more glyphs measures anew).</summary>
@@ -46,12 +49,13 @@ sealed class TextRenderer
         var font = _fonts.FontFor(label.font.resourcePath, pixelSize, cache.allGlyphs);
         var spacing = 0f;
         var boxWidth = r.width * sx;
-        if (cache.text != label.text || cache.size != pixelSize || cache.path != label.font.resourcePath || cache.bakedSize != font.BaseSize
-            || cache.fontTexture != font.Texture.Id || MathF.Abs(cache.width - boxWidth) > 0.5f)
-            Layout(cache, label, font, pixelSize, boxWidth, spacing);
-        var lineHeight = pixelSize * 1.15f * label.lineSpacing;
-        var total = lineHeight * cache.lines.Count;
         var boxHeight = r.height * sy;
+        if (cache.text != label.text || cache.size != pixelSize || cache.path != label.font.resourcePath || cache.bakedSize != font.BaseSize
+            || cache.fontTexture != font.Texture.Id || MathF.Abs(cache.width - boxWidth) > 0.5f || MathF.Abs(cache.height - boxHeight) > 0.5f)
+            Layout(cache, label, font, pixelSize, boxWidth, boxHeight, spacing);
+        var drawSize = cache.drawSize;
+        var lineHeight = drawSize * TextLayout.LineHeight * label.lineSpacing;
+        var total = lineHeight * cache.lines.Count;
         var vAlign = (int)label.alignment / 3; // 0 upper, 1 middle, 2 lower
         var hAlign = (int)label.alignment % 3;
         var y0 = vAlign == 0 ? 0 : vAlign == 1 ? (boxHeight - total) * 0.5f : boxHeight - total;
@@ -66,7 +70,7 @@ sealed class TextRenderer
         {
             var (utf8, w) = cache.lines[i];
             var x = hAlign == 0 ? 0 : hAlign == 1 ? (boxWidth - w) * 0.5f : boxWidth - w;
-            var y = y0 + i * lineHeight + (lineHeight - pixelSize) * 0.5f;
+            var y = y0 + i * lineHeight + (lineHeight - drawSize) * 0.5f;
             var pos = topLeft + ux * x + uy * y;
             if (material != null && material.glowColor.a > 0 && material.glowRadius > 0)
             {
@@ -75,7 +79,7 @@ sealed class TextRenderer
                 for (int k = 0; k < 8; k++)
                 {
                     var a = k * MathF.PI / 4;
-                    DrawUtf8(font, utf8, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * gr, deg, pixelSize, spacing, g);
+                    DrawUtf8(font, utf8, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * gr, deg, drawSize, spacing, g);
                 }
             }
             if (material != null && material.outlineColor.a > 0 && material.outlineWidth > 0)
@@ -85,11 +89,11 @@ sealed class TextRenderer
                 for (int k = 0; k < 8; k++)
                 {
                     var a = k * MathF.PI / 4;
-                    DrawUtf8(font, utf8, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, deg, pixelSize, spacing, o);
+                    DrawUtf8(font, utf8, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, deg, drawSize, spacing, o);
                 }
             }
-            DrawUtf8(font, utf8, pos, deg, pixelSize, spacing, color);
-            stats.Text(font.Texture.Id, w * pixelSize, material != null && material.glowColor.a > 0 && material.glowRadius > 0, material != null && material.outlineColor.a > 0 && material.outlineWidth > 0);
+            DrawUtf8(font, utf8, pos, deg, drawSize, spacing, color);
+            stats.Text(font.Texture.Id, w * drawSize, material != null && material.glowColor.a > 0 && material.glowRadius > 0, material != null && material.outlineColor.a > 0 && material.outlineWidth > 0);
         }
     }
 
@@ -112,44 +116,30 @@ sealed class TextRenderer
         return b;
     }
 
-    /// <summary>Breaks the text into lines that fit the box (at spaces), measured once per change.</summary>
-    static void Layout(TextCache cache, Label label, Font font, int size, float boxWidth, float spacing)
+    /// <summary>Breaks the text into lines that fit the box, shrinking it where it must, measured once per change.</summary>
+    static void Layout(TextCache cache, Label label, Font font, int size, float boxWidth, float boxHeight, float spacing)
     {
         cache.text = label.text;
         cache.size = size;
         cache.width = boxWidth;
+        cache.height = boxHeight;
         cache.path = label.font.resourcePath;
         cache.bakedSize = font.BaseSize;
         cache.fontTexture = font.Texture.Id;
         cache.lines.Clear();
-        foreach (var paragraph in label.text.Split('\n'))
+        var fit = TextLayout.Fit(label.text, size, boxWidth, boxHeight, label.lineSpacing, (t, s) => Measure(font, Utf8(t), s, spacing), cache.fit);
+        cache.drawSize = fit.size;
+        foreach (var line in fit.lines)
         {
-            var words = paragraph.Split(' ');
-            var line = new StringBuilder();
-            foreach (var word in words)
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                var cw = Measure(font, Utf8(candidate), size, spacing);
-                if (cw > boxWidth && line.Length > 0)
-                {
-                    var done = Utf8(line.ToString());
-                    cache.lines.Add((done, Measure(font, done, size, spacing)));
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(candidate);
-                }
-            }
-            var last = Utf8(line.ToString());
-            cache.lines.Add((last, Measure(font, last, size, spacing)));
+            var utf8 = Utf8(line);
+            cache.lines.Add((utf8, Measure(font, utf8, fit.size, spacing)));
         }
     }
 
     /// <summary>The pixel size a label is drawn at; large sizes are bucketed so animated scales don't bake a font per frame.</summary>
     public static int PixelSize(Label label, float screenScale)
     {
-        var size = Math.Max(4, (int)MathF.Round(label.fontSize * screenScale));
+        var size = Math.Max(4, (int)MathF.Round(label.fontSize * label.font.scale * screenScale));
         if (size > 48) size = (size + 3) / 4 * 4;
         else if (size > 24) size = (size + 1) / 2 * 2;
         return size;

@@ -163,7 +163,7 @@ sealed class WarmUp
             var m = EventSystem.CanvasRootMatrix(canvas);
             var scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
             foreach (var k in new[] { 1f, 1.3f })
-                _fonts.BakeLater(label.font.resourcePath, Math.Max(4, (int)MathF.Round(label.fontSize * scale * k)));
+                _fonts.BakeLater(label.font.resourcePath, Math.Max(4, (int)MathF.Round(label.fontSize * label.font.scale * scale * k)));
         }
         var sprites = new HashSet<Sprite>();
         foreach (var img in scene.FindObjectsOfType<Image>(includeInactive: true))

@@ -16,7 +16,8 @@ static class WorkArea
     {
         if (area.width <= 0 || area.height <= 0 || (width <= area.width && height <= area.height)) return (width, height);
         var scale = Math.Min((double)area.width / width, (double)area.height / height);
-        return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
+        // Rounded down, less a hair: 984/1200 of 1200 is 984, not the 983 that floating point makes of it.
+        return (Math.Max(1, (int)Math.Floor(width * scale + 1e-6)), Math.Max(1, (int)Math.Floor(height * scale + 1e-6)));
     }
 
     /// <summary>The usable size of the screen of an open X display.</summary>

@@ -65,6 +65,30 @@ public sealed class Level
         Required = required;
     }
 
+    /// <summary>
+    /// A checksum of every fact the rules read (FNV-1a): a stored history names it, so a history made on another version
+    /// of the level is known for what it is.
+    /// </summary>
+    public uint Fingerprint()
+    {
+        uint h = 2166136261;
+        void Mix(int v)
+        {
+            for (int i = 0; i < 4; i++, v >>= 8) h = (h ^ (uint)(v & 0xff)) * 16777619;
+        }
+        Mix(Rows);
+        Mix(Columns);
+        Mix(Start);
+        Mix(Finish);
+        for (int k = 0; k < Count; k++)
+        {
+            Mix((int)Kind[k]);
+            Mix((Active[k] ? 1 : 0) | (FinishFlag[k] ? 2 : 0));
+            Mix(Side[k]);
+        }
+        return h;
+    }
+
     public int Row(int k) => k / Columns;
     public int Column(int k) => k % Columns;
     public int Index(int row, int column) => row * Columns + column;

@@ -73,6 +73,8 @@ public sealed class LineState
     bool _halted;
     int[] _trail = new int[256];
     int _trailCount;
+    int _version;
+    int[]? _hintRows, _hintColumns;
 
     /// <summary>Told of every change, in order; null for none.</summary>
     public ILineObserver? Observer { get; set; }
@@ -120,6 +122,18 @@ public sealed class LineState
     /// </summary>
     public bool IsHalted { get => _halted; set => _halted = value; }
 
+    /// <summary>Counts every change of the line or a cell; a move that leaves it the same leaves it the same.</summary>
+    public int Version => _version;
+
+    /// <summary>The solution a <see cref="MoveKind.Hint"/> move draws from (rows and columns, start first).</summary>
+    public void SetSolution(int[]? rows, int[]? columns)
+    {
+        _hintRows = rows;
+        _hintColumns = columns;
+    }
+
+    public bool HasSolution => _hintRows != null && _hintColumns != null;
+
     public int[] LineCells() => _line.AsSpan(0, _count).ToArray();
 
     public bool IsOnLine(int k) => (_state[k] & OnLine) != 0;
@@ -150,6 +164,7 @@ public sealed class LineState
         if (_complete == complete) return;
         Log(OpComplete, _complete ? 1 : 0);
         _complete = complete;
+        _version++;
     }
 
     // ---- checkpoints ----
@@ -163,6 +178,7 @@ public sealed class LineState
         {
             _trailCount -= 2;
             int op = _trail[_trailCount], arg = _trail[_trailCount + 1];
+            _version++;
             switch (op & 7)
             {
                 case OpCell: _state[op >> 3] = arg; break;
@@ -187,6 +203,7 @@ public sealed class LineState
         if (_state[k] == value) return;
         Log(OpCell | (k << 3), _state[k]);
         _state[k] = value;
+        _version++;
         Observer?.CellChanged(k);
     }
 
@@ -197,6 +214,7 @@ public sealed class LineState
         if (_main == k) return;
         Log(OpMain, _main);
         _main = k;
+        _version++;
     }
 
     void Push(int k)
@@ -204,6 +222,7 @@ public sealed class LineState
         if (_count == _line.Length) Array.Resize(ref _line, _line.Length * 2);
         Log(OpPush, 0);
         _line[_count++] = k;
+        _version++;
     }
 
     void Pop()
@@ -211,9 +230,90 @@ public sealed class LineState
         int k = _line[--_count];
         Log(OpPop, k);
         Removals++;
+        _version++;
     }
 
     bool Playable(int k) => k >= 0 && k < _level.Count && _level.Active[k];
+
+    // ---- moves as data ----
+
+    /// <summary>Applies one move; true when it changed the line or a cell.</summary>
+    public bool Apply(Move move)
+    {
+        int before = _version;
+        int k = move.Value;
+        bool cell = k >= 0 && k < _level.Count;
+        switch (move.Kind)
+        {
+            case MoveKind.Press: if (cell) Press(k); break;
+            case MoveKind.Enter: if (cell) Enter(k); break;
+            case MoveKind.Activate: if (Playable(k)) ActivatePart(k); break;
+            case MoveKind.Append: if (Playable(k)) AddNextLineStep(k); break;
+            case MoveKind.SideLine: if (cell && _level.Kind[k] == PartType.SideLine) ActivateSideLine(k); break;
+            case MoveKind.TakeBackTo: if (cell) RemovePartLine(k, false); break;
+            case MoveKind.StepBack: StepBack(); break;
+            case MoveKind.Hint:
+                if (_hintRows != null && _hintColumns != null && k > 0) ReplayHint(_hintRows, _hintColumns, k);
+                break;
+            case MoveKind.Restart: Restart(); break;
+        }
+        return _version != before;
+    }
+
+    /// <summary>
+    /// Takes back one step: the line returns to the latest earlier cell that a press or a drag back may return to (a
+    /// side-line walk and a teleport jump count as one step). False when there is none.
+    /// </summary>
+    public bool StepBack()
+    {
+        for (int i = _count - 2; i >= 0; i--)
+        {
+            int p = _line[i];
+            if (IsPassedBySideLine(p) || _level.Kind[p] == PartType.SideLine || p == _main) continue;
+            if (IsOnLine(p) || IsVisitedOnce(p))
+            {
+                Observer?.TakingBack(p);
+                RemovePartLine(p, false);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Takes the line back to its start cell, as a press on it does.</summary>
+    public void Restart()
+    {
+        if (_count < 2) return;
+        int s = _line[0];
+        Observer?.TakingBack(s);
+        if (s != _main) RemovePartLine(s, false);
+    }
+
+    /// <summary>Back to the line's first cell alone, quietly (as a hint takes it back), and not complete nor halted.</summary>
+    public void Reset()
+    {
+        if (_count > 0) RemovePartLine(_line[0], true);
+        // A take-back clears only the cells it removes; a walk also marks cells it steps over (an upward walk's finish).
+        for (int k = 0; k < _state.Length; k++)
+        {
+            int fresh = _level.Kind[k] == PartType.LockPart ? Locked : 0;
+            if (_count > 0 && k == _line[0]) fresh |= OnLine;
+            SetState(k, fresh);
+        }
+        SetComplete(false);
+        _halted = false;
+    }
+
+    /// <summary>Whether two lines of one level are in the same state: the line, every cell's bits and dots, the teleport, completion.</summary>
+    public bool SameAs(LineState other)
+    {
+        if (other._level != _level || other._count != _count || other._main != _main || other._complete != _complete) return false;
+        for (int i = 0; i < _count; i++)
+            if (_line[i] != other._line[i]) return false;
+        for (int k = 0; k < _state.Length; k++)
+            if (_state[k] != other._state[k]) return false;
+        return true;
+    }
 
     // ---- the start ----
 

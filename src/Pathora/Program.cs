@@ -16,6 +16,8 @@ public sealed class CommandLine
     public int height = 960;
     public string? bench;
     public string? error;
+    /// <summary>--size was given: it wins over the window size kept from the last run.</summary>
+    public bool sizeGiven;
 
     /// <summary>The names `--bench` takes.</summary>
     public static readonly string[] Benchmarks = Pathora.Benchmarks.Bench.Modes;
@@ -37,6 +39,7 @@ public sealed class CommandLine
         "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n" +
         "  --bench ads            frame time and per-frame allocation of a level with and without an ad over it\n" +
         "  --bench cards          frame time and per-frame allocation while a special-cell card shows and while a solved line fades\n" +
+        "  --bench keys           time from a key to the frame showing a step added and a step taken back\n" +
         "  --bench daily          time making the daily puzzle: median and worst of 100 dates per weekday (no window)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -80,6 +83,7 @@ public sealed class CommandLine
                 case "--size":
                     var s = Value();
                     if (s != null && !TryParseSize(s, out c.width, out c.height)) c.error = "--size needs WxH, for example 540x960";
+                    c.sizeGiven = true;
                     break;
                 default:
                     c.error = "unknown option '" + a + "'";
@@ -177,6 +181,7 @@ public static class Program
         // Read on workers while the window opens: the scene's build asks for both at once.
         PlayerPrefs.LoadSoon();
         Settings.LoadSoon();
+        Motion.AskDesktop();
         Application.isAuthoring = cl.authoring;
         Screen.SetSize(cl.width, cl.height);
         NotificationsHost.connect = ConnectNotifications;
@@ -198,6 +203,9 @@ public static class Program
             // compiles what the start-up needs: it would only take CPU from the start-up.
             compileAhead = IsPrecompiled || profiled ? [] : [typeof(Program).Assembly],
             compileDrawing = !IsPrecompiled,
+            // Measured and captured runs open at their given size and leave the player's window place alone.
+            placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.Path, WindowPlace.FileName) : null,
+            sizeGiven = cl.sizeGiven,
         };
         var bench = Pathora.Benchmarks.Bench.InWindow(cl.bench);
         bench?.Configure(options);

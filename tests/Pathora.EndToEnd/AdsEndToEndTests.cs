@@ -25,6 +25,7 @@ public class AdsEndToEndTests(ITestOutputHelper output)
 
         public Layout()
         {
+            World.Open(); // its own engine state: layouts of test classes running side by side never meet
             DataFolder.Path = _data;
             PlayerPrefs.Open(Path.Combine(_data, PlayerPrefs.FileName));
             Log.ConsoleEnabled = false;
@@ -151,12 +152,12 @@ public class AdsEndToEndTests(ITestOutputHelper output)
             }
         }, seconds);
 
-    /// <summary>Draws a solution once the cells are up, again if the first drag came too early for a loaded machine.</summary>
-    static bool Solve(GameProcess game, List<(int x, int y)> solution, Func<bool> solved)
+    /// <summary>Draws a solution once the grid has appeared, again if a loaded machine lost the drag.</summary>
+    static bool Solve(GameProcess game, string grid, List<(int x, int y)> solution, Func<bool> solved)
     {
+        game.WaitForGrid(grid);
         for (int i = 0; i < 3; i++)
         {
-            Thread.Sleep(2500); // cells appear diagonal by diagonal
             game.Drag(solution);
             if (WaitFor(solved, 4)) return true;
         }
@@ -167,11 +168,11 @@ public class AdsEndToEndTests(ITestOutputHelper output)
     static void StartPlaying(GameProcess game, string data, (int x, int y) play, (int x, int y) hint)
     {
         Assert.True(Logged(data, "House ads: ready"), "the game did not start its ads");
-        Thread.Sleep(1500); // the title's entrance
+        game.WaitForOutput("Title ready");
         var title = Png.Read(game.Capture(Path.Combine(data, "title.png")));
         // The level's hint button shows where the title has nothing.
         Assert.True(game.ClickUntil(play, () => Changed(title, Png.Read(game.Capture(Path.Combine(data, "now.png"))), hint, 30, 30) > 0.15, 3, 5000), "play did not open a level");
-        Thread.Sleep(2000);
+        game.WaitForGrid(GameProcess.Level(1));
     }
 
     static string Playing(string dificulty, int level) => "\"LastPlayedLevel\": \"Levels/" + dificulty + "/Level_1/Level_" + level + "\"";
@@ -230,11 +231,12 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         game.Click(watch.x, watch.y);
         Assert.True(Until(game, data, "video-1", p => IsStoreBlue(p, store)), "the video did not show");
         game.Key("Escape"); // too early: nothing happens
-        Thread.Sleep(6000);
+        game.WaitForOutput("House ads: RewardedVideo can be closed");
         Assert.True(IsStoreBlue(Shot(game, data, "video-1-closable"), store), "the video closed before its close button showed");
         game.Key("Escape");
         Assert.True(Until(game, data, "video-1-closed", p => !IsStoreBlue(p, store), 5), "the video did not close");
-        Thread.Sleep(1500);
+        game.WaitForOutput("House ads: RewardedVideo closed");
+        // Nothing for it: checked here and, for a reward written late, by the three hints (not six) at the end.
         Assert.Contains("\"Hints\": 0", GameProcess.Prefs(data));
 
         // The next video loads by itself; this one is chosen with Enter and watched to its end.
@@ -243,7 +245,8 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         game.Key("Return");
         Assert.True(Until(game, data, "video-2", p => IsStoreBlue(p, store)), "the second video did not show");
         Assert.True(WaitFor(() => GameProcess.Prefs(data).Contains("\"Hints\": 3"), 40), "no hints after the video: " + GameProcess.Prefs(data));
-        Thread.Sleep(800);
+        game.WaitForOutput("House ads: RewardedVideo closed", times: 2);
+        game.WaitStill(hint);
         var after = Shot(game, data, "three-hints");
         Assert.False(IsStoreBlue(after, store), "the video stayed on screen");
         // "+" has become "3" in the counter's bubble on the hint button.
@@ -270,11 +273,11 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         Assert.True(Until(game, data, "offline-offer", p => IsStoreBlue(p, watch)), "no buy-hints popup");
         game.Key("Return");
         Assert.True(Logged(data, "Ads NOT loaded ", 15), "no end of the wait for a video");
-        Thread.Sleep(1000);
+        game.WaitStill(heading);
         var popup = Shot(game, data, "offline-popup");
         Assert.True(Changed(gameplay, popup, heading, 150, 25) > 0.05, "no popup where the no-connection heading goes");
         game.Key("Return"); // its main button closes it
-        Thread.Sleep(1000);
+        Assert.True(Until(game, data, "offline-closed", p => Changed(p, popup, heading, 150, 25) > 0.05, 10), "Enter did not close the popup");
         var closed = Shot(game, data, "offline-closed");
         Assert.True(Changed(closed, popup, heading, 150, 25) > 0.05, "Enter did not close the popup");
         Assert.Equal(0, game.Close());
@@ -303,30 +306,30 @@ public class AdsEndToEndTests(ITestOutputHelper output)
 
         using var game = GameProcess.StartFrom(GameProcess.Dll, Online(root), x.Display, data);
         Assert.True(Logged(data, "House ads: ready"), "the game did not start its ads");
-        Thread.Sleep(2000); // the title's buttons pop in
+        game.WaitForOutput("Title ready");
         var title = Png.Read(game.Capture(Path.Combine(data, "title.png")));
         Assert.True(game.ClickUntil(levels, () => Changed(title, Png.Read(game.Capture(Path.Combine(data, "now.png"))), norm, 30, 30) > 0.2, 3, 5000), "the difficulty choice did not open");
-        Thread.Sleep(4000); // the difficulty buttons and their lines draw in one after another
+        game.WaitStill(norm); // the difficulty buttons and their lines draw in one after another
         var choice = Png.Read(game.Capture(Path.Combine(data, "dificulty.png")));
         Assert.True(game.ClickUntil(norm, () => Changed(choice, Png.Read(game.Capture(Path.Combine(data, "now.png"))), first, 25, 25) > 0.2, 2, 6000), "the Norm levels did not open");
-        Thread.Sleep(1500);
+        game.WaitStill(first);
         Assert.True(game.ClickUntil(first, () => GameProcess.Prefs(data).Contains(Playing("Norm", 1)), 2, 6000), "Norm level 1 did not open");
-        Assert.True(Solve(game, one, () => GameProcess.Prefs(data).Contains("\"NormLevel_11\": \"Complete\"")), "Norm level 1 not solved");
+        Assert.True(Solve(game, GameProcess.Level(1, "Norm"), one, () => GameProcess.Prefs(data).Contains("\"NormLevel_11\": \"Complete\"")), "Norm level 1 not solved");
         Assert.True(WaitFor(() => GameProcess.Prefs(data).Contains(Playing("Norm", 2)), 10), "Norm level 2 did not open");
         Assert.False(IsStoreBlue(Shot(game, data, "norm-1-solved"), store), "an interstitial after one Norm level");
-        Assert.True(Solve(game, two, () => GameProcess.Prefs(data).Contains("\"NormLevel_12\": \"Complete\"")), "Norm level 2 not solved");
+        Assert.True(Solve(game, GameProcess.Level(2, "Norm"), two, () => GameProcess.Prefs(data).Contains("\"NormLevel_12\": \"Complete\"")), "Norm level 2 not solved");
         Assert.True(Until(game, data, "interstitial", p => IsStoreBlue(p, store), 10), "no interstitial after two Norm levels");
 
         game.Key("Escape"); // no close button yet
-        Thread.Sleep(600);
         var early = Shot(game, data, "interstitial-early");
-        Assert.True(IsStoreBlue(early, store), "the interstitial closed before its five seconds");
-        Thread.Sleep(4500);
+        game.WaitForOutput("House ads: Interstitial can be closed");
+        game.WaitStill(close);
         var closable = Shot(game, data, "interstitial-closable");
+        Assert.True(IsStoreBlue(closable, store), "the interstitial closed before its five seconds");
         Assert.True(Changed(early, closable, close, 40, 40) > 0.1, "no close button after five seconds");
         game.Click(close.x, close.y);
-        Thread.Sleep(1000);
-        Assert.False(IsStoreBlue(Shot(game, data, "interstitial-closed"), store), "the interstitial did not close");
+        game.WaitForOutput("House ads: Interstitial closed");
+        Assert.True(Until(game, data, "interstitial-closed", p => !IsStoreBlue(p, store), 5), "the interstitial did not close");
         Assert.Equal(0, game.Close());
     }
 }

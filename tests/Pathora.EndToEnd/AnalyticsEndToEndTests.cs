@@ -34,9 +34,7 @@ public class AnalyticsEndToEndTests(ITestOutputHelper output)
         for (int attempt = 0; attempt < 4; attempt++)
         {
             act();
-            var sw = Stopwatch.StartNew();
-            while (!done() && sw.ElapsedMilliseconds < 5000) Thread.Sleep(100);
-            if (done()) return;
+            if (Poll.WaitFor(done, 5)) return;
         }
         Assert.Fail(failure);
     }
@@ -54,13 +52,13 @@ public class AnalyticsEndToEndTests(ITestOutputHelper output)
         var logPath = Path.Combine(data, "Pathora.log");
         bool Logged(string text) => File.Exists(logPath) && ReadShared(logPath).Contains(text);
         // A loaded machine may take a while to show the title and the cells: act, then wait for the game to answer.
-        Thread.Sleep(1200);
+        game.WaitForOutput("Title ready");
         Retry(() => game.Click(Width / 2, (int)(Height / 2f + 40 * PlayLevelTests.Scale)), () => Logged("SendEvent: level_start"), "PLAY started no level");
-        Thread.Sleep(2200); // the cells appear diagonal by diagonal
+        game.WaitForGrid(GameProcess.Level(1));
         var one = PlayLevelTests.Read("1");
         var path = Enumerable.Range(0, one.row.Length).Select(i => PlayLevelTests.At(one.rows, one.columns, one.row[i], one.column[i])).ToList();
         Retry(() => game.Drag(path), () => Logged("SendEvent: level_complete"), "level 1 was not completed");
-        Thread.Sleep(1000);
+        game.WaitForOutput("SendEvent: level_start", times: 2); // level 2, loaded at once
 
         // Another window takes the keyboard focus, then the game gets it back.
         var psi = new ProcessStartInfo(xclock!) { UseShellExecute = false, RedirectStandardError = true };
@@ -70,9 +68,9 @@ public class AnalyticsEndToEndTests(ITestOutputHelper output)
         {
             var clockId = game.Xdo("search", "--sync", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
             game.Xdo("windowfocus", "--sync", clockId);
-            Thread.Sleep(800);
+            Assert.True(Poll.WaitFor(() => Logged("SendEvent: app_background"), 30), "the game did not see its focus go");
             game.Xdo("windowfocus", "--sync", game.WindowId);
-            Thread.Sleep(800);
+            Assert.True(Poll.WaitFor(() => Logged("SendEvent: app_returned"), 30), "the game did not see its focus come back");
         }
         finally
         {

@@ -46,7 +46,7 @@ public class CellCardEndToEndTests(ITestOutputHelper output)
             game.WaitForOutput("Title ready");
             game.Click(play.Item1, play.Item2);
             game.WaitForOutput("Card shown: TwoTimes");
-            Thread.Sleep(1200); // it pops in; its example draws a few steps
+            game.WaitStill(cardMiddle, 3000); // it pops in; its example draws a few steps
             var withCard = game.Capture(Path.Combine(data, "card.png"));
             var keep = Path.Combine(Path.GetTempPath(), "pathora-e2e-card.png");
             File.Copy(withCard, keep, true);
@@ -54,7 +54,7 @@ public class CellCardEndToEndTests(ITestOutputHelper output)
 
             game.Click(cardMiddle.Item1, cardMiddle.Item2);
             game.WaitForOutput("Card put away: TwoTimes");
-            Thread.Sleep(700);
+            game.WaitStill(cardMiddle);
             var without = game.Capture(Path.Combine(data, "no-card.png"));
             // The card's panel covered the middle of the window; without it the level shows there.
             var changed = Changed(Png.Read(withCard), Png.Read(without), Width / 4, Height / 3, Width * 3 / 4, Height * 2 / 3);
@@ -64,8 +64,10 @@ public class CellCardEndToEndTests(ITestOutputHelper output)
             // The level under it plays with the mouse, and the next one (twice cells again) brings no card.
             var one = Solution(1);
             game.Drag(one.points);
-            Thread.Sleep(2800);
-            var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+            game.WaitForOutput("Level solved: BeginnerLevel_21");
+            // The store is written by its own thread, a moment after the change.
+            Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data).Contains(Chapter + "Level_2"), 20), "level 2 did not open: " + GameProcess.Prefs(data));
+            var prefs = GameProcess.Prefs(data);
             Assert.Contains("\"BeginnerLevel_21\": \"Complete\"", prefs);
             Assert.Contains(Chapter + "Level_2", prefs);
             Assert.Contains("\"CardSeen_TwoTimes\": 1", prefs);
@@ -79,12 +81,10 @@ public class CellCardEndToEndTests(ITestOutputHelper output)
         {
             game.WaitForOutput("Title ready");
             game.Click(play.Item1, play.Item2);
-            game.WaitForOutput("level_start");
-            Thread.Sleep(3000);
+            game.WaitForGrid(GameProcess.Level(2, "Beginner", "Level_2"));
             var two = Solution(2);
             game.Drag(two.points);
-            Thread.Sleep(1500);
-            Assert.Contains("\"BeginnerLevel_22\": \"Complete\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+            Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data).Contains("\"BeginnerLevel_22\": \"Complete\""), 20), "level 2 not solved: " + GameProcess.Prefs(data));
             Assert.Equal(0, game.Close());
             Assert.Equal(0, Count(game.Output, "Card shown: "));
         }

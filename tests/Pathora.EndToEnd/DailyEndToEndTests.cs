@@ -45,17 +45,15 @@ public class DailyEndToEndTests(ITestOutputHelper output)
         GameProcess.SeenEveryCard(data); // the day's special cells would bring their cards first
         using var game = GameProcess.Start(x!.Display, data);
         game.WaitForOutput("Title ready");
-        Thread.Sleep(500);
         float scale = PlayLevelTests.Scale;
-        game.Click(Width / 2, (int)MathF.Round(Height / 2f + 330 * scale)); // the Daily button under the play ring
-
-        game.WaitForOutput(" opened");
+        // The Daily button under the play ring; a click while the day's level is still being made does nothing.
+        Assert.True(game.ClickUntil((Width / 2, (int)MathF.Round(Height / 2f + 330 * scale)), () => game.Output.Contains(" opened")), "the daily puzzle did not open");
         var date = Regex.Match(game.Output, @"Daily puzzle of (\d{4}-\d{2}-\d{2}) opened").Groups[1].Value;
         Assert.NotEqual("", date);
         // The same level, made here from the same date: what every player's machine makes.
         var daily = DailyLevels.Generate(DateOnly.ParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture));
         int rows = daily.Level.allRow[^1] + 1, columns = daily.Level.allColumn[^1] + 1;
-        Thread.Sleep(2500); // the cells appear diagonal by diagonal
+        game.WaitForGrid("daily puzzle of " + date);
 
         foreach (var stroke in Strokes(daily.Level, daily.Passing))
             game.Drag(stroke.Select(k => PlayLevelTests.At(rows, columns, k / columns, k % columns)).ToList());

@@ -48,17 +48,15 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
             }
         }
 
-        // The first key shows the focus on Play; down to the daily puzzle, down and left reaches the level list button.
-        Keys("Return", "Down", "Down", "Left", "Return");
-        Thread.Sleep(1500); // the difficulty buttons pop in one after another
-        game.WaitStill(beginner);
+        // The first arrow shows the focus on Play; down to the daily puzzle, down and left reaches the level list button.
+        Keys("Down", "Down", "Down", "Left", "Return");
+        game.WaitForOutput("Screen: DifficultyChoice");
+        game.WaitStill(beginner); // the difficulty buttons pop in one after another
         Keys("Return"); // Beginner, the difficulty in play
-        Thread.Sleep(800);
+        game.WaitForOutput("Screen: LevelChoice");
         game.WaitStill(one);
         Keys("Return"); // level 1, the furthest open
-        game.WaitForOutput("level_start");
-        Thread.Sleep(2200); // the cells appear
-        game.WaitStill(finish);
+        game.WaitForGrid(GameProcess.Level(1));
 
         var (row, column) = Solution("1");
         for (int i = 1; i < row.Length; i++)
@@ -98,16 +96,18 @@ public class KeyboardEndToEndTests(ITestOutputHelper output)
         // Escape back to the title, where Escape asks and Enter answers yes.
         game.Xdo("windowfocus", "--sync", game.WindowId);
         Keys("Escape", "Escape", "Escape");
-        Thread.Sleep(3000);
+        game.WaitForOutput("Title ready", times: 2); // back on the title, its buttons in again
         Assert.False(game.HasExited);
+        var middle = (x: 270, y: 480);
+        var title = game.Look(middle);
         Keys("Escape");
-        Thread.Sleep(800);
+        Assert.True(Poll.WaitFor(() => Png.Distance(game.Look(middle), title) > 20, 10), "Escape on the title asked nothing");
+        game.WaitStill(middle); // the question pops in
         Assert.False(game.HasExited); // only asked
         var asked = game.Capture(Path.Combine(data, "quit-prompt.png"));
         File.Copy(asked, Path.Combine(Path.GetTempPath(), "pathora-e2e-quit-prompt.png"), true);
         Keys("Return");
-        for (int i = 0; i < 50 && !game.HasExited; i++) Thread.Sleep(100);
-        Assert.True(game.HasExited, "the game did not quit from the quit prompt");
+        Assert.True(Poll.WaitFor(() => game.HasExited, 10), "the game did not quit from the quit prompt");
         Assert.Equal(0, game.Close());
     }
 }

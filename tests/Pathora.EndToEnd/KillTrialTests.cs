@@ -127,12 +127,11 @@ public partial class KillTrialTests(ITestOutputHelper output)
                 int Count(string what) => Regex.Matches(game.Output, Regex.Escape(what)).Count;
                 bool WaitFor(Func<bool> condition, int ms)
                 {
-                    var sw = Stopwatch.StartNew();
-                    while (!condition() && sw.ElapsedMilliseconds < ms && !game.HasExited) Thread.Sleep(20);
+                    Poll.WaitFor(() => condition() || game.HasExited, ms / 1000.0);
                     return condition();
                 }
                 // PLAY resumes the stored last level; a click before the title answers is tried again.
-                Thread.Sleep(1200);
+                WaitFor(() => Count("Title ready") > 0, 30_000);
                 for (int attempt = 0; attempt < 5 && !game.HasExited && Count("level_start") == 0; attempt++)
                 {
                     game.Click(Width / 2, (int)(Height / 2f + 40 * Scale));
@@ -140,14 +139,14 @@ public partial class KillTrialTests(ITestOutputHelper output)
                 }
                 while (!game.HasExited)
                 {
-                    Thread.Sleep(2200); // the cells appear diagonal by diagonal
+                    WaitFor(() => Count("Grid shown: ") >= Count("level_start"), 30_000);
                     int solved = Count("Level solved: "), starts = Count("level_start");
                     game.Drag(SolutionPoints(level));
                     // Solving loads the next level at once.
                     if (!WaitFor(() => Count("Level solved: ") > solved && Count("level_start") > starts, 3000)) continue;
                     if (level.EndsWith("/Level_30"))
                     {
-                        Thread.Sleep(1200);
+                        game.WaitStill((Width / 2, Height / 2), 3000);
                         game.Key("Escape"); // a finished chapter's popup stands over the next level
                     }
                     level = NextLevel(level);

@@ -116,12 +116,8 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
     {
         var log = Path.Combine(game.dataDir, "Pathora.log");
         bool Opened() => File.Exists(log) && ReadShared(log).Contains("Network Available");
-        for (int i = 0; i < 20 && !Opened(); i++)
-        {
-            Thread.Sleep(500);
-            game.Click(button.x, button.y);
-        }
-        Assert.True(Opened(), "the more-games screen did not open");
+        game.WaitForOutput("Title ready");
+        Assert.True(game.ClickUntil(button, Opened, 5, 2500), "the more-games screen did not open");
     }
 
     static string ReadShared(string path)

@@ -25,6 +25,7 @@ public class NewPlayerTests(ITestOutputHelper output)
 
         public Layout()
         {
+            World.Open(); // its own engine state: layouts of test classes running side by side never meet
             DataFolder.Path = _data;
             PlayerPrefs.Open(Path.Combine(_data, PlayerPrefs.FileName));
             Log.ConsoleEnabled = false;
@@ -144,12 +145,11 @@ public class NewPlayerTests(ITestOutputHelper output)
             Assert.True(Distance(Mean(Png.Read(chapter1), one), Mean(Png.Read(chapter3), one)) > 20, "the strip did not page to chapter 3 and back");
 
             game.Click(one.x, one.y);
-            game.WaitForOutput("level_start");
-            Thread.Sleep(2200); // cells appear diagonal by diagonal, the finish among the last
+            game.WaitForGrid(GameProcess.Level(1));
             game.WaitStill(solution[^1]);
             game.Drag(solution);
             game.WaitForOutput("Level solved: BeginnerLevel_11");
-            Thread.Sleep(2500); // level 2 loads at once
+            game.WaitForGrid(GameProcess.Level(2)); // level 2 loads at once
             Poll.WaitFor(() => GameProcess.Prefs(data).Contains("Level_1/Level_2"), 5); // the store's writer, a moment later
             var prefs = GameProcess.Prefs(data);
             Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", prefs);
@@ -182,9 +182,8 @@ public class NewPlayerTests(ITestOutputHelper output)
             game.Click(play.x, play.y); // unseen behind the list: Escape back to the title first
             game.Key("Escape");
             game.Key("Escape");
-            Thread.Sleep(1500);
-            game.Click(play.x, play.y);
-            Thread.Sleep(2000);
+            game.WaitForOutput("Title ready", times: 2);
+            Assert.True(game.ClickUntil(play, () => game.Printed("Grid shown: " + GameProcess.Level(2)) > 0), "play did not resume level 2");
             Assert.Equal(0, game.Close());
         }
         var after = File.ReadAllText(Path.Combine(data, "prefs.json"));

@@ -19,6 +19,7 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
 
         public Layout()
         {
+            World.Open(); // its own engine state: layouts of test classes running side by side never meet
             DataFolder.Path = _data;
             PlayerPrefs.Open(Path.Combine(_data, PlayerPrefs.FileName));
             Log.ConsoleEnabled = false;
@@ -134,7 +135,7 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
         SlowClick(game, play);
         // The cells appear diagonal by diagonal: the start's bright mark first, the rest within a second.
         Assert.True(WaitFor(game, data, png => Bright(Mean(png, solution[0]))) != null, "the level did not come up");
-        Thread.Sleep(1500);
+        game.WaitForGrid(GameProcess.Level(1));
         var step = solution[2];
         var empty = Mean(Shot(game, data, "pause-before.png"), step);
 
@@ -149,7 +150,7 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
             Thread.Sleep(250);
         }
         game.Xdo("mouseup", "1");
-        Thread.Sleep(400);
+        game.WaitStill(step);
         var drawn = Mean(Shot(game, data, "pause-drawn.png"), step);
         Assert.True(Distance(drawn, empty) > 30, $"the drag drew nothing: {drawn} vs {empty}");
 
@@ -163,13 +164,13 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
         SlowClick(game, restart);
         var after = WaitFor(game, data, png => !IsAccentBlue(Mean(png, resume)));
         Assert.True(after != null, "the pause menu is still open after its restart was clicked");
-        Thread.Sleep(300);
+        game.WaitStill(step);
         after = Shot(game, data, "pause-restarted.png");
         var cleared = Mean(after, step);
         Assert.True(Distance(cleared, empty) < 12, $"the line was not cleared: {cleared}, an empty cell is {empty}, drawn {drawn}");
         Assert.True(Distance(Mean(after, resume), resumeColour) > 40, "the pause menu is still open after restarting");
         var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
-        Assert.DoesNotContain("BeginnerLevel_11", prefs);
+        Assert.DoesNotContain("\"BeginnerLevel_11\":", prefs); // not solved (its kept moves, the restart undoable, are there)
         Assert.Equal(0, game.Close());
         TryDelete(data);
     }
@@ -207,7 +208,6 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
             SlowClick(game, light);
             Assert.True(WaitFor(game, data, png => IsAccentBlue(Mean(png, pill, 3))) != null, "the Light choice did not light up");
             SlowClick(game, close);
-            Thread.Sleep(400);
             Assert.Equal(0, game.Close());
         }
         var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));

@@ -55,14 +55,17 @@ public class PlayLevelTests(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("pathora-e2e-play-").FullName;
         using var game = GameProcess.Start(x!.Display, data);
         game.WaitForOutput("Title ready");
-        game.Click(Width / 2, (int)(Height / 2f + 40 * Scale)); // PLAY: resumes Beginner level 1 on a first run
-        Thread.Sleep(2200); // the cells appear diagonal by diagonal
+        // PLAY: resumes Beginner level 1 on a first run.
+        Assert.True(game.ClickUntil((Width / 2, (int)(Height / 2f + 40 * Scale)), () => game.Printed("Screen: Gameplay") > 0), "PLAY did nothing");
+        game.WaitForGrid(GameProcess.Level(1));
 
         var one = Read("1");
         game.Drag(Enumerable.Range(0, one.row.Length).Select(i => At(one.rows, one.columns, one.row[i], one.column[i])).ToList());
-        Thread.Sleep(2800); // level 2 is loaded at once and appears
+        game.WaitForOutput("Level solved: BeginnerLevel_11");
+        game.WaitForGrid(GameProcess.Level(2)); // level 2 is loaded at once and appears
+        Poll.WaitFor(() => GameProcess.Prefs(data).Contains("Levels/Beginner/Level_1/Level_2"), 10); // the store's writer, a moment later
 
-        var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        var prefs = GameProcess.Prefs(data);
         Assert.Contains("\"BeginnerLevel_11\": \"Complete\"", prefs);
         Assert.Contains("Levels/Beginner/Level_1/Level_2", prefs);
 
@@ -70,7 +73,7 @@ public class PlayLevelTests(ITestOutputHelper output)
         var points = Enumerable.Range(0, two.row.Length).Select(i => At(two.rows, two.columns, two.row[i], two.column[i])).ToList();
         int part = Math.Min(9, points.Count - 2);
         game.Drag(points.Take(part).ToList());
-        Thread.Sleep(700); // pops and sounds settle
+        game.WaitStill(points[part - 1]); // the pieces' pops settle
         var shot = game.Capture(Path.Combine(data, "line-pieces.png"));
         var keep = Path.Combine(Path.GetTempPath(), "pathora-e2e-line-pieces.png");
         File.Copy(shot, keep, true);
@@ -84,8 +87,9 @@ public class PlayLevelTests(ITestOutputHelper output)
             Assert.True(Junction(png, points[i - 1], points[i]) < 120, $"an undrawn edge {i - 1}-{i} is lit");
 
         game.Drag(points.Skip(part - 1).ToList()); // continue from the line's end to the finish
-        Thread.Sleep(600);
-        prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        game.WaitForOutput("Level solved: BeginnerLevel_12");
+        Poll.WaitFor(() => GameProcess.Prefs(data).Contains("Levels/Beginner/Level_1/Level_3"), 10);
+        prefs = GameProcess.Prefs(data);
         Assert.Contains("\"BeginnerLevel_12\": \"Complete\"", prefs);
         Assert.Contains("Levels/Beginner/Level_1/Level_3", prefs);
         Assert.Equal(0, game.Close());

@@ -14,7 +14,7 @@ public class SignalTests
         Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
         var data = Directory.CreateTempSubdirectory("pathora-e2e-signal-").FullName;
         using var game = GameProcess.Start(x!.Display, data);
-        Thread.Sleep(1500);
+        game.WaitForOutput("Title ready");
 
         Assert.Equal(0, game.Signal(signal));
 

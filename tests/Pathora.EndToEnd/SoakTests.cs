@@ -50,26 +50,21 @@ public class SoakTests
         }
 
         Say($"soak of {seconds} s, game pid {game.ProcessId}, data {data}");
-        Thread.Sleep(1500);
+        game.WaitForOutput("Title ready");
         Report();
-        for (int attempt = 0; attempt < 5 && !game.Output.Contains("level_start"); attempt++)
-        {
-            game.Click(Width / 2, (int)(Height / 2f + 40 * scale)); // PLAY, again if the title did not answer yet
-            Thread.Sleep(1500);
-        }
+        game.ClickUntil((Width / 2, (int)(Height / 2f + 40 * scale)), () => game.Output.Contains("level_start"), 5, 1500); // PLAY
         var level = "Levels/Beginner/Level_1/Level_1";
         while (clock.Elapsed.TotalSeconds < seconds && !game.HasExited)
         {
-            Thread.Sleep(2200);
-            int before = Regex.Matches(game.Output, "Level solved: ").Count;
+            Poll.WaitFor(() => game.Printed("Grid shown: ") >= game.Printed("level_start") || game.HasExited, 30);
+            int before = game.Printed("Level solved: ");
             game.Drag(KillTrialTests.SolutionPoints(level));
-            Thread.Sleep(800);
-            if (Regex.Matches(game.Output, "Level solved: ").Count > before)
+            if (Poll.WaitFor(() => game.Printed("Level solved: ") > before, 3))
             {
                 solved++;
                 if (level.EndsWith("/Level_30"))
                 {
-                    Thread.Sleep(1200);
+                    game.WaitStill((Width / 2, Height / 2), 3000);
                     game.Key("Escape"); // a finished chapter's popup stands over the next level
                 }
                 level = KillTrialTests.NextLevel(level);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -136,58 +135,7 @@ static class IconArt
     static byte[] Png(byte[] rgba)
     {
         using var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        Be(ihdr, 0, Side);
-        Be(ihdr, 4, Side);
-        ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // RGBA
-        Chunk(ms, "IHDR", ihdr);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            for (int y = 0; y < Side; y++)
-            {
-                z.WriteByte(0);
-                z.Write(rgba, y * Side * 4, Side * 4);
-            }
-        }
-        Chunk(ms, "IDAT", raw.ToArray());
-        Chunk(ms, "IEND", []);
+        Pathora.Art.Png.Write(ms, Side, Side, rgba);
         return ms.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        Be(head, 0, data.Length);
-        Encoding.ASCII.GetBytes(type, 0, 4, head, 4);
-        s.Write(head);
-        s.Write(data);
-        var crcInput = new byte[4 + data.Length];
-        Array.Copy(head, 4, crcInput, 0, 4);
-        Array.Copy(data, 0, crcInput, 4, data.Length);
-        var crc = new byte[4];
-        Be(crc, 0, (int)Crc32(crcInput));
-        s.Write(crc);
-    }
-
-    static void Be(byte[] b, int at, int v)
-    {
-        b[at] = (byte)(v >> 24);
-        b[at + 1] = (byte)(v >> 16);
-        b[at + 2] = (byte)(v >> 8);
-        b[at + 3] = (byte)v;
-    }
-
-    static uint Crc32(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var x in data)
-        {
-            c ^= x;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFF;
     }
 }

@@ -31,6 +31,8 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
     // What the game held when it broadcast the completion, before it loaded the next level.
     int _completions;
     int[] _completedRows = [], _completedColumns = [];
+    // The moves the game recorded for the solve, as undo, resume and Watch replay them.
+    Pathora.Rules.Move[] _completedMoves = [];
     string _completedAt = "";
 
     public GameLevelChecker(string resourceRoot)
@@ -93,7 +95,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
             return e.Message;
         }
         // The moves the player makes; where the rules model refuses, its moves so far are still drawn and the game judges.
-        int[] moves = Pathora.Levels.Replay.Play(level, cells).Moves;
+        Pathora.Rules.Move[] moves = Pathora.Levels.Replay.Play(level, cells).Moves;
         int[] rows = stored.Passing.row!, columns = stored.Passing.column!;
         var at = new Pathora.Rules.LevelAddress(stored.Difficulty, stored.Chapter, stored.Number);
         string dificulty = at.DifficultyName, chapter = at.ChapterName;
@@ -107,12 +109,19 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         if (problem != null) return problem;
         problem = Draw(level, moves, rows, columns, address);
         if (problem != null) return "drawing the solution: " + problem;
+        // The game recorded the player's moves: they are the rules model's, and replayed they solve the level again.
+        if (!_completedMoves.AsSpan().SequenceEqual(moves))
+            return "drawing the solution: the game recorded " + Pathora.Rules.MoveHistory.MovesText(_completedMoves) + ", the player made " + Pathora.Rules.MoveHistory.MovesText(moves);
+        problem = Pathora.Levels.Replay.CheckRecorded(level, _completedMoves, cells);
+        if (problem != null) return "replaying the drawn solution: " + problem;
         if (PlayerPrefs.GetString(address, "") != Constant.complete) return "drawing the solution: the completion mark " + address + " was not stored";
 
         problem = Load(dificulty, chapter, stored.Number, level);
         if (problem != null) return "loading again for hints: " + problem;
         problem = Hints(rows, columns, address);
         if (problem != null) return "replaying by hints: " + problem;
+        problem = Pathora.Levels.Replay.CheckRecorded(level, _completedMoves, cells, rows, columns);
+        if (problem != null) return "replaying the hints' moves: " + problem;
 
         return _errors.Count > 0 ? "the game logged an error: " + _errors[0] : null;
     }
@@ -202,6 +211,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
             _completedColumns[i] = line[i].column;
         }
         _completedAt = gb.dificultyPath + gb.levelPath + gb.currentLevel.ToString(CultureInfo.InvariantCulture);
+        _completedMoves = gc.history.DoneMoves.ToArray();
     }
 
     void Step(int n, float dt)
@@ -262,7 +272,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         return true;
     }
 
-    string? Draw(Pathora.Rules.Level level, int[] moves, int[] rows, int[] columns, string address)
+    string? Draw(Pathora.Rules.Level level, Pathora.Rules.Move[] moves, int[] rows, int[] columns, string address)
     {
         var gb = GridBuilder.instance!;
         var grid = gb.grid;
@@ -276,16 +286,17 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         for (int i = 0; i < moves.Length; i++)
         {
             if (_completions > 0) return "the level completed after " + i + " of " + moves.Length + " moves";
-            var next = grid[level.Row(moves[i]), level.Column(moves[i])].gameObject;
+            int cell = moves[i].Value;
+            var next = grid[level.Row(cell), level.Column(cell)].gameObject;
             // After a jump (a teleport, or cells a side line filled) a player lifts the pointer and presses on
             // again where the line now ends; sliding across would cross other cells on the way.
-            if (Math.Abs(level.Row(moves[i]) - level.Row(lastCell)) + Math.Abs(level.Column(moves[i]) - level.Column(lastCell)) != 1)
+            if (Math.Abs(level.Row(cell) - level.Row(lastCell)) + Math.Abs(level.Column(cell) - level.Column(lastCell)) != 1)
             {
                 Pointer(last, false);
                 Step(1, Frame);
             }
             last = next;
-            lastCell = moves[i];
+            lastCell = cell;
             Pointer(last, true);
             Step(1, Frame);
         }

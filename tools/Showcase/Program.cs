@@ -38,7 +38,7 @@ void DrawSome()
 {
     var gb = GridBuilder.instance!;
     var gc = GameController.instance!;
-    var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Expert/Level_1/Passing_2")!.text)!;
+    var sol = Pathora.Rules.RecordJson.ReadPassing(Resources.LoadText("Passing/Expert/Level_1/Passing_2")!.text);
     // The shortest replay that has crossed a teleport and visited a TwoTimes cell once.
     for (int k = 1; k < 20; k++)
     {
@@ -94,7 +94,7 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     {
         var gb = GridBuilder.instance!;
         var gc = GameController.instance!;
-        var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Expert/Level_1/Passing_2")!.text)!;
+        var sol = Pathora.Rules.RecordJson.ReadPassing(Resources.LoadText("Passing/Expert/Level_1/Passing_2")!.text);
         gc.lightUsedCount = sol.row.Length / 4 + 1;
         gc.LightComplitePass(sol.row, sol.column);
     }, 8));
@@ -108,7 +108,7 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     }, 150));
     steps.Add(("busiest-line-" + tag, () =>
     {
-        var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Expert/Level_3/Passing_30")!.text)!;
+        var sol = Pathora.Rules.RecordJson.ReadPassing(Resources.LoadText("Passing/Expert/Level_3/Passing_30")!.text);
         var gc = GameController.instance!;
         gc.lightUsedCount = 16;
         gc.LightComplitePass(sol.row, sol.column);

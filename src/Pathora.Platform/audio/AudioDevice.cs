@@ -74,6 +74,26 @@ public static class Audio
         public Voice[] voices = new Voice[32];
         public IAudioDevice device = new NullAudioDevice();
         public float listenerVolume = 1f;
+        public bool quietInBackground;
+    }
+
+    /// <summary>What the device plays at: the listener's volume, or nothing while the game is quiet in the background.</summary>
+    static float Heard(State s) => s.quietInBackground ? 0f : s.listenerVolume;
+
+    /// <summary>
+    /// Silences every sound while the window is away (voices go on, unheard) and gives the listener's volume back
+    /// when it returns; the listener's own volume (the sound switch and its fades) is left as it is.
+    /// </summary>
+    public static bool quietInBackground
+    {
+        get => S.quietInBackground;
+        set
+        {
+            var s = S;
+            if (value == s.quietInBackground) return;
+            s.quietInBackground = value;
+            s.device.SetMasterVolume(Heard(s));
+        }
     }
 
     static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
@@ -89,7 +109,7 @@ public static class Audio
     {
         var s = S;
         s.device = newDevice;
-        newDevice.SetMasterVolume(s.listenerVolume);
+        newDevice.SetMasterVolume(Heard(s));
         var current = Scene.Current;
         for (int i = 0; i < s.voices.Length; i++)
         {
@@ -105,7 +125,7 @@ public static class Audio
         var s = S;
         for (int i = 0; i < s.voices.Length; i++) s.voices[i].active = false;
         s.device = new NullAudioDevice();
-        s.device.SetMasterVolume(s.listenerVolume);
+        s.device.SetMasterVolume(Heard(s));
     }
 
     internal static float listenerVolume
@@ -117,7 +137,7 @@ public static class Audio
             var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (v == s.listenerVolume) return;
             s.listenerVolume = v;
-            s.device.SetMasterVolume(v);
+            s.device.SetMasterVolume(Heard(s));
         }
     }
 

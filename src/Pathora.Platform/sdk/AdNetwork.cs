@@ -71,6 +71,14 @@ public sealed class SerialWorker
         if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(static s => ((SerialWorker)s!).Drain(), this);
     }
 
+    /// <summary>Completes once every action queued before this call has run.</summary>
+    public Task WhenDone()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(done.SetResult);
+        return done.Task;
+    }
+
     void Drain()
     {
         if (_world == null)

@@ -176,6 +176,9 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
     public event Action<AdPlacement>? RewardedVideoRewarded;
     public event Action<AdNetworkError>? RewardedVideoShowFailed;
 
+    /// <summary>Completes once every event raised so far has reached its listeners.</summary>
+    internal Task EventsDelivered() => _events.WhenDone();
+
     public void Init(string appKey)
     {
         if (Interlocked.Exchange(ref _initialized, 1) == 1) return;
@@ -215,43 +218,36 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
 
     public bool IsInterstitialReady() => Volatile.Read(ref _interstitial) != null;
 
-    public void ShowInterstitial()
-    {
-        var error = CanShow();
-        var creative = error == null ? Interlocked.Exchange(ref _interstitial, null) : null;
-        if (creative == null)
-        {
-            var e = error ?? new AdNetworkError(HouseAdErrors.NotLoaded, "no interstitial is loaded");
-            Raise(() => InterstitialShowFailed?.Invoke(e));
-            return;
-        }
-        Present(new HouseAdSession(HouseAdFormat.Interstitial, creative, OnClicked, OnEnded));
-        Raise(() =>
+    public void ShowInterstitial() => Show(HouseAdFormat.Interstitial, ref _interstitial, "no interstitial is loaded",
+        e => InterstitialShowFailed?.Invoke(e), () =>
         {
             InterstitialOpened?.Invoke();
             InterstitialShowSucceeded?.Invoke();
         });
-    }
 
     public bool IsRewardedVideoAvailable() => Volatile.Read(ref _rewarded) != null;
 
-    public void ShowRewardedVideo()
-    {
-        var error = CanShow();
-        var creative = error == null ? Interlocked.Exchange(ref _rewarded, null) : null;
-        if (creative == null)
-        {
-            var e = error ?? new AdNetworkError(HouseAdErrors.NotLoaded, "no rewarded video is loaded");
-            Raise(() => RewardedVideoShowFailed?.Invoke(e));
-            return;
-        }
-        Present(new HouseAdSession(HouseAdFormat.RewardedVideo, creative, OnClicked, OnEnded));
-        Raise(() =>
+    public void ShowRewardedVideo() => Show(HouseAdFormat.RewardedVideo, ref _rewarded, "no rewarded video is loaded",
+        e => RewardedVideoShowFailed?.Invoke(e), () =>
         {
             RewardedVideoAvailabilityChanged?.Invoke(false);
             RewardedVideoOpened?.Invoke();
             RewardedVideoStarted?.Invoke();
         });
+
+    /// <summary>Shows the loaded creative of a format (using it up) and raises opened, or raises failed with the reason.</summary>
+    void Show(HouseAdFormat format, ref HouseAdCreative? loaded, string nothingLoaded, Action<AdNetworkError> failed, Action opened)
+    {
+        var error = CanShow();
+        var creative = error == null ? Interlocked.Exchange(ref loaded, null) : null;
+        if (creative == null)
+        {
+            var e = error ?? new AdNetworkError(HouseAdErrors.NotLoaded, nothingLoaded);
+            Raise(() => failed(e));
+            return;
+        }
+        Present(new HouseAdSession(format, creative, OnClicked, OnEnded));
+        Raise(opened);
     }
 
     /// <summary>Stops loading by itself (the game that used it is gone).</summary>

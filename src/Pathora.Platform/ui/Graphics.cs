@@ -216,14 +216,17 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>A font by resource path ("Fonts/Comfortaa-Bold"), loaded by the backend at the sizes it is drawn.</summary>
 public sealed class FontAsset
 {
-    public FontAsset(string name, string resourcePath)
+    public FontAsset(string name, string resourcePath, float scale = 1f)
     {
         this.name = name;
         this.resourcePath = resourcePath;
+        this.scale = scale;
     }
 
     public string name { get; }
     public string resourcePath { get; }
+    /// <summary>Drawn this much larger than the label's size, so faces with smaller letters match the others.</summary>
+    public float scale { get; }
 
     public static readonly FontAsset Default = new("Comfortaa", "Fonts/Comfortaa-Bold");
     public override string ToString() => name;

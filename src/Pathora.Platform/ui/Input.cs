@@ -13,6 +13,8 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     /// <summary>Either shift key.</summary>
     Shift,
+    /// <summary>Either control key.</summary>
+    Control,
 }
 
 /// <summary>

@@ -139,6 +139,7 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
         Cover(true);
         DuckMusic(true);
         Refresh();
+        Log.Info("House ads: " + session.format + " of " + session.creative.name + " shown");
     }
 
     public override void Update()
@@ -179,7 +180,11 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
             if (ringSeconds != null) ringSeconds.text = s_seconds[left];
             if (countdown != null) countdown.text = left > 0 ? s_closeIn[left] : "";
         }
-        if (s.canClose && closeButton is { activeSelf: false }) closeButton.SetActive(true);
+        if (s.canClose && closeButton is { activeSelf: false })
+        {
+            closeButton.SetActive(true);
+            Log.Info("House ads: " + s.format + " can be closed");
+        }
     }
 
     void OpenStore() => _session?.OpenStore();
@@ -193,6 +198,7 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
 
     void Hide()
     {
+        if (_session != null) Log.Info("House ads: " + _session.format + " closed");
         _session = null;
         screen?.SetActive(false);
         Cover(false);

@@ -30,20 +30,28 @@ public class AdsManager : Component
     public event Action<AdState>? OnInterstitialState;
     public event Action<AdState>? OnRewardedState;
 
-    Action<bool>? _showInterstitialCallback;
-    Action<string>? _failInterstitialCallback;
-    bool _preloadInterstitial;
-    IInterstitialVideo? _interstitial;
-    RandomList<IInterstitialVideo>? _listInterstitials;
-    // Set while a failed draw reports NoAds, so that report's after-show step does not draw (and fail) again.
-    bool _reportingFailedInterstitialDraw;
+    /// <summary>What the manager keeps for one ad type: the show waiting for its outcome, the provider drawn for the next ad and the list it is drawn from.</summary>
+    sealed class Slot(AdType type)
+    {
+        public readonly AdType type = type;
+        public Action<bool>? onShow;
+        public Action<string>? onFail;
+        public bool preload;
+        public IProvider? next;
+        public RandomList<IProvider>? list;
+        // Set while a failed draw reports NoAds, so that report's after-show step does not draw (and fail) again.
+        public bool reportingFailedDraw;
+    }
 
-    Action<bool>? _showRewardedCallback;
-    Action<string>? _failRewardedCallback;
-    bool _preloadRewarded;
-    IRewardedVideo? _rewardedVideo;
-    RandomList<IRewardedVideo>? _listRewardedVideos;
-    bool _reportingFailedRewardedDraw;
+    readonly Slot _interstitial = new(AdType.Interstitial);
+    readonly Slot _rewarded = new(AdType.RewardedVideo);
+
+    Slot? SlotOf(AdType type) => type switch
+    {
+        AdType.Interstitial => _interstitial,
+        AdType.RewardedVideo => _rewarded,
+        _ => null,
+    };
 
     public OrderedDictionary<Provider, AdProviderBase> providers
     {
@@ -56,12 +64,7 @@ public class AdsManager : Component
 
     public bool isInitialized => _initialized;
     /// <summary>True while a show of that type waits for its outcome.</summary>
-    public bool IsShowInProgress(AdType type) => type switch
-    {
-        AdType.Interstitial => _showInterstitialCallback != null,
-        AdType.RewardedVideo => _showRewardedCallback != null,
-        _ => false,
-    };
+    public bool IsShowInProgress(AdType type) => SlotOf(type)?.onShow != null;
 
     public override void Start()
     {
@@ -124,13 +127,13 @@ public class AdsManager : Component
 
     public void OnInternerConnection(bool isConnected)
     {
-        if (isConnected && !_initialized) Init(_preloadInterstitial, _preloadRewarded);
+        if (isConnected && !_initialized) Init(_interstitial.preload, _rewarded.preload);
     }
 
     public void Init(bool preloadInterstitial = false, bool preloadRewarded = false)
     {
-        _preloadInterstitial = preloadInterstitial;
-        _preloadRewarded = preloadRewarded;
+        _interstitial.preload = preloadInterstitial;
+        _rewarded.preload = preloadRewarded;
         if (!IsConnectedToInternet() || _initialized || _initializing == true) return;
         _ = InitRoutine();
     }
@@ -154,8 +157,8 @@ public class AdsManager : Component
             }
             _initializing = false;
             _initialized = true;
-            if (_preloadInterstitial && !IsReady(AdType.Interstitial)) PreLoadNextInterstitial();
-            if (_preloadRewarded && !IsReady(AdType.RewardedVideo)) PreLoadNextRewardedVideo();
+            foreach (var slot in new[] { _interstitial, _rewarded })
+                if (slot.preload && !IsReady(slot.type)) PreLoadNext(slot);
         }
         catch (Exception e)
         {
@@ -165,172 +168,119 @@ public class AdsManager : Component
 
     public void UpdateProbabilities()
     {
-        listInterstitials.UpdateProbability();
-        listRewardedVideos.UpdateProbability();
+        ListOf(_interstitial).UpdateProbability();
+        ListOf(_rewarded).UpdateProbability();
     }
 
-    protected internal RandomList<IInterstitialVideo> listInterstitials
+    /// <summary>The providers that serve a slot's ad type, weighted by their probabilities.</summary>
+    RandomList<IProvider> ListOf(Slot slot)
     {
-        get
-        {
-            if (_listInterstitials != null && _listInterstitials.Count > 0) return _listInterstitials;
-            var items = new List<IInterstitialVideo>();
-            foreach (var p in providers.Values)
-                if (p is IInterstitialVideo v) items.Add(v);
-            return _listInterstitials = new RandomList<IInterstitialVideo>(items.ToArray());
-        }
+        if (slot.list != null && slot.list.Count > 0) return slot.list;
+        var items = new List<IProvider>();
+        foreach (var p in providers.Values)
+            if (slot.type == AdType.Interstitial ? p is IInterstitialVideo : p is IRewardedVideo) items.Add(p);
+        return slot.list = new RandomList<IProvider>(items.ToArray());
     }
 
-    protected internal RandomList<IRewardedVideo> listRewardedVideos
+    // The only places the two ad types differ in the providers' operations: which interface serves them.
+    static AdState StateOf(IProvider p, AdType type) =>
+        type == AdType.Interstitial ? ((IInterstitialVideo)p).GetStateInterstitial() : ((IRewardedVideo)p).GetStateRewarded();
+
+    static bool IsReady(IProvider p, AdType type) =>
+        type == AdType.Interstitial ? ((IInterstitialVideo)p).IsReadyInterstitial() : ((IRewardedVideo)p).IsReadyRewardedVideo();
+
+    static void Request(IProvider? p, AdType type)
     {
-        get
-        {
-            if (_listRewardedVideos != null && _listRewardedVideos.Count > 0) return _listRewardedVideos;
-            var items = new List<IRewardedVideo>();
-            foreach (var p in providers.Values)
-                if (p is IRewardedVideo v) items.Add(v);
-            return _listRewardedVideos = new RandomList<IRewardedVideo>(items.ToArray());
-        }
+        if (p == null) return;
+        if (type == AdType.Interstitial) ((IInterstitialVideo)p).RequestInterstitial();
+        else if (IsConnectedToInternet()) ((IRewardedVideo)p).RequestRewardedVideo(); // a video is asked for online only
     }
 
-    public AdState GetState(AdType type) => type switch
+    static void Show(IProvider p, AdType type)
     {
-        AdType.Interstitial => _interstitial?.GetStateInterstitial() ?? AdState.None,
-        AdType.RewardedVideo => _rewardedVideo?.GetStateRewarded() ?? AdState.None,
-        _ => AdState.None,
-    };
+        if (type == AdType.Interstitial) ((IInterstitialVideo)p).ShowInterstitial();
+        else ((IRewardedVideo)p).ShowRewardedVideo();
+    }
 
-    public Provider GetProviderType(AdType type) => type switch
-    {
-        AdType.Interstitial => _interstitial?.This().provider ?? Provider.None,
-        AdType.RewardedVideo => _rewardedVideo?.This().provider ?? Provider.None,
-        _ => Provider.None,
-    };
+    public AdState GetState(AdType type) => SlotOf(type)?.next is { } p ? StateOf(p, type) : AdState.None;
 
-    public bool IsReady(AdType type) => type switch
-    {
-        AdType.Interstitial => _interstitial?.IsReadyInterstitial() ?? false,
-        AdType.RewardedVideo => _rewardedVideo?.IsReadyRewardedVideo() ?? false,
-        _ => false,
-    };
+    public Provider GetProviderType(AdType type) => SlotOf(type)?.next?.This().provider ?? Provider.None;
+
+    public bool IsReady(AdType type) => SlotOf(type)?.next is { } p && IsReady(p, type);
 
     public void PreLoadAd(AdType type)
     {
         if (IsReady(type)) return;
-        if (type == AdType.RewardedVideo) PreLoadNextRewardedVideo();
-        else if (type == AdType.Interstitial) PreLoadNextInterstitial();
+        if (SlotOf(type) is { } slot) PreLoadNext(slot);
     }
 
-    void PreLoadNextInterstitial()
+    void PreLoadNext(Slot slot)
     {
         if (!_initialized) return;
-        IInterstitialVideo pick = null!;
+        IProvider pick = null!;
         // No provider at all means no ads are set up: nothing to draw from (and no error to log).
-        var list = listInterstitials;
+        var list = ListOf(slot);
         var drawn = list.Count > 0 && list.GetRandom(ref pick);
-        _interstitial = pick;
+        slot.next = pick;
         if (!drawn)
         {
-            _reportingFailedInterstitialDraw = true;
+            slot.reportingFailedDraw = true;
             try
             {
-                InvokeOnInterstitial(AdState.NoAds);
+                Report(slot, AdState.NoAds);
             }
             finally
             {
-                _reportingFailedInterstitialDraw = false;
+                slot.reportingFailedDraw = false;
             }
             return;
         }
-        if (!pick.IsReadyInterstitial()) RequestInterstitial(pick);
-    }
-
-    void PreLoadNextRewardedVideo()
-    {
-        if (!_initialized) return;
-        IRewardedVideo pick = null!;
-        // No provider at all means no ads are set up: nothing to draw from (and no error to log).
-        var list = listRewardedVideos;
-        var drawn = list.Count > 0 && list.GetRandom(ref pick);
-        _rewardedVideo = pick;
-        if (!drawn)
-        {
-            _reportingFailedRewardedDraw = true;
-            try
-            {
-                InvokeOnRewardedVideo(AdState.NoAds);
-            }
-            finally
-            {
-                _reportingFailedRewardedDraw = false;
-            }
-            return;
-        }
-        if (!pick.IsReadyRewardedVideo()) RequestRewardedVideo(pick);
-    }
-
-    static void RequestInterstitial(IInterstitialVideo? v) => v?.RequestInterstitial();
-
-    static void RequestRewardedVideo(IRewardedVideo? v)
-    {
-        if (v != null && IsConnectedToInternet()) v.RequestRewardedVideo();
+        if (!IsReady(pick, slot.type)) Request(pick, slot.type);
     }
 
     public void ShowAd(AdType type, Action<bool>? OnShow, Action<string>? OnFail)
     {
         currentAdType = type;
-        switch (type)
+        var slot = SlotOf(type);
+        if (slot == null)
         {
-            case AdType.RewardedVideo:
-            {
-                _failRewardedCallback = OnFail;
-                var old = _showRewardedCallback;
-                _showRewardedCallback = OnShow;
-                if (old != null) return;
-                currentProvider = Provider.None;
-                _ = RewardedShowRoutine(_rewardedVideo);
-                break;
-            }
-            case AdType.Interstitial:
-            {
-                _failInterstitialCallback = OnFail;
-                var old = _showInterstitialCallback;
-                _showInterstitialCallback = OnShow;
-                if (old != null) return;
-                currentProvider = Provider.None;
-                _ = InterstitialShowRoutine(_interstitial);
-                break;
-            }
-            default:
-                OnShow?.Invoke(true);
-                break;
+            OnShow?.Invoke(true);
+            return;
         }
+        slot.onFail = OnFail;
+        var old = slot.onShow;
+        slot.onShow = OnShow;
+        if (old != null) return;
+        currentProvider = Provider.None;
+        _ = ShowRoutine(slot, slot.next);
     }
 
-    async Task InterstitialShowRoutine(IInterstitialVideo? v)
+    async Task ShowRoutine(Slot slot, IProvider? v)
     {
         try
         {
             if (v == null)
             {
                 currentProvider = Provider.None;
-                InvokeOnInterstitial(AdState.NoAds);
+                // With nothing drawn an interstitial fails at once; a video is drawn again and waits for the next ask.
+                if (slot.type == AdType.Interstitial) Report(slot, AdState.NoAds);
+                else PreLoadNext(slot);
                 return;
             }
-            if (!v.IsReadyInterstitial())
+            if (!IsReady(v, slot.type))
             {
-                RequestInterstitial(v);
+                Request(v, slot.type);
                 int t = 0;
-                while (v.GetStateInterstitial() == AdState.Loading)
+                while (StateOf(v, slot.type) == AdState.Loading)
                 {
                     await delay(DELTA_DELAY);
                     if (!IsAlive) return;
                     t += DELTA_DELAY;
                     if (t >= WAIT_TIMEOUT)
                     {
-                        foreach (var other in listInterstitials.List)
+                        foreach (var other in ListOf(slot).List)
                         {
-                            if (!other.IsReadyInterstitial()) continue;
+                            if (!IsReady(other, slot.type)) continue;
                             v = other;
                             break;
                         }
@@ -338,107 +288,52 @@ public class AdsManager : Component
                 }
             }
             currentProvider = v.This().provider;
-            if (v.IsReadyInterstitial()) v.ShowInterstitial();
-            else InvokeOnInterstitial(AdState.NoAds);
+            if (IsReady(v, slot.type)) Show(v, slot.type);
+            else Report(slot, AdState.NoAds);
         }
         catch (Exception e)
         {
-            Pathora.Platform.Log.Error("Interstitial show stopped: " + e);
+            Pathora.Platform.Log.Error((slot.type == AdType.Interstitial ? "Interstitial" : "Rewarded") + " show stopped: " + e);
         }
     }
 
-    async Task RewardedShowRoutine(IRewardedVideo? v)
+    public void InvokeOnInterstitial(AdState state) => Report(_interstitial, state);
+
+    public void InvokeOnRewardedVideo(AdState state) => Report(_rewarded, state);
+
+    /// <summary>A provider's report of an ad type's outcome or state.</summary>
+    internal void Report(AdType type, AdState state)
     {
-        try
-        {
-            if (v == null)
-            {
-                currentProvider = Provider.None;
-                PreLoadNextRewardedVideo();
-                return;
-            }
-            if (!v.IsReadyRewardedVideo())
-            {
-                RequestRewardedVideo(v);
-                int t = 0;
-                while (v.GetStateRewarded() == AdState.Loading)
-                {
-                    await delay(DELTA_DELAY);
-                    if (!IsAlive) return;
-                    t += DELTA_DELAY;
-                    if (t >= WAIT_TIMEOUT)
-                    {
-                        foreach (var other in listRewardedVideos.List)
-                        {
-                            if (!other.IsReadyRewardedVideo()) continue;
-                            v = other;
-                            break;
-                        }
-                    }
-                }
-            }
-            currentProvider = v.This().provider;
-            if (v.IsReadyRewardedVideo()) v.ShowRewardedVideo();
-            else InvokeOnRewardedVideo(AdState.NoAds);
-        }
-        catch (Exception e)
-        {
-            Pathora.Platform.Log.Error("Rewarded show stopped: " + e);
-        }
+        if (SlotOf(type) is { } slot) Report(slot, state);
     }
 
-    public void InvokeOnInterstitial(AdState state)
+    void Report(Slot slot, AdState state)
     {
         switch (state)
         {
             case AdState.Finished:
-                Call(_showInterstitialCallback, true);
-                AfterInterstitial();
+                Call(slot.onShow, true);
+                After(slot);
                 break;
             case AdState.Skipped:
-                Call(_showInterstitialCallback, false);
-                AfterInterstitial();
+                Call(slot.onShow, false);
+                After(slot);
                 break;
-            case AdState.NoConnection or AdState.NoAds or AdState.Failed:
-                Call(_failInterstitialCallback, FailureName(state));
-                AfterInterstitial();
-                break;
-        }
-        OnInterstitialState?.Invoke(state);
-    }
-
-    public void InvokeOnRewardedVideo(AdState state)
-    {
-        switch (state)
-        {
-            case AdState.Finished:
-                Call(_showRewardedCallback, true);
-                AfterRewarded();
-                break;
-            case AdState.Skipped:
-                Call(_showRewardedCallback, false);
-                AfterRewarded();
-                break;
+            // NoConnection ends only an interstitial's show.
+            case AdState.NoConnection when slot.type == AdType.Interstitial:
             case AdState.NoAds or AdState.Failed:
-                Call(_failRewardedCallback, FailureName(state));
-                AfterRewarded();
+                Call(slot.onFail, FailureName(state));
+                After(slot);
                 break;
         }
-        OnRewardedState?.Invoke(state);
+        (slot.type == AdType.Interstitial ? OnInterstitialState : OnRewardedState)?.Invoke(state);
     }
 
-    void AfterInterstitial()
+    void After(Slot slot)
     {
-        _showInterstitialCallback = null;
-        _failInterstitialCallback = null;
-        if (IsConnectedToInternet() && !_reportingFailedInterstitialDraw) PreLoadNextInterstitial();
-    }
-
-    void AfterRewarded()
-    {
-        _showRewardedCallback = null;
-        _failRewardedCallback = null;
-        if (IsConnectedToInternet() && !_reportingFailedRewardedDraw) PreLoadNextRewardedVideo();
+        slot.onShow = null;
+        slot.onFail = null;
+        if (IsConnectedToInternet() && !slot.reportingFailedDraw) PreLoadNext(slot);
     }
 
     static string FailureName(AdState state) => state switch

@@ -93,22 +93,57 @@ public sealed class IronSourceProvider : AdProviderBase, IInterstitialVideo, IRe
         if (!IsInialized) Initialize();
     }
 
-    // ----- interstitial -----
+    // ----- both ad types -----
 
-    public bool IsReadyInterstitial()
+    ref AdState StateOf(AdType type) => ref type == AdType.Interstitial ? ref _stateInterstitial : ref _stateRewarded;
+
+    bool IsReady(AdType type)
     {
         InitIfNeeded();
-        if (!Online) _stateInterstitial = AdState.NoConnection;
-        if (_sdk == null || !_sdk.IsInterstitialReady()) return false;
-        if (_stateInterstitial != AdState.Showing) _stateInterstitial = AdState.Ready;
+        ref var state = ref StateOf(type);
+        if (!Online) state = AdState.NoConnection;
+        if (_sdk == null || !(type == AdType.Interstitial ? _sdk.IsInterstitialReady() : _sdk.IsRewardedVideoAvailable())) return false;
+        if (state != AdState.Showing) state = AdState.Ready;
         return true;
     }
 
-    public AdState GetStateInterstitial()
+    AdState GetState(AdType type)
     {
-        if (_stateInterstitial == AdState.Loading) IsReadyInterstitial();
-        return _stateInterstitial;
+        if (StateOf(type) == AdState.Loading) IsReady(type);
+        return StateOf(type);
     }
+
+    void Show(AdType type)
+    {
+        if (IsReady(type))
+        {
+            StateOf(type) = AdState.Showing;
+            if (type == AdType.Interstitial) _sdk!.ShowInterstitial();
+            else
+            {
+                _isReward = false;
+                _sdk!.ShowRewardedVideo();
+            }
+            manager.Report(type, AdState.Showing);
+        }
+        else
+        {
+            StateOf(type) = AdState.NoAds;
+            manager.Report(type, AdState.NoAds);
+        }
+    }
+
+    void Set(AdType type, AdState state, bool report)
+    {
+        StateOf(type) = state;
+        if (report) manager.Report(type, state);
+    }
+
+    // ----- interstitial -----
+
+    public bool IsReadyInterstitial() => IsReady(AdType.Interstitial);
+
+    public AdState GetStateInterstitial() => GetState(AdType.Interstitial);
 
     public void RequestInterstitial()
     {
@@ -124,37 +159,13 @@ public sealed class IronSourceProvider : AdProviderBase, IInterstitialVideo, IRe
         }
     }
 
-    public void ShowInterstitial()
-    {
-        if (IsReadyInterstitial())
-        {
-            _stateInterstitial = AdState.Showing;
-            _sdk!.ShowInterstitial();
-            manager.InvokeOnInterstitial(AdState.Showing);
-        }
-        else
-        {
-            _stateInterstitial = AdState.NoAds;
-            manager.InvokeOnInterstitial(AdState.NoAds);
-        }
-    }
+    public void ShowInterstitial() => Show(AdType.Interstitial);
 
     // ----- rewarded video -----
 
-    public bool IsReadyRewardedVideo()
-    {
-        InitIfNeeded();
-        if (!Online) _stateRewarded = AdState.NoConnection;
-        if (_sdk == null || !_sdk.IsRewardedVideoAvailable()) return false;
-        if (_stateRewarded != AdState.Showing) _stateRewarded = AdState.Ready;
-        return true;
-    }
+    public bool IsReadyRewardedVideo() => IsReady(AdType.RewardedVideo);
 
-    public AdState GetStateRewarded()
-    {
-        if (_stateRewarded == AdState.Loading) IsReadyRewardedVideo();
-        return _stateRewarded;
-    }
+    public AdState GetStateRewarded() => GetState(AdType.RewardedVideo);
 
     public void RequestRewardedVideo()
     {
@@ -169,21 +180,7 @@ public sealed class IronSourceProvider : AdProviderBase, IInterstitialVideo, IRe
         }
     }
 
-    public void ShowRewardedVideo()
-    {
-        if (IsReadyRewardedVideo())
-        {
-            _isReward = false;
-            _stateRewarded = AdState.Showing;
-            _sdk!.ShowRewardedVideo();
-            manager.InvokeOnRewardedVideo(AdState.Showing);
-        }
-        else
-        {
-            _stateRewarded = AdState.NoAds;
-            manager.InvokeOnRewardedVideo(AdState.NoAds);
-        }
-    }
+    public void ShowRewardedVideo() => Show(AdType.RewardedVideo);
 
     // ----- SDK events (any thread) -----
 
@@ -206,17 +203,9 @@ public sealed class IronSourceProvider : AdProviderBase, IInterstitialVideo, IRe
         }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, _context ?? TaskScheduler.Default);
     }
 
-    void SetInterstitial(AdState state, bool report)
-    {
-        _stateInterstitial = state;
-        if (report) manager.InvokeOnInterstitial(state);
-    }
+    void SetInterstitial(AdState state, bool report) => Set(AdType.Interstitial, state, report);
 
-    void SetRewarded(AdState state, bool report)
-    {
-        _stateRewarded = state;
-        if (report) manager.InvokeOnRewardedVideo(state);
-    }
+    void SetRewarded(AdState state, bool report) => Set(AdType.RewardedVideo, state, report);
 
     void OnInterstitialReady()
     {

@@ -61,13 +61,20 @@ public static class GameSounds
         });
     }
 
-    /// <summary>The game's mixer: Master with UI, SFX, Back and Music under it, each volume exposed as "volume" + name.</summary>
+    /// <summary>
+    /// The game's mixer: Master with UI, SFX, Back and Music under it, each volume exposed as "volume" + name. The
+    /// sounds (UI, SFX) sit in a group of the player's sound volume and the music (Back, Music) in one of the player's
+    /// music volume, so the volume sliders never fight the game's own fades and ducking of those groups.
+    /// </summary>
     public static AudioMixer CreateMixer()
     {
         var mixer = new AudioMixer("GameMixer");
         mixer.ExposeVolume("volumeMaster", mixer.master);
+        var sounds = mixer.AddGroup(PlayerVolume.SoundsGroup);
+        var music = mixer.AddGroup(PlayerVolume.MusicGroup);
         foreach (var name in new[] { "UI", "SFX", "Back", "Music" })
-            mixer.ExposeVolume("volume" + name, mixer.AddGroup(name));
+            mixer.ExposeVolume("volume" + name, mixer.AddGroup(name, name is "UI" or "SFX" ? sounds : music));
+        PlayerVolume.Apply(mixer);
         return mixer;
     }
 

@@ -31,6 +31,7 @@ public class SoundsAndMusicHolder : SingletonSelfCreator<SoundsAndMusicHolder>
             GameSounds.LoadInBackground();
             var root = new GameObject("SoundsAndMusicHolder", parent);
             var holder = root.AddComponent<SoundsAndMusicHolder>();
+            root.AddComponent<BackgroundSound>();
             holder.allSounds = GameSounds.CreateSoundDefinitions();
             holder.allMusic = GameSounds.CreateMusicDefinitions();
             var sys = new GameObject("SoundSystem", root).AddComponent<SoundSystem>();

@@ -19,11 +19,11 @@ sealed partial class WindowBenchmarks
         var t0 = Stopwatch.GetTimestamp();
         foreach (var f in Seconds(seconds))
         {
-            var presented = Stats.presents;
+            var presented = Stats.presented;
             yield return f;
             frames++;
-            if (Stats.presents != presented) drawn++;
-            if (Stats.presents != presented)
+            if (Stats.presented != presented) drawn++;
+            if (Stats.presented != presented)
             {
                 rebuilds += Stats.rebuilds;
                 if (Stats.stillPixels == 0) direct++;
@@ -79,11 +79,27 @@ sealed partial class WindowBenchmarks
         foreach (var f in Seconds(4)) yield return f;
         // Two whole rounds of the logo's glow (one letter every 10 s) and of the letters' blinking.
         foreach (var f in MeasureCpu("title", 20)) yield return f;
-        Show(_game.gameplay);
+        _game.menu.StartButton(); // as Play does, so the keys know the gameplay screen is up
         OpenLevel("Expert", "Level_3", 30);
         DrawLine(12);
         foreach (var f in Seconds(3)) yield return f; // the grid's appear animation ends
         foreach (var f in MeasureCpu("level", 6)) yield return f;
+        foreach (var f in ShowFocus()) yield return f;
+        foreach (var f in MeasureCpu("level-focus-ring", 6)) yield return f;
+        _game.menu.HomeButton(); // the ring goes along to Play
+        foreach (var f in Seconds(4)) yield return f;
+        foreach (var f in MeasureCpu("title-focus-ring", 6)) yield return f;
+    }
+
+    /// <summary>Tab, as a keyboard player's first key: the focus ring shows on the screen's main button.</summary>
+    IEnumerable<bool> ShowFocus()
+    {
+        _game.menu.scene.mainThread.Post(static _ => Input.PressKey(KeyCode.Tab), null);
+        var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency;
+        while (_game.focus.focused == null && Stopwatch.GetTimestamp() < until) yield return true;
+        Input.ReleaseKey(KeyCode.Tab);
+        if (_game.focus.focused == null) Console.Error.WriteLine("the focus ring did not show");
+        foreach (var f in Seconds(1)) yield return f;
     }
 
     static double RssMb()

@@ -10,7 +10,7 @@ namespace Pathora.Benchmarks;
 public abstract class Bench
 {
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Modes = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "daily"];
+    public static readonly string[] Modes = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "keys", "daily"];
 
     /// <summary>The mode that runs in the window, or null for none (no mode, or one that needs no window).</summary>
     public static Bench? InWindow(string? mode) => mode switch

@@ -60,6 +60,7 @@ sealed partial class WindowBenchmarks : Bench
             "ready" => Ready(),
             "ads" => AdOverlayFrames(),
             "cards" => CardFrames(),
+            "keys" => KeyToPixel(),
             _ => throw new ArgumentException("unknown benchmark " + _mode),
         };
         var now = Stopwatch.GetTimestamp();

@@ -307,9 +307,8 @@ public sealed class CellCardDemo : Component
     }
 
     /// <summary>
-    /// A card's example: a small level written as a picture (top row first: S start, F finish, . plain, # hole,
-    /// T teleport, 2 twice, v &gt; ^ &lt; arrows, L lock, K key, | up and down, - side to side), the cells a finger
-    /// moves onto, and the line the rules make of them after each move.
+    /// A card's example: a small level written as a picture (<see cref="LevelPicture"/>), the cells a finger moves
+    /// onto, and the line the rules make of them after each move.
     /// </summary>
     public sealed class Example
     {
@@ -342,39 +341,7 @@ public sealed class CellCardDemo : Component
 
         public static Example Make(string[] picture, (int row, int column)[] moves)
         {
-            int rows = picture.Length;
-            var first = picture[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            int columns = first.Length, n = rows * columns;
-            var kind = new PartType[n];
-            var active = new bool[n];
-            var side = new int[n];
-            int start = -1, finish = -1;
-            for (int line = 0; line < rows; line++)
-            {
-                var marks = picture[line].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                int r = rows - 1 - line;
-                for (int c = 0; c < columns; c++)
-                {
-                    int k = r * columns + c;
-                    var m = marks[c];
-                    active[k] = m != "#";
-                    if (m == "S") start = k;
-                    if (m == "F") finish = k;
-                    kind[k] = m switch
-                    {
-                        "T" => PartType.Teleport,
-                        "2" => PartType.TwoTimes,
-                        "v" or ">" or "^" or "<" => PartType.SideLine,
-                        "L" => PartType.LockPart,
-                        "K" => PartType.KeyPart,
-                        "|" => PartType.UpDown,
-                        "-" => PartType.LeftRight,
-                        _ => PartType.Casual,
-                    };
-                    side[k] = m switch { ">" => 1, "^" => 2, "<" => 3, _ => 0 };
-                }
-            }
-            var level = new Level(rows, columns, kind, active, side, start, finish);
+            var level = LevelPicture.Parse(picture);
             var state = new LineState(level) { KeepsTrail = false };
             var steps = new List<Step> { Snap(level, state) };
             foreach (var (r, c) in moves)

@@ -1,7 +1,7 @@
 /// <summary>
 /// The menus from the keyboard: arrow keys or Tab (Shift+Tab back) move a visible focus between the buttons of the
-/// popup on top, or of the screen shown, and Enter presses the focused one. The first key only shows the focus, on
-/// the screen's main button. On the gameplay screen the arrows draw the line, so only Tab moves the focus there;
+/// popup on top, or of the screen shown, and Enter (or Space) presses the focused one. The first arrow or Tab only
+/// shows the focus, on the screen's main button; Enter with no focus shown presses that button at once. On the gameplay screen the arrows draw the line, so only Tab moves the focus there;
 /// on the level choice, Left and Right past the last column turn the page (and turn it when no focus is shown).
 /// A mouse press hides the focus again.
 /// </summary>
@@ -53,12 +53,14 @@ public sealed class KeyboardFocus : Component
         if (_pending && !_shown && DefaultIn(scope) is { } ready) Show(ready);
         var gameplay = scope != null && menu != null && scope == menu.gameplayUI;
         var levels = scope != null && menu != null && scope == menu.levelButtons;
+        // On the title Space is the theme change's key.
+        var title = scope != null && menu != null && scope == menu.startUI;
         if (Input.GetKeyDown(KeyCode.Tab)) Step(scope, Input.GetKey(KeyCode.Shift) ? -1 : 1);
         else if (!gameplay && Input.GetKeyDown(KeyCode.UpArrow)) Move(scope, new Vector2(0, -1));
         else if (!gameplay && Input.GetKeyDown(KeyCode.DownArrow)) Move(scope, new Vector2(0, 1));
         else if (!gameplay && Input.GetKeyDown(KeyCode.LeftArrow)) Sideways(scope, -1, levels);
         else if (!gameplay && Input.GetKeyDown(KeyCode.RightArrow)) Sideways(scope, 1, levels);
-        else if (Input.GetKeyDown(KeyCode.Return)) Enter(scope, gameplay);
+        else if (Input.GetKeyDown(KeyCode.Return) || (Input.GetKeyDown(KeyCode.Space) && !title)) Enter(scope, gameplay);
         _wheelRest -= scene.unscaledDeltaTime;
         if (levels && pager != null && Input.scrollWheel != 0 && _wheelRest <= 0 && !pager.isScrolling)
         {
@@ -102,7 +104,10 @@ public sealed class KeyboardFocus : Component
             return;
         }
         if (gameplay) return;
-        Show(DefaultIn(scope));
+        // Enter means "go": the button the focus would start on is pressed at once, without showing the ring first.
+        // The more-games screen has no main button (its first is a game's store page): there Enter shows the focus.
+        if (scope != menu?.moreGamesUI && DefaultIn(scope) is { } main) PopupKeys.Press(main);
+        else Show(null); // the screen's buttons are still coming in: the ring shows once one can take it
     }
 
     void Step(GameObject? scope, int by)
@@ -122,6 +127,12 @@ public sealed class KeyboardFocus : Component
 
     void Sideways(GameObject? scope, int by, bool levels)
     {
+        // On a slider Left and Right move its value, not the focus.
+        if (_shown && Valid(_focus) && _focus!.GetComponent<ValueSlider>() is { } slider)
+        {
+            slider.Step(by);
+            return;
+        }
         if (levels && pager != null && (!_shown || !Valid(_focus)))
         {
             pager.Turn(by);
@@ -348,14 +359,22 @@ public sealed class KeyboardFocus : Component
         var lo = parent.ScreenToLocal(new Vector2(min.X, max.Y));
         var hi = parent.ScreenToLocal(new Vector2(max.X, min.Y));
         var size = Vector2.Abs(hi - lo);
-        // The stroke sits 7 pixels inside the ring's edge: it lands a few pixels outside the button, breathing.
-        var pad = (9f + 2f * MathF.Sin(_pulse * 5f)) * PixelsToUnits(parent);
-        _pulse += scene.unscaledDeltaTime;
+        // The stroke sits 7 pixels inside the ring's edge: it lands a few pixels outside the button. Each time the
+        // focus moves the ring closes in on its button, then holds still (a ring that breathed for ever kept the
+        // window from ever resting: a third of a core on a still screen).
+        var settle = Math.Clamp(1f - _pulse / SettleSeconds, 0f, 1f);
+        var pad = (9f + 6f * settle * settle) * PixelsToUnits(parent);
+        if (_pulse < SettleSeconds) _pulse += scene.unscaledDeltaTime;
         ring.transform.anchoredPosition = (lo + hi) * 0.5f - parent.rect.center;
         ring.transform.sizeDelta = size + new Vector2(pad * 2, pad * 2);
         var look = GameController.instance?.currentTheme ?? Theme.Neon;
         ring.color = look == Theme.Light ? new Color(0.12f, 0.3f, 0.75f) : new Color(0.55f, 0.95f, 1f);
     }
+
+    const float SettleSeconds = 0.18f;
+
+    /// <summary>Whether the ring has closed in on its button and holds still.</summary>
+    public bool ringSettled => _pulse >= SettleSeconds;
 
     static float PixelsToUnits(RectTransform space)
     {

@@ -29,6 +29,8 @@ public class LevelButton : Component
     public Image? giftState;
     /// <summary>The star of a level solved without hints, in the tile's upper right corner.</summary>
     public Image? noHintMark;
+    /// <summary>"Watch": replays the level's best run, shown on a solved level that has one kept.</summary>
+    public Button? watchButton;
     public bool canPlay = true;
     public ThemeController? themeController;
 
@@ -89,6 +91,7 @@ public class LevelButton : Component
         SetShown(completeLevelState, false);
         SetShown(giftState, false);
         SetShown(noHintMark, thisSolved && LevelHistory.SolvedWithoutHints(KeyOf(levelPath, levelNumber)));
+        SetShown(watchButton, thisSolved && LevelHistory.HasBestRun(KeyOf(levelPath, levelNumber)));
         if (thisSolved)
         {
             SetShown(levelNumberText, true);
@@ -120,7 +123,7 @@ public class LevelButton : Component
         for (float t = 0; t < ShakeDuration; t += scene.unscaledDeltaTime)
         {
             var fade = 1 - t / ShakeDuration;
-            rectTransform.anchoredPosition = _restPosition + new Vector2(16 * fade * MathF.Sin(t * 55), 0);
+            if (!Motion.Reduced) rectTransform.anchoredPosition = _restPosition + new Vector2(16 * fade * MathF.Sin(t * 55), 0);
             yield return Wait.NextFrame;
         }
         rectTransform.anchoredPosition = _restPosition;
@@ -149,6 +152,15 @@ public class LevelButton : Component
         if (currentLevelState != null) currentLevelState.sprite = ThemeController.Pick(themeController.currentLevel, theme);
         if (giftState != null) giftState.sprite = ThemeController.Pick(themeController.gift, theme);
         if (noHintMark != null) noHintMark.sprite = Pathora.Art.ArtBook.Shared.NoHintStar(theme);
+    }
+
+    /// <summary>Opens the game screen on the level's best run, to watch it step by step or played through.</summary>
+    public void Watch()
+    {
+        var gb = GridBuilder.instance;
+        if (gb == null || !Solved(levelPath, levelNumber)) return;
+        MenuUI.instance?.PlayLevel(this);
+        if (!gb.WatchLevel(levelPath, levelNumber)) MenuUI.instance?.ToLevel();
     }
 
     public void OnClick()

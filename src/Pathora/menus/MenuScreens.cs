@@ -67,7 +67,7 @@ public static class MenuScreens
         menu.internetError = GiftPopups.NoConnection(popupCanvas, menu);
         menu.waitBeforeAddHintPopup = WaitForGiftPopup.Build(popupCanvas, menu);
         menu.pauseMenu = PauseMenu.Build(popupCanvas, menu);
-        var cardTexts = CardTexts.Load();
+        var cardTexts = PlayerLanguage.Texts;
         var settings = SettingsPopup.Build(popupCanvas, titleAnimation, cardTexts);
         menu.addressMessage = AddressPopup.Build(popupCanvas, menu);
         var quit = QuitPopup.Build(popupCanvas);

@@ -66,7 +66,18 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     Routine? _fade;
 
     /// <summary>The main screen shown now; back navigation goes from here.</summary>
-    public MenuScreen screen { get; private set; } = MenuScreen.Title;
+    public MenuScreen screen
+    {
+        get => _screen;
+        private set
+        {
+            if (value == _screen) return;
+            _screen = value;
+            Pathora.Platform.Log.Info("Screen: " + value);
+        }
+    }
+
+    MenuScreen _screen = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
     public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, pauseMenu];
@@ -288,11 +299,15 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             Show(willYouRateForUs);
             return;
         }
-        ConfettiBlastRainbow?.Play();
+        PlayParticle();
         Show(nextLevelUI);
     }
 
-    public void PlayParticle() => ConfettiBlastRainbow?.Play();
+    // Confetti is motion only: the solve's mark, sound and popup say the same without it.
+    public void PlayParticle()
+    {
+        if (!Motion.Reduced) ConfettiBlastRainbow?.Play();
+    }
 
     public void LoadParticleEffect(bool on)
     {

@@ -27,12 +27,28 @@ public sealed class NotificationsContent
             c.channels ??= new List<NotificationChannel>();
             c.samplesNotifications.RemoveAll(static n => n == null);
             c.channels.RemoveAll(static n => n == null);
+            InLanguage(c.samplesNotifications, PlayerLanguage.Texts);
             return c;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             Log.Warning("[Notification] Resources/notifications.json could not be read (" + e.Message + "); the game sends no reminders");
             return new NotificationsContent();
+        }
+    }
+
+    /// <summary>
+    /// A reminder's words in the player's language: the language files' "notification.NAMEID.title" and ".body" where
+    /// they have them, else the words of notifications.json.
+    /// </summary>
+    public static void InLanguage(List<NotificationData> samples, GameTexts texts)
+    {
+        foreach (var n in samples)
+        {
+            if (string.IsNullOrEmpty(n.nameID)) continue;
+            var key = "notification." + n.nameID;
+            if (texts.Has(key + ".title")) n.Title = texts[key + ".title"];
+            if (texts.Has(key + ".body")) n.Body = texts[key + ".body"];
         }
     }
 }

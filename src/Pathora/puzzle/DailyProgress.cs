@@ -53,9 +53,9 @@ public static class DailyProgress
     public static string TitleLine(DateOnly today)
     {
         int streak = StreakOn(today);
-        var c = CultureInfo.InvariantCulture;
-        string days = streak == 1 ? "1 day in a row" : streak.ToString(c) + " days in a row";
-        if (IsSolved(today)) return streak > 0 ? "Solved today, " + days : "Solved today";
+        var texts = PlayerLanguage.Texts;
+        string days = texts.Plural("daily.streak", streak);
+        if (IsSolved(today)) return streak > 0 ? texts.Format("daily.solvedTodayStreak", ("streak", days)) : texts["daily.solvedToday"];
         return streak > 0 ? days : "";
     }
 }

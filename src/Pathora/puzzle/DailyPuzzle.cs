@@ -5,8 +5,8 @@
 /// </summary>
 public sealed class DailyPuzzle : Component
 {
-    public const string ButtonText = "Daily";
-    public const string BusyText = "Preparing...";
+    public static string ButtonText => PlayerLanguage.Texts["daily.button"];
+    public static string BusyText => PlayerLanguage.Texts["daily.preparing"];
 
     /// <summary>The local date and time; tests set their own clock.</summary>
     public Func<DateTime> now = static () => DateTime.Now;

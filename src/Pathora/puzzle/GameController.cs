@@ -32,6 +32,15 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     int _hintsUsed;
 
     LineState? _model;
+    // The current level's moves; undo replays its done steps from the start.
+    MoveHistory _history = new();
+    // Applying moves of the history (not recorded again); quiet: an undo's replay, shown without sound or pops.
+    bool _replaying, _quiet;
+    // A stored history waits for the cells' first activation (the start cell joins then) before it is replayed.
+    bool _resumePending;
+    // Watching a solved level's best run: the pointer and the history keys leave the line alone.
+    WatchRun? _watch;
+    int[] _before = new int[128];
     // Operations of this controller in progress; a solved level moves on once the outermost one has returned.
     int _depth;
     bool _levelChangePending;
@@ -44,6 +53,12 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
 
     /// <summary>The line model of the current grid, or none before a grid is handed over.</summary>
     public LineState? lineState => _model;
+
+    /// <summary>The current level's moves, grouped in undoable steps.</summary>
+    public MoveHistory history => _history;
+
+    /// <summary>The run being watched, while a solved level is replayed.</summary>
+    public WatchRun? watching => _watch;
 
     /// <summary>The first teleport cell of the pair that the line entered, or none.</summary>
     public GridPart? mainTeleportPart => _model != null && _model.MainTeleport >= 0 ? CellAt(_model.MainTeleport) : null;
@@ -88,11 +103,32 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     public override void Update()
     {
         if (_stalePress && !Input.pointerPressed) _stalePress = false;
-        if (_playSeconds >= 0 && _model != null && !_model.IsComplete)
+        // A drag is one step: it ends when the pointer is let go.
+        if (_history.IsStepOpen && !Input.pointerPressed) EndStep();
+        if (_resumePending && _model != null && _model.Count > 0 && line.Count > 0) Resume();
+        _watch?.Update(scene.unscaledDeltaTime);
+        if (_playSeconds >= 0 && _model != null && !_model.IsComplete && _inFront && !_minimised)
         {
             var gb = GridBuilder.instance;
-            if (gb != null && gb.gameObject.activeInHierarchy) _playSeconds += scene.unscaledDeltaTime;
+            // The frame the window comes back spans time spent away.
+            if (gb != null && gb.gameObject.activeInHierarchy && !_backInFront) _playSeconds += scene.unscaledDeltaTime;
         }
+        _backInFront = false;
+    }
+
+    // The level's clock runs only while the window is in front: time in another window is not time spent on the level.
+    bool _inFront = true, _minimised, _backInFront;
+
+    public override void OnApplicationFocus(bool hasFocus)
+    {
+        _backInFront |= hasFocus && !_inFront;
+        _inFront = hasFocus;
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        _backInFront |= !paused && _minimised;
+        _minimised = paused;
     }
 
     // ----- the grid and its model -----
@@ -113,7 +149,13 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         }
         if (!sameGrid)
         {
+            LateUpdate(); // the previous level's last moves are kept before its model goes
             _model = new LineState(BuildLevel(setGrid), joinStart: false, observer: this) { KeepsTrail = false };
+            // Authoring grids are not the levels under their address: nothing of them is kept or resumed.
+            _levelKey = Application.isAuthoring ? "" : GridBuilder.instance?.CompletionKey ?? "";
+            _history.Clear();
+            _watch = null;
+            _resumePending = true;
             _playSeconds = -1;
             _hintsUsed = 0;
             _levelChangePending = false;
@@ -156,9 +198,13 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     /// <summary>Forgets the line and its model (the grid is being replaced).</summary>
     public void ClearLine()
     {
+        LateUpdate();
         line.Clear();
         allActiveGridPart.Clear();
         _model = null;
+        _history.Clear();
+        _watch = null;
+        _resumePending = false;
     }
 
     GridPart CellAt(int k) => grid[k / grid.GetLength(1), k % grid.GetLength(1)];
@@ -174,7 +220,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     /// <summary>Whether the cells take pointer events now: not while a solved level waits to be replaced, nor from a press that began on the previous level.</summary>
     public bool AcceptsPointer()
     {
-        if (_levelChangePending) return false;
+        if (_levelChangePending || _watch != null) return false;
         if (_stalePress)
         {
             if (Input.pointerPressed && _events != null && _events.pointer.pointerPress == _stalePressObject) return false;
@@ -197,30 +243,65 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     public void EnterCell(GridPart cell)
     {
         int k = IndexOf(cell);
-        if (k < 0) return;
-        _depth++;
-        try { _model!.Enter(k); }
-        finally { Returned(); }
+        if (k >= 0) Run(Move.Enter(k));
     }
 
     /// <summary>A pointer goes down on a cell.</summary>
     public void PressCell(GridPart cell)
     {
         int k = IndexOf(cell);
-        if (k < 0) return;
-        _depth++;
-        try { _model!.Press(k); }
-        finally { Returned(); }
+        if (k >= 0) Run(Move.Press(k));
     }
 
     /// <summary>Puts a cell on the line through its kind's own activation, without the pointer checks.</summary>
     public void ActivateCell(GridPart cell)
     {
         int k = IndexOf(cell);
-        if (k < 0) return;
+        if (k >= 0) Run(Move.Activate(k));
+    }
+
+    /// <summary>
+    /// Every change of the line is a move applied by the model. A move that changed the line is recorded: while the
+    /// pointer is held it joins the drag's step, else it is a step of its own.
+    /// </summary>
+    void Run(Move move)
+    {
+        if (_model == null) return;
         _depth++;
-        try { _model!.ActivatePart(k); }
+        try
+        {
+            if (_replaying)
+            {
+                _model.Apply(move);
+                return;
+            }
+            if (_watch != null) return; // a watched run is the stored one: nothing of the player's is added
+            bool held = Input.pointerPressed && move.Kind is MoveKind.Press or MoveKind.Enter;
+            if (held && !_history.IsStepOpen) _history.BeginStep();
+            else if (!held) _history.EndStep();
+            _inFlight = move;
+            _inFlightOpen = true;
+            bool changed = _model.Apply(move);
+            // A move that solved the level was recorded as the solve was kept.
+            if (changed && _inFlightOpen)
+            {
+                _history.Record(move);
+                if (!held) SaveResume();
+            }
+            _inFlightOpen = false;
+        }
         finally { Returned(); }
+    }
+
+    Move _inFlight;
+    bool _inFlightOpen;
+
+    /// <summary>Closes the drag's step and keeps the level's moves.</summary>
+    void EndStep()
+    {
+        if (!_history.IsStepOpen) return;
+        _history.EndStep();
+        SaveResume();
     }
 
     void Returned()
@@ -242,10 +323,7 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     public void AddNextLineStep(GridPart nextPart)
     {
         int k = IndexOf(nextPart);
-        if (k < 0) return;
-        _depth++;
-        try { _model!.AddNextLineStep(k); }
-        finally { Returned(); }
+        if (k >= 0) Run(Move.Append(k));
     }
 
     /// <summary>Tells nextPart the direction by which the line enters it; a step from a cell that is no neighbour is logged.</summary>
@@ -268,25 +346,244 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     {
         int k = IndexOf(currentPart);
         if (k < 0) return;
-        _depth++;
-        try { _model!.RemovePartLine(k, fromHint); }
-        finally { Returned(); }
+        // The hint's form takes the cells off without their pop; the move itself is the same.
+        _hintTakeBack = fromHint;
+        try { Run(Move.TakeBackTo(k)); }
+        finally { _hintTakeBack = false; }
     }
+
+    bool _hintTakeBack;
 
     /// <summary>Takes the line back to its start cell, as a press on the start cell does; nothing while a solved level waits to be replaced.</summary>
     public void RestartLine()
     {
         if (_levelChangePending || line.Count < 2) return;
-        PressCell(line[0]);
+        Run(Move.Restart);
+    }
+
+    /// <summary>Takes back one step (Backspace): a side-line walk and a teleport jump count as one.</summary>
+    public void StepBack()
+    {
+        if (_levelChangePending) return;
+        Run(Move.StepBack);
     }
 
     public void ActivateSideLine(GridPartSideLine currentPart)
     {
         int k = IndexOf(currentPart);
-        if (k < 0) return;
+        if (k >= 0) Run(Move.SideLine(k));
+    }
+
+    // ----- undo and redo -----
+
+    bool CanEditHistory() => _model != null && _watch == null && !_levelChangePending && !_model.IsHalted && line.Count > 0;
+
+    public bool CanUndo => CanEditHistory() && _history.CanUndo;
+    public bool CanRedo => CanEditHistory() && _history.CanRedo;
+
+    /// <summary>
+    /// Undoes the last step: the line is rebuilt quietly from the start through the done steps, then what left it pops
+    /// as on a take-back and the take-back sound plays. A hint undone is not given back.
+    /// </summary>
+    public bool Undo()
+    {
+        if (!CanUndo) return false;
+        IgnoreHeldPress(); // the rest of a drag in progress belonged to the undone step
+        _history.StepBackward();
+        int before = line.Count;
+        if (_before.Length < before) _before = new int[before * 2];
+        for (int i = 0; i < before; i++) _before[i] = IndexOf(line[i]);
+        Rebuild();
+        int same = 0;
+        while (same < before && same < line.Count && _before[same] == IndexOf(line[same])) same++;
+        for (int i = same; i < before; i++)
+        {
+            var cell = CellAt(_before[i]);
+            if (!cell.gridPartActive && !cell.twoTimesActivate) cell.DeactivateVisual();
+        }
+        GridPart.PlayActivateSound();
+        SaveResume();
+        Pathora.Platform.Log.Info("Undone: line of " + line.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return true;
+    }
+
+    /// <summary>Redoes the next undone step as it was played, with its sounds and animations.</summary>
+    public bool Redo()
+    {
+        if (!CanRedo) return false;
+        IgnoreHeldPress();
+        var moves = _history.StepForward();
         _depth++;
-        try { _model!.ActivateSideLine(k); }
-        finally { Returned(); }
+        _replaying = true;
+        _soundsLeft = 1;
+        try
+        {
+            foreach (var m in moves) Replayed(m);
+        }
+        finally
+        {
+            _replaying = false;
+            _soundsLeft = int.MaxValue;
+            Returned();
+        }
+        if (_model != null && !_model.IsComplete) SaveResume();
+        Pathora.Platform.Log.Info("Redone: line of " + line.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return true;
+    }
+
+    /// <summary>The line rebuilt from its first cell through the history's done moves, without sound or pops.</summary>
+    void Rebuild()
+    {
+        _depth++;
+        _replaying = _quiet = true;
+        try
+        {
+            _model!.Reset();
+            foreach (var m in _history.DoneMoves) Replayed(m);
+        }
+        finally
+        {
+            _replaying = _quiet = false;
+            Returned();
+        }
+    }
+
+    /// <summary>A recorded move applied again: presses and enters through the cell, as the pointer sends them.</summary>
+    void Replayed(Move m)
+    {
+        if (m.Kind == MoveKind.Hint && !_model!.HasSolution) LoadSolution();
+        if (m.Kind is MoveKind.Press or MoveKind.Enter && m.Value >= 0 && m.Value < grid.Length)
+        {
+            var cell = CellAt(m.Value);
+            if (m.Kind == MoveKind.Press) cell.Press();
+            else cell.Enter();
+        }
+        else _model!.Apply(m);
+    }
+
+    void LoadSolution()
+    {
+        var p = GridBuilder.instance?.CurrentSolution();
+        if (p != null) _model!.SetSolution(p.row, p.column);
+    }
+
+    // ----- resume -----
+
+    /// <summary>The level's clock in whole milliseconds, -1 before the first move.</summary>
+    int ClockMilliseconds => _playSeconds < 0 ? -1 : (int)Math.Min(int.MaxValue, Math.Round(_playSeconds * 1000.0));
+
+    /// <summary>The level's moves are to be kept: written once at the end of the frame, however many moves it saw.</summary>
+    void SaveResume() => _resumeDirty = true;
+
+    bool _resumeDirty;
+    // The completion key of the level the model was built for (the address may change before the next grid is handed over).
+    string _levelKey = "";
+
+    /// <summary>Keeps the level's moves in the store (its writer saves them soon after), so the level resumes as left.</summary>
+    public override void LateUpdate()
+    {
+        if (!_resumeDirty) return;
+        _resumeDirty = false;
+        if (_model == null || _watch != null || _model.IsComplete || _levelChangePending || line.Count == 0 || _levelKey.Length == 0) return;
+        var kept = _history.AllMoves.Length > LevelResume.MaxMoves ? Shortened() : _history;
+        LevelResume.Keep(_levelKey, _model.Level, ClockMilliseconds, _hintsUsed, kept);
+    }
+
+    /// <summary>
+    /// What the store keeps of a history past its limit (undo in this run still has all of it): the done steps alone,
+    /// else one step that draws the same line (a level opened again then undoes back to the start at once). A line no
+    /// enters can draw is not kept at all.
+    /// </summary>
+    MoveHistory Shortened()
+    {
+        var done = _history.DoneCopy();
+        if (done.AllMoves.Length <= LevelResume.MaxMoves) return done;
+        return MoveHistory.Collapsed(_model!) ?? done;
+    }
+
+    /// <summary>
+    /// Draws the level's kept moves again once its cells are ready, quietly, and lets its clock go on from where it
+    /// stopped. Kept moves that do not replay on this level are dropped and the level starts clean.
+    /// </summary>
+    void Resume()
+    {
+        _resumePending = false;
+        if (_model == null || _watch != null || _levelKey.Length == 0) return;
+        var key = _levelKey;
+        var kept = LevelResume.Read(key, _model.Level, out var problem);
+        if (kept != null) problem = Fits(kept.History);
+        if (problem != null)
+        {
+            Pathora.Platform.Log.Warning("The kept moves of " + key + " are dropped (" + problem + "); the level starts clean");
+            LevelResume.Forget(key);
+            return;
+        }
+        if (kept == null) return;
+        _history = kept.History;
+        Rebuild();
+        _playSeconds = kept.ClockMilliseconds < 0 ? -1 : kept.ClockMilliseconds / 1000.0;
+        _hintsUsed = kept.Hints;
+        lightUsedCount = Math.Max(lightUsedCount, kept.Hints + 1);
+        Pathora.Platform.Log.Info("Level resumed: " + key + " (" + _history.DoneMoves.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " moves)");
+    }
+
+    /// <summary>Whether a history replays on the current level: each move changes the line, none solves it before its end.</summary>
+    string? Fits(MoveHistory h)
+    {
+        var probe = new LineState(_model!.Level) { KeepsTrail = false, Required = _model.Required };
+        bool hints = false;
+        foreach (var m in h.AllMoves) hints |= m.Kind == MoveKind.Hint;
+        var p = hints ? GridBuilder.instance?.CurrentSolution() : null; // read only when a hint is to be drawn again
+        if (p != null) probe.SetSolution(p.row, p.column);
+        if (!MoveHistory.Replay(probe, h.DoneMoves)) return "its moves do not replay on the level";
+        if (probe.IsComplete) return "its moves solve the level";
+        var all = h.AllMoves;
+        if (!MoveHistory.Replay(probe, all[h.DoneMoves.Length..])) return "its undone moves do not replay on the level";
+        return null;
+    }
+
+    // ----- watching a solved level's best run -----
+
+    /// <summary>Starts watching a run on the level just loaded: the line is drawn only by <see cref="WatchStep"/>.</summary>
+    public void BeginWatch(Move[] moves)
+    {
+        _resumePending = false;
+        _history.Clear();
+        _watch = new WatchRun(moves);
+    }
+
+    /// <summary>Plays the watched run through (or pauses it); a run watched to its end starts again from the first cell.</summary>
+    public void WatchPlay()
+    {
+        var w = _watch;
+        if (w == null || _model == null || line.Count == 0) return;
+        if (w.IsOver)
+        {
+            w.Rewind();
+            _history.Clear();
+            Rebuild();
+        }
+        w.Play();
+    }
+
+    /// <summary>The watched run's next move, shown as it was played. False when the run is over.</summary>
+    public bool WatchStep()
+    {
+        var w = _watch;
+        if (w == null || _model == null || line.Count == 0 || w.IsOver) return false;
+        _depth++;
+        _replaying = true;
+        try
+        {
+            Replayed(w.moves[w.next++]);
+        }
+        finally
+        {
+            _replaying = false;
+            Returned();
+        }
+        if (w.IsOver) Pathora.Platform.Log.Info("Watched to the end: " + (GridBuilder.instance?.CompletionKey ?? ""));
+        return true;
     }
 
     public bool CheckIfNeighborLast(GridPart nextPart)
@@ -321,9 +618,22 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         if (cell is GridpartTwoTimes tt && tt.currentType == PartType.TwoTimes) tt.ShowDots(m, k);
     }
 
-    void ILineObserver.Activating(int k) => CellAt(k).ShowActivation();
+    void ILineObserver.Activating(int k) => CellAt(k).ShowActivation(!Sounds());
 
-    void ILineObserver.Visiting(int k) => GridPart.PlayActivateSound();
+    void ILineObserver.Visiting(int k)
+    {
+        if (Sounds()) GridPart.PlayActivateSound();
+    }
+
+    // A redo lands a whole drag in one frame: one sound for it, not one a cell at once.
+    int _soundsLeft = int.MaxValue;
+
+    bool Sounds()
+    {
+        if (_quiet || _soundsLeft == 0) return false;
+        if (_soundsLeft != int.MaxValue) _soundsLeft--;
+        return true;
+    }
 
     void ILineObserver.Joined(int k, int direction, bool secondVisit)
     {
@@ -337,14 +647,21 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     void ILineObserver.Left(int k, bool fromHint)
     {
         line.RemoveAt(line.Count - 1);
-        CellAt(k).OffPart(fromHint);
+        CellAt(k).OffPart(fromHint || _quiet || _hintTakeBack);
     }
 
-    void ILineObserver.TakingBack(int k) => GridPart.PlayActivateSound();
+    void ILineObserver.TakingBack(int k)
+    {
+        if (Sounds()) GridPart.PlayActivateSound();
+    }
 
     void ILineObserver.LineChanged() => SetCorrectLineImage();
 
-    void ILineObserver.Completed() => OnSolved();
+    void ILineObserver.Completed()
+    {
+        // A quiet replay only shows a line again; its solve was celebrated when it was played.
+        if (!_quiet) OnSolved();
+    }
 
     // ----- line pieces -----
 
@@ -470,14 +787,30 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     /// </summary>
     void OnSolved()
     {
+        if (_inFlightOpen)
+        {
+            _history.Record(_inFlight);
+            _inFlightOpen = false;
+        }
+        _history.EndStep();
+        if (_watch != null)
+        {
+            // A watched run changes no record: the line simply stays solved on screen.
+            _watch.Solved();
+            Menu?.PlayParticle();
+            SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevel);
+            return;
+        }
         Haptics.Success();
         lightUsedCount = 1;
         Menu?.PlayParticle();
         var completionKey = GridBuilder.instance!.CompletionKey;
         PlayerPrefs.SetString(completionKey, Constant.complete);
-        lastSolveMilliseconds = _playSeconds < 0 ? 0 : (int)Math.Min(int.MaxValue, Math.Round(_playSeconds * 1000.0));
+        lastSolveMilliseconds = Math.Max(0, ClockMilliseconds);
         lastSolveHints = _hintsUsed;
-        LevelHistory.Record(completionKey, lastSolveMilliseconds, lastSolveHints);
+        bool best = LevelHistory.Record(completionKey, lastSolveMilliseconds, lastSolveHints);
+        LevelResume.Forget(completionKey);
+        if (best || !LevelHistory.HasBestRun(completionKey)) LevelHistory.KeepBestRun(completionKey, _model!.Level, _history.DoneMoves);
         var daily = GridBuilder.instance.daily;
         if (daily != null) DailyProgress.RecordSolve(daily.Date);
         Pathora.Platform.Log.Info("Level solved: " + completionKey);
@@ -560,14 +893,18 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
     /// <summary>Replays the first lightUsedCount x 4 entries of the solution from the start cell.</summary>
     public void LightComplitePass(int[] row, int[] column)
     {
-        if (_model == null || line.Count == 0) return;
+        if (_model == null || line.Count == 0 || _watch != null) return;
         _hintsUsed++;
+        _model.SetSolution(row, column);
         _depth++;
         try
         {
+            Run(Move.Hint(lightUsedCount * 4));
             // A replay that solved the level ends there, and the next level starts the count again.
-            if (_model.ReplayHint(row, column, lightUsedCount * 4) != HintReplay.Halted) lightUsedCount++;
+            if (!_model.IsHalted) lightUsedCount++;
         }
         finally { Returned(); }
+        // The hint was spent even when its cells were already drawn: it stays in the stored count.
+        SaveResume();
     }
 }

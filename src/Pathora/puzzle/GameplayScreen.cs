@@ -1,13 +1,21 @@
 /// <summary>
 /// The gameplay screen: the grid centred on the canvas, the top bar (pause button, difficulty and level labels,
-/// hint button with its count), the restart button under the grid, and keyboard play: arrows move the line's end
-/// through the same cell rules as the pointer, Backspace takes back one step, R clears the line, H asks for a hint
-/// (Escape is the screens' back navigation). Nothing is played under an open popup.
+/// hint button with its count), the restart button under the grid with undo and redo beside it, and keyboard play:
+/// arrows move the line's end through the same cell rules as the pointer, Backspace takes back one step, R clears the
+/// line, H asks for a hint, Ctrl+Z undoes, Ctrl+Y and Ctrl+Shift+Z redo (Escape is the screens' back navigation).
+/// While a solved level's best run is watched, step and play buttons stand in for them (Space or Right steps, P
+/// plays; play again once it is over starts it anew). Nothing is played under an open popup.
 /// </summary>
 public class GameplayScreen : Component
 {
     public GameObject gridObject = null!;
     public RectTransform levelControl = null!, hintControl = null!, dificultyLabel = null!, levelLabel = null!, restartControl = null!;
+    public Button undoButton = null!, redoButton = null!, watchStepButton = null!, watchPlayButton = null!;
+    public Image watchPlayIcon = null!;
+    public GameObject watchBar = null!;
+    bool _watchShown, _playingShown;
+    UiKit.RoundButton? _undo, _redo, _watchStep;
+    int _undoShown = -1, _redoShown = -1, _watchStepShown = -1;
 
     /// <summary>Builds the screen under the canvas, the grid builder inside it and the game controller as a scene root.</summary>
     public static GameplayScreen Build(GameObject canvas)
@@ -75,7 +83,28 @@ public class GameplayScreen : Component
         restart.root.transform.anchorMin = restart.root.transform.anchorMax = new Vector2(0.5f, 0);
         restart.root.transform.anchoredPosition = new Vector2(0, 100);
 
+        // Undo and redo flank restart, a little smaller: the same row, the same reach.
+        var undo = SideButton(root, theme, "UndoButton", new Vector2(0.5f, 0), new Vector2(-180, 100), Pathora.Art.Icon.undo, static () => GameController.instance?.Undo());
+        var redo = SideButton(root, theme, "RedoButton", new Vector2(0.5f, 0), new Vector2(180, 100), Pathora.Art.Icon.redo, static () => GameController.instance?.Redo());
+
+        // A watched run's controls take their place: one move, or play through (and pause).
+        var watchBar = UiKit.Anchored(root, "WatchBar", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 130));
+        var watchStep = SideButton(watchBar, theme, "WatchStepButton", new Vector2(0.5f, 0.5f), new Vector2(-90, 0), Pathora.Art.Icon.step, static () => GameController.instance?.WatchStep());
+        var watchPlay = SideButton(watchBar, theme, "WatchPlayButton", new Vector2(0.5f, 0.5f), new Vector2(90, 0), Pathora.Art.Icon.play, static () => GameController.instance?.WatchPlay());
+        var watchLabel = UiKit.Text(watchBar, "WatchLabel", "Best run", new Vector2(0, 120), new Vector2(600, 60), 40, new Color(0.7f, 0.75f, 0.9f), words: false);
+        watchLabel.raycastTarget = false;
+        watchBar.SetActive(false);
+
         var screen = root.AddComponent<GameplayScreen>();
+        screen._undo = undo;
+        screen._watchStep = watchStep;
+        screen._redo = redo;
+        screen.undoButton = undo.button;
+        screen.redoButton = redo.button;
+        screen.watchStepButton = watchStep.button;
+        screen.watchPlayButton = watchPlay.button;
+        screen.watchPlayIcon = watchPlay.icon;
+        screen.watchBar = watchBar;
         screen.restartControl = restart.root.transform;
         screen.gridObject = gridObject;
         screen.levelControl = level.root.transform;
@@ -106,15 +135,41 @@ public class GameplayScreen : Component
         return screen;
     }
 
+    static UiKit.RoundButton SideButton(GameObject parent, GameplayTheme theme, string name, Vector2 anchor, Vector2 at, Pathora.Art.Icon glyph, Action onClick)
+    {
+        var tc = ThemeController.Default;
+        var b = UiKit.Round(parent, name, Vector2.Zero, 110, onClick, ThemeController.Pick(tc.otherCircle, Theme.Neon), Pathora.Art.ArtBook.Shared.Icon(glyph, Theme.Neon));
+        b.root.transform.anchorMin = b.root.transform.anchorMax = anchor;
+        b.root.transform.anchoredPosition = at;
+        theme.sideButtons.Add((b.circle, b.icon, glyph));
+        return b;
+    }
+
     public override void Update()
     {
+        ShowControls();
         if (MenuUI.instance is { PopupOpen: true }) return;
         if (CellCards.IsShowing) return; // the keys are the card's while it is up
+        bool control = Input.GetKey(KeyCode.Control) || Input.GetKeyDown(KeyCode.Control);
+        bool shift = Input.GetKey(KeyCode.Shift) || Input.GetKeyDown(KeyCode.Shift);
+        if (control)
+        {
+            if (Input.GetKeyDown(KeyCode.Z) && !shift) GameController.instance?.Undo();
+            else if (Input.GetKeyDown(KeyCode.Y) || Input.GetKeyDown(KeyCode.Z)) GameController.instance?.Redo();
+            return;
+        }
+        if (GameController.instance?.watching != null)
+        {
+            // Watching: Space or Right steps, P plays through.
+            if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.RightArrow)) GameController.instance.WatchStep();
+            else if (Input.GetKeyDown(KeyCode.P)) GameController.instance.WatchPlay();
+            return;
+        }
         if (Input.GetKeyDown(KeyCode.UpArrow)) Move(2);
         else if (Input.GetKeyDown(KeyCode.DownArrow)) Move(0);
         else if (Input.GetKeyDown(KeyCode.RightArrow)) Move(1);
         else if (Input.GetKeyDown(KeyCode.LeftArrow)) Move(3);
-        else if (Input.GetKeyDown(KeyCode.Backspace)) TakeBackOneStep();
+        else if (Input.GetKeyDown(KeyCode.Backspace)) GameController.instance?.StepBack();
         else if (Input.GetKeyDown(KeyCode.R)) GameController.instance?.RestartLine();
         else if (Input.GetKeyDown(KeyCode.H)) GridBuilder.instance?.LoadPassingLevel();
     }
@@ -134,25 +189,44 @@ public class GameplayScreen : Component
         cell.EnterWithFeedback();
     }
 
-    /// <summary>
-    /// Takes back one step: the line returns to the latest earlier cell that a press or a drag back may return to
-    /// (a side-line extension and a teleport jump count as one step).
-    /// </summary>
-    public static void TakeBackOneStep()
+    /// <summary>Undo and redo show whether they can act; a watched run shows its own controls in their place.</summary>
+    void ShowControls()
     {
         var gc = GameController.instance;
-        if (gc == null) return;
-        var line = gc.line;
-        for (int i = line.Count - 2; i >= 0; i--)
+        var watch = gc?.watching;
+        bool watching = watch != null;
+        if (watching != _watchShown)
         {
-            var p = line[i];
-            if (p.activateBySideLine || p.currentType == PartType.SideLine || p == gc.mainTeleportPart) continue;
-            if (p.gridPartActive || p.twoTimesActivate)
-            {
-                gc.RemovePartLine(p, false);
-                SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.activatePart);
-                return;
-            }
+            _watchShown = watching;
+            watchBar.SetActive(watching);
+            restartControl.gameObject.SetActive(!watching);
+            undoButton.gameObject.SetActive(!watching);
+            redoButton.gameObject.SetActive(!watching);
+            hintControl.gameObject.SetActive(!watching);
         }
+        if (watching)
+        {
+            bool playing = watch!.playing;
+            if (playing != _playingShown)
+            {
+                _playingShown = playing;
+                watchPlayIcon.sprite = Pathora.Art.ArtBook.Shared.Icon(playing ? Pathora.Art.Icon.pause : Pathora.Art.Icon.play, gc!.currentTheme);
+            }
+            ShowUsable(_watchStep, ref _watchStepShown, !watch.IsOver);
+            return;
+        }
+        ShowUsable(_undo, ref _undoShown, gc != null && gc.CanUndo);
+        ShowUsable(_redo, ref _redoShown, gc != null && gc.CanRedo);
+    }
+
+    /// <summary>A button that cannot act now is dimmed and takes no click (nor the keyboard's focus).</summary>
+    static void ShowUsable(UiKit.RoundButton? b, ref int shown, bool usable)
+    {
+        if (b == null || shown == (usable ? 1 : 0)) return;
+        shown = usable ? 1 : 0;
+        b.button.interactable = usable;
+        float a = usable ? 1f : 0.35f;
+        b.circle.color = b.circle.color.WithAlpha(a);
+        b.icon.color = b.icon.color.WithAlpha(a);
     }
 }

@@ -31,7 +31,7 @@ public partial class GridBuilder
         }
         var record = new global::SaveLevel();
         record.SetAllPart(grid);
-        WriteRecord(Path.Combine(DataFolder.Path, "Resources", "Levels", "Level_" + saveLevelNumber.ToString(CultureInfo.InvariantCulture) + ".json"), JsonRecords.ToJson(record));
+        WriteRecord(Path.Combine(DataFolder.Path, "Resources", "Levels", "Level_" + saveLevelNumber.ToString(CultureInfo.InvariantCulture) + ".json"), Pathora.Rules.RecordJson.Write(record));
     }
 
     /// <summary>Writes the drawn line, in line order, as the solution record of currentLevel under the data folder.</summary>
@@ -54,7 +54,7 @@ public partial class GridBuilder
         }
         var record = new SavePassing();
         record.SetPart(rows, columns);
-        WriteRecord(Path.Combine(DataFolder.Path, "Resources", "Passing", "Passing_" + currentLevel.ToString(CultureInfo.InvariantCulture) + ".json"), JsonRecords.ToJson(record));
+        WriteRecord(Path.Combine(DataFolder.Path, "Resources", "Passing", "Passing_" + currentLevel.ToString(CultureInfo.InvariantCulture) + ".json"), Pathora.Rules.RecordJson.Write(record));
     }
 
     public void SendHintUsedAnalytics() => Analytics.SendEvent(EVENT_HINT_USED, Analytics.PARAM_LEVEL, GetLevelNumber());

@@ -158,14 +158,49 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
             return;
         }
         var gc = GameController.instance;
-        if (gc == null || gc.line.Count == 0 || grid.Length == 0) return;
+        if (gc == null || gc.line.Count == 0 || grid.Length == 0 || gc.watching != null) return;
         // The record is checked before the hint is spent, so a missing solution costs nothing.
-        var p = daily != null ? daily.Passing : LevelRecords.ReadPassing(LevelRecords.PassingPath(dificultyPath, levelPath, currentLevel), grid.GetLength(0), grid.GetLength(1));
+        var p = CurrentSolution();
         if (p == null) return;
         if (menu != null) menu.HintsCount(-1);
         else PlayerPrefs.SetInt(Constant.hints, PlayerPrefs.GetInt(Constant.hints, 0) - 1);
         gc.LightComplitePass(p.row, p.column);
     }
+
+    /// <summary>The current level's solution record (the daily puzzle's own), or null when it has none that fits.</summary>
+    public SavePassing? CurrentSolution() =>
+        grid.Length == 0 ? null
+        : daily != null ? daily.Passing
+        : LevelRecords.ReadPassing(LevelRecords.PassingPath(dificultyPath, levelPath, currentLevel), grid.GetLength(0), grid.GetLength(1));
+
+    /// <summary>
+    /// Opens a solved level of the current difficulty to watch its best run: no record changes, not even the last
+    /// played level. False when the level or its run cannot be read.
+    /// </summary>
+    public bool WatchLevel(string chapter, int levelNumber)
+    {
+        var path = LevelRecords.LevelPath(dificultyPath, chapter, levelNumber);
+        var lvl = LevelRecords.ReadLevel(path);
+        var key = LevelAddress.CompletionKeyOf(dificultyPath, chapter, levelNumber);
+        if (lvl == null || LevelRecords.Check(lvl) != null) return false;
+        var moves = LevelHistory.BestRun(key, Level.FromPlayable(lvl));
+        if (moves == null)
+        {
+            Pathora.Platform.Log.Warning("The best run of " + key + " cannot be watched: none is kept for this version of the level");
+            return false;
+        }
+        daily = null;
+        levelPath = chapter;
+        currentLevel = levelNumber;
+        _watching = true;
+        try { LoadGrid(lvl); }
+        finally { _watching = false; }
+        GameController.instance?.BeginWatch(moves);
+        Pathora.Platform.Log.Info("Watching " + key + " (" + moves.Length.ToString(CultureInfo.InvariantCulture) + " moves)");
+        return true;
+    }
+
+    bool _watching;
 
     public void SetLevelPath(string path) => levelPath = path;
 
@@ -197,7 +232,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
             return;
         }
         // The analytics' level numbers are the chapters' levels: a daily puzzle has none.
-        if (daily == null) SendAnalyticsLevelStart();
+        if (daily == null && !_watching) SendAnalyticsLevelStart();
         SoundsConstant.Sounds? sound = dificultyPath switch
         {
             "Beginner" => SoundsConstant.Sounds.BeginnerLevel,
@@ -308,14 +343,30 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         cells.Sort(s_comparer);
         float delay = 0;
         int previous = 0;
+        _appearing = 0;
         foreach (var p in cells)
         {
             int s = p.row + p.column;
             if (s != previous) delay += 0.1f;
-            p.VisualScale(delay);
+            if (p.VisualScale(delay)) _appearing++;
             previous = s;
         }
+        if (_appearing == 0) LogShown();
     }
+
+    // Cells of the grid on screen still in their appear animation; the last to end says the grid is shown.
+    int _appearing;
+
+    internal void CellAppeared(GridPart cell)
+    {
+        bool ofThisGrid = (uint)cell.row < (uint)grid.GetLength(0) && (uint)cell.column < (uint)grid.GetLength(1) && grid[cell.row, cell.column] == cell;
+        if (_appearing > 0 && ofThisGrid && --_appearing == 0) LogShown();
+    }
+
+    // For whoever waits for the whole grid (the end-to-end tests).
+    void LogShown() => Pathora.Platform.Log.Info("Grid shown: " + (daily != null
+        ? "daily puzzle of " + DailyProgress.DateText(daily.Date)
+        : "level " + currentLevel.ToString(CultureInfo.InvariantCulture) + " of " + dificultyPath + " " + levelPath));
 
     /// <summary>Re-hands the grid to the game controller.</summary>
     public void SetGrid() => GameController.instance?.SetGrid(grid);

@@ -112,11 +112,14 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
     /// <summary>Puts the cell on the line through its kind's own activation, without the pointer checks (hints call it).</summary>
     public virtual void ActivatePart() => GameController.instance?.ActivateCell(this);
 
-    /// <summary>Shows the start of the cell's activation: the sound, a light haptic, and the sprite or piece position of its kind.</summary>
-    public void ShowActivation()
+    /// <summary>Shows the start of the cell's activation: the sound, a light haptic (neither when quiet), and the sprite or piece position of its kind.</summary>
+    public void ShowActivation(bool quiet = false)
     {
-        PlayActivateSound();
-        Haptics.LightImpact();
+        if (!quiet)
+        {
+            PlayActivateSound();
+            Haptics.LightImpact();
+        }
         if (currentType == PartType.Casual && activateBySideLine && !startPos && !endPos)
             typeImage.sprite = Pick(TC.activateBySideLineImage);
         else if (!(currentType == PartType.Casual && !startPos && !endPos))
@@ -164,15 +167,22 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
         if (gc.mainTeleportPart != this) gc.RemovePartLine(this, false);
     }
 
+    Routine? _pop;
+
+    /// <summary>The pop of a cell taken off the line; a pop still running (an undo right after a take-back) starts over.</summary>
     public void DeactivateVisual()
     {
-        if (gameObject.activeInHierarchy) StartCoroutine(Pop());
+        if (!gameObject.activeInHierarchy) return;
+        StopCoroutine(_pop);
+        _pop = StartCoroutine(Pop());
     }
 
-    /// <summary>Starts the appear animation after time seconds, if the cell is not a hole.</summary>
-    public void VisualScale(float time)
+    /// <summary>Starts the appear animation after time seconds, if the cell is not a hole; whether it started.</summary>
+    public bool VisualScale(float time)
     {
-        if (gameObject.activeInHierarchy) StartCoroutine(Appear(time));
+        if (!gameObject.activeInHierarchy) return false;
+        StartCoroutine(Appear(time));
+        return true;
     }
 
     IEnumerator<Wait> Appear(float time)
@@ -189,6 +199,7 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
             }
         }
         transform.localScale = Vector3.One;
+        GridBuilder.instance?.CellAppeared(this);
     }
 
     IEnumerator<Wait> Pop()

@@ -42,6 +42,30 @@ public static class LevelHistory
         return best;
     }
 
+    public const string BestRunSuffix = ".BestRun";
+
+    public static string BestRunKey(string completionKey) => completionKey + BestRunSuffix;
+
+    public static bool HasBestRun(string completionKey) => PlayerPrefs.HasKey(BestRunKey(completionKey));
+
+    /// <summary>Keeps a solve's moves as the level's best run: the level's fingerprint (hex), ';', the moves.</summary>
+    public static void KeepBestRun(string completionKey, Pathora.Rules.Level level, ReadOnlySpan<Pathora.Rules.Move> moves)
+    {
+        if (moves.IsEmpty) return;
+        PlayerPrefs.SetString(BestRunKey(completionKey),
+            level.Fingerprint().ToString("x8", CultureInfo.InvariantCulture) + ";" + Pathora.Rules.MoveHistory.MovesText(moves));
+    }
+
+    /// <summary>The best run's moves, or null when there is none or it was made on another version of the level.</summary>
+    public static Pathora.Rules.Move[]? BestRun(string completionKey, Pathora.Rules.Level? level)
+    {
+        var value = PlayerPrefs.GetString(BestRunKey(completionKey), "");
+        int semi = value.IndexOf(';');
+        if (semi != 8) return null;
+        if (level != null && !value.AsSpan(0, 8).Equals(level.Fingerprint().ToString("x8", CultureInfo.InvariantCulture), StringComparison.Ordinal)) return null;
+        return Pathora.Rules.MoveHistory.ParseMoves(value[(semi + 1)..]);
+    }
+
     /// <summary>A solve time as a player reads it: 0:42, 12:05, 1:02:09 (whole seconds, rounded down).</summary>
     public static string FormatTime(int milliseconds)
     {

@@ -96,7 +96,8 @@ public sealed class MoveFeedback : Component
         while (t < RefusedSeconds && cell.IsAlive)
         {
             float k = t / RefusedSeconds;
-            float dx = ShakeUnits * MathF.Sin(k * MathF.PI * 6f) * (1 - k);
+            // Reduced motion keeps the red flash, which says "refused", without the shake.
+            float dx = Motion.Reduced ? 0 : ShakeUnits * MathF.Sin(k * MathF.PI * 6f) * (1 - k);
             var at = _shakenHome + new Vector2(dx, 0);
             cell.transform.anchoredPosition = at;
             flash.gameObject.transform.anchoredPosition = at;

@@ -58,9 +58,14 @@ public static class LevelRecords
 
     public static SaveLevel? ParseLevel(string json, string path)
     {
-        if (!JsonRecords.TryFromJson<SaveLevel>(json, out var lvl, out var error) || lvl == null)
+        SaveLevel lvl;
+        try
         {
-            Log.Error("Level record '" + path + "' is not valid JSON (" + error + "); the grid is left as it was");
+            lvl = RecordJson.ReadLevel(json, "Level record '" + path + "'");
+        }
+        catch (LevelFormatException e)
+        {
+            Log.Error(e.Message + "; the grid is left as it was");
             return null;
         }
         var problem = Check(lvl);
@@ -84,9 +89,14 @@ public static class LevelRecords
             Log.Error("Solution record '" + path + "' was not found; no hint is given");
             return null;
         }
-        if (!JsonRecords.TryFromJson<SavePassing>(asset.text, out var p, out var error) || p == null)
+        SavePassing p;
+        try
         {
-            Log.Error("Solution record '" + path + "' is not valid JSON (" + error + "); no hint is given");
+            p = RecordJson.ReadPassing(asset.text, "Solution record '" + path + "'");
+        }
+        catch (LevelFormatException e)
+        {
+            Log.Error(e.Message + "; no hint is given");
             return null;
         }
         var problem = LevelCheck.PassingProblem(p, rows, columns);

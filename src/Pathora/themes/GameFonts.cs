@@ -1,29 +1,26 @@
-/// <summary>The font materials per script. Comfortaa covers Latin and Cyrillic; no CJK font is packaged.</summary>
+/// <summary>
+/// The font materials per script. Comfortaa covers Latin and Cyrillic; Japanese, Chinese and Korean have Noto Sans CJK
+/// faces cut down to the characters their texts use (tools/fonts/subset-cjk.sh), read from disk only when a label
+/// first draws with them.
+/// </summary>
 public static class GameFonts
 {
     public static readonly FontAsset Latin = FontAsset.Default;
+    // Their characters fill less of the line than Comfortaa's letters: drawn a little larger to match.
+    const float CjkScale = 1.15f;
+    public static readonly FontAsset Japanese = new("Noto Sans CJK JP", "Fonts/NotoSansCJKjp-Bold-Subset", CjkScale);
+    public static readonly FontAsset SimplifiedChinese = new("Noto Sans CJK SC", "Fonts/NotoSansCJKsc-Bold-Subset", CjkScale);
+    public static readonly FontAsset Hangul = new("Noto Sans CJK KR", "Fonts/NotoSansCJKkr-Bold-Subset", CjkScale);
 
     public static readonly FontMaterial English = new("English", Latin);
     public static readonly FontMaterial Cyrillic = new("Cyrillic", Latin);
-    public static readonly FontMaterial ChineseJapanese = new("ChineseJapanese", Latin);
-    public static readonly FontMaterial Korean = new("Korean", Latin);
+    public static readonly FontMaterial ChineseJapanese = new("ChineseJapanese", Japanese);
+    // Chinese and Japanese share a material; a Chinese player gets the Simplified Chinese shapes of shared characters.
+    public static readonly FontMaterial ChineseSimplified = new("ChineseJapanese", SimplifiedChinese);
+    public static readonly FontMaterial Korean = new("Korean", Hangul);
 
-    sealed class Notice
-    {
-        public bool given;
-    }
-
-    static Notice s_notice => ServiceRegistry.Current.GetOrCreate<Notice>();
-
-    /// <summary>Says once (in a world) that Chinese, Japanese and Korean text falls back to the Latin font.</summary>
-    public static void NoteMissingScript(FontMaterial material)
-    {
-        if (material != ChineseJapanese && material != Korean) return;
-        var notice = s_notice;
-        if (notice.given) return;
-        notice.given = true;
-        Pathora.Platform.Log.Info("No Chinese, Japanese or Korean font is packaged; such text uses the Latin font");
-    }
+    /// <summary>The Chinese-and-Japanese material for the language in force.</summary>
+    public static FontMaterial ChineseJapaneseFor(GameLanguage language) => language.englishName == "Chinese" ? ChineseSimplified : ChineseJapanese;
 
     /// <summary>Gives a label the per-language material switch.</summary>
     public static void AddChanger(StyledLabel label)
@@ -32,7 +29,7 @@ public static class GameFonts
         changer.label = label;
         changer.EnglishMaterial = English;
         changer.CyrilicMaterial = Cyrillic;
-        changer.ChineseJapaneseMaterial = ChineseJapanese;
+        changer.ChineseJapaneseMaterial = ChineseJapaneseFor(PlayerLanguage.Current);
         changer.KoreanMaterial = Korean;
     }
 }

@@ -149,7 +149,6 @@ public class MaterialChangerUI : Component
         var m = MaterialFor(Localization.CurrentLanguage);
         if (m == null) return;
         label.fontSharedMaterial = m;
-        GameFonts.NoteMissingScript(m);
     }
 
     public FontMaterial? MaterialFor(string language) => language switch

@@ -162,11 +162,18 @@ public class GameplayTheme : ThemeComponent
     public Image? pause, hint, hintCircle;
     /// <summary>The restart button's circle and icon.</summary>
     public Image? restart, restartIcon;
+    /// <summary>The round buttons beside it (undo, redo, a watched run's step and play): circle, icon, glyph.</summary>
+    public readonly List<(Image circle, Image icon, Pathora.Art.Icon glyph)> sideButtons = new();
 
     protected override void Restyle(ThemeController tc, Theme theme)
     {
         Set(restart, tc.otherCircle, theme);
         if (restartIcon != null) restartIcon.sprite = Pathora.Art.ArtBook.Shared.Icon(Pathora.Art.Icon.restart, theme);
+        foreach (var (circle, icon, glyph) in sideButtons)
+        {
+            Set(circle, tc.otherCircle, theme);
+            icon.sprite = Pathora.Art.ArtBook.Shared.Icon(glyph, theme);
+        }
         var c = tc.TextColor(theme);
         Colour(dificultyText, c);
         Colour([hintCountText, levelNumberText], c);

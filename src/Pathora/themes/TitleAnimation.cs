@@ -203,6 +203,13 @@ public class StartAndThemeChangeAnimation : Component, ILookFollower
 
     IEnumerator<Wait> NeonThemeLightBlinkRoutine(bool canTurnOff)
     {
+        // Reduced motion: the letter stays lit, and is relit if it had gone out.
+        if (Motion.Reduced)
+        {
+            Letters(true);
+            iTurnedOff = false;
+            yield break;
+        }
         var turnOff = false;
         if (!canTurnOff)
         {
@@ -239,6 +246,7 @@ public class StartAndThemeChangeAnimation : Component, ILookFollower
 
     IEnumerator<Wait> NeonGlowLightRoutine()
     {
+        while (Motion.Reduced) yield return Wait.Seconds(10);
         switch (Rand.Range(0, 3))
         {
             case 0: L?.Play("L"); break;

@@ -42,6 +42,13 @@ public class AppearScaleUI : Component
         canHide = false;
         var finishes = _finishes;
         yield return Wait.Seconds(pauseBeforeActivate);
+        if (Motion.Reduced)
+        {
+            SetScale(1);
+            yield return Wait.For(StartCoroutine(Motion.FadeIn(gameObject)));
+            canHide = true;
+            yield break;
+        }
         var d = appearDuration;
         for (float t = 0; t < d && finishes == _finishes; t += Time.deltaTime)
         {
@@ -81,6 +88,12 @@ public class AppearScaleUI : Component
         var d = durTime;
         if (d <= 0)
         {
+            SetScale(0);
+            yield break;
+        }
+        if (Motion.Reduced)
+        {
+            yield return Wait.For(StartCoroutine(Motion.FadeOut(gameObject)));
             SetScale(0);
             yield break;
         }
@@ -292,6 +305,12 @@ public class ShowPopup : Component
         SetScale(0);
         yield return Wait.Seconds(timeBeforeActivate);
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevelOpenPopup);
+        if (Motion.Reduced)
+        {
+            SetScale(1);
+            yield return Wait.For(StartCoroutine(Motion.FadeIn(gameObject)));
+            yield break;
+        }
         const float d = 0.15f;
         for (float t = 0; t < d; t += Time.deltaTime)
         {

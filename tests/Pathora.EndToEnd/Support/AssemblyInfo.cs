@@ -1,2 +1,3 @@
-// One X server and real windows: run these one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side, a few at a time: each worker thread has an X server of its own (XServer.Get), so
+// windows, pointer and keyboard focus of tests running at once never meet. A class's tests run one after another.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = 4)]

@@ -3,34 +3,32 @@ using System.IO.Compression;
 
 namespace Pathora.EndToEnd.Support;
 
-/// <summary>A private Xvfb display for the tests, started once and shared; null when none can be had.</summary>
+/// <summary>Private Xvfb displays for the tests: one per worker thread, started on first use and kept; null when none can be had.</summary>
 public sealed class XServer : IDisposable
 {
     static readonly object s_lock = new();
-    static XServer? s_shared;
     static string? s_whyNot;
+    // Test classes run side by side on a few worker threads: each thread's tests share its display, one at a time.
+    [ThreadStatic] static XServer? t_mine;
     Process? _process;
 
     public string Display { get; private set; } = "";
 
-    /// <summary>The shared display, or null with the reason in <paramref name="reason"/>.</summary>
+    /// <summary>This worker's display, or null with the reason in <paramref name="reason"/>.</summary>
     public static XServer? Get(out string reason)
     {
-        lock (s_lock)
+        if (t_mine == null && s_whyNot == null)
         {
-            if (s_shared == null && s_whyNot == null)
+            var server = new XServer();
+            s_whyNot = server.TryStart();
+            if (s_whyNot == null)
             {
-                var server = new XServer();
-                s_whyNot = server.TryStart();
-                if (s_whyNot == null)
-                {
-                    s_shared = server;
-                    AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
-                }
+                t_mine = server;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => server.Dispose();
             }
-            reason = s_whyNot ?? "";
-            return s_shared;
         }
+        reason = s_whyNot ?? "";
+        return t_mine;
     }
 
     /// <summary>A display of the caller's own, for a test that moves the keyboard focus (the shared one must keep its default).</summary>
@@ -43,6 +41,12 @@ public sealed class XServer : IDisposable
     }
 
     string? TryStart()
+    {
+        // One start at a time, so two workers never take the same free display number.
+        lock (s_lock) return TryStartAlone();
+    }
+
+    string? TryStartAlone()
     {
         var xvfb = Tools.Find("Xvfb");
         if (xvfb == null) return "Xvfb is not installed (apt-get install xvfb)";
@@ -152,6 +156,11 @@ public sealed class GameProcess : IDisposable
         ["DISPLAY"] = display,
         ["LP_NUM_THREADS"] = "2",
         ["PATHORA_DATA_DIR"] = "",
+        // English whatever the machine's locale: the tests read the game's English words.
+        ["LANGUAGE"] = "",
+        ["LC_ALL"] = "",
+        ["LC_MESSAGES"] = "",
+        ["LANG"] = "C.UTF-8",
     };
 
     /// <summary>Runs the game to its end (for --screenshot and --frames runs).</summary>
@@ -199,17 +208,35 @@ public sealed class GameProcess : IDisposable
     public string Output { get { lock (_out) return _out.ToString(); } }
     public bool HasExited => _p.HasExited;
 
-    /// <summary>Waits until the game has printed a line containing text (a loaded machine may need far longer than usual).</summary>
-    public void WaitForOutput(string text, int timeoutMs = 30_000)
+    /// <summary>How many times the game has printed text so far.</summary>
+    public int Printed(string text)
+    {
+        var output = Output;
+        int n = 0;
+        for (int at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Waits until the game has printed a line containing text, the given number of times counted from its start (a
+    /// loaded machine may need far longer than usual).
+    /// </summary>
+    public void WaitForOutput(string text, int timeoutMs = 30_000, int times = 1)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (!Output.Contains(text))
+        while (Printed(text) < times)
         {
             if (_p.HasExited) throw new InvalidOperationException("the game ended before printing '" + text + "'\n" + Output);
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the game did not print '" + text + "' in " + timeoutMs + " ms\n" + Output);
             Thread.Sleep(50);
         }
     }
+
+    /// <summary>The name of a chapter level in the game's "Grid shown" line.</summary>
+    public static string Level(int number, string difficulty = "Beginner", string chapter = "Level_1") => $"level {number} of {difficulty} {chapter}";
+
+    /// <summary>Waits until every cell of the grid named (see <see cref="Level"/>) has appeared, for the given time in this run.</summary>
+    public void WaitForGrid(string grid, int times = 1) => WaitForOutput("Grid shown: " + grid, 30_000, times);
 
     public string Xdo(params string[] args)
     {
@@ -254,8 +281,9 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>The mean colour around p in a capture taken now.</summary>
+    // Captured outside the data folder, whose files some tests check one by one.
     public (double r, double g, double b) Look((int x, int y) p, int half = 12) =>
-        Png.Read(Capture(Path.Combine(dataDir, "look.png"))).Mean(p, half);
+        Png.Read(Capture(Path.Combine(Path.GetTempPath(), $"pathora-e2e-look-{ProcessId}.png"))).Mean(p, half);
 
     /// <summary>
     /// Waits until the pixels around p hold still between two captures (an entrance, a page turn or a screen change
@@ -341,6 +369,7 @@ public sealed class GameProcess : IDisposable
     {
         if (!_p.HasExited) _p.Kill(true);
         _p.WaitForExit(10_000); // its window gone before the next test looks for its own
+        File.Delete(Path.Combine(Path.GetTempPath(), $"pathora-e2e-look-{_p.Id}.png"));
         _p.Dispose();
     }
 }

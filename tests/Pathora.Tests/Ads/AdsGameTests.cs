@@ -40,13 +40,7 @@ public sealed class AdsWorld : IDisposable
     /// <summary>Steps frames until the condition holds, giving the ad network's worker threads real time too.</summary>
     public void StepUntil(Func<bool> condition, double seconds = 10)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < until)
-        {
-            world.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "condition not reached in " + seconds + " s");
+        Assert.True(world.StepUntilReal(condition, seconds), "condition not reached in " + seconds + " s");
     }
 
     public void Tap(GameObject o, int settle = 40)

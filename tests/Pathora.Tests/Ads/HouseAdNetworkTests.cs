@@ -38,9 +38,11 @@ public sealed class RecordingPresenter : IHouseAdPresenter
 public sealed class EventLog
 {
     readonly ConcurrentQueue<(string name, int thread)> _events = new();
+    readonly HouseAdNetwork _sdk;
 
-    public EventLog(IAdNetworkSdk sdk)
+    public EventLog(HouseAdNetwork sdk)
     {
+        _sdk = sdk;
         sdk.InterstitialReady += () => Add("InterstitialReady");
         sdk.InterstitialLoadFailed += e => Add("InterstitialLoadFailed " + e.code + (string.IsNullOrWhiteSpace(e.description) ? " (no text)" : ""));
         sdk.InterstitialShowSucceeded += () => Add("InterstitialShowSucceeded");
@@ -62,12 +64,14 @@ public sealed class EventLog
     public string[] Names => _events.Select(e => e.name).ToArray();
     public int[] Threads => _events.Select(e => e.thread).ToArray();
 
-    /// <summary>Waits (up to 10 s) until n events have come.</summary>
+    /// <summary>
+    /// Waits until n events have come, then until the network's queue has delivered every event raised by then, so
+    /// one raised beside them that should not have been is among the names too.
+    /// </summary>
     public string[] WaitFor(int n)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (_events.Count < n && DateTime.UtcNow < until) Thread.Sleep(2);
-        Thread.Sleep(20); // and a moment for any that should not come
+        Poll.Until(() => _events.Count >= n, 10, n + " ad events");
+        Assert.True(_sdk.EventsDelivered().Wait(TimeSpan.FromSeconds(10)), "the ad network's events were not delivered");
         return Names;
     }
 }
@@ -87,14 +91,16 @@ public class HouseAdNetworkTests : InOwnWorld
     [Fact]
     public void Init_loads_a_rewarded_video_and_announces_it_from_a_worker_thread()
     {
-        var (net, log, _) = Network(new MemoryInventory());
+        var inventory = new MemoryInventory();
+        var (net, log, _) = Network(inventory);
         net.Init("key");
         Assert.Equal(["RewardedVideoAvailabilityChanged True"], log.WaitFor(1));
         Assert.True(net.IsRewardedVideoAvailable());
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, log.Threads);
-        net.Init("key"); // once only
-        Thread.Sleep(100);
-        Assert.Single(log.Names);
+        net.Init("key"); // once only: it neither starts again nor loads again
+        Assert.Single(log.WaitFor(1));
+        Assert.Single(LoggedLines, l => l.StartsWith("House ads: ready", StringComparison.Ordinal));
+        Assert.Equal(1, inventory.lists);
     }
 
     public static TheoryData<string, Func<MemoryInventory, MemoryInventory>, int> Failures => new()
@@ -211,8 +217,7 @@ public class HouseAdNetworkTests : InOwnWorld
         for (int i = 0; i < 3; i++)
         {
             net.LoadInterstitial();
-            var until = DateTime.UtcNow.AddSeconds(5);
-            while (!net.IsInterstitialReady() && DateTime.UtcNow < until) Thread.Sleep(2);
+            Poll.Until(net.IsInterstitialReady, 10, "an interstitial loaded");
             net.ShowInterstitial();
             var s = shown.sessions[^1];
             names.Add(s.creative.name);

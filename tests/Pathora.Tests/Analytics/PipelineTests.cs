@@ -46,9 +46,7 @@ public class PipelineTests : IDisposable
 
     static void WaitFor(Func<bool> condition, double seconds = 15)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition() && sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(5);
-        Assert.True(condition(), "not reached in " + seconds + " s");
+        Poll.Until(condition, seconds);
     }
 
     // ----- the outbox file -----
@@ -158,8 +156,7 @@ public class PipelineTests : IDisposable
             });
             reader.Start();
             // From its first write on, at a random moment (a loaded machine may take a while to get there).
-            var start = Stopwatch.StartNew();
-            while (Volatile.Read(ref written) == 0 && start.Elapsed.TotalSeconds < 30 && !p.HasExited) Thread.Sleep(1);
+            Poll.WaitFor(() => Volatile.Read(ref written) != 0 || p.HasExited, 30);
             Thread.Sleep(rng.Next(200));
             p.Kill();
             p.WaitForExit();
@@ -309,13 +306,15 @@ public class PipelineTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Folder, "id")));
         Assert.Equal(0, p[EventPipeline.Engine].outbox.Count);
         receiver.hold.Set();
-        Thread.Sleep(200);
-        Assert.Equal(0, p[EventPipeline.Engine].delivered);
-        Assert.Equal(0, p[EventPipeline.Engine].failures);
+        WaitFor(() => receiver.Requests("/engine").Count == 1); // the cancelled upload's request is answered, to no one
 
         p.SetEnabled(true);
         Post(11, 12);
-        WaitFor(() => p[EventPipeline.Engine].delivered == 2);
+        WaitFor(() => p[EventPipeline.Engine].delivered >= 2);
+        // One back end uploads one batch at a time: by the time the new events are in, the cancelled upload's answer
+        // has long come, and it counted neither as delivered nor as failed.
+        Assert.Equal(2, p[EventPipeline.Engine].delivered);
+        Assert.Equal(0, p[EventPipeline.Engine].failures);
         // The cancelled upload is the first request; nothing from before the switch went out afterwards.
         Assert.Equal([11, 12], receiver.Requests("/engine").Skip(1).SelectMany(Numbers));
     }

@@ -63,7 +63,7 @@ public sealed class SoundsAndMusicHolderTests : IDisposable
         holder.PlayMusic(SoundsConstant.Music.Back);
         var e = holder.allMusic[0].emiter!;
         Assert.Same(GameSounds.BackgroundMusic, e.source.clip);
-        Assert.Equal("Master/Back", e.source.outputAudioMixerGroup!.path);
+        Assert.Equal("Back", e.source.outputAudioMixerGroup!.name); // under the player's music volume
         _world.Step(10);
         Assert.True(e.playing && e.source.loop);
         holder.StopMusic(SoundsConstant.Music.Back);

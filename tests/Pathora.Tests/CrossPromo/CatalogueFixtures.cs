@@ -76,17 +76,7 @@ public static class CatalogueFixtures
 
     /// <summary>Frames (a millisecond apart, so workers get on) until the condition holds or the time is up.</summary>
     // The limit only matters when the condition never comes: generous, since the tests run side by side on a busy machine.
-    public static bool WaitFor(TestWorld w, Func<bool> condition, double seconds = 60)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            w.scene.Step(1f / 60f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public static bool WaitFor(TestWorld w, Func<bool> condition, double seconds = 60) => w.StepUntilReal(condition, seconds);
 
     /// <summary>Serves a catalogue (with an ETag) and icons of distinct colours, as the real server does.</summary>
     public static LocalHttp Server(Func<string> catalogue, string etag = "\"v1\"")

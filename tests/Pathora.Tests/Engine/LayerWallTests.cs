@@ -84,4 +84,18 @@ public class LayerWallTests
         Assert.Equal(allowedProjects, projects);
         Assert.Equal(project == "Pathora.Platform.Raylib", packages.Contains(RaylibCs));
     }
+
+    [Fact]
+    public void Every_project_of_the_repository_is_in_the_solution_so_that_a_build_builds_it()
+    {
+        var root = RepositoryRoot();
+        var listed = XDocument.Load(Path.Combine(root, "Pathora.slnx")).Descendants("Project")
+            .Select(p => ((string?)p.Attribute("Path") ?? "").Replace('\\', '/')).ToHashSet();
+        var projects = Directory.EnumerateFiles(root, "*.csproj", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Where(f => !f.Split('/').Any(part => part is "bin" or "obj" || part.StartsWith('.')))
+            .ToList();
+        Assert.Contains("src/Pathora/Pathora.csproj", projects);
+        Assert.DoesNotContain(projects, p => !listed.Contains(p));
+    }
 }

@@ -164,13 +164,7 @@ public class RoutineTests : IDisposable
         }
         var task = Work();
         var startFrame = _w.scene.frameCount;
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!task.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(10);
-            _w.Step();
-        }
-        Assert.True(task.IsCompleted);
+        Assert.True(_w.StepUntilReal(() => task.IsCompleted));
         Assert.Equal(mainThread, resumedOn);
         Assert.True(resumedInFrame > startFrame);
     }

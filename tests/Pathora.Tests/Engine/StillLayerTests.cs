@@ -176,6 +176,54 @@ public class StillLayerTests : IDisposable
         }
     }
 
+    List<(ulong, Rect)> Settled()
+    {
+        for (int i = 0; i < StillLayer.StillFrames + 1; i++) Frame();
+        return _layer.Planned.ToList();
+    }
+
+    static float Area(Rect r) => r.width * r.height;
+
+    [Fact]
+    public void A_change_to_one_copied_command_redraws_the_picture_only_where_it_lies()
+    {
+        var before = Settled();
+        _corner.color = _corner.color.WithAlpha(0.5f); // it leaves the picture
+        Frame();
+        var region = _layer.Changed(before, _layer.Planned.ToList());
+        Assert.NotNull(region);
+        var r = region.Value;
+        var corner = TestWorld.ScreenPoint(_corner.gameObject);
+        Assert.True(r.xMin <= corner.X && corner.X <= r.xMax && r.yMin <= corner.Y && corner.Y <= r.yMax, $"{r} misses the corner at {corner}");
+        Assert.True(Area(r) < 0.05f * Screen.width * Screen.height, $"{r} is far larger than the corner");
+        Assert.Null(_layer.Changed(before, before.ToList()));
+    }
+
+    [Fact]
+    public void Something_starting_to_move_redraws_where_it_and_what_it_pushed_out_of_the_picture_lie()
+    {
+        var before = Settled();
+        Move(_spark);
+        Frame();
+        var r = _layer.Changed(before, _layer.Planned.ToList())!.Value;
+        // The spark and the card over it leave the picture; the back under both and the far corner stay.
+        var card = TestWorld.ScreenPoint(_card.gameObject);
+        Assert.True(r.xMin <= card.X && card.X <= r.xMax && r.yMin <= card.Y && card.Y <= r.yMax);
+        Assert.True(Area(r) < StillLayer.MaxRegionShare * Screen.width * Screen.height, r.ToString());
+        var corner = TestWorld.ScreenPoint(_corner.gameObject);
+        Assert.False(r.xMin <= corner.X && corner.X <= r.xMax && r.yMin <= corner.Y && corner.Y <= r.yMax, "the far corner was redrawn");
+    }
+
+    [Fact]
+    public void Copied_commands_that_change_order_redraw_the_whole_picture()
+    {
+        var before = Settled();
+        _corner.transform.SetSiblingIndex(1); // now drawn right after the back, before the spark and the card
+        for (int i = 0; i < StillLayer.StillFrames + 1; i++) Frame();
+        var r = _layer.Changed(before, _layer.Planned.ToList())!.Value;
+        Assert.True(Area(r) > Screen.width * Screen.height, r.ToString());
+    }
+
     [Fact]
     public void Text_overflowing_its_box_counts_as_lying_where_it_may_spill()
     {

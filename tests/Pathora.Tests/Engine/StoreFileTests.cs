@@ -249,8 +249,7 @@ public class StoreFileTests : IDisposable
     public void A_change_reaches_the_disk_by_itself_within_a_fraction_of_a_second()
     {
         PlayerPrefs.SetString("HardLevel_27", "Complete");
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 1000 && !(File.Exists(StoreFile) && File.ReadAllText(StoreFile).Contains("HardLevel_27"))) Thread.Sleep(10);
+        Poll.WaitFor(() => File.Exists(StoreFile) && File.ReadAllText(StoreFile).Contains("HardLevel_27"), 1);
         Assert.Contains("\"HardLevel_27\": \"Complete\"", File.ReadAllText(StoreFile));
     }
 
@@ -273,8 +272,7 @@ public class StoreFileTests : IDisposable
                 case "minimised": _w.scene.SendApplicationPause(true); break;
                 case "quit": _w.scene.SendApplicationQuit(); break;
             }
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000 && !File.ReadAllText(StoreFile).Contains("ProLevel_330")) Thread.Sleep(10);
+            Poll.WaitFor(() => File.ReadAllText(StoreFile).Contains("ProLevel_330"), 5);
             Assert.Contains("\"ProLevel_330\": \"Complete\"", File.ReadAllText(StoreFile));
         }
         finally

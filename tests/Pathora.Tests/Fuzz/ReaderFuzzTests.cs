@@ -21,6 +21,50 @@ public class ReaderFuzzTests
 
     static string[] PackagedSamples(params string[] paths) => paths.Select(p => File.ReadAllText(Path.Combine(Packaged, p + ".json"))).ToArray();
 
+    /// <summary>
+    /// A level's kept moves as the store holds them, mutated: read and checked against the level, then the level opened
+    /// with them; the level shows a line the rules model agrees with, or starts clean with the value dropped.
+    /// </summary>
+    [Fact]
+    public void Kept_moves_replay_on_the_level_or_are_dropped_and_the_level_starts_clean()
+    {
+        using var w = new PuzzleWorld();
+        var snake = PuzzleWorld.Level(". . F", ". . .", "S . .");
+        var level = Pathora.Rules.Level.FromPlayable(snake);
+        var fp = level.Fingerprint().ToString("x8");
+        var samples = new[]
+        {
+            "1;BeginnerLevel_11;" + fp + ";4200;0;2:e1e2/e5e4/e3",
+            "1;BeginnerLevel_11;" + fp + ";-1;1;3:h4/r/b/e1",
+            "1;BeginnerLevel_11;" + fp + ";0;0;1:e3p0e6t0",
+        };
+        const string key = "BeginnerLevel_11" + LevelResume.Suffix;
+        w.WriteLevel("Beginner", "Level_1", 1, snake, [(0, 0), (0, 1), (0, 2), (1, 2), (1, 1), (1, 0), (2, 0), (2, 1), (2, 2)]);
+        w.WriteLevel("Beginner", "Level_1", 2, PuzzleWorld.Level("S . F"));
+        w.gb.SetDificultyPath("Beginner");
+        w.gb.levelPath = "Level_1";
+        ReaderFuzz.Check(Mutations.Of(samples), input =>
+        {
+            var value = Encoding.UTF8.GetString(input.bytes);
+            Pathora.Rules.MoveHistory.Parse(value);
+            Pathora.Rules.MoveHistory.ParseMoves(value);
+            PlayerPrefs.SetString(key, value);
+            Assert.True(w.gb.LoadLevel(2)); // away and back: the kept value is read as the level opens
+            Assert.True(w.gb.LoadLevel(1));
+            w.world.Step(2);
+            var m = w.gc.lineState!;
+            if (PlayerPrefs.HasKey(key))
+            {
+                var fresh = new Pathora.Rules.LineState(m.Level);
+                fresh.SetSolution([0, 0, 0, 1, 1, 1, 2, 2, 2], [0, 1, 2, 2, 1, 0, 0, 1, 2]);
+                Assert.True(Pathora.Rules.MoveHistory.Replay(fresh, w.gc.history.DoneMoves), "replay " + value);
+                Assert.True(fresh.SameAs(m), "same " + value);
+                Assert.False(m.IsComplete);
+            }
+            else Assert.Equal(1, m.Count);
+        }, iter: 1500, seed: Seed);
+    }
+
     [Fact]
     public void The_store_reads_a_value_or_refuses_the_file_and_starts_from_defaults()
     {

@@ -26,13 +26,7 @@ public class DailyPuzzleTests
     /// <summary>Frames until a worker's result has come back (the level is made on a thread of its own).</summary>
     static void UntilMade(MenuWorld w, Func<bool> condition)
     {
-        var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(guard.Elapsed < TimeSpan.FromMinutes(2), "the worker's result never arrived");
-            Thread.Sleep(1);
-            w.world.Step();
-        }
+        Assert.True(w.world.StepUntilReal(condition, 120), "the worker's result never arrived");
     }
 
     static GameObject Button(MenuWorld w) => w.Find(w.game.title, "DailyButton");
@@ -171,5 +165,36 @@ public class DailyPuzzleTests
         Assert.True(w.menu.currentLevelNumber!.enabled);
         Assert.False(w.menu.dailyTitle!.gameObject.activeInHierarchy);
         Assert.Equal("Level  1", w.menu.currentLevelNumber.text);
+    }
+
+    [Fact]
+    public void A_daily_puzzle_left_half_drawn_is_there_when_opened_again_on_its_own_day_only()
+    {
+        var (w, daily, clock) = Start(new DateTime(2026, 12, 24, 23, 50, 0));
+        using var _w = w;
+        w.Tap(Button(w));
+        var solution = w.gb.daily!.Passing;
+        w.world.Step(90); // the cells appear
+        int half = solution.row.Length / 2;
+        w.world.Drag(solution.row.Take(half).Select((r, i) => w.gb.grid[r, solution.column[i]].gameObject).ToArray());
+        var drawn = string.Join(" ", w.gc.line.Select(p => p.row + "," + p.column));
+        Assert.True(w.gc.line.Count >= half);
+        w.world.PressKey(KeyCode.Escape); // back to the title
+        w.world.Step(30);
+        w.Tap(Button(w));
+        Assert.Equal(drawn, string.Join(" ", w.gc.line.Select(p => p.row + "," + p.column)));
+        Assert.StartsWith("1;Daily_2026-12-24;", PlayerPrefs.GetString(LevelResume.DailyKey));
+
+        // The next day's puzzle starts clean and does not drop the day before's kept moves until it has its own.
+        w.world.PressKey(KeyCode.Escape);
+        w.world.Step(30);
+        clock.now = new DateTime(2026, 12, 25, 0, 0, 5);
+        w.world.Step();
+        UntilMade(w, () => daily.ready != null && daily.ready.Date == new DateOnly(2026, 12, 25));
+        w.Tap(Button(w));
+        w.world.Step(90);
+        Assert.Single(w.gc.line);
+        Assert.DoesNotContain(w.world.Lines(Pathora.Platform.LogLevel.Warning), l => l.Contains("kept moves"));
+        Assert.StartsWith("1;Daily_2026-12-24;", PlayerPrefs.GetString(LevelResume.DailyKey));
     }
 }

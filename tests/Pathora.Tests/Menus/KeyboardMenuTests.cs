@@ -23,8 +23,8 @@ public class KeyboardMenuTests
     {
         using var w = new MenuWorld();
         Assert.Null(Focused(w)); // no ring until a key asks for it
-        Keys(w, KeyCode.Return);
-        Assert.Equal("PlayButton", FocusedName(w)); // the first key only shows the focus
+        Keys(w, KeyCode.DownArrow);
+        Assert.Equal("PlayButton", FocusedName(w)); // the first arrow only shows the focus
         Assert.Equal(MenuScreen.Title, w.menu.screen);
 
         Keys(w, KeyCode.DownArrow);
@@ -102,12 +102,12 @@ public class KeyboardMenuTests
 
         // Up from the close button climbs the rows; the title's buttons below the popup are out of reach.
         var climbed = new List<string>();
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 7; i++)
         {
             Keys(w, KeyCode.UpArrow);
             climbed.Add(FocusedName(w));
         }
-        Assert.Equal(["QuitButton", "HowToPlayButton", "SharingButton", "RemindersButton", "MusicButton", "ThemeSwitch"], climbed);
+        Assert.Equal(["QuitButton", "HowToPlayButton", "BackgroundSoundButton", "SharingButton", "RemindersButton", "MusicButton", "ThemeSwitch"], climbed);
 
         Keys(w, KeyCode.Escape);
         Assert.False(settings.activeSelf);
@@ -116,7 +116,7 @@ public class KeyboardMenuTests
     }
 
     [Fact]
-    public void A_mouse_press_hides_the_focus_and_enter_then_presses_nothing()
+    public void A_mouse_press_hides_the_focus_and_enter_then_presses_the_main_button_not_the_one_focused_before()
     {
         using var w = new MenuWorld();
         Keys(w, KeyCode.Tab, KeyCode.Tab, KeyCode.Tab);
@@ -128,9 +128,60 @@ public class KeyboardMenuTests
         w.world.Step();
         Assert.Null(Focused(w));
         Assert.False(w.game.focus.ring.gameObject.activeSelf);
-        Keys(w, KeyCode.Return); // shows the focus again, presses nothing
-        Assert.Equal(MenuScreen.Title, w.menu.screen);
-        Assert.Equal("PlayButton", FocusedName(w));
+        Keys(w, KeyCode.Return);
+        Assert.Equal(MenuScreen.Gameplay, w.menu.screen);
+    }
+
+    [Fact]
+    public void The_focus_ring_closes_in_on_its_button_then_holds_still_so_the_window_can_rest()
+    {
+        using var w = new MenuWorld();
+        Keys(w, KeyCode.Tab);
+        var ring = w.game.focus.ring!.transform;
+        var first = ring.sizeDelta;
+        w.world.Step(30);
+        Assert.True(w.game.focus.ringSettled);
+        var settled = ring.sizeDelta;
+        Assert.True(first.X > settled.X, $"the ring did not close in: {first} then {settled}");
+        for (int i = 0; i < 120; i++)
+        {
+            w.world.Step();
+            Assert.Equal(settled, ring.sizeDelta);
+        }
+        Keys(w, KeyCode.Tab); // moved on: it closes in again, on the next button
+        Assert.False(w.game.focus.ringSettled);
+    }
+
+    /// <summary>The first key on the title once its buttons are in: what it does, and where the focus then is.</summary>
+    [Theory]
+    [InlineData(KeyCode.Return, MenuScreen.Gameplay, "(none)")] // Play at once
+    [InlineData(KeyCode.DownArrow, MenuScreen.Title, "PlayButton")] // an arrow only shows the focus
+    [InlineData(KeyCode.Tab, MenuScreen.Title, "PlayButton")]
+    [InlineData(KeyCode.Space, MenuScreen.Title, "(none)")] // the title's theme change, not Play
+    public void The_first_key_on_the_title(KeyCode key, MenuScreen screen, string focus)
+    {
+        using var w = new MenuWorld();
+        Keys(w, key);
+        Assert.Equal(screen, w.menu.screen);
+        Assert.Equal(focus, FocusedName(w));
+    }
+
+    [Fact]
+    public void Space_presses_like_enter_away_from_the_title()
+    {
+        using var w = new MenuWorld();
+        Keys(w, KeyCode.Tab, KeyCode.Tab, KeyCode.Tab);
+        Assert.Equal("LevelsButton", FocusedName(w));
+        Keys(w, KeyCode.Return);
+        Assert.Equal(MenuScreen.DifficultyChoice, w.menu.screen);
+        w.world.Step(120);
+        Keys(w, KeyCode.Space); // no ring yet: the difficulty in play, at once
+        Assert.Equal(MenuScreen.LevelChoice, w.menu.screen);
+        w.world.Step(60);
+        w.menu.OpenInternetError();
+        w.world.Step(30);
+        Keys(w, KeyCode.Space);
+        Assert.False(w.menu.internetError!.activeSelf);
     }
 
     [Fact]
@@ -357,7 +408,7 @@ public class KeyboardMenuTests
         Keys(w, KeyCode.Tab);
         Assert.NotNull(Focused(w));
         var names = new HashSet<string>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 8; i++)
         {
             names.Add(FocusedName(w));
             Keys(w, KeyCode.Tab);
@@ -365,6 +416,13 @@ public class KeyboardMenuTests
         Assert.Contains("LevelsButton", names);
         Assert.Contains("HintButton", names);
         Assert.Contains("RestartButton", names);
+        Assert.Contains("UndoButton", names); // the arrow drew a step
+        Assert.DoesNotContain("RedoButton", names); // nothing to redo: not offered
+        while (FocusedName(w) != "UndoButton") Keys(w, KeyCode.Tab);
+        int drawn = GameController.instance!.line.Count;
+        Keys(w, KeyCode.Return);
+        Assert.Equal(drawn - 1, GameController.instance.line.Count);
+        Assert.True(GameController.instance.CanRedo);
         while (FocusedName(w) != "LevelsButton") Keys(w, KeyCode.Tab);
         Keys(w, KeyCode.Return);
         // The pause button opens its menu, focused on resuming; the level list is two rows down.

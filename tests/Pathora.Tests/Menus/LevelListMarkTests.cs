@@ -13,19 +13,24 @@ public class LevelListMarkTests
         w.world.Drag(solution.row.Select((r, i) => gb.grid[r, solution.column[i]].gameObject).ToArray());
     }
 
-    [Fact]
-    public void A_level_solved_by_hand_gets_the_star_and_one_solved_with_hints_does_not()
+    /// <summary>The level list of Beginner, where no button shows the mark yet; level 1 opened from it and drawn by hand.</summary>
+    static void SolveTheFirstLevelFromTheList(MenuWorld w, Func<LevelButton, Component> mark)
     {
-        using var w = new MenuWorld(() => PlayerPrefs.SetInt(Constant.hints, 20));
         w.Tap(w.Find(w.game.title, "LevelsButton"));
         w.world.Step(30);
         w.Tap(w.Find(w.game.dificulty, "Board/Dificulty Beginner"));
         w.world.Step(30);
-        Assert.All(w.game.levelButtons, b => Assert.False(b.noHintMark!.gameObject.activeSelf));
-
+        Assert.All(w.game.levelButtons, b => Assert.False(mark(b).gameObject.activeSelf));
         w.Tap(w.LevelButton(1, 1).gameObject);
         DrawStoredSolution(w);
         Assert.Equal(2, w.gb.currentLevel);
+    }
+
+    [Fact]
+    public void A_level_solved_by_hand_gets_the_star_and_one_solved_with_hints_does_not()
+    {
+        using var w = new MenuWorld(() => PlayerPrefs.SetInt(Constant.hints, 20));
+        SolveTheFirstLevelFromTheList(w, b => b.noHintMark!);
 
         // Level 2 with hints, asked for with the hint button until the replay solves it.
         var hint = w.Find(w.game.gameplay, "HintButton");
@@ -63,5 +68,36 @@ public class LevelListMarkTests
         Assert.False(w.LevelButton(1, 1).noHintMark!.gameObject.activeSelf);
         Assert.True(w.LevelButton(1, 2).noHintMark!.gameObject.activeSelf);
         Assert.True(w.LevelButton(1, 3).canPlay);
+    }
+
+    [Fact]
+    public void A_solved_level_offers_Watch_which_replays_its_run_in_the_game_screen()
+    {
+        using var w = new MenuWorld();
+        SolveTheFirstLevelFromTheList(w, b => b.watchButton!);
+        var lastPlayed = PlayerPrefs.GetString(Constant.lastPlayedLevel);
+
+        w.Tap(w.Find(w.game.gameplay, "LevelsButton"));
+        w.Tap(w.Find(w.game.popups, "Pause/Panel/LevelList"));
+        var one = w.LevelButton(1, 1);
+        Assert.True(one.watchButton!.gameObject.activeInHierarchy);
+        Assert.False(w.LevelButton(1, 2).watchButton!.gameObject.activeSelf);
+        w.Tap(one.watchButton.gameObject, 60); // the tab, not the tile under it
+        Assert.True(w.game.gameplay.activeSelf);
+        Assert.NotNull(w.gc.watching);
+        Assert.Equal(1, w.gb.currentLevel);
+        Assert.Single(w.gc.line);
+        w.Tap(w.Find(w.game.gameplay, "WatchBar/WatchPlayButton"));
+        w.world.StepUntil(() => w.gc.watching!.IsOver, 900);
+        Assert.True(w.gc.levelComplite);
+        Assert.Equal(lastPlayed, PlayerPrefs.GetString(Constant.lastPlayedLevel));
+        // Played again once over: from the first cell.
+        w.Tap(w.Find(w.game.gameplay, "WatchBar/WatchPlayButton"), 2);
+        Assert.True(w.gc.line.Count < 4);
+        w.world.StepUntil(() => w.gc.watching!.IsOver, 900);
+        // Back to the list; the title's play goes on with level 2 as before.
+        w.Tap(w.Find(w.game.gameplay, "LevelsButton"));
+        w.Tap(w.Find(w.game.popups, "Pause/Panel/LevelList"));
+        Assert.True(w.game.levels.activeSelf);
     }
 }

@@ -21,13 +21,7 @@ public sealed class MenuWorld : IDisposable
     /// <summary>Frames until the ads and analytics have woken: they wait for files read on workers, so this takes real time.</summary>
     public static void UntilServicesAwake(TestWorld world)
     {
-        var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!Services.Ads.ActivateAfterFirstFrame.AllAwake(world.scene) && guard.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            Thread.Sleep(1);
-            world.Step();
-        }
-        Assert.True(Services.Ads.ActivateAfterFirstFrame.AllAwake(world.scene), "the services never woke");
+        Assert.True(world.StepUntilReal(() => Services.Ads.ActivateAfterFirstFrame.AllAwake(world.scene)), "the services never woke");
         world.Step(2); // their Start runs in the frame after they wake
     }
 

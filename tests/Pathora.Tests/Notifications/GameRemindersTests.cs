@@ -21,13 +21,7 @@ public sealed class GameRemindersTests
     /// <summary>Frames until the service has been reached on its worker (real time passes meanwhile).</summary>
     static NotificationsManager Ready(MenuWorld w)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (NotificationsHost.instance?.ready != true && DateTime.UtcNow < until)
-        {
-            w.world.Step();
-            Thread.Sleep(2);
-        }
-        Assert.True(NotificationsHost.instance?.ready, "the notifications did not start");
+        Assert.True(w.world.StepUntilReal(() => NotificationsHost.instance?.ready == true), "the notifications did not start");
         w.world.Step(2); // the manager's first activation
         return NotificationsHost.instance!.manager!;
     }

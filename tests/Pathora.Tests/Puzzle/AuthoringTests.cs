@@ -28,6 +28,23 @@ public class AuthoringTests
         }
     }
 
+    [Fact]
+    public void An_authoring_grid_neither_takes_nor_drops_the_levels_kept_moves()
+    {
+        using var a = new AuthoringWorld();
+        var w = a.w;
+        var fp = Pathora.Rules.Level.FromPlayable(PuzzleWorld.Level(Snake)).Fingerprint().ToString("x8");
+        var kept = "1;BeginnerLevel_11;" + fp + ";0;0;1:e1";
+        PlayerPrefs.SetString("BeginnerLevel_11" + LevelResume.Suffix, kept);
+        w.Play(PuzzleWorld.Level(Snake));
+        Assert.Equal("0,0", w.LineText());
+        w.world.PressKey(KeyCode.A); // the authoring grid under the same address
+        w.Settle();
+        w.Drag((0, 0), (0, 1));
+        w.Settle();
+        Assert.Equal(kept, PlayerPrefs.GetString("BeginnerLevel_11" + LevelResume.Suffix));
+    }
+
     [Theory]
     [InlineData(3, 3)]
     [InlineData(2, 4)]

@@ -93,4 +93,25 @@ public class LevelChangeTests
         w.gb.LoadPassingLevel();
         Assert.Equal("0,0 0,1 0,2 1,2", w.LineText());
     }
+
+    [Fact]
+    public void The_grid_says_it_is_shown_once_its_last_cell_has_appeared_and_a_replaced_grid_never_does()
+    {
+        using var w = new PuzzleWorld();
+        w.WriteLevel("Beginner", "Level_1", 1, PuzzleWorld.Level(Snake));
+        w.WriteLevel("Beginner", "Level_1", 2, PuzzleWorld.Level("S # F"));
+        w.gb.SetDificultyPath("Beginner");
+        w.gb.levelPath = "Level_1";
+        int Shown(int n) => w.world.InfoLines.Count(l => l == "Grid shown: level " + n + " of Beginner Level_1");
+
+        Assert.True(w.gb.LoadLevel(1));
+        w.world.Step(10); // cells appear diagonal by diagonal: the far corner is still on its way
+        Assert.Equal(0, Shown(1));
+        Assert.True(w.gb.LoadLevel(2)); // replaced before it had all appeared
+        w.world.StepUntil(() => Shown(2) == 1);
+        foreach (var c in w.gb.grid)
+            if (c.gameObject.activeSelf) Assert.Equal(1f, c.transform.localScale.X); // said when every cell is up
+        w.world.Step(120);
+        Assert.Equal((0, 1), (Shown(1), Shown(2)));
+    }
 }

@@ -47,6 +47,43 @@ public class LevelHistoryTests
         Assert.Null(fb.SolvedRecordLayer);
     }
 
+    /// <summary>The window leaves the front mid-level for 20 s (another window taken, or minimised), then comes back.</summary>
+    [Theory]
+    [InlineData("focus")]
+    [InlineData("minimise")]
+    [InlineData("minimise while out of focus")]
+    public void Time_with_the_window_out_of_front_does_not_count(string how)
+    {
+        using var w = new PuzzleWorld();
+        w.WriteLevel("Beginner", "Level_1", 2, PuzzleWorld.Level("S . F"));
+        w.Play(PuzzleWorld.Level(Snake));
+        var scene = w.world.scene;
+        var ev = scene.eventSystem;
+        var points = SnakeSolution.Select(s => Support.TestWorld.ScreenPoint(w.O(s.Item1, s.Item2))).ToArray();
+        ev.QueuePointer(points[0], true);
+        w.world.Step();
+        ev.QueuePointer(points[1], true);
+        w.world.Step(60); // 1 s in play
+        void Away(bool away)
+        {
+            if (how != "minimise") scene.SendApplicationFocus(!away);
+            if (how != "focus") scene.SendApplicationPause(away);
+        }
+        Away(true);
+        w.world.Step(20 * 60);
+        Away(false);
+        for (int i = 2; i < points.Length; i++)
+        {
+            ev.QueuePointer(points[i], true);
+            w.world.Step(60);
+        }
+        ev.QueuePointer(points[^1], false);
+        w.world.Step();
+        Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_11"));
+        // From the first move: 1 s, then a second for each step but the solving one; the 20 s away are left out.
+        Assert.InRange(PlayerPrefs.GetInt("BeginnerLevel_11.BestTime", -1), 6_900, 7_100);
+    }
+
     [Fact]
     public void The_best_time_is_kept_and_a_solve_with_hints_shows_no_star_nor_takes_the_star_away()
     {

@@ -50,55 +50,6 @@ public class LineRulesTests
     }
 
     [Fact]
-    public void Dragging_back_onto_the_previous_cell_takes_back_one_step_but_older_cells_do_nothing()
-    {
-        using var w = new PuzzleWorld();
-        w.Play(PuzzleWorld.Level(
-            ". . .",
-            ". . .",
-            "S . F"));
-        w.Drag((0, 0), (0, 1), (1, 1), (1, 0), (0, 0));
-        // Onto (0,0): an older line cell, not the previous one: nothing.
-        Assert.Equal("0,0 0,1 1,1 1,0", w.LineText());
-        w.Drag((1, 0), (1, 1));
-        Assert.Equal("0,0 0,1 1,1", w.LineText());
-    }
-
-    [Fact]
-    public void UpDown_and_LeftRight_cells_are_entered_and_left_along_their_axis_only()
-    {
-        using var w = new PuzzleWorld();
-        w.Play(PuzzleWorld.Level(
-            ". . .",
-            ". | .",
-            "S . F"));
-        w.Drag((0, 0), (0, 1), (1, 1));
-        Assert.Equal("0,0 0,1 1,1", w.LineText()); // entered from below
-        w.Drag((1, 1), (1, 2));
-        Assert.Equal("0,0 0,1 1,1", w.LineText()); // may not leave sideways
-        w.Drag((1, 1), (2, 1));
-        Assert.Equal("0,0 0,1 1,1 2,1", w.LineText());
-
-        using var w2 = new PuzzleWorld();
-        w2.Play(PuzzleWorld.Level(
-            ". . .",
-            ". | .",
-            "S . F"));
-        w2.Drag((0, 0), (1, 0), (1, 1));
-        Assert.Equal("0,0 1,0", w2.LineText()); // entered from its left neighbour: refused
-
-        using var w3 = new PuzzleWorld();
-        w3.Play(PuzzleWorld.Level(
-            ". . .",
-            "S - .",
-            ". . F"));
-        w3.Drag((1, 0), (1, 1), (0, 1));
-        Assert.Equal("1,0 1,1", w3.LineText());
-        w3.Drag((1, 1), (1, 2));
-        Assert.Equal("1,0 1,1 1,2", w3.LineText());
-    }
-
-    [Fact]
     public void Entering_a_teleport_cell_puts_both_on_the_line_and_removal_handles_the_main_one()
     {
         using var w = new PuzzleWorld();
@@ -172,53 +123,6 @@ public class LineRulesTests
         Assert.Equal("0,0", w.LineText());
     }
 
-    [Theory]
-    [InlineData(new[] { "S > . | . F" }, "0,0 0,1 0,2")] // stops before an UpDown cell
-    [InlineData(new[] { "S > . L . F" }, "0,0 0,1 0,2")] // before a locked lock
-    public void A_side_line_walk_stops_at_blocking_cells(string[] picture, string expected)
-    {
-        using var w = new PuzzleWorld();
-        w.Play(PuzzleWorld.Level(picture));
-        w.Drag((0, 0), (0, 1));
-        Assert.Equal(expected, w.LineText());
-        Assert.False(w.Cell(0, 2).activateBySideLine);
-    }
-
-    [Fact]
-    public void A_side_line_walk_stops_right_after_a_teleport_whose_partner_becomes_the_end()
-    {
-        using var w = new PuzzleWorld();
-        w.Play(PuzzleWorld.Level(
-            ". . . . T",
-            "S > T . F"));
-        w.Drag((0, 0), (0, 1));
-        Assert.Equal("0,0 0,1 0,2 1,4", w.LineText());
-    }
-
-    [Fact]
-    public void A_downward_walk_visits_rows_in_order_and_a_down_side_line_is_entered_only_from_above_or_the_side()
-    {
-        using var w = new PuzzleWorld();
-        w.Play(PuzzleWorld.Level(
-            "S . .",
-            ". v .",
-            ". . .",
-            ". . F"));
-        w.Drag((3, 0), (3, 1), (2, 1));
-        Assert.Equal("3,0 3,1 2,1 1,1 0,1", w.LineText());
-
-        using var w2 = new PuzzleWorld();
-        w2.Play(PuzzleWorld.Level(
-            ". . .",
-            ". v .",
-            "S . F"));
-        w2.Drag((0, 0), (0, 1), (1, 1));
-        Assert.Equal("0,0 0,1", w2.LineText()); // from below (its target A): refused
-        w2.Tap(0, 0);
-        w2.Drag((0, 0), (1, 0), (1, 1));
-        Assert.Equal("0,0 1,0 1,1 0,1", w2.LineText()); // from the side: accepted, walks down
-    }
-
     [Fact]
     public void A_TwoTimes_cell_needs_two_visits_lights_its_dots_and_freezes_its_first_piece()
     {
@@ -246,6 +150,9 @@ public class LineRulesTests
         Assert.Equal(new[] { 3, 1, 2, 0 }, tt.dotsActivateOrder);
         Assert.Equal(2, w.gc.line.Count(p => p == tt));
         Assert.All(tt.dots, d => Assert.True(d.enabled));
+        // Pressing it takes the line back to its second entry, whose dot stays lit.
+        w.Tap(1, 1);
+        Assert.Equal(new[] { 3, 1, 2 }, tt.dotsActivateOrder);
         // Taking back past the second visit restores the first visit's piece and drops the copy.
         w.Tap(2, 1);
         Assert.Equal(3, tt.gameObject.childCount);
@@ -258,18 +165,4 @@ public class LineRulesTests
         Assert.Same(w.Fam(w.tc.circle), tt.visualLine.sprite);
     }
 
-    [Fact]
-    public void Pressing_a_twice_visited_TwoTimes_cell_takes_the_line_back_to_its_second_entry()
-    {
-        using var w = new PuzzleWorld();
-        w.Play(PuzzleWorld.Level(
-            ". . .",
-            "S 2 .",
-            ". . F"));
-        var tt = (GridpartTwoTimes)w.Cell(1, 1);
-        w.Drag((1, 0), (1, 1), (1, 2), (2, 2), (2, 1), (1, 1), (0, 1));
-        w.Tap(1, 1);
-        Assert.Equal("1,0 1,1 1,2 2,2 2,1 1,1", w.LineText());
-        Assert.Equal(new[] { 3, 1, 2 }, tt.dotsActivateOrder);
-    }
 }

@@ -5,9 +5,7 @@ namespace Pathora.Tests.Puzzle;
 
 /// <summary>
 /// A headless game with the gameplay screen, the grid builder and the game controller, reading level records from a
-/// fixture resource folder of its own. Levels are written from small text pictures, top row first:
-/// S start, F finish, . plain, # hole, T teleport, 2 TwoTimes, v &gt; ^ &lt; SideLine (down, right, up, left),
-/// L lock, K key, | UpDown, - LeftRight, ? an unknown kind (9).
+/// fixture resource folder of its own. Levels are written from small text pictures (<see cref="Pathora.Rules.LevelPicture"/>).
 /// </summary>
 public sealed class PuzzleWorld : IDisposable
 {
@@ -63,36 +61,7 @@ public sealed class PuzzleWorld : IDisposable
 
     public string LineText() => string.Join(" ", gc.line.Select(p => p.row + "," + p.column));
 
-    public static SaveLevel Level(params string[] picture)
-    {
-        var rows = picture.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Reverse().ToArray();
-        int R = rows.Length, C = rows[0].Length, n = R * C, k = 0;
-        var lvl = new SaveLevel
-        {
-            allRow = new int[n], allColumn = new int[n], allState = new PartType[n], startPos = new bool[n],
-            endPos = new bool[n], isActive = new bool[n], sideLineNumber = new int[n],
-        };
-        for (int r = 0; r < R; r++)
-        {
-            for (int c = 0; c < C; c++, k++)
-            {
-                var t = rows[r][c];
-                lvl.allRow[k] = r;
-                lvl.allColumn[k] = c;
-                lvl.isActive[k] = t != "#";
-                lvl.startPos[k] = t == "S";
-                lvl.endPos[k] = t == "F";
-                lvl.allState[k] = t switch
-                {
-                    "T" => PartType.Teleport, "2" => PartType.TwoTimes, "v" or ">" or "^" or "<" => PartType.SideLine,
-                    "L" => PartType.LockPart, "K" => PartType.KeyPart, "|" => PartType.UpDown, "-" => PartType.LeftRight,
-                    "?" => (PartType)9, _ => PartType.Casual,
-                };
-                lvl.sideLineNumber[k] = t switch { ">" => 1, "^" => 2, "<" => 3, _ => 0 };
-            }
-        }
-        return lvl;
-    }
+    public static SaveLevel Level(params string[] picture) => Pathora.Rules.LevelPicture.Parse(picture).ToRecord();
 
     public void WriteText(string path, string text)
     {

@@ -93,12 +93,12 @@ public class RecordsAndLoadingTests
     }
 
     [Theory]
-    [InlineData("{\"allRow\":[0,0", "not valid JSON")]
+    [InlineData("{\"allRow\":[0,0", "not a valid level record")]
     [InlineData("{\"allRow\":[0,0],\"allColumn\":[0,1],\"allState\":[0],\"startPos\":[true,false],\"endPos\":[false,true],\"isActive\":[true,true],\"sideLineNumber\":[0,0]}", "differ in length")]
     [InlineData("{\"allRow\":[0,0],\"allColumn\":[0,1],\"allState\":[0,0],\"startPos\":[false,false],\"endPos\":[false,true],\"isActive\":[true,true],\"sideLineNumber\":[0,0]}", "no start cell")]
     [InlineData("{\"allRow\":[0,0],\"allColumn\":[0,1],\"allState\":[1,0],\"startPos\":[true,false],\"endPos\":[false,true],\"isActive\":[true,true],\"sideLineNumber\":[0,0]}", "no start cell")]
-    [InlineData("{\"allRow\":[0,0],\"allColumn\":[0,1],\"allState\":[0,\"Teleport\"],\"startPos\":[true,false],\"endPos\":[false,true],\"isActive\":[true,true],\"sideLineNumber\":[0,0]}", "not valid JSON")]
-    [InlineData("{\"allRow\":[0,0],\"allColumn\":[0,1],\"allState\":[0,0],\"startPos\":[true,false],\"endPos\":[false,true],\"isActive\":[true,true]}", "differ in length")]
+    [InlineData("{\"allRow\":[0,0],\"allColumn\":[0,1],\"allState\":[0,\"Teleport\"],\"startPos\":[true,false],\"endPos\":[false,true],\"isActive\":[true,true],\"sideLineNumber\":[0,0]}", "not a valid level record")]
+    [InlineData("{\"allRow\":[0,0],\"allColumn\":[0,1],\"allState\":[0,0],\"startPos\":[true,false],\"endPos\":[false,true],\"isActive\":[true,true]}", "key \"sideLineNumber\" is missing")]
     [InlineData("{\"allRow\":[0,0],\"allColumn\":[1,1],\"allState\":[0,0],\"startPos\":[true,false],\"endPos\":[false,true],\"isActive\":[true,true],\"sideLineNumber\":[0,0]}", "row-major")]
     public void Bad_records_are_refused_with_a_clear_log_line(string json, string reason)
     {

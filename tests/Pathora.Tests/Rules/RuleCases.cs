@@ -71,6 +71,7 @@ public class RuleCases
         new("a straight turn back into a TwoTimes cell takes the line back to it", Corner, "drag 0,0 1,0 1,1 1,2 1,1", "0,0 1,0 1,1"),
         new("pressing after the second visit steps the cell back one visit", Corner, "drag 0,0 1,0 1,1 2,1 2,2 1,2 1,1 0,1 ; tap 1,2", "0,0 1,0 1,1 2,1 2,2 1,2"),
         new("pressing before the first visit makes the cell untouched", Corner, "drag 0,0 1,0 1,1 2,1 ; tap 1,0", "0,0 1,0"),
+        new("pressing a TwoTimes cell visited twice takes the line back to its second entry", [". . .", "S 2 .", ". . F"], "drag 1,0 1,1 1,2 2,2 2,1 1,1 0,1 ; tap 1,1", "1,0 1,1 1,2 2,2 2,1 1,1"),
         // completion
         new("every cell covered but ending elsewhere does not complete", [". F .", "S . ."], "drag 0,0 0,1 0,2 1,2 1,1", "0,0 0,1 0,2 1,2 1,1"),
         new("the finish with a TwoTimes cell visited once does not complete", [". . F", "S 2 ."], "drag 0,0 0,1 0,2 1,2", "0,0 0,1 0,2 1,2"),

@@ -23,13 +23,7 @@ public static class AnalyticsProbe
     /// <summary>Steps frames until a worker's result shows (workers run on real time, frames in tests do not).</summary>
     public static void StepUntil(TestWorld w, Func<bool> condition, double seconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            w.Step();
-            Thread.Sleep(5);
-        }
-        Assert.True(condition(), "not reached in " + seconds + " s");
+        Assert.True(w.StepUntilReal(condition, seconds), "not reached in " + seconds + " s");
     }
 
     /// <summary>Every module, enabled.</summary>

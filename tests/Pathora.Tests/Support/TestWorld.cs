@@ -60,6 +60,17 @@ public sealed class TestWorld : IDisposable
         Assert.True(condition(), "condition not reached after " + maxFrames + " frames");
     }
 
+    /// <summary>
+    /// Runs frames with real time passing between them until the condition holds: for what workers do, which runs on
+    /// real time while the frames here do not. Whether it held within the seconds.
+    /// </summary>
+    public bool StepUntilReal(Func<bool> condition, double seconds = 30) => Poll.WaitFor(() =>
+    {
+        if (condition()) return true;
+        scene.Step(FrameTime);
+        return false;
+    }, seconds);
+
     /// <summary>A root canvas with the game's portrait reference resolution.</summary>
     public GameObject Canvas(string name = "Canvas")
     {
@@ -134,4 +145,23 @@ public sealed class TestWorld : IDisposable
 public abstract class InOwnWorld
 {
     protected readonly World engine = World.Open();
+    readonly List<string> _lines = new();
+
+    protected InOwnWorld()
+    {
+        Log.ConsoleEnabled = false;
+        Log.Message += (_, text) =>
+        {
+            lock (_lines) _lines.Add(text);
+        };
+    }
+
+    /// <summary>What this world has logged so far (workers log from their own threads).</summary>
+    protected string[] LoggedLines
+    {
+        get
+        {
+            lock (_lines) return _lines.ToArray();
+        }
+    }
 }

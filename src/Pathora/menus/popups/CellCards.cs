@@ -57,7 +57,7 @@ public sealed class CellCards : Component
     public Button main = null!, back = null!;
     public CellCardDemo demo = null!;
     public Image panelBack = null!;
-    public CardTexts texts = null!;
+    public GameTexts texts = null!;
 
     /// <summary>The card shown, or null.</summary>
     public CellCard? showing { get; private set; }
@@ -82,7 +82,7 @@ public sealed class CellCards : Component
     }
 
     /// <summary>Builds the card (hidden) under the popups' canvas, above the other popups.</summary>
-    public static CellCards Build(GameObject popupCanvas, MenuUI menu, BackNavigation navigation, CardTexts texts)
+    public static CellCards Build(GameObject popupCanvas, MenuUI menu, BackNavigation navigation, GameTexts texts)
     {
         const float height = 1020;
         var p = PopupKit.Popup(popupCanvas, "CellCard", "", "", height);

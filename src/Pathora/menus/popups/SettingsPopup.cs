@@ -3,18 +3,18 @@ using static UiKit;
 
 /// <summary>
 /// The settings popup: the look picker (Neon, Dark, Light) with the dark-look switch that shows it, music, reminders,
-/// usage statistics, how to play and quitting.
+/// usage statistics, sound in the background, how to play and quitting.
 /// </summary>
 public static class SettingsPopup
 {
-    public const float Height = 1200;
+    public const float Height = 1300;
     /// <summary>Rows from the panel's centre, top to bottom.</summary>
-    public const float LookRowY = 360, ThemeRowY = 260, MusicRowY = 160, RemindersRowY = 60, SharingRowY = -40;
+    public const float LookRowY = 410, ThemeRowY = 310, MusicRowY = 210, RemindersRowY = 110, SharingRowY = 10, BackgroundRowY = -90;
     /// <summary>The full-width row between the switches and quitting: how to play.</summary>
-    public const float SpareRowY = -155;
-    public const float QuitRowY = -260;
+    public const float SpareRowY = -205;
+    public const float QuitRowY = -310;
 
-    public static GameObject Build(GameObject parent, StartAndThemeChangeAnimation title, CardTexts? texts = null)
+    public static GameObject Build(GameObject parent, StartAndThemeChangeAnimation title, GameTexts? texts = null)
     {
         const float height = Height;
         var p = Popup(parent, "Settings", "Settings", "", height);
@@ -47,7 +47,8 @@ public static class SettingsPopup
         var musicRow = Text(p.panel, "MusicLabel", "Music", new Vector2(-150, MusicRowY), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
         var remindersRow = Text(p.panel, "RemindersLabel", "Reminders", new Vector2(-150, RemindersRowY), new Vector2(420, 80), 50, align: TextAnchor.MiddleLeft);
         var sharingRow = Text(p.panel, "SharingLabel", "Share usage statistics", new Vector2(-110, SharingRowY), new Vector2(500, 80), 42, align: TextAnchor.MiddleLeft);
-        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], lookLabel, themeLabel, musicRow, remindersRow, sharingRow];
+        var backgroundRow = Text(p.panel, "BackgroundSoundLabel", "Sound in the background", new Vector2(-118, BackgroundRowY), new Vector2(484, 80), 37, align: TextAnchor.MiddleLeft);
+        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], lookLabel, themeLabel, musicRow, remindersRow, sharingRow, backgroundRow];
         StyledLabel? musicLabel = null;
         var music = TextButton(p.panel, "MusicButton", "On", new Vector2(220, MusicRowY), new Vector2(180, 84), new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
         {
@@ -76,6 +77,14 @@ public static class SettingsPopup
         sharingLabel = sharing.GetComponentInChildren<StyledLabel>(true);
         // The stored choice shows whenever the popup opens.
         p.root.AddComponent<SharingSwitchLabel>().label = sharingLabel;
+        StyledLabel? backgroundLabel = null;
+        var background = TextButton(p.panel, "BackgroundSoundButton", BackgroundSound.KeepsPlaying ? "On" : "Off", new Vector2(220, BackgroundRowY), new Vector2(180, 84),
+            new Color(0.2f, 0.55f, 0.75f), Color.white, () =>
+            {
+                BackgroundSound.SetKeepsPlaying(!BackgroundSound.KeepsPlaying);
+                if (backgroundLabel != null) backgroundLabel.text = BackgroundSound.KeepsPlaying ? "On" : "Off";
+            });
+        backgroundLabel = background.GetComponentInChildren<StyledLabel>(true);
         // Every card of the special cells again, with the basic rule first.
         TextButton(p.panel, "HowToPlayButton", texts?["howToPlay"] ?? "How to play", new Vector2(0, SpareRowY), new Vector2(620, 84), new Color(0.2f, 0.55f, 0.75f), Color.white,
             static () => CellCards.instance?.ShowHowToPlay());

@@ -97,7 +97,7 @@ public static class TitleScreen
         daily.buttonBack = dailyButton.GetComponent<Image>();
         daily.buttonBack!.sprite = art.PillButton(look);
         daily.buttonText = dailyButton.GetComponentInChildren<StyledLabel>(includeInactive: true);
-        var streak = Text(root, "DailyStreak", "", new Vector2(0, -418), new Vector2(700, 56), 36, new Color(0.75f, 0.8f, 0.95f), words: false);
+        var streak = Text(root, "DailyStreak", "", new Vector2(0, -418), new Vector2(700, 56), 36, new Color(0.75f, 0.8f, 0.95f));
         streak.raycastTarget = false;
         streak.gameObject.SetActive(false);
         daily.streakText = streak;

@@ -22,7 +22,7 @@ public static class ArtPalette
     static readonly Vector4[][] s_difficulty =
     [
         [Hex("#3BC9DB"), Hex("#51CF66"), Hex("#FCC419"), Hex("#FF922B"), Hex("#FF6B6B"), Hex("#F06595")],
-        [Hex("#0C8599"), Hex("#2B8A3E"), Hex("#D99A00"), Hex("#E8590C"), Hex("#E03131"), Hex("#C2255C")],
+        [Hex("#0C8599"), Hex("#2B8A3E"), Hex("#B88000"), Hex("#E8590C"), Hex("#E03131"), Hex("#C2255C")],
         [Hex("#2BE8FF"), Hex("#4DFF8C"), Hex("#FFE44D"), Hex("#FF9A3C"), Hex("#FF4D61"), Hex("#FF5CD9")],
     ];
 

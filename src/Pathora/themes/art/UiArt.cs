@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Pathora.Art;
 
 /// <summary>Button glyphs; a few are named after the theme asset's fields they fill.</summary>
-public enum Icon { play, levels, moreGames, rateUs, soundsOn, soundsOff, settings, backArrow, home, hint, pause, accept, decline, next, gift, restart }
+public enum Icon { play, levels, moreGames, rateUs, soundsOn, soundsOff, settings, backArrow, home, hint, pause, accept, decline, next, gift, restart, undo, redo, step }
 
 /// <summary>States of a level button.</summary>
 public enum LevelButtonState { current, complete, locked }
@@ -98,6 +98,24 @@ public static class UiArt
                 return Shape.Any(
                     Shape.Arc(0, -2, 24, 70, 290).Round(w * 0.9f),
                     Shape.Polyline(new(12, 8), new(24, -2), new(34, 10)).Round(w * 0.9f));
+            case Icon.undo:
+                // A hook: the head points back to the left, the shaft turns round on the right and comes back under.
+                return Shape.Any(
+                    Shape.Polyline(new(-14, 24), new(-30, 8), new(-14, -8)),
+                    Shape.Segment(-30, 8, 6, 8),
+                    Shape.Arc(6, -10, 18, -90, 180),
+                    Shape.Segment(6, -28, -14, -28)).Round(w * 0.9f);
+            case Icon.redo:
+                return Shape.Any(
+                    Shape.Polyline(new(14, 24), new(30, 8), new(14, -8)),
+                    Shape.Segment(30, 8, -6, 8),
+                    Shape.Arc(-6, -10, 18, 90, 180),
+                    Shape.Segment(-6, -28, 14, -28)).Round(w * 0.9f);
+            case Icon.step:
+                // One move on: a short bar and a head, smaller than the play glyph beside it.
+                return Shape.Any(
+                    Shape.ClosedPolyline(new(-20, -20), new(12, 0), new(-20, 20)).Round(w),
+                    Shape.Capsule(24, -20, 24, 20, w));
         }
         throw new ArgumentOutOfRangeException(nameof(icon));
     }

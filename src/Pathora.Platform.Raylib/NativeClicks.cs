@@ -1,0 +1,226 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Pathora.Platform.RaylibBackend;
+
+/// <summary>One press or release of the main mouse button, where it happened in window pixels (y down).</summary>
+readonly record struct Click(bool down, Vector2 position);
+
+/// <summary>
+/// Every press and release of the main mouse button that the window system delivered to raylib's window, in order.
+/// raylib keeps only the button's state between two polls, so a tap whose press and release arrive together (a
+/// touchpad tap, a quick click in a slow frame) leaves no trace there, and neither does its gesture recogniser or its
+/// event recorder, which are fed from the same state. Its window library's callbacks are not exported either, so each
+/// desktop's own event path is tapped beside raylib: on X11 Xlib's conversion of wire events on the window's own
+/// connection, on Windows the window's message procedure, on macOS a local event monitor. Each passes every event on
+/// unchanged. There is one window per process, so the queue is the process's.
+/// </summary>
+static unsafe class NativeClicks
+{
+    static readonly object s_lock = new();
+    static readonly List<Click> s_delivered = new();
+    static bool s_installed;
+
+    /// <summary>Which hook delivers the clicks ("x11", "win32", "cocoa"), or null when none could be set.</summary>
+    public static string? Source { get; private set; }
+
+    /// <summary>Sets the hook for this desktop once the window is open (main thread); false when none holds.</summary>
+    public static bool Install()
+    {
+        if (s_installed) return Source != null;
+        s_installed = true;
+        try
+        {
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) Source = X11.Install() ? "x11" : null;
+            else if (OperatingSystem.IsWindows()) Source = Win32.Install() ? "win32" : null;
+            else if (OperatingSystem.IsMacOS()) Source = Cocoa.Install() ? "cocoa" : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+        {
+            Log.Warning("Mouse clicks are read from the window system's queue: " + e.Message);
+            Source = null;
+        }
+        return Source != null;
+    }
+
+    /// <summary>Moves the clicks delivered since the last call into <paramref name="into"/>.</summary>
+    public static void Drain(List<Click> into)
+    {
+        lock (s_lock)
+        {
+            into.AddRange(s_delivered);
+            s_delivered.Clear();
+        }
+    }
+
+    static void Deliver(bool down, float x, float y)
+    {
+        lock (s_lock)
+        {
+            // A window that is not read (a test's stopped loop) must not grow without end.
+            if (s_delivered.Count < 256) s_delivered.Add(new Click(down, new Vector2(x, y)));
+        }
+    }
+
+    /// <summary>Xlib's wire-to-event converters for ButtonPress and ButtonRelease on the display of raylib's GL context.</summary>
+    static class X11
+    {
+        const int ButtonPress = 4, ButtonRelease = 5;
+        static readonly IntPtr[] s_previous = new IntPtr[ButtonRelease + 1];
+
+        [StructLayout(LayoutKind.Sequential)]
+        struct XButtonEvent
+        {
+            public int type;
+            public nuint serial;
+            public int send_event;
+            public IntPtr display;
+            public nuint window, root, subwindow, time;
+            public int x, y, x_root, y_root;
+            public uint state, button;
+            public int same_screen;
+        }
+
+        public static bool Install()
+        {
+            // The window library opened its own connection; its GL context is current on this thread and names it.
+            var display = glXGetCurrentDisplay();
+            if (display == IntPtr.Zero) return false;
+            XLockDisplay(display);
+            try
+            {
+                delegate* unmanaged[Cdecl]<IntPtr, XButtonEvent*, byte*, int> hook = &Convert;
+                s_previous[ButtonPress] = XESetWireToEvent(display, ButtonPress, (IntPtr)hook);
+                s_previous[ButtonRelease] = XESetWireToEvent(display, ButtonRelease, (IntPtr)hook);
+            }
+            finally
+            {
+                XUnlockDisplay(display);
+            }
+            return s_previous[ButtonPress] != IntPtr.Zero && s_previous[ButtonRelease] != IntPtr.Zero;
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        static int Convert(IntPtr display, XButtonEvent* ev, byte* wire)
+        {
+            var type = wire[0] & 0x7f;
+            var previous = (delegate* unmanaged[Cdecl]<IntPtr, XButtonEvent*, byte*, int>)s_previous[type];
+            var kept = previous(display, ev, wire);
+            // Button 1 is the main button after the pointer's button map; 4 to 7 are the wheel.
+            if (kept != 0 && ev->button == 1 && ev->send_event == 0)
+                Deliver(ev->type == ButtonPress, ev->x, ev->y);
+            return kept;
+        }
+
+        [DllImport("libGL.so.1")] static extern IntPtr glXGetCurrentDisplay();
+        [DllImport("libX11.so.6")] static extern IntPtr XESetWireToEvent(IntPtr display, int eventNumber, IntPtr proc);
+        [DllImport("libX11.so.6")] static extern void XLockDisplay(IntPtr display);
+        [DllImport("libX11.so.6")] static extern void XUnlockDisplay(IntPtr display);
+    }
+
+    /// <summary>The window's message procedure, subclassed: client-area presses and releases pass through it in order.</summary>
+    static class Win32
+    {
+        const int GWLP_WNDPROC = -4;
+        const uint WM_LBUTTONDOWN = 0x0201, WM_LBUTTONUP = 0x0202, WM_LBUTTONDBLCLK = 0x0203;
+        static IntPtr s_previous;
+
+        public static bool Install()
+        {
+            var hwnd = (IntPtr)Raylib.GetWindowHandle();
+            if (hwnd == IntPtr.Zero) return false;
+            delegate* unmanaged[Stdcall]<IntPtr, uint, IntPtr, IntPtr, IntPtr> proc = &WindowProc;
+            s_previous = SetWindowLongPtrW(hwnd, GWLP_WNDPROC, (IntPtr)proc);
+            return s_previous != IntPtr.Zero;
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvStdcall)])]
+        static IntPtr WindowProc(IntPtr hwnd, uint msg, IntPtr wParam, IntPtr lParam)
+        {
+            if (msg is WM_LBUTTONDOWN or WM_LBUTTONUP or WM_LBUTTONDBLCLK)
+            {
+                // Client pixels as signed 16-bit halves: a captured release can lie left of or above the window.
+                var l = (long)lParam;
+                Deliver(msg != WM_LBUTTONUP, (short)(l & 0xffff), (short)((l >> 16) & 0xffff));
+            }
+            return CallWindowProcW(s_previous, hwnd, msg, wParam, lParam);
+        }
+
+        [DllImport("user32.dll")] static extern IntPtr SetWindowLongPtrW(IntPtr hwnd, int index, IntPtr value);
+        [DllImport("user32.dll")] static extern IntPtr CallWindowProcW(IntPtr previous, IntPtr hwnd, uint msg, IntPtr wParam, IntPtr lParam);
+    }
+
+    /// <summary>An NSEvent local monitor for left-button downs and ups in raylib's NSWindow; it returns each event unchanged.</summary>
+    static class Cocoa
+    {
+        const string ObjC = "/usr/lib/libobjc.A.dylib";
+        const ulong LeftMouseDownMask = 1 << 1, LeftMouseUpMask = 1 << 2;
+        const nuint LeftMouseDown = 1, LeftMouseUp = 2;
+        static IntPtr s_window, s_send, s_selType, s_selWindow, s_selLocation;
+
+        /// <summary>Window content height in points and pixels per point, for turning AppKit's bottom-up points into pixels.</summary>
+        public static float heightPoints, scale = 1f;
+
+        [StructLayout(LayoutKind.Sequential)] struct NSPoint { public double x, y; }
+        [StructLayout(LayoutKind.Sequential)] struct BlockDescriptor { public nuint reserved, size; }
+
+        [StructLayout(LayoutKind.Sequential)]
+        struct BlockLiteral
+        {
+            public IntPtr isa;
+            public int flags, reserved;
+            public IntPtr invoke;
+            public BlockDescriptor* descriptor;
+        }
+
+        public static bool Install()
+        {
+            s_window = (IntPtr)Raylib.GetWindowHandle();
+            if (s_window == IntPtr.Zero) return false;
+            var system = NativeLibrary.Load("/usr/lib/libSystem.B.dylib");
+            // A global block lives for the whole process: AppKit's copy of it is the block itself.
+            var descriptor = (BlockDescriptor*)NativeMemory.AllocZeroed((nuint)sizeof(BlockDescriptor));
+            descriptor->size = (nuint)sizeof(BlockLiteral);
+            var block = (BlockLiteral*)NativeMemory.AllocZeroed((nuint)sizeof(BlockLiteral));
+            block->isa = NativeLibrary.GetExport(system, "_NSConcreteGlobalBlock");
+            block->flags = 1 << 28; // BLOCK_IS_GLOBAL
+            delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> invoke = &Handle;
+            block->invoke = (IntPtr)invoke;
+            block->descriptor = descriptor;
+            s_selType = sel_registerName("type");
+            s_selWindow = sel_registerName("window");
+            s_selLocation = sel_registerName("locationInWindow");
+            s_send = NativeLibrary.GetExport(NativeLibrary.Load(ObjC), "objc_msgSend");
+            var monitor = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, ulong, IntPtr, IntPtr>)s_send)(objc_getClass("NSEvent"), sel_registerName("addLocalMonitorForEventsMatchingMask:handler:"),
+                LeftMouseDownMask | LeftMouseUpMask, (IntPtr)block);
+            return monitor != IntPtr.Zero;
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        static IntPtr Handle(IntPtr block, IntPtr ev)
+        {
+            var send = s_send;
+            var window = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)send)(ev, s_selWindow);
+            if (window != s_window) return ev;
+            var type = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint>)send)(ev, s_selType);
+            var at = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, NSPoint>)send)(ev, s_selLocation);
+            var y = heightPoints - (float)at.y;
+            // A press on the title bar moves the window; only presses in the content count.
+            if (type == LeftMouseDown && y >= 0) Deliver(true, (float)at.x * scale, y * scale);
+            else if (type == LeftMouseUp) Deliver(false, (float)at.x * scale, y * scale);
+            return ev;
+        }
+
+        [DllImport(ObjC)] static extern IntPtr objc_getClass(string name);
+        [DllImport(ObjC)] static extern IntPtr sel_registerName(string name);
+    }
+
+    /// <summary>Tells the macOS hook the window's content height in points and its pixels per point.</summary>
+    public static void SetWindowMetrics(float heightPoints, float scale)
+    {
+        Cocoa.heightPoints = heightPoints;
+        Cocoa.scale = scale;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Pathora.EndToEnd.Support;
+using Xunit.Abstractions;
+
+namespace Pathora.EndToEnd;
+
+/// <summary>A player who starts from the keyboard and leaves the game for another window in the middle of a level.</summary>
+public class LeavingTheGameEndToEndTests(ITestOutputHelper output)
+{
+    [SkippableFact]
+    public void One_return_starts_a_level_and_twenty_seconds_in_another_window_do_not_count_in_its_time()
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
+        Skip.If(Tools.Find("xclock") == null, "xclock (x11-apps) is not installed");
+        List<(int x, int y)> solution;
+        using (var layout = new NewPlayerTests.Layout()) solution = layout.Solution(1);
+        var data = Directory.CreateTempSubdirectory("pathora-e2e-away-").FullName;
+        GameProcess.SeenEveryCard(data);
+        using var game = GameProcess.Start(x!.Display, data);
+        game.Xdo("windowfocus", "--sync", game.WindowId);
+        game.WaitForOutput("Title ready");
+        game.Key("Return");
+        game.WaitForOutput("level_start", 10_000);
+        Thread.Sleep(2200); // the cells appear
+        game.WaitStill(solution[^1]);
+        game.Drag(solution.Take(2).ToList()); // the first move starts the level's clock
+
+        var psi = new ProcessStartInfo("xclock") { UseShellExecute = false };
+        psi.Environment["DISPLAY"] = x.Display;
+        using var clock = Process.Start(psi)!;
+        try
+        {
+            var clockWindow = game.Xdo("search", "--sync", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
+            game.Xdo("windowfocus", "--sync", clockWindow);
+            Thread.Sleep(20_000); // the player is elsewhere
+            game.Xdo("windowfocus", "--sync", game.WindowId);
+        }
+        finally
+        {
+            clock.Kill();
+        }
+        game.Drag(solution.Skip(1).ToList()); // on from the line's end
+        game.WaitForOutput("Level solved: BeginnerLevel_11");
+        Poll.WaitFor(() => GameProcess.Prefs(data).Contains("BeginnerLevel_11.BestTime"), 5);
+        var prefs = GameProcess.Prefs(data);
+        var m = Regex.Match(prefs, "\"BeginnerLevel_11.BestTime\": (\\d+)");
+        Assert.True(m.Success, prefs);
+        var ms = int.Parse(m.Groups[1].Value);
+        output.WriteLine("best time stored: " + ms + " ms");
+        Assert.InRange(ms, 1, 9_999);
+        Assert.Equal(0, game.Close());
+    }
+}
