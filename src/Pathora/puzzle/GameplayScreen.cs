@@ -91,7 +91,7 @@ public class GameplayScreen : Component
         var watchBar = UiKit.Anchored(root, "WatchBar", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 130));
         var watchStep = SideButton(watchBar, theme, "WatchStepButton", new Vector2(0.5f, 0.5f), new Vector2(-90, 0), Pathora.Art.Icon.step, static () => GameController.instance?.WatchStep());
         var watchPlay = SideButton(watchBar, theme, "WatchPlayButton", new Vector2(0.5f, 0.5f), new Vector2(90, 0), Pathora.Art.Icon.play, static () => GameController.instance?.WatchPlay());
-        var watchLabel = UiKit.Text(watchBar, "WatchLabel", "Best run", new Vector2(0, 120), new Vector2(600, 60), 40, new Color(0.7f, 0.75f, 0.9f), words: false);
+        var watchLabel = UiKit.Text(watchBar, "WatchLabel", PlayerLanguage.Texts["watch.bestRun"], new Vector2(0, 120), new Vector2(600, 60), 40, new Color(0.7f, 0.75f, 0.9f), words: false);
         watchLabel.raycastTarget = false;
         watchBar.SetActive(false);
 

@@ -117,7 +117,7 @@ public static class LevelChoiceScreen
         var lb = o.AddComponent<LevelButton>();
         // A solved level with a kept run offers to watch it, on a small tab in the gap under its tile.
         var watch = TextButton(o, "Watch", "", new Vector2(0, -96), new Vector2(124, 40), new Color(0.1f, 0.1f, 0.26f, 0.92f), new Color(0.8f, 0.85f, 1f), lb.Watch);
-        var watchText = Text(watch.gameObject, "Label", "Watch", Vector2.Zero, new Vector2(124, 40), 30, new Color(0.8f, 0.85f, 1f), words: false);
+        var watchText = Text(watch.gameObject, "Label", PlayerLanguage.Texts["level.watch"], Vector2.Zero, new Vector2(124, 40), 30, new Color(0.8f, 0.85f, 1f), words: false);
         watchText.raycastTarget = false;
         watch.gameObject.SetActive(false);
         lb.watchButton = watch;
