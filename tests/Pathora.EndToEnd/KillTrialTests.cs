@@ -12,6 +12,7 @@ namespace Pathora.EndToEnd;
 /// data folder. After each kill every file in the folder must parse, and every completion the game showed at least
 /// a second before the kill must be stored. PATHORA_KILL_TRIALS sets the number of trials (30 by default).
 /// </summary>
+[TakesMinutes]
 public partial class KillTrialTests(ITestOutputHelper output)
 {
     const int Width = 540, Height = 960;

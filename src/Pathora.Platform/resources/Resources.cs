@@ -29,8 +29,19 @@ public static class Resources
     /// <summary>The folder holding the packaged resources (in this world); by default the one beside the program.</summary>
     public static string Root
     {
-        get => s_state.root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        get => s_state.root ??= DefaultRoot();
         set => s_state.root = value;
+    }
+
+    /// <summary>Resources beside the program, or in a macOS app the bundle's Contents/Resources (Contents/MacOS holds only code).</summary>
+    static string DefaultRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "Resources");
+        if (Directory.Exists(beside)) return beside;
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        if (bin.Name == "MacOS" && bin.Parent is { Name: "Contents" } contents && Directory.Exists(Path.Combine(contents.FullName, "Resources")))
+            return Path.Combine(contents.FullName, "Resources");
+        return beside;
     }
 
     /// <summary>The text resource at path, or null when there is none (or the path tries to leave the folder).</summary>

@@ -2,36 +2,47 @@ using System.Runtime.InteropServices;
 
 namespace Pathora.Platform;
 
-/// <summary>Where the player's files live: --data-dir, else PATHORA_DATA_DIR, else $XDG_DATA_HOME/Pathora, else ~/.local/share/Pathora.</summary>
+/// <summary>
+/// Where the player's files live: --data-dir or PATHORA_DATA_DIR keep everything in one folder, else each
+/// desktop's folders for data, settings, caches and state (see <see cref="GameFolders"/>).
+/// </summary>
 public static class DataFolder
 {
     sealed class State
     {
-        public string? path;
+        public GameFolders? folders;
     }
 
     static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
 
-    /// <summary>The data folder of the current world.</summary>
+    /// <summary>The current world's folders.</summary>
+    public static GameFolders Folders
+    {
+        get => s_state.folders ??= GameFolders.ForThisMachine() ?? throw new InvalidOperationException("No data folder: " + NoHomeMessage);
+        set => s_state.folders = value;
+    }
+
+    /// <summary>The data folder of the current world (progress and records); setting it puts everything there.</summary>
     public static string Path
     {
-        get => s_state.path ??= Default() ?? throw new InvalidOperationException("No data folder: " + NoHomeMessage);
-        set => s_state.path = System.IO.Path.GetFullPath(value);
+        get => Folders.data;
+        set => Folders = GameFolders.OneFolder(value);
     }
+
+    /// <summary>Settings kept apart from progress.</summary>
+    public static string ConfigPath => Folders.config;
+
+    /// <summary>What can be made or fetched again.</summary>
+    public static string CachePath => Folders.cache;
+
+    /// <summary>The log, the lock, crash records.</summary>
+    public static string StatePath => Folders.state;
 
     public const string NoHomeMessage =
         "no home folder could be found (HOME is unset or not absolute, and the user database has none); give one with --data-dir DIR or PATHORA_DATA_DIR";
 
-    /// <summary>The default folder by the base-directory rules, or null when there is no home to put it in.</summary>
-    public static string? Default()
-    {
-        var env = Environment.GetEnvironmentVariable("PATHORA_DATA_DIR");
-        if (!string.IsNullOrEmpty(env)) return System.IO.Path.GetFullPath(env);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "Pathora");
-        var home = UserHome();
-        return home == null ? null : System.IO.Path.Combine(home, ".local", "share", "Pathora");
-    }
+    /// <summary>The default data folder, or null when there is no home to put it in.</summary>
+    public static string? Default() => GameFolders.ForThisMachine()?.data;
 
     /// <summary>HOME when it is an absolute path, else the home folder the user database gives for this user, else null.</summary>
     public static string? UserHome()
@@ -165,7 +176,8 @@ public static class DataFolder
             handle.Flush();
             return LockResult.Held;
         }
-        catch (IOException e) when (e.HResult == 11 || e.HResult == 35) // EWOULDBLOCK on Linux, on the BSDs
+        // EWOULDBLOCK on Linux, on the BSDs; on Windows a file held open without sharing is a sharing violation.
+        catch (IOException e) when (e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021))
         {
             reason = "another copy of the game holds " + System.IO.Path.Combine(folder, LockFileName);
             return LockResult.Busy;

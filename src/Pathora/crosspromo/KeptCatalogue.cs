@@ -12,7 +12,7 @@ static class KeptCatalogue
     const string FileName = "catalogue.json";
     const long MaxFileBytes = GamesLoader.MaxCatalogueBytes * 2 + 4096;
 
-    sealed class Envelope
+    internal sealed class Envelope
     {
         public string address = "";
         public string etag = "";
@@ -21,7 +21,7 @@ static class KeptCatalogue
 
     public sealed record Kept(APIGames games, string etag, string body);
 
-    static string Folder => Path.Combine(DataFolder.Path, "catalogue");
+    static string Folder => Path.Combine(DataFolder.CachePath, "catalogue");
 
     /// <summary>The catalogue kept for this address, or null.</summary>
     public static Kept? Read(string address)

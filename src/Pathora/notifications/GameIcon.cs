@@ -1,6 +1,6 @@
 using Pathora.Art;
 
-/// <summary>The application icon as a PNG file in the data folder, for the desktop's notifications.</summary>
+/// <summary>The application icon as a PNG file in the cache folder, for the desktop's notifications.</summary>
 public static class GameIcon
 {
     public const string FileName = "pathora-icon.png";
@@ -8,13 +8,13 @@ public static class GameIcon
     /// <summary>Draws the icon once (off the main thread) and returns its path, or "" when it cannot be written.</summary>
     public static string EnsureFile()
     {
-        var path = Path.Combine(DataFolder.Path, FileName);
+        var path = Path.Combine(DataFolder.CachePath, FileName);
         try
         {
             if (File.Exists(path)) return path;
             const int size = 128;
             var pixels = IconArt.App(size).ToRgba8();
-            Directory.CreateDirectory(DataFolder.Path);
+            Directory.CreateDirectory(DataFolder.CachePath);
             var tmp = path + ".tmp";
             Png.Write(tmp, size, size, pixels);
             File.Move(tmp, path, true);

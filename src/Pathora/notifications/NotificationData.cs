@@ -53,7 +53,7 @@ public class NotificationData
     public int Seconds;
 
     [JsonConstructor]
-    NotificationData()
+    internal NotificationData()
     {
     }
 

@@ -78,6 +78,52 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_data_folder_named_the_game_locks_its_state_folder_and_moves_an_earlier_versions_caches_and_log_there()
+    {
+        var home = Path.Combine(_dir, "home");
+        var data = Path.Combine(home, ".local", "share", "Pathora");
+        Directory.CreateDirectory(Path.Combine(data, "catalogue"));
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"BeginnerLevel_11\":\"Complete\"}");
+        File.WriteAllText(Path.Combine(data, "catalogue", "catalogue.json"), "[]");
+        File.WriteAllText(Path.Combine(data, "Pathora.log"), "an earlier run's log");
+        var state = Path.Combine(home, ".local", "state", "Pathora");
+
+        // No display: the game stops at its display check, after the lock and the move.
+        var (code, _, stderr) = Game("--frames 1", env: new() { ["HOME"] = home }, unset: ["DISPLAY", "WAYLAND_DISPLAY", "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME", "PATHORA_DATA_DIR"]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("DISPLAY is not set", stderr);
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+        Assert.Equal("[]", File.ReadAllText(Path.Combine(home, ".cache", "Pathora", "catalogue", "catalogue.json")));
+        Assert.Equal("an earlier run's log", File.ReadAllText(Path.Combine(state, "Pathora.log")));
+        Assert.True(File.Exists(Path.Combine(state, DataFolder.LockFileName)));
+        Assert.False(Directory.Exists(Path.Combine(home, ".config", "Pathora")));
+    }
+
+    [Theory]
+    [InlineData("--data-dir named --frames 1", false)]
+    [InlineData("--frames 1", true)]
+    public void A_folder_named_by_the_player_gets_everything_and_nothing_moves_into_it(string args, bool byEnvironment)
+    {
+        var home = Path.Combine(_dir, "home");
+        var earlier = Path.Combine(home, ".local", "share", "Pathora");
+        Directory.CreateDirectory(earlier);
+        File.WriteAllText(Path.Combine(earlier, "prefs.json"), "{\"BeginnerLevel_1\":\"Complete\"}");
+        var named = Path.Combine(_dir, "named");
+        var env = new Dictionary<string, string> { ["HOME"] = home };
+        if (byEnvironment) env["PATHORA_DATA_DIR"] = named;
+
+        var (code, _, stderr) = Game(args, env: env, unset: ["DISPLAY", "WAYLAND_DISPLAY", "XDG_DATA_HOME", "XDG_CACHE_HOME", "XDG_STATE_HOME"]);
+
+        Assert.Equal(1, code);
+        Assert.Contains("DISPLAY is not set", stderr);
+        Assert.Equal("{\"BeginnerLevel_1\":\"Complete\"}", File.ReadAllText(Path.Combine(earlier, "prefs.json")));
+        Assert.Contains(DataFolder.LockFileName, Directory.GetFileSystemEntries(named).Select(Path.GetFileName));
+        Assert.False(File.Exists(Path.Combine(named, "prefs.json")));
+        Assert.False(Directory.Exists(Path.Combine(home, ".cache")) || Directory.Exists(Path.Combine(home, ".local", "state")));
+    }
+
+    [Fact]
     public void Once_the_first_copy_has_ended_the_folder_is_free_again()
     {
         var data = Path.Combine(_dir, "data");
