@@ -109,6 +109,8 @@ public sealed class RaylibWindow : IDisposable
         scene.AdoptCurrentThread();
         foreach (var baked in fonts) _fonts.Add(baked);
         RaylibInput.UpdateScreenSize();
+        // A stored full screen is entered once the scene is joined, not while its worker still lays it out.
+        if (_fullscreenAgain) ToggleFullscreen();
         _frameEnd = Stopwatch.GetTimestamp();
         return scene;
     }
@@ -135,7 +137,7 @@ public sealed class RaylibWindow : IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         var onMonitor = WorkArea.Fit(width, height, (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
         if (onMonitor != (width, height)) Raylib.SetWindowSize(onMonitor.width, onMonitor.height);
-        _place?.Opened(DisplayCheck.WorkArea(), ToggleFullscreen);
+        _fullscreenAgain = _place?.Opened(DisplayCheck.WorkArea()) ?? false;
         Raylib.SetWindowMinSize(270, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
         // Frames are paced here rather than by raylib, whose wait spins for part of every frame.
@@ -233,7 +235,8 @@ public sealed class RaylibWindow : IDisposable
         var mayHaveLostPixels = _frame == 1 || shotFrame || _input.WindowStateChanged || Stopwatch.GetElapsedTime(_lastPresent).TotalSeconds >= 5;
         bool draw = _options.uncapped || _options.drawEveryFrame || incomplete || _firstStill || _renderer.DrawList.Signature != _shown || mayHaveLostPixels;
         _firstStill = false;
-        if (!draw || Raylib.IsWindowMinimized())
+        // Nothing is drawn while the window is minimised or wholly covered, but a frame to be captured.
+        if (!draw || Raylib.IsWindowMinimized() || (_input.Unseen && !shotFrame))
         {
             Raylib.PollInputEvents();
             return false;
@@ -309,6 +312,7 @@ public sealed class RaylibWindow : IDisposable
 
     Task<IReadOnlyList<(int size, byte[] rgba)>>? _icons;
     WindowPlaceKeeper? _place;
+    bool _fullscreenAgain;
     (int, int) _scaledFor;
 
     /// <summary>Screen pixels per canvas unit of the scene's largest canvas.</summary>

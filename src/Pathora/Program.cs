@@ -159,7 +159,9 @@ public static class Program
         var locked = DataFolder.TryLock(DataFolder.StatePath, out var lockFile, out var lockProblem);
         if (locked == DataFolder.LockResult.Busy)
         {
-            return Refuse("Pathora is already running with the data folder " + DataFolder.Path);
+            // A lock that cannot be taken may well be held: refusing is the safe answer, with the odd reason given.
+            return Refuse("Pathora is already running with the data folder " + DataFolder.Path
+                + (lockProblem.StartsWith("another copy", StringComparison.Ordinal) ? "" : "\nPathora: " + lockProblem));
         }
         using var heldLock = lockFile;
         marks?.Mark("locked-ms");

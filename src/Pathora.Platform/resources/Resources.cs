@@ -49,21 +49,26 @@ public static class Resources
     {
         var file = ResolveFile(path, s_textExtensions);
         if (file == null) return null;
-        try
+        // The packaged files are small; a pipe, a device or a huge file put in their place is refused unread.
+        switch (DataFile.Read(file, MaxTextBytes, followLinks: true, out var bytes, out var reason))
         {
-            return new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
-        }
-        catch (IOException e)
-        {
-            Log.Warning("Resource '" + path + "' could not be read: " + e.Message);
-            return null;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Warning("Resource '" + path + "' could not be read: " + e.Message);
-            return null;
+            case DataFile.ReadResult.Read:
+                var text = bytes.AsSpan();
+                if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+                return new TextAsset(Path.GetFileNameWithoutExtension(file), s_utf8.GetString(text));
+            case DataFile.ReadResult.Missing:
+                return null;
+            default:
+                Log.Warning("Resource '" + path + "' could not be read: " + reason);
+                return null;
         }
     }
+
+    /// <summary>The largest text resource read.</summary>
+    public const int MaxTextBytes = 16 << 20;
+
+    // As File.ReadAllText: a byte order mark is dropped, bad bytes become replacement characters.
+    static readonly System.Text.UTF8Encoding s_utf8 = new(false, false);
 
     /// <summary>The template registered at path, or null.</summary>
     public static Template? LoadTemplate(string? path) => Templates.Load(path);

@@ -59,8 +59,8 @@ public static class CrashRecord
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, Prefix + at.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".txt");
             for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, Prefix + at.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + i + ".txt");
-            DataFolder.WriteAtomic(path, Encoding.UTF8.GetBytes(text.ToString()));
-            DataFolder.WriteAtomic(Path.Combine(folder, MarkerName), Encoding.UTF8.GetBytes(Path.GetFileName(path) + "\n"));
+            DataFile.Write(path, Encoding.UTF8.GetBytes(text.ToString()));
+            DataFile.Write(Path.Combine(folder, MarkerName), Encoding.UTF8.GetBytes(Path.GetFileName(path) + "\n"));
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,7 +73,7 @@ public static class CrashRecord
     public static string? TakeUnreported(string folder)
     {
         var marker = Path.Combine(folder, MarkerName);
-        if (DataFolder.ReadFile(marker, 4096, out var bytes, out _) != DataFolder.ReadResult.Read)
+        if (DataFile.Read(marker, 4096, out var bytes, out _) != DataFile.ReadResult.Read)
         {
             if (File.Exists(marker)) TryDelete(marker);
             return null;

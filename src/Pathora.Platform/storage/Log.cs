@@ -82,18 +82,17 @@ public static class Log
             {
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, FileName);
-                var old = new FileInfo(path);
-                if (old.Exists || old.LinkTarget != null)
+                var prev = Path.Combine(folder, PreviousFileName);
+                if (DataFile.IsRegularFile(path))
                 {
-                    if (old.LinkTarget != null || (old.Attributes & FileAttributes.Directory) != 0) problem = "the old " + FileName + " was not a plain file and was kept as " + PreviousFileName;
-                    try
-                    {
-                        File.Move(path, Path.Combine(folder, PreviousFileName), true);
-                    }
-                    catch (IOException)
-                    {
-                        File.Delete(path);
-                    }
+                    // Whatever sits under the previous log's name is replaced, never opened.
+                    if (Directory.Exists(prev)) DataFile.MoveAside(prev);
+                    File.Move(path, prev, true);
+                }
+                else if (Path.Exists(path) || new FileInfo(path).LinkTarget != null)
+                {
+                    var aside = DataFile.MoveAside(path);
+                    problem = "the old " + FileName + " was not a plain file" + (aside != null ? " and is kept as " + aside : " and could not be moved");
                 }
                 s_file = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read));
             }

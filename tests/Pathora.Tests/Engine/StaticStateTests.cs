@@ -52,6 +52,7 @@ public class StaticStateTests
         [("Pathora.Platform.RaylibBackend.NativeClicks", "s_delivered")] = "the clicks the window system hands the process's one native window, from its callback",
         [("Pathora.Platform.RaylibBackend.NativeClicks", "s_installed")] = "the native window's click hook, set once per process",
         [("Pathora.Platform.RaylibBackend.NativeClicks", "<Source>k__BackingField")] = "the native window's click hook, set once per process",
+        [("Pathora.Platform.RaylibBackend.NativeClicks", "<fullyCovered>k__BackingField")] = "whether the process's one native window is covered, from the window system's callback",
         [("Pathora.Platform.RaylibBackend.NativeClicks+Win32", "s_previous")] = "the native window's own message procedure, which its hook calls on",
         [("Pathora.Platform.RaylibBackend.NativeClicks+Cocoa", "s_window")] = "the native window the event monitor listens for",
         [("Pathora.Platform.RaylibBackend.NativeClicks+Cocoa", "s_send")] = "the Objective-C runtime's message call, looked up once",
