@@ -22,7 +22,7 @@ public sealed class CommandLine
     public bool sizeGiven;
 
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "keys", "daily", "maker"];
+    public static readonly string[] Benchmarks = Pathora.Benchmarks.Bench.Modes;
 
     public const string Usage =
         "Usage: Pathora [options]\n" +
@@ -36,7 +36,7 @@ public sealed class CommandLine
         "  --play-code CODE       open the level of a share code\n" +
         "  --bench startup        print the time from process start to the first frame and quit\n" +
         "  --bench ready          print the time from process start until every title button answers a click and quit\n" +
-        "  --bench frames         time the busiest gameplay frame and the title against a clear-only frame\n" +
+        "  --bench frames         time the busiest level screen (a line one cell short of solved), the title and the solved popup against a clear-only frame\n" +
         "  --bench idle           the share of a core used on the title and on a level while nothing is pressed\n" +
         "  --bench memory         resident memory after start, after each screen and after 20 Expert levels\n" +
         "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n" +
@@ -154,8 +154,11 @@ public static class Program
         }
         if (cl.help) return Print(Console.Out, CommandLine.Usage) ? 0 : 1;
         if (cl.version) return Print(Console.Out, "Pathora " + Application.version + "\n") ? 0 : 1;
-        if (cl.bench == "daily") return DailyBench.Run(Console.Out);
+        if (Pathora.Benchmarks.Bench.WithoutWindow(cl.bench, Console.Out) is { } benchExit) return benchExit;
 
+        // Where the start-up's time goes, for --bench startup.
+        var marks = cl.bench == "startup" ? new StartupMarks() : null;
+        marks?.Mark("main-ms");
         // Asked on a worker while the rest of the start-up goes on; the answer is needed when the window opens.
         DisplayCheck.Start();
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
@@ -173,6 +176,7 @@ public static class Program
                 + (lockProblem.StartsWith("another copy", StringComparison.Ordinal) ? "" : "\nPathora: " + lockProblem));
         }
         using var heldLock = lockFile;
+        marks?.Mark("locked-ms");
         CrashRecord.Install(DataFolder.StatePath);
         // Earlier versions kept everything in one folder; its files move once to where they now belong (a folder
         // named by the player is theirs: nothing is moved into it).
@@ -208,18 +212,13 @@ public static class Program
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
         using var hup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
 
-        var bench = cl.bench is "frames" or "idle" or "memory" or "ready" or "ads" or "cards" or "keys" or "maker" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
-        var moreGamesBench = cl.bench == "moregames" ? new MoreGamesBench() : null;
-        using var window = new RaylibWindow(new WindowOptions
+        var options = new WindowOptions
         {
-            uncapped = (bench?.Uncapped ?? false) || moreGamesBench != null,
-            drawStats = bench?.Stats,
-            afterFrame = bench != null ? bench.AfterFrame : moreGamesBench != null ? moreGamesBench.AfterFrame : null,
+            startupMarks = marks,
             width = cl.width,
             height = cl.height,
             screenshotPath = cl.screenshot,
             frames = cl.frames,
-            benchStartup = cl.bench == "startup",
             icons = Pathora.Art.IconArt.WindowIcons,
             // Precompiled code has nothing to gain from it, and with the last run's profile the runtime already
             // compiles what the start-up needs: it would only take CPU from the start-up.
@@ -228,7 +227,10 @@ public static class Program
             // Measured and captured runs open at their given size and leave the player's window place alone.
             placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.ConfigPath, WindowPlace.FileName) : null,
             sizeGiven = cl.sizeGiven,
-        });
+        };
+        var bench = Pathora.Benchmarks.Bench.InWindow(cl.bench);
+        bench?.Configure(options);
+        using var window = new RaylibWindow(options);
         try
         {
             // The scene is built while the window opens (see RaylibWindow.Run).
@@ -241,6 +243,7 @@ public static class Program
         }
         finally
         {
+            bench?.Finished();
             if (!PlayerPrefs.Save() && !PlayerPrefs.IsReadOnly) Log.Error("The last changes of the settings could not be saved");
             Log.Info("Pathora closed");
             Log.CloseFile();

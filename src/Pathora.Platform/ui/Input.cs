@@ -66,6 +66,9 @@ public static class Input
         return s.keyboardOwner == null && s.held[(int)key];
     }
 
+    /// <summary>True in a frame in which any key went down (whoever holds the keyboard).</summary>
+    public static bool anyKeyDown => Array.IndexOf(S.down, true) >= 0;
+
     /// <summary>A key-down as the keyboard's owner (or anyone, while nobody holds it) sees it.</summary>
     public static bool GetKeyDown(KeyCode key, object reader)
     {

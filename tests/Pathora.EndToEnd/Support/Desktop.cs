@@ -516,6 +516,24 @@ public sealed class Png
     public static double Distance((double r, double g, double b) a, (double r, double g, double b) b) =>
         Math.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
 
+    /// <summary>
+    /// The share of sampled pixels (every step-th of each row and column) of a region that differ between two shots
+    /// by more than tolerance (the sum of the three channels' differences).
+    /// </summary>
+    public double ShareDiffering(Png other, int x0, int y0, int x1, int y1, int step = 3, int tolerance = 60)
+    {
+        int changed = 0, all = 0;
+        for (int y = y0; y < y1; y += step)
+            for (int x = x0; x < x1; x += step)
+            {
+                var (ar, ag, ab) = At(x, y);
+                var (br, bg, bb) = other.At(x, y);
+                all++;
+                if (Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb) > tolerance) changed++;
+            }
+        return all == 0 ? 0 : changed / (double)all;
+    }
+
     /// <summary>How many distinct colours, on a coarse grid of samples; a blank frame has one.</summary>
     public int DistinctColours(int step = 4)
     {
