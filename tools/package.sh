@@ -25,6 +25,10 @@ case "$rid" in
 esac
 if [ "$deb" = 1 ] && [ "$rid" != linux-x64 ]; then echo "--deb is for linux-x64 only" >&2; exit 2; fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# One package build at a time in a checkout: each restores the game for its own platform into the same obj folder,
+# and a build of one platform reading another's restore fails ("no target for net10.0/win-x64").
+exec 9>"${TMPDIR:-/tmp}/pathora-package-$(pwd | cksum | cut -d' ' -f1).lock"
+flock 9
 
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
 framework=$(sed -n 's:.*<TargetFramework>net\([0-9.]*\)</TargetFramework>.*:\1:p' Directory.Build.props | head -n 1)
