@@ -58,7 +58,7 @@ public static class MoreGamesContent
         games.CurrentGameName = "Pathora";
 
         var loading = Node(root, "Loading", new Vector2(0, -260), new Vector2(900, 100));
-        var loadingText = Text(loading, "Text", "Loading games…", Vector2.Zero, new Vector2(900, 100), 46);
+        var loadingText = Said.Key(Text(loading, "Text", "", Vector2.Zero, new Vector2(900, 100), 46), "moreGames.loading");
         loading.SetActive(false);
         games.LoadingIndicator = loading;
         view.loadingText = loadingText;
@@ -66,7 +66,7 @@ public static class MoreGamesContent
         var status = Node(root, "Status", new Vector2(0, 0), new Vector2(960, 420));
         view.status = status;
         view.message = Text(status, "Message", "", new Vector2(0, 80), new Vector2(900, 220), 44);
-        view.retry = TextButton(status, "Retry", "Try again", new Vector2(0, -110), new Vector2(460, 120), new Color(0.15f, 0.6f, 0.8f), Color.white, view.Retry);
+        view.retry = Said.Key(TextButton(status, "Retry", "", new Vector2(0, -110), new Vector2(460, 120), new Color(0.15f, 0.6f, 0.8f), Color.white, view.Retry), "moreGames.retry");
         status.SetActive(false);
 
         games.OnDataSucces = view.OnSuccess;
@@ -106,9 +106,9 @@ public class MoreGamesView : Component
     public Button? retry;
     int _shownTiles = -1;
 
-    public const string NotConfiguredText = "The games list is not set up in this copy of the game.";
-    public const string OfflineText = "We couldn't load our other games.\nCheck your connection and try again.";
-    public const string StaleText = "Couldn't refresh the list; these are the games from last time.";
+    public static string NotConfiguredText => PlayerLanguage.Texts["moreGames.notConfigured"];
+    public static string OfflineText => PlayerLanguage.Texts["moreGames.offline"];
+    public static string StaleText => PlayerLanguage.Texts["moreGames.stale"];
 
     public void OnSuccess(bool isNew)
     {

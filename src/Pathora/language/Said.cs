@@ -1,0 +1,54 @@
+/// <summary>A label that shows one of the game's texts by its key, so a change of language can show it again.</summary>
+public sealed class KeyedText : Component
+{
+    public string key = "";
+    public StyledLabel? label;
+
+    public void Show()
+    {
+        if (label != null) label.text = PlayerLanguage.Texts[key];
+    }
+}
+
+/// <summary>
+/// Gives labels their texts by key. A label given a key here shows it again by itself when the language changes; a text
+/// that code puts together (a count, a switch's state) is read from <see cref="PlayerLanguage.Texts"/> each time it is set.
+/// </summary>
+public static class Said
+{
+    /// <summary>The label shows the key's text, now and after a change of language.</summary>
+    public static StyledLabel Key(StyledLabel label, string key)
+    {
+        var k = label.GetComponent<KeyedText>() ?? label.gameObject.AddComponent<KeyedText>();
+        k.label = label;
+        k.key = key;
+        k.Show();
+        return label;
+    }
+
+    /// <summary>A text button's label shows the key's text.</summary>
+    public static Button Key(Button button, string key)
+    {
+        if (button.gameObject.GetComponentInChildren<StyledLabel>(includeInactive: true) is { } label) Key(label, key);
+        return button;
+    }
+
+    /// <summary>A popup's heading and (when given) its body show these keys' texts.</summary>
+    public static PopupParts Keys(PopupParts popup, string heading, string? body = null)
+    {
+        Key(popup.texts[0], heading);
+        if (body != null) Key(popup.texts[1], body);
+        return popup;
+    }
+
+    /// <summary>A built popup's heading and (when given) its body show these keys' texts.</summary>
+    public static GameObject Keys(GameObject popupRoot, string heading, string? body = null)
+    {
+        if (popupRoot.Find("Panel/Heading")?.GetComponent<StyledLabel>() is { } h) Key(h, heading);
+        if (body != null && popupRoot.Find("Panel/Body")?.GetComponent<StyledLabel>() is { } b) Key(b, body);
+        return popupRoot;
+    }
+
+    /// <summary>The key's text in the language in force.</summary>
+    public static string Text(string key) => PlayerLanguage.Texts[key];
+}
