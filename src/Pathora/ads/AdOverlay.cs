@@ -8,7 +8,7 @@ namespace Services.Ads;
 /// a button to its store page, a close button once the ad may be closed (Escape too) and, for a rewarded video,
 /// a countdown ring. While it shows, the game under it gets no pointer or key input and the music is ducked.
 /// </summary>
-public sealed class AdOverlay : Component, IHouseAdPresenter
+public sealed class AdOverlay : Component, IHouseAdPresenter, ISaysInLanguage
 {
     public const int SortingOrder = 100;
     /// <summary>The music's share of its volume while an ad shows.</summary>
@@ -73,7 +73,7 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
     }
 
     /// <summary>The texts that depend on the language, read again when it has changed since the last ad.</summary>
-    void SayInLanguage()
+    public void SayInLanguage()
     {
         var texts = PlayerLanguage.Texts;
         if (texts == _closeInTexts) return;

@@ -96,7 +96,7 @@ public static class MoreGamesContent
 }
 
 /// <summary>The screen's own state around the tiles: the message and retry button, scrolling back to the top, the theme.</summary>
-public class MoreGamesView : Component
+public class MoreGamesView : Component, ISaysInLanguage
 {
     public MoreGames? games;
     public ScrollRect? scroll;
@@ -105,10 +105,12 @@ public class MoreGamesView : Component
     public StyledLabel? loadingText;
     public Button? retry;
     int _shownTiles = -1;
+    string? _messageKey;
 
-    public static string NotConfiguredText => PlayerLanguage.Texts["moreGames.notConfigured"];
-    public static string OfflineText => PlayerLanguage.Texts["moreGames.offline"];
-    public static string StaleText => PlayerLanguage.Texts["moreGames.stale"];
+    const string NotConfiguredKey = "moreGames.notConfigured", OfflineKey = "moreGames.offline", StaleKey = "moreGames.stale";
+    public static string NotConfiguredText => PlayerLanguage.Texts[NotConfiguredKey];
+    public static string OfflineText => PlayerLanguage.Texts[OfflineKey];
+    public static string StaleText => PlayerLanguage.Texts[StaleKey];
 
     public void OnSuccess(bool isNew)
     {
@@ -123,7 +125,8 @@ public class MoreGamesView : Component
         if (status == null || message == null) return;
         var hasTiles = games != null && games.gamesItems.Count > 0;
         var notConfigured = error == GamesLoader.NotConfigured;
-        message.text = notConfigured ? NotConfiguredText : hasTiles ? StaleText : OfflineText;
+        _messageKey = notConfigured ? NotConfiguredKey : hasTiles ? StaleKey : OfflineKey;
+        SayInLanguage();
         retry?.gameObject.SetActive(!notConfigured);
         // Over the empty grid the message sits in the middle; under tiles it sits at the bottom edge.
         var t = status.transform;
@@ -131,6 +134,11 @@ public class MoreGamesView : Component
         t.anchoredPosition = hasTiles ? new Vector2(0, 200) : Vector2.Zero;
         status.SetActive(true);
         Refit();
+    }
+
+    public void SayInLanguage()
+    {
+        if (message != null && _messageKey != null) message.text = PlayerLanguage.Texts[_messageKey];
     }
 
     public void Retry()

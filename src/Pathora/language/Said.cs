@@ -10,6 +10,12 @@ public sealed class KeyedText : Component
     }
 }
 
+/// <summary>A component that puts texts together in code and says them again, in the language now in force, when it changes.</summary>
+public interface ISaysInLanguage
+{
+    void SayInLanguage();
+}
+
 /// <summary>
 /// Gives labels their texts by key. A label given a key here shows it again by itself when the language changes; a text
 /// that code puts together (a count, a switch's state) is read from <see cref="PlayerLanguage.Texts"/> each time it is set.
@@ -51,4 +57,30 @@ public static class Said
 
     /// <summary>The key's text in the language in force.</summary>
     public static string Text(string key) => PlayerLanguage.Texts[key];
+
+    /// <summary>Stores the player's choice of language (null: the desktop's) and shows every text of the scene in it at once.</summary>
+    public static void Choose(Scene scene, GameLanguage? language)
+    {
+        PlayerLanguage.Choose(language);
+        ShowAgain(scene);
+    }
+
+    /// <summary>
+    /// Every label of the scene, shown or hidden, in the language in force: keyed labels read their keys again, the
+    /// components that put texts together say them again, and the labels with words take the font of the new script.
+    /// </summary>
+    public static void ShowAgain(Scene scene)
+    {
+        var language = PlayerLanguage.Current;
+        foreach (var changer in scene.FindObjectsOfType<MaterialChangerUI>(includeInactive: true))
+        {
+            changer.ChineseJapaneseMaterial = GameFonts.ChineseJapaneseFor(language);
+            // A language the material table does not name keeps the label's material; after another script's that
+            // would be the wrong font, so it gets the Latin one every label starts with.
+            if (changer.label != null)
+                changer.label.fontSharedMaterial = changer.MaterialFor(language.englishName) ?? changer.EnglishMaterial;
+        }
+        foreach (var k in scene.FindObjectsOfType<KeyedText>(includeInactive: true)) k.Show();
+        foreach (var c in scene.FindObjectsOfType<ISaysInLanguage>(includeInactive: true)) c.SayInLanguage();
+    }
 }

@@ -14,6 +14,7 @@ public static class DifficultyScreen
         var title = Anchored(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(800, 110));
         var titleLabel = title.AddComponent<StyledLabel>();
         Said.Key(titleLabel, "difficulty.title");
+        GameFonts.AddChanger(titleLabel);
         titleLabel.fontSize = 68;
         theme.chapterText = titleLabel;
         var back = BackButton(root, menu.Back);
