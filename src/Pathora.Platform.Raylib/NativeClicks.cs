@@ -15,7 +15,8 @@ readonly record struct Click(bool down, Vector2 position);
 /// event recorder, which are fed from the same state. Its window library's callbacks are not exported either, so each
 /// desktop's own event path is tapped beside raylib: on X11 Xlib's conversion of wire events on the window's own
 /// connection, on Windows the window's message procedure, on macOS a local event monitor. Each passes every event on
-/// unchanged. There is one window per process, so the queue is the process's.
+/// unchanged. There is one window per process, so the queue is the process's. The X11 hook also hears when the
+/// window is wholly covered, which raylib does not tell.
 /// </summary>
 static unsafe class NativeClicks
 {
@@ -45,6 +46,12 @@ static unsafe class NativeClicks
         return Source != null;
     }
 
+    /// <summary>
+    /// Whether the window system reports the window wholly covered by others (X11 without a compositor; a
+    /// compositor keeps every window's pixels and never reports it, nor do the other desktops' hooks).
+    /// </summary>
+    public static bool fullyCovered { get; private set; }
+
     /// <summary>Moves the clicks delivered since the last call into <paramref name="into"/>.</summary>
     public static void Drain(List<Click> into)
     {
@@ -67,8 +74,19 @@ static unsafe class NativeClicks
     /// <summary>Xlib's wire-to-event converters for ButtonPress and ButtonRelease on the display of raylib's GL context.</summary>
     static class X11
     {
-        const int ButtonPress = 4, ButtonRelease = 5;
-        static readonly IntPtr[] s_previous = new IntPtr[ButtonRelease + 1];
+        const int ButtonPress = 4, ButtonRelease = 5, VisibilityNotify = 15, FullyObscured = 2;
+        static readonly IntPtr[] s_previous = new IntPtr[VisibilityNotify + 1];
+
+        [StructLayout(LayoutKind.Sequential)]
+        struct XVisibilityEvent
+        {
+            public int type;
+            public nuint serial;
+            public int send_event;
+            public IntPtr display;
+            public nuint window;
+            public int state;
+        }
 
         [StructLayout(LayoutKind.Sequential)]
         struct XButtonEvent
@@ -94,6 +112,8 @@ static unsafe class NativeClicks
                 delegate* unmanaged[Cdecl]<IntPtr, XButtonEvent*, byte*, int> hook = &Convert;
                 s_previous[ButtonPress] = XESetWireToEvent(display, ButtonPress, (IntPtr)hook);
                 s_previous[ButtonRelease] = XESetWireToEvent(display, ButtonRelease, (IntPtr)hook);
+                delegate* unmanaged[Cdecl]<IntPtr, XVisibilityEvent*, byte*, int> seen = &Visibility;
+                s_previous[VisibilityNotify] = XESetWireToEvent(display, VisibilityNotify, (IntPtr)seen);
             }
             finally
             {
@@ -108,9 +128,19 @@ static unsafe class NativeClicks
             var type = wire[0] & 0x7f;
             var previous = (delegate* unmanaged[Cdecl]<IntPtr, XButtonEvent*, byte*, int>)s_previous[type];
             var kept = previous(display, ev, wire);
-            // Button 1 is the main button after the pointer's button map; 4 to 7 are the wheel.
-            if (kept != 0 && ev->button == 1 && ev->send_event == 0)
+            // Button 1 is the main button after the pointer's button map; 4 to 7 are the wheel. Sent events count
+            // as the window library takes them too.
+            if (kept != 0 && ev->button == 1)
                 Deliver(ev->type == ButtonPress, ev->x, ev->y);
+            return kept;
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        static int Visibility(IntPtr display, XVisibilityEvent* ev, byte* wire)
+        {
+            var previous = (delegate* unmanaged[Cdecl]<IntPtr, XVisibilityEvent*, byte*, int>)s_previous[VisibilityNotify];
+            var kept = previous(display, ev, wire);
+            if (kept != 0) fullyCovered = ev->state == FullyObscured;
             return kept;
         }
 

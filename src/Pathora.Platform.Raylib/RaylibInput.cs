@@ -9,6 +9,10 @@ sealed class RaylibInput
     static readonly (KeyboardKey rl, KeyCode key)[] s_keys = BuildKeyMap();
     bool _focused = true;
     bool _minimized;
+    bool _covered;
+
+    /// <summary>Whether the window is minimised or wholly covered: nothing it draws would be seen.</summary>
+    public bool Unseen => _minimized || _covered;
 
     /// <summary>Whether the last <see cref="Poll"/> saw the window resized, focused, unfocused, minimised or restored.</summary>
     public bool WindowStateChanged { get; private set; }
@@ -40,6 +44,13 @@ sealed class RaylibInput
             WindowStateChanged = true;
             if (!focused) scene.eventSystem.Cancel();
             scene.SendApplicationFocus(focused);
+        }
+        if (NativeClicks.fullyCovered != _covered)
+        {
+            // Nothing is drawn while covered; uncovered, the frame is drawn again at once.
+            _covered = NativeClicks.fullyCovered;
+            WindowStateChanged = true;
+            Log.Info(_covered ? "Window covered: drawing paused" : "Window uncovered");
         }
         var minimized = Raylib.IsWindowMinimized();
         if (minimized != _minimized)

@@ -87,7 +87,7 @@ public sealed class RaylibWindow : IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         var onMonitor = WorkArea.Fit(width, height, (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
         if (onMonitor != (width, height)) Raylib.SetWindowSize(onMonitor.width, onMonitor.height);
-        _place.Opened(DisplayCheck.WorkArea(), ToggleFullscreen);
+        var fullscreenAgain = _place.Opened(DisplayCheck.WorkArea());
         Raylib.SetWindowMinSize(270, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
         // Frames are paced here rather than by raylib, whose wait spins for part of every frame.
@@ -107,6 +107,7 @@ public sealed class RaylibWindow : IDisposable
         scene.AdoptCurrentThread();
         foreach (var baked in fonts) _fonts.Add(baked);
         RaylibInput.UpdateScreenSize();
+        if (fullscreenAgain) ToggleFullscreen();
         int frame = 0;
         RaylibAudio? audio = null;
         ulong shown = 0;
@@ -155,7 +156,7 @@ public sealed class RaylibWindow : IDisposable
                 _textures.waitForWorkers = shotFrame;
                 bool draw = _options.uncapped || _options.drawEveryFrame || frame == 1 || shotFrame || incomplete || firstStill || _renderer.DrawList.Signature != shown
                     || _input.WindowStateChanged || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 5;
-                if (draw && !Raylib.IsWindowMinimized())
+                if (draw && !Raylib.IsWindowMinimized() && (!_input.Unseen || shotFrame))
                 {
                     _renderer.Present();
                     shown = _renderer.DrawList.Signature;

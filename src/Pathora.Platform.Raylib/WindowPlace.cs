@@ -17,29 +17,21 @@ public sealed record WindowPlace(int x, int y, int width, int height, bool fulls
     /// <summary>The stored place, or null when there is none; a file that cannot be read as one is set aside.</summary>
     public static WindowPlace? Load(string path)
     {
-        switch (DataFolder.ReadFile(path, MaxBytes, out var bytes, out var reason))
+        const string subject = "The window's place", fallback = "the window opens at its default place";
+        var bytes = DataFile.ReadOrSetAside(path, MaxBytes, subject, fallback);
+        if (bytes == null) return null;
+        string reason;
+        try
         {
-            case DataFolder.ReadResult.Missing:
-                return null;
-            case DataFolder.ReadResult.Read:
-                try
-                {
-                    var p = JsonSerializer.Deserialize<WindowPlace>(bytes, JsonRecords.Options);
-                    if (p != null && p.width > 0 && p.height > 0) return p;
-                    reason = "it holds no window size";
-                }
-                catch (JsonException e)
-                {
-                    reason = e.Message;
-                }
-                break;
-            case DataFolder.ReadResult.Unreadable:
-                Log.Warning("The window's place could not be read from " + path + " (" + reason + "); the window opens at its default place");
-                return null;
+            var p = JsonSerializer.Deserialize<WindowPlace>(bytes, JsonRecords.Options);
+            if (p != null && p.width > 0 && p.height > 0) return p;
+            reason = "it holds no window size";
         }
-        var aside = DataFolder.SetAside(path);
-        Log.Warning("The window's place in " + path + " was not usable (" + reason + "); the window opens at its default place"
-            + (aside != null ? "; the file was kept as " + aside : ""));
+        catch (JsonException e)
+        {
+            reason = e.Message;
+        }
+        DataFile.SetAside(path, subject, reason, fallback);
         return null;
     }
 
@@ -47,7 +39,7 @@ public sealed record WindowPlace(int x, int y, int width, int height, bool fulls
     {
         try
         {
-            DataFolder.WriteAtomic(path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this, JsonRecords.Options)));
+            DataFile.Write(path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this, JsonRecords.Options)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -130,16 +122,19 @@ sealed class WindowPlaceKeeper
     public (int width, int height) SizeToOpen(int width, int height) =>
         _stored != null && !_sizeGiven ? (_stored.width, _stored.height) : (width, height);
 
-    /// <summary>Once the window is open: the stored place, fitted into the monitors as they are now.</summary>
-    public void Opened((int width, int height)? desktopArea, Action enterFullscreen)
+    /// <summary>
+    /// Once the window is open: the stored place, fitted into the monitors as they are now. Returns whether it
+    /// filled the screen, to do again once the scene is joined (the screen's size must not change under its build).
+    /// </summary>
+    public bool Opened((int width, int height)? desktopArea)
     {
-        if (_stored == null) return;
+        if (_stored == null) return false;
         var want = _sizeGiven ? _stored with { width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight() } : _stored;
         var fit = want.FitInto(WindowPlace.MonitorAreas(desktopArea));
         if ((fit.width, fit.height) != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) Raylib.SetWindowSize(fit.width, fit.height);
         Raylib.SetWindowPosition(fit.x, fit.y);
         Log.Info("Window place restored: " + fit.width + "x" + fit.height + " at " + fit.x + "," + fit.y + (fit.fullscreen ? ", full screen" : ""));
-        if (fit.fullscreen) enterFullscreen();
+        return fit.fullscreen;
     }
 
     static WindowPlace Current(bool fullscreen)

@@ -10,10 +10,11 @@ public sealed class LevelFormatException(string message) : Exception(message);
 /// The text form of level and solution records: compact JSON, keys in field order, kinds as integers. The level
 /// tools write the packaged files with it, so its output must match the game's writer byte for byte.
 /// </summary>
-public static class RecordJson
+public static partial class RecordJson
 {
     public static readonly JsonSerializerOptions Options = new()
     {
+        TypeInfoResolver = Context.Default,
         IncludeFields = true,
         WriteIndented = false,
         PropertyNamingPolicy = null,
@@ -45,6 +46,17 @@ public static class RecordJson
         public int[]? row { get; set; }
         public int[]? column { get; set; }
     }
+
+    /// <summary>The records' metadata made at build time: no reflection, so a trimmed build reads them too.</summary>
+    [JsonSourceGenerationOptions(IncludeFields = true, PropertyNamingPolicy = JsonKnownNamingPolicy.Unspecified)]
+    [JsonSerializable(typeof(SaveLevel))]
+    [JsonSerializable(typeof(SavePassing))]
+    [JsonSerializable(typeof(LevelShape))]
+    [JsonSerializable(typeof(PassingShape))]
+    partial class Context : JsonSerializerContext;
+
+    /// <summary>The level and solution records' metadata, for other readers of the same records.</summary>
+    public static System.Text.Json.Serialization.Metadata.IJsonTypeInfoResolver Records => Context.Default;
 
     /// <summary>Reads a level record; throws <see cref="LevelFormatException"/> naming source when the text is not one.</summary>
     public static SaveLevel ReadLevel(string json, string source = "level")

@@ -26,7 +26,7 @@ public sealed class CommandLine
         "Usage: Pathora [options]\n" +
         "  --help                 show this help and exit\n" +
         "  --version              show the version and exit\n" +
-        "  --data-dir DIR         keep the player's files in DIR (default: $XDG_DATA_HOME/Pathora)\n" +
+        "  --data-dir DIR         keep all the game's files in DIR (default: the desktop's folders, see README)\n" +
         "  --authoring            enable the level-authoring keys (A, S, W, E)\n" +
         "  --screenshot PATH      write frame N (see --frames) as a PNG and quit\n" +
         "  --frames N             quit after N frames (with --screenshot: the frame to capture, default 5)\n" +
@@ -131,7 +131,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameJson.Register();
         var cl = CommandLine.Parse(args);
+        // What these print is read in the console that started the game (Windows gives a window program none).
+        if (cl.error != null || cl.help || cl.version || cl.bench != null) WindowsConsole.AttachToParent();
         if (cl.error != null)
         {
             Print(Console.Error, "Pathora: " + cl.error + "\n" + CommandLine.Usage);
@@ -144,34 +147,40 @@ public static class Program
         // Asked on a worker while the rest of the start-up goes on; the answer is needed when the window opens.
         DisplayCheck.Start();
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
-        else if (DataFolder.Default() is { } folder) DataFolder.Path = folder;
+        else if (GameFolders.ForThisMachine() is { } folders) DataFolder.Folders = folders;
         else
         {
-            Print(Console.Error, "Pathora: " + DataFolder.NoHomeMessage + "\n");
-            return 1;
+            return Refuse("Pathora: " + DataFolder.NoHomeMessage);
         }
         // One running copy per data folder: two would each save their own progress over the other's.
-        var locked = DataFolder.TryLock(DataFolder.Path, out var lockFile, out var lockProblem);
+        var locked = DataFolder.TryLock(DataFolder.StatePath, out var lockFile, out var lockProblem);
         if (locked == DataFolder.LockResult.Busy)
         {
-            Print(Console.Error, "Pathora is already running with the data folder " + DataFolder.Path + "\n");
-            return 1;
+            // A lock that cannot be taken may well be held: refusing is the safe answer, with the odd reason given.
+            return Refuse("Pathora is already running with the data folder " + DataFolder.Path
+                + (lockProblem.StartsWith("another copy", StringComparison.Ordinal) ? "" : "\nPathora: " + lockProblem));
         }
         using var heldLock = lockFile;
+        CrashRecord.Install(DataFolder.StatePath);
+        // Earlier versions kept everything in one folder; its files move once to where they now belong (a folder
+        // named by the player is theirs: nothing is moved into it).
+        var moved = cl.dataDir == null && !GameFolders.ChosenByEnvironment && locked == DataFolder.LockResult.Held && GameFolders.Earlier(Environment.GetEnvironmentVariable, DataFolder.UserHome()) is { } earlier
+            ? FolderMove.Run(earlier, DataFolder.Folders) : [];
         // The runtime notes which methods this run compiled and, on the next start, compiles them on a spare core
         // ahead of the threads that need them. A missing or stale note only means no head start.
-        var profiled = File.Exists(Path.Combine(DataFolder.Path, StartupProfile));
-        System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.Path);
+        var profiled = File.Exists(Path.Combine(DataFolder.CachePath, StartupProfile));
+        System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.CachePath);
         System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
         if (DisplayCheck.Problem() is { } noDisplay)
         {
-            Print(Console.Error, "Pathora: " + noDisplay + "\n");
-            return 1;
+            return Refuse("Pathora: " + noDisplay);
         }
         // The log file is opened on a worker while the window opens; what is logged meanwhile waits for it.
-        Log.OpenFileSoon(DataFolder.Path, () =>
+        Log.OpenFileSoon(DataFolder.StatePath, () =>
         {
-            Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path);
+            Log.Info("Pathora " + Application.version + " starting; data folder " + DataFolder.Path + FolderNames());
+            foreach (var line in moved) Log.Info(line);
+            if (CrashRecord.TakeUnreported(DataFolder.StatePath) is { } crash) Log.Warning("The last run stopped on an error; what happened is in " + crash);
             if (locked == DataFolder.LockResult.Failed) Log.Warning("The data folder could not be locked (" + lockProblem + "); a second copy of the game would not be stopped");
         });
         // Read on workers while the window opens: the scene's build asks for both at once.
@@ -205,7 +214,7 @@ public static class Program
             compileAhead = IsPrecompiled || profiled ? [] : [typeof(Program).Assembly],
             compileDrawing = !IsPrecompiled,
             // Measured and captured runs open at their given size and leave the player's window place alone.
-            placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.Path, WindowPlace.FileName) : null,
+            placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.ConfigPath, WindowPlace.FileName) : null,
             sizeGiven = cl.sizeGiven,
         });
         try
@@ -227,8 +236,23 @@ public static class Program
         return window.screenshotFailed ? 1 : 0;
     }
 
-    /// <summary>The runtime's record of the methods compiled in the last run, in the data folder.</summary>
+    /// <summary>The other folders, when they are not the data folder.</summary>
+    static string FolderNames()
+    {
+        var f = DataFolder.Folders;
+        return f.config == f.data && f.cache == f.data && f.state == f.data ? "" : ", settings " + f.config + ", cache " + f.cache + ", state " + f.state;
+    }
+
+    /// <summary>The runtime's record of the methods compiled in the last run, in the cache folder.</summary>
     internal const string StartupProfile = "startup.jit";
+
+    /// <summary>The game cannot start: says why on the console, or in a message box when started from the Windows desktop.</summary>
+    static int Refuse(string why)
+    {
+        if (WindowsConsole.HasOutput) Print(Console.Error, why + "\n");
+        else WindowsConsole.ShowProblem(why);
+        return 1;
+    }
 
     /// <summary>Writes to the console; false when it cannot (closed, or a full disk behind it).</summary>
     static bool Print(TextWriter w, string text)

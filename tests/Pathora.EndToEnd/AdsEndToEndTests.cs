@@ -11,6 +11,7 @@ namespace Pathora.EndToEnd;
 /// Ads in the real window: rewarded videos for hints and interstitials after solved levels, with the game's own
 /// catalogue server as the ads' source; the player uses the mouse and the keyboard through xdotool.
 /// </summary>
+[TakesMinutes]
 public class AdsEndToEndTests(ITestOutputHelper output)
 {
     const int Width = 540, Height = 960;

@@ -66,7 +66,7 @@ public class AnalyticsEndToEndTests(ITestOutputHelper output)
         using var clock = Process.Start(psi)!;
         try
         {
-            var clockId = game.Xdo("search", "--sync", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
+            var clockId = game.Xdo("search", "--sync", "--onlyvisible", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
             game.Xdo("windowfocus", "--sync", clockId);
             Assert.True(Poll.WaitFor(() => Logged("SendEvent: app_background"), 30), "the game did not see its focus go");
             game.Xdo("windowfocus", "--sync", game.WindowId);

@@ -52,6 +52,45 @@ public sealed class AudioEndToEndTests : IClassFixture<AudioEndToEndTests.Sink>
         }
     }
 
+    [SkippableFact]
+    public void The_game_is_silent_while_another_window_has_the_focus()
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        Skip.If(_sink.whyNot != null, _sink.whyNot);
+        Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
+        Skip.If(Tools.Find("xclock") == null, "xclock (x11-apps) is not installed");
+
+        var data = Directory.CreateTempSubdirectory("pathora-audio-away-").FullName;
+        var raw = Path.Combine(data, "rec.raw");
+        var clockInfo = new ProcessStartInfo("xclock") { UseShellExecute = false };
+        clockInfo.Environment["DISPLAY"] = x!.Display;
+        using var clock = Process.Start(clockInfo)!;
+        try
+        {
+            var (code, output) = _sink.Record(raw, () =>
+            {
+                var env = new Dictionary<string, string>(_sink.Env) { ["PATHORA_SOUND_CHECK"] = "Back,activatePart" };
+                using var game = GameProcess.StartFrom(GameProcess.Dll, env, x.Display, data);
+                // Away before the check's first second is up: its music and sounds all come while the game is not in front.
+                var clockWindow = game.Xdo("search", "--sync", "--onlyvisible", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
+                game.Xdo("windowfocus", "--sync", clockWindow);
+                game.WaitForOutput("Sound check done", 60_000);
+                Poll.WaitFor(() => game.HasExited, 30); // it quits by itself after the check
+                return (game.Close(), game.Output);
+            });
+            Assert.True(code == 0, "exit " + code + "\n" + output);
+            Assert.Contains("Audio device ready", output);
+            var stat = Sox(raw);
+            Assert.True(stat.seconds > 3, "only " + stat.seconds + " s recorded\n" + output);
+            Assert.True(stat.max < 0.001, $"heard while away: RMS {stat.rms}, peak {stat.max}");
+        }
+        finally
+        {
+            clock.Kill();
+        }
+    }
+
     static (double seconds, double rms, double max) Sox(string raw)
     {
         var r = Tools.Run("sox", new[] { "-t", "raw", "-r", "44100", "-e", "signed", "-b", "16", "-c", "2", raw, "-n", "stat" });

@@ -75,8 +75,7 @@ public class CellCardEndToEndTests(ITestOutputHelper output)
 
             // The level under it plays with the mouse, and the next one (twice cells again) brings no card.
             var one = Solution(1);
-            game.Drag(one.points);
-            game.WaitForOutput("Level solved: BeginnerLevel_21");
+            game.DrawUntil([one.points], () => game.Printed("Level solved: BeginnerLevel_21") > 0);
             // The store is written by its own thread, a moment after the change.
             Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data).Contains(Chapter + "Level_2"), 20), "level 2 did not open: " + GameProcess.Prefs(data));
             var prefs = GameProcess.Prefs(data);
@@ -95,8 +94,7 @@ public class CellCardEndToEndTests(ITestOutputHelper output)
             game.Click(play.Item1, play.Item2);
             game.WaitForGrid(GameProcess.Level(2, "Beginner", "Level_2"));
             var two = Solution(2);
-            game.Drag(two.points);
-            Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data).Contains("\"BeginnerLevel_22\": \"Complete\""), 20), "level 2 not solved: " + GameProcess.Prefs(data));
+            Assert.True(game.DrawUntil([two.points], () => GameProcess.Prefs(data).Contains("\"BeginnerLevel_22\": \"Complete\"")), "level 2 not solved: " + GameProcess.Prefs(data));
             Assert.Equal(0, game.Close());
             Assert.Equal(0, Count(game.Output, "Card shown: "));
         }

@@ -55,9 +55,8 @@ public class DailyEndToEndTests(ITestOutputHelper output)
         int rows = daily.Level.allRow[^1] + 1, columns = daily.Level.allColumn[^1] + 1;
         game.WaitForGrid("daily puzzle of " + date);
 
-        foreach (var stroke in Strokes(daily.Level, daily.Passing))
-            game.Drag(stroke.Select(k => PlayLevelTests.At(rows, columns, k / columns, k % columns)).ToList());
-        game.WaitForOutput("Level solved: Daily_" + date);
+        var strokes = Strokes(daily.Level, daily.Passing).Select(s => (IReadOnlyList<(int, int)>)s.Select(k => PlayLevelTests.At(rows, columns, k / columns, k % columns)).ToList()).ToList();
+        Assert.True(game.DrawUntil(strokes, () => game.Printed("Level solved: Daily_" + date) > 0), "the daily puzzle was not solved");
         Thread.Sleep(300);
         var shot = game.Capture(Path.Combine(data, "daily-solved.png"));
         var keep = Path.Combine(Path.GetTempPath(), "pathora-e2e-daily-solved.png");

@@ -12,6 +12,7 @@ namespace Pathora.EndToEnd;
 /// data folder. After each kill every file in the folder must parse, and every completion the game showed at least
 /// a second before the kill must be stored. PATHORA_KILL_TRIALS sets the number of trials (30 by default).
 /// </summary>
+[TakesMinutes]
 public partial class KillTrialTests(ITestOutputHelper output)
 {
     const int Width = 540, Height = 960;
@@ -93,6 +94,44 @@ public partial class KillTrialTests(ITestOutputHelper output)
     static string LastLevel(Dictionary<string, JsonElement> store) =>
         store.TryGetValue("LastPlayedLevel", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : FirstLevel;
 
+    /// <summary>
+    /// The analytics outboxes after a kill: every line but a torn last one whole, numbered one after another, and
+    /// every whole line of the trials before still there (no upload runs in the trials, so none leaves).
+    /// </summary>
+    void CheckOutboxes(int trial, string data, Dictionary<string, List<string>> before)
+    {
+        var folder = Path.Combine(data, "analytics");
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            var name = Path.GetFileName(file);
+            if (name == "id") Assert.Matches("^[0-9a-f]{32}$", File.ReadAllText(file));
+            else if (name.EndsWith(".head", StringComparison.Ordinal)) Assert.Matches("^\\d+$", File.ReadAllText(file));
+            else if (Regex.IsMatch(name, "^\\.[\\w.-]+\\.[0-9a-f]{16}\\.tmp$")) continue;
+            else if (name.EndsWith(".jsonl", StringComparison.Ordinal))
+            {
+                var text = File.ReadAllText(file);
+                var lines = text.Split('\n').ToList();
+                var torn = lines[^1]; // "" after a whole last line
+                lines.RemoveAt(lines.Count - 1);
+                long last = 0;
+                foreach (var line in lines)
+                {
+                    using var doc = JsonDocument.Parse(line);
+                    var seq = doc.RootElement.GetProperty("seq").GetInt64();
+                    Assert.True(last == 0 || seq == last + 1, $"trial {trial}: {name} jumps from {last} to {seq}");
+                    last = seq;
+                }
+                if (before.TryGetValue(name, out var earlier))
+                    for (int i = 0; i < earlier.Count; i++)
+                        Assert.True(i < lines.Count && lines[i] == earlier[i], $"trial {trial}: line {i + 1} of {name}, written before an earlier kill, is lost or changed");
+                before[name] = lines;
+                if (torn.Length > 0) output.WriteLine($"trial {trial}: {name} ends in a line the kill cut short");
+            }
+            else Assert.Fail("trial " + trial + ": unexpected file analytics/" + name);
+        }
+    }
+
     [SkippableFact]
     public void Killed_at_random_moments_the_game_keeps_every_file_whole_and_every_completion_shown_a_second_before()
     {
@@ -106,6 +145,7 @@ public partial class KillTrialTests(ITestOutputHelper output)
         var total = Stopwatch.StartNew();
         int solvedSeen = 0, checkedCompletions = 0, cutSaves = 0;
         var earlierTemps = new HashSet<string>();
+        var outboxLines = new Dictionary<string, List<string>>();
 
         for (int trial = 1; trial <= trials; trial++)
         {
@@ -171,9 +211,10 @@ public partial class KillTrialTests(ITestOutputHelper output)
                 else if (name == DataFolder.LockFileName) Assert.Matches("^\\d*\\n?$", File.ReadAllText(file));
                 else if (name == global::GameIcon.FileName) Assert.True(Png.Read(file).width > 0);
                 else if (name == Tolvo.Services.NotificationsManager.SAVE_FILE) Tolvo.Services.Internal.Serializer.Decode(File.ReadAllBytes(file), new NoNotifications());
-                else if (Regex.IsMatch(name, "^\\.prefs\\.json\\.[0-9a-f]{16}\\.tmp$")) cutSaves++;
+                else if (Regex.IsMatch(name, "^\\.[\\w.-]+\\.[0-9a-f]{16}\\.tmp$")) cutSaves++;
                 else Assert.Fail("trial " + trial + ": unexpected file " + name);
             }
+            CheckOutboxes(trial, data, outboxLines);
             Assert.Empty(Directory.GetFiles(data, "*.bad-*"));
             Assert.DoesNotContain(Directory.GetFiles(data), f => earlierTemps.Contains(Path.GetFileName(f)) && f.EndsWith(".tmp"));
             foreach (var f in Directory.GetFiles(data, ".*.tmp")) earlierTemps.Add(Path.GetFileName(f));
@@ -196,7 +237,8 @@ public partial class KillTrialTests(ITestOutputHelper output)
             }
         }
         output.WriteLine($"{trials} kill trials in {total.Elapsed.TotalSeconds:0} s: {solvedSeen} levels solved on screen, "
-            + $"{checkedCompletions} of them a second or more before a kill and all stored; {cutSaves} kills cut a save short");
+            + $"{checkedCompletions} of them a second or more before a kill and all stored; {cutSaves} kills cut a save short; "
+            + $"{outboxLines.Values.Sum(l => l.Count)} analytics events in {outboxLines.Count} outboxes, all kept whole");
         Assert.True(solvedSeen > 0, "no level was solved in any trial: the script did not reach the game");
         Directory.Delete(data, true);
     }

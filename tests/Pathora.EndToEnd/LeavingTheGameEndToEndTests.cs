@@ -23,8 +23,7 @@ public class LeavingTheGameEndToEndTests(ITestOutputHelper output)
         game.Xdo("windowfocus", "--sync", game.WindowId);
         game.WaitForOutput("Title ready");
         game.Key("Return");
-        game.WaitForOutput("level_start", 10_000);
-        Thread.Sleep(2200); // the cells appear
+        game.WaitForGrid(GameProcess.Level(1));
         game.WaitStill(solution[^1]);
         game.Drag(solution.Take(2).ToList()); // the first move starts the level's clock
 
@@ -33,7 +32,7 @@ public class LeavingTheGameEndToEndTests(ITestOutputHelper output)
         using var clock = Process.Start(psi)!;
         try
         {
-            var clockWindow = game.Xdo("search", "--sync", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
+            var clockWindow = game.Xdo("search", "--sync", "--onlyvisible", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
             game.Xdo("windowfocus", "--sync", clockWindow);
             Thread.Sleep(20_000); // the player is elsewhere
             game.Xdo("windowfocus", "--sync", game.WindowId);
@@ -51,6 +50,34 @@ public class LeavingTheGameEndToEndTests(ITestOutputHelper output)
         var ms = int.Parse(m.Groups[1].Value);
         output.WriteLine("best time stored: " + ms + " ms");
         Assert.InRange(ms, 1, 9_999);
+        Assert.Equal(0, game.Close());
+    }
+
+    [SkippableFact]
+    public void A_window_wholly_covered_draws_nothing_until_it_is_uncovered()
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
+        Skip.If(Tools.Find("xclock") == null, "xclock (x11-apps) is not installed");
+        var data = Directory.CreateTempSubdirectory("pathora-e2e-covered-").FullName;
+        using var game = GameProcess.Start(x!.Display, data);
+        game.WaitForOutput("Title ready");
+        var screen = Regex.Match(Tools.Run("xdotool", ["getdisplaygeometry"], new Dictionary<string, string> { ["DISPLAY"] = x.Display }).stdout, @"(\d+) (\d+)");
+        var psi = new ProcessStartInfo("xclock", ["-geometry", screen.Groups[1].Value + "x" + screen.Groups[2].Value + "+0+0"]) { UseShellExecute = false };
+        psi.Environment["DISPLAY"] = x.Display;
+        using (var clock = Process.Start(psi)!)
+        {
+            try
+            {
+                game.WaitForOutput("Window covered: drawing paused", 10_000);
+            }
+            finally
+            {
+                clock.Kill();
+            }
+        }
+        game.WaitForOutput("Window uncovered", 10_000);
         Assert.Equal(0, game.Close());
     }
 }

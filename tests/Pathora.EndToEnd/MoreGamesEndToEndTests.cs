@@ -156,10 +156,10 @@ public sealed class CatalogueServerProcess : IDisposable
         return null;
     }
 
-    public static CatalogueServerProcess Start(string dll, int port)
+    public static CatalogueServerProcess Start(string dll, int port, params string[] options)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--port", port.ToString() }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--port", port.ToString() }.Concat(options)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };

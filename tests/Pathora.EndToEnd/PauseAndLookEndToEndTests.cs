@@ -201,10 +201,16 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
         {
             game.WaitForOutput("Title ready");
             neon = Mean(Shot(game, data, "look-neon.png"), corner);
-            SlowClick(game, settings);
-            // The picker's Light choice shows unpicked (a slate pill) once the popup has popped in.
+            // The picker's Light choice shows unpicked (a slate pill) once the popup has popped in; a click a loaded
+            // machine lost is given again.
             var pill = (light.x, light.y + 13); // under its word, inside the pill
-            Assert.True(WaitFor(game, data, png => Slate(Mean(png, pill, 3))) != null, "the settings did not open");
+            bool opened = false;
+            for (int i = 0; i < 3 && !opened; i++)
+            {
+                SlowClick(game, settings);
+                opened = WaitFor(game, data, png => Slate(Mean(png, pill, 3)), 8000) != null;
+            }
+            Assert.True(opened, "the settings did not open");
             SlowClick(game, light);
             Assert.True(WaitFor(game, data, png => IsAccentBlue(Mean(png, pill, 3))) != null, "the Light choice did not light up");
             SlowClick(game, close);

@@ -71,7 +71,7 @@ public class RemindersEndToEndTests
         using var clock = Process.Start(new ProcessStartInfo("xclock") { Environment = { ["DISPLAY"] = x.Display }, UseShellExecute = false })!;
         try
         {
-            var clockWindow = game.Xdo("search", "--sync", "--class", "xclock").Trim().Split('\n')[0];
+            var clockWindow = game.Xdo("search", "--sync", "--onlyvisible", "--class", "xclock").Trim().Split('\n')[0];
             void FocusClock() => game.Xdo("windowfocus", clockWindow);
             void FocusGame() => game.Xdo("windowfocus", game.WindowId);
             string Log() => game.Output;

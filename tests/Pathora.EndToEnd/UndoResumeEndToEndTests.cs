@@ -88,8 +88,9 @@ public class UndoResumeEndToEndTests(ITestOutputHelper output)
         game.WaitForOutput("Redone: line of 3");
         Keys(game, keys.Skip(2));
         game.WaitForOutput("Level solved: BeginnerLevel_11");
-        Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data).Contains("\"BeginnerLevel_11\": \"Complete\""), 10));
-        Assert.DoesNotContain("BeginnerLevel_11.Moves", GameProcess.Prefs(data)); // a solved level starts clean
+        // The store's writer may write the mark and the dropped moves in two saves: wait for both.
+        Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data) is var p && p.Contains("\"BeginnerLevel_11\": \"Complete\"") && !p.Contains("BeginnerLevel_11.Moves"), 10),
+            "the solved level's moves are still kept: " + GameProcess.Prefs(data)); // a solved level starts clean
         Assert.Equal(0, game.Close());
     }
 

@@ -51,6 +51,18 @@ public class WindowPlaceEndToEndTests
             Assert.Equal(0, game.Close());
         }
 
+        // Full screen comes back full screen, and F11 leaves it for the stored windowed place.
+        File.WriteAllText(file, "{\"x\": 100, \"y\": 60, \"width\": 500, \"height\": 800, \"fullscreen\": true}");
+        using (var game = GameProcess.Start(x.Display, data))
+        {
+            game.WaitForOutput("Full screen");
+            Assert.True(Poll.WaitFor(() => Geometry(game) == (0, 0, sw, sh), 5), "not full screen: " + Geometry(game));
+            game.Xdo("key", "F11");
+            Assert.True(Poll.WaitFor(() => Geometry(game) == (100, 60, 500, 800), 5), "F11 did not give the windowed place back: " + Geometry(game));
+            Assert.Equal(0, game.Close());
+        }
+        Assert.Contains("\"fullscreen\":false", File.ReadAllText(file));
+
         // --size wins over the stored size; the stored position still holds.
         File.WriteAllText(file, "{\"x\": 40, \"y\": 30, \"width\": 600, \"height\": 700, \"fullscreen\": false}");
         using (var game = GameProcess.Start(x.Display, data, "--size", "450x800"))

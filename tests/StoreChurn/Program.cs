@@ -1,4 +1,26 @@
 using Pathora.Platform;
+using Tolvo.Services.Internal;
+
+// Usage: StoreChurn --notifications FILE
+// Saves the notifications file over and over, round N holding N % 20 + 1 records that all name N, as the game's
+// manager does on each trip away. After each save it prints "written N": that round is on disk.
+if (args.Length == 2 && args[0] == "--notifications")
+{
+    Log.ConsoleEnabled = false;
+    var store = new Serializer(args[1]);
+    Console.WriteLine("ready");
+    Console.Out.Flush();
+    var at = new DateTime(2030, 1, 1, 8, 0, 0, DateTimeKind.Local);
+    for (int round = 1; ; round++)
+    {
+        var list = new List<INotification>();
+        for (int k = 0; k <= round % 20; k++)
+            list.Add(new DesktopNotification { Id = k + 1, Title = "round " + round, Body = new string('b', 300), Group = "reminders", DeliveryTime = at.AddMinutes(round) });
+        store.Serialize(list);
+        Console.WriteLine("written " + round);
+        Console.Out.Flush();
+    }
+}
 
 // Usage: StoreChurn STORE_FILE [ROUNDS]
 // Each round stores a counter and a long text naming the same counter; a reader can tell a torn write.
@@ -22,3 +44,4 @@ for (int i = start + 2; i <= last; i++)
     Console.Out.Flush();
 }
 PlayerPrefs.Save();
+

@@ -6,9 +6,13 @@ using System.Text.Json;
 // A local games catalogue server for playing and testing the more-games screen:
 //   dotnet run --project tools/CatalogueServer -- --port 5080 [--catalogue FILE]
 // It listens on 127.0.0.1 only, serves "/api/v1.0/games" from the catalogue file (with an ETag) and
-// "/icons/NAME.png", icons drawn at start for every thumb the catalogue names.
+// "/icons/NAME.png", icons drawn at start for every thumb the catalogue names. It also takes analytics uploads
+// at "/collect/BACKEND" (answered 200 and counted). --fail-every N answers every Nth request 503 with
+// Retry-After: 1, for soaks of a server that fails now and then.
 
 int port = 5080;
+int failEvery = 0;
+long requests = 0, uploads = 0;
 string catalogueFile = Path.Combine(AppContext.BaseDirectory, "catalogue.json");
 for (int i = 0; i < args.Length; i++)
 {
@@ -21,8 +25,12 @@ for (int i = 0; i < args.Length; i++)
         case "--catalogue" when i + 1 < args.Length:
             catalogueFile = Path.GetFullPath(args[++i]);
             break;
+        case "--fail-every" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 1:
+            failEvery = n;
+            i++;
+            break;
         case "--help":
-            Console.WriteLine("Usage: CatalogueServer [--port N] [--catalogue FILE]   (listens on 127.0.0.1)");
+            Console.WriteLine("Usage: CatalogueServer [--port N] [--catalogue FILE] [--fail-every N]   (listens on 127.0.0.1)");
             return 0;
         default:
             Console.Error.WriteLine("CatalogueServer: unknown or incomplete option '" + args[i] + "'");
@@ -40,11 +48,37 @@ var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args 
 builder.WebHost.UseUrls(root);
 builder.Logging.SetMinimumLevel(LogLevel.Warning);
 var app = builder.Build();
+if (failEvery > 0)
+{
+    app.Use(async (http, next) =>
+    {
+        if (Interlocked.Increment(ref requests) % failEvery == 0)
+        {
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            http.Response.Headers.RetryAfter = "1";
+            return;
+        }
+        await next(http);
+    });
+}
 
 app.MapGet("/", () => Results.Text("Games catalogue: " + root + "/api/v1.0/games\n"));
 app.MapGet("/api/v1.0/games", (HttpContext http) => Serve(http, catalogueBytes, catalogueTag, "application/json; charset=utf-8"));
 app.MapGet("/icons/{file}", (HttpContext http, string file) =>
     icons.TryGetValue(file, out var png) ? Serve(http, png.bytes, png.tag, "image/png") : Results.NotFound());
+// The attribution service names the app after its address: /collect/appsflyer/APP_ID.
+app.MapPost("/collect/{**backEnd}", async (HttpContext http, string backEnd) =>
+{
+    // At most a megabyte a request is read; the body itself is not kept.
+    var buffer = new byte[64 << 10];
+    long read = 0;
+    int n;
+    while ((n = await http.Request.Body.ReadAsync(buffer)) > 0)
+        if ((read += n) > 1 << 20) return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+    Interlocked.Increment(ref uploads);
+    return Results.Ok();
+});
+app.MapGet("/collect", () => Results.Text(Interlocked.Read(ref uploads).ToString(CultureInfo.InvariantCulture) + " uploads\n"));
 
 Console.WriteLine("Catalogue server on " + root + " (" + icons.Count + " icons); stop with Ctrl+C");
 app.Run();

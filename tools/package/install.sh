@@ -12,42 +12,49 @@ uninstall() {
     echo "Pathora is not installed for this user (no $manifest)."
     return 0
   fi
-  # Files first, then the folders the install made (listed deepest last, so read in reverse), if empty.
+  # Files first, then the folders the install made (listed deepest last, so read in reverse), if empty:
+  # folders inside the data folder, and the data folder and its parents when the install made them.
+  local dirs
+  dirs=$(grep '^dir:' "$manifest" | tac || true)
   while IFS= read -r f; do
     case "$f" in "$data"/*) rm -f -- "$f" ;; esac
   done < <(grep -v '^dir:' "$manifest")
+  rm -f -- "$manifest"
   while IFS= read -r d; do
     d=${d#dir:}
-    case "$d" in "$data"/*) rmdir -- "$d" 2>/dev/null || true ;; esac
-  done < <(grep '^dir:' "$manifest" | tac)
-  rm -f -- "$manifest"
+    case "$d" in "$data"/*|"$data") rmdir -- "$d" 2>/dev/null || true ;;
+      *) case "$data" in "$d"/*) rmdir -- "$d" 2>/dev/null || true ;; esac ;;
+    esac
+  done <<< "$dirs"
   echo "Pathora's menu entry and icons are removed. Your progress in $data/Pathora is kept."
 }
 
 install() {
   [ -x "$here/Pathora" ] || { echo "No Pathora program next to this script ($here)." >&2; exit 1; }
   [ -f "$manifest" ] && uninstall >/dev/null
-  : > "$manifest.tmp"
-  # Records each folder this install creates, so the uninstall can take it away again.
+  # What this install makes, kept in memory until the data folder exists (a new account may have no
+  # ~/.local/share yet): each folder it creates, so the uninstall can take it away again, and each file.
+  made=()
   makedir() {
     local missing=() d=$1
     while [ ! -d "$d" ]; do missing=("$d" "${missing[@]}"); d=$(dirname "$d"); done
-    for d in "${missing[@]}"; do mkdir -- "$d"; echo "dir:$d" >> "$manifest.tmp"; done
+    for d in "${missing[@]}"; do mkdir -- "$d"; made+=("dir:$d"); done
   }
-  mkdir -p "$data"
+  makedir "$data"
   makedir "$data/applications"
   for png in "$here"/share/icons/hicolor/*/apps/pathora.png; do
     size=$(basename "$(dirname "$(dirname "$png")")")
     dest="$data/icons/hicolor/$size/apps/pathora.png"
     makedir "$(dirname "$dest")"
     cp -- "$png" "$dest"
-    echo "$dest" >> "$manifest.tmp"
+    made+=("$dest")
   done
   entry="$data/applications/pathora.desktop"
   # Exec takes the program's full path, quoted as desktop entries require.
   exec_path=$(printf '%s' "$here/Pathora" | sed 's/\\/\\\\\\\\/g; s/"/\\\\"/g; s/`/\\\\`/g; s/\$/\\\\$/g')
   sed "s|^Exec=.*|Exec=\"$exec_path\"|" "$here/share/pathora.desktop" > "$entry"
-  echo "$entry" >> "$manifest.tmp"
+  made+=("$entry")
+  printf '%s\n' "${made[@]}" > "$manifest.tmp"
   mv -- "$manifest.tmp" "$manifest"
   echo "Pathora is in your applications menu ($entry)."
 }

@@ -67,6 +67,8 @@ public static class Audio
         // position = basePosition + (clock - baseClock) * pitch
         public float basePosition;
         public float baseClock;
+        /// <summary>Stopped where it is until the hold ends (see <see cref="held"/>).</summary>
+        public bool held;
     }
 
     sealed class State
@@ -74,25 +76,41 @@ public static class Audio
         public Voice[] voices = new Voice[32];
         public IAudioDevice device = new NullAudioDevice();
         public float listenerVolume = 1f;
-        public bool quietInBackground;
+        public bool held;
     }
 
-    /// <summary>What the device plays at: the listener's volume, or nothing while the game is quiet in the background.</summary>
-    static float Heard(State s) => s.quietInBackground ? 0f : s.listenerVolume;
-
     /// <summary>
-    /// Silences every sound while the window is away (voices go on, unheard) and gives the listener's volume back
-    /// when it returns; the listener's own volume (the sound switch and its fades) is left as it is.
+    /// Holds every voice where it is while the window is away: each stops on the device, its place in its clip kept,
+    /// and starts again from there when the hold ends (music comes back where it was). A loop started meanwhile
+    /// waits at its start; an effect started meanwhile is not played. The listener's volume (the sound switch and its
+    /// fades) is left as it is.
     /// </summary>
-    public static bool quietInBackground
+    public static bool held
     {
-        get => S.quietInBackground;
+        get => S.held;
         set
         {
             var s = S;
-            if (value == s.quietInBackground) return;
-            s.quietInBackground = value;
-            s.device.SetMasterVolume(Heard(s));
+            if (value == s.held) return;
+            var current = Scene.Current;
+            for (int i = 0; i < s.voices.Length; i++)
+            {
+                if (!Alive(s, i, current)) continue;
+                ref var v = ref s.voices[i];
+                if (value)
+                {
+                    v.basePosition = Position(ref v);
+                    v.held = true;
+                    s.device.Stop(i);
+                }
+                else
+                {
+                    v.held = false;
+                    v.baseClock = Clock(v.scene);
+                    s.device.Start(i, v.clip!, v.gain, v.pitch, v.loop, v.basePosition);
+                }
+            }
+            s.held = value;
         }
     }
 
@@ -109,11 +127,11 @@ public static class Audio
     {
         var s = S;
         s.device = newDevice;
-        newDevice.SetMasterVolume(Heard(s));
+        newDevice.SetMasterVolume(s.listenerVolume);
         var current = Scene.Current;
         for (int i = 0; i < s.voices.Length; i++)
         {
-            if (!Alive(s, i, current)) continue;
+            if (!Alive(s, i, current) || s.voices[i].held) continue;
             ref var v = ref s.voices[i];
             newDevice.Start(i, v.clip!, v.gain, v.pitch, v.loop, Position(ref v));
         }
@@ -125,7 +143,7 @@ public static class Audio
         var s = S;
         for (int i = 0; i < s.voices.Length; i++) s.voices[i].active = false;
         s.device = new NullAudioDevice();
-        s.device.SetMasterVolume(Heard(s));
+        s.device.SetMasterVolume(s.listenerVolume);
     }
 
     internal static float listenerVolume
@@ -137,7 +155,7 @@ public static class Audio
             var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (v == s.listenerVolume) return;
             s.listenerVolume = v;
-            s.device.SetMasterVolume(Heard(s));
+            s.device.SetMasterVolume(s.listenerVolume);
         }
     }
 
@@ -187,8 +205,10 @@ public static class Audio
         v.generation++;
         v.basePosition = 0;
         v.baseClock = Clock(scene);
-        if (clip.samples == 0 && !loop) v.active = false;
-        if (v.active) s.device.Start(slot, clip, gain, pitch, loop, 0f);
+        v.held = s.held;
+        // An effect for something that happened while away would only sound late (and pile up): it is not played.
+        if ((clip.samples == 0 || s.held) && !loop) v.active = false;
+        if (v.active && !v.held) s.device.Start(slot, clip, gain, pitch, loop, 0f);
         return new AudioVoice(slot, v.generation);
     }
 
@@ -211,7 +231,7 @@ public static class Audio
         return true;
     }
 
-    static float Position(ref Voice v) => v.basePosition + (Clock(v.scene) - v.baseClock) * v.pitch;
+    static float Position(ref Voice v) => v.held ? v.basePosition : v.basePosition + (Clock(v.scene) - v.baseClock) * v.pitch;
 
     static bool Valid(State s, AudioVoice h) => h.generation != 0 && h.index < s.voices.Length && s.voices[h.index].generation == h.generation;
 
@@ -257,7 +277,7 @@ public static class Audio
         }
         v.gain = gain;
         v.loop = loop;
-        s.device.Set(h.index, gain, pitch, loop);
+        if (!v.held) s.device.Set(h.index, gain, pitch, loop);
     }
 
     /// <summary>Recomputes the gain of every voice from its source (after a mixer group changed).</summary>
@@ -273,7 +293,7 @@ public static class Audio
             var g = v.owner.EffectiveGain;
             if (g == v.gain) continue;
             v.gain = g;
-            s.device.Set(i, g, v.pitch, v.loop);
+            if (!v.held) s.device.Set(i, g, v.pitch, v.loop);
         }
     }
 

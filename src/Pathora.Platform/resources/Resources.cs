@@ -29,8 +29,19 @@ public static class Resources
     /// <summary>The folder holding the packaged resources (in this world); by default the one beside the program.</summary>
     public static string Root
     {
-        get => s_state.root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        get => s_state.root ??= DefaultRoot();
         set => s_state.root = value;
+    }
+
+    /// <summary>Resources beside the program, or in a macOS app the bundle's Contents/Resources (Contents/MacOS holds only code).</summary>
+    static string DefaultRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "Resources");
+        if (Directory.Exists(beside)) return beside;
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        if (bin.Name == "MacOS" && bin.Parent is { Name: "Contents" } contents && Directory.Exists(Path.Combine(contents.FullName, "Resources")))
+            return Path.Combine(contents.FullName, "Resources");
+        return beside;
     }
 
     /// <summary>The text resource at path, or null when there is none (or the path tries to leave the folder).</summary>
@@ -38,21 +49,26 @@ public static class Resources
     {
         var file = ResolveFile(path, s_textExtensions);
         if (file == null) return null;
-        try
+        // The packaged files are small; a pipe, a device or a huge file put in their place is refused unread.
+        switch (DataFile.Read(file, MaxTextBytes, followLinks: true, out var bytes, out var reason))
         {
-            return new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
-        }
-        catch (IOException e)
-        {
-            Log.Warning("Resource '" + path + "' could not be read: " + e.Message);
-            return null;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Warning("Resource '" + path + "' could not be read: " + e.Message);
-            return null;
+            case DataFile.ReadResult.Read:
+                var text = bytes.AsSpan();
+                if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+                return new TextAsset(Path.GetFileNameWithoutExtension(file), s_utf8.GetString(text));
+            case DataFile.ReadResult.Missing:
+                return null;
+            default:
+                Log.Warning("Resource '" + path + "' could not be read: " + reason);
+                return null;
         }
     }
+
+    /// <summary>The largest text resource read.</summary>
+    public const int MaxTextBytes = 16 << 20;
+
+    // As File.ReadAllText: a byte order mark is dropped, bad bytes become replacement characters.
+    static readonly System.Text.UTF8Encoding s_utf8 = new(false, false);
 
     /// <summary>The template registered at path, or null.</summary>
     public static Template? LoadTemplate(string? path) => Templates.Load(path);

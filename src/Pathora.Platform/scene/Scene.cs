@@ -399,15 +399,21 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>The app's focus and background state as last sent, for components that start later.</summary>
+    public bool hasFocus { get; private set; } = true;
+    public bool isPaused { get; private set; }
+
     /// <summary>Tells every live component about focus or background changes of the app.</summary>
     public void SendApplicationFocus(bool focus)
     {
+        hasFocus = focus;
         Broadcast(c => c.OnApplicationFocus(focus));
         if (!focus) PlayerPrefs.RequestSave(); // the player may be about to close the session
     }
 
     public void SendApplicationPause(bool paused)
     {
+        isPaused = paused;
         Broadcast(c => c.OnApplicationPause(paused));
         if (paused) PlayerPrefs.RequestSave();
     }

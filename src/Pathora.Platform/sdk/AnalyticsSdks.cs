@@ -505,6 +505,15 @@ public sealed class AppsFlyerFormat : IEventUploadFormat
 {
     public int maxEventsPerRequest => 1;
 
+    /// <summary>The service names the app in the path: the configured address followed by "/" and the app id.</summary>
+    public Uri Address(Uri endpoint, in UploadContext context)
+    {
+        if (context.appId.Length == 0) return endpoint;
+        var b = new UriBuilder(endpoint);
+        b.Path = b.Path.TrimEnd('/') + "/" + Uri.EscapeDataString(context.appId);
+        return b.Uri;
+    }
+
     public void WriteBody(Utf8JsonWriter w, IReadOnlyList<JsonElement> records, in UploadContext context)
     {
         var r = records[0];

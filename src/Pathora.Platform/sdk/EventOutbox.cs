@@ -83,17 +83,9 @@ public sealed class EventOutbox : IDisposable
             _liveBytes = 0;
             _head = ReadHead();
             _nextSeq = _head + 1;
-            if (!File.Exists(path)) return;
-            byte[] data;
-            try
-            {
-                data = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("Analytics outbox '" + name + "' could not be read: " + e.Message);
-                return;
-            }
+            DataFile.RemoveStaleTemporaries(path);
+            var data = DataFile.ReadOrSetAside(path, FileCap, "Analytics outbox '" + name + "'", "it starts empty");
+            if (data == null) return;
             int start = 0, bad = 0, dead = 0;
             bool torn = false;
             long lastSeq = _head;
@@ -125,7 +117,7 @@ public sealed class EventOutbox : IDisposable
             _nextSeq = lastSeq + 1;
             if (bad > 0)
             {
-                var aside = DataFolder.SetAside(path);
+                var aside = DataFile.MoveAside(path);
                 Log.Warning("Analytics outbox '" + name + "': " + bad + " unreadable line(s) skipped"
                     + (aside != null ? "; the old file is kept as " + aside : ""));
             }
@@ -143,31 +135,32 @@ public sealed class EventOutbox : IDisposable
             var reader = new Utf8JsonReader(line);
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
             if (!reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("seq")) return false;
-            if (!reader.Read() || !reader.TryGetInt64(out seq) || seq <= 0) return false;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out seq) || seq <= 0 || seq > MaxSeq) return false;
             // The whole line must be one well-formed object.
             reader.Skip();
             while (reader.Read()) { }
             return reader.BytesConsumed == line.Length && reader.CurrentDepth == 0;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return false;
         }
     }
 
+    /// <summary>No outbox numbers past this (a thousand events a second for thirty thousand years): larger is damage, and would overflow.</summary>
+    public const long MaxSeq = 1L << 50;
+
+    /// <summary>The largest outbox file read back: its caps with room for lines delivered but not yet compacted away.</summary>
+    long FileCap => maxBytes * 4 + (1 << 20);
+
     long ReadHead()
     {
-        try
-        {
-            if (!File.Exists(_headPath)) return 0;
-            var text = File.ReadAllText(_headPath).Trim();
-            if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return h;
-            Log.Warning("Analytics outbox '" + name + "': its position file is unreadable; every stored event will be sent again");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Analytics outbox '" + name + "': its position file could not be read (" + e.Message + ")");
-        }
+        DataFile.RemoveStaleTemporaries(_headPath);
+        var bytes = DataFile.ReadOrSetAside(_headPath, 64, "Analytics outbox '" + name + "': its position file", "every stored event will be sent again");
+        if (bytes == null) return 0;
+        var text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h <= MaxSeq) return h;
+        DataFile.SetAside(_headPath, "Analytics outbox '" + name + "': its position file", "it holds no position", "every stored event will be sent again");
         return 0;
     }
 
@@ -214,11 +207,7 @@ public sealed class EventOutbox : IDisposable
     {
         try
         {
-            if (_append == null)
-            {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-                _append = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            }
+            _append ??= DataFile.OpenAppend(path);
             _append.Write(bytes);
             _append.Flush(true);
             if (_writeFailed) Log.Info("Analytics outbox '" + name + "' is written again");
@@ -300,14 +289,56 @@ public sealed class EventOutbox : IDisposable
         {
             // Renamed into place but not forced to the disk: a power cut may lose the newest position, and delivery
             // is at least once anyway, so that only resends a batch. Syncing every acknowledgement would halve throughput.
-            var tmp = _headPath + ".tmp";
-            File.WriteAllText(tmp, head.ToString(CultureInfo.InvariantCulture));
-            File.Move(tmp, _headPath, true);
+            DataFile.Write(_headPath, System.Text.Encoding.ASCII.GetBytes(head.ToString(CultureInfo.InvariantCulture)), durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Analytics outbox '" + name + "': its position could not be saved (" + e.Message + "); delivered events may be sent again");
+            // One line for a disk that refuses both files (read-only, full).
+            if (!_writeFailed) Log.Error("Analytics outbox '" + name + "': its position could not be saved (" + e.Message + "); delivered events may be sent again");
+            _writeFailed = true;
         }
+    }
+
+    /// <summary>Where batches the service refused for good are kept: &lt;name&gt;.parked.jsonl.</summary>
+    public string ParkedPath => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, name + ".parked.jsonl");
+
+    readonly HashSet<string> _parkedReasons = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The service refused the batch for good: its lines move to the parked file (kept for a look, or for sending
+    /// by hand) and leave the outbox, so the rest flows. One line per kind of refusal per run. The parked file is
+    /// capped like the outbox; past it, refused batches are dropped.
+    /// </summary>
+    public void Park(Batch batch, string why)
+    {
+        lock (_lock)
+        {
+            if (batch.generation != _generation || batch.lastSeq <= _head) return;
+            var parked = ParkedPath;
+            bool kept = false;
+            try
+            {
+                using var f = DataFile.OpenAppend(parked);
+                if (f.Length < maxBytes)
+                {
+                    foreach (var l in batch.lines)
+                    {
+                        f.Write(l.json);
+                        f.Write("\n"u8);
+                    }
+                    f.Flush(true);
+                    kept = true;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why += "; and the parked file could not be written: " + e.Message;
+            }
+            if (_parkedReasons.Add(why))
+                Log.Warning("Analytics outbox '" + name + "': the service refused " + batch.lines.Length + " event(s) for good (" + why + "); "
+                    + (kept ? "they are kept in " + parked : "they are dropped") + ", later ones go on" + (kept ? " (further refusals of this kind are parked without a line)" : ""));
+        }
+        Acknowledge(batch);
     }
 
     /// <summary>Rewrites the file with the waiting lines only (atomically: the old file or the new one).</summary>
@@ -322,7 +353,7 @@ public sealed class EventOutbox : IDisposable
         }
         try
         {
-            DataFolder.WriteAtomic(path, buffer.WrittenSpan);
+            DataFile.Write(path, buffer.WrittenSpan);
             _deadLines = 0;
             _writeFailed = false;
         }
@@ -346,21 +377,10 @@ public sealed class EventOutbox : IDisposable
             _nextSeq = 1;
             _generation++;
             _loaded = true;
-            foreach (var f in new[] { path, _headPath, path + ".tmp", _headPath + ".tmp" })
-            {
-                try
-                {
-                    File.Delete(f);
-                }
-                catch (DirectoryNotFoundException)
-                {
-                    // The folder is gone, and the file with it.
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error("Analytics outbox file " + f + " could not be deleted: " + e.Message);
-                }
-            }
+            foreach (var f in new[] { path, _headPath, ParkedPath }) DataFile.Delete(f, "Analytics outbox file");
+            _parkedReasons.Clear();
+            DataFile.RemoveStaleTemporaries(path);
+            DataFile.RemoveStaleTemporaries(_headPath);
         }
     }
 

@@ -312,17 +312,19 @@ public sealed class EventPipeline : IDisposable
     {
         try
         {
-            if (File.Exists(IdPath))
+            var bytes = DataFile.ReadOrSetAside(IdPath, 256, "The analytics installation id", "a new one is made");
+            if (bytes != null)
             {
-                var text = File.ReadAllText(IdPath).Trim();
+                var text = System.Text.Encoding.ASCII.GetString(bytes).Trim();
                 if (text.Length == 32 && text.All(Uri.IsHexDigit))
                 {
                     installId = text;
                     return false;
                 }
+                DataFile.SetAside(IdPath, "The analytics installation id", "it holds no id", "a new one is made");
             }
             installId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-            DataFolder.WriteAtomic(IdPath, System.Text.Encoding.ASCII.GetBytes(installId));
+            DataFile.Write(IdPath, System.Text.Encoding.ASCII.GetBytes(installId));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -336,18 +338,7 @@ public sealed class EventPipeline : IDisposable
     void DeleteInstallId()
     {
         installId = "";
-        try
-        {
-            File.Delete(IdPath);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            // The folder is gone, and the id with it.
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("The analytics installation id could not be deleted: " + e.Message);
-        }
+        DataFile.Delete(IdPath, "The analytics installation id");
     }
 
     /// <summary>Writes what is queued (up to two seconds), cancels uploads in flight and ends the threads.</summary>

@@ -247,6 +247,7 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
             return;
         }
         Present(new HouseAdSession(format, creative, OnClicked, OnEnded));
+        Log.Info("House ads: " + (format == HouseAdFormat.Interstitial ? "interstitial" : "rewarded video") + " of " + creative.name + " shown");
         Raise(opened);
     }
 
@@ -319,6 +320,7 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
         Interlocked.CompareExchange(ref _showing, null, session);
         if (session.format == HouseAdFormat.Interstitial)
         {
+            Log.Info("House ads: interstitial closed");
             Raise(() => InterstitialClosed?.Invoke());
             return;
         }

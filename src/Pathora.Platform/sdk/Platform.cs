@@ -250,8 +250,10 @@ public static class Application
     /// <summary>
     /// Opens an http(s) address in the default browser. Other schemes are refused; market:// has no desktop
     /// handler, so it answers false and callers fall back to the web page. Never goes through a shell.
+    /// True means the opener was started; when it then reports that it could not open the address (no handler,
+    /// no browser), <paramref name="failedLater"/> runs on the caller's thread, so the player can still be told.
     /// </summary>
-    public static bool OpenURL(string? url)
+    public static bool OpenURL(string? url, Action? failedLater = null)
     {
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
@@ -269,17 +271,76 @@ public static class Application
             return false;
         }
         if (urlOpener != null) return urlOpener(uri.AbsoluteUri);
+        var address = uri.AbsoluteUri;
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-            return p != null;
+            if (OperatingSystem.IsWindows())
+            {
+                // The shell's own association: the address was checked to be http(s) above.
+                using var shell = Process.Start(new ProcessStartInfo(address) { UseShellExecute = true });
+                return true;
+            }
+            var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            psi.ArgumentList.Add(address);
+            var p = Process.Start(psi);
+            if (p == null) return false;
+            WatchOpener(p, address, SynchronizationContext.Current, failedLater);
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning("Could not open " + uri.AbsoluteUri + ": " + e.Message);
+            Log.Warning("Could not open " + address + ": " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>How long an opener may run before the address counts as opened (some wait while the browser runs).</summary>
+    public static readonly TimeSpan OpenerWait = TimeSpan.FromSeconds(10);
+
+    // xdg-open answers with its exit status: 0 opened; 1 bad arguments, 2 no such file, 3 no tool to open it, 4 it failed.
+    static void WatchOpener(Process p, string address, SynchronizationContext? caller, Action? failedLater)
+    {
+        var lastError = "";
+        // Both pipes are read to the end, so neither the opener nor a browser that inherits them ever blocks on them.
+        p.OutputDataReceived += static (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (!string.IsNullOrWhiteSpace(e.Data)) lastError = e.Data.Trim();
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Task.Run(async () =>
+        {
+            using var cts = new CancellationTokenSource(OpenerWait);
+            int code;
+            try
+            {
+                await p.WaitForExitAsync(cts.Token).ConfigureAwait(false);
+                code = p.ExitCode;
+            }
+            catch (OperationCanceledException)
+            {
+                return; // still running with the browser: it opened
+            }
+            finally
+            {
+                if (p.HasExited) p.Dispose();
+            }
+            if (code == 0)
+            {
+                Log.Info("Opened " + address);
+                return;
+            }
+            Log.Warning("Could not open " + address + ": " + p.StartInfo.FileName + " ended with " + code
+                + (code == 3 ? " (nothing on this computer opens web addresses)" : "") + (lastError.Length > 0 ? ": " + lastError : ""));
+            if (failedLater == null) return;
+            if (caller != null) caller.Post(static a => ((Action)a!).Invoke(), failedLater);
+            else failedLater();
+        });
     }
 }

@@ -72,8 +72,30 @@ public static class Settings
             try
             {
                 using var doc = JsonDocument.Parse(text.text);
-                foreach (var p in doc.RootElement.EnumerateObject())
-                    if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                    Log.Warning("settings.json could not be read (its top level is " + KindName(doc.RootElement.ValueKind) + ", not an object); using built-in defaults");
+                else
+                {
+                    var wrong = new List<string>();
+                    foreach (var p in doc.RootElement.EnumerateObject())
+                    {
+                        string name;
+                        try
+                        {
+                            name = p.Name;
+                        }
+                        catch (InvalidOperationException)
+                        {
+                            name = "a name that is no text";
+                            wrong.Add(name);
+                            continue;
+                        }
+                        if (p.Value.ValueKind == JsonValueKind.String && TryText(p.Value, out var value)) values[name] = value;
+                        else wrong.Add(name);
+                    }
+                    // Every value is text; one line names the ones that are not, and those keep their defaults.
+                    if (wrong.Count > 0) Log.Warning("settings.json: " + string.Join(", ", wrong) + " should be text and " + (wrong.Count == 1 ? "was" : "were") + " ignored; using the built-in defaults there");
+                }
             }
             catch (JsonException e)
             {
@@ -82,4 +104,28 @@ public static class Settings
         }
         return s_values = values;
     }
+
+    // A text with half a surrogate pair ("\ud800") is valid JSON but no string.
+    static bool TryText(JsonElement value, out string text)
+    {
+        try
+        {
+            text = value.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
+    }
+
+    static string KindName(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.String => "a text",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "null",
+    };
 }

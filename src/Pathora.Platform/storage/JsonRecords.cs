@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Pathora.Platform;
 
@@ -9,8 +10,13 @@ namespace Pathora.Platform;
 /// </summary>
 public static class JsonRecords
 {
+    /// <summary>
+    /// The record types' source-generated metadata (<see cref="Use"/>), so a trimmed build needs no reflection;
+    /// reflection answers only for types no context knows, where the build allows it (tests' own records).
+    /// </summary>
     public static readonly JsonSerializerOptions Options = new()
     {
+        TypeInfoResolver = Registered.Instance,
         IncludeFields = true,
         WriteIndented = false,
         PropertyNamingPolicy = null,
@@ -19,6 +25,29 @@ public static class JsonRecords
         ReadCommentHandling = JsonCommentHandling.Disallow,
         AllowTrailingCommas = false,
     };
+
+    /// <summary>Adds a source-generated context; its types are then (de)serialised without reflection.</summary>
+    public static void Use(IJsonTypeInfoResolver context) => Registered.Instance.Add(context);
+
+    /// <summary>The contexts added so far, asked in order; may grow after the options are in use.</summary>
+    sealed class Registered : IJsonTypeInfoResolver
+    {
+        public static readonly Registered Instance = new();
+        volatile IJsonTypeInfoResolver[] _contexts = [];
+        readonly IJsonTypeInfoResolver? _reflection = JsonSerializer.IsReflectionEnabledByDefault ? new DefaultJsonTypeInfoResolver() : null;
+
+        public void Add(IJsonTypeInfoResolver context)
+        {
+            lock (this) if (Array.IndexOf(_contexts, context) < 0) _contexts = [.. _contexts, context];
+        }
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            foreach (var c in _contexts)
+                if (c.GetTypeInfo(type, options) is { } info) return info;
+            return _reflection?.GetTypeInfo(type, options);
+        }
+    }
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
 

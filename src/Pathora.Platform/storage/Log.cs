@@ -82,18 +82,17 @@ public static class Log
             {
                 Directory.CreateDirectory(folder);
                 var path = Path.Combine(folder, FileName);
-                var old = new FileInfo(path);
-                if (old.Exists || old.LinkTarget != null)
+                var prev = Path.Combine(folder, PreviousFileName);
+                if (DataFile.IsRegularFile(path))
                 {
-                    if (old.LinkTarget != null || (old.Attributes & FileAttributes.Directory) != 0) problem = "the old " + FileName + " was not a plain file and was kept as " + PreviousFileName;
-                    try
-                    {
-                        File.Move(path, Path.Combine(folder, PreviousFileName), true);
-                    }
-                    catch (IOException)
-                    {
-                        File.Delete(path);
-                    }
+                    // Whatever sits under the previous log's name is replaced, never opened.
+                    if (Directory.Exists(prev)) DataFile.MoveAside(prev);
+                    File.Move(path, prev, true);
+                }
+                else if (Path.Exists(path) || new FileInfo(path).LinkTarget != null)
+                {
+                    var aside = DataFile.MoveAside(path);
+                    problem = "the old " + FileName + " was not a plain file" + (aside != null ? " and is kept as " + aside : " and could not be moved");
                 }
                 s_file = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read));
             }
@@ -145,10 +144,37 @@ public static class Log
     /// <summary>Waits until every line queued so far is on the console and in the file.</summary>
     public static void Flush() => _ = Drain();
 
+    /// <summary>How many of the last lines a crash record carries.</summary>
+    public const int RecentCapacity = 200;
+    static readonly (LogLevel level, string message, DateTime at)[] s_recent = new (LogLevel, string, DateTime)[RecentCapacity];
+    static long s_recentCount;
+
+    /// <summary>The last lines logged (at most <see cref="RecentCapacity"/>), oldest first, as they stand in the file.</summary>
+    public static List<string> Recent()
+    {
+        lock (s_recent)
+        {
+            var n = (int)Math.Min(s_recentCount, RecentCapacity);
+            var lines = new List<string>(n);
+            for (long i = s_recentCount - n; i < s_recentCount; i++)
+            {
+                var r = s_recent[i % RecentCapacity];
+                lines.Add(Format(r.level, r.message, r.at));
+            }
+            return lines;
+        }
+    }
+
+    static string Tag(LogLevel level) => level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+
+    static string Format(LogLevel level, string message, DateTime at) => at.ToString("HH:mm:ss.fff") + " " + Tag(level) + ": " + message;
+
     static void Write(LogLevel level, string message)
     {
         var l = s_listenersOrNull;
-        s_queue.Enqueue((level, message, DateTime.Now, l?.consoleEnabled ?? true));
+        var now = DateTime.Now;
+        lock (s_recent) s_recent[s_recentCount++ % RecentCapacity] = (level, message, now);
+        s_queue.Enqueue((level, message, now, l?.consoleEnabled ?? true));
         // No wake-up from here: waking a thread costs far more than queueing; the writer looks every few milliseconds.
         EnsureWriter();
         if (l != null) l.message?.Invoke(level, message);
@@ -241,7 +267,7 @@ public static class Log
 
     static void Output(LogLevel level, string message, DateTime at, bool console)
     {
-        var tag = level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+        var tag = Tag(level);
         if (console)
         {
             if (level == LogLevel.Info) s_outBroken = s_outBroken || !TryWrite(Console.Out, tag, message);
@@ -251,7 +277,7 @@ public static class Log
         {
             try
             {
-                s_file?.WriteLine(at.ToString("HH:mm:ss.fff") + " " + tag + ": " + message);
+                s_file?.WriteLine(Format(level, message, at));
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {

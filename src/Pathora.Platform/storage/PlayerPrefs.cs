@@ -27,6 +27,8 @@ public static class PlayerPrefs
         public readonly List<KeyValuePair<string, object>> snapshot = new();
         public string? path;
         public bool loaded, readOnly, urgent, failing, writerIdle, inMemory;
+        // Why the last save failed, while it fails; read by the game's frame without the lock.
+        public volatile string? saveProblem;
         public long version, writtenVersion, attemptedVersion;
         public Thread? writer;
         public Task? loading;
@@ -67,6 +69,22 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>
+    /// Why changes cannot be saved now (a read-only or full disk, a folder that cannot be written), or null while they
+    /// can. The writer keeps trying by itself meanwhile, so a change made now is saved once the disk takes it again.
+    /// </summary>
+    public static string? SaveProblem
+    {
+        get
+        {
+            var st = s_state;
+            return st.loaded && st.readOnly ? UnreadableStore : st.saveProblem;
+        }
+    }
+
+    /// <summary>The <see cref="SaveProblem"/> of a store file that could not be read, which is never saved over this run.</summary>
+    public const string UnreadableStore = "the saved progress could not be read";
+
     /// <summary>Uses the store file at path, dropping what is in memory (a fresh start of the game).</summary>
     public static void Open(string path)
     {
@@ -103,6 +121,8 @@ public static class PlayerPrefs
 
     static void ForgetLocked()
     {
+        s_failing = false;
+        s_state.saveProblem = null;
         s_loaded = false;
         s_readOnly = false;
         s_values.Clear();
@@ -206,6 +226,8 @@ public static class PlayerPrefs
         lock (s_lock)
         {
             var target = s_version;
+            // A save that failed is tried once more now (the disk may take it again), not just reported.
+            if (s_failing && s_writtenVersion < target) s_attemptedVersion = s_writtenVersion;
             if (s_writer == null || s_readOnly || s_attemptedVersion >= target) return s_writtenVersion >= target;
             s_urgent = true;
             Monitor.PulseAll(s_lock);
@@ -230,6 +252,18 @@ public static class PlayerPrefs
             {
                 while (s_readOnly || s_version == s_attemptedVersion)
                 {
+                    // While saves fail, the last changes are tried again now and then without a new change.
+                    if (!s_readOnly && s_failing && s_writtenVersion < s_version)
+                    {
+                        var wait = lastWrite + (long)RetryInterval.TotalMilliseconds - Environment.TickCount64;
+                        if (wait <= 0)
+                        {
+                            s_attemptedVersion = s_writtenVersion;
+                            break;
+                        }
+                        Monitor.Wait(s_lock, (int)wait);
+                        continue;
+                    }
                     s_writerIdle = true;
                     Monitor.Wait(s_lock);
                     s_writerIdle = false;
@@ -286,17 +320,32 @@ public static class PlayerPrefs
         }
         try
         {
-            DataFolder.WriteAtomic(path, buffer.WrittenSpan);
+            DataFile.Write(path, buffer.WrittenSpan);
             if (s_failing) Log.Info("The settings are saved again to " + path);
             s_failing = false;
+            s_state.saveProblem = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!s_failing) Log.Error("The settings could not be saved to " + path + ": " + e.Message + "; trying again");
             s_failing = true;
+            s_state.saveProblem = Reason(e);
             return false;
         }
+    }
+
+    /// <summary>How often a failing save is tried again when nothing else changes.</summary>
+    public static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(2);
+
+    // The player's words for why a save failed; the log keeps the system's message.
+    static string Reason(Exception e)
+    {
+        var m = e.Message;
+        if (m.Contains("No space left", StringComparison.OrdinalIgnoreCase) || m.Contains("disk full", StringComparison.OrdinalIgnoreCase)) return "the disk is full";
+        if (m.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return "the disk is read-only";
+        if (e is UnauthorizedAccessException || e.InnerException is UnauthorizedAccessException || m.Contains("denied", StringComparison.OrdinalIgnoreCase)) return "the folder may not be written";
+        return "the folder cannot be written";
     }
 
     /// <summary>
@@ -325,23 +374,23 @@ public static class PlayerPrefs
         WaitForLoading();
         if (s_loaded) return;
         string path = FilePath;
-        RemoveStaleTemporaries(path);
+        DataFile.RemoveStaleTemporaries(path);
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        var result = DataFolder.ReadFile(path, MaxFileBytes, out var bytes, out var reason);
+        var result = DataFile.Read(path, MaxFileBytes, out var bytes, out var reason);
         bool readOnly = false;
         switch (result)
         {
-            case DataFolder.ReadResult.Read:
+            case DataFile.ReadResult.Read:
                 if (!TryParse(bytes, values, out var error))
                 {
                     values.Clear();
                     SetAsideWithWarning(path, error);
                 }
                 break;
-            case DataFolder.ReadResult.Refused:
+            case DataFile.ReadResult.Refused:
                 SetAsideWithWarning(path, reason);
                 break;
-            case DataFolder.ReadResult.Unreadable:
+            case DataFile.ReadResult.Unreadable:
                 readOnly = true;
                 Log.Error("The stored settings at " + path + " could not be read (" + reason + "); the game runs with defaults"
                     + " and will not save over the file this time");
@@ -356,26 +405,8 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>A save cut short by a kill leaves its temporary file; nothing else uses these names.</summary>
-    static void RemoveStaleTemporaries(string path)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir == null || !Directory.Exists(dir)) return;
-            foreach (var f in Directory.EnumerateFiles(dir, "." + Path.GetFileName(path) + ".*.tmp")) File.Delete(f);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    static void SetAsideWithWarning(string path, string reason)
-    {
-        var aside = DataFolder.SetAside(path);
-        Log.Warning("The stored settings at " + path + " could not be read (" + reason + "); starting with defaults"
-            + (aside != null ? ", the old file is kept as " + aside : ""));
-    }
+    static void SetAsideWithWarning(string path, string reason) =>
+        DataFile.SetAside(path, "The stored settings", reason, "starting with defaults");
 
     /// <summary>Parses the store's text into values; false with the reason when it is not a store.</summary>
     public static bool TryParse(ReadOnlySpan<byte> bytes, Dictionary<string, object> values, out string error)

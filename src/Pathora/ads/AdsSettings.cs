@@ -93,14 +93,19 @@ public sealed class AdsSettings
         if (overridePath.Length > 0)
         {
             string? text = null;
+            string problem;
             try
             {
-                text = File.ReadAllText(overridePath);
+                // A file the packager names, so links are followed; a pipe or a huge file is still refused unread.
+                if (DataFile.Read(overridePath, 1 << 20, followLinks: true, out var bytes, out problem) == DataFile.ReadResult.Read)
+                    text = new System.Text.UTF8Encoding(false).GetString(bytes);
+                else if (problem.Length == 0) problem = "there is no such file";
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is ArgumentException or NotSupportedException)
             {
-                Pathora.Platform.Log.Warning("Ad settings file " + overridePath + " could not be read (" + e.Message + "); using the packaged ones");
+                problem = e.Message;
             }
+            if (text == null) Pathora.Platform.Log.Warning("Ad settings file " + overridePath + " could not be read (" + problem + "); using the packaged ones");
             if (text != null)
             {
                 s = Parse(text, out var why);

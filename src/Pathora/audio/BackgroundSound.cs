@@ -1,6 +1,6 @@
 /// <summary>
 /// Music and sounds go quiet while the window is not in front (out of focus or minimised), unless the player chose
-/// "Sound in the background", and come back at the player's volume when it returns.
+/// "Sound in the background", and come back where they were when it returns.
 /// </summary>
 public sealed class BackgroundSound : Component
 {
@@ -29,5 +29,5 @@ public sealed class BackgroundSound : Component
         Apply();
     }
 
-    void Apply() => Audio.quietInBackground = (!_focused || _minimised) && !KeepsPlaying;
+    void Apply() => Audio.held = (!_focused || _minimised) && !KeepsPlaying;
 }

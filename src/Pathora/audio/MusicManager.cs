@@ -65,13 +65,7 @@ public class MusicManager : SingletonSelfCreator<MusicManager>
     public IEnumerator<Wait> FadeSound(AudioClip nextSound)
     {
         var s = source;
-        s.volume -= Step;
-        yield return Wait.NextFrame;
-        while (s.volume > 0)
-        {
-            s.volume -= Step;
-            yield return Wait.NextFrame;
-        }
+        for (var fade = FadeOut(s); fade.MoveNext();) yield return fade.Current;
         s.clip = nextSound;
         s.Play();
         s.volume += Step;
@@ -86,6 +80,13 @@ public class MusicManager : SingletonSelfCreator<MusicManager>
     IEnumerator<Wait> StopFade()
     {
         var s = source;
+        for (var fade = FadeOut(s); fade.MoveNext();) yield return fade.Current;
+        s.Stop();
+    }
+
+    // A step down at once, then one a frame until silent.
+    static IEnumerator<Wait> FadeOut(AudioSource s)
+    {
         s.volume -= Step;
         yield return Wait.NextFrame;
         while (s.volume > 0)
@@ -93,6 +94,5 @@ public class MusicManager : SingletonSelfCreator<MusicManager>
             s.volume -= Step;
             yield return Wait.NextFrame;
         }
-        s.Stop();
     }
 }

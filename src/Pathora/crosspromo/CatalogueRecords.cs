@@ -18,16 +18,24 @@ public struct APIGameItem
     /// <summary>A JSON array of store entries, itself stored as a string.</summary>
     public string platforms;
 
-    /// <summary>The icon's address: absolute thumbs stay as they are, paths are put after the server's address; blanks become "%20".</summary>
+    /// <summary>
+    /// The icon's address: an absolute thumb stays as it is (only http and https are fetched later); any other is a
+    /// reference resolved against the catalogue's address and must stay on its scheme, host and port, else there is
+    /// no icon (""). Blanks become "%20".
+    /// </summary>
     public readonly string GetIconUrl()
     {
-        var thumb = gameThumb ?? "";
+        var thumb = (gameThumb ?? "").Replace(" ", "%20", StringComparison.Ordinal);
+        if (Uri.TryCreate(thumb, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https") return thumb;
         var root = GamesLoader.ROOT_LINK;
-        string url;
-        if (thumb.Contains("https://", StringComparison.Ordinal) || thumb.Contains("http://", StringComparison.Ordinal)) url = thumb;
-        else if (root.Length > 0 && thumb.Contains(root, StringComparison.Ordinal)) url = thumb;
-        else url = root + thumb;
-        return url.Replace(" ", "%20", StringComparison.Ordinal);
+        if (!Http.IsWebAddress(root + "/", out var server)) return thumb;
+        // "@host:port/x" glued to the address would name another host; resolved as a reference it cannot.
+        if (!Uri.TryCreate(server, thumb, out var url) || url.Scheme != server.Scheme || url.Host != server.Host || url.Port != server.Port)
+        {
+            Log.Warning("[MORE GAMES] the icon path '" + thumb + "' leads off the catalogue's server; the game is shown without its icon");
+            return "";
+        }
+        return url.AbsoluteUri;
     }
 
     /// <summary>Reads the store entries; throws <see cref="System.Text.Json.JsonException"/> when the text is not a JSON array of them.</summary>

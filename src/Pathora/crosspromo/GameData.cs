@@ -73,7 +73,7 @@ public class GameData
 /// <summary>Opens a game's store link: web pages as they are, market links as the store's web page, anything else refused.</summary>
 public static class StoreLinks
 {
-    public static bool Open(string? link)
+    public static bool Open(string? link, Action<string>? failedLater = null)
     {
         if (string.IsNullOrWhiteSpace(link))
         {
@@ -89,9 +89,9 @@ public static class StoreLinks
                 Log.Warning("[MORE GAMES] refused a store link without a game id: " + link);
                 return false;
             }
-            return Application.OpenURL(web);
+            return Application.OpenURL(web, failedLater == null ? null : () => failedLater(web));
         }
-        return Application.OpenURL(link);
+        return Application.OpenURL(link, failedLater == null ? null : () => failedLater(link));
     }
 
     /// <summary>"market://details?id=X" as the store's web page of X; null when there is no id.</summary>

@@ -32,7 +32,7 @@ public class GameItem : Component
     public virtual void OnLinkClick()
     {
         if (data == null) return;
-        if (StoreLinks.Open(data.link) || string.IsNullOrWhiteSpace(data.link)) return;
+        if (StoreLinks.Open(data.link, AddressPopup.Shown) || string.IsNullOrWhiteSpace(data.link)) return;
         var web = data.link.StartsWith("market://", StringComparison.OrdinalIgnoreCase) ? StoreLinks.WebPageOf(data.link) : data.link;
         if (web != null) AddressPopup.Shown(web);
     }

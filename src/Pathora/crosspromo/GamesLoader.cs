@@ -204,6 +204,7 @@ public static class GamesLoader
     /// </summary>
     public static Task<LoadedIcon?> LoadIconAsync(string? url, CancellationToken token = default)
     {
+        if (string.IsNullOrEmpty(url)) return Task.FromResult<LoadedIcon?>(null); // no icon, already told
         if (!Http.IsWebAddress(url, out _))
         {
             Log.Warning("[MORE GAMES] icon address refused (only http and https are fetched): " + url);
@@ -246,8 +247,13 @@ public static class GamesLoader
         if (bytes != null)
         {
             var icon = Decode(bytes, url);
-            if (icon != null) KeptCatalogue.WriteIcon(url, bytes);
-            return icon;
+            if (icon != null)
+            {
+                KeptCatalogue.WriteIcon(url, bytes);
+                return icon;
+            }
+            // A bad copy from the server never replaces a good one kept from before.
+            failure = "the server's copy is not usable";
         }
         var kept = KeptCatalogue.ReadIcon(url);
         if (kept != null)
@@ -255,6 +261,7 @@ public static class GamesLoader
             Log.Info("[MORE GAMES] icon " + url + " could not be downloaded (" + failure + "); showing the kept copy");
             return Decode(kept, url);
         }
+        if (bytes != null) return null; // the decoder has said why
         Log.Warning("[MORE GAMES] icon " + url + " could not be downloaded: " + failure);
         return null;
     }

@@ -9,10 +9,10 @@ namespace Tolvo.Tools.MoreGames;
 /// </summary>
 static class KeptCatalogue
 {
-    const string FileName = "catalogue.json";
+    internal const string FileName = "catalogue.json";
     const long MaxFileBytes = GamesLoader.MaxCatalogueBytes * 2 + 4096;
 
-    sealed class Envelope
+    internal sealed class Envelope
     {
         public string address = "";
         public string etag = "";
@@ -21,7 +21,7 @@ static class KeptCatalogue
 
     public sealed record Kept(APIGames games, string etag, string body);
 
-    static string Folder => Path.Combine(DataFolder.Path, "catalogue");
+    internal static string Folder => Path.Combine(DataFolder.CachePath, "catalogue");
 
     /// <summary>The catalogue kept for this address, or null.</summary>
     public static Kept? Read(string address)
@@ -29,18 +29,16 @@ static class KeptCatalogue
         var path = Path.Combine(Folder, FileName);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxFileBytes) throw new InvalidDataException("file of " + info.Length + " bytes is too large");
-            var env = JsonRecords.FromJson<Envelope>(File.ReadAllText(path)) ?? throw new InvalidDataException("empty file");
+            var bytes = DataFile.ReadOrSetAside(path, MaxFileBytes, "[MORE GAMES] the kept catalogue", "it is ignored");
+            if (bytes == null) return null;
+            var env = JsonRecords.FromJson<Envelope>(Encoding.UTF8.GetString(bytes)) ?? throw new InvalidDataException("empty file");
             if (env.address != address) return null; // kept from another server
             var games = GamesLoader.Parse(env.body);
             return new Kept(games, env.etag ?? "", env.body);
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or CatalogueException)
         {
-            var aside = DataFolder.SetAside(path);
-            Log.Warning("[MORE GAMES] the kept catalogue could not be read (" + e.Message + "); " + (aside != null ? "moved to " + aside : "ignored"));
+            DataFile.SetAside(path, "[MORE GAMES] the kept catalogue", e.Message, "it is ignored");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -55,7 +53,7 @@ static class KeptCatalogue
         try
         {
             var json = JsonRecords.ToJson(new Envelope { address = address, etag = etag, body = body });
-            DataFolder.WriteAtomic(Path.Combine(Folder, FileName), Encoding.UTF8.GetBytes(json));
+            DataFile.Write(Path.Combine(Folder, FileName), Encoding.UTF8.GetBytes(json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -63,7 +61,7 @@ static class KeptCatalogue
         }
     }
 
-    static string IconPath(string url)
+    internal static string IconPath(string url)
     {
         var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..32].ToLowerInvariant();
         return Path.Combine(Folder, "icons", hash + ".img");
@@ -71,18 +69,7 @@ static class KeptCatalogue
 
     public static byte[]? ReadIcon(string url)
     {
-        try
-        {
-            var path = IconPath(url);
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > GamesLoader.MaxIconBytes) return null;
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("[MORE GAMES] a kept icon could not be read: " + e.Message);
-            return null;
-        }
+        return DataFile.ReadOrSetAside(IconPath(url), GamesLoader.MaxIconBytes, "[MORE GAMES] a kept icon", "it is fetched again");
     }
 
     public static void WriteIcon(string url, byte[] bytes)
@@ -90,8 +77,8 @@ static class KeptCatalogue
         try
         {
             var path = IconPath(url);
-            if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
-            DataFolder.WriteAtomic(path, bytes);
+            if (DataFile.Read(path, GamesLoader.MaxIconBytes, out var kept, out _) == DataFile.ReadResult.Read && kept.AsSpan().SequenceEqual(bytes)) return;
+            DataFile.Write(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -104,7 +104,7 @@ public sealed class MoreGamesBench
     {
         games.ClearGamesItems();
         GamesLoader.ClearApiData();
-        var folder = Path.Combine(DataFolder.Path, "catalogue");
+        var folder = Path.Combine(DataFolder.CachePath, "catalogue");
         _wipe = Task.Run(() =>
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, true);

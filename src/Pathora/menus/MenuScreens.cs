@@ -70,6 +70,7 @@ public static class MenuScreens
         var cardTexts = PlayerLanguage.Texts;
         var settings = SettingsPopup.Build(popupCanvas, titleAnimation, cardTexts);
         menu.addressMessage = AddressPopup.Build(popupCanvas, menu);
+        menu.noticeMessage = NoticePopup.Build(popupCanvas, menu);
         var quit = QuitPopup.Build(popupCanvas);
         var settingsButton = title.Find("SettingsButton")!.GetComponent<Button>()!;
         settingsButton.onClick.AddListener(() => settings.SetActive(!settings.activeSelf));

@@ -60,6 +60,11 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     /// <summary>The message with an address that could not be opened, and its text.</summary>
     public GameObject? addressMessage;
     public StyledLabel? addressText;
+    /// <summary>A message the player must see (progress not saved, a level not loaded), its texts and what follows it.</summary>
+    public GameObject? noticeMessage;
+    public StyledLabel? noticeHeading, noticeText;
+    public Action? noticeThen;
+    bool _toldCannotSave;
     /// <summary>The gameplay screen's pause menu.</summary>
     public GameObject? pauseMenu;
 
@@ -80,12 +85,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     MenuScreen _screen = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
-    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, pauseMenu];
+    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, noticeMessage, pauseMenu];
 
     /// <summary>Whether any popup is open over the screen (asked every frame, so it builds no list).</summary>
     public bool PopupOpen =>
         Open(nextLevelUI) || Open(buyHintsPopup) || Open(internetError) || Open(freeHint) || Open(freeHintX15)
-        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(pauseMenu);
+        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(noticeMessage) || Open(pauseMenu);
 
     static bool Open(GameObject? popup) => popup is { activeSelf: true };
 
@@ -496,14 +501,20 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Show(freeHintX15);
     }
 
+    /// <summary>When the free gift can be taken again, as stored.</summary>
+    public const string GiftTimeKey = "PlayDate";
+
+    /// <summary>The stored time the gift is ready again, or null (none, or written under another culture or by hand).</summary>
+    public static DateTime? StoredGiftTime() =>
+        DateTime.TryParse(PlayerPrefs.GetString(GiftTimeKey, ""), CultureInfo.CurrentCulture, DateTimeStyles.None, out var at) ? at : null;
+
     /// <summary>The eight-hour free-hint gift: granted now, or the wait popup with the time left.</summary>
     public void TimerForMarlox()
     {
-        var stored = PlayerPrefs.GetString("PlayDate", "");
+        var stored = PlayerPrefs.GetString(GiftTimeKey, "");
         if (stored.Length > 0)
         {
-            // A date written under another culture (or edited by hand) counts as absent.
-            if (DateTime.TryParse(stored, CultureInfo.CurrentCulture, DateTimeStyles.None, out var parsed)) nextGiftTime = parsed;
+            if (StoredGiftTime() is { } parsed) nextGiftTime = parsed;
             else Pathora.Platform.Log.Warning("Stored gift time '" + stored + "' could not be read; the gift is available");
         }
         var left = nextGiftTime - DateTime.Now;
@@ -514,7 +525,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             return;
         }
         var next = DateTime.Now.AddHours(8);
-        PlayerPrefs.SetString("PlayDate", next.ToString(CultureInfo.CurrentCulture));
+        PlayerPrefs.SetString(GiftTimeKey, next.ToString(CultureInfo.CurrentCulture));
         NotificationsHost.instance?.FreeGiftWaitStarted(next);
         Show(freeHint);
     }
@@ -526,9 +537,22 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         return s.Length > 8 ? s[..8] : s;
     }
 
+    /// <summary>
+    /// Tells the player once a run, as soon as no other popup is in the way, that progress cannot be saved and
+    /// where the folder is; the store keeps trying by itself. One field read a frame while all is well.
+    /// </summary>
+    void WatchSaving()
+    {
+        if (_toldCannotSave || PlayerPrefs.SaveProblem is not { } why || PopupOpen) return;
+        _toldCannotSave = true;
+        Pathora.Platform.Log.Info("Progress cannot be saved (" + why + "); the player is told");
+        NoticePopup.Show(NoticePopup.CannotSaveHeading, NoticePopup.CannotSaveText(why, DataFolder.Path));
+    }
+
     /// <summary>Keeps the wait popup's countdown live while it is open.</summary>
     public override void Update()
     {
+        WatchSaving();
         if (waitBeforeAddHintPopup == null || !waitBeforeAddHintPopup.activeSelf || leftTime == null) return;
         var left = nextGiftTime - DateTime.Now;
         if (left.TotalSeconds <= 0)

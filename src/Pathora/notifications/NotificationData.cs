@@ -53,7 +53,7 @@ public class NotificationData
     public int Seconds;
 
     [JsonConstructor]
-    NotificationData()
+    internal NotificationData()
     {
     }
 
@@ -104,6 +104,30 @@ public class NotificationData
     static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     public bool IsValid() => Id > 0 && !string.IsNullOrEmpty(Title) && unchecked(Days + Hours + Minutes + Seconds) > 0;
+
+    /// <summary>The longest wait a reminder may name: a year, far past any the game uses.</summary>
+    public const int MaxDays = 366;
+
+    /// <summary>Why the record's time cannot be used (in the past, beyond a year, not a time of day), or null when it can.</summary>
+    public string? TimeProblem()
+    {
+        if (Days < 0 || Hours < 0 || Minutes < 0 || Seconds < 0) return "a negative time";
+        switch (deliveryType)
+        {
+            case DeliveryType.TimeSpan:
+                // Counted in long: each part alone may be large, their sum must stay within the year.
+                long total = Days * 86400L + Hours * 3600L + Minutes * 60L + Seconds;
+                if (total <= 0) return "no wait at all";
+                if (total > MaxDays * 86400L) return "a wait of more than " + N(MaxDays) + " days";
+                return null;
+            case DeliveryType.SpecificTime:
+                if (Days > MaxDays) return "more than " + N(MaxDays) + " days ahead";
+                if (Hours > 23 || Minutes > 59 || Seconds > 59) return "not a time of day";
+                return null;
+            default:
+                return "an unknown delivery type " + N((int)deliveryType);
+        }
+    }
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "Notification {0} (id={1}, title={2}, time={3})", nameID, Id, Title, GetDeliveryString());

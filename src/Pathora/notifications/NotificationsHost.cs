@@ -27,6 +27,14 @@ public sealed class NotificationsContent
             c.channels ??= new List<NotificationChannel>();
             c.samplesNotifications.RemoveAll(static n => n == null);
             c.channels.RemoveAll(static n => n == null);
+            // A record whose time cannot be met is refused alone; the others still work.
+            c.samplesNotifications.RemoveAll(static n =>
+            {
+                if (n.TimeProblem() is not { } problem) return false;
+                Log.Warning("[Notification] Resources/notifications.json: reminder " + n.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + " ('" + n.nameID + "') is refused: it names " + problem);
+                return true;
+            });
             InLanguage(c.samplesNotifications, PlayerLanguage.Texts);
             return c;
         }
@@ -145,6 +153,7 @@ public sealed class NotificationsHost : Component
         m.remindersOn = RemindersOn;
         manager = m;
         o.SetActive(true);
+        StartCoroutine(SyncGiftOnceStarted(m));
         ready = true;
         Ready?.Invoke();
     }
@@ -164,13 +173,27 @@ public sealed class NotificationsHost : Component
         }
         foreach (var entry in m.samplesNotifications)
             if (entry.Type == NotificationData.TriggerType.Automatic) m.SendNotification(entry);
+        SyncGiftReminder();
+    }
+
+    /// <summary>A gift taken before the manager started (or in an earlier run) still gets its reminder.</summary>
+    IEnumerator<Wait> SyncGiftOnceStarted(NotificationsManager m)
+    {
+        while (m.IsAlive && !m.Initialized) yield return Wait.NextFrame;
+        if (m.IsAlive && manager == m) SyncGiftReminder();
+    }
+
+    /// <summary>The free gift's reminder follows the gift itself: while its wait runs, the reminder is there.</summary>
+    public void SyncGiftReminder()
+    {
+        if (MenuUI.StoredGiftTime() is { } readyAt && readyAt > Tolvo.Services.Internal.LocalClock.Now()) FreeGiftWaitStarted(readyAt);
     }
 
     /// <summary>The free gift's wait has started: remind the player when it can be taken again.</summary>
     public void FreeGiftWaitStarted(DateTime readyAt)
     {
         var m = manager;
-        if (m == null) return;
+        if (m == null || !m.remindersOn) return;
         foreach (var entry in m.samplesNotifications)
         {
             if (entry.Id != FreeHintsReminderId) continue;

@@ -70,6 +70,11 @@ public class NotificationsManager : Component
         _core.OnNotificationReceived += OnNotificationReceived;
         _serializer ??= new Serializer(Application.persistentDataPath + Path.DirectorySeparatorChar + SAVE_FILE);
         OnForegrounding();
+        InForeground = true;
+        // The window may have lost the focus (or been minimised) before the manager existed: that trip away counts.
+        _hasFocus = scene.hasFocus;
+        _paused = scene.isPaused;
+        FrontChanged();
     }
 
     public override void OnApplicationFocus(bool hasFocus)

@@ -13,50 +13,37 @@ public class Serializer
     const int MinRecordBytes = 1 + 4 + 1 + 8;
     static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>The largest store file read: far more than any list of reminders the game keeps.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     public readonly string filename;
 
     public Serializer(string filename) => this.filename = filename;
 
     /// <summary>Writes the whole list, replacing the file. The write is atomic: a crash leaves the old list or the new one.</summary>
-    public virtual void Serialize(IReadOnlyList<INotification> notifications) => DataFolder.WriteAtomic(filename, Encode(notifications));
+    public virtual void Serialize(IReadOnlyList<INotification> notifications) => DataFile.Write(filename, Encode(notifications));
 
     /// <summary>The stored list, or null when there is no file. Throws <see cref="InvalidDataException"/> for a damaged file.</summary>
     public virtual List<INotification>? Deserialize(INotifyPlatform platform)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(filename);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return null;
-        }
-        return Decode(bytes, platform);
+        var bytes = ReadFile(filename);
+        return bytes == null ? null : Decode(bytes, platform);
     }
+
+    /// <summary>The file's bytes, or null when there is none; throws <see cref="InvalidDataException"/> for what is not a store file.</summary>
+    protected static byte[]? ReadFile(string filename) => DataFile.Read(filename, MaxFileBytes, out var bytes, out var reason) switch
+    {
+        DataFile.ReadResult.Read => bytes,
+        DataFile.ReadResult.Missing => null,
+        _ => throw new InvalidDataException(reason),
+    };
 
     /// <summary>Waits until what was saved is on the disk; false when that took longer than the timeout.</summary>
     public virtual bool Flush(TimeSpan timeout) => true;
 
     /// <summary>Moves a damaged file aside as name.bad-TIME; returns the new name, or null when it could not be moved.</summary>
-    public virtual string? SetAside() => MoveAside(filename, AsideName(filename));
+    public virtual string? SetAside() => DataFile.MoveAside(filename);
 
-    protected static string AsideName(string path) =>
-        path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-
-    protected static string? MoveAside(string path, string aside)
-    {
-        try
-        {
-            if (!File.Exists(path)) return null;
-            File.Move(path, aside, true);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
 
     public static byte[] Encode(IReadOnlyList<INotification> notifications)
     {

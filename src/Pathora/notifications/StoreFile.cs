@@ -10,26 +10,28 @@ public sealed class BackgroundSerializer : Serializer
 {
     readonly object _lock = new();
     byte[]? _bytes;
+    // Why the file found at the start is not a store file (a pipe, a link, too large), or null.
+    string? _refused;
     Task _tail = Task.CompletedTask;
 
-    BackgroundSerializer(string filename, byte[]? bytes) : base(filename) => _bytes = bytes;
+    BackgroundSerializer(string filename, byte[]? bytes, string? refused) : base(filename)
+    {
+        _bytes = bytes;
+        _refused = refused;
+    }
 
     /// <summary>Reads the file as it is now (call off the main thread).</summary>
     public static BackgroundSerializer Preload(string filename)
     {
-        byte[]? bytes = null;
+        DataFile.RemoveStaleTemporaries(filename); // a save cut short by a kill
         try
         {
-            bytes = File.ReadAllBytes(filename);
+            return new BackgroundSerializer(filename, ReadFile(filename), null);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (InvalidDataException e)
         {
+            return new BackgroundSerializer(filename, null, e.Message);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("[Notification] The saved notifications could not be opened: " + e.Message);
-        }
-        return new BackgroundSerializer(filename, bytes);
     }
 
     /// <summary>A write waiting for the worker; later saves replace its bytes, so a burst of saves costs one write.</summary>
@@ -62,12 +64,13 @@ public sealed class BackgroundSerializer : Serializer
                 latest = write.bytes;
                 if (_pending == write) _pending = null;
             }
-            DataFolder.WriteAtomic(filename, latest);
+            DataFile.Write(filename, latest);
         });
     }
 
     public override List<INotification>? Deserialize(INotifyPlatform platform)
     {
+        if (_refused is { } why) throw new InvalidDataException(why);
         var bytes = _bytes;
         return bytes == null ? null : Decode(bytes, platform);
     }
@@ -75,9 +78,10 @@ public sealed class BackgroundSerializer : Serializer
     public override string? SetAside()
     {
         _bytes = null;
+        _refused = null;
         lock (_lock) _pending = null; // a save after this one is written after the move
-        var aside = AsideName(filename);
-        Enqueue(() => MoveAside(filename, aside));
+        var aside = DataFile.AsideName(filename);
+        Enqueue(() => DataFile.MoveAside(filename, aside));
         return aside;
     }
 

@@ -63,7 +63,7 @@ public partial class GridBuilder
     {
         try
         {
-            DataFolder.WriteAtomic(path, Encoding.UTF8.GetBytes(json));
+            DataFile.Write(path, Encoding.UTF8.GetBytes(json));
             Pathora.Platform.Log.Info("Saved " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

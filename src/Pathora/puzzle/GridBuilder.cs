@@ -72,7 +72,11 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     {
         var path = LevelRecords.LevelPath(dificultyPath, chapter, levelNumber);
         var lvl = LevelRecords.ReadLevel(path);
-        if (lvl == null) return false;
+        if (lvl == null)
+        {
+            TellNotLoaded(dificultyPath, chapter, levelNumber);
+            return false;
+        }
         daily = null;
         levelPath = chapter;
         currentLevel = levelNumber;
@@ -112,9 +116,35 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
             address = LevelAddress.First;
         }
         if (Resume(address)) return true;
-        if (address == LevelAddress.First) return false;
-        Pathora.Platform.Log.Error("The last played level '" + path + "' cannot be resumed; starting " + DefaultLastPlayedLevel + " instead");
-        return Resume(LevelAddress.First);
+        if (address != LevelAddress.First)
+        {
+            Pathora.Platform.Log.Error("The last played level '" + path + "' cannot be resumed; starting " + DefaultLastPlayedLevel + " instead");
+            if (Resume(LevelAddress.First)) return true;
+        }
+        TellNotLoaded(address.DifficultyName, address.ChapterName, address.Level);
+        return false;
+    }
+
+    /// <summary>
+    /// A level that the game's own files do not give (a changed or damaged Resources folder): the player is told,
+    /// instead of an empty board, and led to the level list to choose another.
+    /// </summary>
+    void TellNotLoaded(string difficulty, string chapter, int level)
+    {
+        var menu = MenuUI.instance;
+        if (menu == null) return;
+        LevelAddress.TryParseChapter(chapter, out var c);
+        var where = "Level " + level.ToString(CultureInfo.InvariantCulture) + " of " + difficulty
+            + (c > 0 ? ", chapter " + c.ToString(CultureInfo.InvariantCulture) : "");
+        NoticePopup.Show(NoticePopup.NotLoadedHeading,
+            where + ", is missing or damaged in the game's files. Reinstalling the game brings it back. Choose another level.",
+            () =>
+            {
+                // The list opens on the difficulty and chapter asked for, where the player can pick another.
+                if (IsDifficultyName(difficulty)) SetDificultyPath(difficulty);
+                if (c > 0) levelPath = chapter;
+                menu.ToLevel();
+            });
     }
 
     bool Resume(LevelAddress address)

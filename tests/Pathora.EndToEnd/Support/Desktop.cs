@@ -151,6 +151,16 @@ public sealed class GameProcess : IDisposable
         p.BeginErrorReadLine();
     }
 
+    /// <summary>
+    /// A packaged program to run instead of the test build (PATHORA_E2E_PROGRAM, for example the trimmed release's
+    /// Pathora), so the same tests prove a release build plays; null for the test build.
+    /// </summary>
+    public static string? Packaged => Environment.GetEnvironmentVariable("PATHORA_E2E_PROGRAM") is { Length: > 0 } p ? p : null;
+
+    /// <summary>The program and the arguments that start the game at dll (the packaged program instead of the test build's).</summary>
+    static (string file, List<string> args) Command(string dll) =>
+        Packaged != null && dll == Dll ? (Packaged, new List<string>()) : ("dotnet", new List<string> { dll });
+
     public static Dictionary<string, string> Env(string display) => new()
     {
         ["DISPLAY"] = display,
@@ -166,9 +176,10 @@ public sealed class GameProcess : IDisposable
     /// <summary>Runs the game to its end (for --screenshot and --frames runs).</summary>
     public static (int code, string stdout, string stderr) Run(string display, string dataDir, params string[] args)
     {
-        var all = new List<string> { Dll, "--data-dir", dataDir };
+        var (file, all) = Command(Dll);
+        all.AddRange(["--data-dir", dataDir]);
         all.AddRange(args);
-        return Tools.Run("dotnet", all, Env(display), 90_000);
+        return Tools.Run(file, all, Env(display), 90_000);
     }
 
     /// <summary>Starts the game and waits for its window.</summary>
@@ -177,8 +188,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the program at dll (a copy of the game) with extra environment variables.</summary>
     public static GameProcess StartFrom(string dll, IDictionary<string, string>? env, string display, string dataDir, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
+        var (file, first) = Command(dll);
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in first) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -320,6 +332,20 @@ public sealed class GameProcess : IDisposable
         {
             Click(at.x, at.y);
             if (Poll.WaitFor(done, waitMs / 1000.0)) return true;
+        }
+        return done();
+    }
+
+    /// <summary>
+    /// Draws the strokes until done, again from the start when it has not come some seconds later (a loaded machine
+    /// can merge a drag's moves and skip a cell); whether it came.
+    /// </summary>
+    public bool DrawUntil(IEnumerable<IReadOnlyList<(int x, int y)>> strokes, Func<bool> done, int tries = 3, double seconds = 10)
+    {
+        for (int i = 0; i < tries; i++)
+        {
+            foreach (var stroke in strokes) Drag(stroke);
+            if (Poll.WaitFor(done, seconds)) return true;
         }
         return done();
     }

@@ -165,7 +165,8 @@ public class LifeAndPrivacyTests
             Assert.Equal(["level_complete", "high_score", "fb_mobile_purchase"], fbEvents.Select(e => e.GetProperty("_eventName").GetString()));
             Assert.Equal(1.5, fbEvents[2].GetProperty("_valueToSum").GetDouble());
             Assert.Equal("EUR", fbEvents[2].GetProperty("fb_currency").GetString());
-            var af = receiver.Requests("/appsflyer");
+            // The service names the app in the path, after the configured address.
+            var af = receiver.Requests("/appsflyer/com.tolvo.pathora");
             Assert.Equal(3, af.Count); // one event a request
             Assert.All(af, r => Assert.Equal(key, r.headers["authentication"]));
             var first = JsonDocument.Parse(af[0].body).RootElement;
@@ -176,7 +177,7 @@ public class LifeAndPrivacyTests
             foreach (var r in receiver.Requests())
             {
                 Assert.DoesNotContain(key, r.body);
-                if (r.path != "/appsflyer") Assert.DoesNotContain(r.headers.Values, v => v.Contains(key));
+                if (!r.path.StartsWith("/appsflyer/", StringComparison.Ordinal)) Assert.DoesNotContain(r.headers.Values, v => v.Contains(key));
             }
             w.scene.SendApplicationQuit();
         }

@@ -44,6 +44,8 @@ public class PipelineTests : IDisposable
         return doc.RootElement.GetProperty("eventList").EnumerateArray().Select(e => e.GetProperty("eventParams").GetProperty("n").GetInt32()).ToList();
     }
 
+    static bool Ends(Task task, TimeSpan within) => task.Wait(within);
+
     static void WaitFor(Func<bool> condition, double seconds = 15)
     {
         Poll.Until(condition, seconds);
@@ -81,6 +83,55 @@ public class PipelineTests : IDisposable
         again.Load();
         Assert.Equal(kept.Length + 1, again.Count);
         again.Dispose();
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_an_outbox_never_holds_up_quitting()
+    {
+        Directory.CreateDirectory(Folder);
+        var mkfifo = Process.Start("mkfifo", OutboxFile("engine"));
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+
+        var p = Start(null);
+        Post(1, 3);
+        Assert.True(Ends(Task.Run(p.Dispose), TimeSpan.FromSeconds(15)), "quitting waits on the pipe");
+
+        Assert.Single(Directory.GetFiles(Folder, "engine.jsonl.bad-*"));
+        Assert.Contains(_w.Lines(LogLevel.Warning), l => l.Contains("Analytics outbox 'engine' could not be read (it is a pipe)"));
+        Assert.Equal(3, File.ReadAllLines(OutboxFile("engine")).Length);
+    }
+
+    [Fact]
+    public void Links_planted_under_the_outbox_names_and_their_old_temporary_names_are_never_written_through()
+    {
+        Directory.CreateDirectory(Folder);
+        var outside = Directory.CreateTempSubdirectory("pathora-outside-").FullName;
+        try
+        {
+            var victims = new List<string>();
+            foreach (var name in new[] { "engine.jsonl", "engine.head", "engine.jsonl.tmp", "engine.head.tmp", "firebase.head.tmp" })
+            {
+                var victim = Path.Combine(outside, name);
+                File.WriteAllText(victim, "keep me");
+                File.CreateSymbolicLink(Path.Combine(Folder, name), victim);
+                victims.Add(victim);
+            }
+            using (var receiver = new LocalReceiver())
+            {
+                var p = Start(receiver);
+                Post(1, 5);
+                var head = Path.Combine(Folder, "engine.head");
+                WaitFor(() => DataFile.IsRegularFile(head) && File.ReadAllText(head) == "5");
+                p.Dispose();
+            }
+            foreach (var v in victims) Assert.Equal("keep me", File.ReadAllText(v));
+            Assert.Null(new FileInfo(OutboxFile("engine")).LinkTarget);
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
     }
 
     public static TheoryData<string, int, long, int, int> Caps => new()
@@ -135,33 +186,14 @@ public class PipelineTests : IDisposable
     public void A_kill_during_writes_loses_at_most_the_event_being_written_and_never_the_file()
     {
         var churn = Path.Combine(AppContext.BaseDirectory, "OutboxChurn.dll");
-        Assert.True(File.Exists(churn), "OutboxChurn.dll missing beside the tests");
         var rng = new Random(4321);
         long lastWritten = 0;
         for (int kill = 0; kill < 8; kill++)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add(churn);
-            psi.ArgumentList.Add(Folder);
-            using var p = Process.Start(psi)!;
-            var ready = p.StandardOutput.ReadLine();
+            var (ready, durable) = Churn.RunAndKill(churn, rng, 200, Folder);
             Assert.StartsWith("ready", ready);
             // Each run continues after the last event of the one before (nothing numbered twice).
-            Assert.True(long.Parse(ready!.Split(' ')[1], CultureInfo.InvariantCulture) > lastWritten);
-            long written = 0;
-            var reader = new Thread(() =>
-            {
-                while (p.StandardOutput.ReadLine() is { } line)
-                    if (line.StartsWith("written ")) Volatile.Write(ref written, long.Parse(line[8..], CultureInfo.InvariantCulture));
-            });
-            reader.Start();
-            // From its first write on, at a random moment (a loaded machine may take a while to get there).
-            Poll.WaitFor(() => Volatile.Read(ref written) != 0 || p.HasExited, 30);
-            Thread.Sleep(rng.Next(200));
-            p.Kill();
-            p.WaitForExit();
-            reader.Join(TimeSpan.FromSeconds(5));
-            var durable = Volatile.Read(ref written);
+            Assert.True(long.Parse(ready.Split(' ')[1], CultureInfo.InvariantCulture) > lastWritten);
 
             var outbox = new EventOutbox(Folder, "engine", 1_000_000, 1L << 30);
             outbox.Load();
@@ -220,6 +252,67 @@ public class PipelineTests : IDisposable
         for (int i = 1; i < 4; i++)
             Assert.True((requests[i].at - requests[i - 1].at).TotalSeconds >= delays[i - 1] - 0.005, "a retry came before its back-off");
         Assert.Contains("Analytics uploads to 'engine' work again", _w.InfoLines);
+    }
+
+    [Theory]
+    [InlineData(400)]
+    [InlineData(401)]
+    [InlineData(403)]
+    [InlineData(404)]
+    [InlineData(413)]
+    public void A_permanent_refusal_parks_the_batch_aside_with_one_line_and_the_rest_flows(int status)
+    {
+        using var receiver = new LocalReceiver();
+        bool refuse = true;
+        receiver.answer = (_, _) => refuse ? status : 200;
+        var p = Start(receiver);
+        var outbox = p[EventPipeline.Engine].outbox;
+        Post(1, 3);
+        WaitFor(() => File.Exists(outbox.ParkedPath) && File.ReadAllLines(outbox.ParkedPath).Length == 3);
+        refuse = false;
+        Post(4, 5);
+        WaitFor(() => p[EventPipeline.Engine].delivered == 2);
+
+        // Kept, not lost: the refused events in order, whole, beside the outbox.
+        Assert.Equal([1L, 2L, 3L], File.ReadAllLines(outbox.ParkedPath).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("seq").GetInt64()));
+        Assert.Equal([4, 5], receiver.Requests("/engine").Where(r => r.status == 200).SelectMany(Numbers));
+        var line = Assert.Single(_w.Lines(LogLevel.Warning), l => l.StartsWith("Analytics outbox 'engine'"));
+        Assert.Contains("refused", line);
+        Assert.Contains("(HTTP " + status + ")", line);
+        Assert.DoesNotContain(_w.Lines(LogLevel.Warning), l => l.Contains("retrying"));
+        Assert.Equal(0, outbox.Count);
+    }
+
+    [Theory]
+    [InlineData(429)]
+    [InlineData(503)]
+    [InlineData(408)]
+    public void A_passing_refusal_is_retried_no_sooner_than_the_server_asks(int status)
+    {
+        using var receiver = new LocalReceiver();
+        receiver.answer = (_, i) => i == 0 ? status : 200;
+        receiver.retryAfter = (_, i) => i == 0 ? "1" : null;
+        var p = Start(receiver);
+        Post(1, 2);
+        WaitFor(() => p[EventPipeline.Engine].delivered == 2);
+        var requests = receiver.Requests("/engine");
+        Assert.Equal([status, 200], requests.Select(r => r.status));
+        Assert.True((requests[1].at - requests[0].at).TotalSeconds >= 0.99, "retried before the server's Retry-After");
+        Assert.Contains(_w.Lines(LogLevel.Warning), l => l == "Analytics upload to 'engine' failed (HTTP " + status + "); retrying in 1.000 s");
+        Assert.False(File.Exists(p[EventPipeline.Engine].outbox.ParkedPath));
+    }
+
+    [Fact]
+    public void Retry_after_is_read_as_seconds_or_a_date_and_followed_for_an_hour_at_most()
+    {
+        var now = new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero);
+        Assert.Null(EventUploader.RetryAfter(null, now));
+        Assert.Equal(TimeSpan.FromSeconds(30), EventUploader.RetryAfter(new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(30)), now));
+        Assert.Equal(TimeSpan.FromMinutes(2), EventUploader.RetryAfter(new System.Net.Http.Headers.RetryConditionHeaderValue(now.AddMinutes(2)), now));
+        Assert.Equal(TimeSpan.Zero, EventUploader.RetryAfter(new System.Net.Http.Headers.RetryConditionHeaderValue(now.AddMinutes(-2)), now));
+        var cap = TimeSpan.FromMinutes(5);
+        Assert.Equal(TimeSpan.FromHours(1), EventUploader.RetryDelay(1, TimeSpan.FromSeconds(1), cap, TimeSpan.FromDays(3)));
+        Assert.InRange(EventUploader.RetryDelay(1, TimeSpan.FromSeconds(1), cap, TimeSpan.FromMilliseconds(1)), TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(1));
     }
 
     [Fact]

@@ -11,8 +11,15 @@ public class CatalogueRecordTests
     [InlineData("http://cdn.test/a b/c.png", "http://cdn.test/a%20b/c.png")]
     [InlineData("https://cdn.test/c.png", "https://cdn.test/c.png")]
     [InlineData("http://127.0.0.1:5000/icons/x.png", "http://127.0.0.1:5000/icons/x.png")]
-    [InlineData("icons/x.png", "http://127.0.0.1:5000icons/x.png")]
-    public void Icon_addresses_are_put_after_the_server_unless_absolute_and_blanks_become_percent_20(string thumb, string expected)
+    [InlineData("icons/x.png", "http://127.0.0.1:5000/icons/x.png")]
+    [InlineData("@evil.test:80/x.png", "http://127.0.0.1:5000/@evil.test:80/x.png")]
+    [InlineData("/@evil.test:80/x.png", "http://127.0.0.1:5000/@evil.test:80/x.png")]
+    [InlineData("../../x.png", "http://127.0.0.1:5000/x.png")]
+    [InlineData("//evil.test/x.png", "")]
+    [InlineData("ftp://evil.test/x.png", "")]
+    [InlineData("file:///etc/passwd", "")]
+    [InlineData("HTTPS://cdn.test/c.png", "HTTPS://cdn.test/c.png")]
+    public void Icon_addresses_are_resolved_against_the_server_and_stay_on_it_unless_absolute(string thumb, string expected)
     {
         using var w = new CatalogueWorld("http://127.0.0.1:5000/");
         var item = new APIGameItem { gameThumb = thumb };
@@ -223,6 +230,36 @@ public class KeptCatalogueTests
 
 public class IconTests
 {
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("a huge image")]
+    [InlineData("an empty body")]
+    public void A_bad_icon_from_the_server_shows_the_good_copy_kept_from_before(string what)
+    {
+        bool good = true;
+        byte[] bad = what switch
+        {
+            "garbage" => [0x89, 0x50, 0x4E, 0x47, 1, 2, 3, 4, 5],
+            "a huge image" => HugeClaimPng(),
+            _ => [],
+        };
+        using var server = new LocalHttp(req => req.path == "/icons/A.png"
+            ? LocalHttp.Reply.Bytes(good ? Icon(64, 64, 10, 200, 30) : bad)
+            : LocalHttp.Reply.Status(404, "Not Found"));
+        using var w = new CatalogueWorld(server.Root);
+        var url = server.Root + "/icons/A.png";
+        Assert.NotNull(w.Await(GamesLoader.LoadIconAsync(url)));
+
+        good = false; // a later start: the server now sends a broken icon
+        using var fresh = new CancellationTokenSource(); // a load of its own, not the first one's if it is still shared
+        var icon = w.Await(GamesLoader.LoadIconAsync(url, fresh.Token));
+        Assert.NotNull(icon);
+        Assert.Equal(64, icon.pixels.width);
+        Assert.Contains(w.world.InfoLines, l => l.Contains("showing the kept copy"));
+        // The kept copy is still the good one.
+        Assert.Equal(Icon(64, 64, 10, 200, 30), File.ReadAllBytes(KeptCatalogue.IconPath(url)));
+    }
+
     [Fact]
     public void An_icon_is_decoded_off_the_main_thread_with_rounded_corners_and_kept()
     {

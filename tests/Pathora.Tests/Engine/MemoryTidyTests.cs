@@ -3,6 +3,8 @@ using Pathora.Platform.RaylibBackend;
 namespace Pathora.Tests.Engine;
 
 /// <summary>The window gives memory back at rest, once per burst of work, never while it draws.</summary>
+// Measures the process's own large-object heap, which other tests' big buffers (the readers' fuzzing) would fill: alone.
+[Collection(Pathora.Tests.Support.ProcessWide.Name)]
 public class MemoryTidyTests
 {
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Pathora.Platform.Sdk;
 using Pathora.Tests.Puzzle;
 using Pathora.Tests.Support;
 
@@ -291,5 +292,104 @@ public class CatalogueFuzzTests : InOwnWorld
             if (ImageDecoder.TryDecode(input.bytes, 1024, 1024, out var image, out var error)) Assert.True(image.width is > 0 and <= 1024);
             else Assert.NotEmpty(error);
         }, iter: 2000, seed: "0000000000f1");
+    }
+}
+
+public class SettingsAndOutboxFuzzTests
+{
+    static string Scratch(string name) => Directory.Exists("/dev/shm")
+        ? Directory.CreateDirectory(Path.Combine("/dev/shm", name + Guid.NewGuid().ToString("N"))).FullName
+        : Directory.CreateTempSubdirectory(name).FullName;
+
+    static int Complaints(TestWorld w) => w.logs.Count(l => l.level != LogLevel.Info);
+
+    [Fact]
+    public void The_settings_file_gives_its_texts_or_the_defaults_with_one_warning()
+    {
+        using var w = new TestWorld();
+        var root = Scratch("pathora-fuzz-settings-");
+        Resources.Root = root;
+        var file = Path.Combine(root, "settings.json");
+        var samples = new[]
+        {
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "settings.json")),
+            "{\"package_id\":\"com.tolvo.pathora\",\"catalogueUrl\":\"http://127.0.0.1:9/\",\"ad_app_key\":\"\"}",
+        };
+        ReaderFuzz.Check(Mutations.Of(samples), input =>
+        {
+            File.WriteAllBytes(file, input.bytes);
+            int before = Complaints(w);
+            Settings.Reload();
+            var id = Settings.Get("package_id", "fallback");
+            Settings.Get("catalogueUrl", "fallback");
+            Assert.NotNull(id);
+            Assert.InRange(Complaints(w) - before, 0, 1);
+        }, iter: 2000, seed: "0000000000f2");
+        Directory.Delete(root, true);
+    }
+
+    static readonly string[] s_outboxSamples =
+    [
+        "{\"seq\":1,\"time\":\"2026-12-24T08:00:00.000Z\",\"kind\":\"event\",\"name\":\"level_start\",\"params\":{\"level\":1}}\n"
+            + "{\"seq\":2,\"time\":\"2026-12-24T08:00:05.120Z\",\"kind\":\"event\",\"name\":\"level_complete\",\"params\":{\"level\":1}}\n"
+            + "{\"seq\":3,\"time\":\"2026-12-24T08:00:06.000Z\",\"kind\":\"property\",\"name\":\"high_score\",\"value\":\"3\"}\n",
+        "{\"seq\":7,\"time\":\"2026-12-24T08:00:00.000Z\",\"kind\":\"event\",\"name\":\"ünïcode ✓\",\"params\":{}}\n",
+    ];
+
+    /// <summary>Loads what is in the folder, checks the lines are in order, and that the file is whole after one more event.</summary>
+    static void LoadAppendAndReload(string folder)
+    {
+        long count;
+        using (var outbox = new EventOutbox(folder, "engine"))
+        {
+            outbox.Load();
+            count = outbox.Count;
+            if (outbox.Peek(1000, long.MaxValue) is { } batch)
+                for (int i = 1; i < batch.lines.Length; i++) Assert.True(batch.lines[i].seq > batch.lines[i - 1].seq);
+            outbox.Append([new EventRecord(DateTime.UtcNow, "event", "next", null, null)]);
+        }
+        using var again = new EventOutbox(folder, "engine");
+        again.Load();
+        Assert.Equal(count + 1, again.Count);
+    }
+
+    [Fact]
+    public void An_outbox_keeps_its_whole_lines_in_order_or_is_set_aside_and_takes_new_events_after()
+    {
+        using var w = new TestWorld();
+        var folder = Scratch("pathora-fuzz-outbox-");
+        ReaderFuzz.Check(Mutations.Of(s_outboxSamples), input =>
+        {
+            foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+            File.WriteAllBytes(Path.Combine(folder, "engine.jsonl"), input.bytes);
+            int before = Complaints(w);
+            LoadAppendAndReload(folder);
+            Assert.InRange(Complaints(w) - before, 0, 1);
+        }, iter: 1500, seed: "0000000000f3");
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void An_outbox_head_gives_a_position_or_is_set_aside_and_every_event_counts_as_waiting()
+    {
+        using var w = new TestWorld();
+        var folder = Scratch("pathora-fuzz-head-");
+        var lines = string.Concat(Enumerable.Range(1, 20).Select(n => "{\"seq\":" + n + ",\"kind\":\"event\",\"name\":\"e\"}\n"));
+        ReaderFuzz.Check(Mutations.Of("12", "0", "20", "9223372036854775807"), input =>
+        {
+            foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
+            File.WriteAllText(Path.Combine(folder, "engine.jsonl"), lines);
+            File.WriteAllBytes(Path.Combine(folder, "engine.head"), input.bytes);
+            int before = Complaints(w);
+            using (var outbox = new EventOutbox(folder, "engine"))
+            {
+                outbox.Load();
+                Assert.InRange(outbox.Count, 0, 20);
+                if (Directory.GetFiles(folder, "engine.head.bad-*").Length > 0) Assert.Equal(20, outbox.Count);
+            }
+            Assert.InRange(Complaints(w) - before, 0, 1);
+            LoadAppendAndReload(folder);
+        }, iter: 1500, seed: "0000000000f4");
+        Directory.Delete(folder, true);
     }
 }

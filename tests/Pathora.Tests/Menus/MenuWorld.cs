@@ -44,6 +44,43 @@ public sealed class MenuWorld : IDisposable
         world.Step(settleFrames);
     }
 
+    /// <summary>Frames in real time until the condition holds: for what a worker thread brings (the store's writer, an opener's answer).</summary>
+    public void Until(Func<bool> condition, double seconds = 20)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && guard.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(2);
+            world.Step();
+        }
+        Assert.True(condition(), "not reached in " + seconds + " s");
+    }
+
+    /// <summary>Solves the level on the board by dragging its stored solution through the cells.</summary>
+    public void SolveByDragging()
+    {
+        var solution = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/" + gb.dificultyPath + "/" + gb.levelPath + "/Passing_" + gb.currentLevel)!.text)!;
+        world.Step(60); // the cells appear diagonal by diagonal
+        world.Drag(solution.row.Select((r, i) => gb.grid[r, solution.column[i]].gameObject).ToArray());
+    }
+
+    /// <summary>From the title through the level list into a level of a difficulty, as a player taps it.</summary>
+    public void PlayFromTheList(string difficulty, int chapter, int level)
+    {
+        Tap(Find(game.title, "LevelsButton"));
+        world.Step(30); // the buttons pop in one after another
+        Tap(Find(game.dificulty, "Board/Dificulty " + difficulty));
+        world.Step(30);
+        Tap(LevelButton(chapter, level).gameObject);
+    }
+
+    /// <summary>Lets the notice pop in and taps its button.</summary>
+    public void AcceptNotice()
+    {
+        world.Step(40);
+        Tap(Find(game.popups, "Notice/Panel/Accept"));
+    }
+
     public LevelButton LevelButton(int chapter, int n) => game.levelButtons.Single(b => b.levelPath == "Level_" + chapter && b.levelNumber == n);
 
     public void Dispose() => world.Dispose();

@@ -52,6 +52,27 @@ public sealed class ContentTests : IDisposable
         Assert.Single(_world.Lines(LogLevel.Warning), l => l.Contains("notifications.json could not be read"));
     }
 
+    [Theory]
+    [InlineData("\"Days\": 1000000000", "a wait of more than 366 days")]
+    [InlineData("\"Hours\": -3", "a negative time")]
+    [InlineData("\"Days\": 300, \"Hours\": 2400", "a wait of more than 366 days")]
+    [InlineData("\"Hours\": 2147483647, \"Minutes\": 2147483647", "a wait of more than 366 days")]
+    [InlineData("\"Seconds\": 0", "no wait at all")]
+    [InlineData("\"deliveryType\": 2, \"Hours\": 25", "not a time of day")]
+    [InlineData("\"deliveryType\": 2, \"Days\": 5000, \"Hours\": 9", "more than 366 days ahead")]
+    [InlineData("\"deliveryType\": 7, \"Hours\": 1", "an unknown delivery type 7")]
+    public void A_reminder_whose_time_is_out_of_range_is_refused_alone_with_one_line(string time, string problem)
+    {
+        Write("{\"samplesNotifications\": [{\"Id\": 4, \"nameID\": \"bad\", \"Title\": \"T\", " + time + "},"
+            + " {\"Id\": 5, \"nameID\": \"good\", \"Title\": \"T\", \"Hours\": 8}]}");
+        var c = NotificationsContent.Load();
+        var kept = Assert.Single(c.samplesNotifications);
+        Assert.Equal(5, kept.Id);
+        Assert.True(kept.GetDeliveryTime() > LocalClock.Now());
+        var line = Assert.Single(_world.Lines(LogLevel.Warning));
+        Assert.Equal("[Notification] Resources/notifications.json: reminder 4 ('bad') is refused: it names " + problem, line);
+    }
+
     [Fact]
     public void A_missing_file_means_no_reminders()
     {

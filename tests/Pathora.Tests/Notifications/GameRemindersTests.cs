@@ -88,6 +88,66 @@ public sealed class GameRemindersTests
         Assert.NotNull(Pending(m, 1));
     }
 
+    [Theory]
+    [InlineData("switched away while it loaded")]
+    [InlineData("minimised while it loaded")]
+    public void A_start_away_from_the_window_is_a_trip_away_and_schedules_the_reminders(string how)
+    {
+        using var w = Game(() =>
+        {
+            // The window reports this before the notifications have started.
+            if (how.StartsWith("switched")) Scene.Current!.SendApplicationFocus(false);
+            else Scene.Current!.SendApplicationPause(true);
+        });
+        var m = Ready(w);
+        Assert.False(m.InForeground);
+        Assert.Contains(_platform.scheduled, s => s.n.Id == 1);
+
+        // Back and away again: scheduled afresh, as any trip.
+        _platform.scheduled.Clear();
+        if (how.StartsWith("switched")) w.world.scene.SendApplicationFocus(true);
+        else w.world.scene.SendApplicationPause(false);
+        Assert.True(m.InForeground);
+        w.world.scene.SendApplicationFocus(false);
+        Assert.Contains(_platform.scheduled, s => s.n.Id == 1);
+    }
+
+    [Fact]
+    public void Switching_reminders_off_and_on_keeps_the_free_gift_reminder_while_its_wait_runs()
+    {
+        using var w = Game();
+        var m = Ready(w);
+        w.menu.TimerForMarlox(); // the gift is taken: its wait starts
+        var readyAt = Pending(m, NotificationsHost.FreeHintsReminderId)!.DeliveryTime!.Value;
+        NotificationsHost.instance!.SetReminders(false);
+        Assert.Null(Pending(m, NotificationsHost.FreeHintsReminderId));
+        NotificationsHost.instance.SetReminders(true);
+        var again = Pending(m, NotificationsHost.FreeHintsReminderId);
+        Assert.NotNull(again);
+        // The gift's time as stored, to the second.
+        Assert.InRange((again.DeliveryTime!.Value - readyAt).TotalSeconds, -1, 1);
+    }
+
+    [Fact]
+    public void A_gift_taken_before_the_notifications_started_still_gets_its_reminder()
+    {
+        var readyAt = DateTime.Now.AddHours(5);
+        using var w = Game(() => PlayerPrefs.SetString(MenuUI.GiftTimeKey, readyAt.ToString(System.Globalization.CultureInfo.CurrentCulture)));
+        var m = Ready(w);
+        var gift = Pending(m, NotificationsHost.FreeHintsReminderId);
+        Assert.NotNull(gift);
+        Assert.Equal(readyAt.ToString(System.Globalization.CultureInfo.CurrentCulture), gift.DeliveryTime!.Value.ToString(System.Globalization.CultureInfo.CurrentCulture));
+        Assert.True(gift.Reschedule);
+    }
+
+    [Fact]
+    public void A_gift_whose_wait_is_over_gets_no_reminder()
+    {
+        using var w = Game(() => PlayerPrefs.SetString(MenuUI.GiftTimeKey, DateTime.Now.AddMinutes(-5).ToString(System.Globalization.CultureInfo.CurrentCulture)));
+        var m = Ready(w);
+        Assert.Null(Pending(m, NotificationsHost.FreeHintsReminderId));
+    }
+
     [Fact]
     public void A_stored_off_switch_holds_from_the_start()
     {

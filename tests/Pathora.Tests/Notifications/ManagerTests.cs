@@ -99,7 +99,7 @@ public sealed class ManagerTests : IDisposable
         Assert.Equal(["Foreground", "CancelAll"], _platform.calls);
         var only = Assert.Single(m.PendingNotifications!);
         Assert.Equal((2, _now.AddHours(24), false, "Default", "icon_small"), (only.Id!.Value, only.DeliveryTime!.Value, only.Reschedule, only.Group, only.SmallIcon));
-        Assert.False(m.InForeground); // until the window first reports
+        Assert.True(m.InForeground); // the window's state as the scene last had it: in front
         Assert.True(_platform.HasSubscribers);
     }
 
@@ -236,11 +236,11 @@ public sealed class ManagerTests : IDisposable
         m.SendNotification(1, "a", "b", _now.AddHours(1));
         var pendingOne = m.PendingNotifications![0];
 
-        _platform.Deliver(new RecordingPlatform.Note { Id = 1 }); // not yet told it is in front
+        Background();
+        _platform.Deliver(new RecordingPlatform.Note { Id = 1 }); // shown while away: the service shows it, the game is not told
         Assert.Empty(reported);
         Assert.Single(m.PendingNotifications!);
 
-        Background();
         Foreground();
         m.SendNotification(1, "a", "b", _now.AddHours(1));
         pendingOne = m.PendingNotifications![0];

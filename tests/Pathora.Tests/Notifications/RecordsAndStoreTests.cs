@@ -115,6 +115,27 @@ public sealed class RecordsAndStoreTests : IDisposable
     }
 
     [Fact]
+    public void Killed_while_it_saves_the_file_holds_the_last_saved_list_or_a_later_one_whole()
+    {
+        var churn = Path.Combine(AppContext.BaseDirectory, "StoreChurn.dll");
+        var file = Path.Combine(_world.dataDir, "notifications.bin");
+        var rng = new Random(2718);
+        for (int kill = 0; kill < 8; kill++)
+        {
+            var (ready, saved) = Churn.RunAndKill(churn, rng, 300, "--notifications", file);
+            Assert.Equal("ready", ready);
+
+            // Whole: it decodes, and every record names one round, in the number that round saves.
+            var list = Serializer.Decode(File.ReadAllBytes(file), _platform);
+            var round = int.Parse(list[0].Title!["round ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.All(list, n => Assert.Equal("round " + round, n.Title));
+            Assert.Equal(round % 20 + 1, list.Count);
+            Assert.True(round >= saved, $"kill {kill}: round {saved} was reported saved, the file holds round {round}");
+            Assert.Empty(Directory.GetFiles(_world.dataDir, "*.bad-*"));
+        }
+    }
+
+    [Fact]
     public void The_running_game_store_writes_on_a_worker_and_the_last_save_wins()
     {
         File.WriteAllBytes(File_, [0, 2, 0, 0, 0]); // damaged: two records announced

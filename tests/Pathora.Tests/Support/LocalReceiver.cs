@@ -17,6 +17,7 @@ public sealed class LocalReceiver : IDisposable
     readonly Task _loop;
     public readonly string BaseAddress;
     public Func<string, int, int> answer = (_, _) => 200; // (path, index of the request on that path) → status
+    public Func<string, int, string?> retryAfter = (_, _) => null; // the same → a Retry-After header, or none
     public readonly ManualResetEventSlim hold = new(true);
     int _waiting;
 
@@ -81,12 +82,16 @@ public sealed class LocalReceiver : IDisposable
             hold.Wait(TimeSpan.FromSeconds(30));
             Interlocked.Decrement(ref _waiting);
             int status;
+            string? after;
             lock (_requests)
             {
-                status = answer(path, _requests.Count(r => r.path == path));
+                var index = _requests.Count(r => r.path == path);
+                status = answer(path, index);
+                after = retryAfter(path, index);
                 _requests.Add(new Request(path, headers, body, DateTime.UtcNow, status));
             }
             ctx.Response.StatusCode = status;
+            if (after != null) ctx.Response.Headers["Retry-After"] = after;
             ctx.Response.Close();
         }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)

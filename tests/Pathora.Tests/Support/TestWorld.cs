@@ -19,6 +19,7 @@ public sealed class TestWorld : IDisposable
     {
         // The engine state of this test, bound to its flow: other tests running meanwhile have their own.
         engine = World.Open();
+        GameJson.Register(); // the records go through their generated metadata, as in the trimmed release build
         dataDir = Path.Combine(Path.GetTempPath(), "pathora-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         DataFolder.Path = dataDir;

@@ -24,7 +24,7 @@ public static class AddressPopup
     /// <summary>Opens a web address; when that fails, the popup shows it. True when it opened.</summary>
     public static bool Open(string address)
     {
-        if (Application.OpenURL(address)) return true;
+        if (Application.OpenURL(address, () => Shown(address))) return true;
         Shown(address);
         return false;
     }
