@@ -8,12 +8,7 @@ runs=${1:-15}
 release=${2:-}
 dotnet build -c Release src/Pathora -v q -nologo >/dev/null
 dotnet build -c Release bench/BareWindow -v q -nologo >/dev/null
-disp=:$(( 500 + RANDOM % 200 ))
-Xvfb "$disp" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xpid=$!
-trap 'kill $xpid' EXIT
-sleep 1
-export DISPLAY=$disp LP_NUM_THREADS=${LP_NUM_THREADS:-2}
+. bench/display.sh
 data=$(mktemp -d)
 median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
 measure() {

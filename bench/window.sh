@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The window benchmarks of one or more builds, in alternating rounds on one display, with a bare raylib window as
 # the baseline: start-up, title ready, frames (busiest and title against a clear-only frame), idle share of a core,
-# resident memory. Prints the median of each figure per build.
+# resident memory. Prints the median of each figure per build with its spread over the runs (lowest and highest),
+# and the start-up and memory figures against the bare window's of the same run.
 # Usage: bench/window.sh [-r ROUNDS] NAME=path/to/Pathora.dll [NAME=...]   (needs Xvfb; starts its own display)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -9,13 +10,8 @@ rounds=3
 if [ "${1:-}" = "-r" ]; then rounds=$2; shift 2; fi
 [ $# -gt 0 ] || { echo "usage: $0 [-r ROUNDS] NAME=Pathora.dll ..." >&2; exit 2; }
 dotnet build -c Release bench/BareWindow -v q -nologo >/dev/null
-disp=:$(( 500 + RANDOM % 200 ))
-Xvfb "$disp" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xpid=$!
 out=$(mktemp -d)
-trap 'kill $xpid; rm -rf "$out"' EXIT
-sleep 1
-export DISPLAY=$disp LP_NUM_THREADS=${LP_NUM_THREADS:-2}
+. bench/display.sh "$out"
 run() { # name dll args...
   local name=$1 dll=$2; shift 2
   local data; data=$(mktemp -d)
@@ -36,9 +32,22 @@ for r in $(seq "$rounds"); do
   echo "round $r of $rounds done" >&2
 done
 median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
+spread() { sort -n | awk '{a[NR]=$1} END {printf "%s .. %s (n %d)", a[1], a[NR], NR}'; }
+values() { awk -v k="$2" '$1 == k {print $2}' "$out/$1"; }
 for f in "$out"/*; do
-  echo "== $(basename "$f")"
+  name=$(basename "$f")
+  echo "== $name"
   for key in $(awk '{print $1}' "$f" | sort -u); do
-    printf "%-36s %s\n" "$key" "$(awk -v k="$key" '$1 == k {print $2}' "$f" | median)"
+    printf "%-40s %10s   %s\n" "$key" "$(values "$name" "$key" | median)" "$(values "$name" "$key" | spread)"
+  done
+done
+echo "== against the bare window of the same run (medians)"
+bare_first=$(values bare first-frame-ms | median)
+bare_rss=$(values bare rss-mb | median)
+for entry in "$@"; do
+  name=${entry%%=*}
+  for key in first-frame-ms rss-mb-20-expert rss-mb-20-expert-rest; do
+    base=$bare_first; [ "$key" = first-frame-ms ] || base=$bare_rss
+    awk -v n="$name" -v k="$key" -v g="$(values "$name" "$key" | median)" -v b="$base" 'BEGIN { printf "%-8s %-28s %.2fx\n", n, k, g / b }'
   done
 done

@@ -67,30 +67,9 @@ public static class Replay
         return null;
     }
 
-    public static int[] ToCells(Level level, SavePassing passing)
-    {
-        var cells = new int[passing.row!.Length];
-        for (int i = 0; i < cells.Length; i++)
-        {
-            int r = passing.row[i], c = passing.column![i];
-            if (!level.Inside(r, c))
-                throw new LevelFormatException($"solution entry {i} (row {r} column {c}) is outside the {level.Rows} x {level.Columns} grid");
-            cells[i] = level.Index(r, c);
-        }
-        return cells;
-    }
+    public static int[] ToCells(Level level, SavePassing passing) => level.CellsOf(passing);
 
-    public static SavePassing ToPassing(Level level, int[] line)
-    {
-        var rows = new int[line.Length];
-        var cols = new int[line.Length];
-        for (int i = 0; i < line.Length; i++)
-        {
-            rows[i] = level.Row(line[i]);
-            cols[i] = level.Column(line[i]);
-        }
-        return new SavePassing { row = rows, column = cols };
-    }
+    public static SavePassing ToPassing(Level level, int[] line) => level.ToPassing(line);
 
     public static string Name(Level level, int k) => $"Row {level.Row(k)} Column {level.Column(k)}";
 

@@ -15,6 +15,8 @@ public sealed record SolverOptions
     public bool TakeBack { get; init; }
     /// <summary>Give up after this long (checked every few thousand nodes); null for no limit. A timed search is not reproducible.</summary>
     public TimeSpan? TimeLimit { get; init; }
+    /// <summary>Stops the search (checked with the time limit); the result is then not exhaustive.</summary>
+    public CancellationToken Cancel { get; init; }
     /// <summary>Check the open cells as bit masks where the grid fits in 128 cells (the cell-by-cell check stays for
     /// larger grids and as the reference the tests hold the masks to).</summary>
     internal bool Masks { get; init; } = true;
@@ -144,7 +146,7 @@ public sealed class Solver
     private bool Spend()
     {
         if (++_nodes > _options.NodeBudget) { _aborted = true; return false; }
-        if ((_nodes & 4095) == 0 && System.Diagnostics.Stopwatch.GetTimestamp() > _deadline)
+        if ((_nodes & 4095) == 0 && (System.Diagnostics.Stopwatch.GetTimestamp() > _deadline || _options.Cancel.IsCancellationRequested))
         {
             _aborted = _timedOut = true;
             return false;

@@ -17,6 +17,8 @@ public sealed class DrawStats
     public int rebuilds;
     /// <summary>Pixels copied from the still picture rather than drawn.</summary>
     public double stillPixels;
+    /// <summary>Screen pixels the still picture's copy wrote (the whole screen, or only where things moved).</summary>
+    public double copiedPixels;
     public double imagePixels;
     public double textPixels;
     /// <summary>Image pixels by the command's layer (the grid's atlas layers, then everything else in the last).</summary>
@@ -26,7 +28,7 @@ public sealed class DrawStats
     {
         _lastTexture = 0;
         images = textLines = textDraws = textureChanges = rebuilds = 0;
-        imagePixels = textPixels = stillPixels = 0;
+        imagePixels = textPixels = stillPixels = copiedPixels = 0;
         Array.Clear(layerPixels);
     }
 

@@ -80,6 +80,12 @@ sealed class RaylibInput
                 arrived = true;
             }
         }
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            if (ch < 32 || ch > 0x10FFFF || ch is >= 0xD800 and <= 0xDFFF) continue;
+            Input.Type(char.ConvertFromUtf32(ch));
+            arrived = true;
+        }
         var scale = Screen.dpiScale;
         var m = Raylib.GetMousePosition() * scale;
         var pointer = new Vector2(m.X, m.Y);

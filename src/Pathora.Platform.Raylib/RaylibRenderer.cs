@@ -48,7 +48,6 @@ sealed class RaylibRenderer : IDisposable
     {
         Raylib.BeginDrawing();
         var bg = ToRl(Screen.backgroundColor);
-        Raylib.ClearBackground(bg);
         Stats.Clear();
         var cmds = _drawList.Commands;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -56,6 +55,19 @@ sealed class RaylibRenderer : IDisposable
         bool rebuild = false;
         var still = UseStillLayer && w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()
             && _still.Plan(cmds, w, h, (ulong)bg.R | (ulong)bg.G << 8 | (ulong)bg.B << 16 | (ulong)bg.A << 24, _textures.Generation * 31 + _fonts.Generation, out rebuild);
+        // The still picture's copy fills every pixel (cleared to the background itself): the screen needs no clear of its own.
+        if (!still) Raylib.ClearBackground(bg);
+        // The last frame on screen was made from this same picture: only where things move is copied again, when
+        // the screen keeps its pixels and nothing asked for the whole frame.
+        var changedOnly = KeepsScreenBetweenFrames && still && !rebuild && _lastFromPicture && !wholeFrameNext
+            && _still.ChangedPixels < w * h * 0.5;
+        if (changedOnly && !_changedOnlyOnce)
+        {
+            _changedOnlyOnce = true;
+            Log.Info("First frame copied from the still picture only where things moved");
+        }
+        wholeFrameNext = false;
+        _lastFromPicture = still;
         if (still)
         {
             if (rebuild)
@@ -66,7 +78,9 @@ sealed class RaylibRenderer : IDisposable
                 _still.EndPicture(region);
                 Stats.rebuilds++;
             }
-            _still.CopyToScreen();
+            if (changedOnly) _still.CopyChanged();
+            else _still.CopyToScreen();
+            Stats.copiedPixels = changedOnly ? _still.ChangedPixels : w * h;
             Stats.stillPixels = _still.StillPixels;
             DrawPass(cmds, true, false);
         }
@@ -74,6 +88,49 @@ sealed class RaylibRenderer : IDisposable
         Raylib.EndDrawing();
         Stats.presented++;
     }
+
+    bool _lastFromPicture, _changedOnlyOnce;
+
+    /// <summary>Set by the window when the next frame must be drawn whole (the window was uncovered, restored or resized).</summary>
+    public bool wholeFrameNext;
+
+    /// <summary>
+    /// Whether what was drawn to the screen is still there when the next frame begins. Mesa's software renderers
+    /// keep the frame they showed in the buffer drawn next; a graphics card's driver may hand over any buffer.
+    /// PATHORA_CHANGED_ONLY=0 or 1 decides it by hand.
+    /// </summary>
+    public bool KeepsScreenBetweenFrames => _keepsScreen ??= DecideKeepsScreen();
+
+    bool? _keepsScreen;
+
+    static bool DecideKeepsScreen()
+    {
+        var keeps = Environment.GetEnvironmentVariable("PATHORA_CHANGED_ONLY") switch
+        {
+            "0" => false,
+            "1" => true,
+            _ => GlRenderer() is { } r && (r.Contains("llvmpipe", StringComparison.Ordinal) || r.Contains("softpipe", StringComparison.Ordinal)),
+        };
+        if (keeps) Log.Info("Frames copy the still picture only where things move (the renderer keeps the shown frame)");
+        return keeps;
+    }
+
+    /// <summary>The OpenGL renderer's name (main thread, with the window open), or null where it cannot be asked.</summary>
+    static string? GlRenderer()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(0x1F01));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    static extern IntPtr GlGetString(uint name);
 
     const float MagnifiedBy = 1.05f;
 

@@ -13,8 +13,8 @@ public sealed class WindowOptions
     public string? screenshotPath;
     /// <summary>Quit after this many frames (0: run until closed).</summary>
     public int frames;
-    /// <summary>Print the time from process start to the first presented frame, then quit.</summary>
-    public bool benchStartup;
+    /// <summary>Marked as the start-up passes its phases: the window opening, the scene's first frame, the first frame shown.</summary>
+    public StartupMarks? startupMarks;
     /// <summary>Called after each presented frame with its number; a returned path gets that frame as a PNG.</summary>
     public Func<int, string?>? afterFrame;
     /// <summary>Draws the window icons (square RGBA images); run on a worker once the first frame is shown.</summary>
@@ -27,6 +27,8 @@ public sealed class WindowOptions
     public bool uncapped;
     /// <summary>Draw every frame, even one in which nothing moved (so any frame can be captured as it was shown).</summary>
     public bool drawEveryFrame;
+    /// <summary>Every frame drawn whole, never only where things moved (so a frame's cost is measured as it is when things move).</summary>
+    public bool wholeFrames;
     /// <summary>Filled with the counts of each drawn frame (for benchmarks).</summary>
     public DrawStats? drawStats;
     /// <summary>The file that keeps the window's place between runs (null: the default place, nothing stored).</summary>
@@ -60,13 +62,65 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window and runs the frame loop until the window closes or the game quits.</summary>
     public void Run(Func<Scene> buildScene)
     {
-        var runMs = _options.benchStartup ? SinceStart() : 0;
+        var scene = Open(buildScene);
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Application.quitRequested)
+                if (!Frame(scene)) break;
+        }
+        finally
+        {
+            _place?.Save();
+            scene.SendApplicationQuit();
+            _audio?.Dispose();
+        }
+    }
+
+    // ----- start-up -----
+
+    /// <summary>
+    /// Opens the window while a worker runs the first frame's logic and bakes the fonts it draws with (opening takes
+    /// ~100 ms), then joins it. The scene is not touched by anyone else until the worker is joined.
+    /// </summary>
+    Scene Open(Func<Scene> buildScene)
+    {
+        var marks = _options.startupMarks;
+        marks?.Mark("run-ms");
         WarmUp.CompileAhead(_options.compileAhead, _options.compileDrawing);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        // Opening the window takes ~100 ms; meanwhile a worker runs the first frame's logic and bakes the
-        // fonts it draws with. The scene is not touched by anyone else until the worker is joined.
-        // A size larger than the screen is fitted into its work area (keeping its shape) before anything is laid out.
+        var (width, height) = FitToWorkArea();
+        Sprite.drawAheadNow = sp => Task.Run(() => _textures.Prepare(sp));
+        marks?.Mark("init-window-ms");
+        var firstFrame = Task.Run(() =>
+        {
+            var r = _warmUp.PrepareFirstFrame(buildScene);
+            marks?.Mark("scene-ready-ms");
+            return r;
+        });
+        Raylib.InitWindow(width, height, _options.title);
+        marks?.Mark("window-open-ms");
+        SetUpWindow(width, height);
+        marks?.Mark("set-up-ms");
+        WarmUp.CompileDrawStates(() => firstFrame.IsCompleted);
+        marks?.Mark("draw-states-ms");
+        var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
+        marks?.Mark("joined-ms");
+        scene.AdoptCurrentThread();
+        foreach (var baked in fonts) _fonts.Add(baked);
+        RaylibInput.UpdateScreenSize();
+        // A stored full screen is entered once the scene is joined, not while its worker still lays it out.
+        if (_fullscreenAgain) ToggleFullscreen();
+        _frameEnd = Stopwatch.GetTimestamp();
+        return scene;
+    }
+
+    /// <summary>
+    /// The size kept from the last run (or asked for), fitted into the screen's work area (keeping its shape) before
+    /// anything is laid out.
+    /// </summary>
+    (int width, int height) FitToWorkArea()
+    {
         _place = new WindowPlaceKeeper(_options.placeFile, _options.sizeGiven);
         var (width, height) = _place.SizeToOpen(_options.width, _options.height);
         var asked = (width, height);
@@ -74,169 +128,173 @@ public sealed class RaylibWindow : IDisposable
         if ((width, height) != asked)
             Log.Info("Window size " + asked.width + "x" + asked.height + " does not fit the screen; using " + width + "x" + height);
         if ((width, height) != (_options.width, _options.height)) Screen.SetSize(width, height);
-        Sprite.drawAheadNow = sp => Task.Run(() => _textures.Prepare(sp));
-        double sceneReadyMs = 0, initWindowMs = _options.benchStartup ? SinceStart() : 0;
-        var firstFrame = Task.Run(() =>
-        {
-            var r = _warmUp.PrepareFirstFrame(buildScene);
-            if (_options.benchStartup) sceneReadyMs = SinceStart();
-            return r;
-        });
-        Raylib.InitWindow(width, height, _options.title);
-        var windowOpenMs = _options.benchStartup ? SinceStart() : 0;
+        return (width, height);
+    }
+
+    /// <summary>What the open window needs before its first frame: its size on its monitor, keys, pacing, textures.</summary>
+    void SetUpWindow(int width, int height)
+    {
         var monitor = Raylib.GetCurrentMonitor();
         var onMonitor = WorkArea.Fit(width, height, (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
         if (onMonitor != (width, height)) Raylib.SetWindowSize(onMonitor.width, onMonitor.height);
-        var fullscreenAgain = _place.Opened(DisplayCheck.WorkArea());
+        _fullscreenAgain = _place?.Opened(DisplayCheck.WorkArea()) ?? false;
         Raylib.SetWindowMinSize(270, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back one screen)
         // Frames are paced here rather than by raylib, whose wait spins for part of every frame.
         Raylib.SetTargetFPS(0);
         if (_options.uncapped) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        var period = 1.0 / Math.Clamp(refresh > 0 ? refresh : 60, 30, 360);
+        _period = 1.0 / Math.Clamp(refresh > 0 ? refresh : 60, 30, 360);
         _textures.Open();
+        Clipboard.Connect(static () => Raylib.GetClipboardText_(), static text => Raylib.SetClipboardText(text));
         Application.windowActivator = static () =>
         {
             if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
             Raylib.SetWindowFocused();
         };
-        WarmUp.CompileDrawStates(() => firstFrame.IsCompleted);
-        var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
-        var joinedMs = _options.benchStartup ? SinceStart() : 0;
-        scene.AdoptCurrentThread();
-        foreach (var baked in fonts) _fonts.Add(baked);
-        RaylibInput.UpdateScreenSize();
-        if (fullscreenAgain) ToggleFullscreen();
-        int frame = 0;
-        RaylibAudio? audio = null;
-        ulong shown = 0;
-        long lastStep = 0, lastPresent = 0, restSince = 0, frameEnd = Stopwatch.GetTimestamp();
-        // Once nothing has moved for a while the scene is stepped only a few times a second, unless input or a
-        // worker's result arrives: input is still read every frame, so a press is answered in the next frame.
-        bool mayRest = !_options.uncapped && !_options.drawEveryFrame, firstStill = false;
-        try
-        {
-            while (!Raylib.WindowShouldClose() && !Application.quitRequested)
-            {
-                frame++;
-                var now = Stopwatch.GetTimestamp();
-                bool stepped = frame == 1;
-                if (frame > 1)
-                {
-                    if (Application.TakeFullscreenToggle()) ToggleFullscreen();
-                    var arrived = _input.Poll(scene);
-                    var sinceStep = Stopwatch.GetElapsedTime(lastStep, now).TotalSeconds;
-                    var resting = mayRest && restSince != 0 && Stopwatch.GetElapsedTime(restSince, now).TotalSeconds >= RestAfterSeconds;
-                    if (!resting || arrived || scene.mainThread.Pending > 0 || sinceStep >= RestStepSeconds)
-                    {
-                        scene.Step((float)sinceStep);
-                        lastStep = now;
-                        stepped = true;
-                    }
-                    Audio.Update();
-                }
-                else lastStep = now;
-                if ((Screen.width, Screen.height) != _scaledFor)
-                {
-                    _scaledFor = (Screen.width, Screen.height);
-                    _textures.canvasScale = LargestCanvasScale(scene);
-                    stepped = true;
-                }
-                // A frame that left out a sprite whose pixels were not ready is drawn again once they may be.
-                var incomplete = _textures.Deferred;
-                stepped |= incomplete;
-                stepped |= _textures.UploadFinishedPages();
-                stepped |= _fonts.UploadFinished();
-                if (stepped) _renderer.Build(scene);
-                // At rest (nothing moved since the last shown frame) the frame is not drawn again. The shown frame
-                // is drawn anew when the window regains focus or is restored, and every few seconds, in case the
-                // window system lost its pixels (an uncovered window without a compositor).
-                var shotFrame = _options.screenshotPath != null && frame == Math.Max(1, _options.frames);
-                _textures.waitForWorkers = shotFrame;
-                bool draw = _options.uncapped || _options.drawEveryFrame || frame == 1 || shotFrame || incomplete || firstStill || _renderer.DrawList.Signature != shown
-                    || _input.WindowStateChanged || Stopwatch.GetElapsedTime(lastPresent).TotalSeconds >= 5;
-                if (draw && !Raylib.IsWindowMinimized() && (!_input.Unseen || shotFrame))
-                {
-                    _renderer.Present();
-                    shown = _renderer.DrawList.Signature;
-                    lastPresent = Stopwatch.GetTimestamp();
-                }
-                else
-                {
-                    draw = false;
-                    Raylib.PollInputEvents();
-                }
-                firstStill = false;
-                if (draw) restSince = 0;
-                else
-                {
-                    if (restSince == 0) restSince = Stopwatch.GetTimestamp();
-                    if (!_renderer.StillPictureAllowed && Stopwatch.GetElapsedTime(restSince).TotalSeconds >= RestAfterSeconds)
-                    {
-                        // Nothing moves: the first still picture's long frame is drawn now, where no one sees it.
-                        _renderer.AllowStillPicture();
-                        firstStill = true;
-                    }
-                    _tidy.AtRest(Stopwatch.GetElapsedTime(restSince), _textures.Generation * 31 + _fonts.Generation);
-                }
-                if (frame == 1)
-                {
-                    if (_options.benchStartup)
-                    {
-                        // Where the time went: the window opening, the scene's first frame on its worker, the wait
-                        // for it, and the first frame drawn.
-                        var ms = SinceStart();
-                        static string F(double v) => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
-                        Console.WriteLine("run-ms " + F(runMs));
-                        Console.WriteLine("init-window-ms " + F(initWindowMs));
-                        Console.WriteLine("window-open-ms " + F(windowOpenMs));
-                        Console.WriteLine("scene-ready-ms " + F(sceneReadyMs));
-                        Console.WriteLine("joined-ms " + F(joinedMs));
-                        Console.WriteLine("first-frame-ms " + F(ms));
-                        break;
-                    }
-                }
-                audio ??= RaylibAudio.Open(); // once the first frame is on screen, so sound never delays it
-                if (frame == 1)
-                {
-                    _warmUp.AfterFirstFrame(scene);
-                    if (_options.icons is { } makeIcons) _icons = Task.Run(makeIcons);
-                }
-                if (_icons is { IsCompleted: true } done)
-                {
-                    _icons = null;
-                    if (done.IsCompletedSuccessfully) SetIcons(done.Result);
-                    else Log.Warning("The window icon could not be drawn: " + done.Exception?.GetBaseException().Message);
-                }
-                if (_options.afterFrame?.Invoke(frame) is { } shotPath)
-                {
-                    // A frame at rest was not drawn, or one was drawn without a sprite still on a worker: draw the scene as it is now.
-                    if (!draw || _textures.Deferred)
-                    {
-                        _textures.waitForWorkers = true;
-                        _renderer.Draw(scene);
-                    }
-                    SaveScreenshot(shotPath);
-                }
-                if (shotFrame)
-                {
-                    SaveScreenshot(_options.screenshotPath!);
-                    break;
-                }
-                if (_options.frames > 0 && frame >= _options.frames) break;
-                if (!_options.uncapped) frameEnd = Pace(frameEnd, period);
-            }
-        }
-        finally
-        {
-            _place.Save();
-            scene.SendApplicationQuit();
-            audio?.Dispose();
-        }
     }
 
-    static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    // ----- one frame -----
+
+    int _frame;
+    RaylibAudio? _audio;
+    ulong _shown;
+    long _lastStep, _lastPresent, _restSince, _frameEnd;
+    double _period;
+    bool _firstStill;
+
+    /// <summary>
+    /// Once nothing has moved for a while the scene is stepped only a few times a second, unless input or a
+    /// worker's result arrives: input is still read every frame, so a press is answered in the next frame.
+    /// </summary>
+    bool MayRest => !_options.uncapped && !_options.drawEveryFrame;
+
+    /// <summary>Input, the scene's step, drawing, rest and what follows a shown frame; false when the run is over.</summary>
+    bool Frame(Scene scene)
+    {
+        _frame++;
+        var changed = StepScene(scene);
+        var shotFrame = _options.screenshotPath != null && _frame == Math.Max(1, _options.frames);
+        var drawn = Draw(scene, changed, shotFrame);
+        Rest(drawn);
+        AfterShown(scene, drawn);
+        if (shotFrame)
+        {
+            SaveScreenshot(_options.screenshotPath!);
+            return false;
+        }
+        if (_options.frames > 0 && _frame >= _options.frames) return false;
+        if (!_options.uncapped) _frameEnd = Pace(_frameEnd, _period);
+        return true;
+    }
+
+    /// <summary>Reads input and steps the scene (at the resting pace when at rest); true when the picture may have changed.</summary>
+    bool StepScene(Scene scene)
+    {
+        var now = Stopwatch.GetTimestamp();
+        bool stepped = _frame == 1;
+        if (_frame > 1)
+        {
+            if (Application.TakeFullscreenToggle()) ToggleFullscreen();
+            var arrived = _input.Poll(scene);
+            var sinceStep = Stopwatch.GetElapsedTime(_lastStep, now).TotalSeconds;
+            var resting = MayRest && _restSince != 0 && Stopwatch.GetElapsedTime(_restSince, now).TotalSeconds >= RestAfterSeconds;
+            if (!resting || arrived || scene.mainThread.Pending > 0 || sinceStep >= RestStepSeconds)
+            {
+                scene.Step((float)sinceStep);
+                _lastStep = now;
+                stepped = true;
+            }
+            Audio.Update();
+        }
+        else _lastStep = now;
+        if ((Screen.width, Screen.height) != _scaledFor)
+        {
+            _scaledFor = (Screen.width, Screen.height);
+            _textures.canvasScale = LargestCanvasScale(scene);
+            stepped = true;
+        }
+        return stepped;
+    }
+
+    /// <summary>
+    /// Lists the scene when it may have changed and shows the frame when it did. At rest (nothing moved since the
+    /// last shown frame) the frame is not drawn again; the shown frame is drawn anew when the window regains focus or
+    /// is restored, and every few seconds, in case the window system lost its pixels (an uncovered window without a
+    /// compositor). True when a frame was shown.
+    /// </summary>
+    bool Draw(Scene scene, bool changed, bool shotFrame)
+    {
+        // A frame that left out a sprite whose pixels were not ready is drawn again once they may be.
+        var incomplete = _textures.Deferred;
+        changed |= incomplete;
+        changed |= _textures.UploadFinishedPages();
+        changed |= _fonts.UploadFinished();
+        if (changed) _renderer.Build(scene);
+        if (_frame == 1) _options.startupMarks?.Mark("first-list-ms");
+        _textures.waitForWorkers = shotFrame;
+        var mayHaveLostPixels = _frame == 1 || shotFrame || _input.WindowStateChanged || Stopwatch.GetElapsedTime(_lastPresent).TotalSeconds >= 5;
+        bool draw = _options.uncapped || _options.drawEveryFrame || incomplete || _firstStill || _renderer.DrawList.Signature != _shown || mayHaveLostPixels;
+        _firstStill = false;
+        // Nothing is drawn while the window is minimised or wholly covered, but a frame to be captured.
+        if (!draw || Raylib.IsWindowMinimized() || (_input.Unseen && !shotFrame))
+        {
+            Raylib.PollInputEvents();
+            return false;
+        }
+        // After the window system may have lost the window's pixels, and for a captured frame, the frame is drawn whole.
+        _renderer.wholeFrameNext |= mayHaveLostPixels || _options.wholeFrames;
+        _renderer.Present();
+        _shown = _renderer.DrawList.Signature;
+        _lastPresent = Stopwatch.GetTimestamp();
+        return true;
+    }
+
+    /// <summary>Counts the time nothing moved: the first still picture is made at the first rest, the memory tidied at a longer one.</summary>
+    void Rest(bool drawn)
+    {
+        if (drawn)
+        {
+            _restSince = 0;
+            return;
+        }
+        if (_restSince == 0) _restSince = Stopwatch.GetTimestamp();
+        if (!_renderer.StillPictureAllowed && Stopwatch.GetElapsedTime(_restSince).TotalSeconds >= RestAfterSeconds)
+        {
+            // Nothing moves: the first still picture's long frame is drawn now, where no one sees it.
+            _renderer.AllowStillPicture();
+            _firstStill = true;
+        }
+        _tidy.AtRest(Stopwatch.GetElapsedTime(_restSince), _textures.Generation * 31 + _fonts.Generation);
+    }
+
+    /// <summary>What waits for a shown frame: the start-up's last mark, sound, the warm-up, the icons, a requested screenshot.</summary>
+    void AfterShown(Scene scene, bool drawn)
+    {
+        if (_frame == 1) _options.startupMarks?.Mark("first-frame-ms");
+        _audio ??= RaylibAudio.Open(); // once the first frame is on screen, so sound never delays it
+        if (_frame == 1)
+        {
+            _warmUp.AfterFirstFrame(scene);
+            if (_options.icons is { } makeIcons) _icons = Task.Run(makeIcons);
+        }
+        if (_icons is { IsCompleted: true } done)
+        {
+            _icons = null;
+            if (done.IsCompletedSuccessfully) SetIcons(done.Result);
+            else Log.Warning("The window icon could not be drawn: " + done.Exception?.GetBaseException().Message);
+        }
+        if (_options.afterFrame?.Invoke(_frame) is { } shotPath)
+        {
+            // A frame at rest was not drawn, or one was drawn without a sprite still on a worker: draw the scene as it is now.
+            if (!drawn || _textures.Deferred)
+            {
+                _textures.waitForWorkers = true;
+                _renderer.Draw(scene);
+            }
+            SaveScreenshot(shotPath);
+        }
+    }
 
     /// <summary>How long nothing must move before the scene is stepped at the resting pace, and that pace.</summary>
     const double RestAfterSeconds = 0.5, RestStepSeconds = 0.1;
@@ -255,6 +313,7 @@ public sealed class RaylibWindow : IDisposable
 
     Task<IReadOnlyList<(int size, byte[] rgba)>>? _icons;
     WindowPlaceKeeper? _place;
+    bool _fullscreenAgain;
     (int, int) _scaledFor;
 
     /// <summary>Screen pixels per canvas unit of the scene's largest canvas.</summary>

@@ -34,10 +34,21 @@ sealed class StillLayer : IDisposable
         public ulong hash;
         public int same;
         public int seen;
+        /// <summary>Went missing and came back (a blinking light): kept out of the picture, see <see cref="Same"/>.</summary>
+        public bool blinks;
     }
 
+    /// <summary>A blinking command smaller than this share of the screen is drawn over the copy instead of into the picture.</summary>
+    internal const float BlinkMaxShare = 0.05f;
+    /// <summary>Frames a blinking command must stay on before it may join the picture again.</summary>
+    internal const int BlinkCalmFrames = 600;
+    /// <summary>More commands than this coming back in one frame are a screen shown again, not lights blinking.</summary>
+    internal const int MostBlinkingAtOnce = 4;
+
     readonly Dictionary<object, Track> _tracks = new(ReferenceEqualityComparer.Instance);
-    readonly List<Rect> _moving = new(256);
+    List<Rect> _moving = new(256);
+    /// <summary>The moving commands' places in the frame before (see <see cref="CopyChanged"/>).</summary>
+    List<Rect> _movedBefore = new(256);
     /// <summary>Per command of the last plan: where it may draw (screen pixels), clipped.</summary>
     readonly List<Rect> _bounds = new(512);
     /// <summary>The still commands of the last plan, and of the picture as it was last drawn, in drawing order.</summary>
@@ -146,6 +157,7 @@ sealed class StillLayer : IDisposable
     {
         _frame++;
         _still.Clear();
+        (_moving, _movedBefore) = (_movedBefore, _moving);
         _moving.Clear();
         _bounds.Clear();
         _planned.Clear();
@@ -156,6 +168,7 @@ sealed class StillLayer : IDisposable
         key.Add((ulong)height);
         key.Add(extra);
         var screen = new Rect(0, 0, width, height);
+        var blinksAllowed = Returning(commands) <= MostBlinkingAtOnce;
         var clip = default(Rect);
         var clips = 0;
         Span<Rect> clipStack = stackalloc Rect[16];
@@ -177,7 +190,7 @@ sealed class StillLayer : IDisposable
                 default:
                     var bounds = Intersect(Bounds(c), screen);
                     if (clips > 0) bounds = Intersect(bounds, clip);
-                    still = Same(c) && !Overlaps(bounds);
+                    still = Same(c, blinksAllowed && bounds.width * bounds.height <= BlinkMaxShare * width * height) && !Overlaps(bounds);
                     _bounds.Add(bounds);
                     if (still)
                     {
@@ -275,6 +288,40 @@ sealed class StillLayer : IDisposable
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
     }
 
+    /// <summary>
+    /// Copies the picture onto the screen only where something moves now or moved in the frame before: the rest of
+    /// the screen still shows the last frame, which was made from the same picture. Only for a screen that keeps its
+    /// pixels from one frame to the next (see RaylibRenderer.KeepsScreenBetweenFrames).
+    /// </summary>
+    public void CopyChanged()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = _picture.Texture.Width, h = _picture.Texture.Height;
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _picture.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        foreach (var list in new[] { _movedBefore, _moving })
+            foreach (var r in list)
+            {
+                // Rows count from the bottom in the frame buffers, from the top on screen.
+                int x0 = Math.Max(0, (int)r.xMin), x1 = Math.Min(w, (int)MathF.Ceiling(r.xMax));
+                int y0 = Math.Max(0, h - (int)MathF.Ceiling(r.yMax)), y1 = Math.Min(h, h - (int)r.yMin);
+                if (x1 > x0 && y1 > y0) BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlColorBufferBit);
+            }
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+    }
+
+    /// <summary>Pixels the last <see cref="CopyChanged"/> would copy (both frames' moving places, overlaps counted twice).</summary>
+    public double ChangedPixels
+    {
+        get
+        {
+            double n = 0;
+            foreach (var r in _movedBefore) n += r.width * r.height;
+            foreach (var r in _moving) n += r.width * r.height;
+            return n;
+        }
+    }
+
     const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
     const int GlColorBufferBit = 0x4000;
 
@@ -282,17 +329,37 @@ sealed class StillLayer : IDisposable
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>Whether the command looked the same in the last few frames (counting this one).</summary>
-    bool Same(in DrawCommand c)
+    /// <summary>
+    /// Whether the command looked the same in the last few frames (counting this one). A small one that went missing
+    /// and came back (<paramref name="mayBlink"/>: small, and one of a few coming back at once) blinks: each of its
+    /// comings and goings would need a new picture, so it is drawn over the copy until it has stayed on for a while.
+    /// </summary>
+    bool Same(in DrawCommand c, bool mayBlink)
     {
         object? owner = c.image ?? (object?)c.label;
         if (owner == null) return false;
         ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(_tracks, owner, out var existed);
+        if (existed && t.seen < _frame - 1 && mayBlink) t.blinks = true;
         if (existed && t.hash == c.hash && t.seen == _frame - 1) t.same++;
         else t.same = 1;
+        if (t.blinks && t.same >= BlinkCalmFrames) t.blinks = false;
         t.hash = c.hash;
         t.seen = _frame;
-        return t.same >= StillFrames;
+        return t.same >= StillFrames && !t.blinks;
+    }
+
+    /// <summary>How many of the commands were drawn before but not in the frame before this one.</summary>
+    int Returning(IReadOnlyList<DrawCommand> commands)
+    {
+        int n = 0;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.kind is not (DrawKind.Image or DrawKind.Text)) continue;
+            object? owner = c.image ?? (object?)c.label;
+            if (owner != null && _tracks.TryGetValue(owner, out var t) && t.seen < _frame - 1) n++;
+        }
+        return n;
     }
 
     bool Overlaps(Rect r)

@@ -545,7 +545,8 @@ sealed class TextureCache : IDisposable
             }
             var height = Math.Max(Align, RoundUp(y + shelf));
             if (height > MaxPageSide) throw new InvalidOperationException("more sprites than a page holds");
-            var page = new byte[width * height * 4];
+            // With room for its mip levels, which are then made in place instead of in a copy of the page.
+            var page = new byte[MipLevels.Size(width, height).bytes];
             var transparent = new bool[sprites.Length];
             var trims = new Rectangle?[sprites.Length];
             for (int i = 0; i < sprites.Length; i++)
@@ -556,7 +557,7 @@ sealed class TextureCache : IDisposable
             return new PageBuild
             {
                 atlas = atlas, sprites = sprites, places = places, transparent = transparent, trims = trims, width = width, height = height,
-                chain = MipChain.Of(width, height, page),
+                chain = MipChain.InPlace(width, height, page),
             };
         }
 
@@ -596,6 +597,12 @@ sealed class TextureCache : IDisposable
         public static MipChain Of(int w, int h, byte[] px)
         {
             var m = MipLevels.Of(w, h, px);
+            return new MipChain { data = m.data, levels = m.levels };
+        }
+
+        public static MipChain InPlace(int w, int h, byte[] withRoom)
+        {
+            var m = MipLevels.InPlace(w, h, withRoom);
             return new MipChain { data = m.data, levels = m.levels };
         }
     }

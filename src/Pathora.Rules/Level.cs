@@ -238,6 +238,33 @@ public sealed class Level
         return rec;
     }
 
+    /// <summary>A line of cell indices as a solution record.</summary>
+    public SavePassing ToPassing(int[] line)
+    {
+        var rows = new int[line.Length];
+        var cols = new int[line.Length];
+        for (int i = 0; i < line.Length; i++)
+        {
+            rows[i] = Row(line[i]);
+            cols[i] = Column(line[i]);
+        }
+        return new SavePassing { row = rows, column = cols };
+    }
+
+    /// <summary>A solution record as cell indices; throws <see cref="LevelFormatException"/> for an entry outside the grid.</summary>
+    public int[] CellsOf(SavePassing passing)
+    {
+        var cells = new int[passing.row!.Length];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            int r = passing.row[i], c = passing.column![i];
+            if (!Inside(r, c))
+                throw new LevelFormatException($"solution entry {i} (row {r} column {c}) is outside the {Rows} x {Columns} grid");
+            cells[i] = Index(r, c);
+        }
+        return cells;
+    }
+
     /// <summary>
     /// True when no side-line walk can append a cell away from the line's end: no side line sits on another's
     /// path (nested walks resume the outer walk elsewhere), no upward walk can step over the finish, and no

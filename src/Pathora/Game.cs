@@ -8,10 +8,16 @@ public static class Game
     /// <summary>The portrait canvas everything is laid out on.</summary>
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
 
-    public static Scene Build()
+    public static Scene Build(string? playCode = null)
     {
         var scene = Scene.Open();
-        Build(scene, DefaultAdInventory());
+        var built = Build(scene, DefaultAdInventory());
+        if (playCode != null)
+        {
+            var start = new GameObject(scene, "StartWithCode").AddComponent<StartWithCode>();
+            start.code = playCode;
+            start.panel = built.maker.codePanel;
+        }
         return scene;
     }
 
@@ -101,7 +107,7 @@ public static class Game
             Type[] types =
             [
                 typeof(GameplayScreen), typeof(MenuScreens), typeof(DifficultyScreen), typeof(LevelChoiceScreen), typeof(MoreGamesScreen),
-                typeof(PopupKit), typeof(SettingsPopup), typeof(BuyHintsPopup), typeof(LevelCompletePopup), typeof(PauseMenu), typeof(QuitPopup),
+                typeof(PopupKit), typeof(SettingsPopup), typeof(BuyHintsPopup), typeof(LevelCompletePopup), typeof(DifficultyCompletePopup), typeof(SharingQuestionPopup), typeof(PauseMenu), typeof(QuitPopup),
                 typeof(RatePopup), typeof(GiftPopups), typeof(WaitForGiftPopup), typeof(AddressPopup),
                 typeof(SoundsAndMusicHolder), typeof(Pellaro.Services.Audio.SoundSystem), typeof(Pellaro.Services.Audio.SoundSystem.SoundEmitter),
                 typeof(Pellaro.Services.Audio.SoundDefinition), typeof(Pellaro.Services.Audio.SoundSettings), typeof(Pathora.GameAudio.GameSounds),

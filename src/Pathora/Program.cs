@@ -16,11 +16,13 @@ public sealed class CommandLine
     public int height = 960;
     public string? bench;
     public string? error;
+    /// <summary>A level's share code to open at start.</summary>
+    public string? playCode;
     /// <summary>--size was given: it wins over the window size kept from the last run.</summary>
     public bool sizeGiven;
 
     /// <summary>The names `--bench` takes.</summary>
-    public static readonly string[] Benchmarks = ["startup", "ready", "frames", "idle", "memory", "moregames", "ads", "cards", "keys", "daily"];
+    public static readonly string[] Benchmarks = Pathora.Benchmarks.Bench.Modes;
 
     public const string Usage =
         "Usage: Pathora [options]\n" +
@@ -31,15 +33,17 @@ public sealed class CommandLine
         "  --screenshot PATH      write frame N (see --frames) as a PNG and quit\n" +
         "  --frames N             quit after N frames (with --screenshot: the frame to capture, default 5)\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
+        "  --play-code CODE       open the level of a share code\n" +
         "  --bench startup        print the time from process start to the first frame and quit\n" +
         "  --bench ready          print the time from process start until every title button answers a click and quit\n" +
-        "  --bench frames         time the busiest gameplay frame and the title against a clear-only frame\n" +
+        "  --bench frames         time the busiest level screen (a line one cell short of solved), the title and the solved popup against a clear-only frame\n" +
         "  --bench idle           the share of a core used on the title and on a level while nothing is pressed\n" +
         "  --bench memory         resident memory after start, after each screen and after 20 Expert levels\n" +
         "  --bench moregames      time the more-games screen from opening to all icons drawn (needs PATHORA_CATALOGUE_URL)\n" +
         "  --bench ads            frame time and per-frame allocation of a level with and without an ad over it\n" +
         "  --bench cards          frame time and per-frame allocation while a special-cell card shows and while a solved line fades\n" +
         "  --bench keys           time from a key to the frame showing a step added and a step taken back\n" +
+        "  --bench maker          the maker's verdict time and frame time while it counts, on the game's largest levels\n" +
         "  --bench daily          time making the daily puzzle: median and worst of 100 dates per weekday (no window)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -79,6 +83,14 @@ public sealed class CommandLine
                     var f = Value();
                     if (f != null && (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out c.frames) || c.frames < 1))
                         c.error = "--frames needs a positive whole number";
+                    break;
+                case "--play-code":
+                    c.playCode = Value();
+                    if (c.playCode != null)
+                    {
+                        var problem = Pathora.Rules.ShareCode.TryDecode(c.playCode, out _, out _);
+                        if (problem != Pathora.Rules.ShareCodeProblem.None) c.error = "--play-code: " + Pathora.Rules.ShareCode.Message(problem);
+                    }
                     break;
                 case "--size":
                     var s = Value();
@@ -142,8 +154,11 @@ public static class Program
         }
         if (cl.help) return Print(Console.Out, CommandLine.Usage) ? 0 : 1;
         if (cl.version) return Print(Console.Out, "Pathora " + Application.version + "\n") ? 0 : 1;
-        if (cl.bench == "daily") return DailyBench.Run(Console.Out);
+        if (Pathora.Benchmarks.Bench.WithoutWindow(cl.bench, Console.Out) is { } benchExit) return benchExit;
 
+        // Where the start-up's time goes, for --bench startup.
+        var marks = cl.bench == "startup" ? new StartupMarks() : null;
+        marks?.Mark("main-ms");
         // Asked on a worker while the rest of the start-up goes on; the answer is needed when the window opens.
         DisplayCheck.Start();
         if (cl.dataDir != null) DataFolder.Path = cl.dataDir;
@@ -161,6 +176,7 @@ public static class Program
                 + (lockProblem.StartsWith("another copy", StringComparison.Ordinal) ? "" : "\nPathora: " + lockProblem));
         }
         using var heldLock = lockFile;
+        marks?.Mark("locked-ms");
         CrashRecord.Install(DataFolder.StatePath);
         // Earlier versions kept everything in one folder; its files move once to where they now belong (a folder
         // named by the player is theirs: nothing is moved into it).
@@ -196,18 +212,13 @@ public static class Program
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
         using var hup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
 
-        var bench = cl.bench is "frames" or "idle" or "memory" or "ready" or "ads" or "cards" or "keys" ? new Benchmarks.WindowBenchmarks(cl.bench) : null;
-        var moreGamesBench = cl.bench == "moregames" ? new MoreGamesBench() : null;
-        using var window = new RaylibWindow(new WindowOptions
+        var options = new WindowOptions
         {
-            uncapped = (bench?.Uncapped ?? false) || moreGamesBench != null,
-            drawStats = bench?.Stats,
-            afterFrame = bench != null ? bench.AfterFrame : moreGamesBench != null ? moreGamesBench.AfterFrame : null,
+            startupMarks = marks,
             width = cl.width,
             height = cl.height,
             screenshotPath = cl.screenshot,
             frames = cl.frames,
-            benchStartup = cl.bench == "startup",
             icons = Pathora.Art.IconArt.WindowIcons,
             // Precompiled code has nothing to gain from it, and with the last run's profile the runtime already
             // compiles what the start-up needs: it would only take CPU from the start-up.
@@ -216,19 +227,23 @@ public static class Program
             // Measured and captured runs open at their given size and leave the player's window place alone.
             placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.ConfigPath, WindowPlace.FileName) : null,
             sizeGiven = cl.sizeGiven,
-        });
+        };
+        var bench = Pathora.Benchmarks.Bench.InWindow(cl.bench);
+        bench?.Configure(options);
+        using var window = new RaylibWindow(options);
         try
         {
             // The scene is built while the window opens (see RaylibWindow.Run).
             window.Run(() =>
             {
-                var scene = bench != null ? bench.Build() : Game.Build();
+                var scene = bench != null ? bench.Build() : Game.Build(cl.playCode);
                 SoundCheck.StartFromEnvironment(scene);
                 return scene;
             });
         }
         finally
         {
+            bench?.Finished();
             if (!PlayerPrefs.Save() && !PlayerPrefs.IsReadOnly) Log.Error("The last changes of the settings could not be saved");
             Log.Info("Pathora closed");
             Log.CloseFile();

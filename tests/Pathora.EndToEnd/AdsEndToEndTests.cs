@@ -257,33 +257,35 @@ public class AdsEndToEndTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void Without_the_catalogue_server_the_video_button_opens_the_no_connection_popup()
+    public void Without_the_catalogue_server_the_video_offer_shows_as_unavailable_not_as_no_connection()
     {
         var x = Display();
         using var layout = new Layout();
         var play = layout.At(layout.game.title, "PlayButton");
         var hint = layout.At(layout.game.gameplay, "HintButton/HintCount");
-        var heading = layout.InPopup(layout.game.menu.internetError!, "Panel/Heading");
+        var heading = layout.InPopup(layout.game.menu.buyHintsPopup!, "Panel/Heading");
         var watch = layout.InPopup(layout.game.menu.buyHintsPopup!, "Panel/WatchVideo");
         var data = Directory.CreateTempSubdirectory("pathora-e2e-ads-offline-").FullName;
 
         using var game = GameProcess.StartFrom(GameProcess.Dll, Online("http://127.0.0.1:1"), x.Display, data);
         StartPlaying(game, data, play, hint);
         var gameplay = Shot(game, data, "offline-gameplay");
+        Assert.True(Logged(data, "House ads: rewarded video not loaded", 15), "the video load never failed");
         game.Click(hint.x, hint.y);
-        Assert.True(Until(game, data, "offline-offer", p => IsStoreBlue(p, watch)), "no buy-hints popup");
-        game.Key("Return");
-        Assert.True(Logged(data, "Ads NOT loaded ", 15), "no end of the wait for a video");
+        Assert.True(Until(game, data, "offline-offer", p => Changed(gameplay, p, heading, 150, 25) > 0.05), "no buy-hints popup");
         game.WaitStill(heading);
-        var popup = Shot(game, data, "offline-popup");
-        Assert.True(Changed(gameplay, popup, heading, 150, 25) > 0.05, "no popup where the no-connection heading goes");
-        game.Key("Return"); // its main button closes it
-        Assert.True(Until(game, data, "offline-closed", p => Changed(p, popup, heading, 150, 25) > 0.05, 10), "Enter did not close the popup");
+        var offer = Shot(game, data, "offline-offer-shown");
+        Assert.False(IsStoreBlue(offer, watch), "the video offer looks available with no video loaded");
+        game.Click(watch.x, watch.y); // the unavailable offer does nothing
+        game.WaitStill(heading);
+        Assert.True(Changed(gameplay, Shot(game, data, "offline-clicked"), heading, 150, 25) > 0.05, "the offer closed at the click");
+        game.Key("Escape");
+        Assert.True(Until(game, data, "offline-closed", p => Changed(p, offer, heading, 150, 25) > 0.05, 10), "Escape did not close the offer");
         var closed = Shot(game, data, "offline-closed");
-        Assert.True(Changed(closed, popup, heading, 150, 25) > 0.05, "Enter did not close the popup");
+        Assert.True(Changed(closed, offer, heading, 150, 25) > 0.05, "Escape did not close the offer");
         Assert.Equal(0, game.Close());
         var log = File.ReadAllText(Path.Combine(data, "Pathora.log"));
-        Assert.Contains("Ads NOT loaded ", log);
+        Assert.DoesNotContain("Ads NOT loaded ", log);
         Assert.Contains("\"Hints\": 0", GameProcess.Prefs(data));
     }
 

@@ -26,19 +26,7 @@ public class CellCardEndToEndTests(ITestOutputHelper output)
     static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
 
     /// <summary>The share of sampled pixels of a window region that differ clearly between two screenshots.</summary>
-    static double Changed(Png a, Png b, int x0, int y0, int x1, int y1)
-    {
-        int changed = 0, all = 0;
-        for (int y = y0; y < y1; y += 3)
-            for (int x = x0; x < x1; x += 3)
-            {
-                var (ar, ag, ab) = a.At(x, y);
-                var (br, bg, bb) = b.At(x, y);
-                all++;
-                if (Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb) > 60) changed++;
-            }
-        return changed / (double)all;
-    }
+    static double Changed(Png a, Png b, int x0, int y0, int x1, int y1) => a.ShareDiffering(b, x0, y0, x1, y1);
 
     [SkippableFact]
     public void The_first_level_with_twice_cells_shows_its_card_exactly_once()

@@ -39,8 +39,7 @@ public class InstantClickEndToEndTests(ITestOutputHelper output)
         game.WaitForOutput("Title ready");
         game.WaitStill(play);
         Tap(play);
-        game.WaitForOutput("level_start");
-        Thread.Sleep(2200); // the cells appear
+        game.WaitForGrid(GameProcess.Level(1));
         game.WaitStill(solution[^1]);
 
         // A held drag over three cells, then a tap on the second takes the line back to it.
@@ -61,7 +60,7 @@ public class InstantClickEndToEndTests(ITestOutputHelper output)
         var started = Count(game.Output, "level_start");
         Tap(one, 2);
         Assert.True(Poll.WaitFor(() => Count(game.Output, "level_start") > started, 10), "the double tap did not open the level");
-        Thread.Sleep(2200);
+        game.WaitForGrid(GameProcess.Level(1), times: 2);
         game.WaitStill(solution[^1]);
         var shot = game.Capture(Path.Combine(data, "after-double-tap.png"));
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "pathora-e2e-after-double-tap.png"), true);

@@ -23,7 +23,7 @@ public partial class KillTrialTests(ITestOutputHelper output)
     [GeneratedRegex("^(\\d\\d:\\d\\d:\\d\\d\\.\\d\\d\\d) info: Level solved: (\\w+)$")]
     private static partial Regex SolvedLine();
 
-    [GeneratedRegex("^\\d\\d:\\d\\d:\\d\\d\\.\\d\\d\\d (info|warning|error): ")]
+    [GeneratedRegex("^\\d\\d:\\d\\d:\\d\\d\\.\\d\\d\\d (debug|info|warning|error): ")]
     private static partial Regex LogLine();
 
     /// <summary>Window points of a level's solution, from its packaged records.</summary>

@@ -73,15 +73,18 @@ public class NewPlayerTests(ITestOutputHelper output)
             return at;
         }
 
-        public List<(int x, int y)> Solution(int n)
+        public List<(int x, int y)> Solution(int n) => Solution("Beginner", "Level_1", n);
+
+        /// <summary>Screen points of the solution of any level, as the cells lie once it is loaded.</summary>
+        public List<(int x, int y)> Solution(string dificulty, string chapter, int n)
         {
             game.menu.StartButton();
             var gb = GridBuilder.instance!;
-            gb.SetDificultyPath("Beginner");
-            gb.levelPath = "Level_1";
+            gb.SetDificultyPath(dificulty);
+            gb.levelPath = chapter;
             gb.LoadLevel(n);
             Settle();
-            var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Beginner/Level_1/Passing_" + n)!.text)!;
+            var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText(LevelRecords.PassingPath(dificulty, chapter, n))!.text)!;
             return sol.row.Select((r, i) => At(gb.grid[r, sol.column[i]].gameObject)).ToList();
         }
 
@@ -115,6 +118,7 @@ public class NewPlayerTests(ITestOutputHelper output)
         var one = layout.At(layout.game.levelButtons[0].gameObject);
         var two = layout.At(layout.game.levelButtons[1].gameObject);
         var three = layout.At(layout.game.levelButtons[2].gameObject);
+        var firstDot = layout.At("Levels/Dot 0"); // lit on the first chapter's page only
         var pauseButton = layout.At("Gameplay/LevelsButton");
         var listButton = layout.InPopup("Popups/Pause/Panel/LevelList");
         var play = layout.At("Title/PlayButton");
@@ -142,7 +146,8 @@ public class NewPlayerTests(ITestOutputHelper output)
                 game.WaitStill(one);
             }
             var chapter1 = Keep(game.Capture(Path.Combine(data, "chapter1.png")));
-            Assert.True(Distance(Mean(Png.Read(chapter1), one), Mean(Png.Read(chapter3), one)) > 20, "the strip did not page to chapter 3 and back");
+            // Every chapter's first button reads 1: the lit page dot (and the open tile's rim) tell the pages apart.
+            Assert.True(Distance(Mean(Png.Read(chapter1), firstDot, 6), Mean(Png.Read(chapter3), firstDot, 6)) > 20, "the strip did not page to chapter 3 and back");
 
             game.Click(one.x, one.y);
             game.WaitForGrid(GameProcess.Level(1));

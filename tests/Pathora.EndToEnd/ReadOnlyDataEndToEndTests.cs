@@ -6,6 +6,8 @@ namespace Pathora.EndToEnd;
 /// <summary>The real game on a data folder whose file system takes no writes: it runs, tells the player once, and quits cleanly.</summary>
 public class ReadOnlyDataEndToEndTests
 {
+    static readonly string Store = "{\"BeginnerLevel_11\": \"Complete\", \"" + Tolvo.Services.Analytics.AskedKey + "\": 1}";
+
     [SkippableFact]
     public void On_a_read_only_file_system_the_game_plays_tells_the_player_once_and_quits_cleanly()
     {
@@ -18,7 +20,8 @@ public class ReadOnlyDataEndToEndTests
         try
         {
             // A player who has solved the first level; the folder then becomes read-only.
-            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"BeginnerLevel_11\": \"Complete\"}");
+            // The usage question was answered before: the store cannot take the answer on this file system.
+            File.WriteAllText(Path.Combine(data, "prefs.json"), Store);
             Assert.Equal(0, Tools.Run("mount", ["-o", "remount,ro", data], null, 20_000).code);
 
             using var game = GameProcess.Start(x!.Display, data);
@@ -32,7 +35,7 @@ public class ReadOnlyDataEndToEndTests
             Assert.Equal(0, game.Close());
             Assert.Equal(1, game.Printed("Progress cannot be saved"));
             Assert.Contains("The last changes of the settings could not be saved", game.Output);
-            Assert.Equal("{\"BeginnerLevel_11\": \"Complete\"}", File.ReadAllText(Path.Combine(data, "prefs.json")));
+            Assert.Equal(Store, File.ReadAllText(Path.Combine(data, "prefs.json")));
         }
         finally
         {

@@ -107,3 +107,45 @@ public class WindowTests
         Assert.True(Png.Read(shot).DistinctColours() > 20, "the frame looks blank");
     }
 }
+
+/// <summary>Frames that copy the still picture only where things move look like frames drawn whole.</summary>
+public class ChangedOnlyFramesTests
+{
+    /// <summary>Captures of the window below the logo (whose letters blink and glow on their own time), a few over the title's first seconds.</summary>
+    static List<Png> Captures(XServer x, bool changedOnly, out string output)
+    {
+        var data = Directory.CreateTempSubdirectory("pathora-e2e-").FullName;
+        using var game = GameProcess.StartFrom(GameProcess.Dll, new Dictionary<string, string> { ["PATHORA_CHANGED_ONLY"] = changedOnly ? "" : "0" }, x.Display, data);
+        game.WaitForOutput("Title ready");
+        // Frames that copy only their changes come with the letters' first blink, a few seconds in.
+        if (changedOnly && game.Output.Contains("Frames copy the still picture only where things move"))
+            game.WaitForOutput("First frame copied from the still picture only where things moved", 30_000);
+        var shots = new List<Png>();
+        for (int i = 0; i < 6; i++)
+        {
+            shots.Add(Png.Read(game.Capture(Path.Combine(data, "shot" + i + ".png"))));
+            Thread.Sleep(150);
+        }
+        output = game.Output;
+        game.Close();
+        return shots;
+    }
+
+    [SkippableFact]
+    public void The_title_captured_while_its_letters_glow_and_blink_matches_the_title_drawn_whole()
+    {
+        var x = XServer.Get(out var why);
+        Skip.If(x == null, why);
+        Skip.If(Tools.Find("import") == null, "ImageMagick is not installed");
+        var changed = Captures(x!, true, out var output);
+        Skip.IfNot(output.Contains("Frames copy the still picture only where things move"), "this renderer does not keep the shown frame");
+        Assert.Contains("First frame copied from the still picture only where things moved", output);
+        var whole = Captures(x!, false, out _)[^1];
+        foreach (var shot in changed)
+        {
+            Assert.Equal((whole.width, whole.height), (shot.width, shot.height));
+            var differ = shot.ShareDiffering(whole, 0, whole.height * 2 / 5, whole.width, whole.height, step: 2, tolerance: 24);
+            Assert.True(differ < 0.002, differ * 100 + " % of the pixels differ");
+        }
+    }
+}

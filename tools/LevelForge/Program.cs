@@ -17,6 +17,8 @@ internal static class Cli
         }
         try
         {
+            if (args[0] == "code") return Code(args.Skip(1).ToArray());
+            if (args[0] == "decode") return Decode(args.Skip(1).ToArray());
             var opts = Options.Parse(args.Skip(1).ToArray());
             return args[0] switch
             {
@@ -41,6 +43,8 @@ internal static class Cli
         Console.WriteLine("usage: LevelForge generate [--seed N] [--out DIR] [--threads N] [--only Difficulty[/Level_c]]");
         Console.WriteLine("       LevelForge verify   [--dir DIR]   (rules model: each solution draws and replays as hints, one solution per level from Norm on, at most three below; in the real game too: dotnet run --project tools/LevelVerify -- [--dir DIR])");
         Console.WriteLine("       LevelForge stats    [--dir DIR] [--cap N]");
+        Console.WriteLine("       LevelForge code     LEVEL.json [--passing PASSING.json]   (the level's share code; the solution is read beside it in Passing/, else found by the solver)");
+        Console.WriteLine("       LevelForge decode   CODE [--out DIR]   (the level and solution records, printed or written as DIR/Level.json and DIR/Passing.json)");
         Console.WriteLine($"DIR defaults to {DefaultOut}; the committed levels use seed {Forge.CommittedSeed}.");
     }
 
@@ -69,6 +73,69 @@ internal static class Cli
                 Console.WriteLine($"over the solution limit: {count} slots of {mix}");
         }
         Console.WriteLine($"generated {slots.Count} levels with seed {o.Seed} into {o.Dir} in {genSeconds:F1} s ({Environment.ProcessorCount} cores), written in {sw.Elapsed.TotalSeconds - genSeconds:F1} s");
+        return 0;
+    }
+
+    private static int Code(string[] args)
+    {
+        string? levelPath = null, passingPath = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--passing" && i + 1 < args.Length) passingPath = args[++i];
+            else if (levelPath == null && !args[i].StartsWith("--", StringComparison.Ordinal)) levelPath = args[i];
+            else throw new ArgumentException($"unknown option '{args[i]}'");
+        }
+        if (levelPath == null) throw new ArgumentException("code needs a level file");
+        if (!File.Exists(levelPath)) return Fail($"{levelPath}: file not found");
+        SaveLevel record = RecordJson.ReadLevel(File.ReadAllText(levelPath), levelPath);
+        Level level = Level.FromRecord(record, levelPath);
+        passingPath ??= BesideLevel(levelPath);
+        SavePassing passing;
+        if (passingPath != null && File.Exists(passingPath))
+            passing = RecordJson.ReadPassing(File.ReadAllText(passingPath), passingPath);
+        else
+        {
+            SolveResult r = Solver.Solve(level, new SolverOptions { Cap = 2, Keep = 1, NodeBudget = SolutionCountChecker.Budget });
+            if (r.Count == 0) return Fail($"{levelPath}: {(r.Exhausted ? "the level has no solution" : "no solution found within the budget")}; a level without one has no code");
+            passing = Replay.ToPassing(level, r.Solutions[0]);
+        }
+        Console.WriteLine(ShareCode.Encode(record, passing));
+        return 0;
+    }
+
+    /// <summary>The packaged solution beside a packaged level: Levels/D/Level_c/Level_n.json to Passing/D/Level_c/Passing_n.json.</summary>
+    private static string? BesideLevel(string levelPath)
+    {
+        string full = Path.GetFullPath(levelPath);
+        string? chapter = Path.GetDirectoryName(full), difficulty = Path.GetDirectoryName(chapter), levels = Path.GetDirectoryName(difficulty);
+        if (chapter == null || difficulty == null || levels == null || Path.GetFileName(levels) != "Levels") return null;
+        string name = Path.GetFileName(full);
+        if (!name.StartsWith("Level_", StringComparison.Ordinal)) return null;
+        return Path.Combine(Path.GetDirectoryName(levels)!, "Passing", Path.GetFileName(difficulty), Path.GetFileName(chapter), "Passing_" + name["Level_".Length..]);
+    }
+
+    private static int Decode(string[] args)
+    {
+        string? code = null, outDir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+            else if (code == null && !args[i].StartsWith("--", StringComparison.Ordinal)) code = args[i];
+            else throw new ArgumentException($"unknown option '{args[i]}'");
+        }
+        if (code == null) throw new ArgumentException("decode needs a code");
+        ShareCodeProblem problem = ShareCode.TryDecode(code, out SaveLevel? level, out SavePassing? passing);
+        if (problem != ShareCodeProblem.None) return Fail(ShareCode.Message(problem));
+        if (outDir == null)
+        {
+            Console.WriteLine(RecordJson.Write(level!));
+            Console.WriteLine(RecordJson.Write(passing!));
+            return 0;
+        }
+        Directory.CreateDirectory(outDir);
+        File.WriteAllText(Path.Combine(outDir, "Level.json"), RecordJson.Write(level!));
+        File.WriteAllText(Path.Combine(outDir, "Passing.json"), RecordJson.Write(passing!));
+        Console.WriteLine($"wrote {Path.Combine(outDir, "Level.json")} and {Path.Combine(outDir, "Passing.json")}");
         return 0;
     }
 

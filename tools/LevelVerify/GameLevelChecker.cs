@@ -141,6 +141,7 @@ public sealed class GameLevelChecker : LF.ILevelChecker, IDisposable
         foreach (var card in Enum.GetValues<CellCard>()) PlayerPrefs.SetInt(CellCards.SeenKey(card), 1);
         // The levels are under test here, not the usage statistics: no world writes an outbox to disk.
         PlayerPrefs.SetInt(Constant.shareUsageStatistics, 0);
+        PlayerPrefs.SetInt(Tolvo.Services.Analytics.AskedKey, 1); // answered: the question does not stand over a level
         Resources.Root = _root;
         Application.isAuthoring = false;
         Input.Reset();

@@ -11,6 +11,7 @@ Directory.CreateDirectory(outDir);
 var data = Directory.CreateTempSubdirectory("pathora-showcase-").FullName;
 DataFolder.Path = data;
 Screen.SetSize(width, height);
+
 Log.ConsoleEnabled = false;
 
 MenuScreens.Built? game = null;
@@ -138,6 +139,10 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
         Input.ReleaseKey(KeyCode.UpArrow);
         game!.popups.Find("Settings")!.SetActive(false);
     }, 1));
+    steps.Add(("popup-sharing-" + tag, () => game!.menu.sharingQuestion!.SetActive(true), 40));
+    steps.Add(("close-sharing-" + tag, () => game!.menu.sharingQuestion!.GetComponent<SharingQuestion>()!.Answer(true), 1));
+    steps.Add(("popup-difficulty-complete-" + tag, () => { Show(game!.dificulty); game.menu.difficultyComplete!.GetComponent<DifficultyComplete>()!.Open(0); }, 40));
+    steps.Add(("close-difficulty-complete-" + tag, () => game!.menu.difficultyComplete!.SetActive(false), 1));
     steps.Add(("popup-address-" + tag, () => AddressPopup.Shown("https://play.google.com/store/apps/details?id=com.tolvo.pathora"), 40));
     steps.Add(("close-address-" + tag, () => game!.menu.addressMessage!.SetActive(false), 1));
     steps.Add(("popup-quit-" + tag, () => game!.quit.SetActive(true), 40));
@@ -211,6 +216,8 @@ using var window = new RaylibWindow(new WindowOptions
 window.Run(() =>
 {
     var scene = Scene.Open();
+    // The question about usage statistics is shown by its own step, not over the others.
+    Tolvo.Services.Analytics.Answer(true);
     game = Game.Build(scene);
     // The levels shown have special cells: their cards come only where a step shows one.
     if (CellCards.instance is { } cards) cards.enabled = false;

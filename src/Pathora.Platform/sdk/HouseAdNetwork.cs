@@ -129,7 +129,6 @@ public sealed class HouseAdSession
 public sealed class HouseAdNetwork : IAdNetworkSdk
 {
     public static readonly AdPlacement RewardPlacement = new("DefaultRewardedVideo", "Hints", 3);
-    static readonly TimeSpan s_firstRetry = TimeSpan.FromSeconds(5);
     static readonly TimeSpan s_lastRetry = TimeSpan.FromMinutes(2);
 
     readonly IHouseAdInventory? _inventory;
@@ -143,7 +142,11 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
     HouseAdCreative? _interstitial;
     HouseAdCreative? _rewarded;
     HouseAdSession? _showing;
-    TimeSpan _retry = s_firstRetry;
+    TimeSpan _retry = TimeSpan.FromSeconds(5);
+    /// <summary>Ends the pause before the next rewarded load early (see <see cref="RetrySoon"/>).</summary>
+    CancellationTokenSource? _retryWait;
+    /// <summary>No catalogue is configured: no load can succeed while the game runs, so none is retried.</summary>
+    volatile bool _notConfigured;
 
     public HouseAdNetwork(IHouseAdInventory? inventory, IHouseAdPresenter? presenter)
     {
@@ -154,6 +157,13 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
     public IHouseAdPresenter? presenter { get; set; }
     /// <summary>The time-out of one load (the listing and the icon together).</summary>
     public TimeSpan loadTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>The pause after a first failed rewarded load; it doubles with each further failure, up to two minutes.</summary>
+    public TimeSpan firstRetry
+    {
+        get => _firstRetry;
+        set => _retry = _firstRetry = value;
+    }
+    TimeSpan _firstRetry = TimeSpan.FromSeconds(5);
     /// <summary>Set to false to retry failed rewarded loads only when asked (tests).</summary>
     public bool retryRewardedLoads { get; set; } = true;
     public string appKey { get; private set; } = "";
@@ -203,6 +213,7 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
                 var creative = await LoadCreativeAsync().ConfigureAwait(false);
                 Volatile.Write(ref _interstitial, creative);
                 Raise(() => InterstitialReady?.Invoke());
+                RetrySoon(); // the server answers again: a rewarded video need not wait out its pause
             }
             catch (HouseAdException e)
             {
@@ -266,7 +277,7 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
             {
                 var creative = await LoadCreativeAsync().ConfigureAwait(false);
                 Volatile.Write(ref _rewarded, creative);
-                _retry = s_firstRetry;
+                _retry = _firstRetry;
                 Raise(() => RewardedVideoAvailabilityChanged?.Invoke(true));
             }
             catch (HouseAdException e)
@@ -283,15 +294,47 @@ public sealed class HouseAdNetwork : IAdNetworkSdk
             {
                 Volatile.Write(ref _rewardedLoading, 0);
             }
-            if (failure != null && retryRewardedLoads)
+            if (failure?.code == HouseAdErrors.NotConfigured) _notConfigured = true;
+            else if (failure != null && retryRewardedLoads)
             {
                 var wait = _retry;
-                _retry = TimeSpan.FromTicks(Math.Min(s_lastRetry.Ticks, _retry.Ticks * 2));
-                await Task.Delay(wait).ConfigureAwait(false);
+                _retry = TimeSpan.FromTicks(Math.Max(wait.Ticks, Math.Min(s_lastRetry.Ticks, wait.Ticks * 2)));
+                using var pause = new CancellationTokenSource();
+                Volatile.Write(ref _retryWait, pause);
+                try
+                {
+                    await Task.Delay(wait, pause.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    // cut short: the network came back or a request went through
+                }
+                Interlocked.CompareExchange(ref _retryWait, null, pause);
                 LoadRewarded();
             }
         });
     }
+
+    /// <summary>
+    /// The back-off starts over and a rewarded video is asked for now (unless one is loaded or loading): the network
+    /// came back, another request to the server succeeded, or the player looks at the offer.
+    /// </summary>
+    public void RetrySoon()
+    {
+        if (!isInitialized || _shutDown || _notConfigured) return;
+        _retry = _firstRetry;
+        var pause = Interlocked.Exchange(ref _retryWait, null);
+        if (pause != null)
+        {
+            try { pause.Cancel(); }
+            catch (ObjectDisposedException) { } // the pause had just ended by itself
+            return; // its load follows at once
+        }
+        LoadRewarded();
+    }
+
+    /// <summary>Whether rewarded videos can ever load in this run (false when no catalogue is configured).</summary>
+    public bool canLoadRewarded => !_notConfigured;
 
     AdNetworkError? CanShow()
     {

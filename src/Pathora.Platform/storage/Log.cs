@@ -2,14 +2,18 @@ using System.Collections.Concurrent;
 
 namespace Pathora.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a line matters; Debug is the engine's own chatter, in the file but not on the console.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>
 /// The one logger: console and Pathora.log in the data folder. A call only queues the line (listeners of
 /// <see cref="Message"/> hear it at once, on the caller's thread); a writer thread does the console and file
 /// output, so logging never blocks a frame. <see cref="Flush"/> and <see cref="CloseFile"/> wait for the queue.
 /// Logging never throws: a console that is closed or full is given up, and so is a log file that cannot be
-/// written, each without the other.
+/// written, each without the other. In the file a line that repeats unchanged is written once; its repeats are
+/// counted and written as one line ("... (repeated 70 times)") a minute later or when the log closes. The console,
+/// which scripts driving the window read, holds back only a line repeated back to back. Debug lines go to the
+/// console only with PATHORA_LOG_DEBUG=1. Listeners hear every line as it comes.
 /// </summary>
 public static class Log
 {
@@ -60,6 +64,27 @@ public static class Log
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
+    /// <summary>The engine's own chatter: in the file, on the console only when asked for.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
+    /// <summary>How long a line written once keeps its later repeats to a count.</summary>
+    public static readonly TimeSpan RepeatWindow = TimeSpan.FromMinutes(10);
+    /// <summary>How often the counts of repeats held back are written.</summary>
+    public static readonly TimeSpan RepeatReport = TimeSpan.FromMinutes(1);
+    const int RepeatsKept = 256;
+
+    sealed class Repeat
+    {
+        public DateTime writtenAt, lastAt;
+        public int count;
+    }
+
+    // The writer's own (used under the drain lock only).
+    static readonly Dictionary<(LogLevel, string), Repeat> s_repeats = new();
+    static DateTime s_reportedAt = DateTime.Now;
+    static (LogLevel level, string message) s_lastConsole;
+    static int s_consoleRepeats;
+    static readonly bool s_debugToConsole = Environment.GetEnvironmentVariable("PATHORA_LOG_DEBUG") == "1";
 
     /// <summary>
     /// Starts writing to Pathora.log in the folder; the previous run's log is kept as Pathora.prev.log. The old log
@@ -125,6 +150,7 @@ public static class Log
     public static void CloseFile()
     {
         Flush();
+        lock (s_drainLock) ReportRepeats(all: true);
         lock (s_lock) CloseFileLocked();
     }
 
@@ -165,7 +191,7 @@ public static class Log
         }
     }
 
-    static string Tag(LogLevel level) => level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", _ => "info" };
+    static string Tag(LogLevel level) => level switch { LogLevel.Warning => "warning", LogLevel.Error => "error", LogLevel.Debug => "debug", _ => "info" };
 
     static string Format(LogLevel level, string message, DateTime at) => at.ToString("HH:mm:ss.fff") + " " + Tag(level) + ": " + message;
 
@@ -187,7 +213,11 @@ public static class Log
         {
             if (s_writer != null) return;
             var t = new Thread(WriterLoop) { IsBackground = true, Name = "Log writer" };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Drain();
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                Drain();
+                lock (s_drainLock) ReportRepeats(all: true);
+            };
             AppDomain.CurrentDomain.UnhandledException += (_, _) => Drain();
             t.Start();
             s_writer = t;
@@ -217,8 +247,11 @@ public static class Log
             while (s_queue.TryDequeue(out var line))
             {
                 any = true;
-                Output(line.level, line.message, line.at, line.console);
+                var toFile = !HeldBack(line.level, line.message, line.at);
+                var toConsole = line.console && ShownOnConsole(line.level, line.message);
+                Output(line.level, line.message, line.at, toConsole, toFile);
             }
+            if (DateTime.Now - s_reportedAt >= RepeatReport) any |= ReportRepeats(all: false);
             if (!any) return false;
             lock (s_lock)
             {
@@ -265,7 +298,60 @@ public static class Log
         }
     }
 
-    static void Output(LogLevel level, string message, DateTime at, bool console)
+    /// <summary>Whether the line repeats one written to the file a short while ago: then it is only counted there.</summary>
+    static bool HeldBack(LogLevel level, string message, DateTime at)
+    {
+        var key = (level, message);
+        if (s_repeats.TryGetValue(key, out var r) && at - r.writtenAt < RepeatWindow)
+        {
+            r.count++;
+            r.lastAt = at;
+            return true;
+        }
+        if (r != null && r.count > 0) Output(level, Repeated(message, r.count), r.lastAt, console: false, file: true);
+        if (r == null && s_repeats.Count >= RepeatsKept)
+        {
+            ReportRepeats(all: true);
+            s_repeats.Clear();
+        }
+        s_repeats[key] = new Repeat { writtenAt = at, lastAt = at };
+        return false;
+    }
+
+    /// <summary>The console shows a line unless it repeats the one just shown; the count comes with the next other line.</summary>
+    static bool ShownOnConsole(LogLevel level, string message)
+    {
+        if (level == LogLevel.Debug && !s_debugToConsole) return false;
+        if (s_lastConsole == (level, message))
+        {
+            s_consoleRepeats++;
+            return false;
+        }
+        if (s_consoleRepeats > 0) Output(s_lastConsole.level, Repeated(s_lastConsole.message, s_consoleRepeats), DateTime.Now, console: true, file: false);
+        s_lastConsole = (level, message);
+        s_consoleRepeats = 0;
+        return true;
+    }
+
+    public static string Repeated(string message, int count) => message + " (repeated " + count + " times)";
+
+    /// <summary>Writes the counts of the repeats held back so far (each line's once), and starts counting again.</summary>
+    static bool ReportRepeats(bool all)
+    {
+        s_reportedAt = DateTime.Now;
+        bool any = false;
+        foreach (var ((level, message), r) in s_repeats)
+        {
+            if (r.count == 0) continue;
+            Output(level, Repeated(message, r.count), r.lastAt, console: false, file: true);
+            r.count = 0;
+            any = true;
+        }
+        if (all) s_repeats.Clear();
+        return any;
+    }
+
+    static void Output(LogLevel level, string message, DateTime at, bool console, bool file = true)
     {
         var tag = Tag(level);
         if (console)
@@ -273,6 +359,7 @@ public static class Log
             if (level == LogLevel.Info) s_outBroken = s_outBroken || !TryWrite(Console.Out, tag, message);
             else s_errBroken = s_errBroken || !TryWrite(Console.Error, tag, message);
         }
+        if (!file) return;
         lock (s_lock)
         {
             try

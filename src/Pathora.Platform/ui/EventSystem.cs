@@ -78,6 +78,25 @@ public sealed class EventSystem
     /// </summary>
     public event Action? dispatchReturned;
 
+    /// <summary>
+    /// Raised when the player acts, before the act is handled: ahead of a fresh press's hit test, and ahead of a
+    /// frame's key-downs being read. A screen still making its entrance ends it here, so the act lands on the screen as
+    /// it will stand.
+    /// </summary>
+    public event Action? playerActing;
+
+    void RaisePlayerActing()
+    {
+        try
+        {
+            playerActing?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Before the player's input: " + e);
+        }
+    }
+
     internal EventSystem(Scene scene) => _scene = scene;
 
     /// <summary>Queues a pointer sample; all queued samples are handled, in order, in the next frame.</summary>
@@ -88,6 +107,7 @@ public sealed class EventSystem
         _dispatchDepth++;
         try
         {
+            if (Input.anyKeyDown) RaisePlayerActing();
             if (_samples.Count == 0)
             {
                 Handle(Input.mousePosition, Input.pointerPressed);
@@ -141,6 +161,7 @@ public sealed class EventSystem
         d.delta = _hadSample ? pos - _lastPos : Vector2.Zero;
         d.position = pos;
         d.worldPosition = ScreenToWorld(pos);
+        if (pressed && !_wasPressed) RaisePlayerActing();
         var hit = Raycast(pos);
         currentHit = hit;
 

@@ -35,6 +35,8 @@ public static class Input
         public float scrollWheel;
         public bool pointerIsMouse = true;
         public object? keyboardOwner;
+        public readonly System.Text.StringBuilder nextTyped = new();
+        public string typed = "";
     }
 
     static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
@@ -64,12 +66,21 @@ public static class Input
         return s.keyboardOwner == null && s.held[(int)key];
     }
 
+    /// <summary>True in a frame in which any key went down (whoever holds the keyboard).</summary>
+    public static bool anyKeyDown => Array.IndexOf(S.down, true) >= 0;
+
     /// <summary>A key-down as the keyboard's owner (or anyone, while nobody holds it) sees it.</summary>
     public static bool GetKeyDown(KeyCode key, object reader)
     {
         var s = S;
         return (s.keyboardOwner == null || s.keyboardOwner == reader) && s.down[(int)key];
     }
+
+    /// <summary>The characters typed since the last frame (a text field's input), empty when none.</summary>
+    public static string typed => S.keyboardOwner == null ? S.typed : "";
+
+    /// <summary>Characters were typed; they count in the next frame.</summary>
+    public static void Type(string text) => S.nextTyped.Append(text);
 
     /// <summary>A key went down; it counts in the next frame.</summary>
     public static void PressKey(KeyCode key)
@@ -99,6 +110,9 @@ public static class Input
             s.down[i] = s.nextDown[i];
             s.nextDown[i] = false;
         }
+        // No string is made in a frame in which nothing was typed.
+        s.typed = s.nextTyped.Length == 0 ? "" : s.nextTyped.ToString();
+        s.nextTyped.Clear();
     }
 
     public static void Reset()
@@ -111,6 +125,39 @@ public static class Input
         s.mousePosition = Vector2.Zero;
         s.pointerPressed = false;
         s.scrollWheel = 0;
+        s.typed = "";
+        s.nextTyped.Clear();
+    }
+}
+
+/// <summary>The desktop's clipboard as text; the window backend connects it (headless: a clipboard of its own).</summary>
+public static class Clipboard
+{
+    sealed class State
+    {
+        public Func<string?>? read;
+        public Action<string>? write;
+        public string? own;
+    }
+
+    static State S => ServiceRegistry.Current.GetOrCreate<State>();
+
+    /// <summary>Set by the window backend.</summary>
+    public static void Connect(Func<string?> read, Action<string> write)
+    {
+        S.read = read;
+        S.write = write;
+    }
+
+    public static string? text
+    {
+        get => S.read is { } r ? r() : S.own;
+        set
+        {
+            var s = S;
+            if (s.write is { } w) w(value ?? "");
+            else s.own = value;
+        }
     }
 }
 

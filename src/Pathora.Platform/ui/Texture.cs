@@ -143,19 +143,32 @@ public sealed class MipLevels
     public byte[] data { get; }
     public int levels { get; }
 
-    public static MipLevels Of(int width, int height, byte[] rgba)
+    /// <summary>Bytes of the pixels with all their levels, and how many levels there are.</summary>
+    public static (int bytes, int levels) Size(int width, int height)
     {
-        int w = width, h = height;
-        var px = rgba;
-        int levels = 1, total = w * h * 4;
-        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        int levels = 1, total = width * height * 4;
+        for (int lw = width, lh = height; lw > 1 || lh > 1; levels++)
         {
             lw = Math.Max(1, lw / 2);
             lh = Math.Max(1, lh / 2);
             total += lw * lh * 4;
         }
-        var data = new byte[total];
-        Buffer.BlockCopy(px, 0, data, 0, w * h * 4);
+        return (total, levels);
+    }
+
+    public static MipLevels Of(int width, int height, byte[] rgba)
+    {
+        var data = new byte[Size(width, height).bytes];
+        Buffer.BlockCopy(rgba, 0, data, 0, width * height * 4);
+        return InPlace(width, height, data);
+    }
+
+    /// <summary>The levels made after the pixels in the same array, which has room for them (see <see cref="Size"/>): no copy.</summary>
+    public static MipLevels InPlace(int width, int height, byte[] data)
+    {
+        var (total, levels) = Size(width, height);
+        if (data.Length < total) throw new ArgumentException("no room for the mip levels", nameof(data));
+        int w = width, h = height;
         int src = 0, dst = w * h * 4, sw = w, sh = h;
         for (int l = 1; l < levels; l++)
         {

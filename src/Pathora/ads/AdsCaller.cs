@@ -52,8 +52,42 @@ public class AdsCaller : Component
         else
         {
             Pathora.Platform.Log.Info("Ads NOT loaded ");
-            MenuUI.instance?.OpenInternetError();
+            NoVideo();
         }
+    }
+
+    /// <summary>
+    /// No video came: without a network that is the no-connection popup; with one, the offer again, showing that
+    /// no video is available right now (the network is fine, so the no-connection popup would be untrue).
+    /// </summary>
+    static void NoVideo()
+    {
+        if (Network.reachability == NetworkReachability.NotReachable) MenuUI.instance?.OpenInternetError();
+        else MenuUI.instance?.OpenBuyHintPopup();
+    }
+
+    /// <summary>Whether a rewarded video is loaded and could be shown now.</summary>
+    public bool VideoReady => adsManager != null && adsManager.IsReady(AdType.RewardedVideo);
+
+    /// <summary>Asks the ad network for a video now, its back-off started over (the player looks at the offer).</summary>
+    public static void AskForVideoSoon() => (AdNetworkSdk.Instance as HouseAdNetwork)?.RetrySoon();
+
+    float _networkCheck;
+    bool _wasOffline;
+
+    /// <summary>
+    /// When the network comes back, a video is asked for at once rather than after the back-off's pause. Looked at
+    /// only while a video could load but none is ready (the check itself costs a little work on a worker).
+    /// </summary>
+    public override void Update()
+    {
+        _networkCheck += scene.unscaledDeltaTime;
+        if (_networkCheck < 1f) return;
+        _networkCheck = 0;
+        if (AdNetworkSdk.Instance is not HouseAdNetwork network || !network.canLoadRewarded || network.IsRewardedVideoAvailable()) return;
+        var offline = Network.reachability == NetworkReachability.NotReachable;
+        if (_wasOffline && !offline) AskForVideoSoon();
+        _wasOffline = offline;
     }
 
     public void OnShow(bool showed = true) => AddHinintsFromAds(showed);
@@ -63,7 +97,7 @@ public class AdsCaller : Component
     public void OnFail(string message)
     {
         Pathora.Platform.Log.Info("Ads NOT loaded ");
-        MenuUI.instance?.OpenInternetError();
+        NoVideo();
     }
 
     internal void AddHinintsFromAds(bool completed)

@@ -57,11 +57,11 @@ public static class AdsSetup
         var body = panel.Find("Body")?.GetComponent<StyledLabel>();
         if (body != null)
         {
-            body.rectTransform.anchoredPosition = new Vector2(0, 100);
-            body.rectTransform.sizeDelta = new Vector2(PopupKit.BodyWidth, 210);
+            body.rectTransform.anchoredPosition = new Vector2(0, 120);
+            body.rectTransform.sizeDelta = new Vector2(PopupKit.BodyWidth, 200);
             body.text = "Watch a short video for 3 hints, or take the free gift: a new one is ready every 8 hours.";
         }
-        var button = TextButton(panel, "WatchVideo", WatchVideoText, new Vector2(0, -105), new Vector2(680, 116), new Color(0.15f, 0.62f, 0.85f), Color.white, () =>
+        var button = TextButton(panel, "WatchVideo", WatchVideoText, new Vector2(0, -75), new Vector2(PopupKit.BodyWidth, 116), new Color(0.15f, 0.62f, 0.85f), Color.white, () =>
         {
             popup.SetActive(false);
             caller.WatchAdsToGetHints();
@@ -75,7 +75,67 @@ public static class AdsSetup
         var key = Text(button.gameObject, "Key", "Enter", new Vector2(280, 0), new Vector2(100, 60), 26, new Color(1, 1, 1, 0.75f), words: false);
         key.raycastTarget = false;
         PopupKeys.SetMainButton(popup, button);
+        var offer = popup.AddComponent<VideoOffer>();
+        offer.caller = caller;
+        offer.button = button;
+        offer.label = label;
+        offer.key = key;
+        popup.GetComponent<PopupMainButton>()!.pick = offer.MainButton;
         return button;
+    }
+}
+
+/// <summary>
+/// The offer of a video shows whether one can come: with none loaded (no catalogue, or its server down) it is
+/// unavailable and says so; offline it stays pressable, and the press says there is no connection.
+/// </summary>
+public sealed class VideoOffer : Component
+{
+    public const string Unavailable = "No video available right now";
+    static readonly Color s_available = new(0.15f, 0.62f, 0.85f), s_unavailable = new(0.3f, 0.32f, 0.42f);
+
+    public AdsCaller? caller;
+    public Button? button;
+    public StyledLabel? label, key;
+    bool _shown, _available;
+
+    /// <summary>Whether the offer can be taken now.</summary>
+    public bool available => _available;
+
+    public override void OnEnable()
+    {
+        _shown = false;
+        AdsCaller.AskForVideoSoon();
+        Refresh();
+    }
+
+    public override void Update() => Refresh();
+
+    void Refresh()
+    {
+        var ready = Network.reachability == NetworkReachability.NotReachable || (caller != null && caller.VideoReady);
+        if (_shown && ready == _available) return;
+        _shown = true;
+        _available = ready;
+        if (button != null)
+        {
+            button.interactable = ready;
+            if (button.targetGraphic is Image back) back.color = ready ? s_available : s_unavailable;
+        }
+        if (label != null)
+        {
+            label.text = ready ? AdsSetup.WatchVideoText : Unavailable;
+            label.color = ready ? Color.white : new Color(1, 1, 1, 0.7f);
+        }
+        key?.gameObject.SetActive(ready);
+        if (label != null) label.rectTransform.anchoredPosition = new Vector2(ready ? -50 : 0, 0);
+    }
+
+    /// <summary>Enter takes what can be taken at the moment it is pressed: the video, or else the gift.</summary>
+    public Button? MainButton()
+    {
+        Refresh();
+        return _available ? button : gameObject.Find("Panel/Accept")?.GetComponent<Button>();
     }
 }
 

@@ -52,6 +52,8 @@ public class Analytics : Component
     sealed class WorldState
     {
         public bool engine, firebase, facebook, appsFlyer, init;
+        /// <summary>The game is asking the player about usage statistics: nothing is recorded until the answer.</summary>
+        public bool awaitingAnswer;
     }
 
     static WorldState s_world => ServiceRegistry.Current.GetOrCreate<WorldState>();
@@ -121,8 +123,24 @@ public class Analytics : Component
 
     // ----- usage statistics switch -----
 
-    /// <summary>The player's choice (on unless turned off), stored in the key-value store.</summary>
-    public static bool isSharing => PlayerPrefs.GetInt(Constant.shareUsageStatistics, 1) != 0;
+    /// <summary>Set once the player answered the question about usage statistics (or used the switch).</summary>
+    public const string AskedKey = "UsageStatisticsAsked";
+
+    /// <summary>Whether the player has answered; a data folder from before the question has not.</summary>
+    public static bool wasAsked => PlayerPrefs.GetInt(AskedKey, 0) == 1;
+
+    /// <summary>The player's choice, stored in the key-value store; off while the game waits for the answer to its question.</summary>
+    public static bool isSharing => !s_world.awaitingAnswer && PlayerPrefs.GetInt(Constant.shareUsageStatistics, 1) != 0;
+
+    /// <summary>The game is about to ask (a player never asked): nothing is recorded until <see cref="Answer"/>.</summary>
+    public static void AwaitAnswer()
+    {
+        s_world.awaitingAnswer = true;
+        EventPipeline.Current?.SetEnabled(false);
+    }
+
+    /// <summary>The answer to the question: it is stored, and recording starts (or stays off) from now on.</summary>
+    public static void Answer(bool share) => SetSharing(share);
 
     /// <summary>
     /// Turns sharing on or off for every back end at once. Off: nothing more is written or sent and the outboxes
@@ -130,6 +148,8 @@ public class Analytics : Component
     /// </summary>
     public static void SetSharing(bool on)
     {
+        s_world.awaitingAnswer = false;
+        PlayerPrefs.SetInt(AskedKey, 1);
         PlayerPrefs.SetInt(Constant.shareUsageStatistics, on ? 1 : 0);
         EventPipeline.Current?.SetEnabled(on && AnalyticsEndpoints.AllowedByEnvironment);
     }

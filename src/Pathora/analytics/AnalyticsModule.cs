@@ -16,6 +16,13 @@ public class AnalyticsModule
     public Type type;
     public bool isEnable = true;
 
+    public AnalyticsModule()
+    {
+    }
+
+    /// <summary>A module of a back end, on.</summary>
+    protected AnalyticsModule(Type type) => this.type = type;
+
     public virtual void Init(Analytics analytics) => Log.Warning("[Analytic] base call - Init method ");
 
     public virtual bool IsIntegrated()
@@ -46,10 +53,8 @@ public class AnalyticsModule
 
 public class AnalyticsModule_Engine : AnalyticsModule
 {
-    public AnalyticsModule_Engine()
+    public AnalyticsModule_Engine() : base(Type.Engine)
     {
-        isEnable = true;
-        type = Type.Engine;
     }
 
     public override void Init(Analytics analytics) => Log.Info("[Analytic] Init - " + type);
@@ -62,10 +67,8 @@ public class AnalyticsModule_Firebase : AnalyticsModule
     static readonly Action<Task<DependencyStatus>> s_afterRepair = static t =>
         Log.Info("[Analytic] Firebase status = " + (t.IsCompletedSuccessfully ? t.Result.ToString() : DependencyStatus.UnavailableOther.ToString()));
 
-    public AnalyticsModule_Firebase()
+    public AnalyticsModule_Firebase() : base(Type.Firebase)
     {
-        isEnable = true;
-        type = Type.Firebase;
     }
 
     public override void Init(Analytics analytics)
@@ -83,10 +86,8 @@ public class AnalyticsModule_Firebase : AnalyticsModule
 
 public class AnalyticsModule_Facebook : AnalyticsModule
 {
-    public AnalyticsModule_Facebook()
+    public AnalyticsModule_Facebook() : base(Type.Facebook)
     {
-        isEnable = true;
-        type = Type.Facebook;
     }
 
     public override void Init(Analytics analytics)
@@ -100,10 +101,8 @@ public class AnalyticsModule_Facebook : AnalyticsModule
 
 public class AnalyticsModule_AppsFlyer : AnalyticsModule
 {
-    public AnalyticsModule_AppsFlyer()
+    public AnalyticsModule_AppsFlyer() : base(Type.AppsFlyer)
     {
-        isEnable = true;
-        type = Type.AppsFlyer;
     }
 
     public override void Init(Analytics analytics)

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 
+namespace Pathora.Benchmarks;
+
 /// <summary>
 /// --bench daily: how long the daily puzzle takes to make, as the game makes it (one worker thread), for 100 dates of
 /// each weekday from 2027 on; the median and the worst per weekday, and the worst date.
 /// </summary>
-public static class DailyBench
+static class DailyBench
 {
     public const int DatesPerWeekday = 100;
 

@@ -13,6 +13,8 @@ using System.Text.Json.Serialization;
 [JsonSerializable(typeof(NotificationsContent))]
 [JsonSerializable(typeof(Services.Ads.AdsSettings))]
 [JsonSerializable(typeof(Pathora.Platform.RaylibBackend.WindowPlace))]
+[JsonSerializable(typeof(MyLevelIndex))]
+[JsonSerializable(typeof(WorkingLevel))]
 partial class GameJson : JsonSerializerContext
 {
     /// <summary>Makes the records known to the JSON layer (once, before the first is read).</summary>

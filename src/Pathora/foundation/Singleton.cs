@@ -71,7 +71,12 @@ public abstract class Singleton<T> : Component where T : Component, new()
         }
     }
 
-    public static void Log(string message) => Pathora.Platform.Log.Info("[Singleton] " + message);
+    // Engine chatter goes to the log file at debug level, off the console; a missing template is a real fault.
+    public static void Log(string message)
+    {
+        if (message.StartsWith("Error!", StringComparison.Ordinal)) Pathora.Platform.Log.Warning("[Singleton] " + message);
+        else Pathora.Platform.Log.Debug("[Singleton] " + message);
+    }
 
     static bool Alive(T? c) => c != null && c.IsAlive && c.scene == Scene.Current;
 

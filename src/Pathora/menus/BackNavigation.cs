@@ -9,6 +9,17 @@ public sealed class BackNavigation : Component
     public GameObject? quitPopup;
     public readonly List<GameObject> extraPopups = new();
 
+    /// <summary>Whether one of the popups outside the menu controller's list is open.</summary>
+    public bool AnyExtraPopupOpen
+    {
+        get
+        {
+            foreach (var p in extraPopups)
+                if (p.activeSelf) return true;
+            return false;
+        }
+    }
+
     public override void Update()
     {
         if (!Input.GetKeyDown(KeyCode.Escape) || menu == null) return;

@@ -51,16 +51,17 @@ public sealed class KeyboardFocus : Component
         }
 
         if (_pending && !_shown && DefaultIn(scope) is { } ready) Show(ready);
-        var gameplay = scope != null && menu != null && scope == menu.gameplayUI;
+        // On the gameplay screen the arrows draw the line, on the maker they move its cursor.
+        var gameplay = scope != null && menu != null && (scope == menu.gameplayUI || scope == menu.makerUI);
         var levels = scope != null && menu != null && scope == menu.levelButtons;
-        // On the title Space is the theme change's key.
-        var title = scope != null && menu != null && scope == menu.startUI;
+        // On the title Space is the theme change's key, on the maker it places the tool.
+        var spaceOwned = scope != null && menu != null && (scope == menu.startUI || scope == menu.makerUI);
         if (Input.GetKeyDown(KeyCode.Tab)) Step(scope, Input.GetKey(KeyCode.Shift) ? -1 : 1);
         else if (!gameplay && Input.GetKeyDown(KeyCode.UpArrow)) Move(scope, new Vector2(0, -1));
         else if (!gameplay && Input.GetKeyDown(KeyCode.DownArrow)) Move(scope, new Vector2(0, 1));
         else if (!gameplay && Input.GetKeyDown(KeyCode.LeftArrow)) Sideways(scope, -1, levels);
         else if (!gameplay && Input.GetKeyDown(KeyCode.RightArrow)) Sideways(scope, 1, levels);
-        else if (Input.GetKeyDown(KeyCode.Return) || (Input.GetKeyDown(KeyCode.Space) && !title)) Enter(scope, gameplay);
+        else if (Input.GetKeyDown(KeyCode.Return) || (Input.GetKeyDown(KeyCode.Space) && !spaceOwned)) Enter(scope, gameplay);
         _wheelRest -= scene.unscaledDeltaTime;
         if (levels && pager != null && Input.scrollWheel != 0 && _wheelRest <= 0 && !pager.isScrolling)
         {
@@ -208,6 +209,7 @@ public sealed class KeyboardFocus : Component
             MenuScreen.LevelChoice => menu.levelButtons,
             MenuScreen.Gameplay => menu.gameplayUI,
             MenuScreen.MoreGames => menu.moreGamesUI,
+            MenuScreen.Maker => menu.makerUI,
             _ => null,
         };
     }
@@ -331,7 +333,7 @@ public sealed class KeyboardFocus : Component
     }
 
     /// <summary>The screen rectangle (pixels, y down) a rectangle covers, scales and rotations included.</summary>
-    static (Vector2 min, Vector2 max) ScreenBounds(RectTransform t)
+    public static (Vector2 min, Vector2 max) ScreenBounds(RectTransform t)
     {
         var m = t.LocalToScreen();
         var r = t.rect;

@@ -33,6 +33,8 @@ public class LevelButton : Component
     public Button? watchButton;
     public bool canPlay = true;
     public ThemeController? themeController;
+    /// <summary>Where a click on a locked level is answered in words.</summary>
+    public LockedLevelHint? lockedHint;
 
     public override void Awake() => themeController = GameController.instance?.themeController;
 
@@ -83,7 +85,9 @@ public class LevelButton : Component
         }
         var previousSolved = Solved(previousPath, previousLevel);
         var thisSolved = Solved(levelPath, levelNumber);
-        var open = previousSolved || levelNumberText?.text == "1";
+        // The buttons are numbered within their chapter, as the gameplay header says it, so "the one labelled 1"
+        // that is always open is the first chapter's.
+        var open = previousSolved || (levelNumberText?.text == "1" && LevelAddress.ChapterDigits(levelPath) == 1);
         canPlay = open;
         SetShown(levelNumberText, true);
         SetShown(clasicState, !open);
@@ -91,6 +95,7 @@ public class LevelButton : Component
         SetShown(completeLevelState, false);
         SetShown(giftState, false);
         SetShown(noHintMark, thisSolved && LevelHistory.SolvedWithoutHints(KeyOf(levelPath, levelNumber)));
+        ShowNumber();
         SetShown(watchButton, thisSolved && LevelHistory.HasBestRun(KeyOf(levelPath, levelNumber)));
         if (thisSolved)
         {
@@ -141,12 +146,24 @@ public class LevelButton : Component
 
     static void SetShown(Component? c, bool shown) => c?.gameObject.SetActive(shown);
 
+    /// <summary>How strongly a locked level's number shows: faint, so locked reads as locked in every look.</summary>
+    public const float LockedNumberAlpha = 0.35f;
+
+    /// <summary>The number in the look's text colour; a locked level's faint.</summary>
+    void ShowNumber()
+    {
+        var gc = GameController.instance;
+        if (levelNumberText == null || themeController == null || gc == null) return;
+        var c = themeController.TextColor(gc.currentTheme);
+        levelNumberText.color = canPlay ? c : c with { a = c.a * LockedNumberAlpha };
+    }
+
     public void ChangeTheme()
     {
         var gc = GameController.instance;
         if (themeController == null || gc == null) return;
         var theme = gc.currentTheme;
-        if (levelNumberText != null) levelNumberText.color = themeController.TextColor(theme);
+        ShowNumber();
         if (clasicState != null) clasicState.sprite = ThemeController.Pick(themeController.unCompleteLevel, theme);
         if (completeLevelState != null) completeLevelState.sprite = ThemeController.Pick(themeController.completeLevel, theme);
         if (currentLevelState != null) currentLevelState.sprite = ThemeController.Pick(themeController.currentLevel, theme);
@@ -169,6 +186,7 @@ public class LevelButton : Component
         if (!canPlay)
         {
             Shake();
+            lockedHint?.Show(this);
             return;
         }
         MenuUI.instance?.PlayLevel(this);
@@ -176,6 +194,46 @@ public class LevelButton : Component
         if (gb == null) return;
         gb.levelPath = levelPath;
         gb.LoadLevel(levelNumber);
+    }
+}
+
+/// <summary>A click on a locked level says what opens it, for a moment, under the page: "Solve level 11 first".</summary>
+public sealed class LockedLevelHint : Component
+{
+    public const float Seconds = 1.8f;
+    public StyledLabel? label;
+    public CanvasGroup? group;
+    Routine? _fade;
+
+    public void Show(LevelButton locked)
+    {
+        if (label == null) return;
+        var inv = CultureInfo.InvariantCulture;
+        var chapter = LevelAddress.ChapterDigits(locked.levelPath);
+        label.text = locked.levelNumber > 1
+            ? "Solve level " + (locked.levelNumber - 1).ToString(inv) + " first"
+            : "Solve chapter " + (chapter - 1).ToString(inv) + " first";
+        label.color = ThemeController.Default.TextColor(GameController.instance?.currentTheme ?? Theme.Neon);
+        gameObject.SetActive(true);
+        StopCoroutine(_fade);
+        _fade = StartCoroutine(Fade());
+    }
+
+    public override void OnDisable()
+    {
+        StopCoroutine(_fade);
+        _fade = null;
+    }
+
+    IEnumerator<Wait> Fade()
+    {
+        for (float t = 0; t < Seconds; t += scene.unscaledDeltaTime)
+        {
+            if (group != null) group.alpha = Math.Min(1, Math.Min(t / 0.12f, (Seconds - t) / 0.4f));
+            yield return Wait.NextFrame;
+        }
+        _fade = null;
+        gameObject.SetActive(false);
     }
 }
 

@@ -33,6 +33,7 @@ public static class MenuScreens
         public required StartAndThemeChangeAnimation titleAnimation;
         public required KeyboardFocus focus;
         public required GameObject quit;
+        public required LevelMaker maker;
     }
 
     /// <summary>
@@ -67,6 +68,8 @@ public static class MenuScreens
         menu.internetError = GiftPopups.NoConnection(popupCanvas, menu);
         menu.waitBeforeAddHintPopup = WaitForGiftPopup.Build(popupCanvas, menu);
         menu.pauseMenu = PauseMenu.Build(popupCanvas, menu);
+        menu.difficultyComplete = DifficultyCompletePopup.Build(popupCanvas, menu);
+        menu.sharingQuestion = SharingQuestionPopup.Build(popupCanvas);
         var cardTexts = PlayerLanguage.Texts;
         var settings = SettingsPopup.Build(popupCanvas, titleAnimation, cardTexts);
         menu.addressMessage = AddressPopup.Build(popupCanvas, menu);
@@ -85,6 +88,8 @@ public static class MenuScreens
         lookParticles.confetti = confetti;
         lookParticles.loading = loading;
 
+        var maker = MakerScreen.Build(canvas, popupCanvas, menu);
+        menu.makerUI = maker.gameObject;
         menu.startUI = title;
         menu.dificultyButtons = dificulty;
         menu.levelButtons = levels;
@@ -103,6 +108,12 @@ public static class MenuScreens
         nav.extraPopups.Add(settings);
         nav.extraPopups.Add(quit);
         nav.quitPopup = quit;
+        menu.sharingQuestion.GetComponent<SharingQuestion>()!.navigation = nav;
+        nav.extraPopups.Add(maker.levelsPanel!.gameObject);
+        nav.extraPopups.Add(maker.codePanel!.gameObject);
+        var codeKeys = canvas.AddComponent<CodeKeys>();
+        codeKeys.menu = menu;
+        codeKeys.panel = maker.codePanel;
         menu.levelPager = pager;
         CellCards.Build(popupCanvas, menu, nav, cardTexts);
         canvas.AddComponent<WindowKeys>();
@@ -122,11 +133,12 @@ public static class MenuScreens
         focus.navigation = nav;
         focus.pager = pager;
         focus.ring = ring;
+        TooltipLayer.Build(ringRoot, focus);
         return new Built
         {
             menu = menu, title = title, dificulty = dificulty, levels = levels, gameplay = gameplay.gameObject, moreGames = more,
             popups = popupCanvas, levelButtons = levelButtons, pager = pager, titleAnimation = titleAnimation,
-            focus = focus, quit = quit,
+            focus = focus, quit = quit, maker = maker,
         };
     }
 }

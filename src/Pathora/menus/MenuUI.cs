@@ -11,7 +11,7 @@ public interface IParticleEffect
 }
 
 /// <summary>The main screens; the menu controller shows exactly one at a time.</summary>
-public enum MenuScreen { Title, DifficultyChoice, LevelChoice, Gameplay, MoreGames }
+public enum MenuScreen { Title, DifficultyChoice, LevelChoice, Gameplay, MoreGames, Maker }
 
 /// <summary>
 /// The one controller of the screens: switches the title, difficulty choice, level choice, gameplay and more-games
@@ -67,6 +67,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     bool _toldCannotSave;
     /// <summary>The gameplay screen's pause menu.</summary>
     public GameObject? pauseMenu;
+    /// <summary>The moment at the end of a difficulty (and the ending after the last one).</summary>
+    public GameObject? difficultyComplete;
+    /// <summary>The first start's question about usage statistics.</summary>
+    public GameObject? sharingQuestion;
+    /// <summary>The level maker's screen.</summary>
+    public GameObject? makerUI;
 
     Routine? _fade;
 
@@ -85,12 +91,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     MenuScreen _screen = MenuScreen.Title;
 
     /// <summary>Every popup root, so Escape and "close" can find the one on top.</summary>
-    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, noticeMessage, pauseMenu];
+    public IEnumerable<GameObject?> Popups => [nextLevelUI, buyHintsPopup, internetError, freeHint, freeHintX15, willYouRateForUs, waitBeforeAddHintPopup, addressMessage, noticeMessage, pauseMenu, difficultyComplete, sharingQuestion];
 
     /// <summary>Whether any popup is open over the screen (asked every frame, so it builds no list).</summary>
     public bool PopupOpen =>
         Open(nextLevelUI) || Open(buyHintsPopup) || Open(internetError) || Open(freeHint) || Open(freeHintX15)
-        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(noticeMessage) || Open(pauseMenu);
+        || Open(willYouRateForUs) || Open(waitBeforeAddHintPopup) || Open(addressMessage) || Open(noticeMessage) || Open(pauseMenu) || Open(difficultyComplete) || Open(sharingQuestion);
 
     static bool Open(GameObject? popup) => popup is { activeSelf: true };
 
@@ -109,18 +115,41 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     public override void OnDisable() => EventsController.RemoveListener(EventsType.CheckShowAdsLogic, OnLevelSolved);
 
-    /// <summary>A finished chapter is celebrated with the level-complete popup, once the next level (or the difficulty choice) is up.</summary>
+    /// <summary>
+    /// A finished chapter is celebrated with the level-complete popup once the next level is up; a finished
+    /// difficulty has its own moment over the difficulty choice.
+    /// </summary>
     void OnLevelSolved()
     {
-        if (GridBuilder.instance?.daily != null) return;
-        if (GridBuilder.instance?.currentLevel != 30 || PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) != 0) return;
-        StartCoroutine(ShowChapterComplete());
+        var gb = GridBuilder.instance;
+        if (gb == null || gb.daily != null) return;
+        if (gb.currentLevel != LevelAddress.LevelsPerChapter || PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) != 0) return;
+        if (LevelAddress.FirstNumber(gb.levelPath) == LevelAddress.Chapters && LevelAddress.TryParseDifficulty(gb.dificultyPath, out var finished))
+            StartCoroutine(ShowDifficultyComplete((int)finished));
+        else StartCoroutine(ShowChapterComplete());
     }
 
     IEnumerator<Wait> ShowChapterComplete()
     {
         yield return Wait.NextFrame;
         ActivateNextLevelUI();
+    }
+
+    IEnumerator<Wait> ShowDifficultyComplete(int finished)
+    {
+        yield return Wait.NextFrame;
+        ConfettiBlastRainbow?.Play();
+        difficultyComplete?.GetComponent<DifficultyComplete>()?.Open(finished);
+    }
+
+    /// <summary>Starts the first level of a difficulty (the end of the one before leads here).</summary>
+    public void PlayFirstLevelOf(string dificultyPath)
+    {
+        var gb = GridBuilder.instance;
+        if (gb == null) return;
+        gb.SetDificultyPath(dificultyPath);
+        ShowScreen(MenuScreen.Gameplay);
+        if (!gb.LoadLevel(LevelAddress.ChapterPath(1), 1)) ToChooseDificulty();
     }
 
     public override void Start()
@@ -131,6 +160,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         HintsCount(0);
         SoundsAndMusicHolder.instance?.PlayMusic(SoundsConstant.Music.Back);
         CalculateCompliteLevel();
+        ApplyMusicChoice();
+        if (sharingQuestion != null && !Tolvo.Services.Analytics.wasAsked)
+        {
+            Tolvo.Services.Analytics.AwaitAnswer(); // nothing is recorded before the player answered
+            StartCoroutine(SharingQuestion.AskWhenFree(this, sharingQuestion));
+        }
     }
 
     /// <summary>First-start marker: nothing else reads it.</summary>
@@ -144,20 +179,32 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     // ----- screens -----
 
-    public void PlayLevel(LevelButton button)
+    /// <summary>
+    /// Shows one main screen and hides every other, so no way onto a screen can leave another drawn under it (the
+    /// grid goes with the gameplay screen).
+    /// </summary>
+    void ShowScreen(MenuScreen next)
     {
-        Show(gameplayUI);
-        Show(grid);
-        Hide(levelButtons);
-        screen = MenuScreen.Gameplay;
+        SetShown(startUI, next == MenuScreen.Title);
+        SetShown(dificultyButtons, next == MenuScreen.DifficultyChoice);
+        SetShown(levelButtons, next == MenuScreen.LevelChoice);
+        SetShown(gameplayUI, next == MenuScreen.Gameplay);
+        SetShown(grid, next == MenuScreen.Gameplay);
+        SetShown(moreGamesUI, next == MenuScreen.MoreGames);
+        SetShown(makerUI, next == MenuScreen.Maker);
+        screen = next;
     }
+
+    static void SetShown(GameObject? o, bool shown)
+    {
+        if (o != null && o.activeSelf != shown) o.SetActive(shown);
+    }
+
+    public void PlayLevel(LevelButton button) => ShowScreen(MenuScreen.Gameplay);
 
     public void ToChooseDificulty()
     {
-        Hide(gameplayUI);
-        Hide(grid);
-        Show(dificultyButtons);
-        screen = MenuScreen.DifficultyChoice;
+        ShowScreen(MenuScreen.DifficultyChoice);
         CalculateCompliteLevel();
     }
 
@@ -169,10 +216,12 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             LeaveDaily();
             return;
         }
-        Hide(gameplayUI);
-        Hide(grid);
-        Show(levelButtons);
-        screen = MenuScreen.LevelChoice;
+        if (GridBuilder.instance?.made != null && screen == MenuScreen.Gameplay)
+        {
+            LeaveMade();
+            return;
+        }
+        ShowScreen(MenuScreen.LevelChoice);
         EventsController.Broadcast(EventsType.ResetButtonStatus);
         OpenOnChapter(GridBuilder.instance?.levelPath);
     }
@@ -194,24 +243,26 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     public void StartButton()
     {
-        Hide(startUI);
-        Show(grid);
-        Show(gameplayUI);
-        screen = MenuScreen.Gameplay;
+        ShowScreen(MenuScreen.Gameplay);
         GridBuilder.instance?.LoadLastPlayedLevel();
+    }
+
+    /// <summary>The gameplay screen for a level opened from the title or the maker (a solved one's wait is dropped); null without a grid builder.</summary>
+    GridBuilder? ToGameplay()
+    {
+        StopCoroutine(_dailyDone);
+        _dailyDone = null;
+        var gb = GridBuilder.instance;
+        if (gb == null) return null;
+        ShowScreen(MenuScreen.Gameplay);
+        return gb;
     }
 
     /// <summary>Opens a day's puzzle from the title.</summary>
     public void OpenDaily(DailyLevel level)
     {
-        StopCoroutine(_dailyDone);
-        _dailyDone = null;
-        var gb = GridBuilder.instance;
+        var gb = ToGameplay();
         if (gb == null) return;
-        Hide(startUI);
-        Show(grid);
-        Show(gameplayUI);
-        screen = MenuScreen.Gameplay;
         if (gb.LoadDaily(level)) Pathora.Platform.Log.Info("Daily puzzle of " + DailyProgress.DateText(level.Date) + " opened");
         else HomeButton();
     }
@@ -229,7 +280,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
 
     Routine? _dailyDone;
 
-    /// <summary>A daily puzzle was solved: its record shows over the solved grid, then the title comes back.</summary>
+    /// <summary>A daily puzzle or a player's level was solved: its record shows over the solved grid, then the screen it was opened from comes back.</summary>
     public void DailySolved()
     {
         StopCoroutine(_dailyDone);
@@ -240,22 +291,43 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     {
         yield return Wait.Seconds(DailySolvedSeconds);
         _dailyDone = null;
-        if (screen == MenuScreen.Gameplay && GridBuilder.instance?.daily != null) HomeButton();
+        if (screen != MenuScreen.Gameplay) yield break;
+        if (GridBuilder.instance?.daily != null) HomeButton();
+        else if (GridBuilder.instance?.made != null) LeaveMade();
     }
 
-    public void HomeButton()
+    /// <summary>Opens a player's level: a play-test from the maker, or a level from a code.</summary>
+    public void OpenMade(MadeLevel level)
     {
-        Show(startUI);
-        Hide(grid);
-        Hide(gameplayUI);
-        screen = MenuScreen.Title;
+        var gb = ToGameplay();
+        if (gb == null) return;
+        if (gb.LoadMade(level)) Pathora.Platform.Log.Info("Made level opened: " + level.Name);
+        else LeaveMade();
     }
+
+    /// <summary>Back from a player's level to where it was opened from.</summary>
+    public void LeaveMade()
+    {
+        StopCoroutine(_dailyDone);
+        _dailyDone = null;
+        var from = GridBuilder.instance?.made?.ReturnTo ?? MenuScreen.Title;
+        if (GridBuilder.instance != null) GridBuilder.instance.made = null;
+        if (from == MenuScreen.Maker) ToMaker();
+        else HomeButton();
+    }
+
+    /// <summary>The level maker, from the title or back from a play-test.</summary>
+    public void ToMaker()
+    {
+        ShowScreen(MenuScreen.Maker);
+        Pathora.Platform.Log.Info("Maker opened");
+    }
+
+    public void HomeButton() => ShowScreen(MenuScreen.Title);
 
     public void OpenLevelButtonsUI()
     {
-        Hide(dificultyButtons);
-        Show(levelButtons);
-        screen = MenuScreen.LevelChoice;
+        ShowScreen(MenuScreen.LevelChoice);
         var gb = GridBuilder.instance;
         OpenOnChapter(gb == null ? null : LastPlayedChapter(gb.dificultyPath) ?? "Level_1");
     }
@@ -272,15 +344,13 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
                 ToLevel(); // a daily puzzle goes back to the title
                 break;
             case MenuScreen.LevelChoice:
-                Hide(levelButtons);
                 ToChooseDificulty();
                 break;
             case MenuScreen.DifficultyChoice:
-                Hide(dificultyButtons);
+            case MenuScreen.MoreGames:
                 HomeButton();
                 break;
-            case MenuScreen.MoreGames:
-                Hide(moreGamesUI);
+            case MenuScreen.Maker:
                 HomeButton();
                 break;
         }
@@ -336,9 +406,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         Pathora.Platform.Log.Info("Network Available");
         if (moreGamesWasLoad) loadParticle?.Stop();
         else loadParticle?.Play();
-        Hide(startUI);
-        Show(moreGamesUI);
-        screen = MenuScreen.MoreGames;
+        ShowScreen(MenuScreen.MoreGames);
     }
 
     public void OpenInternetError() => Show(internetError);
@@ -377,19 +445,34 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         var gb = GridBuilder.instance;
         if (currentLevelNumber == null || gb == null) return;
         var daily = gb.daily;
-        currentLevelNumber.enabled = daily == null;
-        currentLevelPlace?.gameObject.SetActive(daily == null);
-        dailyTitle?.gameObject.SetActive(daily != null);
+        var made = gb.made;
+        currentLevelNumber.enabled = daily == null && made == null;
+        currentLevelPlace?.gameObject.SetActive(daily == null && made == null);
+        dailyTitle?.gameObject.SetActive(daily != null || made != null);
+        if (made != null)
+        {
+            // A made level shows its name where a daily puzzle shows "Daily", and what the counter said under it.
+            if (dailyTitle != null) dailyTitle.text = made.Name;
+            if (dailyDate != null) dailyDate.text = made.Subtitle;
+            return;
+        }
         if (daily != null)
         {
+            if (dailyTitle != null) dailyTitle.text = DailyPuzzle.ButtonText;
             if (dailyDate != null) dailyDate.text = daily.Date.ToString("dddd d MMMM", CultureInfo.InvariantCulture);
             return;
         }
-        var word = Regex.Replace(currentLevelNumber.text, "[\\d-]", "").Replace(" ", "");
-        int chapter = LevelAddress.ChapterDigits(gb.levelPath);
-        var number = gb.currentLevel + 30 * chapter - 30;
-        currentLevelNumber.text = word + "  " + number.ToString(CultureInfo.InvariantCulture);
-        if (currentLevelPlace != null) currentLevelPlace.text = gb.currentLevel.ToString(CultureInfo.InvariantCulture) + " / 30";
+        // One way of numbering everywhere a player reads it: the chapter, and the level's place in it (as on the
+        // level list's pages); the global number stays in the log lines, analytics and stored keys.
+        currentLevelNumber.text = LevelHeading(LevelAddress.ChapterDigits(gb.levelPath), gb.currentLevel);
+        currentLevelPlace?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The gameplay heading of a chapter level: "Chapter 2 · 1 / 30".</summary>
+    public static string LevelHeading(int chapter, int level)
+    {
+        var c = CultureInfo.InvariantCulture;
+        return "Chapter " + chapter.ToString(c) + " \u00B7 " + level.ToString(c) + " / " + LevelAddress.LevelsPerChapter.ToString(c);
     }
 
     /// <summary>Solved levels per difficulty, "N/90".</summary>
@@ -466,6 +549,22 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
             yield return Wait.NextFrame;
         }
         _fade = null;
+    }
+
+    /// <summary>The player's music choice, kept under a key of our own (the music switch itself stores nothing).</summary>
+    public const string MusicKey = "MusicOn";
+
+    /// <summary>The stored music choice: on unless the player turned it off.</summary>
+    public static bool MusicChoice
+    {
+        get => PlayerPrefs.GetInt(MusicKey, 1) != 0;
+        set => PlayerPrefs.SetInt(MusicKey, value ? 1 : 0);
+    }
+
+    /// <summary>After the start-up has started the music: a player who turned it off hears none.</summary>
+    void ApplyMusicChoice()
+    {
+        if (!MusicChoice && isMusicPlayed) MuteMusic();
     }
 
     public void MuteMusic()

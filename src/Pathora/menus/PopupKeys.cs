@@ -28,7 +28,8 @@ public sealed class PopupKeys : Component
 
     public static Button? MainButton(GameObject popup)
     {
-        var named = popup.GetComponent<PopupMainButton>()?.button;
+        var main = popup.GetComponent<PopupMainButton>();
+        var named = main?.pick?.Invoke() ?? main?.button;
         if (named != null) return named;
         return popup.Find("Panel/Accept")?.GetComponent<Button>() ?? popup.Find("Panel/Next")?.GetComponent<Button>();
     }
@@ -50,4 +51,6 @@ public sealed class PopupKeys : Component
 public sealed class PopupMainButton : Component
 {
     public Button? button;
+    /// <summary>For a popup whose main button depends on the moment (asked when Enter is pressed); null falls back to <see cref="button"/>.</summary>
+    public Func<Button?>? pick;
 }

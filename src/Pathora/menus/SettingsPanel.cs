@@ -112,14 +112,100 @@ public class OpenStore : Component
     }
 }
 
-/// <summary>Shows the stored "Share usage statistics" choice on its button each time the settings popup opens.</summary>
-public class SharingSwitchLabel : Component
+/// <summary>
+/// An on/off switch of the settings, drawn like the Dark look switch: the knob slides, the tracks cross-fade and a
+/// small word says the state. It shows the stored state each time it is shown and writes the player's change.
+/// </summary>
+public sealed class OnOffSwitch : Component, ILookFollower
 {
-    public StyledLabel? label;
+    public const string OnText = "On", OffText = "Off";
+    public Image? onTrack, offTrack, knob;
+    public StyledLabel? state;
+    public Func<bool>? read;
+    public Action<bool>? write;
+    public bool isOn { get; private set; }
+    Routine? _move;
+
+    public static OnOffSwitch Build(SettingsPopup.SwitchParts parts, Func<bool> read, Action<bool> write)
+    {
+        var s = parts.root.AddComponent<OnOffSwitch>();
+        s.onTrack = parts.on;
+        s.offTrack = parts.off;
+        s.knob = parts.knob;
+        s.state = parts.state;
+        s.read = read;
+        s.write = write;
+        var button = parts.root.AddComponent<Button>();
+        button.onClick.AddListener(s.Toggle);
+        parts.root.AddComponent<UIButtonsSound>();
+        s.Show(read(), animate: false);
+        return s;
+    }
 
     public override void OnEnable()
     {
-        if (label != null) label.text = Tolvo.Services.Analytics.isSharing ? "On" : "Off";
+        if (read != null) Show(read(), animate: false);
+        LookChanged(GameController.instance?.currentTheme ?? Theme.Neon);
+    }
+
+    public void Toggle()
+    {
+        var next = !isOn;
+        write?.Invoke(next);
+        Show(read?.Invoke() ?? next, animate: true);
+    }
+
+    public void LookChanged(Theme look)
+    {
+        var art = Pathora.Art.ArtBook.Shared;
+        if (onTrack != null) onTrack.sprite = art.SwitchTrack(true, look);
+        if (offTrack != null) offTrack.sprite = art.SwitchTrack(false, look);
+        if (knob != null) knob.sprite = art.SwitchKnob(look);
+        ShowWord(state, isOn, look);
+    }
+
+    /// <summary>The small word on the track, on the side the knob has left, in a colour that reads on that track.</summary>
+    public static void ShowWord(StyledLabel? word, bool on, Theme look)
+    {
+        if (word == null) return;
+        word.text = on ? OnText : OffText;
+        word.rectTransform.anchoredPosition = new Vector2(on ? -38 : 38, 0);
+        word.color = on && look != Theme.Neon ? Color.white : look == Theme.Light ? new Color(0.35f, 0.37f, 0.45f) : new Color(0.85f, 0.87f, 0.95f);
+    }
+
+    void Show(bool on, bool animate)
+    {
+        isOn = on;
+        StopCoroutine(_move);
+        _move = null;
+        var to = new Vector2(on ? 45 : -45, 0);
+        ShowWord(state, on, GameController.instance?.currentTheme ?? Theme.Neon);
+        if (animate && isActiveAndEnabled)
+        {
+            _move = StartCoroutine(Move(to, on));
+            return;
+        }
+        if (knob != null) knob.rectTransform.anchoredPosition = to;
+        if (onTrack != null) onTrack.color = on ? Color.white : new Color(1, 1, 1, 0);
+        if (offTrack != null) offTrack.color = on ? new Color(1, 1, 1, 0) : Color.white;
+    }
+
+    IEnumerator<Wait> Move(Vector2 to, bool on)
+    {
+        var from = knob?.rectTransform.anchoredPosition ?? to;
+        var shown = on ? onTrack : offTrack;
+        var hidden = on ? offTrack : onTrack;
+        var clear = new Color(1, 1, 1, 0);
+        for (float t = 0; ; t += Time.deltaTime)
+        {
+            var f = Math.Min(t / SettingsButtonUI.animDuration, 1f);
+            if (knob != null) knob.rectTransform.anchoredPosition = from + (to - from) * f;
+            if (shown != null) shown.color = Color.Lerp(clear, Color.white, f);
+            if (hidden != null) hidden.color = Color.Lerp(Color.white, clear, f);
+            if (f >= 1) break;
+            yield return Wait.NextFrame;
+        }
+        _move = null;
     }
 }
 
@@ -136,8 +222,8 @@ public sealed class LookPicker : Component, ILookFollower
     public Button[] choices = [];
     public SettingsButtonUI? themeSwitch;
     public Image? knob;
-
-    Theme _beforeDark = Theme.Neon;
+    /// <summary>The small On/Off word on the Dark look switch.</summary>
+    public StyledLabel? state;
 
     public override void OnEnable() => Show(GameController.instance?.currentTheme ?? Theme.Neon);
 
@@ -157,6 +243,7 @@ public sealed class LookPicker : Component, ILookFollower
             if (knob != null) knob.sprite = art.SwitchKnob(look);
             // Only a picked look moves the switch; without one it keeps showing the stored theme.
             if (Looks.TryGetPicked(out var picked)) themeSwitch.ShowState(picked == Theme.Dark);
+            OnOffSwitch.ShowWord(state, themeSwitch.currentStateDark, look);
         }
     }
 
@@ -164,12 +251,6 @@ public sealed class LookPicker : Component, ILookFollower
     public void ToggleDark()
     {
         var now = GameController.instance?.currentTheme ?? Theme.Neon;
-        if (now == Theme.Dark)
-        {
-            Looks.Pick(_beforeDark == Theme.Dark ? Theme.Neon : _beforeDark);
-            return;
-        }
-        _beforeDark = now;
-        Looks.Pick(Theme.Dark);
+        Looks.Pick(now == Theme.Dark ? Looks.BeforeDark : Theme.Dark);
     }
 }

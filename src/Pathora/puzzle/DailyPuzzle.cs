@@ -7,6 +7,7 @@ public sealed class DailyPuzzle : Component, ISaysInLanguage
 {
     public static string ButtonText => PlayerLanguage.Texts["daily.button"];
     public static string BusyText => PlayerLanguage.Texts["daily.preparing"];
+    public static string CodeText => PlayerLanguage.Texts["daily.code"];
 
     /// <summary>The local date and time; tests set their own clock.</summary>
     public Func<DateTime> now = static () => DateTime.Now;
@@ -16,6 +17,9 @@ public sealed class DailyPuzzle : Component, ISaysInLanguage
 
     public Image? buttonBack;
     public StyledLabel? buttonText;
+    /// <summary>The title's button that copies today's puzzle as a share code.</summary>
+    public Image? codeBack;
+    public StyledLabel? codeText;
     public StyledLabel? streakText;
 
     DateOnly _today;
@@ -50,6 +54,8 @@ public sealed class DailyPuzzle : Component, ISaysInLanguage
             if (streakText != null) streakText.color = text.WithAlpha(text.a * 0.8f);
             if (buttonText != null) buttonText.color = text;
             if (buttonBack != null) buttonBack.sprite = Pathora.Art.ArtBook.Shared.PillButton(theme);
+            if (codeText != null) codeText.color = text;
+            if (codeBack != null) codeBack.sprite = Pathora.Art.ArtBook.Shared.PillButton(theme);
         }
         var d = DateOnly.FromDateTime(now());
         if (_known && d == _today) return;
@@ -71,6 +77,44 @@ public sealed class DailyPuzzle : Component, ISaysInLanguage
         _openWhenReady = true;
         if (buttonText != null) buttonText.text = BusyText;
         Prepare(_today);
+    }
+
+    /// <summary>Copies today's puzzle as a share code; says so on the button for a moment.</summary>
+    public void CopyCode()
+    {
+        if (!_known) Update();
+        var level = ready;
+        if (level == null)
+        {
+            Prepare(_today);
+            if (codeText != null) codeText.text = "...";
+            _copyWhenReady = true;
+            return;
+        }
+        _copyWhenReady = false;
+        try
+        {
+            var code = Pathora.Rules.ShareCode.Encode(level.Level, level.Passing);
+            Clipboard.text = code;
+            Pathora.Platform.Log.Info("Daily puzzle of " + DailyProgress.DateText(level.Date) + " copied as code " + code);
+            if (codeText != null) codeText.text = PlayerLanguage.Texts["daily.copied"];
+        }
+        catch (Pathora.Rules.LevelFormatException e)
+        {
+            Pathora.Platform.Log.Error("The daily puzzle has no code: " + e.Message);
+        }
+        StopCoroutine(_codeLabel);
+        _codeLabel = StartCoroutine(CodeLabelBack());
+    }
+
+    bool _copyWhenReady;
+    Routine? _codeLabel;
+
+    IEnumerator<Wait> CodeLabelBack()
+    {
+        yield return Wait.Seconds(2f);
+        if (codeText != null) codeText.text = CodeText;
+        _codeLabel = null;
     }
 
     void OpenNow()
@@ -112,6 +156,7 @@ public sealed class DailyPuzzle : Component, ISaysInLanguage
             return;
         }
         if (_openWhenReady) OpenNow();
+        if (_copyWhenReady) CopyCode();
     }
 
     public void SayInLanguage()

@@ -152,7 +152,8 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
             LateUpdate(); // the previous level's last moves are kept before its model goes
             _model = new LineState(BuildLevel(setGrid), joinStart: false, observer: this) { KeepsTrail = false };
             // Authoring grids are not the levels under their address: nothing of them is kept or resumed.
-            _levelKey = Application.isAuthoring ? "" : GridBuilder.instance?.CompletionKey ?? "";
+            // A player's own level is not resumed: it is made, tested and shared, not a place in the chapters.
+            _levelKey = Application.isAuthoring || GridBuilder.instance?.made != null ? "" : GridBuilder.instance?.CompletionKey ?? "";
             _history.Clear();
             _watch = null;
             _resumePending = true;
@@ -805,18 +806,24 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         lightUsedCount = 1;
         Menu?.PlayParticle();
         var completionKey = GridBuilder.instance!.CompletionKey;
-        PlayerPrefs.SetString(completionKey, Constant.complete);
+        var made = GridBuilder.instance.made;
         lastSolveMilliseconds = Math.Max(0, ClockMilliseconds);
         lastSolveHints = _hintsUsed;
-        bool best = LevelHistory.Record(completionKey, lastSolveMilliseconds, lastSolveHints);
-        LevelResume.Forget(completionKey);
-        if (best || !LevelHistory.HasBestRun(completionKey)) LevelHistory.KeepBestRun(completionKey, _model!.Level, _history.DoneMoves);
+        // A player's own level has no place in the chapters' progress, records or kept runs.
+        if (made == null)
+        {
+            PlayerPrefs.SetString(completionKey, Constant.complete);
+            bool best = LevelHistory.Record(completionKey, lastSolveMilliseconds, lastSolveHints);
+            LevelResume.Forget(completionKey);
+            if (best || !LevelHistory.HasBestRun(completionKey)) LevelHistory.KeepBestRun(completionKey, _model!.Level, _history.DoneMoves);
+        }
         var daily = GridBuilder.instance.daily;
         if (daily != null) DailyProgress.RecordSolve(daily.Date);
-        Pathora.Platform.Log.Info("Level solved: " + completionKey);
+        Pathora.Platform.Log.Info(made != null ? "Level solved: " + made.Name : "Level solved: " + completionKey);
         SoundsAndMusicHolder.instance?.PlaySound(SoundsConstant.Sounds.CompleteLevel);
-        EventsController.Broadcast(EventsType.CheckShowAdsLogic);
-        _solvedDaily = daily != null;
+        // A play-test is part of making a level: no ad follows it.
+        if (made == null) EventsController.Broadcast(EventsType.CheckShowAdsLogic);
+        _solvedDaily = daily != null || made != null;
         _advanceAfterSolve = _solvedDaily || PlayerPrefs.GetInt("CustomLevelLoadLogic", 0) == 0;
         // The solved line is about to be replaced: nothing more of it is drawn by walks or hints.
         if (_advanceAfterSolve && _model != null) _model.IsHalted = true;

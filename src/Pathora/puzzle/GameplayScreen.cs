@@ -17,6 +17,11 @@ public class GameplayScreen : Component
     UiKit.RoundButton? _undo, _redo, _watchStep;
     int _undoShown = -1, _redoShown = -1, _watchStepShown = -1;
 
+    /// <summary>The bottom row: the restart button's centre above the bottom edge, and its size.</summary>
+    public const float ButtonRowY = 100, RestartDiameter = 130;
+    /// <summary>The solve's record ("solved in 0:42") has a row of its own just above the buttons, under the largest grid.</summary>
+    public const float RecordRowHeight = 60, RecordRowY = ButtonRowY + RestartDiameter / 2 + 8 + RecordRowHeight / 2;
+
     /// <summary>Builds the screen under the canvas, the grid builder inside it and the game controller as a scene root.</summary>
     public static GameplayScreen Build(GameObject canvas)
     {
@@ -44,7 +49,7 @@ public class GameplayScreen : Component
             l.gameObject.SetActive(false);
             dificulties[i] = l;
         }
-        var levelLabel = UiKit.Text(root, "LevelNumber", "Level  1", Vector2.Zero, new Vector2(600, 80), 52, new Color(0.7f, 0.75f, 0.9f));
+        var levelLabel = UiKit.Text(root, "LevelNumber", MenuUI.LevelHeading(1, 1), Vector2.Zero, new Vector2(600, 80), 52, new Color(0.7f, 0.75f, 0.9f));
         levelLabel.rectTransform.anchorMin = levelLabel.rectTransform.anchorMax = top;
         levelLabel.rectTransform.anchoredPosition = new Vector2(0, -300);
         // The level's place in its chapter, quieter, just under the level's number (and moved with it on wide windows).
@@ -66,22 +71,26 @@ public class GameplayScreen : Component
         var hint = UiKit.Round(root, "HintButton", Vector2.Zero, 150, () => GridBuilder.instance?.LoadPassingLevel(), ThemeController.Pick(tc.hintButton, Theme.Neon));
         hint.root.transform.anchorMin = hint.root.transform.anchorMax = new Vector2(1, 1);
         hint.root.transform.anchoredPosition = new Vector2(-160, -200);
-        // The count sits on the hint button's shoulder; "+" opens the offer of more hints.
+        // The count sits on the hint button's shoulder as part of it: a press on it is a press of the hint button
+        // (with none left, "+", that opens the offer of more hints).
         var countObject = UiKit.Node(hint.root, "HintCount", new Vector2(56, 56), new Vector2(72, 72));
         var countBack = countObject.AddComponent<Image>();
         countBack.sprite = ThemeController.Pick(tc.hintCountHolder, Theme.Neon);
-        countBack.raycastTarget = true;
-        countObject.AddComponent<Button>().onClick.AddListener(static () => MenuUI.instance?.OpenBuyHintPopup());
+        countBack.raycastTarget = false;
         var countText = UiKit.Stretch(countObject, "Text");
         var count = countText.AddComponent<Label>();
         count.fontSize = 40;
         count.color = new Color(0.02f, 0.04f, 0.1f);
 
         // Clearing the line sits under the grid, in reach but apart from the pause and hint buttons.
-        var restart = UiKit.Round(root, "RestartButton", Vector2.Zero, 130, static () => GameController.instance?.RestartLine(),
+        var restart = UiKit.Round(root, "RestartButton", Vector2.Zero, RestartDiameter, static () => GameController.instance?.RestartLine(),
             ThemeController.Pick(tc.otherCircle, Theme.Neon), Pathora.Art.ArtBook.Shared.Icon(Pathora.Art.Icon.restart, Theme.Neon));
         restart.root.transform.anchorMin = restart.root.transform.anchorMax = new Vector2(0.5f, 0);
-        restart.root.transform.anchoredPosition = new Vector2(0, 100);
+        restart.root.transform.anchoredPosition = new Vector2(0, ButtonRowY);
+
+        Tooltip.Attach(level.root, "Pause");
+        Tooltip.Attach(hint.root, "Hint (H)");
+        Tooltip.Attach(restart.root, "Restart (R)");
 
         // Undo and redo flank restart, a little smaller: the same row, the same reach.
         var undo = SideButton(root, theme, "UndoButton", new Vector2(0.5f, 0), new Vector2(-180, 100), Pathora.Art.Icon.undo, static () => GameController.instance?.Undo());

@@ -48,6 +48,9 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     /// <summary>The day's puzzle being played, or null for a level of the chapters.</summary>
     public DailyLevel? daily;
 
+    /// <summary>A level made by a player (play-tested from the maker or opened from a code), or null.</summary>
+    public MadeLevel? made;
+
     /// <summary>The stored key that marks the current level solved (a daily puzzle has its day's key).</summary>
     public string CompletionKey => daily != null ? DailyProgress.KeyOf(daily.Date) : LevelAddress.CompletionKeyOf(dificultyPath, levelPath, currentLevel);
 
@@ -78,12 +81,16 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
             return false;
         }
         daily = null;
+        made = null;
         levelPath = chapter;
         currentLevel = levelNumber;
-        PlayerPrefs.SetString(Constant.lastPlayedLevel, path);
+        RememberLastPlayed(path);
         LoadGrid(lvl);
         return true;
     }
+
+    /// <summary>The level the title's play button resumes, as the loaders record it.</summary>
+    public static void RememberLastPlayed(string levelPath) => PlayerPrefs.SetString(Constant.lastPlayedLevel, levelPath);
 
     /// <summary>The authoring loader: sets the difficulty from color and leaves the level address as it is.</summary>
     public bool LoadLevel(string dificultyPath1, string levelPath1, string levelNumber, string color)
@@ -97,8 +104,9 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var lvl = LevelRecords.ReadLevel(path);
         if (lvl == null) return false;
         daily = null;
+        made = null;
         LevelAddress.TryParseDifficulty(color, out currentDificulty);
-        PlayerPrefs.SetString(Constant.lastPlayedLevel, path);
+        RememberLastPlayed(path);
         LoadGrid(lvl);
         return true;
     }
@@ -152,6 +160,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var lvl = LevelRecords.ReadLevel(address.LevelPath);
         if (lvl == null) return false;
         daily = null;
+        made = null;
         dificultyPath = address.DifficultyName;
         SetDificultyPath(address.DifficultyName);
         levelPath = address.ChapterName;
@@ -173,7 +182,27 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
             return false;
         }
         daily = level;
+        made = null;
         SetDificultyPath(LevelAddress.DifficultyNames[(int)level.Difficulty]);
+        LoadGrid(level.Level);
+        return true;
+    }
+
+    /// <summary>
+    /// Loads a player's level with every rule, in the look of its grade. The chapter address and the stored last
+    /// played level stay as they are; nothing of it is stored as solved.
+    /// </summary>
+    public bool LoadMade(MadeLevel level)
+    {
+        var problem = LevelRecords.Check(level.Level);
+        if (problem != null)
+        {
+            Pathora.Platform.Log.Error("The level '" + level.Name + "' is refused: " + problem);
+            return false;
+        }
+        daily = null;
+        made = level;
+        SetDificultyPath(LevelAddress.DifficultyNames[(int)level.Look]);
         LoadGrid(level.Level);
         return true;
     }
@@ -182,7 +211,9 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     public void LoadPassingLevel()
     {
         var menu = MenuUI.instance;
-        if (PlayerPrefs.GetInt(Constant.hints, 3) <= 0)
+        // Testing one's own level shows its solution for free: the maker is a tool, not a puzzle to pay for.
+        bool free = made?.ReturnTo == MenuScreen.Maker;
+        if (!free && PlayerPrefs.GetInt(Constant.hints, 3) <= 0)
         {
             menu?.OpenBuyHintPopup();
             return;
@@ -192,8 +223,11 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         // The record is checked before the hint is spent, so a missing solution costs nothing.
         var p = CurrentSolution();
         if (p == null) return;
-        if (menu != null) menu.HintsCount(-1);
-        else PlayerPrefs.SetInt(Constant.hints, PlayerPrefs.GetInt(Constant.hints, 0) - 1);
+        if (!free)
+        {
+            if (menu != null) menu.HintsCount(-1);
+            else PlayerPrefs.SetInt(Constant.hints, PlayerPrefs.GetInt(Constant.hints, 0) - 1);
+        }
         gc.LightComplitePass(p.row, p.column);
     }
 
@@ -201,6 +235,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     public SavePassing? CurrentSolution() =>
         grid.Length == 0 ? null
         : daily != null ? daily.Passing
+        : made != null ? made.Passing
         : LevelRecords.ReadPassing(LevelRecords.PassingPath(dificultyPath, levelPath, currentLevel), grid.GetLength(0), grid.GetLength(1));
 
     /// <summary>
@@ -262,7 +297,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
             return;
         }
         // The analytics' level numbers are the chapters' levels: a daily puzzle has none.
-        if (daily == null && !_watching) SendAnalyticsLevelStart();
+        if (daily == null && made == null && !_watching) SendAnalyticsLevelStart();
         SoundsConstant.Sounds? sound = dificultyPath switch
         {
             "Beginner" => SoundsConstant.Sounds.BeginnerLevel,

@@ -262,6 +262,8 @@ public sealed class MoveFeedback : Component
     /// "solved in 0:42" under the grid, with a star when no hint was used; it stays a little over two seconds while
     /// the next level appears, and takes no input.
     /// </summary>
+    const float RecordFontSize = 44;
+
     public void SolvedRecord(int milliseconds, bool withoutHints)
     {
         var parent = gameObject.parent;
@@ -269,13 +271,15 @@ public sealed class MoveFeedback : Component
         StopCoroutine(_recordRoutine);
         if (_record == null || !_record.IsAlive)
         {
-            _record = UiKit.Anchored(parent, "SolvedRecord", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(900, 90));
+            // Its own row between the grid's lowest cells and the row of the restart button, clear of both.
+            var size = new Vector2(900, GameplayScreen.RecordRowHeight);
+            _record = UiKit.Anchored(parent, "SolvedRecord", new Vector2(0.5f, 0), new Vector2(0, GameplayScreen.RecordRowY), size);
             _recordGroup = _record.AddComponent<CanvasGroup>();
             _recordGroup.interactable = false;
             _recordGroup.blocksRaycasts = false;
-            _recordText = UiKit.Text(_record, "Text", "", Vector2.Zero, new Vector2(900, 90), 54);
+            _recordText = UiKit.Text(_record, "Text", "", Vector2.Zero, size, RecordFontSize);
             _recordText.raycastTarget = false;
-            _recordStar = UiKit.Img(_record, "NoHints", Vector2.Zero, new Vector2(64, 64));
+            _recordStar = UiKit.Img(_record, "NoHints", Vector2.Zero, new Vector2(52, 52));
         }
         var theme = GameController.instance?.currentTheme ?? Theme.Neon;
         var text = LevelHistory.SolvedText(milliseconds);
@@ -283,7 +287,7 @@ public sealed class MoveFeedback : Component
         _recordText.color = ThemeController.Default.TextColor(theme);
         _recordStar!.sprite = Pathora.Art.ArtBook.Shared.NoHintStar(theme);
         // The star sits just before the text, which stays centred: about half a font size per letter.
-        _recordStar.rectTransform.anchoredPosition = new Vector2(-(text.Length * 54 * 0.21f) - 42, 2);
+        _recordStar.rectTransform.anchoredPosition = new Vector2(-(text.Length * RecordFontSize * 0.21f) - 36, 2);
         _recordStar.gameObject.SetActive(withoutHints);
         _record.transform.SetAsLastSibling();
         _record.SetActive(true);

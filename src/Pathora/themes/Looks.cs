@@ -44,11 +44,28 @@ public static class Looks
         _ => "Neon",
     };
 
+    /// <summary>The look that was shown before Dark was picked, which the Dark switch goes back to; kept across starts.</summary>
+    public const string BeforeDarkKey = "LookBeforeDark";
+
     /// <summary>The player picks a look: it is stored and everything on screen takes it at once.</summary>
     public static void Pick(Theme look)
     {
+        var shown = GameController.instance?.currentTheme ?? Picked;
+        if (look == Theme.Dark && shown != Theme.Dark) PlayerPrefs.SetString(BeforeDarkKey, Name(shown));
         PlayerPrefs.SetString(Key, Name(look));
         Apply(look);
+    }
+
+    /// <summary>What turning the Dark look off goes back to: the look before it, however it was picked (Neon if none).</summary>
+    public static Theme BeforeDark
+    {
+        get
+        {
+            var stored = PlayerPrefs.GetString(BeforeDarkKey, "");
+            foreach (var t in All)
+                if (t != Theme.Dark && stored == Name(t)) return t;
+            return Theme.Neon;
+        }
     }
 
     /// <summary>After the game selected its own theme (start-up, the title's theme change): the player's pick wins, if there is one.</summary>

@@ -40,12 +40,28 @@ public class StartAndThemeChangeAnimation : Component, ILookFollower
         if (PlayerPrefs.GetInt(Constant.theme, 0) == 1) SetLightTheme();
     }
 
+    Entrance? _entrance;
+    Routine? _appearAll;
+
     public override void OnEnable()
     {
-        StartCoroutine(StartRotateRoutine());
-        StartCoroutine(LogoAppearRoutine());
+        _entrance ??= new Entrance(this, FinishEntrance);
+        // The ring's turn leads on to the row of buttons popping in, which ends the entrance.
+        _entrance.Begin(StartCoroutine(StartRotateRoutine()), StartCoroutine(LogoAppearRoutine()));
         StartCoroutine(NeonThemeLightBlinkRoutine(false));
         StartCoroutine(NeonGlowLightRoutine());
+    }
+
+    public override void OnDisable() => _entrance?.Cancel();
+
+    /// <summary>The entrance cut short: logo lit, ring at rest, every button at its place.</summary>
+    void FinishEntrance()
+    {
+        StopCoroutine(_appearAll);
+        if (logo != null) logo.color = Color.white;
+        if (startButtonCircle != null) startButtonCircle.localEulerAngles = Vector3.Zero;
+        AppearScaleUI.FinishAllIn(gameObject);
+        Log.Info("Title ready");
     }
 
     public override void Update()
@@ -147,6 +163,7 @@ public class StartAndThemeChangeAnimation : Component, ILookFollower
             if (logo != null) logo.color = Color.Lerp(start, end, fraction);
             yield return Wait.NextFrame;
         }
+        _entrance?.Ended();
     }
 
     IEnumerator<Wait> StartRotateRoutine()
@@ -163,7 +180,7 @@ public class StartAndThemeChangeAnimation : Component, ILookFollower
         }
         while (timer < duration - 0.001f); // float sums of 1/60 fall just short of 25/60
         if (startButtonCircle != null) startButtonCircle.localEulerAngles = Vector3.Zero;
-        StartCoroutine(AppearAllOtherButtonsRoutine());
+        _appearAll = StartCoroutine(AppearAllOtherButtonsRoutine());
     }
 
     IEnumerator<Wait> AppearAllOtherButtonsRoutine()
@@ -175,6 +192,7 @@ public class StartAndThemeChangeAnimation : Component, ILookFollower
         }
         // Every title button now answers a click; scripts that drive the window wait for this line.
         Log.Info("Title ready");
+        _entrance?.Ended();
     }
 
     void Letters(bool on)

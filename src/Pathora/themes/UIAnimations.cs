@@ -19,6 +19,7 @@ public class AppearScaleUI : Component
     public float appearDuration = 0.3f;
 
     RectTransform Rect => rect ??= rectTransform;
+    int _finishes;
 
     public override void Awake()
     {
@@ -39,6 +40,7 @@ public class AppearScaleUI : Component
     {
         appeared = true;
         canHide = false;
+        var finishes = _finishes;
         yield return Wait.Seconds(pauseBeforeActivate);
         if (Motion.Reduced)
         {
@@ -48,18 +50,34 @@ public class AppearScaleUI : Component
             yield break;
         }
         var d = appearDuration;
-        for (float t = 0; t < d; t += Time.deltaTime)
+        for (float t = 0; t < d && finishes == _finishes; t += Time.deltaTime)
         {
             SetScale(1.3f * UiEase.Sine(t, d));
             yield return Wait.NextFrame;
         }
-        for (float t = 0; t < d; t += Time.deltaTime)
+        for (float t = 0; t < d && finishes == _finishes; t += Time.deltaTime)
         {
             SetScale(1.3f + (1f - 1.3f) * UiEase.Sine(t, d));
             yield return Wait.NextFrame;
         }
+        if (finishes != _finishes) yield break; // finished at once meanwhile
         SetScale(1);
         canHide = true;
+    }
+
+    /// <summary>Every pop-in of a screen (its buttons, its back button) at its place now.</summary>
+    public static void FinishAllIn(GameObject screen)
+    {
+        foreach (var a in screen.GetComponentsInChildren<AppearScaleUI>()) a.FinishAppear();
+    }
+
+    /// <summary>Stands at its place now: a pop-in under way or still to come ends at full size.</summary>
+    public void FinishAppear()
+    {
+        _finishes++;
+        appeared = true;
+        canHide = true;
+        SetScale(1);
     }
 
     public IEnumerator<Wait> HideScale(float durTime = 0.2f, bool waitForPause = true)
@@ -94,13 +112,20 @@ public class ChooseLevelAnimation : Component
     public AppearScaleUI[] firstButtons = [];
     public AppearScaleUI[] secondButtons = [];
     public AppearScaleUI[] thirdButtons = [];
+    Entrance? _entrance;
 
     public override void OnEnable()
     {
-        StartCoroutine(AppearButtons(firstButtons));
-        StartCoroutine(AppearButtons(secondButtons));
-        StartCoroutine(AppearButtons(thirdButtons));
+        _entrance ??= new Entrance(this, Finish);
+        _entrance.Begin(
+            StartCoroutine(AppearButtons(firstButtons)),
+            StartCoroutine(AppearButtons(secondButtons)),
+            StartCoroutine(AppearButtons(thirdButtons)));
     }
+
+    public override void OnDisable() => _entrance?.Cancel();
+
+    void Finish() => AppearScaleUI.FinishAllIn(gameObject);
 
     public IEnumerator<Wait> AppearButtons(AppearScaleUI[] buttons)
     {
@@ -113,6 +138,7 @@ public class ChooseLevelAnimation : Component
             }
             yield return Wait.Seconds(0.1f);
         }
+        _entrance?.Ended();
     }
 }
 
@@ -129,6 +155,7 @@ public class LevelButtonDificultyAnimation : Component
     public List<Vector2> pinkLineSizeDelta = [new(40, 0), new(40, 180), new(300, 180), new(300, 300)];
     public List<List<Vector2>> allPoints = new();
     public float speed = 0.9f;
+    Entrance? _entrance;
 
     public override void Awake()
     {
@@ -138,11 +165,22 @@ public class LevelButtonDificultyAnimation : Component
 
     public override void OnEnable()
     {
-        StartCoroutine(AppearButtonsRoutine());
-        StartCoroutine(EnableLineRoutine());
+        _entrance ??= new Entrance(this, Finish);
+        _entrance.Begin(StartCoroutine(AppearButtonsRoutine()), StartCoroutine(EnableLineRoutine()));
     }
 
-    public override void OnDisable() => ResetMasks();
+    public override void OnDisable()
+    {
+        _entrance?.Cancel();
+        ResetMasks();
+    }
+
+    void Finish()
+    {
+        AppearScaleUI.FinishAllIn(gameObject);
+        for (int j = 0; j < allPoints.Count && j < linesMask.Length; j++) linesMask[j].sizeDelta = allPoints[j][^1];
+    }
+
 
     void ResetMasks()
     {
@@ -168,6 +206,7 @@ public class LevelButtonDificultyAnimation : Component
             if (b.isActiveAndEnabled) b.StartCoroutine(b.AppearScale());
             yield return Wait.Seconds(0.3f * s);
         }
+        _entrance?.Ended();
     }
 
     /// <summary>Segment length of line j: the straight ones take longer than the bent ones.</summary>
@@ -192,6 +231,63 @@ public class LevelButtonDificultyAnimation : Component
                 }
             }
         }
+        _entrance?.Ended();
+    }
+}
+
+/// <summary>
+/// A screen's entrance that the player may cut short: while it runs, a press or a key ends it at once (its routines
+/// stopped, everything at its place) ahead of the press's hit test, so the press acts on what it lands on.
+/// A player who waits sees the whole entrance.
+/// </summary>
+public sealed class Entrance
+{
+    readonly Component _owner;
+    readonly Action _finish;
+    Routine?[] _routines = [];
+    int _playing;
+    EventSystem? _events;
+
+    public Entrance(Component owner, Action finish)
+    {
+        _owner = owner;
+        _finish = finish;
+    }
+
+    /// <summary>True from Begin until the entrance has played out, been cut short or been cancelled.</summary>
+    public bool running => _events != null;
+
+    /// <summary>Starts listening; each of the entrance's routines calls <see cref="Ended"/> when it has played out.</summary>
+    public void Begin(params Routine?[] routines)
+    {
+        Cancel();
+        _routines = routines;
+        _playing = routines.Length;
+        _events = _owner.gameObject.scene.eventSystem;
+        _events.playerActing += Cut;
+    }
+
+    /// <summary>One of the entrance's routines played out by itself; with the last, the entrance is over.</summary>
+    public void Ended()
+    {
+        if (--_playing <= 0) Cancel();
+    }
+
+    /// <summary>Stops listening (the screen closed, or the entrance is over).</summary>
+    public void Cancel()
+    {
+        if (_events != null) _events.playerActing -= Cut;
+        _events = null;
+        _routines = [];
+    }
+
+    /// <summary>Ends the entrance now: its routines stop and everything stands at its place.</summary>
+    public void Cut()
+    {
+        if (!running) return;
+        foreach (var r in _routines) _owner.StopCoroutine(r);
+        Cancel();
+        _finish();
     }
 }
 

@@ -173,9 +173,30 @@ public sealed class GameProcess : IDisposable
         ["LANG"] = "C.UTF-8",
     };
 
+    /// <summary>Set in a run's environment to meet the first start's question about usage statistics (else it is answered before).</summary>
+    public const string AskSharing = "PATHORA_TEST_ASK_SHARING";
+
+    /// <summary>
+    /// A player who answered the question about usage statistics with Share, as the runs before the question played:
+    /// the answer goes into the data folder's store (made when there is none) so the question does not stand over them.
+    /// </summary>
+    static void AnsweredSharing(string dataDir, IDictionary<string, string>? env)
+    {
+        if (env != null && env.ContainsKey(AskSharing)) return;
+        Directory.CreateDirectory(dataDir);
+        var file = Path.Combine(dataDir, PlayerPrefs.FileName);
+        var store = File.Exists(file) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file)) as System.Text.Json.Nodes.JsonObject : null;
+        if (File.Exists(file) && store == null) return; // a broken store is some test's fixture: left as it is
+        store ??= new System.Text.Json.Nodes.JsonObject();
+        if (store.ContainsKey(Tolvo.Services.Analytics.AskedKey)) return;
+        store[Tolvo.Services.Analytics.AskedKey] = 1;
+        File.WriteAllText(file, store.ToJsonString());
+    }
+
     /// <summary>Runs the game to its end (for --screenshot and --frames runs).</summary>
     public static (int code, string stdout, string stderr) Run(string display, string dataDir, params string[] args)
     {
+        AnsweredSharing(dataDir, null);
         var (file, all) = Command(Dll);
         all.AddRange(["--data-dir", dataDir]);
         all.AddRange(args);
@@ -188,6 +209,7 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the program at dll (a copy of the game) with extra environment variables.</summary>
     public static GameProcess StartFrom(string dll, IDictionary<string, string>? env, string display, string dataDir, params string[] args)
     {
+        AnsweredSharing(dataDir, env);
         var (file, first) = Command(dll);
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in first) psi.ArgumentList.Add(a);
@@ -197,8 +219,9 @@ public sealed class GameProcess : IDisposable
         foreach (var (k, v) in Env(display)) psi.Environment[k] = v;
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var g = new GameProcess(Process.Start(psi)!, display, dataDir);
-        // By process: a window left by an earlier test on the same display must not be taken for this one.
-        g.WindowId = g.Xdo("search", "--sync", "--pid", g._p.Id.ToString(), "--name", "^Pathora$").Trim().Split('\n')[0];
+        // By process: a window left by an earlier test on the same display must not be taken for this one. Once it
+        // is mapped: focusing a window that is not yet viewable fails (BadMatch).
+        g.WindowId = g.Xdo("search", "--sync", "--onlyvisible", "--pid", g._p.Id.ToString(), "--name", "^Pathora$").Trim().Split('\n')[0];
         return g;
     }
 
@@ -492,6 +515,24 @@ public sealed class Png
     /// <summary>How far apart two colours are (straight-line distance in RGB).</summary>
     public static double Distance((double r, double g, double b) a, (double r, double g, double b) b) =>
         Math.Sqrt((a.r - b.r) * (a.r - b.r) + (a.g - b.g) * (a.g - b.g) + (a.b - b.b) * (a.b - b.b));
+
+    /// <summary>
+    /// The share of sampled pixels (every step-th of each row and column) of a region that differ between two shots
+    /// by more than tolerance (the sum of the three channels' differences).
+    /// </summary>
+    public double ShareDiffering(Png other, int x0, int y0, int x1, int y1, int step = 3, int tolerance = 60)
+    {
+        int changed = 0, all = 0;
+        for (int y = y0; y < y1; y += step)
+            for (int x = x0; x < x1; x += step)
+            {
+                var (ar, ag, ab) = At(x, y);
+                var (br, bg, bb) = other.At(x, y);
+                all++;
+                if (Math.Abs(ar - br) + Math.Abs(ag - bg) + Math.Abs(ab - bb) > tolerance) changed++;
+            }
+        return all == 0 ? 0 : changed / (double)all;
+    }
 
     /// <summary>How many distinct colours, on a coarse grid of samples; a blank frame has one.</summary>
     public int DistinctColours(int step = 4)

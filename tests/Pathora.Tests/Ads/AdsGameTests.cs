@@ -12,10 +12,12 @@ public sealed class AdsWorld : IDisposable
     public readonly AdsManager manager;
     public readonly AdsCaller caller;
     public readonly AdOverlay overlay;
+    public HouseAdNetwork network => (HouseAdNetwork)AdNetworkSdk.Instance!;
 
     public AdsWorld(IHouseAdInventory? inventory, bool online = true)
     {
         Network.Override(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        Pathora.Tests.Menus.MenuWorld.AnsweredSharing();
         game = Game.Build(world.scene, inventory);
         manager = world.scene.FindObjectOfType<AdsManager>(true)!;
         caller = world.scene.FindObjectOfType<AdsCaller>(true)!;
@@ -144,23 +146,88 @@ public class AdsGameTests
         Assert.False(w.manager.isInitialized);
     }
 
+    static VideoOffer Offer(AdsWorld w) => w.menu.buyHintsPopup!.GetComponent<VideoOffer>()!;
+    static string OfferText(AdsWorld w) => w.Find(w.menu.buyHintsPopup!, "Panel/WatchVideo/Text").GetComponent<StyledLabel>()!.text;
+
+    // No catalogue configured (the default), or its server refusing: online, so the offer says no video is there.
+    public static readonly TheoryData<bool> NoCatalogueOrServerDown = new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(NoCatalogueOrServerDown))]
+    public void With_no_video_loaded_the_offer_is_unavailable_and_says_so_without_claiming_no_connection(bool noCatalogue)
+    {
+        var failing = new MemoryInventory { listFailure = () => new HttpRequestException("Connection refused") };
+        using var w = new AdsWorld(noCatalogue ? null : failing);
+        w.StepUntil(() => w.manager.isInitialized);
+        w.OpenBuyHints();
+        w.world.Step(5);
+        Assert.False(Offer(w).available);
+        Assert.Equal("No video available right now", OfferText(w));
+        w.Tap(w.Find(w.menu.buyHintsPopup!, "Panel/WatchVideo"));
+        Assert.False(w.menu.internetError!.activeSelf);
+        Assert.False(w.LoadingShown);
+        Assert.True(w.menu.buyHintsPopup!.activeSelf);
+        // Enter takes what can be taken: the gift.
+        w.world.PressKey(KeyCode.Return);
+        w.world.Step(2);
+        Assert.False(w.menu.internetError.activeSelf);
+        Assert.True(w.menu.freeHint!.activeSelf);
+    }
+
     [Fact]
-    public void No_video_within_two_seconds_stops_the_loading_effect_and_opens_the_no_connection_popup()
+    public void A_video_gone_by_the_end_of_the_wait_brings_the_offer_back_as_unavailable_not_the_no_connection_popup()
     {
         var failing = new MemoryInventory { listFailure = () => new HttpRequestException("Connection refused") };
         using var w = new AdsWorld(failing);
-        w.OpenBuyHints();
         w.StepUntil(() => w.manager.isInitialized);
-        w.Tap(w.Find(w.menu.buyHintsPopup!, "Panel/WatchVideo"), 0);
+        w.menu.StartButton();
+        w.caller.WatchAdsToGetHints(); // as a press just before the loaded video went
         Assert.True(w.LoadingShown);
         w.world.Step(2 * 60);
         Assert.True(w.LoadingShown);
-        Assert.False(w.menu.internetError!.activeSelf);
         w.world.Step(2);
         Assert.False(w.LoadingShown);
-        Assert.True(w.menu.internetError.activeSelf);
         Assert.Contains("Ads NOT loaded ", w.world.InfoLines);
+        Assert.False(w.menu.internetError!.activeSelf);
+        Assert.True(w.menu.buyHintsPopup!.activeSelf);
+        Assert.Equal("No video available right now", OfferText(w));
         Assert.False(w.overlay.isShowing);
+    }
+
+    [Fact]
+    public void When_the_ad_server_answers_again_a_video_comes_without_waiting_out_the_back_off()
+    {
+        var inventory = new MemoryInventory { listFailure = () => new HttpRequestException("Connection refused") };
+        using var w = new AdsWorld(inventory);
+        // A pause longer than any test: only a retry started over can load the video.
+        w.network.firstRetry = TimeSpan.FromHours(1);
+        w.StepUntil(() => w.manager.isInitialized && inventory.lists >= 1);
+        w.world.Step(10);
+        inventory.listFailure = null; // the server is back
+        w.world.Step(30);
+        // Nothing brings the video by itself within the pause (the interstitial's own loads may list the
+        // inventory meanwhile, so the offer, not the count of listings, says it).
+        Assert.False(w.manager.IsReady(AdType.RewardedVideo));
+
+        w.OpenBuyHints(); // the player looks at the offer: asked now
+        w.StepUntil(() => Offer(w).available);
+        Assert.Equal("Watch a video for 3 hints", OfferText(w));
+    }
+
+    [Fact]
+    public void When_the_network_returns_a_video_is_asked_for_at_once()
+    {
+        var inventory = new MemoryInventory { listFailure = () => new HttpRequestException("Connection refused") };
+        using var w = new AdsWorld(inventory);
+        w.network.firstRetry = TimeSpan.FromHours(1);
+        w.StepUntil(() => w.manager.isInitialized && inventory.lists >= 1);
+        Network.Override(NetworkReachability.NotReachable);
+        w.world.Step(75); // the caller looks once a second
+        Assert.False(w.manager.IsReady(AdType.RewardedVideo));
+        // The network and with it the server come back.
+        inventory.listFailure = null;
+        Network.Override(NetworkReachability.ReachableViaLocalAreaNetwork);
+        w.StepUntil(() => w.manager.IsReady(AdType.RewardedVideo));
     }
 
     [Fact]

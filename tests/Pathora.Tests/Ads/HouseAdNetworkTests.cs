@@ -137,6 +137,37 @@ public class HouseAdNetworkTests : InOwnWorld
     }
 
     [Fact]
+    public void Without_a_catalogue_a_failed_rewarded_load_is_not_retried_even_when_asked()
+    {
+        // Retrying on, with a pause short enough that a retry would come within the wait below.
+        var net = new HouseAdNetwork(null, new RecordingPresenter()) { firstRetry = TimeSpan.FromMilliseconds(10) };
+        var log = new EventLog(net);
+        net.Init("key");
+        log.WaitFor(2);
+        net.RetrySoon();
+        Thread.Sleep(200);
+        Assert.Equal(["RewardedVideoAvailabilityChanged False", "RewardedVideoShowFailed 1008"], log.Names);
+        Assert.False(net.canLoadRewarded);
+        net.Shutdown();
+    }
+
+    [Fact]
+    public void Retrying_soon_cuts_the_pause_after_a_failed_load_short()
+    {
+        var inventory = new MemoryInventory { listFailure = () => new HttpRequestException("Connection refused") };
+        var net = new HouseAdNetwork(inventory, new RecordingPresenter()) { firstRetry = TimeSpan.FromHours(1) };
+        var log = new EventLog(net);
+        net.Init("key");
+        log.WaitFor(2);
+        inventory.listFailure = null;
+        net.RetrySoon();
+        Assert.Contains("RewardedVideoAvailabilityChanged True", log.WaitFor(3));
+        Assert.True(net.IsRewardedVideoAvailable());
+        Assert.Equal(2, inventory.lists);
+        net.Shutdown();
+    }
+
+    [Fact]
     public void An_interstitial_shows_closes_only_after_five_seconds_and_its_store_button_opens_the_link()
     {
         var opened = new List<string>();

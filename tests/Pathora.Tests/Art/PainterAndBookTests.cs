@@ -196,7 +196,7 @@ public class PainterAndBookTests
     [InlineData(Theme.Dark)]
     [InlineData(Theme.Light)]
     [InlineData(Theme.Neon)]
-    public void The_logo_layers_lie_over_their_letters_in_the_order_of_LINE(Theme t)
+    public void The_logo_layers_lie_over_their_letters_in_the_order_of_the_name(Theme t)
     {
         var book = new ArtBook();
         var logo = book.Logo(t);
@@ -218,7 +218,7 @@ public class PainterAndBookTests
         Assert.True(parts[LogoPart.L].centre.X < parts[LogoPart.ILetter].centre.X);
         Assert.True(parts[LogoPart.ILetter].centre.X < parts[LogoPart.N].centre.X);
         Assert.True(parts[LogoPart.N].centre.X < parts[LogoPart.E].centre.X);
-        // In the base logo the I is an unlit tube: fainter than the lit layer drawn over it.
+        // In the base logo the flickering letter is an unlit tube: fainter than the lit layer drawn over it.
         var basePx = logo.PixelSource!();
         var i = parts[LogoPart.ILetter];
         int bx = (int)((i.centre.X + halfW) * logo.pixelsPerUnit), by = (int)((halfH - i.centre.Y) * logo.pixelsPerUnit);

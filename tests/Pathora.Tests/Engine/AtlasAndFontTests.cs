@@ -96,6 +96,23 @@ public class AtlasPageTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 3)]
+    [InlineData(64, 40)]
+    public void Mip_levels_made_in_place_match_those_made_in_a_copy_and_need_their_room(int w, int h)
+    {
+        var (sprite, px) = Painted("s", w, h, 5);
+        var copied = MipLevels.Of(w, h, px);
+        var withRoom = new byte[MipLevels.Size(w, h).bytes];
+        Array.Copy(px, withRoom, px.Length);
+        var inPlace = MipLevels.InPlace(w, h, withRoom);
+        Assert.Same(withRoom, inPlace.data);
+        Assert.Equal(copied.levels, inPlace.levels);
+        Assert.Equal(copied.data, inPlace.data);
+        Assert.Throws<ArgumentException>(() => MipLevels.InPlace(w, h, px.Length == withRoom.Length ? new byte[px.Length - 1] : px));
+    }
+
     public static TheoryData<float, float, int, int> Detail() => new()
     {
         // pixels per canvas unit, canvas scale (screen pixels per unit), sprite side, finest level uploaded

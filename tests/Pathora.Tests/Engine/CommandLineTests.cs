@@ -18,6 +18,16 @@ public class CommandLineTests
         Assert.Equal((w, h, frames, shot), (c.width, c.height, c.frames, c.screenshot));
     }
 
+    [Fact]
+    public void A_share_code_is_read_and_a_damaged_one_says_why()
+    {
+        // Beginner chapter 1 level 1's code.
+        Assert.Equal("11X9G12AZV", CommandLine.Parse(["--play-code", "11X9G12AZV"]).playCode);
+        Assert.Null(CommandLine.Parse(["--play-code", "11x9g12azv"]).error);
+        var bad = CommandLine.Parse(["--play-code", "11X9G12AZ"]);
+        Assert.Equal("--play-code: " + Pathora.Rules.ShareCode.DamagedMessage, bad.error);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--size")]
@@ -27,6 +37,9 @@ public class CommandLineTests
     [InlineData("--frames -4")]
     [InlineData("--data-dir")]
     [InlineData("--bench everything")]
+    [InlineData("--play-code")]
+    [InlineData("--play-code 11X9G12AZW")] // one character changed
+    [InlineData("--play-code ../../etc/passwd")]
     public void Bad_options_print_usage_and_exit_with_2(string args)
     {
         var err = new StringWriter();

@@ -30,6 +30,8 @@ public class GeneratedJsonTests
         { "the kept catalogue", typeof(KeptCatalogue.Envelope), "{\"address\":\"http://127.0.0.1:1/c\",\"etag\":\"\\\"x\\\"\",\"body\":\"[]\"}" },
         { "the catalogue", typeof(APIGames), CatalogueFixtures.Catalogue("Orbit", "Comet") },
         { "the window's place", typeof(Pathora.Platform.RaylibBackend.WindowPlace), "{\"x\":-1200,\"y\":40,\"width\":540,\"height\":960,\"fullscreen\":true}" },
+        { "my levels' list", typeof(MyLevelIndex), "{\"levels\":[{\"id\":\"L1\",\"name\":\"Stairs\",\"verdict\":\"OneSolution\",\"grade\":\"Easy\",\"solvable\":true}]}" },
+        { "the level being made", typeof(WorkingLevel), "{\"name\":\"Mine\",\"savedId\":\"\",\"level\":" + Packaged("Levels/Beginner/Level_1/Level_1.json") + "}" },
         { "a game's stores", typeof(PlatformsData), "{\"data\":" + CatalogueFixtures.Stores(("GooglePlay", "https://play.example/orbit"), ("AppStore", "https://apps.example/orbit")) + "}" },
     };
 

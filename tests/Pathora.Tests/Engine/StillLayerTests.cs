@@ -73,6 +73,63 @@ public class StillLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_small_light_that_blinks_is_drawn_over_the_copy_so_its_blinking_keeps_the_picture()
+    {
+        for (int i = 0; i < StillLayer.StillFrames + 1; i++) Frame();
+        Assert.True(Still(_corner));
+        // Its first going needs a new picture; once back, it blinks on and off over the copy.
+        _corner.enabled = false;
+        var without = Frame();
+        _corner.enabled = true;
+        for (int blink = 0; blink < 4; blink++)
+        {
+            for (int i = 0; i < StillLayer.StillFrames + 1; i++)
+            {
+                Assert.Equal(without, Frame());
+                Assert.False(Still(_corner));
+            }
+            _corner.enabled = false;
+            Assert.Equal(without, Frame());
+            _corner.enabled = true;
+        }
+        // Left on for long enough, it joins the picture again.
+        for (int i = 0; i < StillLayer.BlinkCalmFrames; i++) Frame();
+        Assert.True(Still(_corner));
+        Assert.NotEqual(without, Frame());
+    }
+
+    [Fact]
+    public void Many_small_pictures_coming_back_at_once_are_a_screen_shown_again_and_join_the_picture_as_before()
+    {
+        var small = new List<Image>();
+        for (int i = 0; i < StillLayer.MostBlinkingAtOnce + 1; i++)
+        {
+            var o = new GameObject(_w.scene, "Small " + i, _canvas);
+            o.transform.anchoredPosition = new Vector2(-450 + 60 * i, -850);
+            o.transform.sizeDelta = new Vector2(40, 40);
+            small.Add(o.AddComponent<Image>());
+            small[^1].sprite = s_art;
+        }
+        for (int i = 0; i < StillLayer.StillFrames + 1; i++) Frame();
+        foreach (var img in small) img.enabled = false;
+        Frame();
+        foreach (var img in small) img.enabled = true;
+        for (int i = 0; i < StillLayer.StillFrames; i++) Frame();
+        Assert.All(small, img => Assert.True(Still(img), img.gameObject.name + " is kept out of the picture"));
+    }
+
+    [Fact]
+    public void A_large_picture_that_comes_back_joins_the_picture_as_before()
+    {
+        for (int i = 0; i < StillLayer.StillFrames + 1; i++) Frame();
+        _card.enabled = false;
+        Frame();
+        _card.enabled = true;
+        for (int i = 0; i < StillLayer.StillFrames; i++) Frame();
+        Assert.True(Still(_card));
+    }
+
+    [Fact]
     public void A_still_frame_keeps_the_key_and_a_change_to_a_copied_command_changes_it()
     {
         for (int i = 0; i < StillLayer.StillFrames; i++) Frame();

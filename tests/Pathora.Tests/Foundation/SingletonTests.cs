@@ -62,7 +62,8 @@ public class SingletonTests : IDisposable
     {
         var m = PlainManager.instance!;
         Assert.Equal("[Singleton] PlainManager", m.gameObject.name);
-        Assert.Equal(new[] { "[Singleton] Can't find PlainManager in scene! Creating new..." }, _w.InfoLines);
+        Assert.Equal(new[] { "[Singleton] Can't find PlainManager in scene! Creating new..." }, _w.Lines(LogLevel.Debug)); // engine chatter
+        Assert.Empty(_w.InfoLines);
         Assert.False(m.gameObject.dontDestroyOnLoad);
     }
 
@@ -80,7 +81,7 @@ public class SingletonTests : IDisposable
         {
             "[Singleton] Can't find TemplateManager in scene! Creating new...",
             "[Singleton] Loading from prefab (path = Prefabs/Test/TemplateManager) ",
-        }, _w.InfoLines);
+        }, _w.Lines(LogLevel.Debug));
         Assert.Same(m, TemplateManager.instance);
     }
 
@@ -89,14 +90,14 @@ public class SingletonTests : IDisposable
     {
         var m = NoTemplateManager.instance!;
         Assert.Equal("[Singleton] NoTemplateManager", m.gameObject.name);
-        Assert.Contains("[Singleton] Error! Can't find prefab by path = Prefabs/Test/Missing", _w.InfoLines);
+        Assert.Contains("[Singleton] Error! Can't find prefab by path = Prefabs/Test/Missing", _w.Lines(LogLevel.Warning));
     }
 
     [Fact]
     public void A_template_without_the_component_yields_none()
     {
         Assert.Null(EmptyTemplateManager.instance);
-        Assert.Contains("[Singleton] Error! Can't find EmptyTemplateManager instance in prefab", _w.InfoLines);
+        Assert.Contains("[Singleton] Error! Can't find EmptyTemplateManager instance in prefab", _w.Lines(LogLevel.Warning));
     }
 
     [Fact]
@@ -108,7 +109,7 @@ public class SingletonTests : IDisposable
         var dup = other.AddComponent<PlainManager>();
         Assert.False(dup.IsAlive);
         Assert.True(other.IsAlive); // only the component goes
-        Assert.Equal(new[] { "[Singleton] Destroing duplicate of type: " + typeof(PlainManager).FullName }, _w.InfoLines);
+        Assert.Equal(new[] { "[Singleton] Destroing duplicate of type: " + typeof(PlainManager).FullName }, _w.Lines(LogLevel.Debug));
         Assert.Same(first, PlainManager.instance);
     }
 

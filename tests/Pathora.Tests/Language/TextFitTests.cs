@@ -68,7 +68,7 @@ public class TextFitTests
         var g = w.game;
         void Only(GameObject screen)
         {
-            foreach (var s in new[] { g.title, g.dificulty, g.levels, g.gameplay, g.moreGames }) s.SetActive(s == screen);
+            foreach (var s in new[] { g.title, g.dificulty, g.levels, g.gameplay, g.moreGames, g.maker.gameObject }) s.SetActive(s == screen);
             foreach (var p in g.menu.Popups) p?.SetActive(false);
         }
         Look("title", () => Only(g.title));
@@ -83,6 +83,22 @@ public class TextFitTests
             Look(p.name, () => { foreach (var q in g.menu.Popups) q?.SetActive(false); p.SetActive(true); });
         }
         foreach (var q in g.menu.Popups) q?.SetActive(false);
+        // The maker with a saved level, its longest status line, and its panels with a row and a code's longest message.
+        Look("maker", () =>
+        {
+            Only(g.maker.gameObject);
+            g.maker.Save();
+            g.maker.SelectTool(Pathora.Levels.MakerTool.Arrow);
+        });
+        Look("myLevels", () => g.maker.levelsPanel!.Open());
+        g.maker.levelsPanel!.gameObject.SetActive(false);
+        Look("openCode", () =>
+        {
+            g.maker.codePanel!.Open(MenuScreen.Maker);
+            g.maker.codePanel.Play("1");
+            g.maker.codePanel.Play(new string('Z', 400));
+        });
+        g.maker.codePanel!.gameObject.SetActive(false);
         Look("settings", () => { Only(g.title); g.popups.Find("Settings")!.SetActive(true); });
         g.popups.Find("Settings")!.SetActive(false);
         Look("quit", () => g.quit.SetActive(true));

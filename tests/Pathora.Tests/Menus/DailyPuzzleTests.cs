@@ -164,7 +164,7 @@ public class DailyPuzzleTests
         Assert.Equal(("Beginner", "Level_1", 1), (w.gb.dificultyPath, w.gb.levelPath, w.gb.currentLevel));
         Assert.True(w.menu.currentLevelNumber!.enabled);
         Assert.False(w.menu.dailyTitle!.gameObject.activeInHierarchy);
-        Assert.Equal("Level  1", w.menu.currentLevelNumber.text);
+        Assert.Equal("Chapter 1 \u00B7 1 / 30", w.menu.currentLevelNumber.text);
     }
 
     [Fact]

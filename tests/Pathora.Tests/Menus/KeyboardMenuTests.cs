@@ -73,12 +73,12 @@ public class KeyboardMenuTests
         Keys(w, KeyCode.Tab);
         Assert.Equal("PlayButton", FocusedName(w));
         var seen = new List<string>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 9; i++)
         {
             Keys(w, KeyCode.Tab);
             seen.Add(FocusedName(w));
         }
-        Assert.Equal(["DailyButton", "LevelsButton", "MoreGamesButton", "RateButton", "SoundButton", "SettingsButton", "PlayButton"], seen);
+        Assert.Equal(["DailyButton", "DailyCodeButton", "LevelsButton", "MoreGamesButton", "RateButton", "SoundButton", "MakeButton", "SettingsButton", "PlayButton"], seen);
         Input.PressKey(KeyCode.Shift);
         Keys(w, KeyCode.Tab);
         Input.ReleaseKey(KeyCode.Shift);
@@ -119,7 +119,7 @@ public class KeyboardMenuTests
     public void A_mouse_press_hides_the_focus_and_enter_then_presses_the_main_button_not_the_one_focused_before()
     {
         using var w = new MenuWorld();
-        Keys(w, KeyCode.Tab, KeyCode.Tab, KeyCode.Tab);
+        Keys(w, KeyCode.Tab, KeyCode.Tab, KeyCode.Tab, KeyCode.Tab);
         Assert.Equal("LevelsButton", FocusedName(w));
         Assert.True(w.game.focus.ring!.gameObject.activeSelf);
         w.world.scene.eventSystem.QueuePointer(new Vector2(5, 5), true);
@@ -170,7 +170,7 @@ public class KeyboardMenuTests
     public void Space_presses_like_enter_away_from_the_title()
     {
         using var w = new MenuWorld();
-        Keys(w, KeyCode.Tab, KeyCode.Tab, KeyCode.Tab);
+        Keys(w, KeyCode.Tab, KeyCode.Tab, KeyCode.Tab, KeyCode.Tab);
         Assert.Equal("LevelsButton", FocusedName(w));
         Keys(w, KeyCode.Return);
         Assert.Equal(MenuScreen.DifficultyChoice, w.menu.screen);

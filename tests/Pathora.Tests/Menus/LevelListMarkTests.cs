@@ -101,3 +101,97 @@ public class LevelListMarkTests
         Assert.True(w.game.levels.activeSelf);
     }
 }
+
+/// <summary>Locked levels read as locked in every look, and a click on one is answered.</summary>
+public class LockedLevelTests
+{
+    /// <summary>The mean opacity and brightness of a sprite's pixels.</summary>
+    static (double alpha, double light) Seen(Sprite sprite)
+    {
+        var rgba = sprite.PixelSource!();
+        double a = 0, l = 0;
+        for (int k = 0; k < rgba.Length; k += 4)
+        {
+            double w = rgba[k + 3] / 255.0;
+            a += w;
+            l += w * (rgba[k] + rgba[k + 1] + rgba[k + 2]) / (3 * 255.0);
+        }
+        int n = rgba.Length / 4;
+        return (a / n, l / n);
+    }
+
+    [Theory]
+    [InlineData(Theme.Neon)]
+    [InlineData(Theme.Dark)]
+    [InlineData(Theme.Light)]
+    public void A_locked_level_looks_unlike_an_open_one_and_a_click_on_it_says_what_opens_it(Theme look)
+    {
+        using var w = new MenuWorld(() => PlayerPrefs.SetString(Looks.Key, look.ToString()));
+        w.menu.startUI!.SetActive(false);
+        w.gb.SetDificultyPath("Easy");
+        w.menu.OpenLevelButtonsUI();
+        Pathora.Tests.Support.TestWorld.ScreenPoint(w.game.levels); // laid out
+        w.world.Step(90);
+        var open = w.LevelButton(1, 1);
+        var locked = w.LevelButton(1, 5);
+        Assert.True(open.canPlay);
+        Assert.False(locked.canPlay);
+
+        // The tiles differ by more than a shade: the locked one is hollow.
+        var (openAlpha, openLight) = Seen(open.currentLevelState!.sprite!);
+        var (lockedAlpha, lockedLight) = Seen(locked.clasicState!.sprite!);
+        Assert.True(Math.Abs(openAlpha - lockedAlpha) > 0.15 || Math.Abs(openLight - lockedLight) > 0.15,
+            $"open ({openAlpha:0.00}, {openLight:0.00}) and locked ({lockedAlpha:0.00}, {lockedLight:0.00}) tiles look alike in {look}");
+        // And its number is faint beside the open level's.
+        Assert.True(locked.levelNumberText!.color.a < open.levelNumberText!.color.a * 0.5f);
+
+        w.Tap(locked.gameObject, 2);
+        Assert.True(locked.isShaking);
+        var hint = w.Find(w.game.levels, "LockedHint");
+        Assert.True(hint.activeSelf);
+        Assert.Equal("Solve level 4 first", w.Find(hint, "Text").GetComponent<StyledLabel>()!.text);
+        Assert.True(w.game.levels.activeSelf); // nothing else happened
+        w.world.Step((int)(LockedLevelHint.Seconds * 60) + 5);
+        Assert.False(hint.activeSelf);
+
+        w.game.pager.ShowPage(1);
+        w.world.Step(90);
+        w.Tap(w.LevelButton(2, 1).gameObject, 2);
+        Assert.Equal("Solve chapter 1 first", w.Find(hint, "Text").GetComponent<StyledLabel>()!.text);
+    }
+}
+
+public class LockedHintPlaceTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(450, 800)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_locked_levels_words_lie_clear_of_the_buttons_their_tabs_and_the_page_dots(int width, int height)
+    {
+        using var w = new MenuWorld(() =>
+        {
+            Screen.SetSize(width, height);
+            MenuWorld.SeenEveryCard();
+        });
+        w.menu.startUI!.SetActive(false);
+        w.gb.SetDificultyPath("Easy");
+        w.menu.OpenLevelButtonsUI();
+        w.world.Step(90);
+        w.Tap(w.LevelButton(1, 30).gameObject, 2);
+        var hint = w.Find(w.game.levels, "LockedHint");
+        Assert.True(hint.activeSelf);
+        var box = Pathora.Tests.Support.TestWorld.ScreenRect(hint);
+        foreach (var b in w.game.levels.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (!b.gameObject.activeInHierarchy && b.gameObject.name != "Watch") continue;
+            if (b.transform.parent?.gameObject.activeInHierarchy == false) continue;
+            var r = Pathora.Tests.Support.TestWorld.ScreenRect(b.gameObject);
+            // Only what is on the shown page: the others lie beside the window.
+            if (r.Max.X < 0 || r.Min.X > Screen.width) continue;
+            Assert.False(box.Overlaps(r), "the words " + box + " over " + b.gameObject.name + " " + r);
+        }
+        Assert.True(box.Max.Y <= height && box.Min.Y >= 0, "the words are outside the window: " + box);
+    }
+}

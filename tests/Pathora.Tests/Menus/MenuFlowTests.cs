@@ -56,7 +56,7 @@ public class MenuFlowTests
         Assert.True(w.game.gameplay.activeSelf);
         Assert.False(w.game.levels.activeSelf);
         Assert.Equal("Levels/Beginner/Level_1/Level_1", PlayerPrefs.GetString("LastPlayedLevel"));
-        Assert.Equal("Level  1", w.menu.currentLevelNumber!.text);
+        Assert.Equal("Chapter 1 \u00B7 1 / 30", w.menu.currentLevelNumber!.text);
 
         // Solve it with its own stored solution, drawn by dragging through the cells.
         var solution = JsonRecords.FromJson<SavePassing>(Resources.LoadText("Passing/Beginner/Level_1/Passing_1")!.text)!;
@@ -64,7 +64,7 @@ public class MenuFlowTests
         w.world.Drag(solution.row.Select((r, i) => w.gb.grid[r, solution.column[i]].gameObject).ToArray());
         Assert.Equal("Complete", PlayerPrefs.GetString("BeginnerLevel_11"));
         Assert.Equal(2, w.gb.currentLevel);
-        Assert.Equal("Level  2", w.menu.currentLevelNumber.text);
+        Assert.Equal("Chapter 1 \u00B7 2 / 30", w.menu.currentLevelNumber.text);
 
         // Back to the list through the pause menu: level 1 solved, level 2 open, level 3 locked.
         w.Tap(w.Find(w.game.gameplay, "LevelsButton"));
@@ -179,6 +179,32 @@ public class MenuFlowTests
     }
 
     [Fact]
+    public void The_hint_count_is_part_of_the_hint_button_and_the_offer_says_what_it_offers()
+    {
+        using var w = new MenuWorld(() =>
+        {
+            MenuWorld.SeenEveryCard();
+            PlayerPrefs.SetInt("Hints", 2);
+        });
+        w.menu.StartButton();
+        w.world.Step(120);
+        var hint = w.Find(w.game.gameplay, "HintButton");
+        // One button, one meaning: nothing on it is a button of its own, so the keyboard focus cannot land there.
+        Assert.Single(hint.GetComponentsInChildren<Button>(includeInactive: true));
+        w.Tap(w.Find(hint, "HintCount"));
+        Assert.False(w.menu.buyHintsPopup!.activeSelf);
+        Assert.Equal(1, PlayerPrefs.GetInt("Hints"));
+        Assert.Equal("1", w.menu.hintsCount!.text);
+
+        w.menu.OpenBuyHintPopup(); // with hints left, the offer is of more
+        Assert.Equal("More hints", w.Find(w.menu.buyHintsPopup, "Panel/Heading").GetComponent<StyledLabel>()!.text);
+        w.menu.buyHintsPopup.SetActive(false);
+        PlayerPrefs.SetInt("Hints", 0);
+        w.menu.OpenBuyHintPopup();
+        Assert.Equal("Out of hints", w.Find(w.menu.buyHintsPopup, "Panel/Heading").GetComponent<StyledLabel>()!.text);
+    }
+
+    [Fact]
     public void The_plus_on_the_hint_counter_opens_the_offer_and_the_gift_adds_three_hints()
     {
         using var w = new MenuWorld();
@@ -186,6 +212,8 @@ public class MenuFlowTests
         w.world.Step(5);
         w.Tap(w.Find(w.game.gameplay, "HintButton/HintCount"));
         Assert.True(w.menu.buyHintsPopup!.activeSelf);
+        // The gift says what it gives.
+        Assert.Equal("Take 3 free hints", w.Find(w.menu.buyHintsPopup, "Panel/Accept/Text").GetComponent<StyledLabel>()!.text);
         w.Tap(w.Find(w.menu.buyHintsPopup, "Panel/Accept"));
         Assert.True(w.menu.freeHint!.activeSelf);
         w.Tap(w.Find(w.menu.freeHint, "Panel/Accept"));
@@ -274,10 +302,10 @@ public class MenuStateTests
     }
 
     [Theory]
-    [InlineData("Level_3", 30, "Level  90")]
-    [InlineData("Level_1", 1, "Level  1")]
-    [InlineData("Level_2", 7, "Level  37")]
-    public void The_level_label_counts_through_the_chapters(string chapter, int level, string text)
+    [InlineData("Level_3", 30, "Chapter 3 \u00B7 30 / 30")]
+    [InlineData("Level_1", 1, "Chapter 1 \u00B7 1 / 30")]
+    [InlineData("Level_2", 7, "Chapter 2 \u00B7 7 / 30")]
+    public void The_level_label_names_the_chapter_and_the_place_whatever_it_read_before(string chapter, int level, string text)
     {
         using var w = new MenuWorld();
         w.gb.levelPath = chapter;
@@ -381,7 +409,9 @@ public class LevelSelectionTests
         Open(w, "Hard");
         var open = Assert.Single(w.game.levelButtons, b => b.canPlay);
         Assert.Equal(("Level_1", 1, "1"), (open.levelPath, open.levelNumber, open.levelNumberText!.text));
-        Assert.Equal("31", w.LevelButton(2, 1).levelNumberText!.text);
+        // Numbered within their chapter, as the gameplay header says it; the later chapters' first levels stay locked.
+        Assert.Equal("1", w.LevelButton(2, 1).levelNumberText!.text);
+        Assert.Equal("30", w.LevelButton(3, 30).levelNumberText!.text);
     }
 
     [Fact]
@@ -506,7 +536,7 @@ public class ChapterCompleteTests
     [Theory]
     [InlineData("Level_1", true)]
     [InlineData("Level_3", false)]
-    public void Solving_a_chapters_last_level_shows_the_complete_popup_over_what_comes_next(string chapter, bool nextChapterLoaded)
+    public void Solving_a_chapters_last_level_shows_its_popup_over_what_comes_next(string chapter, bool nextChapterLoaded)
     {
         using var w = new MenuWorld(MenuWorld.SeenEveryCard); // the last levels of the chapters have special cells
         w.menu.startUI!.SetActive(false);
@@ -530,7 +560,9 @@ public class ChapterCompleteTests
         es.QueuePointer(Vector2.Zero, false);
         w.world.Step(3);
         Assert.Equal("Complete", PlayerPrefs.GetString("Beginner" + chapter + "30"));
-        Assert.True(w.menu.nextLevelUI!.activeSelf);
+        // The end of a chapter has the chapter's popup, the end of the difficulty its own moment.
+        Assert.Equal(nextChapterLoaded, w.menu.nextLevelUI!.activeSelf);
+        Assert.Equal(!nextChapterLoaded, w.menu.difficultyComplete!.activeSelf);
         Assert.Equal(nextChapterLoaded, w.gb.levelPath == "Level_2" && w.gb.currentLevel == 1);
         Assert.Equal(!nextChapterLoaded, w.game.dificulty.activeSelf);
     }

@@ -9,13 +9,24 @@ public sealed class MenuWorld : IDisposable
     public readonly MenuScreens.Built game;
 
     /// <param name="catalogueAds">false: no house ads, whose own catalogue download would race a test's</param>
-    public MenuWorld(Action? beforeStart = null, bool catalogueAds = true)
+    /// <param name="askSharing">true: a first start that puts the question about usage statistics; otherwise the player said Share before</param>
+    public MenuWorld(Action? beforeStart = null, bool catalogueAds = true, bool askSharing = false)
     {
         beforeStart?.Invoke();
+        AnsweredSharing(askSharing);
         Network.Override(NetworkReachability.ReachableViaLocalAreaNetwork);
         game = catalogueAds ? Game.Build(world.scene) : Game.Build(world.scene, null);
         world.Step(90); // first activation of every manager, and the title's entrance
         UntilServicesAwake(world);
+    }
+
+    /// <summary>
+    /// A player who answered the question about usage statistics with Share, as the game ran before it asked (what
+    /// the store holds is kept: a stored answer, or one from the test's own store file); askSharing leaves it unasked.
+    /// </summary>
+    public static void AnsweredSharing(bool askSharing = false)
+    {
+        if (!askSharing && !PlayerPrefs.HasKey(Tolvo.Services.Analytics.AskedKey)) PlayerPrefs.SetInt(Tolvo.Services.Analytics.AskedKey, 1);
     }
 
     /// <summary>Frames until the ads and analytics have woken: they wait for files read on workers, so this takes real time.</summary>
@@ -80,6 +91,32 @@ public sealed class MenuWorld : IDisposable
         world.Step(40);
         Tap(Find(game.popups, "Notice/Panel/Accept"));
     }
+
+    /// <summary>
+    /// Draws the level's stored solution with the pointer, through the cells it must enter (cells the game adds by
+    /// itself are skipped), and lets go; stops when the solved level is replaced.
+    /// </summary>
+    public void SolveByPointer()
+    {
+        var sol = JsonRecords.FromJson<SavePassing>(Resources.LoadText(LevelRecords.PassingPath(gb.dificultyPath, gb.levelPath, gb.currentLevel))!.text)!;
+        var grid = gb.grid;
+        var es = world.scene.eventSystem;
+        foreach (var (r, c) in sol.row.Zip(sol.column))
+        {
+            var cell = grid[r, c];
+            if (gc.line.Count > 0 && gc.line[^1] == cell) continue;
+            es.QueuePointer(TestWorld.ScreenPoint(cell.gameObject), true);
+            world.Step();
+            if (gb.grid != grid) break;
+        }
+        es.QueuePointer(System.Numerics.Vector2.Zero, false);
+        world.Step(3);
+    }
+
+    /// <summary>The main screens shown now (exactly one, unless something is wrong).</summary>
+    public string[] ShownScreens() =>
+        new (string name, GameObject o)[] { ("title", game.title), ("difficulty", game.dificulty), ("levels", game.levels), ("gameplay", game.gameplay), ("moregames", game.moreGames) }
+            .Where(s => s.o.activeSelf).Select(s => s.name).ToArray();
 
     public LevelButton LevelButton(int chapter, int n) => game.levelButtons.Single(b => b.levelPath == "Level_" + chapter && b.levelNumber == n);
 

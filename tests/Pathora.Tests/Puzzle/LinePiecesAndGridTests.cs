@@ -161,7 +161,7 @@ public class LinePiecesAndGridTests
         w.Play(PuzzleWorld.Level("S F"), dificulty: "Hard", chapter: "Level_3", n: 17);
         Assert.Contains(("level_start", "level", 347), w.sent);
         Assert.Contains(SoundsConstant.Sounds.HardLevel, w.sounds);
-        Assert.Equal("Level  77", w.menu.currentLevelNumber!.text);
+        Assert.Equal("Chapter 3 \u00B7 17 / 30", w.menu.currentLevelNumber!.text);
         Assert.True(w.menu.currentDificultyAll[3].gameObject.activeSelf);
         int before = w.sounds.Count;
         w.Play(PuzzleWorld.Level("S F"), dificulty: "Expert");
@@ -175,9 +175,9 @@ public class LinePiecesAndGridTests
     {
         using var w = new PuzzleWorld();
         PlayerPrefs.SetInt("CustomLevelLoadLogic", 1);
-        w.menu.currentLevelNumber!.text = "Level  12";
+        w.menu.currentLevelNumber!.text = "Chapter 1 \u00B7 12 / 30";
         w.Play(PuzzleWorld.Level("S F"));
-        Assert.Equal("Level  12", w.menu.currentLevelNumber.text); // level 1 would read "Level  1"
+        Assert.Equal("Chapter 1 \u00B7 12 / 30", w.menu.currentLevelNumber.text); // level 1 would read 1 / 30
     }
 
     [Fact]

@@ -92,6 +92,17 @@ public sealed class TestWorld : IDisposable
         return Vector2.Transform(world, EventSystem.CanvasRootMatrix(root));
     }
 
+    /// <summary>An object's rectangle on the screen, in pixels (y down), as drawn with its scale.</summary>
+    public static ScreenBox ScreenRect(GameObject o)
+    {
+        var t = o.transform;
+        var m = t.LocalToScreen();
+        var r = t.rect;
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        return new ScreenBox(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
     /// <summary>Presses the pointer on an object and releases it one frame later (a tap).</summary>
     public void Tap(GameObject o)
     {
@@ -137,6 +148,16 @@ public sealed class TestWorld : IDisposable
         {
         }
     }
+}
+
+/// <summary>A rectangle on the screen in pixels (y down).</summary>
+public readonly record struct ScreenBox(Vector2 Min, Vector2 Max)
+{
+    public bool Overlaps(ScreenBox o) => Min.X < o.Max.X && o.Min.X < Max.X && Min.Y < o.Max.Y && o.Min.Y < Max.Y;
+    /// <summary>Whether the other lies inside this one with at least the given margin on every side.</summary>
+    public bool Holds(ScreenBox o, float margin = 0) =>
+        o.Min.X >= Min.X + margin && o.Min.Y >= Min.Y + margin && o.Max.X <= Max.X - margin && o.Max.Y <= Max.Y - margin;
+    public override string ToString() => $"({Min.X:0.#}, {Min.Y:0.#})-({Max.X:0.#}, {Max.Y:0.#})";
 }
 
 /// <summary>

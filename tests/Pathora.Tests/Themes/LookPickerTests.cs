@@ -147,6 +147,31 @@ public class LookPickerTests
     }
 
     [Theory]
+    [InlineData(Theme.Light)]
+    [InlineData(Theme.Neon)]
+    public void Dark_picked_by_its_button_and_turned_off_by_the_switch_goes_back_to_the_look_before_it_even_after_a_restart(Theme before)
+    {
+        var kept = new Dictionary<string, string>();
+        using (var w = new MenuWorld())
+        {
+            var settings = OpenSettings(w);
+            w.Tap(w.Find(settings, "Panel/Look " + before));
+            w.Tap(w.Find(settings, "Panel/Look Dark"));
+            Assert.Equal(Theme.Dark, w.gc.currentTheme);
+            foreach (var key in new[] { Looks.Key, Looks.BeforeDarkKey })
+                if (PlayerPrefs.HasKey(key)) kept[key] = PlayerPrefs.GetString(key);
+        }
+        // The next start, with what the store kept.
+        using var again = new MenuWorld(() =>
+        {
+            foreach (var (key, value) in kept) PlayerPrefs.SetString(key, value);
+        });
+        Assert.Equal(Theme.Dark, again.gc.currentTheme);
+        again.Tap(again.Find(OpenSettings(again), "Panel/ThemeSwitch"));
+        Assert.Equal(before, again.gc.currentTheme);
+    }
+
+    [Theory]
     [InlineData(Theme.Neon)]
     [InlineData(Theme.Dark)]
     public void The_switch_track_shown_in_a_dark_look_is_not_white(Theme look)

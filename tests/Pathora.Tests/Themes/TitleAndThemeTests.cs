@@ -49,7 +49,7 @@ public class ThemeStartupTests
         w.menu.OpenBuyHintPopup();
         var theme = w.menu.buyHintsPopup!.GetComponent<BuyHintsTheme>()!;
         Assert.Same(tc.defaultPopupBack.darkTheme, theme.background!.sprite);
-        Assert.Same(tc.acceptIcon.darkTheme, theme.acceptIcon!.sprite);
+        Assert.Null(theme.acceptIcon); // the gift's button says what it gives, in words
         Assert.Same(tc.declineIcon.darkTheme, theme.declineIcon!.sprite);
         Assert.All(theme.circles, c => Assert.Same(tc.otherCircle.darkTheme, c!.sprite));
         Assert.All(theme.text, l => Assert.Equal(tc.themeColors[0], l!.color));

@@ -82,14 +82,19 @@ public sealed class CellCards : Component
     }
 
     /// <summary>Builds the card (hidden) under the popups' canvas, above the other popups.</summary>
+    public const float Width = 820;
+    const float MainWidth = 240, BackWidth = 210;
+    /// <summary>How far from the card's centre its buttons may reach on either side.</summary>
+    const float ButtonsReach = Width / 2 - PopupKit.Inset;
+
     public static CellCards Build(GameObject popupCanvas, MenuUI menu, BackNavigation navigation, GameTexts texts)
     {
         const float height = 1020;
         var p = PopupKit.Popup(popupCanvas, "CellCard", "", "", height);
-        p.panel.transform.sizeDelta = new Vector2(820, height);
+        p.panel.transform.sizeDelta = new Vector2(Width, height);
         var heading = p.texts[0];
-        heading.rectTransform.anchoredPosition = new Vector2(0, height / 2 - 125);
-        heading.rectTransform.sizeDelta = new Vector2(720, 90);
+        heading.rectTransform.anchoredPosition = new Vector2(0, height / 2 - PopupKit.HeadingDrop);
+        heading.rectTransform.sizeDelta = new Vector2(Width - 2 * PopupKit.Inset, 90);
         heading.fontSize = 58;
         var line = p.texts[1];
         line.rectTransform.anchoredPosition = new Vector2(0, -180);
@@ -107,10 +112,11 @@ public sealed class CellCards : Component
         cards.panelBack = p.back;
         cards.texts = texts;
         var accent = new Color(0.2f, 0.55f, 0.75f);
-        const float buttons = -height / 2 + 140;
-        cards.main = TextButton(p.panel, "Next", texts["gotIt"], new Vector2(0, buttons), new Vector2(260, 96), accent, Color.white, cards.Next);
-        cards.back = TextButton(p.panel, "Back", texts["back"], new Vector2(-215, buttons), new Vector2(220, 96), new Color(0.3f, 0.33f, 0.45f), Color.white, cards.Previous);
-        cards.page = Text(p.panel, "Page", "", new Vector2(0, buttons), new Vector2(150, 80), 38, new Color(0.6f, 0.64f, 0.8f), words: false);
+        // The row of buttons keeps the popups' margin from the rim, the rounded corners included.
+        const float buttons = -height / 2 + PopupKit.Inset + 48;
+        cards.main = TextButton(p.panel, "Next", texts["gotIt"], new Vector2(0, buttons), new Vector2(MainWidth, 96), accent, Color.white, cards.Next);
+        cards.back = TextButton(p.panel, "Back", texts["back"], new Vector2(-ButtonsReach + BackWidth / 2, buttons), new Vector2(BackWidth, 96), new Color(0.3f, 0.33f, 0.45f), Color.white, cards.Previous);
+        cards.page = Text(p.panel, "Page", "", new Vector2(0, buttons), new Vector2(120, 80), 38, new Color(0.6f, 0.64f, 0.8f), words: false);
         PopupKeys.SetMainButton(p.root, cards.main);
         // A click anywhere puts a card away; from "How to play" only a click beside the panel does.
         p.root.AddComponent<ClickCatcher>().onClick = cards.ClickedBeside;
@@ -147,7 +153,7 @@ public sealed class CellCards : Component
         var label = main.GetComponentInChildren<StyledLabel>(true);
         if (label != null) label.text = !browse ? texts["gotIt"] : (int)card == Count - 1 ? texts["done"] : texts["next"];
         // Alone, the button sits in the middle; from "How to play" it moves right, beside the page and the way back.
-        main.gameObject.transform.anchoredPosition = new Vector2(browse ? 215 : 0, main.gameObject.transform.anchoredPosition.Y);
+        main.gameObject.transform.anchoredPosition = new Vector2(browse ? ButtonsReach - MainWidth / 2 : 0, main.gameObject.transform.anchoredPosition.Y);
         back.gameObject.SetActive(browse && card != CellCard.Basics);
         page.gameObject.SetActive(browse);
         if (browse) page.text = PageText((int)card);

@@ -8,11 +8,12 @@ public static class LevelCompletePopup
     {
         var complete = Popup(parent, "LevelComplete", "Chapter complete!", "Every level of this chapter is solved.");
         var lct = complete.root.AddComponent<LevelCompleteTheme>();
-        var icon = Img(complete.panel, "Icon", new Vector2(0, 110), new Vector2(200, 200));
-        complete.texts[1].rectTransform.anchoredPosition = new Vector2(0, -60);
+        // Heading, icon, sentence and buttons each in a band of their own.
+        var icon = Img(complete.panel, "Icon", new Vector2(0, 100), new Vector2(170, 170));
+        complete.texts[1].rectTransform.anchoredPosition = new Vector2(0, -55);
         // Narrower than the panel's rim by a clear margin, so the sentence wraps instead of running into the border.
         complete.texts[0].rectTransform.sizeDelta = new Vector2(680, 100);
-        complete.texts[1].rectTransform.sizeDelta = new Vector2(660, 160);
+        complete.texts[1].rectTransform.sizeDelta = new Vector2(660, 130);
         complete.texts[1].fontSize = 42;
         var home = PopupButton(complete, "Home", -220, () => { Close(menu.nextLevelUI); menu.HomeButton(); });
         var levels = PopupButton(complete, "Levels", 0, () => { Close(menu.nextLevelUI); menu.ToLevel(); });

@@ -70,7 +70,7 @@ public static class LevelChoiceScreen
             {
                 int r = (n - 1) / 5, c = (n - 1) % 5;
                 // Labels count on through the chapters (31 opens chapter 2), as the level label does.
-                var b = LevelButtonObject(pageObject, n, page * 30 + n, Pathora.Rules.LevelAddress.ChapterPath(page + 1), new Vector2((c - 2) * 190, 400 - r * 190));
+                var b = LevelButtonObject(pageObject, n, n, Pathora.Rules.LevelAddress.ChapterPath(page + 1), new Vector2((c - 2) * 190, 400 - r * 190));
                 buttons.Add(b);
                 appear[n - 1] = b.GetComponent<AppearScaleUI>()!;
             }
@@ -92,6 +92,15 @@ public static class LevelChoiceScreen
             dots[i] = Img(hit.gameObject, "Dot", Vector2.Zero, new Vector2(34, 34), null, Color.white);
         }
         pager.dots = dots;
+        // Under the page dots, clear of the buttons and their Watch tabs.
+        var hintObject = Node(root, "LockedHint", new Vector2(0, -875), new Vector2(900, 60));
+        var lockedHint = hintObject.AddComponent<LockedLevelHint>();
+        lockedHint.group = hintObject.AddComponent<CanvasGroup>();
+        lockedHint.group.blocksRaycasts = false;
+        lockedHint.label = Text(hintObject, "Text", "", Vector2.Zero, new Vector2(900, 60), 38);
+        lockedHint.label.raycastTarget = false;
+        hintObject.SetActive(false);
+        foreach (var b in buttons) b.lockedHint = lockedHint;
         all = buttons.ToArray();
         return root;
     }

@@ -62,12 +62,12 @@ public static class TitleScreen
         anim.playButton = play.circle;
         anim.startButton = [ringAppear, play.appear!];
 
-        var row = new (string name, Action click, Func<StartAndThemeChangeAnimation, Image?> slot)[]
+        var row = new (string name, Action click, string tip)[]
         {
-            ("LevelsButton", () => { Menu()?.startUI?.SetActive(false); Menu()?.ToChooseDificulty(); }, null!),
-            ("MoreGamesButton", () => Menu()?.MoreGames(), null!),
-            ("RateButton", () => Menu()?.RateusBtn(), null!),
-            ("SoundButton", () => Menu()?.SoundActivator(false), null!),
+            ("LevelsButton", () => { Menu()?.startUI?.SetActive(false); Menu()?.ToChooseDificulty(); }, "Levels"),
+            ("MoreGamesButton", () => Menu()?.MoreGames(), "More games"),
+            ("RateButton", () => Menu()?.RateusBtn(), "Rate Pathora"),
+            ("SoundButton", () => Menu()?.SoundActivator(false), "Sound on or off"),
         };
         var buttons = new List<AppearScaleUI>();
         var circles = new List<Image?>();
@@ -77,6 +77,7 @@ public static class TitleScreen
             var icon = i switch { 0 => tc.levels, 1 => tc.moreGames, 2 => tc.rateUs, _ => PlayerPrefs.GetInt(Constant.volume, 1) != 0 ? tc.soundsOn : tc.soundsOff };
             var b = Round(root, row[i].name, new Vector2((i - (row.Length - 1) / 2f) * spacing, -560), 170, row[i].click, ThemeController.Pick(tc.otherCircle, look), ThemeController.Pick(icon, look));
             b.appear!.defaultAppear = false;
+            Tooltip.Attach(b.root, row[i].tip); // the icons have no words of their own
             buttons.Add(b.appear);
             circles.Add(b.circle);
             switch (i)
@@ -108,9 +109,27 @@ public static class TitleScreen
         anim.buttons = buttons.ToArray();
         anim.circles = circles.ToArray();
 
+        // Make sits beside the settings, under the row, so the row keeps its four.
+        var makeButton = Round(root, "MakeButton", new Vector2(-110, -760), 130, () => Menu()?.ToMaker(), ThemeController.Pick(tc.otherCircle, look), art.Icon(Pathora.Art.Icon.make, look));
+        makeButton.appear!.defaultAppear = false;
+        buttons.Add(makeButton.appear);
+        circles.Add(makeButton.circle);
+        makeButton.root.AddComponent<ThemedIcon>().Set(makeButton.icon, Pathora.Art.Icon.make);
+        Tooltip.Attach(makeButton.root, PlayerLanguage.Texts["maker.makeTip"]);
+
+        // Today's puzzle as a share code, for a friend to play the same level.
+        var dailyCode = TextButton(root, "DailyCodeButton", DailyPuzzle.CodeText, new Vector2(270, -330), new Vector2(140, 80), Color.white, Color.white, () => daily.CopyCode());
+        dailyCode.gameObject.AddComponent<AppearScaleUI>();
+        var dailyCodeBack = dailyCode.GetComponent<Image>()!;
+        dailyCodeBack.sprite = art.PillButton(look);
+        daily.codeBack = dailyCodeBack;
+        daily.codeText = dailyCode.GetComponentInChildren<StyledLabel>(includeInactive: true);
+        Tooltip.Attach(dailyCode.gameObject, PlayerLanguage.Texts["daily.codeTip"]);
+
         // The settings panel: the theme switch (shows Dark or Light) and the music switch.
-        var settingsButton = Round(root, "SettingsButton", new Vector2(0, -760), 130, () => { }, ThemeController.Pick(tc.otherCircle, look), art.Icon(Pathora.Art.Icon.settings, look));
+        var settingsButton = Round(root, "SettingsButton", new Vector2(110, -760), 130, () => { }, ThemeController.Pick(tc.otherCircle, look), art.Icon(Pathora.Art.Icon.settings, look));
         settingsButton.appear!.defaultAppear = false;
+        Tooltip.Attach(settingsButton.root, "Settings");
         buttons.Add(settingsButton.appear);
         circles.Add(settingsButton.circle);
         anim.circles = circles.ToArray();

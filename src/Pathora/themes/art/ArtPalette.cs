@@ -64,7 +64,8 @@ public static class ArtPalette
 
     internal static readonly Vector4[] tileFill = [Hex("#2A2D35"), Hex("#FFFFFF"), Hex("#120F29")];
     internal static readonly Vector4[] tileRim = [Hex("#353944"), Hex("#DDE1EA"), Hex("#2B2560")];
-    internal static readonly Vector4[] panelFill = [Hex("#2A2D35", 0.98f), Hex("#FFFFFF", 0.98f), Hex("#120F2C", 0.96f)];
+    // Opaque: what is under a popup does not show through it.
+    internal static readonly Vector4[] panelFill = [Hex("#2A2D35"), Hex("#FFFFFF"), Hex("#120F2C")];
     internal static readonly Vector4[] panelRim = [Hex("#3D414D"), Hex("#DCE0EA"), Hex("#FF4FD8")];
     internal static readonly Vector4[] discFill = [Hex("#353843"), Hex("#FFFFFF"), Hex("#140F30", 0.92f)];
     internal static readonly Vector4[] discRim = [Hex("#444856"), Hex("#D9DDE8"), Hex("#FF4FD8")];

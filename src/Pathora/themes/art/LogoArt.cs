@@ -9,15 +9,15 @@ public enum LogoPart { ILetter, IWhiteLetter, L, N, E }
 public readonly record struct LogoLayer(Sprite sprite, Vector2 centre, Vector2 size);
 
 /// <summary>
-/// The title logo: "PATHORA" over "ONE LINE", written in tubes. The I of LINE has its own two layers (the coloured
-/// tube and its white-hot core) so the title can switch it like a faulty neon tube; the base keeps that I as an
-/// unlit tube. L, N and E of LINE have glow layers for the title's glow animations.
+/// The title logo: our name, "PATHORA", written in tubes. Its T has its own two layers (the coloured tube and its
+/// white-hot core) so the title can switch it like a faulty neon tube; the base keeps that T as an unlit tube. P, H
+/// and R have glow layers for the title's three glow animations (the parts named L, N and E after their animators).
 /// </summary>
 public static class LogoArt
 {
-    public const float Width = 960f, Height = 500f;
-    const float TopCap = 140f, BottomCap = 118f;
-    const float TopY = 37f, BottomY = -178f;
+    public const float Width = 960f, Height = 340f;
+    const float Cap = 130f;
+    const float BaselineY = -Cap / 2;
 
     /// <summary>Strokes of one letter in a box [0, w] x [0, 1] (cap height 1), and its width.</summary>
     internal static (Vector2[][] lines, float w) Letter(char ch) => ch switch
@@ -54,7 +54,7 @@ public static class LogoArt
 
     readonly record struct Placed(char ch, Shape shape, Box box, int word, int index);
 
-    /// <summary>Every letter placed on the logo, word 0 = PATHORA, 1 = ONE, 2 = LINE.</summary>
+    /// <summary>Every letter placed on the logo (one word).</summary>
     static List<Placed> Layout()
     {
         var list = new List<Placed>();
@@ -81,25 +81,28 @@ public static class LogoArt
                 x += w + gap;
             }
         }
-        Row("PATHORA", TopCap, TopY, 0.3f, 0);
-        Row("ONE LINE", BottomCap, BottomY, 0.3f, 1);
+        Row("PATHORA", Cap, BaselineY, 0.3f, 0);
         return list;
     }
 
+    /// <summary>The letter each layer is made of: the flickering T, and P, H, R for the glows (left to right).</summary>
+    static char LetterOf(LogoPart part) => part switch { LogoPart.L => 'P', LogoPart.N => 'H', LogoPart.E => 'R', _ => 'T' };
+
+    static bool Flickers(Placed p) => p.ch == LetterOf(LogoPart.ILetter);
+
     static Placed Find(List<Placed> all, LogoPart part)
     {
-        char ch = part switch { LogoPart.L => 'L', LogoPart.N => 'N', LogoPart.E => 'E', _ => 'I' };
-        foreach (var p in all) if (p.word == 2 && p.ch == ch) return p;
+        char ch = LetterOf(part);
+        foreach (var p in all) if (p.ch == ch) return p;
         throw new InvalidOperationException("No letter " + ch);
     }
 
     static Vector4 Tone(Theme t, Placed p)
     {
-        if (p.word == 0) return t switch { Theme.Neon => ArtPalette.Hex("#FF4FD8"), Theme.Light => ArtPalette.Hex("#2E3350"), _ => ArtPalette.Hex("#F1F2F6") };
-        if (p.word == 1) return t switch { Theme.Neon => ArtPalette.Hex("#74F4FF"), Theme.Light => ArtPalette.Hex("#5B6284"), _ => ArtPalette.Hex("#A9AEBE") };
-        // LINE in the difficulty colours.
-        var d = p.ch switch { 'L' => Dificulty.Easy, 'I' => Dificulty.Norm, 'N' => Dificulty.Hard, _ => Dificulty.Beginner };
-        return ArtPalette.Dificulty(d, t);
+        // The glowing letters and the flickering one in difficulty colours, the rest in the look's ink.
+        Dificulty? d = p.ch switch { 'P' => Dificulty.Easy, 'T' => Dificulty.Norm, 'H' => Dificulty.Hard, 'R' => Dificulty.Beginner, _ => null };
+        if (d is { } difficulty) return ArtPalette.Dificulty(difficulty, t);
+        return t switch { Theme.Neon => ArtPalette.Hex("#FF4FD8"), Theme.Light => ArtPalette.Hex("#2E3350"), _ => ArtPalette.Hex("#F1F2F6") };
     }
 
     static Vector4 Unlit(Theme t) => t switch { Theme.Neon => ArtPalette.Hex("#3B3458", 0.9f), Theme.Light => ArtPalette.Hex("#CDD2DD"), _ => ArtPalette.Hex("#464A56") };
@@ -107,7 +110,7 @@ public static class LogoArt
     public const int Pixels = 960;
     const float Scale = Pixels / Width;
 
-    /// <summary>The base logo: every letter lit except the I of LINE, which shows as an unlit tube.</summary>
+    /// <summary>The base logo: every letter lit except the flickering T, which shows as an unlit tube.</summary>
     public static Layer Base(Theme t)
     {
         var l = new Layer(Pixels, (int)(Height * Scale), Scale);
@@ -117,15 +120,15 @@ public static class LogoArt
             // A wide, faint bloom of the whole sign first.
             var bloom = new Layer(l.width, l.height, l.scale);
             foreach (var p in all)
-                if (!(p.word == 2 && p.ch == 'I')) bloom.Fill(p.shape.Round(6), Tone(t, p));
+                if (!Flickers(p)) bloom.Fill(p.shape.Round(6), Tone(t, p));
             bloom.Blur(18f);
             bloom.Fade(0.55f);
             l.Draw(bloom);
         }
         foreach (var p in all)
         {
-            float hw = (p.word == 0 ? TopCap : BottomCap) * 0.075f;
-            if (p.word == 2 && p.ch == 'I')
+            float hw = Cap * 0.075f;
+            if (Flickers(p))
             {
                 l.Fill(p.shape, Unlit(t));
                 continue;
@@ -140,7 +143,7 @@ public static class LogoArt
     public static (Vector2 centre, Vector2 size) Placement(LogoPart part)
     {
         var p = Find(Layout(), part);
-        var b = p.box.Inflate(part is LogoPart.ILetter or LogoPart.IWhiteLetter ? 26 : 56);
+        var b = p.box.Inflate(part is LogoPart.ILetter or LogoPart.IWhiteLetter ? 26 : 40);
         float w = MathF.Ceiling(b.x1 - b.x0), h = MathF.Ceiling(b.y1 - b.y0);
         return (new Vector2((b.x0 + b.x1) / 2, (b.y0 + b.y1) / 2), new Vector2(w, h));
     }
@@ -152,7 +155,7 @@ public static class LogoArt
         var (centre, size) = Placement(part);
         var l = new Layer((int)(size.X * Scale), (int)(size.Y * Scale), Scale, size.X * Scale / 2 - centre.X * Scale, size.Y * Scale / 2 + centre.Y * Scale);
         var c = Tone(t, p);
-        float hw = BottomCap * 0.075f;
+        float hw = Cap * 0.075f;
         switch (part)
         {
             case LogoPart.ILetter:

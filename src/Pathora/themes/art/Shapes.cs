@@ -21,6 +21,14 @@ public readonly struct Box
 
     public Box Inflate(float r) => new(x0 - r, y0 - r, x1 + r, y1 + r);
     public Box Union(Box o) => new(MathF.Min(x0, o.x0), MathF.Min(y0, o.y0), MathF.Max(x1, o.x1), MathF.Max(y1, o.y1));
+
+    /// <summary>The smallest box holding every point.</summary>
+    public static Box Around(Vector2[] points)
+    {
+        var b = Nothing;
+        foreach (var p in points) b = b.Union(new Box(p.X, p.Y, p.X, p.Y));
+        return b;
+    }
     public Box Intersect(Box o) => new(MathF.Max(x0, o.x0), MathF.Max(y0, o.y0), MathF.Min(x1, o.x1), MathF.Min(y1, o.y1));
     public static Box Around(float cx, float cy, float r) => new(cx - r, cy - r, cx + r, cy + r);
 }
@@ -148,9 +156,7 @@ sealed class PolylineShape : Shape
     {
         _p = points;
         _closed = closed;
-        var b = Box.Nothing;
-        foreach (var p in points) b = b.Union(new Box(p.X, p.Y, p.X, p.Y));
-        _bounds = b;
+        _bounds = Box.Around(points);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -184,9 +190,7 @@ sealed class PolygonShape : Shape
     public PolygonShape(Vector2[] v)
     {
         _v = v;
-        var b = Box.Nothing;
-        foreach (var p in v) b = b.Union(new Box(p.X, p.Y, p.X, p.Y));
-        _bounds = b;
+        _bounds = Box.Around(v);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

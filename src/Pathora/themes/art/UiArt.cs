@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Pathora.Art;
 
 /// <summary>Button glyphs; a few are named after the theme asset's fields they fill.</summary>
-public enum Icon { play, levels, moreGames, rateUs, soundsOn, soundsOff, settings, backArrow, home, hint, pause, accept, decline, next, gift, restart, undo, redo, step }
+public enum Icon { play, levels, moreGames, rateUs, soundsOn, soundsOff, settings, backArrow, home, hint, pause, accept, decline, next, gift, restart, undo, redo, step, make }
 
 /// <summary>States of a level button.</summary>
 public enum LevelButtonState { current, complete, locked }
@@ -116,6 +116,12 @@ public static class UiArt
                 return Shape.Any(
                     Shape.ClosedPolyline(new(-20, -20), new(12, 0), new(-20, 20)).Round(w),
                     Shape.Capsule(24, -20, 24, 20, w));
+            case Icon.make:
+                // A pencil drawing a line: its body slanting up to the right, its point at the line's start.
+                return Shape.Any(
+                    Shape.RoundRect(0, 8, 8.5f, 24, 3).Rotate(-45).Outline(w * 0.7f),
+                    Shape.Polyline(new(-11.5f, -8.5f), new(-22, -22), new(-8.5f, -11.5f)).Round(w * 0.7f),
+                    Shape.Segment(-34, -34, 34, -34).Round(w * 0.7f));
         }
         throw new ArgumentOutOfRangeException(nameof(icon));
     }
@@ -328,7 +334,8 @@ public static class UiArt
                 Styles.Neon(l, tile.Outline(3.2f), accent, 3.2f, 5f, 0.6f);
                 break;
             case LevelButtonState.locked when t == Theme.Neon:
-                l.Fill(tile, ArtPalette.tileFill[ti] with { W = 0.7f });
+                // Hollow beside the open tiles' fill and glow: locked reads as locked, not as another open level.
+                l.Fill(tile, ArtPalette.tileFill[ti] with { W = 0.35f });
                 l.Fill(tile.Outline(1.6f), ArtPalette.muted[ti]);
                 l.Fill(CornerLock(), ArtPalette.muted[ti]);
                 break;
@@ -342,7 +349,7 @@ public static class UiArt
                 Styles.Flat(l, tile, accent with { W = 0.35f }, accent, 4f);
                 break;
             default:
-                l.Fill(tile, ArtPalette.tileFill[ti] with { W = 0.55f });
+                l.Fill(tile, ArtPalette.tileFill[ti] with { W = 0.2f });
                 l.Fill(tile.Outline(1.4f), ArtPalette.muted[ti]);
                 l.Fill(CornerLock(), ArtPalette.muted[ti]);
                 break;
@@ -363,7 +370,7 @@ public static class UiArt
     }
 
     /// <summary>The lock of a locked level: small, in the tile's lower right corner, clear of the number in the middle.</summary>
-    static Shape CornerLock() => SmallLock().Scale(0.6f).Move(36, -36);
+    static Shape CornerLock() => SmallLock().Scale(0.7f).Move(38, -38);
 
     static Shape SmallLock() => Shape.Any(
         Shape.RoundRect(0, -8, 15, 12, 4),

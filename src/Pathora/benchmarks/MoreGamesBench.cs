@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Tolvo.Tools.MoreGames;
+namespace Pathora.Benchmarks;
 
 /// <summary>
 /// --bench moregames: in the real window, uncapped, times the more-games screen from opening to every icon drawn,
 /// and every frame meanwhile. A cold round opens the screen with nothing loaded or kept (download, decode and upload
 /// while it shows); a warm round opens it after the catalogue and icons loaded in the background, as at a normal start.
 /// </summary>
-public sealed class MoreGamesBench
+sealed class MoreGamesBench : Bench
 {
     const int Rounds = 6;
     const int SettleFrames = 150, SteadyFrames = 120, GapFrames = 20;
@@ -22,7 +22,13 @@ public sealed class MoreGamesBench
     int _frames, _round;
     Task? _wipe;
 
-    public string? AfterFrame(int frame)
+    public override void Configure(Pathora.Platform.RaylibBackend.WindowOptions options)
+    {
+        options.uncapped = true;
+        options.afterFrame = AfterFrame;
+    }
+
+    string? AfterFrame(int frame)
     {
         var now = _clock.Elapsed.TotalMilliseconds;
         var dt = now - _last;
@@ -31,6 +37,8 @@ public sealed class MoreGamesBench
         var games = menu?.manager;
         if (menu == null || games == null) return null;
         _frames++;
+        // Measured as before the game asked about usage statistics: the question does not stand over the screen.
+        if (_frames == 1 && !Tolvo.Services.Analytics.wasAsked) Tolvo.Services.Analytics.Answer(true);
         switch (_phase)
         {
             case Phase.Settle:
