@@ -8,7 +8,9 @@ public class LanguageEndToEndTests
     static (string log, Png shot) Title(XServer x, string lang, string? storedChoice = null)
     {
         var data = Directory.CreateTempSubdirectory("pathora-lang-").FullName;
-        if (storedChoice != null) File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"Language\": \"" + storedChoice + "\"}");
+        // A player who has answered the usage question (else it stands over the title), with a language chosen or not.
+        var store = "{\"" + Tolvo.Services.Analytics.AskedKey + "\": 1" + (storedChoice != null ? ", \"Language\": \"" + storedChoice + "\"" : "") + "}";
+        File.WriteAllText(Path.Combine(data, "prefs.json"), store);
         var shot = Path.Combine(data, "title.png");
         var env = GameProcess.Env(x.Display);
         env["LANG"] = lang;
