@@ -2,11 +2,16 @@
 public sealed class KeyedText : Component
 {
     public string key = "";
+    public (string name, object value)[] values = [];
+    /// <summary>The number a plural key is said for, or null for a plain key.</summary>
+    public long? count;
     public StyledLabel? label;
 
     public void Show()
     {
-        if (label != null) label.text = PlayerLanguage.Texts[key];
+        if (label == null) return;
+        var texts = PlayerLanguage.Texts;
+        label.text = count is { } n ? texts.Plural(key, n, values) : texts.Format(key, values);
     }
 }
 
@@ -23,11 +28,23 @@ public interface ISaysInLanguage
 public static class Said
 {
     /// <summary>The label shows the key's text, now and after a change of language.</summary>
-    public static StyledLabel Key(StyledLabel label, string key)
+    public static StyledLabel Key(StyledLabel label, string key, params (string name, object value)[] values)
     {
         var k = label.GetComponent<KeyedText>() ?? label.gameObject.AddComponent<KeyedText>();
         k.label = label;
         k.key = key;
+        k.values = values;
+        k.count = null;
+        k.Show();
+        return label;
+    }
+
+    /// <summary>The label shows a plural key's form for <paramref name="n"/>, now and after a change of language.</summary>
+    public static StyledLabel Count(StyledLabel label, string key, long n, params (string name, object value)[] values)
+    {
+        Key(label, key, values);
+        var k = label.GetComponent<KeyedText>()!;
+        k.count = n;
         k.Show();
         return label;
     }

@@ -100,6 +100,8 @@ public class TextFitTests
         });
         g.maker.codePanel!.gameObject.SetActive(false);
         Look("settings", () => { Only(g.title); g.popups.Find("Settings")!.SetActive(true); });
+        Look("languages", () => g.popups.Find("Settings")!.GetComponentInChildren<LanguagePicker>(true)!.Open());
+        g.popups.Find("LanguageList")!.SetActive(false);
         g.popups.Find("Settings")!.SetActive(false);
         Look("quit", () => g.quit.SetActive(true));
         g.quit.SetActive(false);
