@@ -97,7 +97,9 @@ public sealed class BackgroundSoundTests : IDisposable
         }
         song.Play();
         _w.world.Step(120);
-        Assert.Empty(_device.voices);
+        // Nothing of this test sounds while away. (The title's own flicker may have sounded and ended before the
+        // window went away: the recording device keeps what ended by itself, so only this test's voices are checked.)
+        Assert.DoesNotContain(_device.voices.Values, v => v.clip == click.clip || v.clip == song.clip || v.clip == _music.clip);
         Window("focus");
         Assert.DoesNotContain(_device.voices.Values, v => v.clip == click.clip);
         var (_, _, _, _, start) = _device.voices.Values.Single(v => v.clip == song.clip);
