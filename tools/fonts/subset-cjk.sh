@@ -17,6 +17,8 @@ chars() {
 import json, sys
 seen = set(chr(c) for c in range(0x20, 0x7F))
 seen.update("\u00A0\u00B7\u2013\u2014\u2018\u2019\u201C\u201D\u2022\u2026\u00D7\u2190\u2191\u2192\u2193\u2605\u3000")
+# The language picker writes every shipped language by its own name, each in its own font.
+seen.update("日本語한국어简体中文")
 def walk(v):
     if isinstance(v, str): seen.update(v)
     elif isinstance(v, dict):

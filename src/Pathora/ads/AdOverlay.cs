@@ -8,15 +8,14 @@ namespace Services.Ads;
 /// a button to its store page, a close button once the ad may be closed (Escape too) and, for a rewarded video,
 /// a countdown ring. While it shows, the game under it gets no pointer or key input and the music is ducked.
 /// </summary>
-public sealed class AdOverlay : Component, IHouseAdPresenter
+public sealed class AdOverlay : Component, IHouseAdPresenter, ISaysInLanguage
 {
     public const int SortingOrder = 100;
     /// <summary>The music's share of its volume while an ad shows.</summary>
     public const float MusicDuck = 0.3f;
     static readonly SoundSettings.SoundMixerGroup[] s_musicGroups = [SoundSettings.SoundMixerGroup.Back, SoundSettings.SoundMixerGroup.Music];
-    // Countdown texts made once, so the running ad builds no strings.
-    static readonly string[] s_closeIn = MakeTexts("Close in ");
-    static readonly string[] s_seconds = MakeTexts("");
+    // Countdown texts made before the ad runs, so the running ad builds no strings.
+    static readonly string[] s_seconds = MakeTexts(i => i);
 
     public GameObject? screen;
     public const int RingBeads = 30;
@@ -30,6 +29,8 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
     int _shownSeconds = -1;
     int _litBeads = -1;
     int _releaseKeyboardAfter = -1;
+    string[] _closeIn = [];
+    GameTexts? _closeInTexts;
     readonly float[] _musicDb = new float[s_musicGroups.Length];
     // One group per other canvas: the ad covers the window, so what lies under it is not drawn meanwhile.
     readonly List<CanvasGroup> _covered = new();
@@ -64,11 +65,21 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
         return px;
     }
 
-    static string[] MakeTexts(string prefix)
+    static string[] MakeTexts(Func<string, string> text)
     {
         var texts = new string[(int)HouseAdSession.RewardedDuration + 1];
-        for (int i = 0; i < texts.Length; i++) texts[i] = prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < texts.Length; i++) texts[i] = text(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return texts;
+    }
+
+    /// <summary>The texts that depend on the language, read again when it has changed since the last ad.</summary>
+    public void SayInLanguage()
+    {
+        var texts = PlayerLanguage.Texts;
+        if (texts == _closeInTexts) return;
+        _closeInTexts = texts;
+        _closeIn = MakeTexts(s => texts.Format("ad.closeIn", ("seconds", s)));
+        if (rewardNote != null) rewardNote.text = texts.Plural("ad.rewardNote", AdsCaller.HINTS_FOR_VIDEO);
     }
 
     /// <summary>Builds the overlay as a canvas of its own above the popups; hidden until an ad shows.</summary>
@@ -91,13 +102,13 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
         o.panel = panelObject.AddComponent<Image>();
         o.panel.type = ImageType.Sliced;
         o.panel.raycastTarget = true;
-        o.caption = Text(panelObject, "Caption", "From the makers of Pathora", new Vector2(0, 640), new Vector2(820, 70), 40);
+        o.caption = Said.Key(Text(panelObject, "Caption", "", new Vector2(0, 640), new Vector2(820, 70), 40), "ad.caption");
         o.icon = Img(panelObject, "Icon", new Vector2(0, 250), new Vector2(460, 460));
         o.icon.preserveAspect = true;
         o.gameName = Text(panelObject, "GameName", "", new Vector2(0, -70), new Vector2(860, 120), 76);
-        o.storeButton = TextButton(panelObject, "StoreButton", "Get it on the store", new Vector2(0, -260), new Vector2(640, 130), new Color(0.15f, 0.62f, 0.85f), Color.white, o.OpenStore);
+        o.storeButton = Said.Key(TextButton(panelObject, "StoreButton", "", new Vector2(0, -260), new Vector2(640, 130), new Color(0.15f, 0.62f, 0.85f), Color.white, o.OpenStore), "ad.store");
         o.countdown = Text(panelObject, "Countdown", "", new Vector2(0, -440), new Vector2(600, 70), 42);
-        o.rewardNote = Text(panelObject, "RewardNote", "Watch to the end for " + AdsCaller.HINTS_FOR_VIDEO + " free hints", new Vector2(0, -560), new Vector2(860, 70), 40);
+        o.rewardNote = Text(panelObject, "RewardNote", "", new Vector2(0, -560), new Vector2(860, 70), 40);
 
         var ringObject = Node(panelObject, "Ring", new Vector2(0, -440), new Vector2(150, 150));
         o.ringHolder = ringObject;
@@ -115,7 +126,8 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
         o.closeButton = close.root;
         o.closeCircle = close.circle;
         o.closeIcon = close.icon;
-        o.closeKey = Text(close.root, "Key", "Esc", new Vector2(0, -95), new Vector2(140, 50), 32, words: false);
+        o.SayInLanguage();
+        o.closeKey = Said.Key(Text(close.root, "Key", "", new Vector2(0, -95), new Vector2(140, 50), 32, words: false), "key.escape");
         screen.SetActive(false);
         return o;
     }
@@ -128,6 +140,7 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
         _releaseKeyboardAfter = -1;
         Input.keyboardOwner = this;
         Restyle();
+        SayInLanguage();
         if (icon != null) icon.sprite = session.creative.icon;
         if (gameName != null) gameName.text = session.creative.name;
         var rewarded = session.format == HouseAdFormat.RewardedVideo;
@@ -178,7 +191,7 @@ public sealed class AdOverlay : Component, IHouseAdPresenter
         {
             _shownSeconds = left;
             if (ringSeconds != null) ringSeconds.text = s_seconds[left];
-            if (countdown != null) countdown.text = left > 0 ? s_closeIn[left] : "";
+            if (countdown != null) countdown.text = left > 0 ? _closeIn[left] : "";
         }
         if (s.canClose && closeButton is { activeSelf: false })
         {

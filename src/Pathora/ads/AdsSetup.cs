@@ -18,7 +18,7 @@ public static class AdsSetup
         public Button? watchVideoButton;
     }
 
-    public const string WatchVideoText = "Watch a video for 3 hints";
+    public static string WatchVideoText => PlayerLanguage.Texts.Plural("buyHints.video", AdsCaller.HINTS_FOR_VIDEO);
 
     public static Built Build(Scene scene, CanvasScaler mainScaler, MenuUI? menu, IHouseAdInventory? inventory)
     {
@@ -59,7 +59,7 @@ public static class AdsSetup
         {
             body.rectTransform.anchoredPosition = new Vector2(0, 120);
             body.rectTransform.sizeDelta = new Vector2(PopupKit.BodyWidth, 200);
-            body.text = "Watch a short video for 3 hints, or take the free gift: a new one is ready every 8 hours.";
+            Said.Count(body, "buyHints.videoBody", AdsCaller.HINTS_FOR_VIDEO);
         }
         var button = TextButton(panel, "WatchVideo", WatchVideoText, new Vector2(0, -75), new Vector2(PopupKit.BodyWidth, 116), new Color(0.15f, 0.62f, 0.85f), Color.white, () =>
         {
@@ -72,7 +72,7 @@ public static class AdsSetup
             label.fontSize = 40;
             label.rectTransform.anchoredPosition = new Vector2(-50, 0);
         }
-        var key = Text(button.gameObject, "Key", "Enter", new Vector2(280, 0), new Vector2(100, 60), 26, new Color(1, 1, 1, 0.75f), words: false);
+        var key = Said.Key(Text(button.gameObject, "Key", "", new Vector2(280, 0), new Vector2(100, 60), 26, new Color(1, 1, 1, 0.75f), words: false), "key.enter");
         key.raycastTarget = false;
         PopupKeys.SetMainButton(popup, button);
         var offer = popup.AddComponent<VideoOffer>();
@@ -91,7 +91,7 @@ public static class AdsSetup
 /// </summary>
 public sealed class VideoOffer : Component
 {
-    public const string Unavailable = "No video available right now";
+    public static string Unavailable => PlayerLanguage.Texts["buyHints.noVideo"];
     static readonly Color s_available = new(0.15f, 0.62f, 0.85f), s_unavailable = new(0.3f, 0.32f, 0.42f);
 
     public AdsCaller? caller;

@@ -13,7 +13,8 @@ public static class PlayerVolume
     public static int Sounds => Stored(SoundKey);
     public static int Music => Stored(MusicKey);
 
-    static int Stored(string key) => Math.Clamp(PlayerPrefs.GetInt(key, Full), 0, Full);
+    /// <summary>A stored volume, within 0 to 100 whatever the store holds.</summary>
+    public static int Stored(string key) => Math.Clamp(PlayerPrefs.GetInt(key, Full), 0, Full);
 
     /// <summary>Stores a volume and applies it to the playing mixer at once.</summary>
     public static void Set(string key, int volume)

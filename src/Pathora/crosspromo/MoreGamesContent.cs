@@ -58,7 +58,7 @@ public static class MoreGamesContent
         games.CurrentGameName = "Pathora";
 
         var loading = Node(root, "Loading", new Vector2(0, -260), new Vector2(900, 100));
-        var loadingText = Text(loading, "Text", "Loading games…", Vector2.Zero, new Vector2(900, 100), 46);
+        var loadingText = Said.Key(Text(loading, "Text", "", Vector2.Zero, new Vector2(900, 100), 46), "moreGames.loading");
         loading.SetActive(false);
         games.LoadingIndicator = loading;
         view.loadingText = loadingText;
@@ -66,7 +66,7 @@ public static class MoreGamesContent
         var status = Node(root, "Status", new Vector2(0, 0), new Vector2(960, 420));
         view.status = status;
         view.message = Text(status, "Message", "", new Vector2(0, 80), new Vector2(900, 220), 44);
-        view.retry = TextButton(status, "Retry", "Try again", new Vector2(0, -110), new Vector2(460, 120), new Color(0.15f, 0.6f, 0.8f), Color.white, view.Retry);
+        view.retry = Said.Key(TextButton(status, "Retry", "", new Vector2(0, -110), new Vector2(460, 120), new Color(0.15f, 0.6f, 0.8f), Color.white, view.Retry), "moreGames.retry");
         status.SetActive(false);
 
         games.OnDataSucces = view.OnSuccess;
@@ -96,7 +96,7 @@ public static class MoreGamesContent
 }
 
 /// <summary>The screen's own state around the tiles: the message and retry button, scrolling back to the top, the theme.</summary>
-public class MoreGamesView : Component
+public class MoreGamesView : Component, ISaysInLanguage
 {
     public MoreGames? games;
     public ScrollRect? scroll;
@@ -105,10 +105,12 @@ public class MoreGamesView : Component
     public StyledLabel? loadingText;
     public Button? retry;
     int _shownTiles = -1;
+    string? _messageKey;
 
-    public const string NotConfiguredText = "The games list is not set up in this copy of the game.";
-    public const string OfflineText = "We couldn't load our other games.\nCheck your connection and try again.";
-    public const string StaleText = "Couldn't refresh the list; these are the games from last time.";
+    const string NotConfiguredKey = "moreGames.notConfigured", OfflineKey = "moreGames.offline", StaleKey = "moreGames.stale";
+    public static string NotConfiguredText => PlayerLanguage.Texts[NotConfiguredKey];
+    public static string OfflineText => PlayerLanguage.Texts[OfflineKey];
+    public static string StaleText => PlayerLanguage.Texts[StaleKey];
 
     public void OnSuccess(bool isNew)
     {
@@ -123,7 +125,8 @@ public class MoreGamesView : Component
         if (status == null || message == null) return;
         var hasTiles = games != null && games.gamesItems.Count > 0;
         var notConfigured = error == GamesLoader.NotConfigured;
-        message.text = notConfigured ? NotConfiguredText : hasTiles ? StaleText : OfflineText;
+        _messageKey = notConfigured ? NotConfiguredKey : hasTiles ? StaleKey : OfflineKey;
+        SayInLanguage();
         retry?.gameObject.SetActive(!notConfigured);
         // Over the empty grid the message sits in the middle; under tiles it sits at the bottom edge.
         var t = status.transform;
@@ -131,6 +134,11 @@ public class MoreGamesView : Component
         t.anchoredPosition = hasTiles ? new Vector2(0, 200) : Vector2.Zero;
         status.SetActive(true);
         Refit();
+    }
+
+    public void SayInLanguage()
+    {
+        if (message != null && _messageKey != null) message.text = PlayerLanguage.Texts[_messageKey];
     }
 
     public void Retry()

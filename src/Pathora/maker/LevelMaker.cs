@@ -531,7 +531,7 @@ public sealed class LevelMaker : Component
         verdictText.rectTransform.anchoredPosition = new Vector2(showTwoButton.activeSelf || countOnButton.activeSelf ? -130 : 0, at.Y);
         var showLabel = showTwoButton.GetComponentInChildren<StyledLabel>(includeInactive: true);
         if (showLabel != null) showLabel.text = _showing switch { 0 => T("maker.showOther"), 1 => T("maker.hide"), _ => T("maker.showTwo") };
-        sizeText.text = draft.Columns.ToString(CultureInfo.InvariantCulture) + " x " + draft.Rows.ToString(CultureInfo.InvariantCulture);
+        sizeText.text = draft.Columns.ToString(CultureInfo.InvariantCulture) + " × " + draft.Rows.ToString(CultureInfo.InvariantCulture);
         nameText.text = levelName;
         foreach (var (t, _, ring) in tools) ring.enabled = t == tool;
     }

@@ -35,7 +35,7 @@ public static class MakerScreen
         style.muted.Add(maker.nameText);
 
         // The size: columns and rows, each with its own smaller and larger.
-        maker.sizeText = Text(root, "Size", "5 x 5", new Vector2(0, 670), new Vector2(260, 80), 50, text, words: false);
+        maker.sizeText = Text(root, "Size", "5 × 5", new Vector2(0, 670), new Vector2(260, 80), 50, text, words: false);
         style.texts.Add(maker.sizeText);
         Pill(root, style, maker, "Narrower", "-", new Vector2(-400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns - 1), "- (Shift+Left)");
         Pill(root, style, maker, "Wider", "+", new Vector2(-270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns + 1), "+ (Shift+Right)");

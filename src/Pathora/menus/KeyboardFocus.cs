@@ -17,6 +17,9 @@ public sealed class KeyboardFocus : Component
     readonly List<Button> _candidates = new();
     Button? _focus;
     Button? _before;
+    // A popup opened over another (the language list over the settings) and the focus it left there.
+    GameObject? _outerPopup;
+    Button? _outerFocus;
     GameObject? _scope;
     bool _shown;
     float _pulse;
@@ -39,11 +42,19 @@ public sealed class KeyboardFocus : Component
         {
             var wasPopup = IsPopup(_scope);
             if (!wasPopup && IsPopup(scope)) _before = _focus;
+            var back = scope != null && scope == _outerPopup;
+            if (wasPopup && IsPopup(scope) && !back)
+            {
+                _outerPopup = _scope;
+                _outerFocus = _focus;
+            }
             _scope = scope;
             // A popup that opens (or a screen that changes) takes the focus to its own main button; a popup that
             // closes gives it back to the button that opened it.
-            if (wasPopup && !IsPopup(scope) && Valid(_before)) _focus = _before;
+            if (back && Valid(_outerFocus)) _focus = _outerFocus;
+            else if (wasPopup && !IsPopup(scope) && Valid(_before)) _focus = _before;
             else if (_shown) _focus = DefaultIn(scope);
+            if (back || !IsPopup(scope)) _outerPopup = null;
         }
         else if (_shown && !Valid(_focus))
         {

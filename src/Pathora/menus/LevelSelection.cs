@@ -211,8 +211,8 @@ public sealed class LockedLevelHint : Component
         var inv = CultureInfo.InvariantCulture;
         var chapter = LevelAddress.ChapterDigits(locked.levelPath);
         label.text = locked.levelNumber > 1
-            ? "Solve level " + (locked.levelNumber - 1).ToString(inv) + " first"
-            : "Solve chapter " + (chapter - 1).ToString(inv) + " first";
+            ? PlayerLanguage.Texts.Format("levels.solveLevelFirst", ("n", locked.levelNumber - 1))
+            : PlayerLanguage.Texts.Format("levels.solveChapterFirst", ("n", chapter - 1));
         label.color = ThemeController.Default.TextColor(GameController.instance?.currentTheme ?? Theme.Neon);
         gameObject.SetActive(true);
         StopCoroutine(_fade);

@@ -70,8 +70,8 @@ public static class MenuScreens
         menu.pauseMenu = PauseMenu.Build(popupCanvas, menu);
         menu.difficultyComplete = DifficultyCompletePopup.Build(popupCanvas, menu);
         menu.sharingQuestion = SharingQuestionPopup.Build(popupCanvas);
-        var cardTexts = PlayerLanguage.Texts;
-        var settings = SettingsPopup.Build(popupCanvas, titleAnimation, cardTexts);
+        var settings = SettingsPopup.Build(popupCanvas, titleAnimation);
+        var languages = popupCanvas.Find("LanguageList")!;
         menu.addressMessage = AddressPopup.Build(popupCanvas, menu);
         menu.noticeMessage = NoticePopup.Build(popupCanvas, menu);
         var quit = QuitPopup.Build(popupCanvas);
@@ -105,6 +105,8 @@ public static class MenuScreens
         var nav = canvas.AddComponent<BackNavigation>();
         nav.menu = menu;
         nav.popupsRoot = popupCanvas;
+        // The language list is over the settings: Escape closes it first.
+        nav.extraPopups.Add(languages);
         nav.extraPopups.Add(settings);
         nav.extraPopups.Add(quit);
         nav.quitPopup = quit;
@@ -115,7 +117,7 @@ public static class MenuScreens
         codeKeys.menu = menu;
         codeKeys.panel = maker.codePanel;
         menu.levelPager = pager;
-        CellCards.Build(popupCanvas, menu, nav, cardTexts);
+        CellCards.Build(popupCanvas, menu, nav);
         canvas.AddComponent<WindowKeys>();
 
         // The keyboard focus ring is drawn above the popups.

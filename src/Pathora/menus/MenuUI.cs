@@ -18,7 +18,7 @@ public enum MenuScreen { Title, DifficultyChoice, LevelChoice, Gameplay, MoreGam
 /// roots, opens the popups, and keeps the hint counter, sound switch, labels, completion counts and the gift timer.
 /// Shares the template "Prefabs/GameController" with the game controller.
 /// </summary>
-public class MenuUI : SingletonSelfCreator<MenuUI>
+public class MenuUI : SingletonSelfCreator<MenuUI>, ISaysInLanguage
 {
     public override string prefabPath => "Prefabs/GameController";
 
@@ -459,7 +459,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
         if (daily != null)
         {
             if (dailyTitle != null) dailyTitle.text = DailyPuzzle.ButtonText;
-            if (dailyDate != null) dailyDate.text = daily.Date.ToString("dddd d MMMM", CultureInfo.InvariantCulture);
+            if (dailyDate != null) dailyDate.text = DateText(daily.Date);
             return;
         }
         // One way of numbering everywhere a player reads it: the chapter, and the level's place in it (as on the
@@ -469,11 +469,21 @@ public class MenuUI : SingletonSelfCreator<MenuUI>
     }
 
     /// <summary>The gameplay heading of a chapter level: "Chapter 2 · 1 / 30".</summary>
-    public static string LevelHeading(int chapter, int level)
+    public static string LevelHeading(int chapter, int level) =>
+        PlayerLanguage.Texts.Format("gameplay.heading", ("chapter", chapter), ("level", level), ("count", LevelAddress.LevelsPerChapter));
+
+    /// <summary>A day as the daily puzzle's heading says it, "Sunday 3 January", in the player's language.</summary>
+    public static string DateText(DateOnly date)
     {
-        var c = CultureInfo.InvariantCulture;
-        return "Chapter " + chapter.ToString(c) + " \u00B7 " + level.ToString(c) + " / " + LevelAddress.LevelsPerChapter.ToString(c);
+        var texts = PlayerLanguage.Texts;
+        var weekdays = texts["daily.weekdays"].Split(',');
+        var months = texts["daily.months"].Split(',');
+        var weekday = (int)date.DayOfWeek < weekdays.Length ? weekdays[(int)date.DayOfWeek] : date.DayOfWeek.ToString();
+        var month = date.Month - 1 < months.Length ? months[date.Month - 1] : date.Month.ToString(CultureInfo.InvariantCulture);
+        return texts.Format("daily.date", ("weekday", weekday.Trim()), ("day", date.Day), ("month", month.Trim()));
     }
+
+    public void SayInLanguage() => ChangeLevelNumberUI();
 
     /// <summary>Solved levels per difficulty, "N/90".</summary>
     public void CalculateCompliteLevel()

@@ -116,9 +116,10 @@ public class OpenStore : Component
 /// An on/off switch of the settings, drawn like the Dark look switch: the knob slides, the tracks cross-fade and a
 /// small word says the state. It shows the stored state each time it is shown and writes the player's change.
 /// </summary>
-public sealed class OnOffSwitch : Component, ILookFollower
+public sealed class OnOffSwitch : Component, ILookFollower, ISaysInLanguage
 {
-    public const string OnText = "On", OffText = "Off";
+    public static string OnText => PlayerLanguage.Texts["switch.on"];
+    public static string OffText => PlayerLanguage.Texts["switch.off"];
     public Image? onTrack, offTrack, knob;
     public StyledLabel? state;
     public Func<bool>? read;
@@ -163,6 +164,8 @@ public sealed class OnOffSwitch : Component, ILookFollower
         if (knob != null) knob.sprite = art.SwitchKnob(look);
         ShowWord(state, isOn, look);
     }
+
+    public void SayInLanguage() => ShowWord(state, isOn, GameController.instance?.currentTheme ?? Theme.Neon);
 
     /// <summary>The small word on the track, on the side the knob has left, in a colour that reads on that track.</summary>
     public static void ShowWord(StyledLabel? word, bool on, Theme look)
@@ -213,7 +216,7 @@ public sealed class OnOffSwitch : Component, ILookFollower
 /// The settings' look picker: three choices with the picked one lit, and the dark-look switch, which shows whether
 /// the Dark look is picked and turns it on or off (off goes back to the look picked before it).
 /// </summary>
-public sealed class LookPicker : Component, ILookFollower
+public sealed class LookPicker : Component, ILookFollower, ISaysInLanguage
 {
     public static readonly Color Picked = new(0.2f, 0.55f, 0.75f);
     public static readonly Color Unpicked = new(0.3f, 0.32f, 0.42f);
@@ -228,6 +231,8 @@ public sealed class LookPicker : Component, ILookFollower
     public override void OnEnable() => Show(GameController.instance?.currentTheme ?? Theme.Neon);
 
     public void LookChanged(Theme look) => Show(look);
+
+    public void SayInLanguage() => Show(GameController.instance?.currentTheme ?? Theme.Neon);
 
     void Show(Theme look)
     {

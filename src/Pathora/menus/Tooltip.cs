@@ -2,19 +2,21 @@ using static UiKit;
 
 /// <summary>
 /// A button's name in words, shown in a small tip while the pointer rests on it or the keyboard focus is on it.
-/// Attach one to any button: <c>Tooltip.Attach(button, "Settings")</c>; the scene's <see cref="TooltipLayer"/> draws it.
+/// Attach one to any button with the key of its words: <c>Tooltip.Attach(button, "tooltip.settings")</c>; the scene's
+/// <see cref="TooltipLayer"/> draws it, in the language in force when it shows.
 /// </summary>
 public sealed class Tooltip : Component
 {
-    public string text = "";
+    public string key = "";
+    public string text => PlayerLanguage.Texts[key];
     Button? _button;
 
     public Button? button => _button ??= GetComponent<Button>();
 
-    public static Tooltip Attach(GameObject buttonObject, string text)
+    public static Tooltip Attach(GameObject buttonObject, string key)
     {
         var t = buttonObject.GetComponent<Tooltip>() ?? buttonObject.AddComponent<Tooltip>();
-        t.text = text;
+        t.key = key;
         return t;
     }
 
@@ -34,7 +36,7 @@ public sealed class Tooltip : Component
 /// Draws the one tip shown at a time, above everything: the keyboard-focused button's at once, else the hovered
 /// button's after a short rest of the pointer. The tip sits above its button, or below it near the window's top.
 /// </summary>
-public sealed class TooltipLayer : Component
+public sealed class TooltipLayer : Component, ISaysInLanguage
 {
     /// <summary>How long the pointer rests on a button before its tip shows.</summary>
     public const float HoverDelay = 0.45f;
@@ -109,6 +111,18 @@ public sealed class TooltipLayer : Component
         if (_shown != null) Place(_shown);
     }
 
+    public void SayInLanguage()
+    {
+        var t = _shown;
+        if (t == null)
+        {
+            if (label != null) label.text = ""; // hidden, it keeps no words of the language before
+            return;
+        }
+        Show(null);
+        Show(t);
+    }
+
     void Show(Tooltip? t)
     {
         if (t == _shown) return;
@@ -120,11 +134,14 @@ public sealed class TooltipLayer : Component
             tip.SetActive(false);
             return;
         }
-        label.text = t.text;
+        var text = t.text;
+        label.text = text;
         var look = GameController.instance?.currentTheme ?? Theme.Neon;
         back!.sprite = Pathora.Art.ArtBook.Shared.PillButton(look == Theme.Light ? Theme.Dark : look);
-        // Wide enough for its words: about half the font size a letter, and the padding.
-        var width = t.text.Length * FontSize * 0.52f + 2 * Padding;
+        // Wide enough for its words: about half the font size a letter (a whole one for an ideograph), and the padding.
+        float ems = 0;
+        foreach (var c in text) ems += c >= '\u2E80' ? 1.05f : 0.52f;
+        var width = ems * FontSize + 2 * Padding;
         tip.transform.sizeDelta = new Vector2(width, FontSize + Padding);
         label.rectTransform.sizeDelta = tip.transform.sizeDelta;
         tip.SetActive(true);

@@ -3,7 +3,7 @@
 /// is known (and again when it changes while the game runs), and opens it from the title's "Daily" button. A click
 /// before the level is ready shows a short busy text and opens it once it is. Lives on the title's root.
 /// </summary>
-public sealed class DailyPuzzle : Component
+public sealed class DailyPuzzle : Component, ISaysInLanguage
 {
     public static string ButtonText => PlayerLanguage.Texts["daily.button"];
     public static string BusyText => PlayerLanguage.Texts["daily.preparing"];
@@ -157,6 +157,12 @@ public sealed class DailyPuzzle : Component
         }
         if (_openWhenReady) OpenNow();
         if (_copyWhenReady) CopyCode();
+    }
+
+    public void SayInLanguage()
+    {
+        if (buttonText != null) buttonText.text = _openWhenReady ? BusyText : ButtonText;
+        if (_known) ShowTitleLine();
     }
 
     /// <summary>Shows the streak (and whether today's is solved) under the button.</summary>

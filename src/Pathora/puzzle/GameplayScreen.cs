@@ -45,7 +45,7 @@ public class GameplayScreen : Component
         var dificultyHolder = UiKit.Anchored(root, "Dificulty", top, new Vector2(0, -200), new Vector2(600, 100));
         for (int i = 0; i < dificulties.Length; i++)
         {
-            var l = UiKit.Text(dificultyHolder, "Dificulty " + MenuScreens.DifficultyNames[i], MenuScreens.DifficultyNames[i], Vector2.Zero, new Vector2(600, 100), 72, neon[i]);
+            var l = Said.Key(UiKit.Text(dificultyHolder, "Dificulty " + MenuScreens.DifficultyNames[i], "", Vector2.Zero, new Vector2(600, 100), 72, neon[i]), "difficulty." + MenuScreens.DifficultyNames[i]);
             l.gameObject.SetActive(false);
             dificulties[i] = l;
         }
@@ -57,9 +57,9 @@ public class GameplayScreen : Component
         placeLabel.raycastTarget = false;
 
         // A daily puzzle shows its day in place of the level's number (a child, so it moves with it on wide windows).
-        var dailyLabel = UiKit.Text(levelLabel.gameObject, "DailyTitle", "Daily", Vector2.Zero, new Vector2(700, 80), 52, new Color(0.7f, 0.75f, 0.9f), words: false);
+        var dailyLabel = Said.Key(UiKit.Text(levelLabel.gameObject, "DailyTitle", "", Vector2.Zero, new Vector2(700, 80), 52, new Color(0.7f, 0.75f, 0.9f)), "daily.button");
         dailyLabel.raycastTarget = false;
-        var dailyDate = UiKit.Text(dailyLabel.gameObject, "Date", "", new Vector2(0, -60), new Vector2(700, 56), 36, new Color(0.6f, 0.64f, 0.8f), words: false);
+        var dailyDate = UiKit.Text(dailyLabel.gameObject, "Date", "", new Vector2(0, -60), new Vector2(700, 56), 36, new Color(0.6f, 0.64f, 0.8f));
         dailyDate.raycastTarget = false;
         dailyLabel.gameObject.SetActive(false);
 
@@ -88,9 +88,9 @@ public class GameplayScreen : Component
         restart.root.transform.anchorMin = restart.root.transform.anchorMax = new Vector2(0.5f, 0);
         restart.root.transform.anchoredPosition = new Vector2(0, ButtonRowY);
 
-        Tooltip.Attach(level.root, "Pause");
-        Tooltip.Attach(hint.root, "Hint (H)");
-        Tooltip.Attach(restart.root, "Restart (R)");
+        Tooltip.Attach(level.root, "tooltip.pause");
+        Tooltip.Attach(hint.root, "tooltip.hint");
+        Tooltip.Attach(restart.root, "tooltip.restart");
 
         // Undo and redo flank restart, a little smaller: the same row, the same reach.
         var undo = SideButton(root, theme, "UndoButton", new Vector2(0.5f, 0), new Vector2(-180, 100), Pathora.Art.Icon.undo, static () => GameController.instance?.Undo());
@@ -100,7 +100,7 @@ public class GameplayScreen : Component
         var watchBar = UiKit.Anchored(root, "WatchBar", new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(600, 130));
         var watchStep = SideButton(watchBar, theme, "WatchStepButton", new Vector2(0.5f, 0.5f), new Vector2(-90, 0), Pathora.Art.Icon.step, static () => GameController.instance?.WatchStep());
         var watchPlay = SideButton(watchBar, theme, "WatchPlayButton", new Vector2(0.5f, 0.5f), new Vector2(90, 0), Pathora.Art.Icon.play, static () => GameController.instance?.WatchPlay());
-        var watchLabel = UiKit.Text(watchBar, "WatchLabel", PlayerLanguage.Texts["watch.bestRun"], new Vector2(0, 120), new Vector2(600, 60), 40, new Color(0.7f, 0.75f, 0.9f), words: false);
+        var watchLabel = Said.Key(UiKit.Text(watchBar, "WatchLabel", "", new Vector2(0, 120), new Vector2(600, 60), 40, new Color(0.7f, 0.75f, 0.9f)), "watch.bestRun");
         watchLabel.raycastTarget = false;
         watchBar.SetActive(false);
 

@@ -142,10 +142,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var menu = MenuUI.instance;
         if (menu == null) return;
         LevelAddress.TryParseChapter(chapter, out var c);
-        var where = "Level " + level.ToString(CultureInfo.InvariantCulture) + " of " + difficulty
-            + (c > 0 ? ", chapter " + c.ToString(CultureInfo.InvariantCulture) : "");
-        NoticePopup.Show(NoticePopup.NotLoadedHeading,
-            where + ", is missing or damaged in the game's files. Reinstalling the game brings it back. Choose another level.",
+        NoticePopup.Show(NoticePopup.NotLoadedHeading, NoticePopup.NotLoadedText(difficulty, c, level),
             () =>
             {
                 // The list opens on the difficulty and chapter asked for, where the player can pick another.

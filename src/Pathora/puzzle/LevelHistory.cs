@@ -78,5 +78,5 @@ public static class LevelHistory
     }
 
     /// <summary>The line of the solved beat: "solved in 0:42".</summary>
-    public static string SolvedText(int milliseconds) => "solved in " + FormatTime(milliseconds);
+    public static string SolvedText(int milliseconds) => PlayerLanguage.Texts.Format("record.solvedIn", ("time", FormatTime(milliseconds)));
 }

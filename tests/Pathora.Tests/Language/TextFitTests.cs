@@ -56,22 +56,14 @@ public class TextFitTests
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(LanguagesAndSizes))]
-    public void Every_text_of_every_screen_and_popup_fits_its_box(string code, int width, int height)
+    /// <summary>Shows every screen and popup of the world in turn and lets <paramref name="look"/> see each drawn.</summary>
+    internal static void Tour(MenuWorld w, Action<string> look)
     {
-        using var w = new MenuWorld(() =>
-        {
-            Screen.SetSize(width, height);
-            PlayerLanguage.Choose(Languages.ByCode(code));
-        });
-        var bad = new List<string>();
-        int measured = 0;
         void Look(string where, Action show)
         {
             show();
             w.world.Step(90);
-            bad.AddRange(Overflowing(w, where, ref measured));
+            look(where);
         }
         var g = w.game;
         void Only(GameObject screen)
@@ -108,6 +100,8 @@ public class TextFitTests
         });
         g.maker.codePanel!.gameObject.SetActive(false);
         Look("settings", () => { Only(g.title); g.popups.Find("Settings")!.SetActive(true); });
+        Look("languages", () => g.popups.Find("Settings")!.GetComponentInChildren<LanguagePicker>(true)!.Open());
+        g.popups.Find("LanguageList")!.SetActive(false);
         g.popups.Find("Settings")!.SetActive(false);
         Look("quit", () => g.quit.SetActive(true));
         g.quit.SetActive(false);
@@ -116,7 +110,69 @@ public class TextFitTests
             int n = page;
             Look("howToPlay" + n, () => { if (n == 0) CellCards.instance!.ShowHowToPlay(); else CellCards.instance!.Next(); });
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(LanguagesAndSizes))]
+    public void Every_text_of_every_screen_and_popup_fits_its_box(string code, int width, int height)
+    {
+        using var w = new MenuWorld(() =>
+        {
+            Screen.SetSize(width, height);
+            PlayerLanguage.Choose(Languages.ByCode(code));
+        });
+        var bad = new List<string>();
+        int measured = 0;
+        Tour(w, where => bad.AddRange(Overflowing(w, where, ref measured)));
         Assert.True(measured > 40, "only " + measured + " texts were drawn: the screens did not show");
         Assert.True(bad.Count == 0, code + " at " + width + "x" + height + ":\n" + string.Join("\n", bad.Distinct()));
+    }
+
+    static readonly Dictionary<string, HashSet<int>> s_drawable = new();
+
+    /// <summary>The characters a font draws: those it maps, and of the Latin font only those its cache bakes.</summary>
+    static HashSet<int> Drawable(FontAsset font)
+    {
+        lock (s_drawable)
+        {
+            if (!s_drawable.TryGetValue(font.resourcePath, out var set))
+            {
+                set = new HashSet<int>(FontCharacters.Read(File.ReadAllBytes(Resources.ResolveFile(font.resourcePath, ".ttf", ".otf")!)));
+                if (font == GameFonts.Latin) set.IntersectWith(FontCache.BuildCodepoints(all: true));
+                s_drawable[font.resourcePath] = set;
+            }
+            return set;
+        }
+    }
+
+    public static TheoryData<string> AllLanguages() => new(Languages.All.Select(l => l.code));
+
+    [Theory]
+    [MemberData(nameof(AllLanguages))]
+    public void Every_drawn_text_is_in_a_font_that_has_its_characters(string code)
+    {
+        using var w = new MenuWorld(() => PlayerLanguage.Choose(Languages.ByCode(code)));
+        var bad = new SortedSet<string>();
+        int drawn = 0;
+        Tour(w, where =>
+        {
+            var list = new DrawList();
+            list.Build(w.world.scene);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list.Commands[i];
+                if (c.kind != DrawKind.Text || string.IsNullOrWhiteSpace(c.label!.text)) continue;
+                drawn++;
+                var font = Drawable(c.label.font);
+                foreach (var rune in c.label.text.EnumerateRunes())
+                    if (rune.Value > 32 && !font.Contains(rune.Value))
+                    {
+                        bad.Add(where + "/" + c.label.gameObject.name + ": \"" + c.label.text.Replace("\n", "\\n") + "\" in " + c.label.font.name);
+                        break;
+                    }
+            }
+        });
+        Assert.True(drawn > 40, "only " + drawn + " texts were drawn: the screens did not show");
+        Assert.True(bad.Count == 0, code + ": texts drawn with a font that lacks their characters:\n" + string.Join("\n", bad));
     }
 }

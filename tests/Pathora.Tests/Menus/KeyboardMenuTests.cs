@@ -102,12 +102,12 @@ public class KeyboardMenuTests
 
         // Up from the close button climbs the rows; the title's buttons below the popup are out of reach.
         var climbed = new List<string>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 10; i++)
         {
             Keys(w, KeyCode.UpArrow);
             climbed.Add(FocusedName(w));
         }
-        Assert.Equal(["QuitButton", "HowToPlayButton", "BackgroundSoundButton", "SharingButton", "RemindersButton", "MusicButton", "ThemeSwitch"], climbed);
+        Assert.Equal(["QuitButton", "HowToPlayButton", "BackgroundSoundButton", "SharingButton", "RemindersButton", "ReducedMotionButton", "SoundVolume", "MusicVolume", "MusicButton", "ThemeSwitch"], climbed);
 
         Keys(w, KeyCode.Escape);
         Assert.False(settings.activeSelf);

@@ -61,6 +61,7 @@ public class ScreenLayoutTests
             if (p != null && p != m.difficultyComplete) yield return (p.name, p, () => p.SetActive(true));
         yield return ("DifficultyComplete", m.difficultyComplete!, () => m.difficultyComplete!.GetComponent<DifficultyComplete>()!.Open(0));
         yield return ("Settings", w.game.popups.Find("Settings")!, () => w.game.popups.Find("Settings")!.SetActive(true));
+        yield return ("LanguageList", w.game.popups.Find("LanguageList")!, () => w.game.popups.Find("Settings")!.GetComponentInChildren<LanguagePicker>(true)!.Open());
         yield return ("Quit", w.game.quit, () => w.game.quit.SetActive(true));
         yield return ("HowToPlay", CellCards.instance!.root, () => CellCards.instance!.ShowHowToPlay());
         yield return ("HowToPlayLast", CellCards.instance!.root, () =>

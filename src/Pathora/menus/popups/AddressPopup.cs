@@ -8,7 +8,7 @@ public static class AddressPopup
 {
     public static GameObject Build(GameObject parent, MenuUI menu)
     {
-        var p = Popup(parent, "CannotOpen", "Cannot open the page", "");
+        var p = Said.Keys(Popup(parent, "CannotOpen", "", ""), "address.title");
         var t = p.root.AddComponent<FreeHintsTheme>();
         var ok = PopupButton(p, "Accept", 0, () => Close(menu.addressMessage));
         p.texts[1].text = "";
@@ -52,7 +52,7 @@ public static class AddressPopup
         var m = MenuUI.instance;
         if (m?.addressMessage == null || m.addressText == null) return;
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return;
-        m.addressText.text = "Open this address in your browser:\n" + Lines(uri.AbsoluteUri, 36);
+        m.addressText.text = PlayerLanguage.Texts.Format("address.body", ("address", Lines(uri.AbsoluteUri, 36)));
         m.addressMessage.SetActive(true);
     }
 }

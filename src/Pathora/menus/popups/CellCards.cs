@@ -57,7 +57,8 @@ public sealed class CellCards : Component
     public Button main = null!, back = null!;
     public CellCardDemo demo = null!;
     public Image panelBack = null!;
-    public GameTexts texts = null!;
+    /// <summary>The texts a card opens in: the language in force then.</summary>
+    static GameTexts texts => PlayerLanguage.Texts;
 
     /// <summary>The card shown, or null.</summary>
     public CellCard? showing { get; private set; }
@@ -87,7 +88,7 @@ public sealed class CellCards : Component
     /// <summary>How far from the card's centre its buttons may reach on either side.</summary>
     const float ButtonsReach = Width / 2 - PopupKit.Inset;
 
-    public static CellCards Build(GameObject popupCanvas, MenuUI menu, BackNavigation navigation, GameTexts texts)
+    public static CellCards Build(GameObject popupCanvas, MenuUI menu, BackNavigation navigation)
     {
         const float height = 1020;
         var p = PopupKit.Popup(popupCanvas, "CellCard", "", "", height);
@@ -110,12 +111,11 @@ public sealed class CellCards : Component
         cards.body = line;
         cards.demo = demo;
         cards.panelBack = p.back;
-        cards.texts = texts;
         var accent = new Color(0.2f, 0.55f, 0.75f);
         // The row of buttons keeps the popups' margin from the rim, the rounded corners included.
         const float buttons = -height / 2 + PopupKit.Inset + 48;
-        cards.main = TextButton(p.panel, "Next", texts["gotIt"], new Vector2(0, buttons), new Vector2(MainWidth, 96), accent, Color.white, cards.Next);
-        cards.back = TextButton(p.panel, "Back", texts["back"], new Vector2(-ButtonsReach + BackWidth / 2, buttons), new Vector2(BackWidth, 96), new Color(0.3f, 0.33f, 0.45f), Color.white, cards.Previous);
+        cards.main = Said.Key(TextButton(p.panel, "Next", "", new Vector2(0, buttons), new Vector2(MainWidth, 96), accent, Color.white, cards.Next), "gotIt");
+        cards.back = Said.Key(TextButton(p.panel, "Back", "", new Vector2(-ButtonsReach + BackWidth / 2, buttons), new Vector2(BackWidth, 96), new Color(0.3f, 0.33f, 0.45f), Color.white, cards.Previous), "back");
         cards.page = Text(p.panel, "Page", "", new Vector2(0, buttons), new Vector2(120, 80), 38, new Color(0.6f, 0.64f, 0.8f), words: false);
         PopupKeys.SetMainButton(p.root, cards.main);
         // A click anywhere puts a card away; from "How to play" only a click beside the panel does.

@@ -24,7 +24,7 @@ public static class DifficultyCompletePopup
         moment.badge.preserveAspect = true;
         moment.play = TextButton(p.panel, "Play", "", new Vector2(0, -170), new Vector2(620, 116), LookPicker.Picked, Color.white, moment.PlayNext);
         moment.playLabel = moment.play.GetComponentInChildren<StyledLabel>(true);
-        moment.home = TextButton(p.panel, "Home", "Home", new Vector2(0, -310), new Vector2(420, 90), LookPicker.Unpicked, Color.white, moment.GoHome);
+        moment.home = Said.Key(TextButton(p.panel, "Home", "", new Vector2(0, -310), new Vector2(420, 90), LookPicker.Unpicked, Color.white, moment.GoHome), "pause.home");
         var t = p.root.AddComponent<FreeHintsTheme>();
         t.text = [p.texts[1]];
         t.background = p.back;
@@ -78,19 +78,23 @@ public sealed class DifficultyComplete : Component, ILookFollower
         ending = solvedAll == names.Length * LevelAddress.LevelsPerDifficulty;
         next = !ending && difficulty + 1 < names.Length ? difficulty + 1 : -1;
         var (solved, clean) = Count(difficulty);
-        var inv = CultureInfo.InvariantCulture;
+        var texts = PlayerLanguage.Texts;
+        string Name(int d) => texts["difficulty." + names[d]];
         if (ending)
         {
-            if (heading != null) heading.text = "Every level solved!";
-            if (body != null) body.text = "All " + solvedAll.ToString(inv) + " levels of the six difficulties, " + cleanAll.ToString(inv) + " of them without a hint. Thank you for playing!";
+            if (heading != null) heading.text = texts["difficultyDone.allTitle"];
+            if (body != null) body.text = texts.Format("difficultyDone.allBody", ("solved", solvedAll), ("clean", cleanAll));
         }
         else
         {
-            if (heading != null) heading.text = names[difficulty] + " complete";
-            var count = solved == LevelAddress.LevelsPerDifficulty ? "All " + solved.ToString(inv) + " levels solved" : solved.ToString(inv) + " of " + LevelAddress.LevelsPerDifficulty.ToString(inv) + " levels solved";
-            if (body != null) body.text = count + ", " + clean.ToString(inv) + " without a hint.";
+            if (heading != null) heading.text = texts.Format("difficultyDone.title", ("difficulty", Name(difficulty)));
+            var count = solved == LevelAddress.LevelsPerDifficulty
+                ? texts.Plural("difficultyDone.allSolved", solved)
+                : texts.Format("difficultyDone.someSolved", ("solved", solved), ("total", LevelAddress.LevelsPerDifficulty));
+            if (body != null) body.text = texts.Format("difficultyDone.body", ("solved", count), ("clean", clean));
         }
-        if (playLabel != null) playLabel.text = ending ? "Home" : next >= 0 ? "Play " + names[next] : "Choose difficulty";
+        if (playLabel != null)
+            playLabel.text = ending ? texts["pause.home"] : next >= 0 ? texts.Format("difficultyDone.play", ("difficulty", Name(next))) : texts["difficulty.title"];
         home?.gameObject.SetActive(!ending);
         // Play on the title goes on where this button would: the next difficulty's first level.
         if (next >= 0) GridBuilder.RememberLastPlayed(LevelAddress.LevelPathOf(names[next], LevelAddress.ChapterPath(1), "1"));

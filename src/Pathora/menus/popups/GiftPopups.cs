@@ -4,11 +4,11 @@ using static PopupKit;
 public static class GiftPopups
 {
     public static GameObject FreeHint(GameObject parent, MenuUI menu) =>
-        GiftPopup<FreeHintsTheme>(parent, "FreeHint", "A gift for you", "Three free hints!", () => { Close(menu.freeHint); menu.HintsCount(MenuScreens.FreeGiftHints); });
+        Said.Keys(GiftPopup<FreeHintsTheme>(parent, "FreeHint", "", "", () => { Close(menu.freeHint); menu.HintsCount(MenuScreens.FreeGiftHints); }), "gift.title", "gift.body");
 
     public static GameObject ThanksForRating(GameObject parent, MenuUI menu) =>
-        GiftPopup<FreeHintsx15Theme>(parent, "FreeHintX15", "Thank you!", "Fifteen hints for your rating.", () => { Close(menu.freeHintX15); menu.HintsCount(MenuScreens.RatingGiftHints); });
+        Said.Keys(GiftPopup<FreeHintsx15Theme>(parent, "FreeHintX15", "", "", () => { Close(menu.freeHintX15); menu.HintsCount(MenuScreens.RatingGiftHints); }), "thanks.title", "thanks.body");
 
     public static GameObject NoConnection(GameObject parent, MenuUI menu) =>
-        GiftPopup<InternetErrorTheme>(parent, "InternetError", "No connection", "Check your internet connection and try again.", () => Close(menu.internetError));
+        Said.Keys(GiftPopup<InternetErrorTheme>(parent, "InternetError", "", "", () => Close(menu.internetError)), "noConnection.title", "noConnection.body");
 }

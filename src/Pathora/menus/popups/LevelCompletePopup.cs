@@ -6,7 +6,7 @@ public static class LevelCompletePopup
 {
     public static GameObject Build(GameObject parent, MenuUI menu)
     {
-        var complete = Popup(parent, "LevelComplete", "Chapter complete!", "Every level of this chapter is solved.");
+        var complete = Said.Keys(Popup(parent, "LevelComplete", "", ""), "chapterDone.title", "chapterDone.body");
         var lct = complete.root.AddComponent<LevelCompleteTheme>();
         // Heading, icon, sentence and buttons each in a band of their own.
         var icon = Img(complete.panel, "Icon", new Vector2(0, 100), new Vector2(170, 170));

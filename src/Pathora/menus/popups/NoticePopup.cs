@@ -43,13 +43,35 @@ public static class NoticePopup
         return true;
     }
 
-    public const string CannotSaveHeading = "Progress cannot be saved";
-    public const string NotLoadedHeading = "This level could not be loaded";
+    public static string CannotSaveHeading => PlayerLanguage.Texts["notice.cannotSave.title"];
+    public static string NotLoadedHeading => PlayerLanguage.Texts["notice.notLoaded.title"];
 
     /// <summary>The words for a store that cannot be saved: why, and the folder, broken so no line passes the panel.</summary>
-    public static string CannotSaveText(string why, string folder) => why == PlayerPrefs.UnreadableStore
-        ? "Solved levels are kept while the game runs, but the saved progress in\n" + AddressPopup.Lines(folder, 34)
-            + "\ncould not be read. It is left as it is, not saved over."
-        : "Solved levels are kept while the game runs, but " + why + ":\n" + AddressPopup.Lines(folder, 34)
-            + "\nThey are saved as soon as the folder can be written again.";
+    public static string CannotSaveText(string why, string folder)
+    {
+        var texts = PlayerLanguage.Texts;
+        var lines = AddressPopup.Lines(folder, 34);
+        if (why == PlayerPrefs.UnreadableStore) return texts.Format("notice.cannotSave.unreadable", ("folder", lines));
+        // The store names its reason in English words of its own; each has its words in the language files.
+        var reason = why switch
+        {
+            "the disk is full" => "notice.reason.diskFull",
+            "the disk is read-only" => "notice.reason.readOnly",
+            "the folder may not be written" => "notice.reason.denied",
+            _ => "notice.reason.cannotWrite",
+        };
+        return texts.Format("notice.cannotSave.body", ("reason", texts[reason]), ("folder", lines));
+    }
+
+    /// <summary>The words for a level that could not be loaded: which one, and what the player can do.</summary>
+    public static string NotLoadedText(string difficulty, int chapter, int level)
+    {
+        var texts = PlayerLanguage.Texts;
+        var key = "difficulty." + difficulty;
+        var name = texts.Has(key) ? texts[key] : difficulty;
+        var where = chapter > 0
+            ? texts.Format("notice.notLoaded.where", ("level", level), ("difficulty", name), ("chapter", chapter))
+            : texts.Format("notice.notLoaded.whereNoChapter", ("level", level), ("difficulty", name));
+        return texts.Format("notice.notLoaded.body", ("where", where));
+    }
 }

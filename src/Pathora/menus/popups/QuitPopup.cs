@@ -5,7 +5,7 @@ public static class QuitPopup
 {
     public static GameObject Build(GameObject parent)
     {
-        var p = Popup(parent, "Quit", "Leave Pathora?", "Your progress is saved.");
+        var p = Said.Keys(Popup(parent, "Quit", "", ""), "quit.title", "quit.body");
         var t = p.root.AddComponent<RateUsForFreeHintsTheme>();
         var yes = PopupButton(p, "Accept", 120, Application.Quit);
         var no = PopupButton(p, "Decline", -120, () => Close(p.root));

@@ -5,7 +5,7 @@ public static class RatePopup
 {
     public static GameObject Build(GameObject parent, MenuUI menu)
     {
-        var rate = Popup(parent, "RateUs", "Enjoying Pathora?", "Rate the game and we will send you free hints.");
+        var rate = Said.Keys(Popup(parent, "RateUs", "", ""), "rate.title", "rate.body");
         var rt = rate.root.AddComponent<RateUsForFreeHintsTheme>();
         var rateAccept = PopupButton(rate, "Accept", 120, () => { Close(menu.willYouRateForUs); menu.FreeHintFromRateUsAccept(); });
         var rateDecline = PopupButton(rate, "Decline", -120, () => { Close(menu.willYouRateForUs); menu.FreeHindFromRateUsDecline(); });

@@ -8,14 +8,12 @@ using static UiKit;
 public static class SharingQuestionPopup
 {
     public const float Height = 1000;
-    public const string Heading = "Usage statistics";
-    public const string Body = "May Pathora record how you play: levels started and solved, and when its window is in front? "
-        + "Nothing leaves this computer unless an upload address is set. You can change this any time in Settings, under "
-        + "\"Share usage statistics\".";
+    public static string Heading => PlayerLanguage.Texts["sharing.title"];
+    public static string Body => PlayerLanguage.Texts.Format("sharing.body", ("settings", PlayerLanguage.Texts["settings.title"]), ("switch", PlayerLanguage.Texts["settings.sharing"]));
 
     public static GameObject Build(GameObject parent)
     {
-        var p = Popup(parent, "SharingQuestion", Heading, Body, Height);
+        var p = Said.Keys(Popup(parent, "SharingQuestion", "", Body, Height), "sharing.title");
         var body = p.texts[1];
         body.fontSize = 40;
         body.rectTransform.anchoredPosition = new Vector2(0, 60);
@@ -24,12 +22,13 @@ public static class SharingQuestionPopup
         t.text = p.texts;
         t.background = p.back;
         var question = p.root.AddComponent<SharingQuestion>();
+        question.body = body;
         float row = -Height / 2 + Inset + 55;
         const float width = 330;
-        var no = TextButton(p.panel, "DontShare", "Don't share", new Vector2(-PanelWidth / 2 + Inset + width / 2, row), new Vector2(width, 110),
-            LookPicker.Unpicked, Color.white, () => question.Answer(false));
-        TextButton(p.panel, "Share", "Share", new Vector2(PanelWidth / 2 - Inset - width / 2, row), new Vector2(width, 110),
-            LookPicker.Picked, Color.white, () => question.Answer(true));
+        var no = Said.Key(TextButton(p.panel, "DontShare", "", new Vector2(-PanelWidth / 2 + Inset + width / 2, row), new Vector2(width, 110),
+            LookPicker.Unpicked, Color.white, () => question.Answer(false)), "sharing.dontShare");
+        Said.Key(TextButton(p.panel, "Share", "", new Vector2(PanelWidth / 2 - Inset - width / 2, row), new Vector2(width, 110),
+            LookPicker.Picked, Color.white, () => question.Answer(true)), "sharing.share");
         // Enter keeps to the answer that records nothing.
         PopupKeys.SetMainButton(p.root, no);
         return p.root;
@@ -37,8 +36,16 @@ public static class SharingQuestionPopup
 }
 
 /// <summary>Records the answer; a question put away without one (Escape, a click beside it) is a "Don't share".</summary>
-public sealed class SharingQuestion : Component
+public sealed class SharingQuestion : Component, ISaysInLanguage
 {
+    public StyledLabel? body;
+
+    // The body names the settings' words, which change with the language too.
+    public void SayInLanguage()
+    {
+        if (body != null) body.text = SharingQuestionPopup.Body;
+    }
+
     /// <summary>How long after the start the question is put: once the title's entrance has played.</summary>
     public const float DelaySeconds = 2f;
 

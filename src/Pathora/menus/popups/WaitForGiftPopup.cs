@@ -6,7 +6,7 @@ public static class WaitForGiftPopup
 {
     public static GameObject Build(GameObject parent, MenuUI menu)
     {
-        var wait = Popup(parent, "WaitForGift", "Next gift in", "");
+        var wait = Said.Keys(Popup(parent, "WaitForGift", "", ""), "waitGift.title");
         var wt = wait.root.AddComponent<WaitForGiftTheme>();
         menu.leftTime = Text(wait.panel, "TimeLeft", "08:00:00", new Vector2(0, 40), new Vector2(600, 140), 96, new Color(0.35f, 0.95f, 1f));
         var waitOk = PopupButton(wait, "Accept", 0, () => Close(menu.waitBeforeAddHintPopup));

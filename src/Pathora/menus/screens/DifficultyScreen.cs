@@ -13,7 +13,8 @@ public static class DifficultyScreen
         var anim = root.AddComponent<LevelButtonDificultyAnimation>();
         var title = Anchored(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(800, 110));
         var titleLabel = title.AddComponent<StyledLabel>();
-        titleLabel.text = "Choose difficulty";
+        Said.Key(titleLabel, "difficulty.title");
+        GameFonts.AddChanger(titleLabel);
         titleLabel.fontSize = 68;
         theme.chapterText = titleLabel;
         var back = BackButton(root, menu.Back);
@@ -55,7 +56,7 @@ public static class DifficultyScreen
             numberLabel.raycastTarget = false;
             var side = i % 2 == 0 ? -1 : 1;
             var labelAt = new Vector2(side * 270, 20);
-            names[i] = Text(b, "Name", path, labelAt, new Vector2(300, 70), 50, neon[i], side < 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
+            names[i] = Said.Key(Text(b, "Name", "", labelAt, new Vector2(300, 70), 50, neon[i], side < 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft), "difficulty." + path);
             counts[i] = Text(b, "Count", "0/90", labelAt + new Vector2(0, -60), new Vector2(300, 60), 40, neon[i], side < 0 ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft);
             countLabels[i] = counts[i]!;
         }

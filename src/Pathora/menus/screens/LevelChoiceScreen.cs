@@ -23,7 +23,8 @@ public static class LevelChoiceScreen
         {
             var o = Node(heading, "Dificulty " + MenuScreens.DifficultyNames[i], Vector2.Zero, new Vector2(700, 110));
             var l = o.AddComponent<StyledLabel>();
-            l.text = MenuScreens.DifficultyNames[i];
+            Said.Key(l, "difficulty." + MenuScreens.DifficultyNames[i]);
+            GameFonts.AddChanger(l);
             l.fontSize = 72;
             l.color = neon[i];
             labels[i] = l;
@@ -64,7 +65,7 @@ public static class LevelChoiceScreen
         {
             var pageObject = Node(content, "Chapter " + (page + 1), new Vector2((page - 1) * 1080, 0), new Vector2(1080, 1300));
             pages[page] = pageObject;
-            chapterTitles.Add(Text(pageObject, "ChapterTitle", "Chapter " + (page + 1), new Vector2(0, 560), new Vector2(800, 90), 54));
+            chapterTitles.Add(Said.Key(Text(pageObject, "ChapterTitle", "", new Vector2(0, 560), new Vector2(800, 90), 54), "levels.chapter", ("n", page + 1)));
             var appear = new AppearScaleUI[30];
             for (int n = 1; n <= 30; n++)
             {
@@ -126,7 +127,7 @@ public static class LevelChoiceScreen
         var lb = o.AddComponent<LevelButton>();
         // A solved level with a kept run offers to watch it, on a small tab in the gap under its tile.
         var watch = TextButton(o, "Watch", "", new Vector2(0, -96), new Vector2(124, 40), new Color(0.1f, 0.1f, 0.26f, 0.92f), new Color(0.8f, 0.85f, 1f), lb.Watch);
-        var watchText = Text(watch.gameObject, "Label", PlayerLanguage.Texts["level.watch"], Vector2.Zero, new Vector2(124, 40), 30, new Color(0.8f, 0.85f, 1f), words: false);
+        var watchText = Said.Key(Text(watch.gameObject, "Label", "", Vector2.Zero, new Vector2(124, 40), 30, new Color(0.8f, 0.85f, 1f)), "level.watch");
         watchText.raycastTarget = false;
         watch.gameObject.SetActive(false);
         lb.watchButton = watch;

@@ -9,7 +9,8 @@ public static class MoreGamesScreen
         var theme = root.AddComponent<MoreGamesTheme>();
         var title = Anchored(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(800, 110));
         var tl = title.AddComponent<StyledLabel>();
-        tl.text = "More games";
+        Said.Key(tl, "moreGames.title");
+        GameFonts.AddChanger(tl);
         tl.fontSize = 68;
         theme.text = tl;
         var back = BackButton(root, menu.Back);

@@ -64,10 +64,10 @@ public static class TitleScreen
 
         var row = new (string name, Action click, string tip)[]
         {
-            ("LevelsButton", () => { Menu()?.startUI?.SetActive(false); Menu()?.ToChooseDificulty(); }, "Levels"),
-            ("MoreGamesButton", () => Menu()?.MoreGames(), "More games"),
-            ("RateButton", () => Menu()?.RateusBtn(), "Rate Pathora"),
-            ("SoundButton", () => Menu()?.SoundActivator(false), "Sound on or off"),
+            ("LevelsButton", () => { Menu()?.startUI?.SetActive(false); Menu()?.ToChooseDificulty(); }, "tooltip.levels"),
+            ("MoreGamesButton", () => Menu()?.MoreGames(), "tooltip.moreGames"),
+            ("RateButton", () => Menu()?.RateusBtn(), "tooltip.rate"),
+            ("SoundButton", () => Menu()?.SoundActivator(false), "tooltip.sound"),
         };
         var buttons = new List<AppearScaleUI>();
         var circles = new List<Image?>();
@@ -118,7 +118,7 @@ public static class TitleScreen
         Tooltip.Attach(makeButton.root, PlayerLanguage.Texts["maker.makeTip"]);
 
         // Today's puzzle as a share code, for a friend to play the same level.
-        var dailyCode = TextButton(root, "DailyCodeButton", DailyPuzzle.CodeText, new Vector2(270, -330), new Vector2(140, 80), Color.white, Color.white, () => daily.CopyCode());
+        var dailyCode = Said.Key(TextButton(root, "DailyCodeButton", "", new Vector2(270, -330), new Vector2(140, 80), Color.white, Color.white, () => daily.CopyCode()), "daily.code");
         dailyCode.gameObject.AddComponent<AppearScaleUI>();
         var dailyCodeBack = dailyCode.GetComponent<Image>()!;
         dailyCodeBack.sprite = art.PillButton(look);
@@ -129,7 +129,7 @@ public static class TitleScreen
         // The settings panel: the theme switch (shows Dark or Light) and the music switch.
         var settingsButton = Round(root, "SettingsButton", new Vector2(110, -760), 130, () => { }, ThemeController.Pick(tc.otherCircle, look), art.Icon(Pathora.Art.Icon.settings, look));
         settingsButton.appear!.defaultAppear = false;
-        Tooltip.Attach(settingsButton.root, "Settings");
+        Tooltip.Attach(settingsButton.root, "tooltip.settings");
         buttons.Add(settingsButton.appear);
         circles.Add(settingsButton.circle);
         anim.circles = circles.ToArray();
