@@ -276,6 +276,12 @@ public sealed class GameProcess : IDisposable
     public string Xdo(params string[] args)
     {
         var r = Tools.Run("xdotool", args, new Dictionary<string, string> { ["DISPLAY"] = display }, 20_000);
+        // A loaded X server may turn a new connection away for a moment: a few more tries, then the failure stands.
+        for (int i = 0; i < 3 && r.code != 0 && r.stderr.Contains("Can't open display", StringComparison.Ordinal); i++)
+        {
+            Thread.Sleep(300);
+            r = Tools.Run("xdotool", args, new Dictionary<string, string> { ["DISPLAY"] = display }, 20_000);
+        }
         if (r.code != 0) throw new InvalidOperationException("xdotool " + string.Join(' ', args) + " failed: " + r.stderr);
         return r.stdout;
     }
