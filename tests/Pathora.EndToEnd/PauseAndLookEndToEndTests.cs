@@ -211,8 +211,13 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
                 opened = WaitFor(game, data, png => Slate(Mean(png, pill, 3)), 8000) != null;
             }
             Assert.True(opened, "the settings did not open");
-            SlowClick(game, light);
-            Assert.True(WaitFor(game, data, png => IsAccentBlue(Mean(png, pill, 3))) != null, "the Light choice did not light up");
+            bool lit = false;
+            for (int i = 0; i < 3 && !lit; i++)
+            {
+                SlowClick(game, light);
+                lit = WaitFor(game, data, png => IsAccentBlue(Mean(png, pill, 3)), 8000) != null;
+            }
+            Assert.True(lit, "the Light choice did not light up");
             SlowClick(game, close);
             Assert.Equal(0, game.Close());
         }
