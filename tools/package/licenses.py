@@ -22,8 +22,8 @@ def nuspec(folder):
     return ""
 
 
-def field(spec, tag):
-    m = re.search(rf"<{tag}[^>]*>([^<]+)</{tag}>", spec)
+def field(manifest, tag):
+    m = re.search(rf"<{tag}[^>]*>([^<]+)</{tag}>", manifest)
     return m.group(1).strip() if m else ""
 
 
@@ -37,9 +37,9 @@ for key, info in sorted(libs.items()):
         folder = os.path.join(root, pid.lower(), ver.lower())
     if not os.path.isdir(folder):
         sys.exit(f"licenses.py: {pid} {ver} is not in {root}")
-    spec = nuspec(folder)
-    expression = field(spec, "license")
-    holder = field(spec, "copyright") or field(spec, "authors") or pid
+    manifest = nuspec(folder)
+    expression = field(manifest, "license")
+    holder = field(manifest, "copyright") or field(manifest, "authors") or pid
     holder = re.sub(r"^(copyright\s*)?(\(c\)|©)?\s*", "", holder, flags=re.I)
     files = []
     for f in sorted(os.listdir(folder)):
@@ -52,7 +52,7 @@ for key, info in sorted(libs.items()):
             sys.exit(f"licenses.py: {pid} {ver} carries no licence file and declares no licence expression")
         ids = [t for t in re.split(r"[\s()]+", expression) if t and t not in ("OR", "AND", "WITH")]
         parts = [f"{pid} {ver}", f"Licence (as the package declares it): {expression}", f"Copyright (c) {holder}"]
-        repo = re.search(r'<repository[^>]*url="([^"]+)"[^>]*?(?:commit="([^"]+)")?', spec)
+        repo = re.search(r'<repository[^>]*url="([^"]+)"[^>]*?(?:commit="([^"]+)")?', manifest)
         if repo:
             parts.append("Source: " + repo.group(1) + (" at " + repo.group(2) if repo.group(2) else ""))
         for spdx in ids:
