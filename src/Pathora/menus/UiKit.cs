@@ -93,6 +93,16 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A choice screen's title across its top, in its language's font; themes recolour the label.</summary>
+    public static StyledLabel ScreenTitle(GameObject root)
+    {
+        var title = Anchored(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(800, 110));
+        var label = title.AddComponent<StyledLabel>();
+        GameFonts.AddChanger(label);
+        label.fontSize = 68;
+        return label;
+    }
+
     /// <summary>The round back button in the top-left corner of a choice screen.</summary>
     public static RoundButton BackButton(GameObject root, Action onClick)
     {
