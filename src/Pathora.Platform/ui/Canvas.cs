@@ -16,8 +16,6 @@ public sealed class Canvas : Component
     public override void Awake() => GetComponent<CanvasScaler>()?.Apply();
 }
 
-public enum ScreenMatchMode { MatchWidthOrHeight }
-
 /// <summary>Scales a canvas from its reference resolution, blending width and height matching in log space.</summary>
 public sealed class CanvasScaler : Component
 {

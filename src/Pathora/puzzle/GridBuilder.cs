@@ -54,16 +54,6 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     /// <summary>The stored key that marks the current level solved (a daily puzzle has its day's key).</summary>
     public string CompletionKey => daily != null ? DailyProgress.KeyOf(daily.Date) : LevelAddress.CompletionKeyOf(dificultyPath, levelPath, currentLevel);
 
-    /// <summary>The current level's address, when the address fields name a real level.</summary>
-    public bool TryGetAddress(out LevelAddress address)
-    {
-        address = LevelAddress.First;
-        if (!LevelAddress.TryParseDifficulty(dificultyPath, out var d) || !LevelAddress.TryParseChapter(levelPath, out var chapter)
-            || currentLevel < 1 || currentLevel > LevelAddress.LevelsPerChapter)
-            return false;
-        address = new LevelAddress(d, chapter, currentLevel);
-        return true;
-    }
 
     // ----- loading -----
 

@@ -70,9 +70,9 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
         Enter();
         if (gc.grid != grid || !IsAlive) return; // the step solved the level and the next grid is built
         int after = gc.line.Count;
-        if (asked && after == before && gc.line[^1] == end) MoveFeedback.For(gc)?.Refused(this);
+        if (asked && after == before && gc.line[^1] == end) MoveFeedback.OfGrid()?.Refused(this);
         else if (after > before && after >= 2 && gc.line[^1].currentType == PartType.Teleport && gc.line[^2].currentType == PartType.Teleport)
-            MoveFeedback.For(gc)?.TeleportLink(gc.line[^2], gc.line[^1]);
+            MoveFeedback.OfGrid()?.TeleportLink(gc.line[^2], gc.line[^1]);
     }
 
     // ----- slot 1: press -----

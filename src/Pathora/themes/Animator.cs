@@ -105,8 +105,6 @@ public sealed class Animator : Component
         _targets.Add(Resolve(state));
     }
 
-    public bool HasState(string name) => IndexOf(name) >= 0;
-
     int IndexOf(string name)
     {
         for (int i = 0; i < _states.Count; i++) if (_states[i].name == name) return i;
