@@ -137,7 +137,7 @@ public sealed class Generator(GeneratorOptions? options = null)
         for (int tries = 0; tries < _options.LayoutTries && layout is null; tries++)
             layout = DrawLayout(plan, rng, out reason);
         if (layout is null) return Reject(reason);
-        var (active, kind, twoTimes, builder, starts) = layout;
+        var (active, kind, _, builder, starts) = layout;
         int[]? path = null;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int tries = 0; tries < _options.PathTries && path is null; tries++)

@@ -208,7 +208,6 @@ public sealed class LockedLevelHint : Component
     public void Show(LevelButton locked)
     {
         if (label == null) return;
-        var inv = CultureInfo.InvariantCulture;
         var chapter = LevelAddress.ChapterDigits(locked.levelPath);
         label.text = locked.levelNumber > 1
             ? PlayerLanguage.Texts.Format("levels.solveLevelFirst", ("n", locked.levelNumber - 1))
