@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pathora.Platform;
 
 /// <summary>Keys the game tests. Names are the backend-independent key names.</summary>

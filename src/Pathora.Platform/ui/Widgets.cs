@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pathora.Platform;
 
 /// <summary>An ordered list of callbacks, run in order; an error ends only the callback that raised it.</summary>

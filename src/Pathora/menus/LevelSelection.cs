@@ -1,6 +1,4 @@
 using Pathora.Rules;
-using System.Globalization;
-using System.Text.RegularExpressions;
 
 /// <summary>A difficulty button: sets the difficulty and opens the level choice.</summary>
 public class DificultyPathButton : Component

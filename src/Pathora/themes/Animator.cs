@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pathora.Art;
 
 /// <summary>What a track drives on its object.</summary>
