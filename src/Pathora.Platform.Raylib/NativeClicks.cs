@@ -167,13 +167,32 @@ static unsafe class NativeClicks
         [DllImport("libX11.so.6")] static extern void XUnlockDisplay(IntPtr display);
     }
 
-    /// <summary>The window's message procedure, subclassed: client-area presses, releases and moves pass through it in order.</summary>
+    /// <summary>
+    /// The window's message procedure, subclassed: client-area presses, releases and moves pass through it in order.
+    /// Windows merges the moves that queue up between two reads into the newest, so a held move also takes the points
+    /// before it from the system's mouse history.
+    /// </summary>
     static class Win32
     {
-        const int GWLP_WNDPROC = -4;
+        const int GWLP_WNDPROC = -4, HistorySize = 64;
         const uint WM_MOUSEMOVE = 0x0200, WM_LBUTTONDOWN = 0x0201, WM_LBUTTONUP = 0x0202, WM_LBUTTONDBLCLK = 0x0203;
+        const uint GMMP_USE_DISPLAY_POINTS = 1;
         const long MK_LBUTTON = 0x0001;
         static IntPtr s_previous;
+        static CoalescedMoves.Point s_since;
+        static uint s_pressTime;
+        static bool s_noHistory;
+        static readonly List<Vector2> s_between = new(HistorySize);
+
+        [StructLayout(LayoutKind.Sequential)] struct POINT { public int x, y; }
+
+        [StructLayout(LayoutKind.Sequential)]
+        struct MOUSEMOVEPOINT
+        {
+            public int x, y;
+            public uint time;
+            public nuint dwExtraInfo;
+        }
 
         public static bool Install()
         {
@@ -189,15 +208,65 @@ static unsafe class NativeClicks
         {
             // Client pixels as signed 16-bit halves: a captured release or drag can lie left of or above the window.
             var l = (long)lParam;
+            short x = (short)(l & 0xffff), y = (short)((l >> 16) & 0xffff);
             if (msg is WM_LBUTTONDOWN or WM_LBUTTONUP or WM_LBUTTONDBLCLK)
-                Deliver(msg != WM_LBUTTONUP, (short)(l & 0xffff), (short)((l >> 16) & 0xffff));
+            {
+                if (msg != WM_LBUTTONUP) s_since = Screen(hwnd, x, y, s_pressTime = (uint)GetMessageTime());
+                Deliver(msg != WM_LBUTTONUP, x, y);
+            }
             else if (msg == WM_MOUSEMOVE)
-                DeliverMove(((long)wParam & MK_LBUTTON) != 0, (short)(l & 0xffff), (short)((l >> 16) & 0xffff));
+            {
+                var held = ((long)wParam & MK_LBUTTON) != 0;
+                if (held && !s_noHistory) DeliverHistory(hwnd, x, y);
+                DeliverMove(held, x, y);
+            }
             return CallWindowProcW(s_previous, hwnd, msg, wParam, lParam);
         }
 
+        static CoalescedMoves.Point Screen(IntPtr hwnd, int x, int y, uint time)
+        {
+            var p = new POINT { x = x, y = y };
+            ClientToScreen(hwnd, &p);
+            return new CoalescedMoves.Point(p.x & 0xffff, p.y & 0xffff, time);
+        }
+
+        /// <summary>Delivers the held moves the message queue merged into this one, oldest first.</summary>
+        static void DeliverHistory(IntPtr hwnd, int x, int y)
+        {
+            var origin = new POINT();
+            ClientToScreen(hwnd, &origin);
+            var now = Screen(hwnd, x, y, (uint)GetMessageTime());
+            var input = new MOUSEMOVEPOINT { x = now.x, y = now.y, time = now.time };
+            var buffer = stackalloc MOUSEMOVEPOINT[HistorySize];
+            int n = GetMouseMovePointsEx((uint)sizeof(MOUSEMOVEPOINT), &input, buffer, HistorySize, GMMP_USE_DISPLAY_POINTS);
+            if (n < 0 && Marshal.GetLastPInvokeError() == ERROR_POINT_NOT_FOUND)
+            {
+                // The move's own time can differ from its history entry's: the newest point at that place instead.
+                input.time = 0;
+                n = GetMouseMovePointsEx((uint)sizeof(MOUSEMOVEPOINT), &input, buffer, HistorySize, GMMP_USE_DISPLAY_POINTS);
+            }
+            if (n < 0 && Marshal.GetLastPInvokeError() != ERROR_POINT_NOT_FOUND)
+            {
+                s_noHistory = true; // not kept by this system: each move as it comes
+                return;
+            }
+            if (n <= 0) return;
+            Span<CoalescedMoves.Point> history = stackalloc CoalescedMoves.Point[n];
+            for (int i = 0; i < n; i++) history[i] = new CoalescedMoves.Point(buffer[i].x, buffer[i].y, buffer[i].time);
+            s_between.Clear();
+            CoalescedMoves.Between(history, s_since, s_pressTime, new Vector2(origin.x, origin.y), s_between);
+            foreach (var p in s_between) DeliverMove(true, p.X, p.Y);
+            s_since = history[0];
+        }
+
+        const int ERROR_POINT_NOT_FOUND = 1171;
+
         [DllImport("user32.dll")] static extern IntPtr SetWindowLongPtrW(IntPtr hwnd, int index, IntPtr value);
         [DllImport("user32.dll")] static extern IntPtr CallWindowProcW(IntPtr previous, IntPtr hwnd, uint msg, IntPtr wParam, IntPtr lParam);
+        [DllImport("user32.dll")] static extern int GetMessageTime();
+        [DllImport("user32.dll")] static extern int ClientToScreen(IntPtr hwnd, POINT* point);
+        [DllImport("user32.dll", SetLastError = true)]
+        static extern int GetMouseMovePointsEx(uint size, MOUSEMOVEPOINT* point, MOUSEMOVEPOINT* buffer, int count, uint resolution);
     }
 
     /// <summary>An NSEvent local monitor for left-button downs, ups, drags and moves in raylib's NSWindow; it returns each event unchanged.</summary>

@@ -40,6 +40,7 @@ public class FastDragEndToEndTests(ITestOutputHelper output)
         game.Xdo([.. stroke]);
 
         var solved = Poll.WaitFor(() => game.Printed("Level solved: BeginnerLevel_11") > 0, 15);
+        output.WriteLine("xdotool " + string.Join(' ', stroke));
         output.WriteLine(game.Output);
         Assert.True(solved, "the stroke did not solve level 1: the line cut a corner");
         Assert.Equal(0, game.Close());
