@@ -181,7 +181,7 @@ static unsafe class NativeClicks
         static IntPtr s_previous;
         static CoalescedMoves.Point s_since;
         static uint s_pressTime;
-        static bool s_noHistory;
+        static bool s_noHistory, s_historyTold;
         static readonly List<Vector2> s_between = new(HistorySize);
 
         [StructLayout(LayoutKind.Sequential)] struct POINT { public int x, y; }
@@ -245,9 +245,10 @@ static unsafe class NativeClicks
                 input.time = 0;
                 n = GetMouseMovePointsEx((uint)sizeof(MOUSEMOVEPOINT), &input, buffer, HistorySize, GMMP_USE_DISPLAY_POINTS);
             }
-            if (n < 0 && Marshal.GetLastPInvokeError() != ERROR_POINT_NOT_FOUND)
+            if (n < 0 && Marshal.GetLastPInvokeError() is var error and not ERROR_POINT_NOT_FOUND)
             {
-                s_noHistory = true; // not kept by this system: each move as it comes
+                s_noHistory = true;
+                Log.Info("The mouse history cannot be read (error " + error + "): each move as its message brings it");
                 return;
             }
             if (n <= 0) return;
@@ -256,6 +257,11 @@ static unsafe class NativeClicks
             s_between.Clear();
             CoalescedMoves.Between(history, s_since, s_pressTime, new Vector2(origin.x, origin.y), s_between);
             foreach (var p in s_between) DeliverMove(true, p.X, p.Y);
+            if (s_between.Count > 0 && !s_historyTold)
+            {
+                s_historyTold = true;
+                Log.Info("Mouse moves merged by the message queue are taken from the mouse history");
+            }
             s_since = history[0];
         }
 
@@ -312,6 +318,9 @@ static unsafe class NativeClicks
             s_send = NativeLibrary.GetExport(NativeLibrary.Load(ObjC), "objc_msgSend");
             var monitor = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, ulong, IntPtr, IntPtr>)s_send)(objc_getClass("NSEvent"), sel_registerName("addLocalMonitorForEventsMatchingMask:handler:"),
                 LeftMouseDownMask | LeftMouseUpMask | MouseMovedMask | LeftMouseDraggedMask, (IntPtr)block);
+            // AppKit merges the moves that queue up while the app is busy into one: a slow frame's drag round a
+            // corner would come as a straight move. Each move is wanted here.
+            ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, byte, void>)s_send)(objc_getClass("NSEvent"), sel_registerName("setMouseCoalescingEnabled:"), 0);
             return monitor != IntPtr.Zero;
         }
 

@@ -61,6 +61,7 @@ public class StaticStateTests
         [("Pathora.Platform.RaylibBackend.NativeClicks+Win32", "s_since")] = "the last point of the mouse history the native window's hook delivered",
         [("Pathora.Platform.RaylibBackend.NativeClicks+Win32", "s_pressTime")] = "when the native window's last press came, so the hook delivers no history from before it",
         [("Pathora.Platform.RaylibBackend.NativeClicks+Win32", "s_noHistory")] = "whether the system keeps no mouse history for the native window's hook, found once",
+        [("Pathora.Platform.RaylibBackend.NativeClicks+Win32", "s_historyTold")] = "whether the native window's hook has said it reads the mouse history, once a run",
         [("Pathora.Platform.RaylibBackend.NativeClicks+Win32", "s_between")] = "the native window's hook's room for the moves between two messages",
         [("Pathora.Platform.RaylibBackend.NativeClicks+Cocoa", "s_window")] = "the native window the event monitor listens for",
         [("Pathora.Platform.RaylibBackend.NativeClicks+Cocoa", "s_send")] = "the Objective-C runtime's message call, looked up once",
