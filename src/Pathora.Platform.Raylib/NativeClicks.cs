@@ -79,6 +79,7 @@ static unsafe class NativeClicks
             public int state;
         }
 
+        // A motion event lies as a button event does up to its state, which is all the motion hook reads.
         [StructLayout(LayoutKind.Sequential)]
         struct XButtonEvent
         {
@@ -89,20 +90,6 @@ static unsafe class NativeClicks
             public nuint window, root, subwindow, time;
             public int x, y, x_root, y_root;
             public uint state, button;
-            public int same_screen;
-        }
-
-        [StructLayout(LayoutKind.Sequential)]
-        struct XMotionEvent
-        {
-            public int type;
-            public nuint serial;
-            public int send_event;
-            public IntPtr display;
-            public nuint window, root, subwindow, time;
-            public int x, y, x_root, y_root;
-            public uint state;
-            public byte is_hint;
             public int same_screen;
         }
 
@@ -117,7 +104,7 @@ static unsafe class NativeClicks
                 delegate* unmanaged[Cdecl]<IntPtr, XButtonEvent*, byte*, int> hook = &Convert;
                 s_previous[ButtonPress] = XESetWireToEvent(display, ButtonPress, (IntPtr)hook);
                 s_previous[ButtonRelease] = XESetWireToEvent(display, ButtonRelease, (IntPtr)hook);
-                delegate* unmanaged[Cdecl]<IntPtr, XMotionEvent*, byte*, int> moved = &Motion;
+                delegate* unmanaged[Cdecl]<IntPtr, XButtonEvent*, byte*, int> moved = &Motion;
                 s_previous[MotionNotify] = XESetWireToEvent(display, MotionNotify, (IntPtr)moved);
                 delegate* unmanaged[Cdecl]<IntPtr, XVisibilityEvent*, byte*, int> seen = &Visibility;
                 s_previous[VisibilityNotify] = XESetWireToEvent(display, VisibilityNotify, (IntPtr)seen);
@@ -143,9 +130,9 @@ static unsafe class NativeClicks
         }
 
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        static int Motion(IntPtr display, XMotionEvent* ev, byte* wire)
+        static int Motion(IntPtr display, XButtonEvent* ev, byte* wire)
         {
-            var previous = (delegate* unmanaged[Cdecl]<IntPtr, XMotionEvent*, byte*, int>)s_previous[MotionNotify];
+            var previous = (delegate* unmanaged[Cdecl]<IntPtr, XButtonEvent*, byte*, int>)s_previous[MotionNotify];
             var kept = previous(display, ev, wire);
             // The state is the buttons held as the move happened, after the button map, as for presses.
             if (kept != 0) DeliverMove((ev->state & Button1Mask) != 0, ev->x, ev->y);
