@@ -14,13 +14,14 @@ static class CoalescedMoves
 
     /// <summary>
     /// The points of <paramref name="history"/> (newest first; its first is the move being handled) that came after
-    /// <paramref name="since"/> (the last point delivered) and not before the press, oldest first, in client pixels
-    /// given the client area's screen origin.
+    /// <paramref name="since"/> (the last point delivered, or the press), oldest first, in client pixels given the
+    /// client area's screen origin. Nothing from before its time comes back, even when the point itself is not found,
+    /// so no place the line has left is visited again.
     /// </summary>
-    public static void Between(ReadOnlySpan<Point> history, Point since, uint pressTime, Vector2 origin, List<Vector2> into)
+    public static void Between(ReadOnlySpan<Point> history, Point since, Vector2 origin, List<Vector2> into)
     {
         int end = 1;
-        while (end < history.Length && history[end] != since && (int)(history[end].time - pressTime) >= 0) end++;
+        while (end < history.Length && history[end] != since && (int)(history[end].time - since.time) >= 0) end++;
         for (int i = end - 1; i >= 1; i--)
             into.Add(new Vector2(Signed(history[i].x), Signed(history[i].y)) - origin);
     }

@@ -167,7 +167,6 @@ static unsafe class NativeClicks
         const long MK_LBUTTON = 0x0001;
         static IntPtr s_previous;
         static CoalescedMoves.Point s_since;
-        static uint s_pressTime;
         static bool s_noHistory, s_historyTold;
         static readonly List<Vector2> s_between = new(HistorySize);
 
@@ -198,7 +197,7 @@ static unsafe class NativeClicks
             short x = (short)(l & 0xffff), y = (short)((l >> 16) & 0xffff);
             if (msg is WM_LBUTTONDOWN or WM_LBUTTONUP or WM_LBUTTONDBLCLK)
             {
-                if (msg != WM_LBUTTONUP) s_since = Screen(hwnd, x, y, s_pressTime = (uint)GetMessageTime());
+                if (msg != WM_LBUTTONUP) s_since = Screen(hwnd, x, y, (uint)GetMessageTime());
                 Deliver(msg != WM_LBUTTONUP, x, y);
             }
             else if (msg == WM_MOUSEMOVE)
@@ -238,11 +237,15 @@ static unsafe class NativeClicks
                 Log.Info("The mouse history cannot be read (error " + error + "): each move as its message brings it");
                 return;
             }
-            if (n <= 0) return;
+            if (n <= 0)
+            {
+                s_since = now; // what came before this move is not looked for again
+                return;
+            }
             Span<CoalescedMoves.Point> history = stackalloc CoalescedMoves.Point[n];
             for (int i = 0; i < n; i++) history[i] = new CoalescedMoves.Point(buffer[i].x, buffer[i].y, buffer[i].time);
             s_between.Clear();
-            CoalescedMoves.Between(history, s_since, s_pressTime, new Vector2(origin.x, origin.y), s_between);
+            CoalescedMoves.Between(history, s_since, new Vector2(origin.x, origin.y), s_between);
             foreach (var p in s_between) DeliverMove(true, p.X, p.Y);
             if (s_between.Count > 0 && !s_historyTold)
             {
