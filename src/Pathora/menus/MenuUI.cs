@@ -655,7 +655,8 @@ public class MenuUI : SingletonSelfCreator<MenuUI>, ISaysInLanguage
         if (_toldCannotSave || PlayerPrefs.SaveProblem is not { } why || PopupOpen) return;
         _toldCannotSave = true;
         Pathora.Platform.Log.Info("Progress cannot be saved (" + why + "); the player is told");
-        NoticePopup.Show(NoticePopup.CannotSaveHeading, NoticePopup.CannotSaveText(why, DataFolder.Path));
+        var folder = DataFolder.Path;
+        NoticePopup.Show(NoticePopup.CannotSaveHeading, texts => NoticePopup.CannotSaveText(texts, why, folder));
     }
 
     /// <summary>Keeps the wait popup's countdown live while it is open.</summary>
