@@ -176,3 +176,45 @@ public sealed class FontMetrics
         return units * size / _unitsPerSize;
     }
 }
+
+/// <summary>
+/// Text measured as the window draws it, without a window: each font file's advance widths, read once a world, so a
+/// mark placed beside a text sits where the text ends in every script.
+/// </summary>
+public static class TextMeasure
+{
+    sealed class Faces
+    {
+        public readonly Dictionary<string, FontMetrics?> metrics = new();
+    }
+
+    /// <summary>The metrics of a font's file, or null when it has none that can be read.</summary>
+    public static FontMetrics? Metrics(FontAsset font)
+    {
+        var faces = ServiceRegistry.Current.GetOrCreate<Faces>();
+        if (faces.metrics.TryGetValue(font.resourcePath, out var m)) return m;
+        var file = Resources.ResolveFile(font.resourcePath, ".ttf", ".otf");
+        try
+        {
+            m = file != null ? FontMetrics.Read(File.ReadAllBytes(file)) : null;
+        }
+        catch (IOException e)
+        {
+            Log.Warning("Font '" + font.resourcePath + "' cannot be read to measure text (" + e.Message + ")");
+        }
+        faces.metrics[font.resourcePath] = m;
+        return m;
+    }
+
+    /// <summary>
+    /// The widest line of a label's text as it is laid out in its box (wrapped, and shrunk where it must), in the
+    /// label's units; a font that cannot be read counts half its size a character.
+    /// </summary>
+    public static float Widest(Label label, float boxWidth, float boxHeight)
+    {
+        var size = label.fontSize * label.font.scale;
+        var metrics = Metrics(label.font);
+        TextLayout.Measure measure = metrics != null ? metrics.Width : static (t, s) => t.Length * s * 0.5f;
+        return TextLayout.Fit(label.text, size, boxWidth, boxHeight, label.lineSpacing, measure).widest;
+    }
+}

@@ -31,5 +31,7 @@ public static class GameFonts
         changer.CyrilicMaterial = Cyrillic;
         changer.ChineseJapaneseMaterial = ChineseJapaneseFor(PlayerLanguage.Current);
         changer.KoreanMaterial = Korean;
+        // A label made while its screen shows gets no OnEnable after this: its script's font from the start.
+        if (changer.MaterialFor(Localization.CurrentLanguage) is { } m) label.fontSharedMaterial = m;
     }
 }
