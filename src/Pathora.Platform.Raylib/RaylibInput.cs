@@ -105,6 +105,12 @@ sealed class RaylibInput
         }
         arrived |= _button.Poll(_clicks, Raylib.IsMouseButtonDown(MouseButton.Left), pointer, _queue!);
         var down = _button.down;
+        // The secondary button erases or opens more: a press is enough, no drag or click of its own.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            _queueFor.QueueSecondaryPress(pointer);
+            arrived = true;
+        }
         Input.SetPointer(pointer, down);
         var scroll = Raylib.GetMouseWheelMove();
         Input.SetScroll(scroll);

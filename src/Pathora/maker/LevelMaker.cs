@@ -201,7 +201,7 @@ public sealed class LevelMaker : Component, ISaysInLanguage
         else if (Input.GetKeyDown(KeyCode.UpArrow)) { if (shift) Resize(draft.Rows + 1, draft.Columns); else MoveCursor(1, 0); }
         else if (Input.GetKeyDown(KeyCode.DownArrow)) { if (shift) Resize(draft.Rows - 1, draft.Columns); else MoveCursor(-1, 0); }
         else if (Input.GetKeyDown(KeyCode.Space)) Place(cursorRow, cursorColumn);
-        else if (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace)) Edited(draft.Erase(cursorRow, cursorColumn));
+        else if (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace)) EraseCell(cursorRow, cursorColumn);
         else if (Input.GetKeyDown(KeyCode.R)) Edited(draft.Turn(cursorRow, cursorColumn));
         else if (Input.GetKeyDown(KeyCode.P)) PlayTest();
         else if (Input.GetKeyDown(KeyCode.M)) levelsPanel?.Open();
@@ -245,6 +245,15 @@ public sealed class LevelMaker : Component, ISaysInLanguage
         draft.BeginStroke();
         _stroking = true;
         Place(row, column);
+    }
+
+    /// <summary>Erases a cell (Delete on the cursor's, a right-click on any), the cursor moving there.</summary>
+    public void EraseCell(int row, int column)
+    {
+        if (_stroking) return; // not in the middle of a stroke the main button is painting
+        cursorRow = row;
+        cursorColumn = column;
+        Edited(draft.Erase(row, column));
     }
 
     public void DragOnto(int row, int column)
@@ -569,7 +578,7 @@ public sealed class LevelMaker : Component, ISaysInLanguage
 }
 
 /// <summary>One cell of the maker's grid: a press places the tool, a drag paints on (touch semantics: enter only while pressed).</summary>
-public sealed class MakerCell : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler, IPointerHoverHandler
+public sealed class MakerCell : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler, IPointerHoverHandler, IPointerSecondaryHandler
 {
     public LevelMaker? maker;
     public Image? tile;
@@ -589,4 +598,7 @@ public sealed class MakerCell : Component, IPointerDownHandler, IPointerEnterHan
     public void OnPointerDown(PointerEventData e) => maker?.PressCell(row, column);
     public void OnPointerEnter(PointerEventData e) => maker?.DragOnto(row, column);
     public void OnPointerUp(PointerEventData e) => maker?.ReleaseCell();
+
+    /// <summary>A right-click erases the cell as the eraser does, whatever the tool.</summary>
+    public void OnSecondaryPress(PointerEventData e) => maker?.EraseCell(row, column);
 }

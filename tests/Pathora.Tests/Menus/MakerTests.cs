@@ -124,6 +124,48 @@ public class MakerTests
         Assert.False(m.countOnButton.activeSelf);
     }
 
+    static void RightClick(MenuWorld w, GameObject o)
+    {
+        w.world.scene.eventSystem.QueueSecondaryPress(TestWorld.ScreenPoint(o));
+        w.world.Step(2);
+    }
+
+    [Fact]
+    public void A_right_click_on_a_cell_erases_it_as_the_eraser_does_and_keeps_the_tool()
+    {
+        using var w = new MenuWorld(catalogueAds: false);
+        var m = OpenMaker(w);
+        Tool(w, MakerTool.Start);
+        w.Tap(Cell(w, 0, 0), 2);
+        Tool(w, MakerTool.Teleport);
+        w.Tap(Cell(w, 1, 1), 2);
+        w.Tap(Cell(w, 3, 3), 2);
+        Tool(w, MakerTool.Hole);
+        w.Tap(Cell(w, 2, 0), 2);
+        Tool(w, MakerTool.TwoTimes);
+        w.Tap(Cell(w, 4, 4), 2);
+        var before = RecordJson.Write(m.draft.ToRecord());
+
+        // What the eraser makes of each cell, on a copy of the draft.
+        var erased = LevelDraft.FromRecord(m.draft.ToRecord())!;
+        var cells = new[] { (0, 0), (3, 3), (4, 4), (2, 2), (2, 0) }; // the start (it stays), a teleport, a twice cell, a plain one, a hole
+        foreach (var (r, c) in cells) erased.Erase(r, c);
+
+        foreach (var (r, c) in cells) RightClick(w, Cell(w, r, c));
+        Assert.Equal(RecordJson.Write(erased.ToRecord()), RecordJson.Write(m.draft.ToRecord()));
+        Assert.Equal(PartType.Casual, m.draft.KindAt(m.draft.Index(1, 1))); // one end of a pair took the other with it
+        Assert.False(m.draft.ActiveAt(m.draft.Index(2, 2)));
+        Assert.Equal(MakerTool.TwoTimes, m.tool);
+        Assert.Equal((2, 0), (m.cursorRow, m.cursorColumn));
+        // The buttons take no right-click.
+        RightClick(w, w.Find(m.gameObject, "Save"));
+        Assert.Null(m.savedId);
+
+        // Each erase is one step back.
+        for (int i = 0; i < 3; i++) Button(w, "Undo"); // the start's and the hole's erases changed nothing: three steps
+        Assert.Equal(before, RecordJson.Write(m.draft.ToRecord()));
+    }
+
     [Fact]
     public void Pairs_are_placed_with_two_clicks_and_the_keyboard_erases_and_turns()
     {
