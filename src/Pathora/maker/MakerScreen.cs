@@ -327,13 +327,19 @@ public sealed class MakerCodePanel : Component, ISaysInLanguage
     }
 }
 
-/// <summary>My levels: the saved levels with their verdicts; Edit, Rename (typed, Enter keeps it) and Delete.</summary>
+/// <summary>
+/// My levels: the saved levels with their verdicts; Edit, Rename (typed, Enter keeps it) and Delete, which asks first:
+/// the row then offers Delete and Keep, Keep where Delete was, so a double click keeps the level.
+/// </summary>
 public sealed class MakerLevelsPanel : Component, ISaysInLanguage
 {
     public const int Rows = 7;
     public LevelMaker maker = null!;
     public StyledLabel empty = null!;
     public readonly List<(GameObject row, StyledLabel name, StyledLabel verdict)> rows = new();
+    /// <summary>Each row's buttons: Edit, Rename and Delete, or while it asks, Delete and Keep.</summary>
+    public readonly List<(GameObject edit, GameObject rename, GameObject delete, GameObject confirm, GameObject keep)> buttons = new();
+    string? _deletingId;
     public TypedField renaming = null!;
     public GameObject previousPage = null!, nextPage = null!;
     string? _renamingId;
@@ -359,9 +365,14 @@ public sealed class MakerLevelsPanel : Component, ISaysInLanguage
             name.raycastTarget = verdict.raycastTarget = false;
             style.texts.Add(name);
             style.muted.Add(verdict);
-            MakerScreen.KeyPill(row, style, null, "Edit", "maker.levels.edit", new Vector2(90, 0), new Vector2(120, 76), () => panel.EditAt(index));
-            MakerScreen.KeyPill(row, style, null, "Rename", "maker.levels.rename", new Vector2(225, 0), new Vector2(140, 76), () => panel.RenameAt(index));
-            MakerScreen.KeyPill(row, style, null, "Delete", "maker.levels.delete", new Vector2(360, 0), new Vector2(120, 76), () => panel.DeleteAt(index));
+            var edit = MakerScreen.KeyPill(row, style, null, "Edit", "maker.levels.edit", new Vector2(90, 0), new Vector2(120, 76), () => panel.EditAt(index));
+            var rename = MakerScreen.KeyPill(row, style, null, "Rename", "maker.levels.rename", new Vector2(225, 0), new Vector2(140, 76), () => panel.RenameAt(index));
+            var delete = MakerScreen.KeyPill(row, style, null, "Delete", "maker.levels.delete", new Vector2(360, 0), new Vector2(120, 76), () => panel.DeleteAt(index));
+            var confirm = MakerScreen.KeyPill(row, style, null, "ConfirmDelete", "maker.levels.delete", new Vector2(115, 0), new Vector2(180, 76), () => panel.ConfirmDeleteAt(index));
+            var keep = MakerScreen.KeyPill(row, style, null, "Keep", "maker.levels.keep", new Vector2(315, 0), new Vector2(210, 76), panel.Keep);
+            confirm.gameObject.SetActive(false);
+            keep.gameObject.SetActive(false);
+            panel.buttons.Add((edit.gameObject, rename.gameObject, delete.gameObject, confirm.gameObject, keep.gameObject));
             panel.rows.Add((row, name, verdict));
         }
         panel.renaming = p.root.AddComponent<TypedField>();
@@ -398,6 +409,7 @@ public sealed class MakerLevelsPanel : Component, ISaysInLanguage
     public void Turn(int by)
     {
         _page += by;
+        _deletingId = null;
         Show();
     }
 
@@ -435,7 +447,15 @@ public sealed class MakerLevelsPanel : Component, ISaysInLanguage
             renaming.label = editing ? name : renaming.label;
             if (!editing) name.text = e.name;
             var words = VerdictWords(e.verdict);
-            verdict.text = e.grade.Length > 0 ? words + " · " + LevelMaker.GradeName(e.grade) : e.solvable ? words : words + " · " + MakerScreen.T("maker.levels.draft");
+            bool asking = _deletingId == e.id;
+            verdict.text = asking ? MakerScreen.T("maker.levels.confirmDelete")
+                : e.grade.Length > 0 ? words + " · " + LevelMaker.GradeName(e.grade) : e.solvable ? words : words + " · " + MakerScreen.T("maker.levels.draft");
+            var (edit, rename, delete, confirm, keep) = buttons[i];
+            edit.SetActive(!asking);
+            rename.SetActive(!asking);
+            delete.SetActive(!asking);
+            confirm.SetActive(asking);
+            keep.SetActive(asking);
         }
     }
 
@@ -453,6 +473,7 @@ public sealed class MakerLevelsPanel : Component, ISaysInLanguage
     {
         var shown = Shown;
         if (i >= shown.Count) return;
+        _deletingId = null;
         _renamingId = shown[i].id;
         renaming.value = shown[i].name;
         renaming.label = rows[i].name;
@@ -471,18 +492,37 @@ public sealed class MakerLevelsPanel : Component, ISaysInLanguage
         maker.Refresh();
     }
 
+    /// <summary>Delete on a row: it asks first.</summary>
     public void DeleteAt(int i)
     {
         var shown = Shown;
-        if (i >= shown.Count || maker.store == null) return;
+        if (i >= shown.Count) return;
+        _deletingId = shown[i].id;
+        Show();
+    }
+
+    /// <summary>The row's Delete while it asks: the level goes.</summary>
+    public void ConfirmDeleteAt(int i)
+    {
+        var shown = Shown;
+        if (i >= shown.Count || maker.store == null || shown[i].id != _deletingId) return;
         var id = shown[i].id;
+        _deletingId = null;
         maker.store.Delete(id);
         if (maker.savedId == id) maker.savedId = null;
         Show();
     }
 
+    /// <summary>Keep: the row shows its level again.</summary>
+    public void Keep()
+    {
+        _deletingId = null;
+        Show();
+    }
+
     public override void OnDisable()
     {
+        _deletingId = null;
         _renamingId = null;
         if (renaming != null) renaming.enabled = false;
     }

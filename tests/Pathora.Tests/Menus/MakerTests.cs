@@ -277,8 +277,59 @@ public class MakerTests
 
         w.Tap(w.Find(m.gameObject, "MyLevels"));
         w.Tap(w.Find(panel.rows[0].row, "Delete"), 2);
+        // It asks first: a second click where Delete was keeps the level.
+        Assert.Equal("Delete for good?", panel.rows[0].verdict.text);
+        Assert.True(File.Exists(Path.Combine(folder, id + ".json")));
+        w.Tap(w.Find(panel.rows[0].row, "Keep"), 2);
+        Assert.Equal("one solution · Beginner", panel.rows[0].verdict.text);
+        Assert.True(File.Exists(Path.Combine(folder, id + ".json")));
+        w.Tap(w.Find(panel.rows[0].row, "Delete"), 2);
+        w.Tap(w.Find(panel.rows[0].row, "ConfirmDelete"), 2);
         Assert.False(File.Exists(Path.Combine(folder, id + ".json")));
         Assert.Null(new MyLevels(w.world.dataDir).Find(id));
+    }
+
+    [Fact]
+    public void Deleting_a_level_asks_first_and_a_double_click_on_delete_keeps_it()
+    {
+        using var w = new MenuWorld(catalogueAds: false);
+        var m = OpenMaker(w);
+        Button(w, "Save");
+        Button(w, "New");
+        Button(w, "Save");
+        var store = () => new MyLevels(w.world.dataDir);
+        Assert.Equal(2, store().Entries.Count);
+        w.Tap(w.Find(m.gameObject, "MyLevels"));
+        var panel = m.levelsPanel!;
+        var delete = w.Find(panel.rows[0].row, "Delete");
+
+        // Two quick clicks on the same spot: the first asks, the second lands on Keep.
+        var at = TestWorld.ScreenPoint(delete);
+        foreach (var _ in new[] { 1, 2 })
+        {
+            w.world.scene.eventSystem.QueuePointer(at, true);
+            w.world.scene.eventSystem.QueuePointer(at, false);
+            w.world.Step();
+        }
+        w.world.Step(2);
+        Assert.Equal(2, store().Entries.Count);
+        Assert.True(delete.activeSelf);
+
+        // Asking on one row, then Delete on another moves the question there; closing the panel forgets it.
+        w.Tap(delete, 2);
+        w.Tap(w.Find(panel.rows[1].row, "Delete"), 2);
+        Assert.False(w.Find(panel.rows[0].row, "ConfirmDelete").activeSelf);
+        Assert.True(w.Find(panel.rows[1].row, "ConfirmDelete").activeSelf);
+        w.Tap(w.Find(panel.gameObject, "Panel/Close"), 2);
+        w.Tap(w.Find(m.gameObject, "MyLevels"));
+        Assert.All(panel.buttons, b => Assert.False(b.confirm.activeSelf));
+        Assert.Equal(2, store().Entries.Count);
+
+        w.Tap(w.Find(panel.rows[1].row, "Delete"), 2);
+        var second = store().Entries[1].id;
+        w.Tap(w.Find(panel.rows[1].row, "ConfirmDelete"), 2);
+        Assert.Single(store().Entries);
+        Assert.Null(store().Find(second));
     }
 
     [Fact]
