@@ -22,6 +22,7 @@ static unsafe class NativeClicks
 {
     static readonly object s_lock = new();
     static readonly List<Click> s_delivered = new();
+    static readonly List<Vector2> s_secondary = new();
     static bool s_installed;
 
     /// <summary>Which hook delivers the clicks ("x11", "win32", "cocoa"), or null when none could be set.</summary>
@@ -60,6 +61,22 @@ static unsafe class NativeClicks
             into.AddRange(s_delivered);
             s_delivered.Clear();
         }
+    }
+
+    /// <summary>Moves the presses of the secondary button delivered since the last call into <paramref name="into"/>.</summary>
+    public static void DrainSecondary(List<Vector2> into)
+    {
+        lock (s_lock)
+        {
+            into.AddRange(s_secondary);
+            s_secondary.Clear();
+        }
+    }
+
+    static void DeliverSecondary(float x, float y)
+    {
+        lock (s_lock)
+            if (s_secondary.Count < 64) s_secondary.Add(new Vector2(x, y));
     }
 
     static void Deliver(bool down, float x, float y)
@@ -132,6 +149,8 @@ static unsafe class NativeClicks
             // as the window library takes them too.
             if (kept != 0 && ev->button == 1)
                 Deliver(ev->type == ButtonPress, ev->x, ev->y);
+            else if (kept != 0 && ev->button == 3 && ev->type == ButtonPress)
+                DeliverSecondary(ev->x, ev->y);
             return kept;
         }
 
@@ -154,7 +173,7 @@ static unsafe class NativeClicks
     static class Win32
     {
         const int GWLP_WNDPROC = -4;
-        const uint WM_LBUTTONDOWN = 0x0201, WM_LBUTTONUP = 0x0202, WM_LBUTTONDBLCLK = 0x0203;
+        const uint WM_LBUTTONDOWN = 0x0201, WM_LBUTTONUP = 0x0202, WM_LBUTTONDBLCLK = 0x0203, WM_RBUTTONDOWN = 0x0204, WM_RBUTTONDBLCLK = 0x0206;
         static IntPtr s_previous;
 
         public static bool Install()
@@ -175,6 +194,11 @@ static unsafe class NativeClicks
                 var l = (long)lParam;
                 Deliver(msg != WM_LBUTTONUP, (short)(l & 0xffff), (short)((l >> 16) & 0xffff));
             }
+            else if (msg is WM_RBUTTONDOWN or WM_RBUTTONDBLCLK)
+            {
+                var l = (long)lParam;
+                DeliverSecondary((short)(l & 0xffff), (short)((l >> 16) & 0xffff));
+            }
             return CallWindowProcW(s_previous, hwnd, msg, wParam, lParam);
         }
 
@@ -186,8 +210,8 @@ static unsafe class NativeClicks
     static class Cocoa
     {
         const string ObjC = "/usr/lib/libobjc.A.dylib";
-        const ulong LeftMouseDownMask = 1 << 1, LeftMouseUpMask = 1 << 2;
-        const nuint LeftMouseDown = 1, LeftMouseUp = 2;
+        const ulong LeftMouseDownMask = 1 << 1, LeftMouseUpMask = 1 << 2, RightMouseDownMask = 1 << 3;
+        const nuint LeftMouseDown = 1, LeftMouseUp = 2, RightMouseDown = 3;
         static IntPtr s_window, s_send, s_selType, s_selWindow, s_selLocation;
 
         /// <summary>Window content height in points and pixels per point, for turning AppKit's bottom-up points into pixels.</summary>
@@ -224,7 +248,7 @@ static unsafe class NativeClicks
             s_selLocation = sel_registerName("locationInWindow");
             s_send = NativeLibrary.GetExport(NativeLibrary.Load(ObjC), "objc_msgSend");
             var monitor = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, ulong, IntPtr, IntPtr>)s_send)(objc_getClass("NSEvent"), sel_registerName("addLocalMonitorForEventsMatchingMask:handler:"),
-                LeftMouseDownMask | LeftMouseUpMask, (IntPtr)block);
+                LeftMouseDownMask | LeftMouseUpMask | RightMouseDownMask, (IntPtr)block);
             return monitor != IntPtr.Zero;
         }
 
@@ -240,6 +264,7 @@ static unsafe class NativeClicks
             // A press on the title bar moves the window; only presses in the content count.
             if (type == LeftMouseDown && y >= 0) Deliver(true, (float)at.x * scale, y * scale);
             else if (type == LeftMouseUp) Deliver(false, (float)at.x * scale, y * scale);
+            else if (type == RightMouseDown && y >= 0) DeliverSecondary((float)at.x * scale, y * scale);
             return ev;
         }
 
