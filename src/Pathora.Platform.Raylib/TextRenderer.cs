@@ -57,9 +57,8 @@ sealed class TextRenderer
         public bool plain = true;
         public int fallbackGeneration;
         public ulong fontsGeneration;
-        public readonly List<(byte[] utf8, float width)> lines = new();
-        /// <summary>The lines in pieces by face, when the text is not plain.</summary>
-        public readonly List<(Segment[] segments, float width)> runLines = new();
+        /// <summary>The lines, each in pieces by face (one piece when the text is plain).</summary>
+        public readonly List<(Segment[] segments, float width)> lines = new();
     }
 
     public void Draw(in DrawCommand c, DrawStats stats)
@@ -104,53 +103,7 @@ sealed class TextRenderer
             if (cache.plain) Layout(cache, label, font, pixelSize, boxWidth, boxHeight, spacing);
             else LayoutRuns(cache, label, font, pixelSize, boxWidth, boxHeight, spacing, fallback);
         }
-        if (!cache.plain)
-        {
-            DrawRuns(c, cache, label, r, sx, sy, deg, stats, fallback);
-            return;
-        }
-        var drawSize = cache.drawSize;
-        var lineHeight = drawSize * TextLayout.LineHeight * label.lineSpacing;
-        var total = lineHeight * cache.lines.Count;
-        var vAlign = (int)label.alignment / 3; // 0 upper, 1 middle, 2 lower
-        var hAlign = (int)label.alignment % 3;
-        var y0 = vAlign == 0 ? 0 : vAlign == 1 ? (boxHeight - total) * 0.5f : boxHeight - total;
-        // Everything is positioned relative to the rect's top-left corner, then turned with the rect.
-        var topLeft = Vector2.Transform(new Vector2(r.xMin, r.yMax), c.matrix);
-        var rad = deg * MathF.PI / 180f;
-        var ux = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
-        var uy = new Vector2(-ux.Y, ux.X);
-        var color = RaylibRenderer.ToRl(c.color);
-        var material = (label as StyledLabel)?.fontMaterial;
-        for (int i = 0; i < cache.lines.Count; i++)
-        {
-            var (utf8, w) = cache.lines[i];
-            var x = hAlign == 0 ? 0 : hAlign == 1 ? (boxWidth - w) * 0.5f : boxWidth - w;
-            var y = y0 + i * lineHeight + (lineHeight - drawSize) * 0.5f;
-            var pos = topLeft + ux * x + uy * y;
-            if (material != null && material.glowColor.a > 0 && material.glowRadius > 0)
-            {
-                var g = RaylibRenderer.ToRl(material.glowColor.WithAlpha(material.glowColor.a * c.color.a * 0.35f));
-                var gr = material.glowRadius * sy;
-                for (int k = 0; k < 8; k++)
-                {
-                    var a = k * MathF.PI / 4;
-                    DrawUtf8(font, utf8, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * gr, deg, drawSize, spacing, g);
-                }
-            }
-            if (material != null && material.outlineColor.a > 0 && material.outlineWidth > 0)
-            {
-                var o = RaylibRenderer.ToRl(material.outlineColor.WithAlpha(material.outlineColor.a * c.color.a));
-                var ow = MathF.Max(1, material.outlineWidth * sy);
-                for (int k = 0; k < 8; k++)
-                {
-                    var a = k * MathF.PI / 4;
-                    DrawUtf8(font, utf8, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, deg, drawSize, spacing, o);
-                }
-            }
-            DrawUtf8(font, utf8, pos, deg, drawSize, spacing, color);
-            stats.Text(font.Texture.Id, w * drawSize, material != null && material.glowColor.a > 0 && material.glowRadius > 0, material != null && material.outlineColor.a > 0 && material.outlineWidth > 0);
-        }
+        DrawLines(c, cache, label, r, sx, sy, deg, stats);
     }
 
     static unsafe void DrawUtf8(Font font, byte[] utf8, Vector2 pos, float deg, float size, float spacing, RlColor color)
@@ -175,6 +128,20 @@ sealed class TextRenderer
     /// <summary>Breaks the text into lines that fit the box, shrinking it where it must, measured once per change.</summary>
     static void Layout(TextCache cache, Label label, Font font, int size, float boxWidth, float boxHeight, float spacing)
     {
+        Laying(cache, label, font, size, boxWidth, boxHeight);
+        var fit = TextLayout.Fit(label.text, size, boxWidth, boxHeight, label.lineSpacing, (t, s) => Measure(font, Utf8(t), s, spacing), cache.fit);
+        cache.drawSize = fit.size;
+        foreach (var line in fit.lines)
+        {
+            var utf8 = Utf8(line);
+            var w = Measure(font, utf8, fit.size, spacing);
+            cache.lines.Add(([new Segment(font, false, utf8, 0, w, 1, 0)], w));
+        }
+    }
+
+    /// <summary>What a layout is made for, so a change of any of it lays the text out again.</summary>
+    static void Laying(TextCache cache, Label label, Font font, int size, float boxWidth, float boxHeight)
+    {
         cache.text = label.text;
         cache.size = size;
         cache.width = boxWidth;
@@ -183,13 +150,6 @@ sealed class TextRenderer
         cache.bakedSize = font.BaseSize;
         cache.fontTexture = font.Texture.Id;
         cache.lines.Clear();
-        var fit = TextLayout.Fit(label.text, size, boxWidth, boxHeight, label.lineSpacing, (t, s) => Measure(font, Utf8(t), s, spacing), cache.fit);
-        cache.drawSize = fit.size;
-        foreach (var line in fit.lines)
-        {
-            var utf8 = Utf8(line);
-            cache.lines.Add((utf8, Measure(font, utf8, fit.size, spacing)));
-        }
     }
 
     /// <summary>The characters of a text its own face draws (beyond the usual set, they are baked on demand).</summary>
@@ -236,31 +196,19 @@ sealed class TextRenderer
 
     readonly Dictionary<string, FontMetrics?> _metrics = new();
 
-    (float advance, float left, float right, float top) MissingBox(FontAsset face, float size)
+    FontMetrics? Metrics(FontAsset face)
     {
         if (!_metrics.TryGetValue(face.resourcePath, out var m))
             _metrics[face.resourcePath] = m = FontFiles.Read(face) is { } bytes ? FontMetrics.Read(bytes) : null;
-        return m?.MissingBox(size) ?? (size * 0.6f, size * 0.05f, size * 0.55f, size * 0.7f);
+        return m;
     }
 
-    float BaselineShare(FontAsset face)
-    {
-        if (!_metrics.TryGetValue(face.resourcePath, out var m))
-            _metrics[face.resourcePath] = m = FontFiles.Read(face) is { } bytes ? FontMetrics.Read(bytes) : null;
-        return m?.Baseline(1) ?? 0.8f;
-    }
+    (float advance, float left, float right, float top) MissingBox(FontAsset face, float size) =>
+        Metrics(face)?.MissingBox(size) ?? (size * 0.6f, size * 0.05f, size * 0.55f, size * 0.7f);
 
     void LayoutRuns(TextCache cache, Label label, Font font, int size, float boxWidth, float boxHeight, float spacing, FontFallback fallback)
     {
-        cache.text = label.text;
-        cache.size = size;
-        cache.width = boxWidth;
-        cache.height = boxHeight;
-        cache.path = label.font.resourcePath;
-        cache.bakedSize = font.BaseSize;
-        cache.fontTexture = font.Texture.Id;
-        cache.lines.Clear();
-        cache.runLines.Clear();
+        Laying(cache, label, font, size, boxWidth, boxHeight);
         var primary = label.font;
         var fit = TextLayout.Fit(label.text, size, boxWidth, boxHeight, label.lineSpacing, (t, s) => MeasureRuns(t, s, primary, size, fallback, spacing), cache.fit);
         cache.drawSize = fit.size;
@@ -288,22 +236,23 @@ sealed class TextRenderer
                 segments.Add(new Segment(f, false, utf8, x, w, scale, 0));
                 x += w;
             }
-            cache.runLines.Add((segments.ToArray(), x));
+            cache.lines.Add((segments.ToArray(), x));
         }
         // Measuring may have baked a face's first size: the pieces hold the atlases there are now.
         cache.fontsGeneration = _fonts.Generation;
     }
 
-    void DrawRuns(in DrawCommand c, TextCache cache, Label label, Rect r, float sx, float sy, float deg, DrawStats stats, FontFallback fallback)
+    void DrawLines(in DrawCommand c, TextCache cache, Label label, Rect r, float sx, float sy, float deg, DrawStats stats)
     {
         var boxWidth = r.width * sx;
         var boxHeight = r.height * sy;
         var drawSize = cache.drawSize;
         var lineHeight = drawSize * TextLayout.LineHeight * label.lineSpacing;
-        var total = lineHeight * cache.runLines.Count;
-        var vAlign = (int)label.alignment / 3;
+        var total = lineHeight * cache.lines.Count;
+        var vAlign = (int)label.alignment / 3; // 0 upper, 1 middle, 2 lower
         var hAlign = (int)label.alignment % 3;
         var y0 = vAlign == 0 ? 0 : vAlign == 1 ? (boxHeight - total) * 0.5f : boxHeight - total;
+        // Everything is positioned relative to the rect's top-left corner, then turned with the rect.
         var topLeft = Vector2.Transform(new Vector2(r.xMin, r.yMax), c.matrix);
         var rad = deg * MathF.PI / 180f;
         var ux = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
@@ -312,10 +261,9 @@ sealed class TextRenderer
         var material = (label as StyledLabel)?.fontMaterial;
         bool glow = material != null && material.glowColor.a > 0 && material.glowRadius > 0;
         bool outline = material != null && material.outlineColor.a > 0 && material.outlineWidth > 0;
-        var primaryBaseline = BaselineShare(label.font) * drawSize;
-        for (int i = 0; i < cache.runLines.Count; i++)
+        for (int i = 0; i < cache.lines.Count; i++)
         {
-            var (segments, w) = cache.runLines[i];
+            var (segments, w) = cache.lines[i];
             var x0 = hAlign == 0 ? 0 : hAlign == 1 ? (boxWidth - w) * 0.5f : boxWidth - w;
             var y = y0 + i * lineHeight + (lineHeight - drawSize) * 0.5f;
             foreach (var seg in segments)
@@ -323,7 +271,7 @@ sealed class TextRenderer
                 var pos = topLeft + ux * (x0 + seg.x) + uy * y;
                 if (seg.missing)
                 {
-                    DrawBoxes(seg, label.font, pos, ux, uy, drawSize, primaryBaseline, deg, color);
+                    DrawBoxes(seg, label.font, pos, ux, uy, drawSize, Metrics(label.font)?.Baseline(drawSize) ?? drawSize * 0.8f, deg, color);
                     continue;
                 }
                 var size = drawSize * seg.scale;
@@ -348,7 +296,7 @@ sealed class TextRenderer
                     }
                 }
                 DrawUtf8(seg.font, seg.utf8, pos, deg, size, 0, color);
-                stats.Text(seg.font.Texture.Id, seg.width, glow, outline);
+                stats.Text(seg.font.Texture.Id, seg.width * size, glow, outline);
             }
         }
     }
