@@ -51,16 +51,23 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
         }
     }
 
-    [SkippableFact]
-    public void The_screen_shows_the_catalogue_with_icons_opens_store_links_and_shows_the_kept_list_when_the_server_is_gone()
+    /// <summary>The display, the tools and the catalogue server these tests need (Linux: <paramref name="whyLinux"/>), or the test is skipped.</summary>
+    static (XServer x, string serverDll) Needs(string whyLinux)
     {
         var x = XServer.Get(out var why);
         Skip.If(x == null, why);
         Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
         Skip.If(Tools.Find("import") == null, "ImageMagick's import is not installed");
-        Skip.IfNot(OperatingSystem.IsLinux(), "the recording opener is a shell script");
+        Skip.IfNot(OperatingSystem.IsLinux(), whyLinux);
         var serverDll = CatalogueServerProcess.Dll();
         Skip.If(serverDll == null, "tools/CatalogueServer is not built");
+        return (x!, serverDll);
+    }
+
+    [SkippableFact]
+    public void The_screen_shows_the_catalogue_with_icons_opens_store_links_and_shows_the_kept_list_when_the_server_is_gone()
+    {
+        var (x, serverDll) = Needs("the recording opener is a shell script");
 
         var data = Directory.CreateTempSubdirectory("pathora-e2e-moregames-").FullName;
         var bin = Directory.CreateDirectory(Path.Combine(data, "bin")).FullName;
@@ -76,9 +83,9 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
         };
         var moreGames = (x: (int)MathF.Round(Width / 2f - 110 * Scale), y: (int)MathF.Round(Height / 2f + 560 * Scale));
 
-        using (var server = CatalogueServerProcess.Start(serverDll!, port))
+        using (var server = CatalogueServerProcess.Start(serverDll, port))
         {
-            using var game = GameProcess.StartFrom(GameProcess.Dll, env, x!.Display, data);
+            using var game = GameProcess.StartFrom(GameProcess.Dll, env, x.Display, data);
             OpenMoreGames(game, moreGames);
             var shot = WaitForIcons(game, Path.Combine(data, "more-games.png"), 15);
             File.Copy(Path.Combine(data, "more-games.png"), Path.Combine(Path.GetTempPath(), "pathora-e2e-more-games.png"), true);
@@ -96,7 +103,7 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
         }
 
         // The server is gone: the next start shows the kept list and icons as soon as the screen opens.
-        using (var game = GameProcess.StartFrom(GameProcess.Dll, env, x!.Display, data))
+        using (var game = GameProcess.StartFrom(GameProcess.Dll, env, x.Display, data))
         {
             OpenMoreGames(game, moreGames);
             var opening = Stopwatch.StartNew();
@@ -156,13 +163,7 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
     [SkippableFact]
     public void Names_in_scripts_the_game_s_fonts_lack_are_drawn_with_a_desktop_font_or_as_boxes_never_question_marks()
     {
-        var x = XServer.Get(out var why);
-        Skip.If(x == null, why);
-        Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
-        Skip.If(Tools.Find("import") == null, "ImageMagick's import is not installed");
-        Skip.IfNot(OperatingSystem.IsLinux(), "the desktop's fonts are found by fontconfig");
-        var serverDll = CatalogueServerProcess.Dll();
-        Skip.If(serverDll == null, "tools/CatalogueServer is not built");
+        var (x, serverDll) = Needs("the desktop's fonts are found by fontconfig");
 
         // The shipped catalogue with two names from outside: Vai, which no font here has, and Hebrew (DejaVu has it).
         var data = Directory.CreateTempSubdirectory("pathora-e2e-names-").FullName;
@@ -173,8 +174,8 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
         var port = FreePort();
         var env = new Dictionary<string, string> { ["PATHORA_CATALOGUE_URL"] = "http://127.0.0.1:" + port };
         var moreGames = (x: (int)MathF.Round(Width / 2f - 110 * Scale), y: (int)MathF.Round(Height / 2f + 560 * Scale));
-        using var server = CatalogueServerProcess.Start(serverDll!, port, "--catalogue", file);
-        using var game = GameProcess.StartFrom(GameProcess.Dll, env, x!.Display, data);
+        using var server = CatalogueServerProcess.Start(serverDll, port, "--catalogue", file);
+        using var game = GameProcess.StartFrom(GameProcess.Dll, env, x.Display, data);
         OpenMoreGames(game, moreGames);
         var log = Path.Combine(data, "Pathora.log");
         Assert.True(SpinWait.SpinUntil(() => ReadShared(log).Contains("drawn with the desktop's"), 15_000), "no desktop font was taken for the Hebrew name");
