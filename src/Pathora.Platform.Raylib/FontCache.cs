@@ -115,6 +115,26 @@ sealed class FontCache : IDisposable
     /// </summary>
     public Font FontFor(FontAsset face, int pixelSize, bool allGlyphs, IEnumerable<int> characters)
     {
+        Prepare(face, pixelSize, allGlyphs, characters);
+        return FontFor(face.resourcePath, pixelSize, allGlyphs);
+    }
+
+    /// <summary>
+    /// As <see cref="FontFor(FontAsset, int, bool, IEnumerable{int})"/> for a desktop face, but a face with no size
+    /// baked yet is baked on a worker (it may be a file of many megabytes): null until one is there.
+    /// </summary>
+    public Font? FontIfReady(FontAsset face, int pixelSize, IEnumerable<int> characters)
+    {
+        Prepare(face, pixelSize, true, characters);
+        var path = face.resourcePath;
+        foreach (var (p, _) in _fonts.Keys)
+            if (p == path) return FontFor(path, pixelSize, true);
+        BakeLater(path, pixelSize, true);
+        return null;
+    }
+
+    void Prepare(FontAsset face, int pixelSize, bool allGlyphs, IEnumerable<int> characters)
+    {
         var path = face.resourcePath;
         if (face.file != null) _desktop.TryAdd(path, face);
         var size = BakedSizeFor(pixelSize);
@@ -136,7 +156,6 @@ sealed class FontCache : IDisposable
                     _rebake.Add((path, size));
                     break;
                 }
-        return FontFor(path, pixelSize, allGlyphs);
     }
 
     bool InUsualSet(string path, int c, bool allGlyphs) =>

@@ -174,17 +174,20 @@ sealed class TextRenderer
         foreach (var run in fallback.Split(primary, text, _runs))
         {
             var piece = text.Substring(run.start, run.length);
-            if (run.face == null || ReferenceEquals(run.face, FontFallback.Pending))
+            float scale = run.face?.scale / primary.scale ?? 1;
+            if (run.face == null || ReferenceEquals(run.face, FontFallback.Pending) || FaceFont(run.face, (int)MathF.Ceiling(pixelSize * scale), text, run) is not { } f)
             {
                 w += Boxes(piece) * MissingBox(primary, size).advance;
                 continue;
             }
-            float scale = run.face.scale / primary.scale;
-            var f = _fonts.FontFor(run.face, (int)MathF.Ceiling(pixelSize * scale), true, RunCharacters(text, run));
             w += Measure(f, Utf8(piece), size * scale, spacing);
         }
         return w;
     }
+
+    /// <summary>A run's face at a size: a shipped face at once, a desktop face once a worker has baked it (null until then: room is kept).</summary>
+    Font? FaceFont(FontAsset face, int pixelSize, string text, FallbackRun run) =>
+        face.file != null ? _fonts.FontIfReady(face, pixelSize, RunCharacters(text, run)) : _fonts.FontFor(face, pixelSize, true, RunCharacters(text, run));
 
     static int Boxes(string piece)
     {
@@ -220,7 +223,10 @@ sealed class TextRenderer
             foreach (var run in fallback.Split(primary, line, _runs))
             {
                 var piece = line.Substring(run.start, run.length);
-                if (run.face == null || ReferenceEquals(run.face, FontFallback.Pending))
+                float scale = run.face?.scale / primary.scale ?? 1;
+                var f = run.face == null || ReferenceEquals(run.face, FontFallback.Pending) ? null
+                    : ReferenceEquals(run.face, primary) ? font : FaceFont(run.face, (int)MathF.Ceiling(size * scale), line, run);
+                if (f is not { } runFont)
                 {
                     var box = MissingBox(primary, fit.size);
                     int n = Boxes(piece);
@@ -229,11 +235,9 @@ sealed class TextRenderer
                     x += n * box.advance;
                     continue;
                 }
-                float scale = run.face.scale / primary.scale;
-                var f = ReferenceEquals(run.face, primary) ? font : _fonts.FontFor(run.face, (int)MathF.Ceiling(size * scale), true, RunCharacters(line, run));
                 var utf8 = Utf8(piece);
-                var w = Measure(f, utf8, fit.size * scale, spacing);
-                segments.Add(new Segment(f, false, utf8, x, w, scale, 0));
+                var w = Measure(runFont, utf8, fit.size * scale, spacing);
+                segments.Add(new Segment(runFont, false, utf8, x, w, scale, 0));
                 x += w;
             }
             cache.lines.Add((segments.ToArray(), x));

@@ -179,19 +179,20 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
         OpenMoreGames(game, moreGames);
         var log = Path.Combine(data, "Pathora.log");
         Assert.True(SpinWait.SpinUntil(() => ReadShared(log).Contains("drawn with the desktop's"), 15_000), "no desktop font was taken for the Hebrew name");
-        // The names, drawn once the desktop's face is baked.
-        Png shot = null!;
-        string seen = "";
-        bool box = SpinWait.SpinUntil(() =>
+        // The names, drawn once the desktop's face is baked (on a worker, so a few frames after the screen shows).
+        string vai = "", hebrew = "";
+        bool box = false, drawn = false;
+        SpinWait.SpinUntil(() =>
         {
-            shot = Png.Read(game.Capture(Path.Combine(data, "names.png")));
-            return StartsWithABox(shot, NameBox(0), out seen);
-        }, 10_000);
+            var shot = Png.Read(game.Capture(Path.Combine(data, "names.png")));
+            box = StartsWithABox(shot, NameBox(0), out vai);
+            drawn = !StartsWithABox(shot, NameBox(1), out hebrew) && hebrew.StartsWith("lit", StringComparison.Ordinal);
+            return box && drawn;
+        }, 15_000);
         File.Copy(Path.Combine(data, "names.png"), Path.Combine(Path.GetTempPath(), "pathora-e2e-names.png"), true);
-        output.WriteLine("screenshot: " + Path.Combine(Path.GetTempPath(), "pathora-e2e-names.png") + "; Vai name: " + seen);
-        Assert.True(box, "the Vai name is not drawn as boxes: " + seen);
-        Assert.False(StartsWithABox(shot, NameBox(1), out var hebrew), "the Hebrew name is drawn as boxes: " + hebrew);
-        Assert.Contains("lit", hebrew);
+        output.WriteLine("screenshot: " + Path.Combine(Path.GetTempPath(), "pathora-e2e-names.png") + "; Vai name: " + vai + "; Hebrew name: " + hebrew);
+        Assert.True(box, "the Vai name is not drawn as boxes: " + vai);
+        Assert.True(drawn, "the Hebrew name is not drawn in letters: " + hebrew);
         Assert.Equal(0, game.Close());
     }
 
