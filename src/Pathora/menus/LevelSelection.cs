@@ -207,9 +207,8 @@ public sealed class LockedLevelHint : Component
     {
         if (label == null) return;
         var chapter = LevelAddress.ChapterDigits(locked.levelPath);
-        label.text = locked.levelNumber > 1
-            ? PlayerLanguage.Texts.Format("levels.solveLevelFirst", ("n", locked.levelNumber - 1))
-            : PlayerLanguage.Texts.Format("levels.solveChapterFirst", ("n", chapter - 1));
+        if (locked.levelNumber > 1) Said.Key(label, "levels.solveLevelFirst", ("n", locked.levelNumber - 1));
+        else Said.Key(label, "levels.solveChapterFirst", ("n", chapter - 1));
         label.color = ThemeController.Default.TextColor(GameController.instance?.currentTheme ?? Theme.Neon);
         gameObject.SetActive(true);
         StopCoroutine(_fade);

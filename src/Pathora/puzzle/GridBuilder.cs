@@ -132,7 +132,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var menu = MenuUI.instance;
         if (menu == null) return;
         LevelAddress.TryParseChapter(chapter, out var c);
-        NoticePopup.Show(NoticePopup.NotLoadedHeading, NoticePopup.NotLoadedText(difficulty, c, level),
+        NoticePopup.Show(NoticePopup.NotLoadedHeading, texts => NoticePopup.NotLoadedText(texts, difficulty, c, level),
             () =>
             {
                 // The list opens on the difficulty and chapter asked for, where the player can pick another.
