@@ -22,7 +22,7 @@ public sealed class AudioEndToEndTests : IClassFixture<AudioEndToEndTests.Sink>
     {
         var x = XServer.Get(out var why);
         Skip.If(x == null, why);
-        Skip.If(_sink.whyNot != null, _sink.whyNot);
+        _sink.Require();
 
         var data = Directory.CreateTempSubdirectory("pathora-audio-").FullName;
         var raw = Path.Combine(data, "rec.raw");
@@ -57,7 +57,7 @@ public sealed class AudioEndToEndTests : IClassFixture<AudioEndToEndTests.Sink>
     {
         var x = XServer.Get(out var why);
         Skip.If(x == null, why);
-        Skip.If(_sink.whyNot != null, _sink.whyNot);
+        _sink.Require();
         Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
         Skip.If(Tools.Find("xclock") == null, "xclock (x11-apps) is not installed");
 
@@ -107,7 +107,8 @@ public sealed class AudioEndToEndTests : IClassFixture<AudioEndToEndTests.Sink>
     /// <summary>A PulseAudio server of our own (fresh home and runtime folders) with a null sink as its default output.</summary>
     public sealed class Sink : IDisposable
     {
-        public readonly string? whyNot;
+        // Tools missing: the tests skip. Installed but not working: they fail with the reason.
+        readonly string? whyNot, failure;
         public readonly Dictionary<string, string> Env = new();
         readonly string _dir;
         const string SinkName = "pathora_test_sink";
@@ -140,17 +141,24 @@ public sealed class AudioEndToEndTests : IClassFixture<AudioEndToEndTests.Sink>
                 var start = Tools.Run("pulseaudio", new[] { "-D", "--exit-idle-time=-1", "--system=false", "--log-target=file:" + Path.Combine(_dir, "pa.log") }, Env, 20_000);
                 if (start.code != 0)
                 {
-                    whyNot = "pulseaudio did not start: " + start.stderr;
+                    failure = "pulseaudio did not start: " + start.stderr;
                     return;
                 }
                 var load = Tools.Run("pactl", new[] { "load-module", "module-null-sink", "sink_name=" + SinkName }, Env, 20_000);
                 var def = Tools.Run("pactl", new[] { "set-default-sink", SinkName }, Env, 20_000);
-                if (load.code != 0 || def.code != 0) whyNot = "the null sink could not be made: " + load.stderr + def.stderr;
+                if (load.code != 0 || def.code != 0) failure = "the null sink could not be made: " + load.stderr + def.stderr;
             }
             catch (Exception e) when (e is TimeoutException or System.ComponentModel.Win32Exception)
             {
-                whyNot = "pulseaudio could not be used: " + e.Message;
+                failure = "pulseaudio could not be used: " + e.Message;
             }
+        }
+
+        /// <summary>Skips the test where the tools are missing; fails it where they are installed but did not start.</summary>
+        public void Require()
+        {
+            Skip.If(whyNot != null, whyNot);
+            if (failure != null) throw new InvalidOperationException(failure);
         }
 
         /// <summary>Records the sink while <paramref name="run"/> runs, and a moment after.</summary>
