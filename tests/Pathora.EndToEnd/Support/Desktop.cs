@@ -342,6 +342,28 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>
+    /// The local time the game stamped on the nth line of its log file holding text: the file gives each line the
+    /// time of the call, to the millisecond, on this machine's clock (the console has no times). The file is written
+    /// before the console, so a line seen on the console is there.
+    /// </summary>
+    public DateTime LoggedAt(string text, int nth = 1)
+    {
+        var file = Path.Combine(dataDir, Log.FileName);
+        string all;
+        using (var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)) all = new StreamReader(fs).ReadToEnd();
+        int seen = 0;
+        foreach (var line in all.Split('\n'))
+        {
+            if (!line.Contains(text, StringComparison.Ordinal) || ++seen < nth) continue;
+            var time = TimeSpan.ParseExact(line[..12], @"hh\:mm\:ss\.fff", System.Globalization.CultureInfo.InvariantCulture);
+            var now = DateTime.Now;
+            var at = now.Date + time;
+            return at > now.AddMinutes(1) ? at.AddDays(-1) : at; // logged before midnight, read after
+        }
+        throw new InvalidOperationException("the game's log holds '" + text + "' fewer than " + nth + " times:\n" + all);
+    }
+
+    /// <summary>
     /// Waits until the game has printed a line containing text, the given number of times counted from its start (a
     /// loaded machine may need far longer than usual).
     /// </summary>
