@@ -161,24 +161,36 @@ public sealed class AudioEndToEndTests : IClassFixture<AudioEndToEndTests.Sink>
             if (failure != null) throw new InvalidOperationException(failure);
         }
 
-        /// <summary>Records the sink while <paramref name="run"/> runs, and a moment after.</summary>
+        // 16-bit stereo at 44.1 kHz.
+        const int BytesPerSecond = 44100 * 4;
+
+        /// <summary>
+        /// Records the sink while <paramref name="run"/> runs: from when the recording is live (the server's first
+        /// data reaches the file, a second or two after the recorder connects) until what played at run's end is in
+        /// the file (the file has grown by a few tenths of a second of sound since).
+        /// </summary>
         public (int code, string output) Record(string rawFile, Func<(int code, string output)> run)
         {
             var psi = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-d", SinkName + ".monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", rawFile })
+            // Small pieces: by default the server hands over two seconds at a time.
+            foreach (var a in new[] { "--latency-msec=100", "-d", SinkName + ".monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", rawFile })
                 psi.ArgumentList.Add(a);
             foreach (var (k, v) in Env) psi.Environment[k] = v;
             using var parec = Process.Start(psi)!;
+            long Size() => File.Exists(rawFile) ? new FileInfo(rawFile).Length : 0;
             try
             {
-                Thread.Sleep(300);
+                if (!Poll.WaitFor(() => Size() > 0 || parec.HasExited, 20) || parec.HasExited)
+                    throw new InvalidOperationException("the recording did not start: " + (parec.HasExited ? parec.StandardError.ReadToEnd() : "no sound data in 20 s"));
                 var result = run();
-                Thread.Sleep(500);
+                var atEnd = Size();
+                if (!Poll.WaitFor(() => Size() >= atEnd + BytesPerSecond * 3 / 10, 20))
+                    throw new InvalidOperationException("the recording stopped growing after the run" + (parec.HasExited ? ": " + parec.StandardError.ReadToEnd() : ""));
                 return result;
             }
             finally
             {
-                parec.Kill();
+                if (!parec.HasExited) parec.Kill();
                 parec.WaitForExit(5000);
             }
         }
