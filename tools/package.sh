@@ -25,10 +25,6 @@ case "$rid" in
 esac
 if [ "$deb" = 1 ] && [ "$rid" != linux-x64 ]; then echo "--deb is for linux-x64 only" >&2; exit 2; fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-# One package build at a time in a checkout: each restores the game for its own platform into the same obj folder,
-# and a build of one platform reading another's restore fails ("no target for net10.0/win-x64").
-exec 9>"${TMPDIR:-/tmp}/pathora-package-$(pwd | cksum | cut -d' ' -f1).lock"
-flock 9
 
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
 framework=$(sed -n 's:.*<TargetFramework>net\([0-9.]*\)</TargetFramework>.*:\1:p' Directory.Build.props | head -n 1)
@@ -36,9 +32,15 @@ name="Pathora-$version-$rid"
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 stage="$out/$name"
+# One build of a platform into a folder at a time; builds of other platforms, and the checkout's own builds, run
+# beside it: each package builds in a folder of its own (a platform's restore in the checkout's obj folder would
+# break a build of another reading it: "no target for net10.0/win-x64").
+exec 9>"$out/.$name.lock"
+flock 9
 rm -rf "$stage" "$out/$name.tar.gz" "$out/$name.zip"
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
+artifacts="$work/artifacts"
 
 # The runtime: the newest patch of the targeted version for this platform that the feed serves.
 runtime=${PATHORA_RUNTIME_VERSION:-}
@@ -57,7 +59,7 @@ fi
 echo "runtime: Microsoft.NETCore.App $runtime" >&2
 
 # The icon, drawn by the game's own art code.
-dotnet build tools/ArtSheet -c Release -v q -nologo -o "$work/artsheet" >&2
+dotnet build tools/ArtSheet -c Release -v q -nologo --artifacts-path "$artifacts" -o "$work/artsheet" >&2
 dotnet "$work/artsheet/ArtSheet.dll" --icons "$work/hicolor" >/dev/null
 dotnet "$work/artsheet/ArtSheet.dll" --ico "$work/pathora.ico" >/dev/null
 dotnet "$work/artsheet/ArtSheet.dll" --icns "$work/pathora.icns" >/dev/null
@@ -87,11 +89,11 @@ if [ "${PATHORA_TRIM:-1}" != 0 ]; then
     extra+=("-p:_DotNetHostDirectory=$work/host/" "-p:_DotNetHostFileName=dotnet")
   fi
 fi
-dotnet publish src/Pathora -c Release -r "$rid" --self-contained -nologo -v q \
+dotnet publish src/Pathora -c Release -r "$rid" --self-contained -nologo -v q --artifacts-path "$artifacts" \
   -p:PublishReadyToRun=true -p:RuntimeFrameworkVersion="$runtime" -p:DebugType=none -p:DebugSymbols=false \
   "${extra[@]}" -o "$bin" >&2
 deps="$bin/Pathora.deps.json"
-[ -f "$deps" ] || deps="src/Pathora/obj/Release/net$framework/$rid/Pathora.deps.json"
+[ -f "$deps" ] || deps=$(find "$artifacts/obj/Pathora" -name Pathora.deps.json -path "*$rid*" | head -n 1)
 
 # Licences of what the folder ships: the font, the runtime and every package in the dependency list, each with
 # its full text and copyright notice (from the package's own files, else its declared licence and authors).

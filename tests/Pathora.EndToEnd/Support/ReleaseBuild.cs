@@ -6,14 +6,17 @@ namespace Pathora.EndToEnd.Support;
 
 /// <summary>
 /// The release packages, each built once per test run by the packaging script and shared by the tests that
-/// check them (packaging one takes 15-30 s), unpacked on demand.
+/// check them, unpacked on demand. The first test to ask starts all four at once (each builds in a folder of its
+/// own): one takes 15-30 s alone, four side by side hardly longer than one.
 /// </summary>
 public static class ReleaseBuild
 {
     public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-arm64", "osx-x64"];
     static readonly Lazy<string> s_out = new(() => Directory.CreateTempSubdirectory("pathora-release-").FullName);
-    static readonly Dictionary<string, Lazy<(string archive, string? deb, string log)>> s_built = Rids.ToDictionary(
-        r => r, r => new Lazy<(string, string?, string)>(() => Build(r), LazyThreadSafetyMode.ExecutionAndPublication));
+    static readonly Lazy<Dictionary<string, Task<(string archive, string? deb, string log)>>> s_builds = new(() => Rids.ToDictionary(
+        r => r, r => Task.Factory.StartNew(() => Build(r), TaskCreationOptions.LongRunning)), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static (string archive, string? deb, string log) Built(string rid) => s_builds.Value[rid].GetAwaiter().GetResult();
 
     public static string RepoRoot()
     {
@@ -42,9 +45,9 @@ public static class ReleaseBuild
         return (archive, deb, r.stdout + r.stderr);
     }
 
-    public static string Archive(string rid) => s_built[rid].Value.archive;
-    public static string Deb() => s_built["linux-x64"].Value.deb!;
-    public static string Log(string rid) => s_built[rid].Value.log;
+    public static string Archive(string rid) => Built(rid).archive;
+    public static string Deb() => Built("linux-x64").deb!;
+    public static string Log(string rid) => Built(rid).log;
 
     /// <summary>The archive unpacked into a fresh folder; returns the package's top folder.</summary>
     public static string Unpack(string rid)
