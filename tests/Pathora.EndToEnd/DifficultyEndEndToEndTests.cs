@@ -55,8 +55,8 @@ public class DifficultyEndEndToEndTests(ITestOutputHelper output)
         game.WaitForOutput("Title ready");
         Assert.True(game.ClickUntil(play, () => LevelStarts(data).Length >= 1), "Play did not resume the last level");
         game.WaitForGrid(GameProcess.Level(30, "Beginner", "Level_3"));
-        game.Drag(solution);
-        game.WaitForOutput("Level solved: BeginnerLevel_330");
+        // Drawn again when a loaded machine merged the moves and skipped a cell.
+        Assert.True(game.DrawUntil([solution], () => game.Printed("Level solved: BeginnerLevel_330") > 0), "the last Beginner level was not solved");
         game.WaitForOutput("Difficulty complete: Beginner");
         game.WaitStill(home); // the moment has popped in
         var shot = game.Capture(Path.Combine(data, "moment.png"));

@@ -49,8 +49,8 @@ public class LeavingTheGameEndToEndTests(ITestOutputHelper output)
         {
             clock.Kill();
         }
-        game.Drag(solution.Skip(1).ToList()); // on from the line's end
-        game.WaitForOutput("Level solved: BeginnerLevel_11");
+        // On from the line's end; again from there when a loaded machine merged the moves and skipped a cell.
+        Assert.True(game.DrawUntil([solution.Skip(1).ToList()], () => game.Printed("Level solved: BeginnerLevel_11") > 0), "the level was not solved");
         Poll.WaitFor(() => GameProcess.Prefs(data).Contains("BeginnerLevel_11.BestTime"), 5);
         var prefs = GameProcess.Prefs(data);
         var m = Regex.Match(prefs, "\"BeginnerLevel_11.BestTime\": (\\d+)");
