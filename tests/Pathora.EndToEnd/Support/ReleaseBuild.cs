@@ -12,7 +12,12 @@ namespace Pathora.EndToEnd.Support;
 public static class ReleaseBuild
 {
     public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-arm64", "osx-x64"];
-    static readonly Lazy<string> s_out = new(() => Directory.CreateTempSubdirectory("pathora-release-").FullName);
+    /// <summary>
+    /// Where the packages are built: PATHORA_RELEASE_DIR, shared with whoever else builds there in the same run
+    /// (CI's trimmed release plays), whose finished packages are taken as they are; else a fresh folder.
+    /// </summary>
+    static readonly Lazy<string> s_out = new(() =>
+        Environment.GetEnvironmentVariable("PATHORA_RELEASE_DIR") is { Length: > 0 } shared ? shared : Directory.CreateTempSubdirectory("pathora-release-").FullName);
     static readonly Lazy<Dictionary<string, Task<(string archive, string? deb, string log)>>> s_builds = new(() => Rids.ToDictionary(
         r => r, r => Task.Factory.StartNew(() => Build(r), TaskCreationOptions.LongRunning)), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -35,7 +40,7 @@ public static class ReleaseBuild
 
     static (string, string?, string) Build(string rid)
     {
-        var args = new List<string> { Path.Combine(RepoRoot(), "tools", "package.sh"), rid, s_out.Value };
+        var args = new List<string> { Path.Combine(RepoRoot(), "tools", "package.sh"), rid, s_out.Value, "--reuse" };
         if (rid == "linux-x64") args.Add("--deb");
         var r = Tools.Run("bash", args, null, 900_000);
         if (r.code != 0) throw new InvalidOperationException(rid + ": package.sh exit " + r.code + "\n" + r.stdout + r.stderr);
