@@ -172,6 +172,9 @@ public class MakerTests
         Assert.Equal(MenuScreen.Gameplay, w.menu.screen);
         Assert.NotNull(w.gb.made);
         Assert.Equal("My level 1", w.menu.dailyTitle!.text);
+        // Its cells up, the grid says so under the level's own name, not the chapter level shown before.
+        w.world.StepUntil(() => w.world.InfoLines.Any(l => l.StartsWith("Grid shown: ", StringComparison.Ordinal)));
+        Assert.Equal("Grid shown: made level My level 1", w.world.InfoLines.Last(l => l.StartsWith("Grid shown: ", StringComparison.Ordinal)));
         w.world.Step(60);
 
         // A hint draws the start of the one solution, free in a play-test (a new player owns none).
