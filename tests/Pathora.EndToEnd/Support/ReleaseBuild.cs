@@ -40,9 +40,12 @@ public static class ReleaseBuild
 
     static (string, string?, string) Build(string rid)
     {
+        // At a lower priority: the tests running beside the build, whose games must keep their frames, come first.
+        var nice = Tools.Find("nice");
         var args = new List<string> { Path.Combine(RepoRoot(), "tools", "package.sh"), rid, s_out.Value, "--reuse" };
         if (rid == "linux-x64") args.Add("--deb");
-        var r = Tools.Run("bash", args, null, 900_000);
+        if (nice != null) args.InsertRange(0, ["-n", "10", "bash"]);
+        var r = Tools.Run(nice ?? "bash", args, null, 900_000);
         if (r.code != 0) throw new InvalidOperationException(rid + ": package.sh exit " + r.code + "\n" + r.stdout + r.stderr);
         var lines = r.stdout.TrimEnd().Split('\n');
         var archive = lines.First(l => l.StartsWith("archive: ", StringComparison.Ordinal))["archive: ".Length..].Split(" (")[0];

@@ -21,9 +21,10 @@ public class MakerTests
 
     static void UntilJudged(MenuWorld w, LevelMaker m)
     {
-        // The count runs on a worker and comes back through the frame loop.
+        // The count runs on a worker and comes back through the frame loop. The worker runs at a lowered priority:
+        // on a loaded machine it waits long for the processor, so the bound is past the longest count a test asks for.
         var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!m.VerdictIsCurrent && guard.Elapsed < TimeSpan.FromSeconds(30))
+        while (!m.VerdictIsCurrent && guard.Elapsed < TimeSpan.FromSeconds(150))
         {
             Thread.Sleep(1);
             w.world.Step();
