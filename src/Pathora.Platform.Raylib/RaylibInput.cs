@@ -44,6 +44,7 @@ sealed class RaylibInput
         {
             _focused = focused;
             WindowStateChanged = true;
+            Log.Info(focused ? "Window focus: back" : "Window focus: lost");
             if (!focused) scene.eventSystem.Cancel();
             scene.SendApplicationFocus(focused);
         }

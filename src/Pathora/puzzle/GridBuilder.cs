@@ -407,8 +407,8 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     }
 
     // For whoever waits for the whole grid (the end-to-end tests).
-    void LogShown() => Pathora.Platform.Log.Info("Grid shown: " + (daily != null
-        ? "daily puzzle of " + DailyProgress.DateText(daily.Date)
+    void LogShown() => Pathora.Platform.Log.Info("Grid shown: " + (made != null ? "made level " + made.Name
+        : daily != null ? "daily puzzle of " + DailyProgress.DateText(daily.Date)
         : "level " + currentLevel.ToString(CultureInfo.InvariantCulture) + " of " + dificultyPath + " " + levelPath));
 
     /// <summary>Re-hands the grid to the game controller.</summary>

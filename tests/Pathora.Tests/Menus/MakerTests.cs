@@ -21,9 +21,10 @@ public class MakerTests
 
     static void UntilJudged(MenuWorld w, LevelMaker m)
     {
-        // The count runs on a worker and comes back through the frame loop.
+        // The count runs on a worker and comes back through the frame loop. The worker runs at a lowered priority:
+        // on a loaded machine it waits long for the processor, so the bound is past the longest count a test asks for.
         var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!m.VerdictIsCurrent && guard.Elapsed < TimeSpan.FromSeconds(30))
+        while (!m.VerdictIsCurrent && guard.Elapsed < TimeSpan.FromSeconds(150))
         {
             Thread.Sleep(1);
             w.world.Step();
@@ -214,6 +215,9 @@ public class MakerTests
         Assert.Equal(MenuScreen.Gameplay, w.menu.screen);
         Assert.NotNull(w.gb.made);
         Assert.Equal("My level 1", w.menu.dailyTitle!.text);
+        // Its cells up, the grid says so under the level's own name, not the chapter level shown before.
+        w.world.StepUntil(() => w.world.InfoLines.Any(l => l.StartsWith("Grid shown: ", StringComparison.Ordinal)));
+        Assert.Equal("Grid shown: made level My level 1", w.world.InfoLines.Last(l => l.StartsWith("Grid shown: ", StringComparison.Ordinal)));
         w.world.Step(60);
 
         // A hint draws the start of the one solution, free in a play-test (a new player owns none).
