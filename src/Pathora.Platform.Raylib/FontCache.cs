@@ -268,6 +268,20 @@ sealed class FontCache : IDisposable
 
     int _bakesRunning;
 
+    /// <summary>Bytes of the glyph atlases as textures (grey and alpha), and of the glyph images the fonts keep beside them.</summary>
+    public unsafe (long atlases, long glyphImages) Bytes()
+    {
+        long atlases = 0, glyphs = 0;
+        foreach (var f in _fonts.Values)
+        {
+            atlases += (long)f.Texture.Width * f.Texture.Height * 2;
+            if (f.Glyphs == null) continue;
+            for (int i = 0; i < f.GlyphCount; i++)
+                if (f.Glyphs[i].Image.Data != null) glyphs += (long)f.Glyphs[i].Image.Width * f.Glyphs[i].Image.Height;
+        }
+        return (atlases, glyphs);
+    }
+
 
     public void Dispose()
     {
