@@ -25,7 +25,9 @@ sealed class FontCache : IDisposable
         public GlyphInfo* glyphs;
         public Rectangle* recs;
         public int count;
-        public RlImage atlas;
+        /// <summary>The atlas's coverage, one byte a pixel (raylib's own C memory), rows top down.</summary>
+        public byte* alpha;
+        public int width, height;
     }
 
     /// <summary>
@@ -147,7 +149,7 @@ sealed class FontCache : IDisposable
 
     static unsafe void Discard(BakedFont b)
     {
-        Raylib.UnloadImage(b.atlas);
+        Raylib.MemFree(b.alpha);
         Raylib.UnloadFontData(b.glyphs, b.count);
         Raylib.MemFree(b.recs);
     }
@@ -215,9 +217,50 @@ sealed class FontCache : IDisposable
         }
         if (b.glyphs == null) return null;
         Rectangle* recs = null;
-        b.atlas = Raylib.GenImageFontAtlas(b.glyphs, &recs, b.count, size, GlyphPadding, 0);
+        var atlas = Raylib.GenImageFontAtlas(b.glyphs, &recs, b.count, size, GlyphPadding, 0);
         b.recs = recs;
+        // The glyphs' own images are only the atlas's makings: nothing draws from them.
+        for (int i = 0; i < b.count; i++)
+        {
+            Raylib.UnloadImage(b.glyphs[i].Image);
+            b.glyphs[i].Image = default;
+        }
+        b.width = atlas.Width;
+        b.height = UsedHeight(recs, b.count, atlas.Height);
+        b.alpha = AlphaOf(atlas, b.height);
+        Raylib.UnloadImage(atlas);
         return b;
+    }
+
+    /// <summary>
+    /// The atlas's height halved while its glyphs (with their padding) still fit: raylib sizes it from an estimate.
+    /// Kept a power of two, so every glyph's place in texture coordinates, and so every pixel drawn, stays the same.
+    /// The white corner raylib leaves at the bottom for drawing shapes with the atlas goes: nothing here does that.
+    /// </summary>
+    internal static unsafe int UsedHeight(Rectangle* recs, int count, int height)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        var used = (int)MathF.Ceiling(bottom) + GlyphPadding;
+        while (height % 2 == 0 && height / 2 >= used) height /= 2;
+        return height;
+    }
+
+    /// <summary>
+    /// The atlas's alpha alone, its first <paramref name="rows"/> rows: raylib's atlas is grey and alpha with the grey
+    /// always white, so the alpha is all it holds.
+    /// </summary>
+    internal static unsafe byte* AlphaOf(RlImage atlas, int rows)
+    {
+        var a = (byte*)Raylib.MemAlloc((uint)(atlas.Width * rows));
+        var src = (byte*)atlas.Data;
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
+            for (int i = 0, n = atlas.Width * rows; i < n; i++) a[i] = src[i * 2 + 1];
+        else if (atlas.Format == PixelFormat.UncompressedGrayscale)
+            Buffer.MemoryCopy(src, a, atlas.Width * rows, atlas.Width * rows);
+        else
+            throw new InvalidOperationException("glyph atlas of an unknown format");
+        return a;
     }
 
     static unsafe Font Upload(BakedFont b)
@@ -227,11 +270,12 @@ sealed class FontCache : IDisposable
             BaseSize = b.size,
             GlyphCount = b.count,
             GlyphPadding = GlyphPadding,
-            Texture = Raylib.LoadTextureFromImage(b.atlas),
+            Texture = AlphaTexture.Upload(b.alpha, b.width, b.height),
             Recs = b.recs,
             Glyphs = b.glyphs,
         };
-        Raylib.UnloadImage(b.atlas);
+        Raylib.MemFree(b.alpha);
+        b.alpha = null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
@@ -274,7 +318,7 @@ sealed class FontCache : IDisposable
         long atlases = 0, glyphs = 0;
         foreach (var f in _fonts.Values)
         {
-            atlases += (long)f.Texture.Width * f.Texture.Height * 2;
+            atlases += (long)f.Texture.Width * f.Texture.Height * (f.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2);
             if (f.Glyphs == null) continue;
             for (int i = 0; i < f.GlyphCount; i++)
                 if (f.Glyphs[i].Image.Data != null) glyphs += (long)f.Glyphs[i].Image.Width * f.Glyphs[i].Image.Height;
