@@ -9,17 +9,17 @@ namespace Pathora.Platform.RaylibBackend;
 /// the system's GL library; without it the texture is uploaded grey and alpha, as raylib's own atlases are. Main
 /// thread, window open.
 /// </summary>
-static unsafe class AlphaTexture
+sealed unsafe class AlphaTexture
 {
     const int GlTexture2D = 0x0DE1, GlTextureSwizzleR = 0x8E42, GlOne = 1, GlRed = 0x1903;
-    static bool? s_swizzles;
-    static delegate* unmanaged<int, uint, void> s_bindTexture;
-    static delegate* unmanaged<int, int, int, void> s_texParameteri;
+    bool? _swizzles;
+    delegate* unmanaged<int, uint, void> _bindTexture;
+    delegate* unmanaged<int, int, int, void> _texParameteri;
 
     /// <summary>Whether textures can be read as white with their one channel for alpha here.</summary>
-    public static bool Swizzles => s_swizzles ??= FindSwizzle();
+    public bool Swizzles => _swizzles ??= FindSwizzle();
 
-    static bool FindSwizzle()
+    bool FindSwizzle()
     {
         if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43)) return false;
         var lib = OperatingSystem.IsWindows() ? "opengl32.dll"
@@ -28,22 +28,22 @@ static unsafe class AlphaTexture
             || !NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind)
             || !NativeLibrary.TryGetExport(gl, "glTexParameteri", out var param))
             return false;
-        s_bindTexture = (delegate* unmanaged<int, uint, void>)bind;
-        s_texParameteri = (delegate* unmanaged<int, int, int, void>)param;
+        _bindTexture = (delegate* unmanaged<int, uint, void>)bind;
+        _texParameteri = (delegate* unmanaged<int, int, int, void>)param;
         return true;
     }
 
     /// <summary>Uploads <paramref name="width"/> x <paramref name="height"/> bytes of alpha, rows top down.</summary>
-    public static Texture2D Upload(byte* alpha, int width, int height)
+    public Texture2D Upload(byte* alpha, int width, int height)
     {
         if (Swizzles)
         {
             var tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = alpha, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale });
             // raylib reads a grey texture as (grey, grey, grey, 1): here it is (1, 1, 1, grey).
-            s_bindTexture(GlTexture2D, tex.Id);
-            for (int c = 0; c < 3; c++) s_texParameteri(GlTexture2D, GlTextureSwizzleR + c, GlOne);
-            s_texParameteri(GlTexture2D, GlTextureSwizzleR + 3, GlRed);
-            s_bindTexture(GlTexture2D, 0);
+            _bindTexture(GlTexture2D, tex.Id);
+            for (int c = 0; c < 3; c++) _texParameteri(GlTexture2D, GlTextureSwizzleR + c, GlOne);
+            _texParameteri(GlTexture2D, GlTextureSwizzleR + 3, GlRed);
+            _bindTexture(GlTexture2D, 0);
             return tex;
         }
         var n = width * height;

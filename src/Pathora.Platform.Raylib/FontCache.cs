@@ -263,14 +263,16 @@ sealed class FontCache : IDisposable
         return a;
     }
 
-    static unsafe Font Upload(BakedFont b)
+    readonly AlphaTexture _alphaTextures = new();
+
+    unsafe Font Upload(BakedFont b)
     {
         var font = new Font
         {
             BaseSize = b.size,
             GlyphCount = b.count,
             GlyphPadding = GlyphPadding,
-            Texture = AlphaTexture.Upload(b.alpha, b.width, b.height),
+            Texture = _alphaTextures.Upload(b.alpha, b.width, b.height),
             Recs = b.recs,
             Glyphs = b.glyphs,
         };
