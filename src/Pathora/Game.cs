@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pathora;
 
 /// <summary>Builds the game's scene: the canvas and its screens.</summary>

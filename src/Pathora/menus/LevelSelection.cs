@@ -1,6 +1,4 @@
 using Pathora.Rules;
-using System.Globalization;
-using System.Text.RegularExpressions;
 
 /// <summary>A difficulty button: sets the difficulty and opens the level choice.</summary>
 public class DificultyPathButton : Component
@@ -208,7 +206,6 @@ public sealed class LockedLevelHint : Component
     public void Show(LevelButton locked)
     {
         if (label == null) return;
-        var inv = CultureInfo.InvariantCulture;
         var chapter = LevelAddress.ChapterDigits(locked.levelPath);
         label.text = locked.levelNumber > 1
             ? PlayerLanguage.Texts.Format("levels.solveLevelFirst", ("n", locked.levelNumber - 1))

@@ -30,7 +30,7 @@ public sealed class MoveFeedback : Component
     Routine? _recordRoutine;
 
     /// <summary>The grid's feedback, made on first use.</summary>
-    public static MoveFeedback? For(GameController gc)
+    public static MoveFeedback? OfGrid()
     {
         var gb = GridBuilder.instance;
         if (gb == null || !gb.IsAlive || !gb.gameObject.activeInHierarchy) return null;

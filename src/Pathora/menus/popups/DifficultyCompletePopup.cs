@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pathora.Rules;
 using static PopupKit;
 using static UiKit;
