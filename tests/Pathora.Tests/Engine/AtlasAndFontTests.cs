@@ -215,7 +215,7 @@ public class GlyphAtlasTests
         { "Comfortaa-Bold.ttf", 12, false },
         { "Comfortaa-Bold.ttf", 40, false },
         { "Comfortaa-Bold.ttf", 96, true },
-        { "Comfortaa-Regular.ttf", 232, false },
+        { "Comfortaa-Bold.ttf", 232, false },
         { "NotoSansCJKjp-Bold-Subset.otf", 54, true },
     };
 
