@@ -24,6 +24,9 @@ public sealed class DrawStats
     /// <summary>Image pixels by the command's layer (the grid's atlas layers, then everything else in the last).</summary>
     public readonly double[] layerPixels = new double[5];
 
+    /// <summary>Set by the window: the bytes its textures take by kind, as the driver holds them (main thread).</summary>
+    public Func<IReadOnlyList<(string kind, long bytes)>>? textureBytes;
+
     public void Clear()
     {
         _lastTexture = 0;

@@ -37,7 +37,9 @@ sealed class FontCache : IDisposable
         public int[] codepoints = [];
         public Rectangle* recs;
         public int count;
-        public RlImage atlas;
+        /// <summary>The atlas's coverage, one byte a pixel (raylib's own C memory), rows top down.</summary>
+        public byte* alpha;
+        public int width, height;
     }
 
     /// <summary>
@@ -230,7 +232,7 @@ sealed class FontCache : IDisposable
 
     static unsafe void Discard(BakedFont b)
     {
-        Raylib.UnloadImage(b.atlas);
+        Raylib.MemFree(b.alpha);
         Raylib.UnloadFontData(b.glyphs, b.count);
         Raylib.MemFree(b.recs);
     }
@@ -324,35 +326,79 @@ sealed class FontCache : IDisposable
         }
         if (b.glyphs == null) return null;
         Rectangle* recs = null;
-        b.atlas = Raylib.GenImageFontAtlas(b.glyphs, &recs, b.count, size, GlyphPadding, 0);
+        var atlas = Raylib.GenImageFontAtlas(b.glyphs, &recs, b.count, size, GlyphPadding, 0);
         b.recs = recs;
         // A glyph raylib could not fit in the atlas keeps an unset rectangle: it is drawn as nothing, never from stray memory.
         int lost = 0;
         for (int i = 0; i < b.count; i++)
         {
             var r = recs[i];
-            if (!(r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0 && r.X + r.Width <= b.atlas.Width && r.Y + r.Height <= b.atlas.Height))
+            if (!(r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0 && r.X + r.Width <= atlas.Width && r.Y + r.Height <= atlas.Height))
             {
                 recs[i] = default;
                 lost++;
             }
         }
         if (lost > 0) Log.Warning("Font " + resourcePath + " at " + size + " px: " + lost + " glyphs did not fit the atlas and are left out");
+        // The glyphs' own images are only the atlas's makings: nothing draws from them.
+        for (int i = 0; i < b.count; i++)
+        {
+            Raylib.UnloadImage(b.glyphs[i].Image);
+            b.glyphs[i].Image = default;
+        }
+        b.width = atlas.Width;
+        b.height = UsedHeight(recs, b.count, atlas.Height);
+        b.alpha = AlphaOf(atlas, b.height);
+        Raylib.UnloadImage(atlas);
         return b;
     }
 
-    static unsafe Font Upload(BakedFont b)
+    /// <summary>
+    /// The atlas's height halved while its glyphs (with their padding) still fit: raylib sizes it from an estimate.
+    /// Kept a power of two, so every glyph's place in texture coordinates, and so every pixel drawn, stays the same.
+    /// The white corner raylib leaves at the bottom for drawing shapes with the atlas goes: nothing here does that.
+    /// </summary>
+    internal static unsafe int UsedHeight(Rectangle* recs, int count, int height)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        var used = (int)MathF.Ceiling(bottom) + GlyphPadding;
+        while (height % 2 == 0 && height / 2 >= used) height /= 2;
+        return height;
+    }
+
+    /// <summary>
+    /// The atlas's alpha alone, its first <paramref name="rows"/> rows: raylib's atlas is grey and alpha with the grey
+    /// always white, so the alpha is all it holds.
+    /// </summary>
+    internal static unsafe byte* AlphaOf(RlImage atlas, int rows)
+    {
+        var a = (byte*)Raylib.MemAlloc((uint)(atlas.Width * rows));
+        var src = (byte*)atlas.Data;
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha)
+            for (int i = 0, n = atlas.Width * rows; i < n; i++) a[i] = src[i * 2 + 1];
+        else if (atlas.Format == PixelFormat.UncompressedGrayscale)
+            Buffer.MemoryCopy(src, a, atlas.Width * rows, atlas.Width * rows);
+        else
+            throw new InvalidOperationException("glyph atlas of an unknown format");
+        return a;
+    }
+
+    readonly AlphaTexture _alphaTextures = new();
+
+    unsafe Font Upload(BakedFont b)
     {
         var font = new Font
         {
             BaseSize = b.size,
             GlyphCount = b.count,
             GlyphPadding = GlyphPadding,
-            Texture = Raylib.LoadTextureFromImage(b.atlas),
+            Texture = _alphaTextures.Upload(b.alpha, b.width, b.height),
             Recs = b.recs,
             Glyphs = b.glyphs,
         };
-        Raylib.UnloadImage(b.atlas);
+        Raylib.MemFree(b.alpha);
+        b.alpha = null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
@@ -391,6 +437,20 @@ sealed class FontCache : IDisposable
     }
 
     int _bakesRunning;
+
+    /// <summary>Bytes of the glyph atlases as textures (grey and alpha), and of the glyph images the fonts keep beside them.</summary>
+    public unsafe (long atlases, long glyphImages) Bytes()
+    {
+        long atlases = 0, glyphs = 0;
+        foreach (var f in _fonts.Values)
+        {
+            atlases += (long)f.Texture.Width * f.Texture.Height * (f.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2);
+            if (f.Glyphs == null) continue;
+            for (int i = 0; i < f.GlyphCount; i++)
+                if (f.Glyphs[i].Image.Data != null) glyphs += (long)f.Glyphs[i].Image.Width * f.Glyphs[i].Image.Height;
+        }
+        return (atlases, glyphs);
+    }
 
 
     public void Dispose()

@@ -151,6 +151,11 @@ public sealed unsafe class RaylibAudio : IAudioDevice
         {
             fixed (short* p = pcm) snd = Raylib.LoadSoundFromWave(WaveOf(clip, p, 16));
         }
+        else if (clip.packedData is { } packed)
+        {
+            var unpacked = packed.Unpack(); // the device keeps its own copy
+            fixed (short* p = unpacked) snd = Raylib.LoadSoundFromWave(WaveOf(clip, p, 16));
+        }
         else
         {
             return null;

@@ -14,6 +14,9 @@ sealed class RaylibRenderer : IDisposable
     readonly FontCache _fonts;
     readonly StillLayer _still = new();
 
+    /// <summary>Bytes of the still picture's buffers.</summary>
+    public long StillPictureBytes => _still.PictureBytes;
+
     public RaylibRenderer(TextureCache textures, FontCache fonts, DrawStats? stats = null)
     {
         Stats = stats ?? new DrawStats();

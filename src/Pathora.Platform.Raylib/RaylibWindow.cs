@@ -59,6 +59,15 @@ public sealed class RaylibWindow : IDisposable
         _options = options;
         _renderer = new RaylibRenderer(_textures, _fonts, options.drawStats);
         _warmUp = new WarmUp(_renderer, _textures, _fonts);
+        if (options.drawStats != null) options.drawStats.textureBytes = TextureBytes;
+    }
+
+    IReadOnlyList<(string kind, long bytes)> TextureBytes()
+    {
+        var (own, ownCount) = _textures.OwnTextureBytes();
+        var (atlases, glyphs) = _fonts.Bytes();
+        return [("atlas-pages", _textures.PageBytes), ("own-textures", own), ("own-texture-count", ownCount), ("font-atlases", atlases),
+            ("font-glyph-images", glyphs), ("still-picture", _renderer.StillPictureBytes)];
     }
 
     /// <summary>Opens the window and runs the frame loop until the window closes or the game quits.</summary>

@@ -62,6 +62,9 @@ sealed class StillLayer : IDisposable
     int _firstPictureAt = FirstPictureFrames;
     ulong _pictureKey;
     RenderTexture2D _picture;
+
+    /// <summary>Bytes of the still picture's texture (RGBA) and its depth buffer.</summary>
+    public long PictureBytes => _picture.Id == 0 ? 0 : (long)_picture.Texture.Width * _picture.Texture.Height * 8;
     bool _failed;
 
     /// <summary>Pictures may be made from now on (nothing moves on screen, so the first one's long frame is not seen).</summary>

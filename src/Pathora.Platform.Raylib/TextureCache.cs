@@ -220,6 +220,36 @@ sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>Bytes of a texture with its mip levels, as uploaded (RGBA).</summary>
+    internal static long BytesOf(Texture2D t, int bytesPerPixel = 4)
+    {
+        long sum = 0;
+        int w = t.Width, h = t.Height;
+        for (int l = 0; l < Math.Max(1, t.Mipmaps); l++)
+        {
+            sum += (long)w * h * bytesPerPixel;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return sum;
+    }
+
+    /// <summary>Bytes of the sprites' own textures (not atlas pages) and their count.</summary>
+    public (long bytes, int count) OwnTextureBytes()
+    {
+        var pages = new HashSet<uint>();
+        foreach (var p in _pages) pages.Add(p.texture.Id);
+        long sum = 0;
+        int n = 0;
+        foreach (var t in _textures)
+            if (!pages.Contains(t.Id))
+            {
+                sum += BytesOf(t);
+                n++;
+            }
+        return (sum, n);
+    }
+
     /// <summary>Lets go of the least recently drawn pages while over the budget (main thread).</summary>
     void EvictPages()
     {

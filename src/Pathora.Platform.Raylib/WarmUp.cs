@@ -104,7 +104,7 @@ sealed class WarmUp
             fixed (byte* p = pixels)
             {
                 picture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = 4, Height = 4, Mipmaps = 3, Format = PixelFormat.UncompressedR8G8B8A8 });
-                glyphs = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+                glyphs = new AlphaTexture().Upload(p, 4, 4); // as the glyph atlases are
             }
             Raylib.SetTextureFilter(picture, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(picture, TextureWrap.Clamp);

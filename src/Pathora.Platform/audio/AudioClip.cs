@@ -12,6 +12,8 @@ public sealed class AudioClip
     Task? _task;
     volatile float[]? _float;
     volatile short[]? _pcm16;
+    volatile PackedPcm? _packed;
+    bool _pack;
 
     public string name { get; }
     /// <summary>Sample frames per second.</summary>
@@ -21,7 +23,7 @@ public sealed class AudioClip
     public int samples { get; }
     public float length => samples / (float)frequency;
     /// <summary>True once the samples are in memory.</summary>
-    public bool isReady => _float != null || _pcm16 != null;
+    public bool isReady => _float != null || _pcm16 != null || _packed != null;
 
     /// <summary>What the audio device keeps for this clip (its own loaded copy).</summary>
     internal object? deviceState;
@@ -57,10 +59,13 @@ public sealed class AudioClip
         return new AudioClip(name, samples, channels, frequency) { _generate = generate };
     }
 
-    /// <summary>As <see cref="Generated"/>, for 16-bit samples (half the memory of floats, for long clips).</summary>
+    /// <summary>
+    /// As <see cref="Generated"/>, for 16-bit samples (half the memory of floats, for long clips), kept packed without
+    /// loss (see <see cref="PackedPcm"/>) and unpacked as they are read.
+    /// </summary>
     public static AudioClip GeneratedPcm16(string name, int samples, int channels, int frequency, Func<short[]> generate)
     {
-        return new AudioClip(name, samples, channels, frequency) { _generate = generate };
+        return new AudioClip(name, samples, channels, frequency) { _generate = generate, _pack = true };
     }
 
     /// <summary>Starts making the samples on a worker thread, if they are not in yet. Returns at once.</summary>
@@ -104,7 +109,8 @@ public sealed class AudioClip
             if (data is short[] pcm)
             {
                 if (pcm.Length != length) Array.Resize(ref pcm, length);
-                _pcm16 = pcm;
+                if (_pack) _packed = PackedPcm.Pack(pcm, channels);
+                else _pcm16 = pcm;
             }
             else
             {
@@ -124,8 +130,10 @@ public sealed class AudioClip
 
     /// <summary>The float samples, or null when the clip holds 16-bit samples or is not ready.</summary>
     public float[]? floatData => _float;
-    /// <summary>The 16-bit samples, or null when the clip holds floats or is not ready.</summary>
+    /// <summary>The 16-bit samples, or null when the clip holds floats or packed samples, or is not ready.</summary>
     public short[]? pcm16Data => _pcm16;
+    /// <summary>The packed 16-bit samples, or null when the clip holds others or is not ready.</summary>
+    public PackedPcm? packedData => _packed;
 
     /// <summary>Copies interleaved float samples from frame <paramref name="offsetFrames"/> on; false when not ready.</summary>
     public bool GetData(Span<float> into, int offsetFrames)
@@ -143,6 +151,21 @@ public sealed class AudioClip
             int n = Math.Clamp(p.Length - start, 0, into.Length);
             for (int i = 0; i < n; i++) into[i] = p[start + i] / 32768f;
             into[n..].Clear();
+            return true;
+        }
+        if (_packed is { } packed)
+        {
+            var pcm = System.Buffers.ArrayPool<short>.Shared.Rent(into.Length);
+            try
+            {
+                int n = packed.Read(pcm.AsSpan(0, into.Length), Math.Max(0, offsetFrames));
+                for (int i = 0; i < n; i++) into[i] = pcm[i] / 32768f;
+                into[n..].Clear();
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<short>.Shared.Return(pcm);
+            }
             return true;
         }
         return false;

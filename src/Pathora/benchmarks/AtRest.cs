@@ -117,6 +117,7 @@ sealed partial class WindowBenchmarks
         foreach (var f in Seconds(1.5)) yield return f;
         PrintMemory(name);
         Print("alloc-mb-" + name, (GC.GetTotalAllocatedBytes(true) - allocated) / 1048576.0);
+        PrintTextures(name);
     }
 
     /// <summary>Resident memory, and how much of it the managed heap holds.</summary>
@@ -126,6 +127,42 @@ sealed partial class WindowBenchmarks
         var gc = GC.GetGCMemoryInfo();
         Print("managed-mb-" + name, gc.HeapSizeBytes / 1048576.0);
         Print("managed-committed-mb-" + name, gc.TotalCommittedBytes / 1048576.0);
+        if (name is "start" or "20-expert" or "20-expert-rest") PrintParts(name);
+        // Where the managed bytes are: each generation's size and free space after the last collection, and how many there were.
+        if (name is "start" or "gameplay" or "20-expert" or "20-expert-rest")
+        {
+            var names = new[] { "gen0", "gen1", "gen2", "loh", "poh" };
+            for (int g = 0; g < gc.GenerationInfo.Length; g++)
+            {
+                Print("gc-" + name + "-" + names[g] + "-size-mb", gc.GenerationInfo[g].SizeAfterBytes / 1048576.0);
+                Print("gc-" + name + "-" + names[g] + "-frag-mb", gc.GenerationInfo[g].FragmentationAfterBytes / 1048576.0);
+            }
+            for (int g = 0; g <= GC.MaxGeneration; g++) Print("gc-" + name + "-collections-gen" + g, GC.CollectionCount(g));
+        }
+    }
+
+    /// <summary>What the window's textures take, by kind, as the driver holds them.</summary>
+    void PrintTextures(string name)
+    {
+        if (Stats.textureBytes?.Invoke() is not { } parts) return;
+        foreach (var (kind, bytes) in parts)
+            if (kind.EndsWith("count", StringComparison.Ordinal)) Print("textures-" + name + "-" + kind, bytes);
+            else Print("textures-" + name + "-" + kind + "-mb", bytes / 1048576.0);
+    }
+
+    /// <summary>What the resident memory is made of, by kind of mapping, and the C heap's own account of its bytes.</summary>
+    static void PrintParts(string name)
+    {
+        // PATHORA_BENCH_SMAPS: a folder to keep the whole map in, to look at mapping by mapping.
+        if (Environment.GetEnvironmentVariable("PATHORA_BENCH_SMAPS") is { Length: > 0 } folder && File.Exists("/proc/self/smaps"))
+            File.WriteAllText(Path.Combine(folder, "smaps-" + name), File.ReadAllText("/proc/self/smaps"));
+        foreach (var (kind, kb) in MemoryMap.Parts()) Print("rss-part-mb-" + name + "-" + kind, kb / 1024.0);
+        if (MemoryMap.CHeap() is var (inUse, free, mapped))
+        {
+            Print("c-heap-mb-" + name + "-in-use", inUse);
+            Print("c-heap-mb-" + name + "-free", free);
+            Print("c-heap-mb-" + name + "-own-blocks", mapped);
+        }
     }
 
     IEnumerator<bool> Memory()
@@ -151,6 +188,7 @@ sealed partial class WindowBenchmarks
         // And once the window has been at rest a moment, as a player pausing on the level leaves it.
         foreach (var f in Seconds(3)) yield return f;
         PrintMemory("20-expert-rest");
+        PrintTextures("20-expert-rest");
         Print("levels-played", GridBuilder.instance!.currentLevel - 1);
     }
 }

@@ -204,3 +204,61 @@ public class BakedFontSizeTests
         Assert.True(used.Count * 3 < pixelSizes.Count, used.Count + " atlases for " + pixelSizes.Count + " pixel sizes");
     }
 }
+
+/// <summary>A glyph atlas kept as its alpha alone, as tall as its glyphs need: the same glyphs at the same texture coordinates.</summary>
+public class GlyphAtlasTests
+{
+    static string Font(string file) => Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", file);
+
+    public static TheoryData<string, int, bool> Fonts() => new()
+    {
+        { "Comfortaa-Bold.ttf", 12, false },
+        { "Comfortaa-Bold.ttf", 40, false },
+        { "Comfortaa-Bold.ttf", 96, true },
+        { "Comfortaa-Bold.ttf", 232, false },
+        { "NotoSansCJKjp-Bold-Subset.otf", 54, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fonts))]
+    public unsafe void Raylibs_atlas_is_white_with_alpha_and_the_alpha_and_the_rows_kept_hold_every_glyph(string file, int size, bool all)
+    {
+        var bytes = File.ReadAllBytes(Font(file));
+        var codepoints = file.Contains("Subset") ? FontCharacters.Read(bytes).Where(c => c >= 32).Take(300).ToArray() : FontCache.BuildCodepoints(all);
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+        Assert.True(glyphs != null);
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, 4, 0);
+        byte* alpha = null;
+        try
+        {
+            Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
+            var src = (byte*)atlas.Data;
+            int n = atlas.Width * atlas.Height;
+            // Dropping the grey loses nothing only while raylib writes it white everywhere.
+            for (int i = 0; i < n; i++) Assert.True(src[i * 2] == 255, "grey " + src[i * 2] + " at pixel " + i);
+
+            var rows = FontCache.UsedHeight(recs, codepoints.Length, atlas.Height);
+            Assert.True(rows <= atlas.Height && (rows & (rows - 1)) == 0, rows + " rows of " + atlas.Height);
+            // Every glyph with its padding below it is inside the rows kept; nothing drawn lies below them.
+            for (int i = 0; i < codepoints.Length; i++) Assert.True(recs[i].Y + recs[i].Height + 4 <= rows, "glyph " + i + " reaches row " + (recs[i].Y + recs[i].Height));
+            // (but raylib's white corner for drawing shapes with the atlas, which nothing here does)
+            for (int i = rows * atlas.Width; i < n; i++)
+                if (i / atlas.Width < atlas.Height - 3 || i % atlas.Width < atlas.Width - 3)
+                    Assert.True(src[i * 2 + 1] == 0, "coverage below the rows kept, at pixel " + i);
+
+            alpha = FontCache.AlphaOf(atlas, rows);
+            for (int i = 0; i < rows * atlas.Width; i++) Assert.True(alpha[i] == src[i * 2 + 1], "alpha differs at pixel " + i);
+        }
+        finally
+        {
+            if (alpha != null) Raylib.MemFree(alpha);
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+        }
+    }
+}
