@@ -52,5 +52,7 @@ sealed class StartupBench : Bench
     {
         foreach (var (name, ms) in _marks.All)
             Console.WriteLine(name + " " + ms.ToString("0.0", CultureInfo.InvariantCulture));
+        foreach (var (name, n) in _marks.Counts)
+            Console.WriteLine(name + " " + n.ToString("0.#", CultureInfo.InvariantCulture));
     }
 }
