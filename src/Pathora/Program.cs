@@ -155,7 +155,7 @@ public static class Program
         }
         if (cl.help) return Print(Console.Out, CommandLine.Usage) ? 0 : 1;
         if (cl.version) return Print(Console.Out, "Pathora " + Application.version + "\n") ? 0 : 1;
-        if (Pathora.Benchmarks.Bench.WithoutWindow(cl.bench, Console.Out) is { } benchExit) return benchExit;
+        if (Pathora.Benchmarks.Bench.WithoutWindow(cl.bench, static () => Console.Out) is { } benchExit) return benchExit;
 
         // Where the start-up's time goes, for --bench startup.
         var marks = cl.bench == "startup" ? new StartupMarks() : null;
