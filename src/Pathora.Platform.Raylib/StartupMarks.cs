@@ -9,8 +9,8 @@ namespace Pathora.Platform.RaylibBackend;
 /// </summary>
 public sealed class StartupMarks
 {
-    static DateTime? s_processStart;
-    static DateTime ProcessStart => s_processStart ??= Process.GetCurrentProcess().StartTime;
+    static readonly Lazy<DateTime> s_processStart = new(static () => Process.GetCurrentProcess().StartTime);
+    static DateTime ProcessStart => s_processStart.Value;
     readonly List<(string name, long tick)> _marks = new();
 
     public static double SinceStart() => (DateTime.Now - ProcessStart).TotalMilliseconds;
@@ -28,10 +28,12 @@ public sealed class StartupMarks
                 _counts.Add(("jit-methods-first-frame", System.Runtime.JitInfo.GetCompiledMethodCount()));
                 _counts.Add(("jit-ms-first-frame", System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds));
                 _counts.Add(("assemblies-first-frame", AppDomain.CurrentDomain.GetAssemblies().Length));
+                // On every thread: under load the wall clock says more about the machine than about the start-up.
+                _counts.Add(("cpu-ms-first-frame", Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds));
             }
     }
 
-    /// <summary>Counts taken along the way (the methods compiled and the assemblies loaded by the first frame).</summary>
+    /// <summary>Counts taken along the way (the methods compiled, the assemblies loaded and the processor time used by the first frame).</summary>
     public IReadOnlyList<(string name, double value)> Counts
     {
         get
