@@ -43,16 +43,9 @@ for r in $(seq "$rounds"); do
   echo "round $r of $rounds done" >&2
 done
 load_after=$(cut -d' ' -f1-3 /proc/loadavg)
-median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
-spread() { sort -n | awk '{a[NR]=$1} END {lo=int(NR*0.1)+1; hi=NR-int(NR*0.1); printf "%s .. %s (n %d)", a[lo], a[hi], NR}'; }
-values() { awk -v k="$2" '$1 == k {print $2}' "$out/$1"; }
+. bench/figures.sh
 echo "rounds: $rounds, alternating; cores $cores; LP_NUM_THREADS=$LP_NUM_THREADS; load average before $load_before, after $load_after"
-for name in bare $(for e in "$@"; do echo "${e%%=*}"; done); do
-  echo "== $name"
-  for key in $(awk '{print $1}' "$out/$name" | sort -u); do
-    printf "%-28s %8s   %s\n" "$key" "$(values "$name" "$key" | median)" "$(values "$name" "$key" | spread)"
-  done
-done
+for name in bare $(for e in "$@"; do echo "${e%%=*}"; done); do table "$name" middle; done
 echo "== against the bare window of the same run (medians)"
 for e in "$@"; do
   name=${e%%=*}

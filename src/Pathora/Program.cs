@@ -209,6 +209,15 @@ public static class Program
         using var window = new RaylibWindow(options);
         // The runtime notes which methods this run compiled and, on the next start, compiles them on a spare core
         // ahead of the threads that need them. A missing or stale note only means no head start.
+        // The note is written at the first frame, when nothing else may have made the cache folder yet.
+        try
+        {
+            Directory.CreateDirectory(DataFolder.CachePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // no note then: only no head start
+        }
         System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.CachePath);
         System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
         if (DisplayCheck.Problem() is { } noDisplay)
