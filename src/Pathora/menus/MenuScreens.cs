@@ -94,8 +94,6 @@ public static class MenuScreens
         menu.dificultyButtons = dificulty;
         menu.levelButtons = levels;
         menu.moreGamesUI = more;
-        menu.gameplayUI = gameplay.gameObject;
-        menu.grid = gameplay.gridObject;
 
         dificulty.SetActive(false);
         levels.SetActive(false);
