@@ -31,16 +31,8 @@ for r in $(seq "$rounds"); do
   dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll --rss >> "$out/bare"
   echo "round $r of $rounds done" >&2
 done
-median() { sort -n | awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}'; }
-spread() { sort -n | awk '{a[NR]=$1} END {printf "%s .. %s (n %d)", a[1], a[NR], NR}'; }
-values() { awk -v k="$2" '$1 == k {print $2}' "$out/$1"; }
-for f in "$out"/*; do
-  name=$(basename "$f")
-  echo "== $name"
-  for key in $(awk '{print $1}' "$f" | sort -u); do
-    printf "%-40s %10s   %s\n" "$key" "$(values "$name" "$key" | median)" "$(values "$name" "$key" | spread)"
-  done
-done
+. bench/figures.sh
+for f in "$out"/*; do table "$(basename "$f")" range; done
 echo "== against the bare window of the same run (medians)"
 bare_first=$(values bare first-frame-ms | median)
 bare_rss=$(values bare rss-mb | median)

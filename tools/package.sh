@@ -90,6 +90,12 @@ case "$rid" in
   win-x64) bin="$stage"; extra+=("-p:ApplicationIcon=$work/pathora.ico") ;;
   *) bin="$stage" ;;
 esac
+if [ "$rid" = linux-x64 ]; then
+  # The runtime's libraries and the game's compiled as one image: code that spans them (the runtime's collections
+  # over the game's own types, above all) is precompiled too instead of compiled at start-up, about a fifth less
+  # processor time to the first frame for 5 MB more.
+  extra+=("-p:PublishReadyToRunComposite=true")
+fi
 if [ "${PATHORA_TRIM:-1}" != 0 ]; then
   # Partial trimming keeps the game's assemblies whole, so the analysis warnings about reflection over its own
   # types do not apply; the end-to-end tests run the trimmed build to prove it.

@@ -15,6 +15,8 @@ public sealed class WindowOptions
     public int frames;
     /// <summary>Marked as the start-up passes its phases: the window opening, the scene's first frame, the first frame shown.</summary>
     public StartupMarks? startupMarks;
+    /// <summary>Called once the first frame is on screen.</summary>
+    public Action? firstFrameShown;
     /// <summary>Called after each presented frame with its number; a returned path gets that frame as a PNG.</summary>
     public Func<int, string?>? afterFrame;
     /// <summary>Draws the window icons (square RGBA images); run on a worker once the first frame is shown.</summary>
@@ -47,17 +49,31 @@ public sealed class WindowOptions
 public sealed class RaylibWindow : IDisposable
 {
     readonly WindowOptions _options;
-    readonly TextureCache _textures = new();
-    readonly FontCache _fonts = new();
-    readonly RaylibRenderer _renderer;
     readonly RaylibInput _input = new();
-    readonly WarmUp _warmUp;
     readonly MemoryTidy _tidy = new();
+    // Made by the worker that builds the first frame, beside the window's opening (their code takes a while to
+    // load); the main thread uses them only once it has joined that worker.
+    TextureCache _textures = null!;
+    FontCache _fonts = null!;
+    RaylibRenderer _renderer = null!;
+    WarmUp _warmUp = null!;
 
     public RaylibWindow(WindowOptions options)
     {
         _options = options;
-        _renderer = new RaylibRenderer(_textures, _fonts, options.drawStats);
+        // The stored place is read on a worker from here on (its JSON takes a while the first time); the window's
+        // size waits for it when it opens.
+        var (file, sizeGiven) = (options.placeFile, options.sizeGiven);
+        _placeRead = file == null ? Task.FromResult(new WindowPlaceKeeper(null, sizeGiven)) : Task.Run(() => new WindowPlaceKeeper(file, sizeGiven));
+    }
+
+    readonly Task<WindowPlaceKeeper> _placeRead;
+
+    void MakeParts()
+    {
+        _textures = new TextureCache();
+        _fonts = new FontCache();
+        _renderer = new RaylibRenderer(_textures, _fonts, _options.drawStats);
         _warmUp = new WarmUp(_renderer, _textures, _fonts);
         if (options.drawStats != null) options.drawStats.textureBytes = TextureBytes;
     }
@@ -105,7 +121,8 @@ public sealed class RaylibWindow : IDisposable
         marks?.Mark("init-window-ms");
         var firstFrame = Task.Run(() =>
         {
-            var r = _warmUp.PrepareFirstFrame(buildScene);
+            MakeParts();
+            var r = _warmUp.PrepareFirstFrame(buildScene, marks);
             marks?.Mark("scene-ready-ms");
             return r;
         });
@@ -117,6 +134,7 @@ public sealed class RaylibWindow : IDisposable
         marks?.Mark("draw-states-ms");
         var (scene, fonts) = firstFrame.GetAwaiter().GetResult();
         marks?.Mark("joined-ms");
+        _textures.Open();
         scene.AdoptCurrentThread();
         foreach (var baked in fonts) _fonts.Add(baked);
         RaylibInput.UpdateScreenSize();
@@ -132,7 +150,7 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     (int width, int height) FitToWorkArea()
     {
-        _place = new WindowPlaceKeeper(_options.placeFile, _options.sizeGiven);
+        _place = _placeRead.GetAwaiter().GetResult();
         var (width, height) = _place.SizeToOpen(_options.width, _options.height);
         var asked = (width, height);
         if (DisplayCheck.WorkArea() is { } area) (width, height) = WorkArea.Fit(width, height, area);
@@ -156,7 +174,6 @@ public sealed class RaylibWindow : IDisposable
         if (_options.uncapped) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _period = 1.0 / Math.Clamp(refresh > 0 ? refresh : 60, 30, 360);
-        _textures.Open();
         Clipboard.Connect(static () => Raylib.GetClipboardText_(), static text => Raylib.SetClipboardText(text));
         Application.windowActivator = static () =>
         {
@@ -287,6 +304,7 @@ public sealed class RaylibWindow : IDisposable
         _audio ??= RaylibAudio.Open(); // once the first frame is on screen, so sound never delays it
         if (_frame == 1)
         {
+            _options.firstFrameShown?.Invoke();
             _warmUp.AfterFirstFrame(scene);
             if (_options.icons is { } makeIcons) _icons = Task.Run(makeIcons);
         }
@@ -408,9 +426,10 @@ public sealed class RaylibWindow : IDisposable
 
     public void Dispose()
     {
-        _renderer.Dispose();
-        _fonts.Dispose();
-        _textures.Dispose();
+        // Not made when the window failed to open.
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        _textures?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

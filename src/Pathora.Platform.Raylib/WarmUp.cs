@@ -53,11 +53,13 @@ sealed class WarmUp
     }
 
     /// <summary>Worker side of start-up: the first frame's logic, then the sprites and glyph atlases it draws (CPU only).</summary>
-    public (Scene, List<FontCache.BakedFont>) PrepareFirstFrame(Func<Scene> buildScene)
+    public (Scene, List<FontCache.BakedFont>) PrepareFirstFrame(Func<Scene> buildScene, StartupMarks? marks)
     {
         var scene = buildScene();
+        marks?.Mark("scene-built-ms");
         scene.Step(1f / 60f);
         _renderer.Build(scene);
+        marks?.Mark("scene-listed-ms");
         var commands = _renderer.DrawList.Commands;
         // Sprites are drawn by code on first use: make the first frame's in parallel now, upload them later.
         var sprites = new HashSet<Sprite>();
@@ -65,6 +67,7 @@ sealed class WarmUp
             if (c.kind == DrawKind.Image && c.image!.sprite is { PixelSource: not null } sp) sprites.Add(sp);
         Parallel.ForEach(sprites, _textures.Prepare);
         _textures.WaitWhilePrepared(sprites); // those the game asked for while it built the scene
+        marks?.Mark("sprites-drawn-ms");
         var wanted = new HashSet<(string, int)>();
         foreach (var c in commands)
         {

@@ -143,7 +143,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        GameJson.Register();
+        // On a worker: the JSON layer takes tens of milliseconds to load, and the first record waits for it.
+        Pathora.Platform.JsonRecords.UseSoon(RegisterJson);
         var cl = CommandLine.Parse(args);
         // What these print is read in the console that started the game (Windows gives a window program none).
         if (cl.error != null || cl.help || cl.version || cl.bench != null) WindowsConsole.AttachToParent();
@@ -154,7 +155,7 @@ public static class Program
         }
         if (cl.help) return Print(Console.Out, CommandLine.Usage) ? 0 : 1;
         if (cl.version) return Print(Console.Out, "Pathora " + Application.version + "\n") ? 0 : 1;
-        if (Pathora.Benchmarks.Bench.WithoutWindow(cl.bench, Console.Out) is { } benchExit) return benchExit;
+        if (Pathora.Benchmarks.Bench.WithoutWindow(cl.bench, static () => Console.Out) is { } benchExit) return benchExit;
 
         // Where the start-up's time goes, for --bench startup.
         var marks = cl.bench == "startup" ? new StartupMarks() : null;
@@ -182,9 +183,42 @@ public static class Program
         // named by the player is theirs: nothing is moved into it).
         var moved = cl.dataDir == null && !GameFolders.ChosenByEnvironment && locked == DataFolder.LockResult.Held && GameFolders.Earlier(Environment.GetEnvironmentVariable, DataFolder.UserHome()) is { } earlier
             ? FolderMove.Run(earlier, DataFolder.Folders) : [];
+        // The window's options first: its stored place is read on a worker while the rest starts.
+        var profiled = File.Exists(Path.Combine(DataFolder.CachePath, StartupProfile));
+        var options = new WindowOptions
+        {
+            startupMarks = marks,
+            width = cl.width,
+            height = cl.height,
+            screenshotPath = cl.screenshot,
+            frames = cl.frames,
+            icons = Pathora.Art.IconArt.WindowIcons,
+            // Precompiled code has nothing to gain from it, and with the last run's profile the runtime already
+            // compiles what the start-up needs: it would only take CPU from the start-up.
+            compileAhead = IsPrecompiled || profiled ? [] : [typeof(Program).Assembly],
+            compileDrawing = !IsPrecompiled,
+            // Measured and captured runs open at their given size and leave the player's window place alone.
+            placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.ConfigPath, WindowPlace.FileName) : null,
+            sizeGiven = cl.sizeGiven,
+            slowFrameSeconds = SlowFrameSeconds(),
+            // The start-up's methods are noted up to the first frame: what the runtime compiles ahead on the next
+            // start is then what that start needs, not the whole of the last session.
+            firstFrameShown = static () => System.Runtime.ProfileOptimization.StartProfile(null),
+        };
+        var bench = Pathora.Benchmarks.Bench.InWindow(cl.bench);
+        bench?.Configure(options);
+        using var window = new RaylibWindow(options);
         // The runtime notes which methods this run compiled and, on the next start, compiles them on a spare core
         // ahead of the threads that need them. A missing or stale note only means no head start.
-        var profiled = File.Exists(Path.Combine(DataFolder.CachePath, StartupProfile));
+        // The note is written at the first frame, when nothing else may have made the cache folder yet.
+        try
+        {
+            Directory.CreateDirectory(DataFolder.CachePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // no note then: only no head start
+        }
         System.Runtime.ProfileOptimization.SetProfileRoot(DataFolder.CachePath);
         System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
         if (DisplayCheck.Problem() is { } noDisplay)
@@ -212,26 +246,6 @@ public static class Program
         using var intr = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
         using var hup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, QuitOnSignal);
 
-        var options = new WindowOptions
-        {
-            startupMarks = marks,
-            width = cl.width,
-            height = cl.height,
-            screenshotPath = cl.screenshot,
-            frames = cl.frames,
-            icons = Pathora.Art.IconArt.WindowIcons,
-            // Precompiled code has nothing to gain from it, and with the last run's profile the runtime already
-            // compiles what the start-up needs: it would only take CPU from the start-up.
-            compileAhead = IsPrecompiled || profiled ? [] : [typeof(Program).Assembly],
-            compileDrawing = !IsPrecompiled,
-            // Measured and captured runs open at their given size and leave the player's window place alone.
-            placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.ConfigPath, WindowPlace.FileName) : null,
-            sizeGiven = cl.sizeGiven,
-            slowFrameSeconds = SlowFrameSeconds(),
-        };
-        var bench = Pathora.Benchmarks.Bench.InWindow(cl.bench);
-        bench?.Configure(options);
-        using var window = new RaylibWindow(options);
         try
         {
             // The scene is built while the window opens (see RaylibWindow.Run).
@@ -251,6 +265,9 @@ public static class Program
         }
         return window.screenshotFailed ? 1 : 0;
     }
+
+    /// <summary>Apart, so that naming it to the worker does not load the JSON layer on the calling thread.</summary>
+    static void RegisterJson() => GameJson.Register();
 
     /// <summary>The name of the setting that makes every frame last at least that many milliseconds (up to a second).</summary>
     public const string SlowFramesVariable = "PATHORA_SLOW_FRAMES_MS";

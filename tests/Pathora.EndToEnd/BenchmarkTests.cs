@@ -68,8 +68,13 @@ public class BenchmarkTests
         Assert.Contains("measured ready: screen Title", stdout);
 
         (stdout, _) = RunBench("startup");
-        var phases = Figures(stdout).OrderBy(p => p.Value).Select(p => p.Key).ToList();
+        var figures = Figures(stdout);
+        // The phases are the moments (named "-ms"); beside them what the runtime had compiled by the first frame.
+        var phases = figures.Where(p => p.Key.EndsWith("-ms", StringComparison.Ordinal)).OrderBy(p => p.Value).Select(p => p.Key).ToList();
         Assert.Equal("first-frame-ms", phases[^1]);
+        Assert.True(figures["jit-methods-first-frame"] > 0);
+        Assert.True(figures["assemblies-first-frame"] > 0);
+        Assert.True(phases.IndexOf("scene-built-ms") < phases.IndexOf("sprites-drawn-ms"));
         Assert.Contains("window-open-ms", phases);
         Assert.Contains("scene-ready-ms", phases);
         Assert.True(phases.IndexOf("window-open-ms") < phases.IndexOf("joined-ms"));

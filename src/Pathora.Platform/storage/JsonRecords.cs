@@ -29,6 +29,27 @@ public static class JsonRecords
     /// <summary>Adds a source-generated context; its types are then (de)serialised without reflection.</summary>
     public static void Use(IJsonTypeInfoResolver context) => Registered.Instance.Add(context);
 
+    /// <summary>
+    /// Runs <paramref name="register"/> (which calls <see cref="Use"/>) on a worker, and makes the first record read
+    /// or written wait for it: the JSON layer takes a while to load, and the start-up has better things to do.
+    /// Touches nothing of the JSON layer itself, so the calling thread does not load it.
+    /// </summary>
+    public static void UseSoon(Action register) => Soon.Start(register);
+
+    /// <summary>The registration running on a worker, if any; apart from the options so that starting it loads nothing.</summary>
+    static class Soon
+    {
+        static Task? s_registering;
+
+        public static void Start(Action register) => s_registering = Task.Run(register);
+
+        /// <summary>Waits for the registration; its failure is the first record's failure, as a direct call's would be.</summary>
+        public static void Wait()
+        {
+            if (s_registering is { } r) r.GetAwaiter().GetResult();
+        }
+    }
+
     /// <summary>The contexts added so far, asked in order; may grow after the options are in use.</summary>
     sealed class Registered : IJsonTypeInfoResolver
     {
@@ -43,6 +64,7 @@ public static class JsonRecords
 
         public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
         {
+            Soon.Wait();
             foreach (var c in _contexts)
                 if (c.GetTypeInfo(type, options) is { } info) return info;
             return _reflection?.GetTypeInfo(type, options);

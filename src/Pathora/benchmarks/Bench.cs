@@ -21,8 +21,12 @@ public abstract class Bench
         _ => new WindowBenchmarks(mode),
     };
 
-    /// <summary>Runs a mode that needs no window and returns the exit code, or null when the mode needs one.</summary>
-    public static int? WithoutWindow(string? mode, TextWriter output) => mode == "daily" ? DailyBench.Run(output) : null;
+    /// <summary>
+    /// Runs a mode that needs no window and returns the exit code, or null when the mode needs one. The console is
+    /// asked for only then: making it loads the terminal's and the culture's data, which a window's start-up does
+    /// not wait for.
+    /// </summary>
+    public static int? WithoutWindow(string? mode, Func<TextWriter> output) => mode == "daily" ? DailyBench.Run(output()) : null;
 
     /// <summary>Sets what the mode needs of the window: its pace, its hooks.</summary>
     public abstract void Configure(WindowOptions options);
@@ -52,5 +56,7 @@ sealed class StartupBench : Bench
     {
         foreach (var (name, ms) in _marks.All)
             Console.WriteLine(name + " " + ms.ToString("0.0", CultureInfo.InvariantCulture));
+        foreach (var (name, n) in _marks.Counts)
+            Console.WriteLine(name + " " + n.ToString("0.#", CultureInfo.InvariantCulture));
     }
 }

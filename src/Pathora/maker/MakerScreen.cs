@@ -16,6 +16,8 @@ public static class MakerScreen
     public static LevelMaker Build(GameObject canvas, GameObject popups, MenuUI menu)
     {
         var root = Stretch(canvas, ScreenName);
+        // Built asleep: the maker wakes (reads the player's levels, its tips) when first opened, not at every start.
+        root.SetActive(false);
         var maker = root.AddComponent<LevelMaker>();
         var style = root.AddComponent<MakerLook>();
         var tc = ThemeController.Default;

@@ -58,12 +58,22 @@ public sealed class DailyPuzzle : Component, ISaysInLanguage
             if (codeBack != null) codeBack.sprite = Pathora.Art.ArtBook.Shared.PillButton(theme);
         }
         var d = DateOnly.FromDateTime(now());
-        if (_known && d == _today) return;
-        _today = d;
-        _known = true;
-        ShowTitleLine();
-        Prepare(d);
+        if (!_known || d != _today)
+        {
+            _today = d;
+            _known = true;
+            ShowTitleLine();
+            _prepareDue = true;
+        }
+        // Made from the second frame on: beside the first, its worker would take a core from the window's opening.
+        if (_prepareDue && scene.frameCount > 1)
+        {
+            _prepareDue = false;
+            Prepare(d);
+        }
     }
+
+    bool _prepareDue;
 
     /// <summary>The button: opens today's level, or says it is being made and opens it when it is.</summary>
     public void Open()

@@ -30,6 +30,7 @@ public class StaticStateTests
         [("Pathora.Platform.World", "s_anyBound")] = "whether any flow has bound a world yet",
         [("Pathora.Platform.World", "s_processWorldRefused")] = "test runs refuse the process's world",
         [("Pathora.Platform.ServiceRegistry", "s_types")] = "the index each service type has in every registry",
+        [("Pathora.Platform.JsonRecords+Soon", "s_registering")] = "the records' JSON metadata being registered: one per process, as the JSON options are",
         [("Pathora.Platform.Log", "s_file")] = "the log file: one per process",
         [("Pathora.Platform.Log", "s_opening")] = "the log file being opened",
         [("Pathora.Platform.Log", "s_writer")] = "the log's writer thread",

@@ -126,6 +126,23 @@ public class DailyPuzzleTests
     }
 
     [Fact]
+    public void The_days_level_is_made_from_the_second_frame_on_not_beside_the_first()
+    {
+        using var world = new TestWorld();
+        var game = Game.Build(world.scene, null);
+        var daily = game.title.GetComponent<DailyPuzzle>()!;
+        daily.now = () => Thursday;
+        world.Step(); // the first frame, built while the window opens
+        Assert.False(daily.isPreparing);
+        Assert.Null(daily.ready);
+        Assert.Equal(DailyPuzzle.ButtonText, daily.buttonText!.text);
+        world.Step();
+        Assert.True(daily.isPreparing || daily.ready != null);
+        Assert.True(world.StepUntilReal(() => daily.ready != null, 120), "the worker's result never arrived");
+        Assert.Equal(new DateOnly(2026, 12, 24), daily.ready!.Date);
+    }
+
+    [Fact]
     public void Hints_replay_the_generators_solution_and_are_counted_in_the_days_record()
     {
         var (w, _, _) = Start(Thursday);

@@ -360,6 +360,22 @@ public class MakerTests
     }
 
     [Fact]
+    public void A_start_that_never_opens_the_maker_writes_no_grid_and_the_first_visit_opens_the_kept_one()
+    {
+        using var w = new MenuWorld(catalogueAds: false);
+        var path = Path.Combine(w.world.dataDir, MyLevels.FolderName, "working.json");
+        Assert.False(File.Exists(path));
+        // A grid kept by an earlier run, found when the player first opens the maker (not read at start).
+        var kept = new LevelDraft(4, 6);
+        Assert.True(kept.Apply(MakerTool.Start, 1, 2));
+        Assert.True(new MyLevels(w.world.dataDir).SaveWorking(new WorkingLevel { name = "Kept", savedId = "", level = kept.ToRecord() }));
+        var m = OpenMaker(w);
+        Assert.Equal((4, 6), (m.draft.Rows, m.draft.Columns));
+        Assert.Equal(kept.Index(1, 2), m.draft.Start);
+        Assert.Equal("Kept", m.levelName);
+    }
+
+    [Fact]
     public void More_levels_than_rows_are_listed_a_page_at_a_time()
     {
         using var w = new MenuWorld(catalogueAds: false);
