@@ -75,7 +75,7 @@ public sealed class RaylibWindow : IDisposable
         _fonts = new FontCache();
         _renderer = new RaylibRenderer(_textures, _fonts, _options.drawStats);
         _warmUp = new WarmUp(_renderer, _textures, _fonts);
-        if (options.drawStats != null) options.drawStats.textureBytes = TextureBytes;
+        if (_options.drawStats != null) _options.drawStats.textureBytes = TextureBytes;
     }
 
     IReadOnlyList<(string kind, long bytes)> TextureBytes()

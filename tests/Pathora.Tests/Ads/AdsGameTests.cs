@@ -202,7 +202,7 @@ public class AdsGameTests
         // A pause longer than any test: only a retry started over can load the video.
         w.network.firstRetry = TimeSpan.FromHours(1);
         // The video's own first load has failed (an interstitial's listing may have come first).
-        w.StepUntil(() => w.manager.isInitialized && w.world.Lines(LogLevel.Warning).Any(l => l.StartsWith("House ads: rewarded video not loaded")));
+        w.StepUntil(() => w.manager.isInitialized && w.world.Lines(LogLevel.Warning).Any(l => l.StartsWith("House ads: rewarded video not loaded")), 60);
         w.world.Step(10);
         inventory.listFailure = null; // the server is back
         w.world.Step(30);
@@ -222,7 +222,7 @@ public class AdsGameTests
         using var w = new AdsWorld(inventory);
         w.network.firstRetry = TimeSpan.FromHours(1);
         // The video's own first load has failed (an interstitial's listing may have come first).
-        w.StepUntil(() => w.manager.isInitialized && w.world.Lines(LogLevel.Warning).Any(l => l.StartsWith("House ads: rewarded video not loaded")));
+        w.StepUntil(() => w.manager.isInitialized && w.world.Lines(LogLevel.Warning).Any(l => l.StartsWith("House ads: rewarded video not loaded")), 60);
         Network.Override(NetworkReachability.NotReachable);
         w.world.Step(75); // the caller looks once a second
         Assert.False(w.manager.IsReady(AdType.RewardedVideo));
