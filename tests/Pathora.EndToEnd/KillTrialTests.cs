@@ -209,6 +209,9 @@ public partial class KillTrialTests(ITestOutputHelper output)
                     for (int i = 0; i < lines.Length - 1; i++) Assert.Matches(LogLine(), lines[i]);
                 }
                 else if (name == DataFolder.LockFileName) Assert.Matches("^\\d*\\n?$", File.ReadAllText(file));
+                // The runtime's start-up profile, written once the first frame is shown; the runtime checks it as it reads
+                // it, and the next trial starts on this folder.
+                else if (name == "startup.jit") continue;
                 else if (name == global::GameIcon.FileName) Assert.True(Png.Read(file).width > 0);
                 else if (name == Tolvo.Services.NotificationsManager.SAVE_FILE) Tolvo.Services.Internal.Serializer.Decode(File.ReadAllBytes(file), new NoNotifications());
                 else if (Regex.IsMatch(name, "^\\.[\\w.-]+\\.[0-9a-f]{16}\\.tmp$")) cutSaves++;

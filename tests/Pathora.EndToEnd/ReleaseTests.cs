@@ -224,6 +224,8 @@ public class ReleaseTests
         Assert.StartsWith("Format: https://www.debian.org/doc/packaging-manuals/copyright-format/1.0/", copyright);
         Assert.Contains("Files: usr/lib/pathora/libraylib.so", copyright);
 
+        // The machine has one package database: another test run on it installs the same package, so one at a time.
+        using var machineWide = MachineLock("pathora-deb-install");
         Assert.False(File.Exists("/usr/bin/pathora"), "pathora is installed on this machine already");
         var install = Tools.Run("dpkg", ["-i", deb], null, 300_000);
         try
@@ -250,6 +252,24 @@ public class ReleaseTests
         finally
         {
             Tools.Run("dpkg", ["--purge", "pathora"], null, 300_000);
+        }
+    }
+
+    /// <summary>An exclusive lock on a file in /tmp, waited for (bounded): held by whichever test run on the machine has it.</summary>
+    static FileStream MachineLock(string name)
+    {
+        var path = Path.Combine("/tmp", name + ".lock");
+        var until = DateTime.UtcNow.AddMinutes(10);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < until)
+            {
+                Thread.Sleep(200);
+            }
         }
     }
 
