@@ -145,7 +145,8 @@ public class UndoResumeEndToEndTests(ITestOutputHelper output)
         OpenByPlay(game, cells[^1]);
         Keys(game, SolutionKeys());
         game.WaitForOutput("Level solved: BeginnerLevel_11");
-        Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data).Contains("BeginnerLevel_11.BestRun"), 10));
+        // The solve and the next level it moved on to are both saved (the store writes them in two goes).
+        Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data) is var p && p.Contains("BeginnerLevel_11.BestRun") && p.Contains("LastPlayedLevel"), 20));
         var before = GameProcess.Prefs(data);
 
         game.Key("Escape"); // back to the level list, level 1 solved

@@ -95,7 +95,8 @@ public sealed class XServer : IDisposable
                 return null;
             }
             if (!p.HasExited) p.Kill();
-            p.WaitForExit(5000);
+            // Only the untimed wait also waits for the last of its words to be read.
+            if (p.WaitForExit(5000)) p.WaitForExit();
             lock (errors) lastError = errors.ToString().Trim();
             if (++endedInARow >= EndsInARow) break;
         }
