@@ -138,7 +138,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>, ISaysInLanguage
     IEnumerator<Wait> ShowDifficultyComplete(int finished)
     {
         yield return Wait.NextFrame;
-        ConfettiBlastRainbow?.Play();
+        PlayParticle();
         difficultyComplete?.GetComponent<DifficultyComplete>()?.Open(finished);
     }
 
@@ -382,6 +382,7 @@ public class MenuUI : SingletonSelfCreator<MenuUI>, ISaysInLanguage
     public void PlayParticle()
     {
         if (!Motion.Reduced) ConfettiBlastRainbow?.Play();
+        else if (ConfettiBlastRainbow != null) Pathora.Platform.Log.Debug("Confetti left out: reduced motion");
     }
 
     public void LoadParticleEffect(bool on)
