@@ -7,7 +7,7 @@ namespace Pathora.EndToEnd;
 /// <summary>
 /// Reduced motion in the real window, played with the mouse: a refused step flashes red without shaking and a solve
 /// brings no confetti; with the setting off the same moves shake and burst, so the check can fail. What was drawn is
-/// read from the game's debug lines: the refused cell's farthest offset and the confetti pieces shown.
+/// read from the game's debug lines: the refused cell's frames of flash and farthest offset, the confetti on screen.
 /// </summary>
 public class ReducedMotionEndToEndTests
 {
@@ -27,6 +27,18 @@ public class ReducedMotionEndToEndTests
         var r = sol.RootElement.GetProperty("row").EnumerateArray().Select(e => e.GetInt32()).ToArray();
         var c = sol.RootElement.GetProperty("column").EnumerateArray().Select(e => e.GetInt32()).ToArray();
         return (rows, cols, r.Select((row, i) => PlayLevelTests.At(rows, cols, row, c[i])).ToList());
+    }
+
+    /// <summary>Draws a stroke whose last cell is refused and checks what its line says was drawn: a red flash, and a shake only with motion.</summary>
+    static void Refuse(GameProcess game, bool reduced, string refusal, IReadOnlyList<(int x, int y)> stroke)
+    {
+        Assert.True(game.DrawUntil([stroke], () => game.Printed(refusal) > 0), "no refused move:\n" + game.Output);
+        var refused = Regex.Match(game.Output, Regex.Escape(refusal) + "flashed red for (\\d+) frames, (not shaken|shaken ([0-9.]+) units)");
+        Assert.True(refused.Success, "the refusal's line says nothing of its drawing:\n" + game.Output);
+        Assert.True(int.Parse(refused.Groups[1].Value) > 0, "the refused cell was never flashed: " + refused.Value);
+        if (reduced) Assert.Equal("not shaken", refused.Groups[2].Value);
+        else Assert.True(refused.Groups[3].Success && double.Parse(refused.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) > 3,
+            "the refused cell did not shake: " + refused.Value);
     }
 
     [SkippableTheory]
@@ -56,32 +68,26 @@ public class ReducedMotionEndToEndTests
         game.WaitForGrid(GameProcess.Level(1, "Beginner", "Level_3"));
 
         // Down from the start, then sideways into the up-and-down cell: refused.
-        const string refusal = "Refused move at row 2, column 0: ";
-        Assert.True(game.DrawUntil([[Cell(0, 1), Cell(1, 1), Cell(2, 1), Cell(2, 0)]], () => game.Printed(refusal) > 0), "no refused move:\n" + game.Output);
-        var refused = Regex.Match(game.Output, Regex.Escape(refusal) + "flashed red for (\\d+) frames, (not shaken|shaken ([0-9.]+) units)");
-        Assert.True(refused.Success, "the refusal's line says nothing of its drawing:\n" + game.Output);
-        Assert.True(int.Parse(refused.Groups[1].Value) > 0, "the refused cell was never flashed: " + refused.Value);
-        if (reduced) Assert.Equal("not shaken", refused.Groups[2].Value);
-        else Assert.True(refused.Groups[3].Success && double.Parse(refused.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) > 3,
-            "the refused cell did not shake: " + refused.Value);
+        Refuse(game, reduced, "Refused move at row 2, column 0: ", [Cell(0, 1), Cell(1, 1), Cell(2, 1), Cell(2, 0)]);
 
         // The whole solution from the start (pressing it takes the line back there).
         Assert.True(game.DrawUntil([level.solution], () => game.Printed("Level solved: BeginnerLevel_31") > 0), "the level was not solved:\n" + game.Output);
-        if (reduced)
-        {
-            game.WaitForOutput("Confetti left out: reduced motion");
-            // The next level appears in full only after a burst would have been seen in flight.
-            game.WaitForGrid(GameProcess.Level(2, "Beginner", "Level_3"));
-        }
+        if (reduced) game.WaitForOutput("Confetti left out: reduced motion");
+        // A burst is on screen a frame after the solve; the next level takes seconds to appear in full.
+        const string next = "Grid shown: level 2 of Beginner Level_3";
+        game.WaitForOutput(next);
+        var output = game.Output;
+        var confetti = Regex.Match(output, @"Confetti: (\d+) pieces on screen");
+        if (reduced) Assert.False(confetti.Success, "confetti with reduced motion: " + confetti.Value);
         else
         {
-            // Every piece gone: the line comes when the burst is over.
-            game.WaitForOutput("Confetti: ");
-            Assert.Matches(@"Confetti: \d{2,} pieces shown for [0-9.]+ s", game.Output);
+            Assert.True(confetti.Success && int.Parse(confetti.Groups[1].Value) >= 20, "no confetti after the solve:\n" + output);
+            Assert.True(confetti.Index < output.IndexOf(next, StringComparison.Ordinal), "the confetti came only after the next level:\n" + output);
+            Assert.DoesNotContain("Confetti left out", output);
         }
+        // The next level's up-and-down cell, entered from the side, is refused alike.
+        Refuse(game, reduced, "Refused move at row 1, column 2: ", [Cell(0, 1), Cell(1, 1), Cell(1, 2)]);
         Assert.Equal(0, game.Close());
-        if (reduced) Assert.DoesNotContain("Confetti: ", game.Output);
-        else Assert.DoesNotContain("Confetti left out", game.Output);
         Assert.DoesNotContain("error:", File.ReadAllText(Path.Combine(data, "Pathora.log")));
     }
 }
