@@ -1,0 +1,60 @@
+/// <summary>
+/// Labels read as one list (the settings' rows) drawn at one size: the largest at which each fits its box, so one
+/// long translation shrinks the list a little instead of leaving its own row smaller than the rest. Sized again each
+/// time the list is shown and when the language changes; measured with the fonts' own widths, as the renderer wraps.
+/// </summary>
+public sealed class SameTextSize : Component, ISaysInLanguage
+{
+    public StyledLabel[] labels = [];
+    /// <summary>The size every label is drawn at when all fit at it.</summary>
+    public float size = 44;
+
+    sealed class Fonts
+    {
+        public readonly Dictionary<string, FontMetrics?> read = new();
+    }
+
+    public override void OnEnable() => Match();
+
+    public void SayInLanguage() => Match();
+
+    /// <summary>The size the labels are drawn at now.</summary>
+    public float Matched()
+    {
+        float shared = size;
+        foreach (var label in labels)
+        {
+            if (label == null || !label.IsAlive || string.IsNullOrWhiteSpace(label.text)) continue;
+            var metrics = Metrics(label.font);
+            if (metrics == null) continue;
+            var box = label.rectTransform.rect;
+            // In the font's drawn units, where the renderer fits; a size the label cannot fit at all stays its floor.
+            var fit = TextLayout.Fit(label.text, size * label.font.scale, box.width, box.height, label.lineSpacing, metrics.Width);
+            shared = MathF.Min(shared, fit.size / label.font.scale);
+        }
+        return shared;
+    }
+
+    public void Match()
+    {
+        var shared = Matched();
+        foreach (var label in labels)
+            if (label != null && label.IsAlive) label.fontSize = shared;
+    }
+
+    static FontMetrics? Metrics(FontAsset font)
+    {
+        var fonts = ServiceRegistry.Current.GetOrCreate<Fonts>().read;
+        if (fonts.TryGetValue(font.resourcePath, out var m)) return m;
+        var file = Resources.ResolveFile(font.resourcePath, ".ttf", ".otf");
+        try
+        {
+            m = file == null ? null : FontMetrics.Read(File.ReadAllBytes(file));
+        }
+        catch (IOException e)
+        {
+            Log.Warning("Cannot read the font " + font.resourcePath + " to size labels: " + e.Message);
+        }
+        return fonts[font.resourcePath] = m;
+    }
+}
