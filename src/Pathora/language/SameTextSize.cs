@@ -27,12 +27,30 @@ public sealed class SameTextSize : Component, ISaysInLanguage
             if (label == null || !label.IsAlive || string.IsNullOrWhiteSpace(label.text)) continue;
             var metrics = Metrics(label.font);
             if (metrics == null) continue;
-            var box = label.rectTransform.rect;
-            // In the font's drawn units, where the renderer fits; a size the label cannot fit at all stays its floor.
-            var fit = TextLayout.Fit(label.text, size * label.font.scale, box.width, box.height, label.lineSpacing, metrics.Width);
-            shared = MathF.Min(shared, fit.size / label.font.scale);
+            shared = MathF.Min(shared, Largest(label, metrics));
         }
         return shared;
+    }
+
+    /// <summary>The largest size up to <see cref="size"/> at which the label fits without the renderer shrinking it.</summary>
+    float Largest(StyledLabel label, FontMetrics metrics)
+    {
+        var box = label.rectTransform.rect;
+        // In the font's drawn units, where the renderer fits.
+        bool Fits(float s) => TextLayout.Fit(label.text, s * label.font.scale, box.width, box.height, label.lineSpacing, metrics.Width) is { fits: true } f
+            && f.size >= s * label.font.scale;
+        if (Fits(size)) return size;
+        // A little short of the exact fit: the renderer rounds the size up to whole pixels (even ones when large).
+        float lo = size * TextLayout.MinShrink, hi = size;
+        // Past the floor the renderer shrinks it the rest of the way, as it would any label.
+        if (!Fits(lo)) return lo;
+        for (int i = 0; i < 8; i++)
+        {
+            float mid = (lo + hi) / 2;
+            if (Fits(mid)) lo = mid;
+            else hi = mid;
+        }
+        return lo * 0.95f;
     }
 
     public void Match()

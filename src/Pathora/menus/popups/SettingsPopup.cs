@@ -29,7 +29,7 @@ public static class SettingsPopup
     }
 
     /// <summary>How wide a volume slider runs: from the row's label to the content's right edge.</summary>
-    public const float SliderWidth = 260;
+    public const float SliderWidth = 220;
     /// <summary>The rows' words, all at one size (smaller together where a translation needs it).</summary>
     public const float RowTextSize = 46;
 
@@ -116,7 +116,9 @@ public static class SettingsPopup
         var sharingRow = RowLabel(p.panel, "SharingLabel", "settings.sharing", SharingRowY);
         var backgroundRow = RowLabel(p.panel, "BackgroundSoundLabel", "settings.backgroundSound", BackgroundRowY);
         StyledLabel[] rows = [languageLabel, lookLabel, themeLabel, musicRow, musicVolumeRow, soundVolumeRow, motionRow, remindersRow, sharingRow, backgroundRow];
-        p.panel.AddComponent<SameTextSize>().labels = rows;
+        var rowSize = p.panel.AddComponent<SameTextSize>();
+        rowSize.labels = rows;
+        rowSize.size = RowTextSize;
         p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], .. rows];
         VolumeSlider(p.panel, "MusicVolume", MusicVolumeRowY, PlayerVolume.MusicKey);
         VolumeSlider(p.panel, "SoundVolume", SoundVolumeRowY, PlayerVolume.SoundKey);
