@@ -2,7 +2,8 @@
 # Screenshots of every screen and popup in the three looks, at two window sizes, for looking at the game.
 # Usage: tools/showcase.sh [OUT_DIR]   (starts its own Xvfb when no display is set)
 #        tools/showcase.sh --languages [OUT_DIR]
-#   The title, the settings, a level with special cells (bare and half drawn), the buy-hints popup and a cell card in
+#   The title, the settings, a level with special cells (bare and half drawn), the buy-hints popup, a cell card and the
+#   language list (not on the sheets) in
 #   every shipped language and look, each language started as a player's stored choice; one contact sheet a language
 #   and size (looks in rows) in OUT_DIR/sheets. Sizes: SHOWCASE_SIZES (450x800), languages: SHOWCASE_LANGUAGES (all).
 set -euo pipefail
@@ -28,7 +29,7 @@ if [ -z "$languages" ]; then
 fi
 shots=(title gameplay-line popup-buyHintsPopup popup-settings popup-card)
 # The bare level is the step that opens it: written, but not on the sheet.
-only=$(IFS=,; echo "${shots[*]},gameplay,close-settings,close-card,close-popups")
+only=$(IFS=,; echo "${shots[*]},gameplay,popup-languages,close-languages,close-settings,close-card,close-popups")
 mkdir -p "$out/sheets"
 for size in ${SHOWCASE_SIZES:-450x800}; do
   for lang in ${SHOWCASE_LANGUAGES:-en de fr es pt-BR ru ja ko zh-Hans}; do

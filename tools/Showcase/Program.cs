@@ -145,6 +145,9 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
         Show(game.title);
         game.popups.Find("Settings")!.SetActive(true);
     }, 60));
+    // The language list, its names in their own scripts (baked while the settings were open).
+    steps.Add(("popup-languages-" + tag, () => game!.popups.Find("Settings")!.GetComponentInChildren<LanguagePicker>(true)!.Open(), 30));
+    steps.Add(("close-languages-" + tag, () => game!.popups.Find("LanguageList")!.SetActive(false), 1));
     steps.Add(("popup-settings-focus-" + tag, () => Input.PressKey(KeyCode.UpArrow), 20));
     steps.Add(("close-settings-" + tag, () =>
     {
