@@ -154,6 +154,22 @@ public class TextFitTests
         Assert.Equal(german, w.game.popups.Find("Settings")!.GetComponentInChildren<SameTextSize>(true)!.labels.Select(l => l.fontSize).ToArray());
     }
 
+    [Fact]
+    public void Opening_the_settings_asks_for_the_language_list_s_scripts_to_be_baked_ahead()
+    {
+        using var w = new MenuWorld(() => PlayerLanguage.Choose(Languages.English));
+        var asked = new List<Label>();
+        Label.drawAheadNow = asked.Add;
+        w.world.Step(2);
+        Assert.Empty(asked); // nothing of the list while the settings are closed
+        w.game.popups.Find("Settings")!.SetActive(true);
+        w.world.Step(1);
+        var fonts = asked.Select(l => l.font).Distinct().ToList();
+        Assert.Contains(GameFonts.Japanese, fonts);
+        Assert.Contains(GameFonts.SimplifiedChinese, fonts);
+        Assert.Contains(GameFonts.Hangul, fonts);
+    }
+
     static readonly Dictionary<string, HashSet<int>> s_drawable = new();
 
     /// <summary>The characters a font draws: those it maps, and of the Latin font only those its cache bakes.</summary>
