@@ -5,8 +5,9 @@ using Pathora.EndToEnd.Support;
 namespace Pathora.EndToEnd;
 
 /// <summary>
-/// Reduced motion in the real window, played with the mouse: a refused step flashes red without shaking and a solve
-/// brings no confetti; with the setting off the same moves shake and burst, so the check can fail. What was drawn is
+/// Reduced motion in the real window, played with the mouse: turned on in the settings, a refused step flashes red
+/// without shaking and a solve brings no confetti; with the setting off the same moves shake and burst, so the check
+/// can fail. What was drawn is
 /// read from the game's debug lines: the refused cell's frames of flash and farthest offset, the confetti on screen.
 /// </summary>
 public class ReducedMotionEndToEndTests
@@ -41,6 +42,30 @@ public class ReducedMotionEndToEndTests
             "the refused cell did not shake: " + refused.Value);
     }
 
+    /// <summary>Opens the settings, turns reduced motion on with its switch, closes them and presses PLAY.</summary>
+    static void TurnOnInTheSettings(GameProcess game, string data, (int x, int y) play)
+    {
+        (int x, int y) settings, toggle, close;
+        using (var layout = new PauseAndLookEndToEndTests.Layout())
+        {
+            settings = layout.At(layout.game.title, "SettingsButton");
+            toggle = layout.InPopup("Settings", "Panel/ReducedMotionButton");
+            close = layout.InPopup("Settings", "Panel/Accept");
+        }
+        Assert.True(game.ClickUntil(settings, () => game.Printed("Popup shown: Settings, bounced in") > 0), "the settings did not open:\n" + game.Output);
+        // One click, given again only when the store has not taken it after a long while (a second would turn it off).
+        Assert.True(game.ClickUntil(toggle, () => GameProcess.Prefs(data).Contains("\"" + Motion.Key + "\": 1"), tries: 2, waitMs: 10_000),
+            "the switch did not turn reduced motion on: " + GameProcess.Prefs(data));
+        // Closed, then PLAY; a lost click on the close button leaves PLAY under the popup's dim, so it is given again.
+        bool playing = false;
+        for (int i = 0; i < 3 && !playing; i++)
+        {
+            game.Click(close.x, close.y);
+            playing = game.ClickUntil(play, () => game.Printed("Screen: Gameplay") > 0, tries: 2);
+        }
+        Assert.True(playing, "PLAY did nothing after the settings:\n" + game.Output);
+    }
+
     [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
@@ -50,11 +75,12 @@ public class ReducedMotionEndToEndTests
         Skip.If(x == null, why);
         Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
         var data = Directory.CreateTempSubdirectory("pathora-e2e-motion-").FullName;
-        // A player back at the chapter's first level who has met every card, with motion reduced or not.
+        // A player back at the chapter's first level who has met every card, with motion as ever (whatever the
+        // desktop wants): the run that reduces it does so in the settings, with the mouse.
         var store = new Dictionary<string, object>
         {
             ["LastPlayedLevel"] = Chapter + "Level_1",
-            [Motion.Key] = reduced ? 1 : 0,
+            [Motion.Key] = 0,
             [Tolvo.Services.Analytics.AskedKey] = 1,
         };
         foreach (var card in Enum.GetValues<CellCard>()) store[CellCards.SeenKey(card)] = 1;
@@ -64,7 +90,9 @@ public class ReducedMotionEndToEndTests
 
         using var game = GameProcess.StartFrom(GameProcess.Dll, new Dictionary<string, string> { ["PATHORA_LOG_DEBUG"] = "1" }, x!.Display, data);
         game.WaitForOutput("Title ready");
-        Assert.True(game.ClickUntil((Width / 2, (int)(Height / 2f + 40 * PlayLevelTests.Scale)), () => game.Printed("Screen: Gameplay") > 0), "PLAY did nothing");
+        var play = (Width / 2, (int)(Height / 2f + 40 * PlayLevelTests.Scale));
+        if (reduced) TurnOnInTheSettings(game, data, play);
+        else Assert.True(game.ClickUntil(play, () => game.Printed("Screen: Gameplay") > 0), "PLAY did nothing");
         game.WaitForGrid(GameProcess.Level(1, "Beginner", "Level_3"));
 
         // Down from the start, then sideways into the up-and-down cell: refused.
