@@ -135,6 +135,32 @@ public class PuzzleBenchmarks
         Audio.Update();
     }
 
+    System.Numerics.Vector2 _heldAt;
+    int _heldMoves;
+
+    [GlobalSetup(Target = nameof(HeldMoveSample))]
+    public void SetupHeld()
+    {
+        Setup();
+        for (int i = 0; i < 150; i++) _scene.Step(1 / 60f);
+        // Pressed on a cell off the line: the moves below change nothing, so each costs what every delivered move does.
+        var o = GridBuilder.instance!.grid[5, 3].gameObject;
+        var t = o.transform;
+        _heldAt = System.Numerics.Vector2.Transform(t.TransformPoint(t.rect.center), EventSystem.CanvasRootMatrix(o.root.GetComponent<Canvas>()!));
+        _scene.eventSystem.Handle(_heldAt, true);
+    }
+
+    /// <summary>
+    /// One pointer sample with the button held, moved 6 px within a cell: the hit test, hover and enter checks that
+    /// each move the window system delivers costs (a slow frame's drag brings tens of them).
+    /// </summary>
+    [Benchmark]
+    public void HeldMoveSample()
+    {
+        _heldMoves++;
+        _scene.eventSystem.Handle(_heldAt + new System.Numerics.Vector2((_heldMoves & 1) * 6, 0), true);
+    }
+
     Pathora.Rules.LineState _model = null!;
     int _modelCell;
 

@@ -4,9 +4,10 @@ namespace Pathora.Platform.RaylibBackend;
 
 /// <summary>
 /// The main button as the event system sees it: every press and release the window system delivered becomes a
-/// pointer sample, in order, so a tap within one frame and two taps within one frame are clicks too. raylib's
-/// once-a-frame state is the fallback when no hook delivers, and the safety net when a delivered release went
-/// missing: the two may differ for a frame (an event read after raylib's poll), so only a lasting difference counts.
+/// pointer sample, in order, so a tap within one frame and two taps within one frame are clicks too; so does every
+/// move delivered while the button is down, so a drag that turns a corner within one frame turns it on the grid too.
+/// raylib's once-a-frame state is the fallback when no hook delivers, and the safety net when a delivered release
+/// went missing: the two may differ for a frame (an event read after raylib's poll), so only a lasting difference counts.
 /// </summary>
 sealed class PointerButton
 {
@@ -24,20 +25,26 @@ sealed class PointerButton
     public PointerButton(bool delivered) => this.delivered = delivered;
 
     /// <summary>
-    /// Takes one poll: the clicks delivered since the last, raylib's button state now and the pointer now. Each change
-    /// is queued as a sample; when any was, a last sample at the pointer now follows. Returns whether anything was queued.
+    /// Takes one poll: the events delivered since the last, raylib's button state now and the pointer now. Each change
+    /// of the button and each move while it is down is queued as a sample; when any was, a last sample at the pointer
+    /// now follows (unless the last queued was already there). Returns whether anything was queued.
     /// </summary>
-    public bool Poll(IReadOnlyList<Click> clicks, bool stateDown, Vector2 pointer, Action<Vector2, bool> queue)
+    public bool Poll(IReadOnlyList<Delivered> events, bool stateDown, Vector2 pointer, Action<Vector2, bool> queue)
     {
-        bool queued = false;
+        _queued = false;
         if (delivered)
-            foreach (var c in clicks)
+            foreach (var e in events)
             {
+                if (e.change == PointerChange.Move)
+                {
+                    if (down) Queue(queue, e.position, true);
+                    continue;
+                }
                 deliveredCount++;
-                if (c.down == down) continue; // a press while down: its release was lost, the press goes on
-                down = c.down;
-                queue(c.position, c.down);
-                queued = true;
+                var press = e.change == PointerChange.Press;
+                if (press == down) continue; // a press while down: its release was lost, the press goes on
+                down = press;
+                Queue(queue, e.position, press);
             }
         if (stateDown != down && (!delivered || ++_disagree >= Patience))
         {
@@ -48,11 +55,20 @@ sealed class PointerButton
                 Log.Warning("No mouse clicks arrive from the window system: reading the button once a frame");
             }
             down = stateDown;
-            queue(pointer, down);
-            queued = true;
+            Queue(queue, pointer, down);
         }
         if (stateDown == down) _disagree = 0;
-        if (queued) queue(pointer, down);
-        return queued;
+        if (_queued && _last != pointer) queue(pointer, down);
+        return _queued;
+    }
+
+    bool _queued;
+    Vector2 _last;
+
+    void Queue(Action<Vector2, bool> queue, Vector2 at, bool pressed)
+    {
+        queue(at, pressed);
+        _queued = true;
+        _last = at;
     }
 }

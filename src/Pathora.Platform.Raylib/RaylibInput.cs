@@ -21,7 +21,8 @@ sealed class RaylibInput
     bool _down;
     readonly bool[] _queued = new bool[512];
     PointerButton? _button;
-    readonly List<Click> _clicks = new();
+    readonly List<Delivered> _delivered = new();
+    bool _motionTold;
     EventSystem? _queueFor;
     Action<Vector2, bool>? _queue;
 
@@ -94,16 +95,27 @@ sealed class RaylibInput
             // The window is open by the first poll: its click hook can be set now.
             _button = new PointerButton(NativeClicks.Install());
             if (NativeClicks.Source is { } source) Log.Info("Mouse clicks come from the window system (" + source + ")");
+            else Log.Info("Pointer motion is read once a frame");
         }
         NativeClicks.SetWindowMetrics(Raylib.GetScreenHeight(), scale);
-        _clicks.Clear();
-        NativeClicks.Drain(_clicks);
+        _delivered.Clear();
+        // Once the hook hears moves, its place is the pointer's: raylib's may lag behind an event the hook has
+        // already seen, and a sample back there would take the line back a cell.
+        if (NativeClicks.Drain(_delivered) is { } latest)
+        {
+            pointer = latest;
+            if (!_motionTold)
+            {
+                _motionTold = true;
+                Log.Info("Pointer motion comes from the window system (" + NativeClicks.Source + ")");
+            }
+        }
         if (_queueFor != scene.eventSystem)
         {
             _queueFor = scene.eventSystem;
             _queue = _queueFor.QueuePointer;
         }
-        arrived |= _button.Poll(_clicks, Raylib.IsMouseButtonDown(MouseButton.Left), pointer, _queue!);
+        arrived |= _button.Poll(_delivered, Raylib.IsMouseButtonDown(MouseButton.Left), pointer, _queue!);
         var down = _button.down;
         Input.SetPointer(pointer, down);
         var scroll = Raylib.GetMouseWheelMove();

@@ -35,6 +35,8 @@ public sealed class WindowOptions
     public string? placeFile;
     /// <summary>The size was asked for on the command line: it wins over the stored one.</summary>
     public bool sizeGiven;
+    /// <summary>Each frame lasts at least this long, as on a loaded machine (for tests of input that must survive it).</summary>
+    public double slowFrameSeconds;
 }
 
 /// <summary>
@@ -186,6 +188,7 @@ public sealed class RaylibWindow : IDisposable
         }
         if (_options.frames > 0 && _frame >= _options.frames) return false;
         if (!_options.uncapped) _frameEnd = Pace(_frameEnd, _period);
+        if (_options.slowFrameSeconds > 0) Thread.Sleep(TimeSpan.FromSeconds(_options.slowFrameSeconds));
         return true;
     }
 

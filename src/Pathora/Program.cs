@@ -227,6 +227,7 @@ public static class Program
             // Measured and captured runs open at their given size and leave the player's window place alone.
             placeFile = cl.bench == null && cl.screenshot == null && cl.frames == 0 ? Path.Combine(DataFolder.ConfigPath, WindowPlace.FileName) : null,
             sizeGiven = cl.sizeGiven,
+            slowFrameSeconds = SlowFrameSeconds(),
         };
         var bench = Pathora.Benchmarks.Bench.InWindow(cl.bench);
         bench?.Configure(options);
@@ -250,6 +251,14 @@ public static class Program
         }
         return window.screenshotFailed ? 1 : 0;
     }
+
+    /// <summary>The name of the setting that makes every frame last at least that many milliseconds (up to a second).</summary>
+    public const string SlowFramesVariable = "PATHORA_SLOW_FRAMES_MS";
+
+    /// <summary>PATHORA_SLOW_FRAMES_MS in seconds: the end-to-end tests play as on a loaded machine with it; 0 when unset or not a number.</summary>
+    static double SlowFrameSeconds() =>
+        double.TryParse(Environment.GetEnvironmentVariable(SlowFramesVariable), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms > 0
+            ? Math.Min(ms, 1000) / 1000 : 0;
 
     /// <summary>The other folders, when they are not the data folder.</summary>
     static string FolderNames()

@@ -32,7 +32,10 @@ public class DeliveredClicksTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    /// <summary>One poll: what was delivered ("dA" press over A, "uB" release over B), the state's button, where the pointer is now.</summary>
+    /// <summary>
+    /// One poll: what was delivered ("dA" press over A, "uB" release over B, "mB" a move over B with the button held),
+    /// the state's button, where the pointer is now.
+    /// </summary>
     public record Poll(string delivered, bool state, string at);
 
     Vector2 At(string name) => TestWorld.ScreenPoint(name == "A" ? _a : _b);
@@ -42,13 +45,13 @@ public class DeliveredClicksTests : IDisposable
         var button = new PointerButton(hooked);
         foreach (var p in polls)
         {
-            var clicks = p.delivered.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-                .Select(c => new Click(c[0] == 'd', At(c[1..]))).ToList();
-            button.Poll(clicks, p.state, At(p.at), _w.scene.eventSystem.QueuePointer);
+            var events = p.delivered.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(c => new Delivered(c[0] switch { 'd' => PointerChange.Press, 'u' => PointerChange.Release, _ => PointerChange.Move }, At(c[1..]))).ToList();
+            button.Poll(events, p.state, At(p.at), _w.scene.eventSystem.QueuePointer);
             Input.SetPointer(At(p.at), button.down);
             _w.Step();
         }
-        return PointerProbe.journal.Where(j => !j.Contains("hover")).ToArray();
+        return PointerProbe.journal.Where(j => !j.Contains("hover") && !j.Contains("drag")).ToArray();
     }
 
     public static TheoryData<string, bool, Poll[], string[]> Cases => new()
@@ -86,6 +89,36 @@ public class DeliveredClicksTests : IDisposable
         {
             "a press while down (its release lost) goes on as the same press", true,
             [new("dA", true, "A"), new("dA", true, "A"), new("uA", false, "A")],
+            ["A.enter", "A.down", "A.up", "A.click", "A.exit"]
+        },
+        {
+            "a press, a move over B and back, and the release within one frame: B was crossed", true,
+            [new("dA mB mA uA", false, "A")],
+            ["A.enter", "A.down", "A.exit", "B.enter", "B.exit", "A.enter", "A.up", "A.click", "A.exit"]
+        },
+        {
+            "a held drag over several frames, a move each frame: each place is visited in order", true,
+            [new("dA", true, "A"), new("mB", true, "B"), new("mA", true, "A"), new("uA", false, "A")],
+            ["A.enter", "A.down", "A.exit", "B.enter", "B.exit", "A.enter", "A.up", "A.click", "A.exit"]
+        },
+        {
+            "moves end where the pointer is now: the last sample follows them", true,
+            [new("dA mB", true, "A"), new("uA", false, "A")],
+            ["A.enter", "A.down", "A.exit", "B.enter", "B.exit", "A.enter", "A.up", "A.click", "A.exit"]
+        },
+        {
+            "a move without a press (the press was not heard) is no drag", true,
+            [new("mB", false, "B"), new("mA", false, "A")],
+            []
+        },
+        {
+            "moves after the release are not replayed as held", true,
+            [new("dA uA mB", false, "B")],
+            ["A.enter", "A.down", "A.up", "A.click", "A.exit"]
+        },
+        {
+            "without a hook the way between two frames is a straight stroke (why moves are delivered)", false,
+            [new("dA mB mA", true, "A"), new("uA", false, "A")],
             ["A.enter", "A.down", "A.up", "A.click", "A.exit"]
         },
         {
