@@ -1,9 +1,12 @@
 #!/usr/bin/env bash
 # Release build a player can run without the .NET SDK: self-contained, precompiled (ReadyToRun), on the newest
 # patch of the .NET runtime the project targets that the package feed serves.
-# Usage: tools/package.sh RID [OUT_DIR] [--deb]    RID: linux-x64 | win-x64 | osx-arm64 | osx-x64
+# Usage: tools/package.sh RID [OUT_DIR] [--deb] [--reuse]    RID: linux-x64 | win-x64 | osx-arm64 | osx-x64
 # Makes OUT_DIR/Pathora-VERSION-RID/ and an archive beside it (.tar.gz, or .zip for Windows); with --deb
 # (linux-x64 only) also a Debian package. The last line printed is the archive's path (the .deb's with --deb).
+# With --reuse, a package this script already finished in OUT_DIR from the same sources (commit, changes and new
+# files) is given again, its lines printed again, instead of built anew; one still being built is waited for. For
+# runs that share one folder, as CI's release tests and the trimmed release's plays do.
 # PATHORA_RUNTIME_VERSION=10.0.N picks the runtime patch by hand (for example without the feed).
 #
 # Trimmed, partly: the .NET libraries lose what the game never calls; the game's own assemblies and the packages
@@ -11,24 +14,21 @@
 # build time, since a trimmed build has no reflection-based JSON. PATHORA_TRIM=0 builds it untrimmed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-rid="" out="" deb=0
+rid="" out="" deb=0 reuse=0
 for a in "$@"; do
   case "$a" in
     --deb) deb=1 ;;
+    --reuse) reuse=1 ;;
     *) if [ -z "$rid" ]; then rid=$a; elif [ -z "$out" ]; then out=$a; else rid=bad; fi ;;
   esac
 done
 out=${out:-dist}
 case "$rid" in
   linux-x64|win-x64|osx-arm64|osx-x64) ;;
-  *) echo "usage: tools/package.sh linux-x64|win-x64|osx-arm64|osx-x64 [OUT_DIR] [--deb]" >&2; exit 2 ;;
+  *) echo "usage: tools/package.sh linux-x64|win-x64|osx-arm64|osx-x64 [OUT_DIR] [--deb] [--reuse]" >&2; exit 2 ;;
 esac
 if [ "$deb" = 1 ] && [ "$rid" != linux-x64 ]; then echo "--deb is for linux-x64 only" >&2; exit 2; fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-# One package build at a time in a checkout: each restores the game for its own platform into the same obj folder,
-# and a build of one platform reading another's restore fails ("no target for net10.0/win-x64").
-exec 9>"${TMPDIR:-/tmp}/pathora-package-$(pwd | cksum | cut -d' ' -f1).lock"
-flock 9
 
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -n 1)
 framework=$(sed -n 's:.*<TargetFramework>net\([0-9.]*\)</TargetFramework>.*:\1:p' Directory.Build.props | head -n 1)
@@ -36,9 +36,26 @@ name="Pathora-$version-$rid"
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 stage="$out/$name"
+# One build of a platform into a folder at a time; builds of other platforms, and the checkout's own builds, run
+# beside it: each package builds in a folder of its own (a platform's restore in the checkout's obj folder would
+# break a build of another reading it: "no target for net10.0/win-x64").
+exec 9>"$out/.$name.lock"
+flock 9
+sources=$({ git rev-parse HEAD; git diff HEAD; git ls-files --others --exclude-standard; } 2>/dev/null | cksum)
+record="$out/.$name.record"
+[ "$deb" = 0 ] || record="$out/.$name.deb.record"
+if [ "$reuse" = 1 ] && [ -f "$record" ] && [ "$(head -n 1 "$record")" = "$sources" ]; then
+  sed -n 2p "$record" >&2
+  tail -n +3 "$record"
+  exit 0
+fi
+rm -f "$out/.$name.record" "$out/.$name.deb.record"
+printed=""
+say() { echo "$1"; printed+="$1"$'\n'; }
 rm -rf "$stage" "$out/$name.tar.gz" "$out/$name.zip"
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
+artifacts="$work/artifacts"
 
 # The runtime: the newest patch of the targeted version for this platform that the feed serves.
 runtime=${PATHORA_RUNTIME_VERSION:-}
@@ -57,7 +74,7 @@ fi
 echo "runtime: Microsoft.NETCore.App $runtime" >&2
 
 # The icon, drawn by the game's own art code.
-dotnet build tools/ArtSheet -c Release -v q -nologo -o "$work/artsheet" >&2
+dotnet build tools/ArtSheet -c Release -v q -nologo --artifacts-path "$artifacts" -o "$work/artsheet" >&2
 dotnet "$work/artsheet/ArtSheet.dll" --icons "$work/hicolor" >/dev/null
 dotnet "$work/artsheet/ArtSheet.dll" --ico "$work/pathora.ico" >/dev/null
 dotnet "$work/artsheet/ArtSheet.dll" --icns "$work/pathora.icns" >/dev/null
@@ -87,11 +104,11 @@ if [ "${PATHORA_TRIM:-1}" != 0 ]; then
     extra+=("-p:_DotNetHostDirectory=$work/host/" "-p:_DotNetHostFileName=dotnet")
   fi
 fi
-dotnet publish src/Pathora -c Release -r "$rid" --self-contained -nologo -v q \
+dotnet publish src/Pathora -c Release -r "$rid" --self-contained -nologo -v q --artifacts-path "$artifacts" \
   -p:PublishReadyToRun=true -p:RuntimeFrameworkVersion="$runtime" -p:DebugType=none -p:DebugSymbols=false \
   "${extra[@]}" -o "$bin" >&2
 deps="$bin/Pathora.deps.json"
-[ -f "$deps" ] || deps="src/Pathora/obj/Release/net$framework/$rid/Pathora.deps.json"
+[ -f "$deps" ] || deps=$(find "$artifacts/obj/Pathora" -name Pathora.deps.json -path "*$rid*" | head -n 1)
 
 # Licences of what the folder ships: the font, the runtime and every package in the dependency list, each with
 # its full text and copyright notice (from the package's own files, else its declared licence and authors).
@@ -204,8 +221,8 @@ EOF
     archive="$out/$name.tar.gz"
     ;;
 esac
-echo "folder: $stage ($(du -sh "$stage" | cut -f1))"
-echo "archive: $archive ($(du -h "$archive" | cut -f1))"
+say "folder: $stage ($(du -sh "$stage" | cut -f1))"
+say "archive: $archive ($(du -h "$archive" | cut -f1))"
 
 if [ "$deb" = 1 ]; then
   # The game under /usr/lib/pathora, a /usr/bin/pathora link, the menu entry and icons under /usr/share.
@@ -251,7 +268,9 @@ Description: calm puzzle game: one line through every cell
 EOF
   debfile="$out/pathora_${version}_amd64.deb"
   dpkg-deb --root-owner-group -Zxz --build "$root" "$debfile" >&2
-  echo "deb: $debfile ($(du -h "$debfile" | cut -f1))"
+  say "deb: $debfile ($(du -h "$debfile" | cut -f1))"
   archive="$debfile"
 fi
-echo "$archive"
+say "$archive"
+printf '%s\nruntime: Microsoft.NETCore.App %s\n%s' "$sources" "$runtime" "$printed" > "$record.tmp"
+mv "$record.tmp" "$record"

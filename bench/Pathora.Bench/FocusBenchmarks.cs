@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Pathora.Platform;
-using Tolvo.Services.Internal;
 
 namespace Pathora.Bench;
 

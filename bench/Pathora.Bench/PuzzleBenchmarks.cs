@@ -13,12 +13,11 @@ public class PuzzleBenchmarks
 {
     string _json = "";
     Scene _scene = null!;
-    GameplayScreen _screen = null!;
 
     [GlobalSetup(Target = nameof(LoadGrid))]
     public void Setup()
     {
-        (_scene, _screen) = OpenGameScreen();
+        (_scene, _) = OpenGameScreen();
         _json = JsonRecords.ToJson(BenchLevel());
         LoadGrid();
         for (int i = 0; i < 120; i++) _scene.Step(1 / 60f);

@@ -137,7 +137,7 @@ public sealed class Generator(GeneratorOptions? options = null)
         for (int tries = 0; tries < _options.LayoutTries && layout is null; tries++)
             layout = DrawLayout(plan, rng, out reason);
         if (layout is null) return Reject(reason);
-        var (active, kind, twoTimes, builder, starts) = layout;
+        var (active, kind, _, builder, starts) = layout;
         int[]? path = null;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int tries = 0; tries < _options.PathTries && path is null; tries++)
@@ -239,7 +239,7 @@ public sealed class Generator(GeneratorOptions? options = null)
             bool full = true;
             for (int d = 0; d < 4; d++)
             {
-                int m = Step(rows, cols, k, d);
+                int m = Level.Step(rows, cols, k, d);
                 if (m < 0 || !active[m]) full = false;
             }
             if (full) interior.Add(k);
@@ -252,7 +252,7 @@ public sealed class Generator(GeneratorOptions? options = null)
             bool nearOther = false;
             for (int d = 0; d < 4; d++)
             {
-                int m = Step(rows, cols, k, d);
+                int m = Level.Step(rows, cols, k, d);
                 if (m >= 0 && twoTimes[m]) nearOther = true;
             }
             if (nearOther) continue;
@@ -351,19 +351,6 @@ public sealed class Generator(GeneratorOptions? options = null)
             sim.Enter(k);
         }
         return sim.IsComplete;
-    }
-
-    internal static int Step(int rows, int cols, int k, int d)
-    {
-        int r = k / cols, c = k % cols;
-        switch (d)
-        {
-            case 0: r--; break;
-            case 1: c++; break;
-            case 2: r++; break;
-            default: c--; break;
-        }
-        return r >= 0 && r < rows && c >= 0 && c < cols ? r * cols + c : -1;
     }
 
     /// <summary>A level under construction around its intended line.</summary>

@@ -107,7 +107,7 @@ public static class Holes
             int k = stack.Pop();
             for (int d = 0; d < 4; d++)
             {
-                int m = Generator.Step(rows, cols, k, d);
+                int m = Level.Step(rows, cols, k, d);
                 if (m >= 0 && active[m] && !seen[m]) { seen[m] = true; reached++; stack.Push(m); }
             }
         }

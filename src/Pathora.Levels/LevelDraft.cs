@@ -132,24 +132,18 @@ public sealed class LevelDraft
         _start = _finish = -1;
     });
 
-    public bool Undo()
-    {
-        _inStroke = false;
-        if (_undo.Count == 0) return false;
-        _redo.Add(_s);
-        _s = _undo[^1];
-        _undo.RemoveAt(_undo.Count - 1);
-        Revision++;
-        return true;
-    }
+    public bool Undo() => Restore(_undo, _redo);
 
-    public bool Redo()
+    public bool Redo() => Restore(_redo, _undo);
+
+    /// <summary>Takes the newest state of one list, keeping the present one on the other; either ends a stroke.</summary>
+    bool Restore(List<State> from, List<State> keep)
     {
         _inStroke = false;
-        if (_redo.Count == 0) return false;
-        _undo.Add(_s);
-        _s = _redo[^1];
-        _redo.RemoveAt(_redo.Count - 1);
+        if (from.Count == 0) return false;
+        keep.Add(_s);
+        _s = from[^1];
+        from.RemoveAt(from.Count - 1);
         Revision++;
         return true;
     }

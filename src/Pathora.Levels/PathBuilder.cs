@@ -72,18 +72,7 @@ public sealed class PathBuilder
     /// <summary>Builds with the checks cell by cell even where masks could serve (the reference for tests).</summary>
     internal bool CellByCell { get; init; }
 
-    private int Step(int k, int d)
-    {
-        int r = k / _cols, c = k % _cols;
-        switch (d)
-        {
-            case 0: r--; break;
-            case 1: c++; break;
-            case 2: r++; break;
-            default: c--; break;
-        }
-        return r >= 0 && r < _rows && c >= 0 && c < _cols ? r * _cols + c : -1;
-    }
+    private int Step(int k, int d) => Level.Step(_rows, _cols, k, d);
 
     private int Color(int k) => (k / _cols + k % _cols) & 1;
 

@@ -15,6 +15,13 @@ sealed class FontCache : IDisposable
     readonly int[] _commonCodepoints = BuildCodepoints(all: false);
     /// <summary>Sizes baked with every glyph (the others hold the common ones only).</summary>
     readonly HashSet<(string, int)> _allGlyphs = new();
+    /// <summary>The characters each size was baked with, in order.</summary>
+    readonly Dictionary<(string, int), int[]> _bakedWith = new();
+    /// <summary>Characters beyond a face's usual set that texts drew with it (a desktop face has only these).</summary>
+    readonly Dictionary<string, SortedSet<int>> _extras = new();
+    /// <summary>The desktop's faces by their keys.</summary>
+    readonly Dictionary<string, FontAsset> _desktop = new();
+    (string key, WeakReference<byte[]> bytes) _lastDesktop = ("", new WeakReference<byte[]>([]));
 
     public sealed unsafe class BakedFont
     {
@@ -22,7 +29,12 @@ sealed class FontCache : IDisposable
         public required int size;
         /// <summary>Baked with every glyph, not only the common ones.</summary>
         public bool all;
+        /// <summary>How many extra characters of the face it was baked with.</summary>
+        public int extras;
+        /// <summary>The worker's job that baked it.</summary>
+        public (string, int) job;
         public GlyphInfo* glyphs;
+        public int[] codepoints = [];
         public Rectangle* recs;
         public int count;
         public RlImage atlas;
@@ -59,6 +71,7 @@ sealed class FontCache : IDisposable
         {
             // Text with a rarer letter: this size is baked again with every glyph; meanwhile '?' stands in.
             if (allGlyphs && !_allGlyphs.Contains((resourcePath, size))) BakeLater(resourcePath, size, true);
+            else if (_rebake.Remove((resourcePath, size))) BakeLater(resourcePath, size, allGlyphs, again: true);
             return f;
         }
         if (StandIn(resourcePath, size) is { } near)
@@ -69,6 +82,7 @@ sealed class FontCache : IDisposable
         var baked = Bake(resourcePath, size, allGlyphs);
         f = baked != null ? Upload(baked) : Raylib.GetFontDefault();
         _fonts[(resourcePath, size)] = f;
+        if (baked != null) _bakedWith[(resourcePath, size)] = baked.codepoints;
         if (baked is { all: true }) _allGlyphs.Add((resourcePath, size));
         Generation++;
         return f;
@@ -92,13 +106,70 @@ sealed class FontCache : IDisposable
         return best;
     }
 
+    readonly HashSet<(string, int)> _rebake = new();
+    int _fallbackSeen;
+
+    /// <summary>
+    /// The font for a face that must also hold <paramref name="characters"/> (a desktop face, or a shipped face's rarer
+    /// letters): characters it was not baked with are added and the size is baked again on a worker.
+    /// </summary>
+    public Font FontFor(FontAsset face, int pixelSize, bool allGlyphs, IEnumerable<int> characters)
+    {
+        Prepare(face, pixelSize, allGlyphs, characters);
+        return FontFor(face.resourcePath, pixelSize, allGlyphs);
+    }
+
+    /// <summary>
+    /// As <see cref="FontFor(FontAsset, int, bool, IEnumerable{int})"/> for a desktop face, but a face with no size
+    /// baked yet is baked on a worker (it may be a file of many megabytes): null until one is there.
+    /// </summary>
+    public Font? FontIfReady(FontAsset face, int pixelSize, IEnumerable<int> characters)
+    {
+        Prepare(face, pixelSize, true, characters);
+        var path = face.resourcePath;
+        foreach (var (p, _) in _fonts.Keys)
+            if (p == path) return FontFor(path, pixelSize, true);
+        BakeLater(path, pixelSize, true);
+        return null;
+    }
+
+    void Prepare(FontAsset face, int pixelSize, bool allGlyphs, IEnumerable<int> characters)
+    {
+        var path = face.resourcePath;
+        if (face.file != null) _desktop.TryAdd(path, face);
+        var size = BakedSizeFor(pixelSize);
+        bool added = false;
+        lock (_extras)
+        {
+            if (!_extras.TryGetValue(path, out var extras)) _extras[path] = extras = new SortedSet<int>();
+            foreach (var c in characters)
+                if (c >= 32 && !(face.file == null && InUsualSet(path, c, allGlyphs))) added |= extras.Add(c);
+        }
+        // Every size of the face misses the new characters: each is baked again when next drawn.
+        if (added)
+            foreach (var (p, s) in _fonts.Keys)
+                if (p == path) _rebake.Add((p, s));
+        if (_fonts.TryGetValue((path, size), out _) && _bakedWith.TryGetValue((path, size), out var with))
+            foreach (var c in characters)
+                if (c >= 32 && Array.BinarySearch(with, c) < 0)
+                {
+                    _rebake.Add((path, size));
+                    break;
+                }
+    }
+
+    bool InUsualSet(string path, int c, bool allGlyphs) =>
+        IsCutDown(path) || Array.BinarySearch(allGlyphs ? _codepoints : _commonCodepoints, c) >= 0;
+
     /// <summary>Bakes the size for <paramref name="pixelSize"/> on a worker unless it is there or on its way.</summary>
-    public void BakeLater(string resourcePath, int pixelSize, bool allGlyphs = false)
+    public void BakeLater(string resourcePath, int pixelSize, bool allGlyphs = false, bool again = false)
     {
         allGlyphs |= IsCutDown(resourcePath);
         var key = (resourcePath, BakedSizeFor(pixelSize));
-        if (_fonts.ContainsKey(key) && (!allGlyphs || _allGlyphs.Contains(key))) return;
-        var job = (key.resourcePath, allGlyphs ? -key.Item2 : key.Item2);
+        if (!again && _fonts.ContainsKey(key) && (!allGlyphs || _allGlyphs.Contains(key))) return;
+        int extrasCount;
+        lock (_extras) extrasCount = _extras.TryGetValue(resourcePath, out var e) ? e.Count : 0;
+        var job = (key.resourcePath, (allGlyphs ? -key.Item2 : key.Item2) * 100_000 + extrasCount);
         lock (_baking)
             if (!_baking.Add(job)) return;
         Interlocked.Increment(ref _bakesRunning);
@@ -109,7 +180,11 @@ sealed class FontCache : IDisposable
                 var b = Bake(key.resourcePath, key.Item2, allGlyphs);
                 lock (_baking)
                 {
-                    if (b != null) _baked.Enqueue(b);
+                    if (b != null)
+                    {
+                        b.job = job;
+                        _baked.Enqueue(b);
+                    }
                     else _baking.Remove(job);
                 }
             }
@@ -124,6 +199,14 @@ sealed class FontCache : IDisposable
     public bool UploadFinished()
     {
         bool any = false;
+        // A desktop face found (or known missing) for characters drawn: their texts are laid out and drawn again.
+        var found = FontFallback.Current.Generation;
+        if (found != _fallbackSeen)
+        {
+            _fallbackSeen = found;
+            Generation++;
+            any = true;
+        }
         while (true)
         {
             BakedFont? b;
@@ -131,11 +214,11 @@ sealed class FontCache : IDisposable
             {
                 if (!_baked.TryDequeue(out b)) return any;
                 any = true;
-                _baking.Remove((b.path, b.all ? -b.size : b.size));
+                _baking.Remove(b.job);
             }
             var key = (b.path, b.size);
             if (!_fonts.TryGetValue(key, out var old)) Add(b);
-            else if (b.all && !_allGlyphs.Contains(key))
+            else if (b.all && !_allGlyphs.Contains(key) || b.codepoints.Length > (_bakedWith.TryGetValue(key, out var had) ? had.Length : int.MaxValue))
             {
                 // The same size with every glyph takes the place of the common ones.
                 Add(b);
@@ -156,6 +239,7 @@ sealed class FontCache : IDisposable
     public void Add(BakedFont baked)
     {
         _fonts[(baked.path, baked.size)] = Upload(baked);
+        _bakedWith[(baked.path, baked.size)] = baked.codepoints;
         if (baked.all) _allGlyphs.Add((baked.path, baked.size));
         Generation++;
     }
@@ -188,6 +272,18 @@ sealed class FontCache : IDisposable
 
     byte[] FontFile(string resourcePath)
     {
+        // A desktop face is read for each bake and let go: it may be many megabytes, of which a few glyphs are drawn.
+        FontAsset? desktop;
+        lock (_extras) _desktop.TryGetValue(resourcePath, out desktop);
+        if (desktop != null)
+        {
+            // The last one read is kept while memory allows: a name's characters come a few at a time.
+            lock (_extras)
+                if (_lastDesktop.key == resourcePath && _lastDesktop.bytes.TryGetTarget(out var kept)) return kept;
+            var read = FontFiles.Read(desktop) ?? [];
+            lock (_extras) _lastDesktop = (resourcePath, new WeakReference<byte[]>(read));
+            return read;
+        }
         lock (_fontFiles)
         {
             if (_fontFiles.TryGetValue(resourcePath, out var bytes)) return bytes;
@@ -206,8 +302,21 @@ sealed class FontCache : IDisposable
         if (bytes.Length == 0) return null;
         var own = OwnCharacters(resourcePath, bytes);
         if (own != null) allGlyphs = true;
-        var codepoints = own ?? (allGlyphs ? _codepoints : _commonCodepoints);
-        var b = new BakedFont { path = resourcePath, size = size, count = codepoints.Length, all = allGlyphs };
+        bool desktop;
+        lock (_extras) desktop = _desktop.ContainsKey(resourcePath);
+        // A desktop face holds the texts' few characters, and ASCII: raylib sizes the atlas from the glyphs' widths
+        // and, given only a few large ones, makes it too small to hold them.
+        var codepoints = desktop ? s_ascii : own ?? (allGlyphs ? _codepoints : _commonCodepoints);
+        int extraCount = 0;
+        lock (_extras)
+            if (_extras.TryGetValue(resourcePath, out var extras) && extras.Count > 0)
+            {
+                extraCount = extras.Count;
+                var union = new SortedSet<int>(codepoints);
+                union.UnionWith(extras);
+                codepoints = union.ToArray();
+            }
+        var b = new BakedFont { path = resourcePath, size = size, count = codepoints.Length, all = allGlyphs, extras = extraCount, codepoints = codepoints };
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)
         {
@@ -217,6 +326,18 @@ sealed class FontCache : IDisposable
         Rectangle* recs = null;
         b.atlas = Raylib.GenImageFontAtlas(b.glyphs, &recs, b.count, size, GlyphPadding, 0);
         b.recs = recs;
+        // A glyph raylib could not fit in the atlas keeps an unset rectangle: it is drawn as nothing, never from stray memory.
+        int lost = 0;
+        for (int i = 0; i < b.count; i++)
+        {
+            var r = recs[i];
+            if (!(r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0 && r.X + r.Width <= b.atlas.Width && r.Y + r.Height <= b.atlas.Height))
+            {
+                recs[i] = default;
+                lost++;
+            }
+        }
+        if (lost > 0) Log.Warning("Font " + resourcePath + " at " + size + " px: " + lost + " glyphs did not fit the atlas and are left out");
         return b;
     }
 
@@ -251,6 +372,9 @@ sealed class FontCache : IDisposable
         list.AddRange(s_punctuation);
         return list.ToArray();
     }
+
+    // Without '?': a character a face's atlas does not hold yet draws as a space, never as a question mark.
+    static readonly int[] s_ascii = Enumerable.Range(32, 95).Where(c => c != '?').ToArray();
 
     static readonly int[] s_punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
 

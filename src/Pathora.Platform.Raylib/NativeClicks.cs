@@ -61,6 +61,25 @@ static unsafe class NativeClicks
 
     static void DeliverMove(bool held, float x, float y) => s_delivered?.Move(held, new Vector2(x, y));
 
+    static readonly List<Vector2> s_secondary = new();
+
+    /// <summary>Moves the presses of the secondary button delivered since the last call into <paramref name="into"/>.</summary>
+    public static void DrainSecondary(List<Vector2> into)
+    {
+        lock (s_secondary)
+        {
+            into.AddRange(s_secondary);
+            s_secondary.Clear();
+        }
+    }
+
+    static void DeliverSecondary(float x, float y)
+    {
+        // A window that is not read (a test's stopped loop) must not grow without end.
+        lock (s_secondary)
+            if (s_secondary.Count < 64) s_secondary.Add(new Vector2(x, y));
+    }
+
     /// <summary>Xlib's wire-to-event converters for ButtonPress, ButtonRelease and MotionNotify on the display of raylib's GL context.</summary>
     static class X11
     {
@@ -126,6 +145,8 @@ static unsafe class NativeClicks
             // as the window library takes them too.
             if (kept != 0 && ev->button == 1)
                 Deliver(ev->type == ButtonPress, ev->x, ev->y);
+            else if (kept != 0 && ev->button == 3 && ev->type == ButtonPress)
+                DeliverSecondary(ev->x, ev->y);
             return kept;
         }
 
@@ -162,7 +183,7 @@ static unsafe class NativeClicks
     static class Win32
     {
         const int GWLP_WNDPROC = -4, HistorySize = 64;
-        const uint WM_MOUSEMOVE = 0x0200, WM_LBUTTONDOWN = 0x0201, WM_LBUTTONUP = 0x0202, WM_LBUTTONDBLCLK = 0x0203;
+        const uint WM_MOUSEMOVE = 0x0200, WM_LBUTTONDOWN = 0x0201, WM_LBUTTONUP = 0x0202, WM_LBUTTONDBLCLK = 0x0203, WM_RBUTTONDOWN = 0x0204, WM_RBUTTONDBLCLK = 0x0206;
         const uint GMMP_USE_DISPLAY_POINTS = 1;
         const long MK_LBUTTON = 0x0001;
         static IntPtr s_previous;
@@ -200,6 +221,7 @@ static unsafe class NativeClicks
                 if (msg != WM_LBUTTONUP) s_since = Screen(hwnd, x, y, (uint)GetMessageTime());
                 Deliver(msg != WM_LBUTTONUP, x, y);
             }
+            else if (msg is WM_RBUTTONDOWN or WM_RBUTTONDBLCLK) DeliverSecondary(x, y);
             else if (msg == WM_MOUSEMOVE)
             {
                 var held = ((long)wParam & MK_LBUTTON) != 0;
@@ -269,8 +291,8 @@ static unsafe class NativeClicks
     static class Cocoa
     {
         const string ObjC = "/usr/lib/libobjc.A.dylib";
-        const ulong LeftMouseDownMask = 1 << 1, LeftMouseUpMask = 1 << 2, MouseMovedMask = 1 << 5, LeftMouseDraggedMask = 1 << 6;
-        const nuint LeftMouseDown = 1, LeftMouseUp = 2, MouseMoved = 5, LeftMouseDragged = 6;
+        const ulong LeftMouseDownMask = 1 << 1, LeftMouseUpMask = 1 << 2, RightMouseDownMask = 1 << 3, MouseMovedMask = 1 << 5, LeftMouseDraggedMask = 1 << 6;
+        const nuint LeftMouseDown = 1, LeftMouseUp = 2, RightMouseDown = 3, MouseMoved = 5, LeftMouseDragged = 6;
         static IntPtr s_window, s_send, s_selType, s_selWindow, s_selLocation;
 
         /// <summary>Window content height in points and pixels per point, for turning AppKit's bottom-up points into pixels.</summary>
@@ -307,7 +329,7 @@ static unsafe class NativeClicks
             s_selLocation = sel_registerName("locationInWindow");
             s_send = NativeLibrary.GetExport(NativeLibrary.Load(ObjC), "objc_msgSend");
             var monitor = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, ulong, IntPtr, IntPtr>)s_send)(objc_getClass("NSEvent"), sel_registerName("addLocalMonitorForEventsMatchingMask:handler:"),
-                LeftMouseDownMask | LeftMouseUpMask | MouseMovedMask | LeftMouseDraggedMask, (IntPtr)block);
+                LeftMouseDownMask | LeftMouseUpMask | RightMouseDownMask | MouseMovedMask | LeftMouseDraggedMask, (IntPtr)block);
             // AppKit merges the moves that queue up while the app is busy into one: a slow frame's drag round a
             // corner would come as a straight move. Each move is wanted here.
             ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, byte, void>)s_send)(objc_getClass("NSEvent"), sel_registerName("setMouseCoalescingEnabled:"), 0);
@@ -327,6 +349,7 @@ static unsafe class NativeClicks
             if (type == LeftMouseDown && y >= 0) Deliver(true, (float)at.x * scale, y * scale);
             else if (type == LeftMouseUp) Deliver(false, (float)at.x * scale, y * scale);
             else if (type is MouseMoved or LeftMouseDragged) DeliverMove(type == LeftMouseDragged, (float)at.x * scale, y * scale);
+            else if (type == RightMouseDown && y >= 0) DeliverSecondary((float)at.x * scale, y * scale);
             return ev;
         }
 

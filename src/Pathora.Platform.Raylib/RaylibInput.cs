@@ -24,6 +24,7 @@ sealed class RaylibInput
     readonly List<Delivered> _delivered = new();
     bool _motionTold;
     EventSystem? _queueFor;
+    readonly List<Vector2> _secondary = new();
     Action<Vector2, bool>? _queue;
 
     /// <summary>
@@ -43,6 +44,7 @@ sealed class RaylibInput
         {
             _focused = focused;
             WindowStateChanged = true;
+            Log.Info(focused ? "Window focus: back" : "Window focus: lost");
             if (!focused) scene.eventSystem.Cancel();
             scene.SendApplicationFocus(focused);
         }
@@ -117,6 +119,13 @@ sealed class RaylibInput
         }
         arrived |= _button.Poll(_delivered, Raylib.IsMouseButtonDown(MouseButton.Left), pointer, _queue!);
         var down = _button.down;
+        // The secondary button's presses: from the window system's hook when it delivers (a quick click leaves no
+        // trace in raylib's state), else raylib's.
+        _secondary.Clear();
+        NativeClicks.DrainSecondary(_secondary);
+        if (!_button.delivered && Raylib.IsMouseButtonPressed(MouseButton.Right)) _secondary.Add(pointer);
+        foreach (var at in _secondary) _queueFor.QueueSecondaryPress(at);
+        arrived |= _secondary.Count > 0;
         Input.SetPointer(pointer, down);
         var scroll = Raylib.GetMouseWheelMove();
         Input.SetScroll(scroll);

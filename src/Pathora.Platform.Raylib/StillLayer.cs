@@ -188,8 +188,8 @@ sealed class StillLayer : IDisposable
                     clip = clips > 0 && clips <= clipStack.Length ? clipStack[clips - 1] : default;
                     break;
                 default:
-                    var bounds = Intersect(Bounds(c), screen);
-                    if (clips > 0) bounds = Intersect(bounds, clip);
+                    var bounds = Rect.Intersection(Bounds(c), screen);
+                    if (clips > 0) bounds = Rect.Intersection(bounds, clip);
                     still = Same(c, blinksAllowed && bounds.width * bounds.height <= BlinkMaxShare * width * height) && !Overlaps(bounds);
                     _bounds.Add(bounds);
                     if (still)
@@ -386,15 +386,6 @@ sealed class StillLayer : IDisposable
             b = new Rect(b.x - pad * 2, b.y - pad, b.width + pad * 4, b.height + pad * 2);
         }
         return new Rect(MathF.Floor(b.x) - 1, MathF.Floor(b.y) - 1, MathF.Ceiling(b.width) + 2, MathF.Ceiling(b.height) + 2);
-    }
-
-    static Rect Intersect(Rect a, Rect b)
-    {
-        var x0 = MathF.Max(a.xMin, b.xMin);
-        var y0 = MathF.Max(a.yMin, b.yMin);
-        var x1 = MathF.Min(a.xMax, b.xMax);
-        var y1 = MathF.Min(a.yMax, b.yMax);
-        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     struct Key

@@ -94,13 +94,6 @@ sealed class TextureCache : IDisposable
     long _readyBytes;
     internal const long ReadyBytesPerFrame = 4L << 20;
 
-    /// <summary>Whether the sprite's pixels still have to be drawn (neither prepared nor uploaded).</summary>
-    public bool NeedsPixels(Sprite sp)
-    {
-        if (sp.PixelSource == null || sp.textureHandle != null) return false;
-        lock (_prepared) return !_prepared.ContainsKey(sp) && !_preparing.Contains(sp);
-    }
-
     /// <summary>Draws the sprite's pixels and mip levels; safe on any thread, and a sprite is drawn once.</summary>
     public void Prepare(Sprite sp)
     {

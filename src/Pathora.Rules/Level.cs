@@ -94,9 +94,13 @@ public sealed class Level
     public int Index(int row, int column) => row * Columns + column;
     public bool Inside(int row, int column) => row >= 0 && row < Rows && column >= 0 && column < Columns;
 
-    public int Step(int k, int direction)
+    /// <summary>The cell one step up (0), right (1), down (2) or left (3) of k; -1 off the grid.</summary>
+    public int Step(int k, int direction) => Step(Rows, Columns, k, direction);
+
+    /// <summary>The same on any grid of that size, for builders that have no level yet.</summary>
+    public static int Step(int rows, int columns, int k, int direction)
     {
-        int r = k / Columns, c = k % Columns;
+        int r = k / columns, c = k % columns;
         switch (direction)
         {
             case 0: r--; break;
@@ -104,7 +108,7 @@ public sealed class Level
             case 2: r++; break;
             case 3: c--; break;
         }
-        return Inside(r, c) ? r * Columns + c : -1;
+        return r >= 0 && r < rows && c >= 0 && c < columns ? r * columns + c : -1;
     }
 
     public bool Adjacent(int a, int b)
@@ -155,22 +159,17 @@ public sealed class Level
                 throw new LevelFormatException($"{source}: {kind[k]} cell at row {k / columns} column {k % columns} is a hole");
             if (kind[k] != PartType.SideLine && side[k] != 0)
                 throw new LevelFormatException($"{source}: {kind[k]} cell at row {k / columns} column {k % columns} has side-line direction {side[k]}");
-            if (rec.startPos![k] && active && kind[k] == PartType.Casual)
+            // The start and the finish: once each, on a plain cell of the board.
+            void End(bool flagged, ref int at, string name)
             {
-                if (start >= 0)
-                    throw new LevelFormatException($"{source}: more than one start cell");
-                start = k;
+                if (!flagged) return;
+                if (!active || kind[k] != PartType.Casual)
+                    throw new LevelFormatException($"{source}: {name} flag on a {(active ? kind[k].ToString() : "hole")} cell at row {k / columns} column {k % columns}");
+                if (at >= 0) throw new LevelFormatException($"{source}: more than one {name} cell");
+                at = k;
             }
-            else if (rec.startPos[k])
-                throw new LevelFormatException($"{source}: start flag on a {(active ? kind[k].ToString() : "hole")} cell at row {k / columns} column {k % columns}");
-            if (rec.endPos![k] && active && kind[k] == PartType.Casual)
-            {
-                if (finish >= 0)
-                    throw new LevelFormatException($"{source}: more than one finish cell");
-                finish = k;
-            }
-            else if (rec.endPos[k])
-                throw new LevelFormatException($"{source}: finish flag on a {(active ? kind[k].ToString() : "hole")} cell at row {k / columns} column {k % columns}");
+            End(rec.startPos![k], ref start, "start");
+            End(rec.endPos![k], ref finish, "finish");
         }
         if (start < 0) throw new LevelFormatException($"{source}: no start cell");
         if (finish < 0) throw new LevelFormatException($"{source}: no finish cell");

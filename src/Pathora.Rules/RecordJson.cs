@@ -8,7 +8,7 @@ public sealed class LevelFormatException(string message) : Exception(message);
 
 /// <summary>
 /// The text form of level and solution records: compact JSON, keys in field order, kinds as integers. The level
-/// tools write the packaged files with it, so its output must match the game's writer byte for byte.
+/// tools, the game's authoring mode and the maker all write with it, so a record comes out the same byte for byte.
 /// </summary>
 public static partial class RecordJson
 {
@@ -61,16 +61,7 @@ public static partial class RecordJson
     /// <summary>Reads a level record; throws <see cref="LevelFormatException"/> naming source when the text is not one.</summary>
     public static SaveLevel ReadLevel(string json, string source = "level")
     {
-        LevelShape? s;
-        try
-        {
-            s = JsonSerializer.Deserialize<LevelShape>(json, Options);
-        }
-        catch (JsonException ex)
-        {
-            throw new LevelFormatException($"{source}: not a valid level record ({OneLine(ex.Message)})");
-        }
-        if (s is null) throw new LevelFormatException($"{source}: empty level record");
+        var s = Parse<LevelShape>(json, source, "level");
         return new SaveLevel
         {
             allRow = Require(s.allRow, "allRow", source),
@@ -86,22 +77,27 @@ public static partial class RecordJson
     /// <summary>Reads a solution record: both keys, the same length, not empty.</summary>
     public static SavePassing ReadPassing(string json, string source = "solution")
     {
-        PassingShape? s;
-        try
-        {
-            s = JsonSerializer.Deserialize<PassingShape>(json, Options);
-        }
-        catch (JsonException ex)
-        {
-            throw new LevelFormatException($"{source}: not a valid solution record ({OneLine(ex.Message)})");
-        }
-        if (s is null) throw new LevelFormatException($"{source}: empty solution record");
+        var s = Parse<PassingShape>(json, source, "solution");
         var row = Require(s.row, "row", source);
         var column = Require(s.column, "column", source);
         if (row.Length != column.Length)
             throw new LevelFormatException($"{source}: row has {row.Length} entries but column has {column.Length}");
         if (row.Length == 0) throw new LevelFormatException($"{source}: the solution is empty");
         return new SavePassing { row = row, column = column };
+    }
+
+    static T Parse<T>(string json, string source, string what) where T : class
+    {
+        T? shape;
+        try
+        {
+            shape = JsonSerializer.Deserialize<T>(json, Options);
+        }
+        catch (JsonException ex)
+        {
+            throw new LevelFormatException($"{source}: not a valid {what} record ({OneLine(ex.Message)})");
+        }
+        return shape ?? throw new LevelFormatException($"{source}: empty {what} record");
     }
 
     static T[] Require<T>(T[]? array, string key, string source) =>

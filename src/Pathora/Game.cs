@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pathora;
 
 /// <summary>Builds the game's scene: the canvas and its screens.</summary>
@@ -28,6 +26,8 @@ public static class Game
     public static MenuScreens.Built Build(Scene scene, IHouseAdInventory? adInventory)
     {
         CompileFirstFrameAhead();
+        // Characters a label's face lacks (outside names) are drawn with the other faces the game ships, then the desktop's.
+        FontFallback.Current.shipped = GameFonts.Shipped;
         // The first frame's largest picture is drawn on a worker while the scene is built: the screen background of
         // the look the game will start in (Neon, or the player's pick, read quietly: the game logs a bad one itself).
         Sprite.DrawAhead(Pathora.Art.ArtBook.Shared.Background(Looks.TryGetPicked(out var look, quiet: true) ? look : Theme.Neon));

@@ -81,8 +81,6 @@ public class AdsEndToEndTests(ITestOutputHelper output)
         }
     }
 
-    static (double r, double g, double b) Mean(Png png, (int x, int y) p, int half = 6) => png.Mean(p, half);
-
     /// <summary>Whether a blue button is shown at p: most of a box around it has the buttons' blue (letters are white).</summary>
     static bool IsStoreBlue(Png png, (int x, int y) p)
     {

@@ -22,7 +22,7 @@ public sealed class AudioEndToEndTests : IClassFixture<AudioEndToEndTests.Sink>
     {
         var x = XServer.Get(out var why);
         Skip.If(x == null, why);
-        Skip.If(_sink.whyNot != null, _sink.whyNot);
+        _sink.Require();
 
         var data = Directory.CreateTempSubdirectory("pathora-audio-").FullName;
         var raw = Path.Combine(data, "rec.raw");
@@ -57,7 +57,7 @@ public sealed class AudioEndToEndTests : IClassFixture<AudioEndToEndTests.Sink>
     {
         var x = XServer.Get(out var why);
         Skip.If(x == null, why);
-        Skip.If(_sink.whyNot != null, _sink.whyNot);
+        _sink.Require();
         Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
         Skip.If(Tools.Find("xclock") == null, "xclock (x11-apps) is not installed");
 
@@ -107,7 +107,8 @@ public sealed class AudioEndToEndTests : IClassFixture<AudioEndToEndTests.Sink>
     /// <summary>A PulseAudio server of our own (fresh home and runtime folders) with a null sink as its default output.</summary>
     public sealed class Sink : IDisposable
     {
-        public readonly string? whyNot;
+        // Tools missing: the tests skip. Installed but not working: they fail with the reason.
+        readonly string? whyNot, failure;
         public readonly Dictionary<string, string> Env = new();
         readonly string _dir;
         const string SinkName = "pathora_test_sink";
@@ -140,37 +141,56 @@ public sealed class AudioEndToEndTests : IClassFixture<AudioEndToEndTests.Sink>
                 var start = Tools.Run("pulseaudio", new[] { "-D", "--exit-idle-time=-1", "--system=false", "--log-target=file:" + Path.Combine(_dir, "pa.log") }, Env, 20_000);
                 if (start.code != 0)
                 {
-                    whyNot = "pulseaudio did not start: " + start.stderr;
+                    failure = "pulseaudio did not start: " + start.stderr;
                     return;
                 }
                 var load = Tools.Run("pactl", new[] { "load-module", "module-null-sink", "sink_name=" + SinkName }, Env, 20_000);
                 var def = Tools.Run("pactl", new[] { "set-default-sink", SinkName }, Env, 20_000);
-                if (load.code != 0 || def.code != 0) whyNot = "the null sink could not be made: " + load.stderr + def.stderr;
+                if (load.code != 0 || def.code != 0) failure = "the null sink could not be made: " + load.stderr + def.stderr;
             }
             catch (Exception e) when (e is TimeoutException or System.ComponentModel.Win32Exception)
             {
-                whyNot = "pulseaudio could not be used: " + e.Message;
+                failure = "pulseaudio could not be used: " + e.Message;
             }
         }
 
-        /// <summary>Records the sink while <paramref name="run"/> runs, and a moment after.</summary>
+        /// <summary>Skips the test where the tools are missing; fails it where they are installed but did not start.</summary>
+        public void Require()
+        {
+            Skip.If(whyNot != null, whyNot);
+            if (failure != null) throw new InvalidOperationException(failure);
+        }
+
+        // 16-bit stereo at 44.1 kHz.
+        const int BytesPerSecond = 44100 * 4;
+
+        /// <summary>
+        /// Records the sink while <paramref name="run"/> runs: from when the recording is live (the server's first
+        /// data reaches the file, a second or two after the recorder connects) until what played at run's end is in
+        /// the file (the file has grown by a few tenths of a second of sound since).
+        /// </summary>
         public (int code, string output) Record(string rawFile, Func<(int code, string output)> run)
         {
             var psi = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-d", SinkName + ".monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", rawFile })
+            // Small pieces: by default the server hands over two seconds at a time.
+            foreach (var a in new[] { "--latency-msec=100", "-d", SinkName + ".monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", rawFile })
                 psi.ArgumentList.Add(a);
             foreach (var (k, v) in Env) psi.Environment[k] = v;
             using var parec = Process.Start(psi)!;
+            long Size() => File.Exists(rawFile) ? new FileInfo(rawFile).Length : 0;
             try
             {
-                Thread.Sleep(300);
+                if (!Poll.WaitFor(() => Size() > 0 || parec.HasExited, 20) || parec.HasExited)
+                    throw new InvalidOperationException("the recording did not start: " + (parec.HasExited ? parec.StandardError.ReadToEnd() : "no sound data in 20 s"));
                 var result = run();
-                Thread.Sleep(500);
+                var atEnd = Size();
+                if (!Poll.WaitFor(() => Size() >= atEnd + BytesPerSecond * 3 / 10, 20))
+                    throw new InvalidOperationException("the recording stopped growing after the run" + (parec.HasExited ? ": " + parec.StandardError.ReadToEnd() : ""));
                 return result;
             }
             finally
             {
-                parec.Kill();
+                if (!parec.HasExited) parec.Kill();
                 parec.WaitForExit(5000);
             }
         }

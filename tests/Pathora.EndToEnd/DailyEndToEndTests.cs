@@ -57,7 +57,7 @@ public class DailyEndToEndTests(ITestOutputHelper output)
 
         var strokes = Strokes(daily.Level, daily.Passing).Select(s => (IReadOnlyList<(int, int)>)s.Select(k => PlayLevelTests.At(rows, columns, k / columns, k % columns)).ToList()).ToList();
         Assert.True(game.DrawUntil(strokes, () => game.Printed("Level solved: Daily_" + date) > 0), "the daily puzzle was not solved");
-        Thread.Sleep(300);
+        game.WaitStill((Width / 2, Height / 2)); // the solved line's flourish has ended
         var shot = game.Capture(Path.Combine(data, "daily-solved.png"));
         var keep = Path.Combine(Path.GetTempPath(), "pathora-e2e-daily-solved.png");
         File.Copy(shot, keep, true);

@@ -54,11 +54,11 @@ public class DifficultyEndEndToEndTests(ITestOutputHelper output)
         using var game = GameProcess.Start(x!.Display, data);
         game.WaitForOutput("Title ready");
         Assert.True(game.ClickUntil(play, () => LevelStarts(data).Length >= 1), "Play did not resume the last level");
-        Thread.Sleep(2500); // the cells appear diagonal by diagonal
-        game.Drag(solution);
-        game.WaitForOutput("Level solved: BeginnerLevel_330");
+        game.WaitForGrid(GameProcess.Level(30, "Beginner", "Level_3"));
+        // Drawn again when a loaded machine merged the moves and skipped a cell.
+        Assert.True(game.DrawUntil([solution], () => game.Printed("Level solved: BeginnerLevel_330") > 0), "the last Beginner level was not solved");
         game.WaitForOutput("Difficulty complete: Beginner");
-        Thread.Sleep(800); // the moment pops in
+        game.WaitStill(home); // the moment has popped in
         var shot = game.Capture(Path.Combine(data, "moment.png"));
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "pathora-e2e-difficulty-moment-" + how + ".png"), true);
         output.WriteLine("screenshot: " + Path.Combine(Path.GetTempPath(), "pathora-e2e-difficulty-moment-" + how + ".png"));
@@ -71,7 +71,7 @@ public class DifficultyEndEndToEndTests(ITestOutputHelper output)
         else
         {
             game.Click(home.x, home.y);
-            Thread.Sleep(1500); // the title's entrance
+            game.WaitForOutput("Screen: Title");
             Assert.False(EasyStarted(), "Home started a level");
             Assert.True(game.ClickUntil(play, EasyStarted), "Play on the title did not start Easy 1: " + string.Join(",", LevelStarts(data)));
         }

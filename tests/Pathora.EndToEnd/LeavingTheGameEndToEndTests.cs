@@ -9,7 +9,7 @@ namespace Pathora.EndToEnd;
 public class LeavingTheGameEndToEndTests(ITestOutputHelper output)
 {
     [SkippableFact]
-    public void One_return_starts_a_level_and_twenty_seconds_in_another_window_do_not_count_in_its_time()
+    public void One_return_starts_a_level_and_time_in_another_window_does_not_count_in_its_time()
     {
         var x = XServer.Get(out var why);
         Skip.If(x == null, why);
@@ -25,31 +25,45 @@ public class LeavingTheGameEndToEndTests(ITestOutputHelper output)
         game.Key("Return");
         game.WaitForGrid(GameProcess.Level(1));
         game.WaitStill(solution[^1]);
-        game.Drag(solution.Take(2).ToList()); // the first move starts the level's clock
 
+        // The other window is there before the level's clock starts, so little time is played around the absence.
         var psi = new ProcessStartInfo("xclock") { UseShellExecute = false };
         psi.Environment["DISPLAY"] = x.Display;
         using var clock = Process.Start(psi)!;
+        DateTime before;
         try
         {
             var clockWindow = game.Xdo("search", "--sync", "--onlyvisible", "--pid", clock.Id.ToString()).Trim().Split('\n')[0];
-            game.Xdo("windowfocus", "--sync", clockWindow);
-            Thread.Sleep(20_000); // the player is elsewhere
             game.Xdo("windowfocus", "--sync", game.WindowId);
+            before = DateTime.Now;
+            game.Drag(solution.Take(2).ToList()); // the first move starts the level's clock
+            game.Xdo("windowfocus", "--sync", clockWindow);
+            game.WaitForOutput("Window focus: lost");
+            // The player is elsewhere for longer than everything played before, however slow the machine: a clock
+            // that counted the absence then shows more than the most a right one can.
+            Thread.Sleep(2000 + 2 * (int)(DateTime.Now - before).TotalMilliseconds);
+            game.Xdo("windowfocus", "--sync", game.WindowId);
+            game.WaitForOutput("Window focus: back");
         }
         finally
         {
             clock.Kill();
         }
-        game.Drag(solution.Skip(1).ToList()); // on from the line's end
-        game.WaitForOutput("Level solved: BeginnerLevel_11");
+        // On from the line's end; again from there when a loaded machine merged the moves and skipped a cell.
+        Assert.True(game.DrawUntil([solution.Skip(1).ToList()], () => game.Printed("Level solved: BeginnerLevel_11") > 0), "the level was not solved");
         Poll.WaitFor(() => GameProcess.Prefs(data).Contains("BeginnerLevel_11.BestTime"), 5);
         var prefs = GameProcess.Prefs(data);
         var m = Regex.Match(prefs, "\"BeginnerLevel_11.BestTime\": (\\d+)");
         Assert.True(m.Success, prefs);
         var ms = int.Parse(m.Groups[1].Value);
-        output.WriteLine("best time stored: " + ms + " ms");
-        Assert.InRange(ms, 1, 9_999);
+
+        // As the game saw it: the frames between losing the focus and getting it back are not the level's.
+        DateTime lost = game.LoggedAt("Window focus: lost"), back = game.LoggedAt("Window focus: back"), solved = game.LoggedAt("Level solved: BeginnerLevel_11");
+        var away = (back - lost).TotalMilliseconds;
+        var played = (lost - before + (solved - back)).TotalMilliseconds;
+        output.WriteLine($"best time stored: {ms} ms; played at most {played:F0} ms, away {away:F0} ms");
+        // A frame at each end may straddle the first move and the solving move.
+        Assert.InRange(ms, 1, played + 250);
         Assert.Equal(0, game.Close());
     }
 

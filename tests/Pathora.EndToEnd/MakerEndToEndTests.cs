@@ -41,7 +41,7 @@ public class MakerEndToEndTests(ITestOutputHelper output)
 
             Keys("p");
             game.WaitForOutput("Made level opened: My level 1");
-            Thread.Sleep(1500); // the cells appear
+            game.WaitForGrid("made level My level 1");
             foreach (var k in s_solution) game.Key(k);
             game.WaitForOutput("Level solved: My level 1");
             // Back in the maker after the solved line has shown.
@@ -63,7 +63,7 @@ public class MakerEndToEndTests(ITestOutputHelper output)
         {
             game.Xdo("windowfocus", "--sync", game.WindowId);
             game.WaitForOutput("Made level opened: Shared level");
-            Thread.Sleep(1500);
+            game.WaitForGrid("made level Shared level");
             foreach (var k in s_solution) game.Key(k);
             game.WaitForOutput("Level solved: Shared level");
             Assert.Equal(0, game.Close());

@@ -51,16 +51,23 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
         }
     }
 
-    [SkippableFact]
-    public void The_screen_shows_the_catalogue_with_icons_opens_store_links_and_shows_the_kept_list_when_the_server_is_gone()
+    /// <summary>The display, the tools and the catalogue server these tests need (Linux: <paramref name="whyLinux"/>), or the test is skipped.</summary>
+    static (XServer x, string serverDll) Needs(string whyLinux)
     {
         var x = XServer.Get(out var why);
         Skip.If(x == null, why);
         Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
         Skip.If(Tools.Find("import") == null, "ImageMagick's import is not installed");
-        Skip.IfNot(OperatingSystem.IsLinux(), "the recording opener is a shell script");
+        Skip.IfNot(OperatingSystem.IsLinux(), whyLinux);
         var serverDll = CatalogueServerProcess.Dll();
         Skip.If(serverDll == null, "tools/CatalogueServer is not built");
+        return (x!, serverDll);
+    }
+
+    [SkippableFact]
+    public void The_screen_shows_the_catalogue_with_icons_opens_store_links_and_shows_the_kept_list_when_the_server_is_gone()
+    {
+        var (x, serverDll) = Needs("the recording opener is a shell script");
 
         var data = Directory.CreateTempSubdirectory("pathora-e2e-moregames-").FullName;
         var bin = Directory.CreateDirectory(Path.Combine(data, "bin")).FullName;
@@ -76,9 +83,9 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
         };
         var moreGames = (x: (int)MathF.Round(Width / 2f - 110 * Scale), y: (int)MathF.Round(Height / 2f + 560 * Scale));
 
-        using (var server = CatalogueServerProcess.Start(serverDll!, port))
+        using (var server = CatalogueServerProcess.Start(serverDll, port))
         {
-            using var game = GameProcess.StartFrom(GameProcess.Dll, env, x!.Display, data);
+            using var game = GameProcess.StartFrom(GameProcess.Dll, env, x.Display, data);
             OpenMoreGames(game, moreGames);
             var shot = WaitForIcons(game, Path.Combine(data, "more-games.png"), 15);
             File.Copy(Path.Combine(data, "more-games.png"), Path.Combine(Path.GetTempPath(), "pathora-e2e-more-games.png"), true);
@@ -96,7 +103,7 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
         }
 
         // The server is gone: the next start shows the kept list and icons as soon as the screen opens.
-        using (var game = GameProcess.StartFrom(GameProcess.Dll, env, x!.Display, data))
+        using (var game = GameProcess.StartFrom(GameProcess.Dll, env, x.Display, data))
         {
             OpenMoreGames(game, moreGames);
             var opening = Stopwatch.StartNew();
@@ -109,6 +116,84 @@ public class MoreGamesEndToEndTests(ITestOutputHelper output)
         Assert.Contains("[MORE GAMES] data error: Cannot connect", log);
         foreach (var run in new[] { log, File.ReadAllText(Path.Combine(data, "Pathora.prev.log")) })
             Assert.DoesNotMatch(new System.Text.RegularExpressions.Regex("^\\S+ error: ", System.Text.RegularExpressions.RegexOptions.Multiline), run);
+    }
+
+    /// <summary>Window pixels of the name under tile i: its label's box.</summary>
+    static (int left, int top, int right, int bottom) NameBox(int i)
+    {
+        var (x, y) = IconCentre(i);
+        var cell = Tolvo.Tools.MoreGames.MoreGamesContent.TileSize;
+        // The icon sits in the tile's upper part; the name's label is centred 50 units above the tile's bottom edge.
+        var tileCentreY = y + (cell.Y - Tolvo.Tools.MoreGames.MoreGamesContent.IconSide) / 2 * Scale;
+        var nameY = tileCentreY + (cell.Y / 2 - 50) * Scale;
+        float halfWidth = (cell.X + 40) / 2 * Scale, halfHeight = 45 * Scale;
+        return ((int)(x - halfWidth), (int)(nameY - halfHeight), (int)(x + halfWidth), (int)(nameY + halfHeight));
+    }
+
+    static bool Lit((byte r, byte g, byte b) p) => p.r + p.g + p.b > 3 * 150;
+
+    /// <summary>
+    /// Whether the first character drawn in a name's box is a hollow box: its leftmost lit column runs most of the
+    /// characters' height, and halfway down, a dark gap follows its left edge before its right edge (a '?' has one
+    /// stroke there).
+    /// </summary>
+    static bool StartsWithABox(Png png, (int left, int top, int right, int bottom) box, out string seen)
+    {
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int y = box.top; y < box.bottom; y++)
+            for (int x = box.left; x < box.right; x++)
+                if (Lit(png.At(x, y)))
+                {
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                }
+        seen = maxX < 0 ? "nothing drawn" : "lit " + minX + ".." + maxX + " x " + minY + ".." + maxY;
+        if (maxX < 0) return false;
+        int height = maxY - minY + 1, column = 0;
+        for (int y = minY; y <= maxY; y++)
+            if (Lit(png.At(minX, y)) || Lit(png.At(minX + 1, y))) column++;
+        int mid = (minY + maxY) / 2, x0 = minX;
+        while (x0 <= maxX && Lit(png.At(x0, mid))) x0++;
+        int gap = 0;
+        while (x0 + gap <= maxX && !Lit(png.At(x0 + gap, mid))) gap++;
+        seen += ", left edge " + column + " of " + height + " rows, gap " + gap + " px halfway down";
+        return column >= height * 0.6 && gap >= 3 && x0 + gap <= maxX;
+    }
+
+    [SkippableFact]
+    public void Names_in_scripts_the_game_s_fonts_lack_are_drawn_with_a_desktop_font_or_as_boxes_never_question_marks()
+    {
+        var (x, serverDll) = Needs("the desktop's fonts are found by fontconfig");
+
+        // The shipped catalogue with two names from outside: Vai, which no font here has, and Hebrew (DejaVu has it).
+        var data = Directory.CreateTempSubdirectory("pathora-e2e-names-").FullName;
+        var catalogue = File.ReadAllText(Path.Combine(Path.GetDirectoryName(serverDll)!, "catalogue.json"));
+        catalogue = catalogue.Replace("\"name\": \"Knotty\"", "\"name\": \"\\ua500\\ua501\\ua502\"").Replace("\"name\": \"Tilewise\"", "\"name\": \"\\u05e9\\u05d1\\u05d9\\u05dc\"");
+        var file = Path.Combine(data, "catalogue.json");
+        File.WriteAllText(file, catalogue);
+        var port = FreePort();
+        var env = new Dictionary<string, string> { ["PATHORA_CATALOGUE_URL"] = "http://127.0.0.1:" + port };
+        var moreGames = (x: (int)MathF.Round(Width / 2f - 110 * Scale), y: (int)MathF.Round(Height / 2f + 560 * Scale));
+        using var server = CatalogueServerProcess.Start(serverDll, port, "--catalogue", file);
+        using var game = GameProcess.StartFrom(GameProcess.Dll, env, x.Display, data);
+        OpenMoreGames(game, moreGames);
+        var log = Path.Combine(data, "Pathora.log");
+        Assert.True(SpinWait.SpinUntil(() => ReadShared(log).Contains("drawn with the desktop's"), 15_000), "no desktop font was taken for the Hebrew name");
+        // The names, drawn once the desktop's face is baked (on a worker, so a few frames after the screen shows).
+        string vai = "", hebrew = "";
+        bool box = false, drawn = false;
+        SpinWait.SpinUntil(() =>
+        {
+            var shot = Png.Read(game.Capture(Path.Combine(data, "names.png")));
+            box = StartsWithABox(shot, NameBox(0), out vai);
+            drawn = !StartsWithABox(shot, NameBox(1), out hebrew) && hebrew.StartsWith("lit", StringComparison.Ordinal);
+            return box && drawn;
+        }, 15_000);
+        File.Copy(Path.Combine(data, "names.png"), Path.Combine(Path.GetTempPath(), "pathora-e2e-names.png"), true);
+        output.WriteLine("screenshot: " + Path.Combine(Path.GetTempPath(), "pathora-e2e-names.png") + "; Vai name: " + vai + "; Hebrew name: " + hebrew);
+        Assert.True(box, "the Vai name is not drawn as boxes: " + vai);
+        Assert.True(drawn, "the Hebrew name is not drawn in letters: " + hebrew);
+        Assert.Equal(0, game.Close());
     }
 
     /// <summary>Clicks the title's more-games button until the game says it opened the screen (its buttons answer once the title has come in).</summary>

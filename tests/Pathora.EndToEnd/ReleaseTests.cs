@@ -21,8 +21,8 @@ public class ReleaseTests
         {
             ["linux-x64"] = ["Pathora", "libraylib.so", "install.sh", "share/pathora.desktop", "share/icons/hicolor/48x48/apps/pathora.png", "licenses/Comfortaa-OFL.txt", "licenses/NotoSansCJK-LICENSE.txt", "README.txt"],
             ["win-x64"] = ["Pathora.exe", "raylib.dll", "licenses/Comfortaa-OFL.txt", "README.txt"],
-            ["osx-arm64"] = ["Pathora.app/Contents/MacOS/Pathora", "Pathora.app/Contents/MacOS/libraylib.dylib", "Pathora.app/Contents/Info.plist", "Pathora.app/Contents/Resources/pathora.icns", "Pathora.app/Contents/Resources/Fonts/Comfortaa-Regular.ttf", "licenses/Comfortaa-OFL.txt"],
-            ["osx-x64"] = ["Pathora.app/Contents/MacOS/Pathora", "Pathora.app/Contents/MacOS/libraylib.dylib", "Pathora.app/Contents/Info.plist", "Pathora.app/Contents/Resources/Fonts/Comfortaa-Regular.ttf", "licenses/Comfortaa-OFL.txt"],
+            ["osx-arm64"] = ["Pathora.app/Contents/MacOS/Pathora", "Pathora.app/Contents/MacOS/libraylib.dylib", "Pathora.app/Contents/Info.plist", "Pathora.app/Contents/Resources/pathora.icns", "Pathora.app/Contents/Resources/Fonts/Comfortaa-Bold.ttf", "licenses/Comfortaa-OFL.txt"],
+            ["osx-x64"] = ["Pathora.app/Contents/MacOS/Pathora", "Pathora.app/Contents/MacOS/libraylib.dylib", "Pathora.app/Contents/Info.plist", "Pathora.app/Contents/Resources/Fonts/Comfortaa-Bold.ttf", "licenses/Comfortaa-OFL.txt"],
         };
         var sdkRuntime = Version.Parse(Environment.Version.ToString(3));
         foreach (var rid in ReleaseBuild.Rids)

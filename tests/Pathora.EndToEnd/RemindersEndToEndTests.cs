@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Pathora.EndToEnd.Support;
+using Tolvo.Services;
 
 namespace Pathora.EndToEnd;
 
@@ -79,7 +80,11 @@ public class RemindersEndToEndTests
             // Away, then back before the reminder's time: it is withdrawn and nothing reaches the server.
             FocusClock();
             WaitFor(() => Count(Log(), "[Notification] OnBackgrounding...") == 1, 10, "losing the focus did not background the game:\n" + Log());
-            Thread.Sleep(3500);
+            // The reminder is handed to the desktop's notifications, so coming back must withdraw it. Back late enough
+            // that the one queued afresh on return is still MIN_NOTIFY_TIME ahead when the next trip away starts,
+            // after the first one's time has passed: a point on the reminders' schedule, not a pause.
+            WaitFor(() => Log().Contains("[Notification] Schedule Notification id="), 10, "the reminder was not scheduled while away:\n" + Log());
+            WaitFor(() => Now > queuedAt + 1.5 + NotificationsManager.MIN_NOTIFY_TIME.TotalSeconds + 1, 20, "time");
             var backAt = Now;
             FocusGame();
             WaitFor(() => Count(Log(), "[Notification] OnForegrounding...") == 2, 10, "regaining the focus did not foreground the game:\n" + Log());

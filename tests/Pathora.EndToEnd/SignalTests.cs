@@ -4,6 +4,13 @@ namespace Pathora.EndToEnd;
 
 public class SignalTests
 {
+    /// <summary>Whether this process ignores the signal (the SigIgn mask of /proc/self/status), as its children then do.</summary>
+    static bool Ignored(int signal)
+    {
+        var line = File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal)) : null;
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     [SkippableTheory]
     [InlineData("HUP")]
     [InlineData("TERM")]
@@ -12,6 +19,8 @@ public class SignalTests
         var x = XServer.Get(out var why);
         Skip.If(x == null, why);
         Skip.If(Tools.Find("xdotool") == null, "xdotool is not installed");
+        // Under nohup the game inherits SIGHUP ignored and rightly keeps it so: a hang-up then ends nothing.
+        Skip.If(signal == "HUP" && Ignored(1), "this run ignores SIGHUP (started under nohup), and so does the game it starts");
         var data = Directory.CreateTempSubdirectory("pathora-e2e-signal-").FullName;
         using var game = GameProcess.Start(x!.Display, data);
         game.WaitForOutput("Title ready");

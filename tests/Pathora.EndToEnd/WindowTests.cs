@@ -123,8 +123,12 @@ public class ChangedOnlyFramesTests
         var shots = new List<Png>();
         for (int i = 0; i < 6; i++)
         {
-            shots.Add(Png.Read(game.Capture(Path.Combine(data, "shot" + i + ".png"))));
-            Thread.Sleep(150);
+            // Each a later frame than the one before (two captures back to back can catch the same frame).
+            var until = DateTime.UtcNow.AddSeconds(10);
+            Png shot;
+            do shot = Png.Read(game.Capture(Path.Combine(data, "shot" + i + ".png")));
+            while (i > 0 && shot.ShareDiffering(shots[^1], 0, 0, shot.width, shot.height, step: 2, tolerance: 0) == 0 && DateTime.UtcNow < until);
+            shots.Add(shot);
         }
         output = game.Output;
         game.Close();

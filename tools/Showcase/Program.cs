@@ -100,7 +100,7 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
         var gc = GameController.instance!;
         var end = gc.line[^1];
         foreach (var cell in GridBuilder.instance!.grid)
-            if (cell.gameObject.activeSelf && !cell.gridPartActive && gc.CheckIfNeighborLast(cell)) { MoveFeedback.For(gc)?.Refused(cell); break; }
+            if (cell.gameObject.activeSelf && !cell.gridPartActive && gc.CheckIfNeighborLast(cell)) { MoveFeedback.OfGrid()?.Refused(cell); break; }
     }, 4));
     // The whole solution: the level is solved, the next one loads and the solved line pulses out above it.
     steps.Add(("gameplay-solved-" + tag, () =>

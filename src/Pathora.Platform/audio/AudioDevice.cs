@@ -114,8 +114,7 @@ public static class Audio
         }
     }
 
-    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
-    static State S => s_state;
+    static State S => ServiceRegistry.Current.GetOrCreate<State>();
 
     public static IAudioDevice device => S.device;
 

@@ -21,58 +21,39 @@ public sealed class AudioSource : Component
     public float volume
     {
         get => _volume;
-        set
-        {
-            var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (v == _volume) return;
-            _volume = v;
-            Push();
-        }
+        set => Change(ref _volume, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
     public float pitch
     {
         get => _pitch;
-        set
-        {
-            var p = float.IsNaN(value) ? 1f : Math.Clamp(value, MinPitch, MaxPitch);
-            if (p == _pitch) return;
-            _pitch = p;
-            Push();
-        }
+        set => Change(ref _pitch, float.IsNaN(value) ? 1f : Math.Clamp(value, MinPitch, MaxPitch));
     }
 
     public bool loop
     {
         get => _loop;
-        set
-        {
-            if (value == _loop) return;
-            _loop = value;
-            Push();
-        }
+        set => Change(ref _loop, value);
     }
 
     public bool mute
     {
         get => _mute;
-        set
-        {
-            if (value == _mute) return;
-            _mute = value;
-            Push();
-        }
+        set => Change(ref _mute, value);
     }
 
     public AudioMixerGroup? outputAudioMixerGroup
     {
         get => _group;
-        set
-        {
-            if (value == _group) return;
-            _group = value;
-            Push();
-        }
+        set => Change(ref _group, value);
+    }
+
+    /// <summary>A playing voice hears of a change at once; setting what is already set costs nothing.</summary>
+    void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Push();
     }
 
     public bool isPlaying => Audio.IsPlaying(_voice);

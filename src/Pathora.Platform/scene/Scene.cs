@@ -182,9 +182,6 @@ public sealed class Scene
         _pendingStart.RemoveAll(static c => c.started || c.destroyed);
     }
 
-    /// <summary>Runs Start for components created since the last frame, so tests can settle a scene without a tick.</summary>
-    public void StartPending() => RunPendingStarts();
-
     static void Call(Component c, Action<Component> step, string what)
     {
         try

@@ -71,6 +71,18 @@ public static class JsonValues
     internal static string SpacedTime(JsonElement record) =>
         DateTimeOffset.FromUnixTimeMilliseconds(UnixMillis(record)).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
+    /// <summary>Writes the record's event parameters under a name of the service's; an event without any gets an empty object.</summary>
+    internal static void WriteParams(Utf8JsonWriter w, string name, JsonElement record)
+    {
+        w.WritePropertyName(name);
+        if (record.TryGetProperty("params", out var ps)) ps.WriteTo(w);
+        else
+        {
+            w.WriteStartObject();
+            w.WriteEndObject();
+        }
+    }
+
     internal static string? Text(JsonElement record, string property) =>
         record.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 }
@@ -176,13 +188,7 @@ public sealed class FirebaseFormat : IEventUploadFormat
             if (JsonValues.Text(r, "kind") != "event") continue;
             w.WriteStartObject();
             w.WriteString("name", JsonValues.Text(r, "name"));
-            w.WritePropertyName("params");
-            if (r.TryGetProperty("params", out var ps)) ps.WriteTo(w);
-            else
-            {
-                w.WriteStartObject();
-                w.WriteEndObject();
-            }
+            JsonValues.WriteParams(w, "params", r);
             w.WriteNumber("timestamp_micros", JsonValues.UnixMicros(r));
             w.WriteEndObject();
         }
@@ -520,13 +526,7 @@ public sealed class AppsFlyerFormat : IEventUploadFormat
         w.WriteStartObject();
         w.WriteString("appsflyer_id", context.installId);
         w.WriteString("eventName", JsonValues.Text(r, "name"));
-        w.WritePropertyName("eventValue");
-        if (r.TryGetProperty("params", out var ps)) ps.WriteTo(w);
-        else
-        {
-            w.WriteStartObject();
-            w.WriteEndObject();
-        }
+        JsonValues.WriteParams(w, "eventValue", r);
         w.WriteString("eventTime", JsonValues.SpacedTime(r));
         w.WriteString("app_version_name", context.appVersion);
         w.WriteString("af_events_api", "true");

@@ -133,7 +133,6 @@ public sealed class EventPipeline : IDisposable
     public IEnumerable<EventChannel> Channels => _channels.Values;
     public bool enabled => _enabled;
     internal CancellationToken sharingToken => _sharing.Token;
-    internal CancellationToken stopToken => _stop.Token;
 
     /// <summary>Queues a record for a back end. Never blocks; dropped at once while sharing is off.</summary>
     public void Post(string backEnd, in EventRecord record)

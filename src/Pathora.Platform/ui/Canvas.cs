@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pathora.Platform;
 
 /// <summary>
@@ -15,8 +13,6 @@ public sealed class Canvas : Component
 
     public override void Awake() => GetComponent<CanvasScaler>()?.Apply();
 }
-
-public enum ScreenMatchMode { MatchWidthOrHeight }
 
 /// <summary>Scales a canvas from its reference resolution, blending width and height matching in log space.</summary>
 public sealed class CanvasScaler : Component

@@ -180,7 +180,7 @@ public sealed class DrawList
         if (mask != null)
         {
             var clip = ScreenBounds(rect, m);
-            if (_clipStack.Count > 0) clip = Intersect(clip, _clipStack[^1]);
+            if (_clipStack.Count > 0) clip = Rect.Intersection(clip, _clipStack[^1]);
             _clipStack.Add(clip);
             _commands.Add(new DrawCommand { kind = DrawKind.PushClip, clip = clip });
         }
@@ -239,14 +239,5 @@ public sealed class DrawList
         var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
         var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         return new Rect(minX, minY, maxX - minX, maxY - minY);
-    }
-
-    static Rect Intersect(Rect a, Rect b)
-    {
-        var x0 = MathF.Max(a.xMin, b.xMin);
-        var y0 = MathF.Max(a.yMin, b.yMin);
-        var x1 = MathF.Min(a.xMax, b.xMax);
-        var y1 = MathF.Min(a.yMax, b.yMax);
-        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }

@@ -41,6 +41,8 @@ public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEve
 public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
 public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e, float amount); }
+/// <summary>A press of the secondary button (the right one of a mouse) on the object.</summary>
+public interface IPointerSecondaryHandler : IEventHandler { void OnSecondaryPress(PointerEventData e); }
 
 /// <summary>
 /// Turns pointer samples into UI events. The top-most hit graphic (later canvases, later siblings and children on top)
@@ -51,6 +53,7 @@ public sealed class EventSystem
 {
     readonly Scene _scene;
     readonly Queue<(Vector2 pos, bool pressed)> _samples = new();
+    readonly Queue<Vector2> _secondary = new();
     readonly PointerEventData _data = new();
     readonly List<Canvas> _canvases = new();
     bool _wasPressed;
@@ -102,23 +105,23 @@ public sealed class EventSystem
     /// <summary>Queues a pointer sample; all queued samples are handled, in order, in the next frame.</summary>
     public void QueuePointer(Vector2 screenPosition, bool pressed) => _samples.Enqueue((screenPosition, pressed));
 
+    /// <summary>Queues a press of the secondary button; handled in the next frame, after the main button's samples.</summary>
+    public void QueueSecondaryPress(Vector2 screenPosition) => _secondary.Enqueue(screenPosition);
+
     internal void Process()
     {
         _dispatchDepth++;
         try
         {
             if (Input.anyKeyDown) RaisePlayerActing();
-            if (_samples.Count == 0)
-            {
-                Handle(Input.mousePosition, Input.pointerPressed);
-                return;
-            }
+            if (_samples.Count == 0) Handle(Input.mousePosition, Input.pointerPressed);
             while (_samples.Count > 0)
             {
                 var (pos, pressed) = _samples.Dequeue();
                 Input.SetPointer(pos, pressed);
                 Handle(pos, pressed);
             }
+            while (_secondary.Count > 0) Secondary(_secondary.Dequeue());
         }
         finally
         {
@@ -152,6 +155,16 @@ public sealed class EventSystem
             _dispatchDepth--;
             if (_dispatchDepth == 0) RaiseDispatchReturned();
         }
+    }
+
+    void Secondary(Vector2 pos)
+    {
+        RaisePlayerActing();
+        var d = _data;
+        d.position = pos;
+        d.worldPosition = ScreenToWorld(pos);
+        if (Find<IPointerSecondaryHandler>(Raycast(pos)) is { } target)
+            Send<IPointerSecondaryHandler>(target, static (h, e) => h.OnSecondaryPress(e));
     }
 
     void HandleSample(Vector2 pos, bool pressed)

@@ -135,13 +135,30 @@ public sealed class FontMetrics
     readonly SortedDictionary<int, int> _glyphs;
     readonly int[] _advances;
     readonly float _unitsPerSize;
+    readonly int _ascent, _missingLeft, _capHeight;
 
-    FontMetrics(SortedDictionary<int, int> glyphs, int[] advances, float unitsPerSize)
+    /// <summary>The line's height (ascender to descender, what a size names) in ems: a face with a tall line draws its letters smaller.</summary>
+    public float LineInEms { get; private init; } = 1;
+
+    FontMetrics(SortedDictionary<int, int> glyphs, int[] advances, float unitsPerSize, int ascent, int missingLeft, int capHeight)
     {
         _glyphs = glyphs;
         _advances = advances;
         _unitsPerSize = unitsPerSize;
+        _ascent = ascent;
+        _missingLeft = missingLeft;
+        _capHeight = capHeight;
     }
+
+    /// <summary>The face's missing-glyph box at a size: its advance, its sides from the pen, its top above the baseline.</summary>
+    public (float advance, float left, float right, float top) MissingBox(float size)
+    {
+        float k = size / _unitsPerSize, advance = _advances[0] * k, left = Math.Clamp(_missingLeft, 0, _advances[0] / 3) * k;
+        return (advance, left, advance - left, _capHeight * k);
+    }
+
+    /// <summary>How far below the line's top the baseline lies, at a size.</summary>
+    public float Baseline(float size) => _ascent * size / _unitsPerSize;
 
     public static FontMetrics? Read(ReadOnlySpan<byte> f)
     {
@@ -153,7 +170,15 @@ public sealed class FontMetrics
             int count = FontCharacters.U16(f, hhea + 34);
             var advances = new int[count];
             for (int i = 0; i < count; i++) advances[i] = FontCharacters.U16(f, hmtx + 4 * i);
-            return ascent - descent <= 0 || count == 0 ? null : new FontMetrics(FontCharacters.Map(f), advances, ascent - descent);
+            if (ascent - descent <= 0 || count == 0) return null;
+            // The cap height (OS/2 from version 2) is the missing box's height; older fonts have seven tenths of the ascent.
+            int os2 = FontCharacters.Table(f, "OS/2");
+            int cap = os2 >= 0 && FontCharacters.U16(f, os2) >= 2 ? (short)FontCharacters.U16(f, os2 + 88) : 0;
+            if (cap <= 0 || cap > ascent) cap = ascent * 7 / 10;
+            int missingLeft = (short)FontCharacters.U16(f, hmtx + 2);
+            int head = FontCharacters.Table(f, "head");
+            int em = head >= 0 ? FontCharacters.U16(f, head + 18) : 0;
+            return new FontMetrics(FontCharacters.Map(f), advances, ascent - descent, ascent, missingLeft, cap) { LineInEms = em > 0 ? (ascent - descent) / (float)em : 1 };
         }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException)
         {
@@ -174,5 +199,47 @@ public sealed class FontMetrics
             units += _advances[Math.Min(g, _advances.Length - 1)];
         }
         return units * size / _unitsPerSize;
+    }
+}
+
+/// <summary>
+/// Text measured as the window draws it, without a window: each font file's advance widths, read once a world, so a
+/// mark placed beside a text sits where the text ends in every script.
+/// </summary>
+public static class TextMeasure
+{
+    sealed class Faces
+    {
+        public readonly Dictionary<string, FontMetrics?> metrics = new();
+    }
+
+    /// <summary>The metrics of a font's file, or null when it has none that can be read.</summary>
+    public static FontMetrics? Metrics(FontAsset font)
+    {
+        var faces = ServiceRegistry.Current.GetOrCreate<Faces>();
+        if (faces.metrics.TryGetValue(font.resourcePath, out var m)) return m;
+        var file = Resources.ResolveFile(font.resourcePath, ".ttf", ".otf");
+        try
+        {
+            m = file != null ? FontMetrics.Read(File.ReadAllBytes(file)) : null;
+        }
+        catch (IOException e)
+        {
+            Log.Warning("Font '" + font.resourcePath + "' cannot be read to measure text (" + e.Message + ")");
+        }
+        faces.metrics[font.resourcePath] = m;
+        return m;
+    }
+
+    /// <summary>
+    /// The widest line of a label's text as it is laid out in its box (wrapped, and shrunk where it must), in the
+    /// label's units; a font that cannot be read counts half its size a character.
+    /// </summary>
+    public static float Widest(Label label, float boxWidth, float boxHeight)
+    {
+        var size = label.fontSize * label.font.scale;
+        var metrics = Metrics(label.font);
+        TextLayout.Measure measure = metrics != null ? metrics.Width : static (t, s) => t.Length * s * 0.5f;
+        return TextLayout.Fit(label.text, size, boxWidth, boxHeight, label.lineSpacing, measure).widest;
     }
 }

@@ -229,6 +229,14 @@ public sealed class FontAsset
     public float scale { get; }
 
     public static readonly FontAsset Default = new("Comfortaa", "Fonts/Comfortaa-Bold");
+
+    /// <summary>A face of one of the desktop's fonts (characters the game's faces lack); its key is never a resource path.</summary>
+    public static FontAsset Desktop(DesktopFace face, float scale = 1) =>
+        new(Path.GetFileNameWithoutExtension(face.file), DesktopFonts.Key(face), scale) { file = face.file, faceIndex = face.index };
+
+    /// <summary>The desktop font's file, or null for a face the game ships.</summary>
+    public string? file { get; private init; }
+    public int faceIndex { get; private init; }
     public override string ToString() => name;
 }
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pathora.Platform;
 
 /// <summary>Keys the game tests. Names are the backend-independent key names.</summary>
@@ -39,8 +37,7 @@ public static class Input
         public string typed = "";
     }
 
-    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
-    static State S => s_state;
+    static State S => ServiceRegistry.Current.GetOrCreate<State>();
 
     public static Vector2 mousePosition => S.mousePosition;
     public static bool pointerPressed => S.pointerPressed;
@@ -173,8 +170,7 @@ public static class Screen
         public Action? resized;
     }
 
-    static State s_state => ServiceRegistry.Current.GetOrCreate<State>();
-    static State S => s_state;
+    static State S => ServiceRegistry.Current.GetOrCreate<State>();
 
     public static int width => S.width;
     public static int height => S.height;

@@ -22,6 +22,16 @@ public struct Rect
     public readonly Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
     public readonly Vector2 size => new(width, height);
     public readonly bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+
+    /// <summary>The part both rectangles cover; empty (zero size) where they do not meet.</summary>
+    public static Rect Intersection(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.xMin, b.xMin);
+        var y0 = MathF.Max(a.yMin, b.yMin);
+        var x1 = MathF.Min(a.xMax, b.xMax);
+        var y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
     public override readonly string ToString() => $"({x}, {y}, {width}, {height})";
 }
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pathora.Platform;
 
 /// <summary>An ordered list of callbacks, run in order; an error ends only the callback that raised it.</summary>
@@ -111,7 +109,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     }
 }
 
-public enum MovementType { Unrestricted, Elastic, Clamped }
+public enum MovementType { Unrestricted, Clamped }
 
 /// <summary>
 /// A scroll view: dragging moves the content; after release it glides with its velocity and decelerates.
@@ -123,8 +121,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public RectTransform? viewport;
     public bool horizontal = true;
     public bool vertical = true;
-    public MovementType movementType = MovementType.Elastic;
-    public float elasticity = 0.1f;
+    public MovementType movementType = MovementType.Unrestricted;
     public bool inertia = true;
     public float decelerationRate = 0.135f;
     public float scrollSensitivity = 20f;

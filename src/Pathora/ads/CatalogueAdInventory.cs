@@ -1,5 +1,3 @@
-using Tolvo.Tools.MoreGames;
-
 namespace Services.Ads;
 
 /// <summary>

@@ -86,59 +86,39 @@ public sealed class AdMobProvider(AdsManager _manager, AdProviderID _ids, float 
         _stateRewarded = AdState.Init;
     }
 
-    public AdState GetStateInterstitial()
-    {
-        if (_stateInterstitial == AdState.Loading && !Online) _stateInterstitial = AdState.NoConnection;
-        return _stateInterstitial;
-    }
-
-    public bool IsReadyInterstitial()
-    {
-        if (!Online) _stateInterstitial = AdState.NoConnection;
-        return true;
-    }
-
-    public void RequestInterstitial()
-    {
-        if (Online)
-        {
-            if (!IsInialized) Initialize();
-            _stateInterstitial = AdState.Ready;
-        }
-        else
-        {
-            _stateInterstitial = AdState.NoConnection;
-        }
-    }
-
+    public AdState GetStateInterstitial() => State(ref _stateInterstitial);
+    public bool IsReadyInterstitial() => Ready(ref _stateInterstitial);
+    public void RequestInterstitial() => Request(ref _stateInterstitial);
     public void ShowInterstitial() => manager.InvokeOnInterstitial(AdState.Finished);
 
-    public AdState GetStateRewarded()
+    public AdState GetStateRewarded() => State(ref _stateRewarded);
+    public bool IsReadyRewardedVideo() => Ready(ref _stateRewarded);
+    public void RequestRewardedVideo() => Request(ref _stateRewarded);
+    public void ShowRewardedVideo() => manager.InvokeOnRewardedVideo(AdState.Finished);
+
+    // Both kinds of ad behave alike here; each keeps its own state.
+    static AdState State(ref AdState state)
     {
-        if (_stateRewarded == AdState.Loading && !Online) _stateRewarded = AdState.NoConnection;
-        return _stateRewarded;
+        if (state == AdState.Loading && !Online) state = AdState.NoConnection;
+        return state;
     }
 
-    public bool IsReadyRewardedVideo()
+    static bool Ready(ref AdState state)
     {
-        if (!Online) _stateRewarded = AdState.NoConnection;
+        if (!Online) state = AdState.NoConnection;
         return true;
     }
 
-    public void RequestRewardedVideo()
+    void Request(ref AdState state)
     {
-        if (Online)
+        if (!Online)
         {
-            if (!IsInialized) Initialize();
-            _stateRewarded = AdState.Ready;
+            state = AdState.NoConnection;
+            return;
         }
-        else
-        {
-            _stateRewarded = AdState.NoConnection;
-        }
+        if (!IsInialized) Initialize();
+        state = AdState.Ready;
     }
-
-    public void ShowRewardedVideo() => manager.InvokeOnRewardedVideo(AdState.Finished);
 }
 
 /// <summary>AdColony, as a stub: always ready, and a show never reports an outcome.</summary>

@@ -37,9 +37,6 @@ public static class Synth
     public static float Rise(double t, double length) =>
         t <= 0 ? 0f : t >= length ? 1f : (float)(0.5 - 0.5 * Math.Cos(Math.PI * t / length));
 
-    /// <summary>Exponential decay with time constant <paramref name="tau"/> seconds.</summary>
-    public static float Decay(double t, double tau) => t <= 0 ? 1f : (float)Math.Exp(-t / tau);
-
     /// <summary>
     /// Adds a struck tone (bell, marimba, pluck) at <paramref name="start"/> seconds: partials given as
     /// (ratio, amplitude, decay time), a short soft attack, into <paramref name="buffer"/> (mono or interleaved).

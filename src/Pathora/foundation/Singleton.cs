@@ -1,5 +1,3 @@
-using Pathora.Platform;
-
 namespace Utilites;
 
 /// <summary>

@@ -5,13 +5,15 @@ public sealed class KeyedText : Component
     public (string name, object value)[] values = [];
     /// <summary>The number a plural key is said for, or null for a plain key.</summary>
     public long? count;
+    /// <summary>A text put together from several keys, said from the texts in force (instead of the key).</summary>
+    public Func<GameTexts, string>? compose;
     public StyledLabel? label;
 
     public void Show()
     {
         if (label == null) return;
         var texts = PlayerLanguage.Texts;
-        label.text = count is { } n ? texts.Plural(key, n, values) : texts.Format(key, values);
+        label.text = compose != null ? compose(texts) : count is { } n ? texts.Plural(key, n, values) : texts.Format(key, values);
     }
 }
 
@@ -35,6 +37,17 @@ public static class Said
         k.key = key;
         k.values = values;
         k.count = null;
+        k.compose = null;
+        k.Show();
+        return label;
+    }
+
+    /// <summary>The label shows a text put together from the game's texts, now and again after a change of language.</summary>
+    public static StyledLabel As(StyledLabel label, Func<GameTexts, string> compose)
+    {
+        var k = label.GetComponent<KeyedText>() ?? label.gameObject.AddComponent<KeyedText>();
+        k.label = label;
+        k.compose = compose;
         k.Show();
         return label;
     }

@@ -10,7 +10,7 @@ using Pathora.Rules;
 /// erases, R turns an arrow, Ctrl+Z and Ctrl+Y undo and redo, P play-tests, Ctrl+S saves, Ctrl+C copies the code,
 /// Ctrl+V opens a pasted code, M lists My levels.
 /// </summary>
-public sealed class LevelMaker : Component
+public sealed class LevelMaker : Component, ISaysInLanguage
 {
     public LevelDraft draft = new();
     public MakerTool tool = MakerTool.Cell;
@@ -30,7 +30,9 @@ public sealed class LevelMaker : Component
     public StyledLabel verdictText = null!, statusText = null!, sizeText = null!, nameText = null!;
     public GameObject showTwoButton = null!, countOnButton = null!;
     public readonly List<(MakerTool tool, Button button, Image ring)> tools = new();
-    public readonly List<(Button button, string tip)> tips = new();
+    /// <summary>The buttons' tips, shown in the status line while hovered, each said in the language in force.</summary>
+    public readonly List<(Button button, Func<string> tip)> tips = new();
+    string[] _tipTexts = [];
     public MakerLevelsPanel? levelsPanel;
     public MakerCodePanel? codePanel;
 
@@ -45,6 +47,9 @@ public sealed class LevelMaker : Component
     float _cell;
     int _showing = -1; // which found solution is drawn over the grid, -1 for none
     string _message = "";
+    // The message's key and values, so a change of language says it again.
+    string? _messageKey;
+    (string name, object value)[] _messageValues = [];
     float _messageSeconds;
 
     /// <summary>Whether the verdict on screen is of the grid as it stands.</summary>
@@ -57,7 +62,7 @@ public sealed class LevelMaker : Component
 
     public override void OnEnable()
     {
-        _tips = MakeTips(); // in the language chosen now (the settings are left before the maker opens)
+        SayTips();
         if (store == null)
         {
             store = new MyLevels(DataFolder.Path);
@@ -105,7 +110,11 @@ public sealed class LevelMaker : Component
         if (_messageSeconds > 0)
         {
             _messageSeconds -= Time.deltaTime;
-            if (_messageSeconds <= 0) _message = "";
+            if (_messageSeconds <= 0)
+            {
+                _message = "";
+                _messageKey = null;
+            }
         }
     }
 
@@ -146,7 +155,10 @@ public sealed class LevelMaker : Component
     }
 
     /// <summary>The verdict in the player's words, with the grade of a fair level.</summary>
-    public string VerdictLine => verdict.Kind == VerdictKind.OneSolution && verdict.Grade is { } g ? VerdictWords(verdict) + " · " + g : VerdictWords(verdict);
+    public string VerdictLine => verdict.Kind == VerdictKind.OneSolution && verdict.Grade is { } g ? VerdictWords(verdict) + " · " + GradeName(g.ToString()) : VerdictWords(verdict);
+
+    /// <summary>A grade (a difficulty's stored name) in the player's words.</summary>
+    public static string GradeName(string grade) => PlayerLanguage.Texts.Has("difficulty." + grade) ? T("difficulty." + grade) : grade;
 
     /// <summary>A verdict in the player's language (a grid that is not a level yet says what it lacks).</summary>
     public string VerdictWords(LevelVerdict v) => v.Kind switch
@@ -159,13 +171,15 @@ public sealed class LevelMaker : Component
         _ => v.Solutions.Count > 0 ? T("maker.verdict.undecidedSolvable") : T("maker.verdict.undecided"),
     };
 
-    public static string ProblemWords(DraftProblem p) => p switch
+    public static string ProblemWords(DraftProblem p) => T(ProblemKey(p));
+
+    static string ProblemKey(DraftProblem p) => p switch
     {
-        DraftProblem.NoStart => T("maker.problem.start"),
-        DraftProblem.NoFinish => T("maker.problem.finish"),
-        DraftProblem.LoneTeleport => T("maker.problem.teleport"),
-        DraftProblem.LoneLock => T("maker.problem.key"),
-        _ => T("maker.problem.arrow"),
+        DraftProblem.NoStart => "maker.problem.start",
+        DraftProblem.NoFinish => "maker.problem.finish",
+        DraftProblem.LoneTeleport => "maker.problem.teleport",
+        DraftProblem.LoneLock => "maker.problem.key",
+        _ => "maker.problem.arrow",
     };
 
     // ----- input -----
@@ -187,7 +201,7 @@ public sealed class LevelMaker : Component
         else if (Input.GetKeyDown(KeyCode.UpArrow)) { if (shift) Resize(draft.Rows + 1, draft.Columns); else MoveCursor(1, 0); }
         else if (Input.GetKeyDown(KeyCode.DownArrow)) { if (shift) Resize(draft.Rows - 1, draft.Columns); else MoveCursor(-1, 0); }
         else if (Input.GetKeyDown(KeyCode.Space)) Place(cursorRow, cursorColumn);
-        else if (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace)) Edited(draft.Erase(cursorRow, cursorColumn));
+        else if (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace)) EraseCell(cursorRow, cursorColumn);
         else if (Input.GetKeyDown(KeyCode.R)) Edited(draft.Turn(cursorRow, cursorColumn));
         else if (Input.GetKeyDown(KeyCode.P)) PlayTest();
         else if (Input.GetKeyDown(KeyCode.M)) levelsPanel?.Open();
@@ -233,6 +247,15 @@ public sealed class LevelMaker : Component
         Place(row, column);
     }
 
+    /// <summary>Erases a cell (Delete on the cursor's, a right-click on any), the cursor moving there.</summary>
+    public void EraseCell(int row, int column)
+    {
+        if (_stroking) return; // not in the middle of a stroke the main button is painting
+        cursorRow = row;
+        cursorColumn = column;
+        Edited(draft.Erase(row, column));
+    }
+
     public void DragOnto(int row, int column)
     {
         if (!_stroking || tool is not (MakerTool.Cell or MakerTool.Hole or MakerTool.TwoTimes or MakerTool.UpDown or MakerTool.LeftRight)) return;
@@ -269,7 +292,7 @@ public sealed class LevelMaker : Component
         draft = new LevelDraft(draft.Rows, draft.Columns);
         savedId = null;
         levelName = store?.NextName() ?? T("maker.tool.cell");
-        Say(T("maker.say.new"));
+        Say("maker.say.new");
     }
 
     /// <summary>Opens a level (a saved one or one from a code) for editing.</summary>
@@ -278,7 +301,7 @@ public sealed class LevelMaker : Component
         var d = LevelDraft.FromRecord(level);
         if (d == null)
         {
-            Say(T("maker.say.cannotEdit"));
+            Say("maker.say.cannotEdit");
             return;
         }
         draft = d;
@@ -302,12 +325,12 @@ public sealed class LevelMaker : Component
     {
         if (draft.ProblemKind() is var problem and not DraftProblem.None)
         {
-            Say(ProblemWords(problem));
+            Say(ProblemKey(problem));
             return;
         }
         if (!VerdictIsCurrent)
         {
-            Say(T("maker.say.stillCounting"));
+            Say("maker.say.stillCounting");
             return;
         }
         var record = draft.ToRecord();
@@ -322,20 +345,20 @@ public sealed class LevelMaker : Component
         var entry = store.Save(savedId, levelName, draft.ToRecord(), Solution(), VerdictIsCurrent ? verdict : LevelVerdict.Counting);
         if (entry == null)
         {
-            Say(T("maker.say.cannotSave"));
+            Say("maker.say.cannotSave");
             return;
         }
         savedId = entry.id;
-        Say(entry.solvable ? T("maker.say.saved") : T("maker.say.savedDraft"));
+        Say(entry.solvable ? "maker.say.saved" : "maker.say.savedDraft");
     }
 
     /// <summary>The level's share code, or null (with the reason shown) when it has none yet.</summary>
     public string? Code()
     {
-        if (draft.ProblemKind() is var problem and not DraftProblem.None) { Say(ProblemWords(problem)); return null; }
-        if (!VerdictIsCurrent) { Say(T("maker.say.stillCounting")); return null; }
+        if (draft.ProblemKind() is var problem and not DraftProblem.None) { Say(ProblemKey(problem)); return null; }
+        if (!VerdictIsCurrent) { Say("maker.say.stillCounting"); return null; }
         var passing = Solution();
-        if (passing == null) { Say(T("maker.say.noSolution")); return null; }
+        if (passing == null) { Say("maker.say.noSolution"); return null; }
         try
         {
             return ShareCode.Encode(draft.ToRecord(), passing);
@@ -343,7 +366,7 @@ public sealed class LevelMaker : Component
         catch (LevelFormatException e)
         {
             Pathora.Platform.Log.Warning("Maker: no code: " + e.Message);
-            Say(T("maker.say.cannotShare"));
+            Say("maker.say.cannotShare");
             return null;
         }
     }
@@ -354,7 +377,7 @@ public sealed class LevelMaker : Component
         if (code == null) return;
         Clipboard.text = code;
         Pathora.Platform.Log.Info("Maker: code copied: " + code);
-        Say(PlayerLanguage.Texts.Format("maker.say.copied", ("code", code)));
+        Say("maker.say.copied", ("code", code));
     }
 
     /// <summary>A grid the counter could not decide in its budget is counted again for four times as long.</summary>
@@ -377,10 +400,24 @@ public sealed class LevelMaker : Component
         Refresh();
     }
 
-    public void Say(string text)
+    /// <summary>A message in the status line for a few seconds: a key of the game's texts and its values.</summary>
+    public void Say(string key, params (string name, object value)[] values)
     {
-        _message = text;
+        _messageKey = key;
+        _messageValues = values;
+        _message = PlayerLanguage.Texts.Format(key, values);
         _messageSeconds = 4f;
+        Refresh();
+    }
+
+    /// <summary>The message shown now, or "" for none.</summary>
+    public string Message => _message;
+
+    /// <summary>Every text the maker puts together, again in the language now in force.</summary>
+    public void SayInLanguage()
+    {
+        SayTips();
+        if (_messageKey != null) _message = PlayerLanguage.Texts.Format(_messageKey, _messageValues);
         Refresh();
     }
 
@@ -389,8 +426,8 @@ public sealed class LevelMaker : Component
     void ShowTip()
     {
         string? tip = null;
-        foreach (var (button, text) in tips)
-            if (button.IsHovered) tip = text;
+        for (int i = 0; i < tips.Count && i < _tipTexts.Length; i++)
+            if (tips[i].button.IsHovered) tip = _tipTexts[i];
         var text2 = _message.Length > 0 ? _message : tip ?? DefaultStatus();
         if (statusText.text != text2) statusText.text = text2;
     }
@@ -404,22 +441,25 @@ public sealed class LevelMaker : Component
 
     static readonly string[] s_toolKeys = ["cell", "hole", "start", "finish", "twice", "teleport", "arrow", "lockKey", "upDown", "leftRight"];
 
-    public static string ToolName(MakerTool t) => T("maker.tool." + s_toolKeys[(int)t]);
+    public static string ToolKey(MakerTool t) => "maker.tool." + s_toolKeys[(int)t];
 
-    string[] _tips = [];
+    public static string ToolName(MakerTool t) => T(ToolKey(t));
 
-    /// <summary>What a tool does, with its key; shown in the status line (made once a visit: the line is read every frame).</summary>
-    public string ToolTip(MakerTool t) => (int)t < _tips.Length ? _tips[(int)t] : "";
+    string[] _tools = [];
+
+    /// <summary>What a tool does, with its key; shown in the status line (made once a visit and language: the line is read every frame).</summary>
+    public string ToolTip(MakerTool t) => (int)t < _tools.Length ? _tools[(int)t] : "";
 
     /// <summary>A tool's tip as the screen's tips are made, before the maker first shows.</summary>
     public static string ToolTipText(MakerTool t) =>
         ToolName(t) + " (" + (((int)t + 1) % 10).ToString(CultureInfo.InvariantCulture) + "): " + T("maker.tip." + s_toolKeys[(int)t]);
 
-    static string[] MakeTips()
+    void SayTips()
     {
-        var tips = new string[10];
-        for (int i = 0; i < tips.Length; i++) tips[i] = ToolTipText((MakerTool)i);
-        return tips;
+        _tools = new string[10];
+        for (int i = 0; i < _tools.Length; i++) _tools[i] = ToolTipText((MakerTool)i);
+        _tipTexts = new string[tips.Count];
+        for (int i = 0; i < tips.Count; i++) _tipTexts[i] = tips[i].tip();
     }
 
     void BuildGrid()
@@ -530,7 +570,7 @@ public sealed class LevelMaker : Component
         var at = verdictText.rectTransform.anchoredPosition;
         verdictText.rectTransform.anchoredPosition = new Vector2(showTwoButton.activeSelf || countOnButton.activeSelf ? -130 : 0, at.Y);
         var showLabel = showTwoButton.GetComponentInChildren<StyledLabel>(includeInactive: true);
-        if (showLabel != null) showLabel.text = _showing switch { 0 => T("maker.showOther"), 1 => T("maker.hide"), _ => T("maker.showTwo") };
+        if (showLabel != null) Said.Key(showLabel, _showing switch { 0 => "maker.showOther", 1 => "maker.hide", _ => "maker.showTwo" });
         sizeText.text = draft.Columns.ToString(CultureInfo.InvariantCulture) + " × " + draft.Rows.ToString(CultureInfo.InvariantCulture);
         nameText.text = levelName;
         foreach (var (t, _, ring) in tools) ring.enabled = t == tool;
@@ -538,7 +578,7 @@ public sealed class LevelMaker : Component
 }
 
 /// <summary>One cell of the maker's grid: a press places the tool, a drag paints on (touch semantics: enter only while pressed).</summary>
-public sealed class MakerCell : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler, IPointerHoverHandler
+public sealed class MakerCell : Component, IPointerDownHandler, IPointerEnterHandler, IPointerUpHandler, IPointerHoverHandler, IPointerSecondaryHandler
 {
     public LevelMaker? maker;
     public Image? tile;
@@ -558,4 +598,7 @@ public sealed class MakerCell : Component, IPointerDownHandler, IPointerEnterHan
     public void OnPointerDown(PointerEventData e) => maker?.PressCell(row, column);
     public void OnPointerEnter(PointerEventData e) => maker?.DragOnto(row, column);
     public void OnPointerUp(PointerEventData e) => maker?.ReleaseCell();
+
+    /// <summary>A right-click erases the cell as the eraser does, whatever the tool.</summary>
+    public void OnSecondaryPress(PointerEventData e) => maker?.EraseCell(row, column);
 }

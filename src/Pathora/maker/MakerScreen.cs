@@ -26,7 +26,7 @@ public static class MakerScreen
         style.backCircle = back.circle;
         style.backArrow = back.icon;
         var top = new Vector2(0.5f, 1);
-        var title = Text(root, "Title", T("maker.title"), Vector2.Zero, new Vector2(600, 110), 80, text);
+        var title = Said.Key(Text(root, "Title", "", Vector2.Zero, new Vector2(600, 110), 80, text), "maker.title");
         title.rectTransform.anchorMin = title.rectTransform.anchorMax = top;
         title.rectTransform.anchoredPosition = new Vector2(0, -200);
         style.texts.Add(title);
@@ -37,14 +37,14 @@ public static class MakerScreen
         // The size: columns and rows, each with its own smaller and larger.
         maker.sizeText = Text(root, "Size", "5 × 5", new Vector2(0, 670), new Vector2(260, 80), 50, text, words: false);
         style.texts.Add(maker.sizeText);
-        Pill(root, style, maker, "Narrower", "-", new Vector2(-400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns - 1), "- (Shift+Left)");
-        Pill(root, style, maker, "Wider", "+", new Vector2(-270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns + 1), "+ (Shift+Right)");
-        Pill(root, style, maker, "Lower", "-", new Vector2(270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows - 1, maker.draft.Columns), "- (Shift+Down)");
-        Pill(root, style, maker, "Higher", "+", new Vector2(400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows + 1, maker.draft.Columns), "+ (Shift+Up)");
-        var wide = Text(root, "Columns", T("maker.wide"), new Vector2(-335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f));
+        Pill(root, style, maker, "Narrower", "-", new Vector2(-400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns - 1), () => "- (Shift+Left)");
+        Pill(root, style, maker, "Wider", "+", new Vector2(-270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows, maker.draft.Columns + 1), () => "+ (Shift+Right)");
+        Pill(root, style, maker, "Lower", "-", new Vector2(270, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows - 1, maker.draft.Columns), () => "- (Shift+Down)");
+        Pill(root, style, maker, "Higher", "+", new Vector2(400, 670), new Vector2(110, 90), () => maker.Resize(maker.draft.Rows + 1, maker.draft.Columns), () => "+ (Shift+Up)");
+        var wide = Said.Key(Text(root, "Columns", "", new Vector2(-335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f)), "maker.wide");
         wide.raycastTarget = false;
         style.muted.Add(wide);
-        var high = Text(root, "Rows", T("maker.high"), new Vector2(335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f));
+        var high = Said.Key(Text(root, "Rows", "", new Vector2(335, 605), new Vector2(240, 44), 30, new Color(0.7f, 0.74f, 0.9f)), "maker.high");
         high.raycastTarget = false;
         style.muted.Add(high);
 
@@ -58,10 +58,10 @@ public static class MakerScreen
         maker.verdictText = Text(root, "Verdict", "", new Vector2(0, -405), new Vector2(640, 70), 48, text);
         maker.verdictText.raycastTarget = false;
         // At the end of the verdict's line: only "several solutions" shows it, and that text leaves room.
-        var showTwo = Pill(root, style, maker, "ShowTwo", T("maker.showTwo"), new Vector2(385, -405), new Vector2(250, 64), maker.ShowTwo, T("maker.showTwoTip"));
+        var showTwo = KeyPill(root, style, maker, "ShowTwo", "maker.showTwo", new Vector2(385, -405), new Vector2(250, 64), maker.ShowTwo, () => T("maker.showTwoTip"));
         maker.showTwoButton = showTwo.gameObject;
         // The same place, for a grid the counter could not decide in time.
-        maker.countOnButton = Pill(root, style, maker, "CountOn", T("maker.countOn"), new Vector2(385, -405), new Vector2(250, 64), maker.CountOn, T("maker.countOnTip")).gameObject;
+        maker.countOnButton = KeyPill(root, style, maker, "CountOn", "maker.countOn", new Vector2(385, -405), new Vector2(250, 64), maker.CountOn, () => T("maker.countOnTip")).gameObject;
 
         // The tools, two rows of five in the order of their number keys: each a cell showing what it places.
         var art = ArtBook.Shared;
@@ -82,30 +82,30 @@ public static class MakerScreen
             if (t is not (MakerTool.Cell or MakerTool.Hole))
                 style.marks.Add((Img(tile.gameObject, "Mark", Vector2.Zero, new Vector2(toolCell, toolCell), art.Mark(LevelMaker.ToolMark(t), Dificulty.Beginner, look)), LevelMaker.ToolMark(t)));
             style.tiles.Add(tile);
-            var label = Text(root, "Tool name " + t, LevelMaker.ToolName(t), at + new Vector2(0, -62), new Vector2(185, 36), 27, text);
+            var label = Said.Key(Text(root, "Tool name " + t, "", at + new Vector2(0, -62), new Vector2(185, 36), 27, text), LevelMaker.ToolKey(t));
             label.raycastTarget = false;
             style.texts.Add(label);
             maker.tools.Add((t, b, ring));
-            maker.tips.Add((b, LevelMaker.ToolTipText(t)));
+            maker.tips.Add((b, () => LevelMaker.ToolTipText(t)));
         }
 
         // Actions, two rows.
-        (string name, string label, Action click, string keys)[] actions =
+        (string name, string key, Action click, string keys)[] actions =
         [
-            ("Undo", T("maker.undo"), maker.Undo, "Ctrl+Z"),
-            ("Redo", T("maker.redo"), maker.Redo, "Ctrl+Y"),
-            ("Test", T("maker.test"), maker.PlayTest, "P"),
-            ("Save", T("maker.save"), maker.Save, "Ctrl+S"),
-            ("Copy", T("maker.copy"), maker.CopyCode, "Ctrl+C"),
-            ("OpenCode", T("maker.openCode"), () => maker.codePanel?.Open(MenuScreen.Maker), "Ctrl+V"),
-            ("MyLevels", T("maker.myLevels"), () => maker.levelsPanel?.Open(), "M"),
-            ("New", T("maker.new"), maker.New, ""),
+            ("Undo", "maker.undo", maker.Undo, "Ctrl+Z"),
+            ("Redo", "maker.redo", maker.Redo, "Ctrl+Y"),
+            ("Test", "maker.test", maker.PlayTest, "P"),
+            ("Save", "maker.save", maker.Save, "Ctrl+S"),
+            ("Copy", "maker.copy", maker.CopyCode, "Ctrl+C"),
+            ("OpenCode", "maker.openCode", () => maker.codePanel?.Open(MenuScreen.Maker), "Ctrl+V"),
+            ("MyLevels", "maker.myLevels", () => maker.levelsPanel?.Open(), "M"),
+            ("New", "maker.new", maker.New, ""),
         ];
         for (int i = 0; i < actions.Length; i++)
         {
             var a = actions[i];
-            var b = Pill(root, style, maker, a.name, a.label, new Vector2((i % 4 - 1.5f) * 245, i < 4 ? -840 : -930), new Vector2(230, 76), a.click,
-                a.keys.Length > 0 ? a.label + " (" + a.keys + ")" : a.label);
+            var b = KeyPill(root, style, maker, a.name, a.key, new Vector2((i % 4 - 1.5f) * 245, i < 4 ? -840 : -930), new Vector2(230, 76), a.click,
+                a.keys.Length > 0 ? () => T(a.key) + " (" + a.keys + ")" : () => T(a.key));
             // The keyboard's focus starts on Test, the maker's "go".
             if (a.name == "Test") root.AddComponent<PopupMainButton>().button = b;
         }
@@ -120,7 +120,7 @@ public static class MakerScreen
     }
 
     /// <summary>A pill button with a text, restyled with the look, its tip shown in the status line while hovered.</summary>
-    internal static Button Pill(GameObject parent, MakerLook style, LevelMaker? maker, string name, string label, Vector2 at, Vector2 size, Action click, string? tip)
+    internal static Button Pill(GameObject parent, MakerLook style, LevelMaker? maker, string name, string label, Vector2 at, Vector2 size, Action click, Func<string>? tip)
     {
         var b = TextButton(parent, name, label, at, size, Color.white, Color.white, click);
         var back = b.GetComponent<Image>()!;
@@ -135,6 +135,10 @@ public static class MakerScreen
         if (tip != null && maker != null) maker.tips.Add((b, tip));
         return b;
     }
+
+    /// <summary>A pill whose label is one of the game's texts, shown again when the language changes.</summary>
+    internal static Button KeyPill(GameObject parent, MakerLook style, LevelMaker? maker, string name, string key, Vector2 at, Vector2 size, Action click, Func<string>? tip = null) =>
+        Said.Key(Pill(parent, style, maker, name, "", at, size, click, tip), key);
 }
 
 /// <summary>Restyles the maker's pills and texts with the look (the screens are laid out in Neon).</summary>
@@ -213,6 +217,9 @@ public sealed class TypedField : Component
     bool _shownCaret;
     StyledLabel? _shownOn;
 
+    /// <summary>Shows the text on the next frame even when the value is the same (a new placeholder).</summary>
+    public void ShowAgain() => _shownOn = null;
+
     void Append(string text)
     {
         foreach (var ch in text)
@@ -224,16 +231,17 @@ public sealed class TypedField : Component
 }
 
 /// <summary>The "Open a code" panel: a code typed or pasted (Ctrl+V), its problem in words, or the level played.</summary>
-public sealed class MakerCodePanel : Component
+public sealed class MakerCodePanel : Component, ISaysInLanguage
 {
     public TypedField field = null!;
     public StyledLabel message = null!;
     public MenuUI? menu;
     MenuScreen _returnTo = MenuScreen.Title;
+    ShareCodeProblem? _problem;
 
     public static MakerCodePanel Build(GameObject popups, MenuUI menu)
     {
-        var p = PopupKit.Popup(popups, "OpenCode", MakerScreen.T("maker.openCode"), "", 620);
+        var p = Said.Keys(PopupKit.Popup(popups, "OpenCode", "", "", 620), "maker.openCode");
         p.back.sprite = ArtBook.Shared.PopupBack(Theme.Neon);
         var panel = p.root.AddComponent<MakerCodePanel>();
         panel.menu = menu;
@@ -254,9 +262,9 @@ public sealed class MakerCodePanel : Component
         style.muted.Add(panel.message);
         style.backs.Add(box);
         style.texts.Add(label);
-        MakerScreen.Pill(p.panel, style, null, "Paste", MakerScreen.T("maker.code.paste"), new Vector2(-250, -200), new Vector2(220, 84), () => panel.field.value = (Clipboard.text ?? "").Trim(), null);
-        MakerScreen.Pill(p.panel, style, null, "Play", MakerScreen.T("maker.code.play"), new Vector2(0, -200), new Vector2(220, 84), () => panel.Play(panel.field.value), null);
-        MakerScreen.Pill(p.panel, style, null, "Close", MakerScreen.T("maker.close"), new Vector2(250, -200), new Vector2(220, 84), () => p.root.SetActive(false), null);
+        MakerScreen.KeyPill(p.panel, style, null, "Paste", "maker.code.paste", new Vector2(-250, -200), new Vector2(220, 84), () => panel.field.value = (Clipboard.text ?? "").Trim());
+        MakerScreen.KeyPill(p.panel, style, null, "Play", "maker.code.play", new Vector2(0, -200), new Vector2(220, 84), () => panel.Play(panel.field.value));
+        MakerScreen.KeyPill(p.panel, style, null, "Close", "maker.close", new Vector2(250, -200), new Vector2(220, 84), () => p.root.SetActive(false));
         return panel;
     }
 
@@ -264,8 +272,16 @@ public sealed class MakerCodePanel : Component
     {
         _returnTo = returnTo;
         field.value = "";
-        message.text = "";
+        _problem = null;
+        SayInLanguage();
         gameObject.SetActive(true);
+    }
+
+    public void SayInLanguage()
+    {
+        field.placeholder = MakerScreen.T("maker.code.placeholder");
+        field.ShowAgain();
+        message.text = _problem is { } p ? Message(p) : "";
     }
 
     /// <summary>Ctrl+V on the title or the maker: the clipboard's code, played at once when it is one.</summary>
@@ -281,6 +297,7 @@ public sealed class MakerCodePanel : Component
         var problem = ShareCode.TryDecode(code, out var level, out var passing);
         if (problem != ShareCodeProblem.None)
         {
+            _problem = problem;
             message.text = Message(problem);
             Pathora.Platform.Log.Info("Code refused: " + problem);
             return;
@@ -310,13 +327,19 @@ public sealed class MakerCodePanel : Component
     }
 }
 
-/// <summary>My levels: the saved levels with their verdicts; Edit, Rename (typed, Enter keeps it) and Delete.</summary>
-public sealed class MakerLevelsPanel : Component
+/// <summary>
+/// My levels: the saved levels with their verdicts; Edit, Rename (typed, Enter keeps it) and Delete, which asks first:
+/// the row then offers Delete and Keep, Keep where Delete was, so a double click keeps the level.
+/// </summary>
+public sealed class MakerLevelsPanel : Component, ISaysInLanguage
 {
     public const int Rows = 7;
     public LevelMaker maker = null!;
     public StyledLabel empty = null!;
     public readonly List<(GameObject row, StyledLabel name, StyledLabel verdict)> rows = new();
+    /// <summary>Each row's buttons: Edit, Rename and Delete, or while it asks, Delete and Keep.</summary>
+    public readonly List<(GameObject edit, GameObject rename, GameObject delete, GameObject confirm, GameObject keep)> buttons = new();
+    string? _deletingId;
     public TypedField renaming = null!;
     public GameObject previousPage = null!, nextPage = null!;
     string? _renamingId;
@@ -324,7 +347,7 @@ public sealed class MakerLevelsPanel : Component
 
     public static MakerLevelsPanel Build(GameObject popups, LevelMaker maker)
     {
-        var p = PopupKit.Popup(popups, "MyLevels", MakerScreen.T("maker.myLevels"), "", 1300);
+        var p = Said.Keys(PopupKit.Popup(popups, "MyLevels", "", "", 1300), "maker.myLevels");
         p.back.sprite = ArtBook.Shared.PopupBack(Theme.Neon);
         var panel = p.root.AddComponent<MakerLevelsPanel>();
         panel.maker = maker;
@@ -342,16 +365,21 @@ public sealed class MakerLevelsPanel : Component
             name.raycastTarget = verdict.raycastTarget = false;
             style.texts.Add(name);
             style.muted.Add(verdict);
-            MakerScreen.Pill(row, style, null, "Edit", MakerScreen.T("maker.levels.edit"), new Vector2(90, 0), new Vector2(120, 76), () => panel.EditAt(index), null);
-            MakerScreen.Pill(row, style, null, "Rename", MakerScreen.T("maker.levels.rename"), new Vector2(225, 0), new Vector2(140, 76), () => panel.RenameAt(index), null);
-            MakerScreen.Pill(row, style, null, "Delete", MakerScreen.T("maker.levels.delete"), new Vector2(360, 0), new Vector2(120, 76), () => panel.DeleteAt(index), null);
+            var edit = MakerScreen.KeyPill(row, style, null, "Edit", "maker.levels.edit", new Vector2(90, 0), new Vector2(120, 76), () => panel.EditAt(index));
+            var rename = MakerScreen.KeyPill(row, style, null, "Rename", "maker.levels.rename", new Vector2(225, 0), new Vector2(140, 76), () => panel.RenameAt(index));
+            var delete = MakerScreen.KeyPill(row, style, null, "Delete", "maker.levels.delete", new Vector2(360, 0), new Vector2(120, 76), () => panel.DeleteAt(index));
+            var confirm = MakerScreen.KeyPill(row, style, null, "ConfirmDelete", "maker.levels.delete", new Vector2(115, 0), new Vector2(180, 76), () => panel.ConfirmDeleteAt(index));
+            var keep = MakerScreen.KeyPill(row, style, null, "Keep", "maker.levels.keep", new Vector2(315, 0), new Vector2(210, 76), panel.Keep);
+            confirm.gameObject.SetActive(false);
+            keep.gameObject.SetActive(false);
+            panel.buttons.Add((edit.gameObject, rename.gameObject, delete.gameObject, confirm.gameObject, keep.gameObject));
             panel.rows.Add((row, name, verdict));
         }
         panel.renaming = p.root.AddComponent<TypedField>();
         panel.renaming.maxLength = MyLevels.MaxNameLength;
         panel.renaming.enabled = false;
         panel.renaming.submitted = panel.Renamed;
-        MakerScreen.Pill(p.panel, style, null, "Close", MakerScreen.T("maker.close"), new Vector2(0, -560), new Vector2(240, 84), () => p.root.SetActive(false), null);
+        MakerScreen.KeyPill(p.panel, style, null, "Close", "maker.close", new Vector2(0, -560), new Vector2(240, 84), () => p.root.SetActive(false));
         // More levels than rows: a page at a time.
         panel.previousPage = MakerScreen.Pill(p.panel, style, null, "Previous", "<", new Vector2(-270, -560), new Vector2(110, 84), () => panel.Turn(-1), null).gameObject;
         panel.nextPage = MakerScreen.Pill(p.panel, style, null, "Next", ">", new Vector2(270, -560), new Vector2(110, 84), () => panel.Turn(1), null).gameObject;
@@ -376,9 +404,12 @@ public sealed class MakerLevelsPanel : Component
         Show();
     }
 
+    public void SayInLanguage() => Show();
+
     public void Turn(int by)
     {
         _page += by;
+        _deletingId = null;
         Show();
     }
 
@@ -416,7 +447,15 @@ public sealed class MakerLevelsPanel : Component
             renaming.label = editing ? name : renaming.label;
             if (!editing) name.text = e.name;
             var words = VerdictWords(e.verdict);
-            verdict.text = e.grade.Length > 0 ? words + " · " + e.grade : e.solvable ? words : words + " · " + MakerScreen.T("maker.levels.draft");
+            bool asking = _deletingId == e.id;
+            verdict.text = asking ? MakerScreen.T("maker.levels.confirmDelete")
+                : e.grade.Length > 0 ? words + " · " + LevelMaker.GradeName(e.grade) : e.solvable ? words : words + " · " + MakerScreen.T("maker.levels.draft");
+            var (edit, rename, delete, confirm, keep) = buttons[i];
+            edit.SetActive(!asking);
+            rename.SetActive(!asking);
+            delete.SetActive(!asking);
+            confirm.SetActive(asking);
+            keep.SetActive(asking);
         }
     }
 
@@ -425,7 +464,7 @@ public sealed class MakerLevelsPanel : Component
         var shown = Shown;
         if (i >= shown.Count || maker.store == null) return;
         var e = shown[i];
-        if (!maker.store.Read(e.id, out var level, out _)) { maker.Say(MakerScreen.T("maker.say.cannotRead")); return; }
+        if (!maker.store.Read(e.id, out var level, out _)) { maker.Say("maker.say.cannotRead"); return; }
         maker.Edit(level!, e.id, e.name);
         gameObject.SetActive(false);
     }
@@ -434,6 +473,7 @@ public sealed class MakerLevelsPanel : Component
     {
         var shown = Shown;
         if (i >= shown.Count) return;
+        _deletingId = null;
         _renamingId = shown[i].id;
         renaming.value = shown[i].name;
         renaming.label = rows[i].name;
@@ -452,18 +492,37 @@ public sealed class MakerLevelsPanel : Component
         maker.Refresh();
     }
 
+    /// <summary>Delete on a row: it asks first.</summary>
     public void DeleteAt(int i)
     {
         var shown = Shown;
-        if (i >= shown.Count || maker.store == null) return;
+        if (i >= shown.Count) return;
+        _deletingId = shown[i].id;
+        Show();
+    }
+
+    /// <summary>The row's Delete while it asks: the level goes.</summary>
+    public void ConfirmDeleteAt(int i)
+    {
+        var shown = Shown;
+        if (i >= shown.Count || maker.store == null || shown[i].id != _deletingId) return;
         var id = shown[i].id;
+        _deletingId = null;
         maker.store.Delete(id);
         if (maker.savedId == id) maker.savedId = null;
         Show();
     }
 
+    /// <summary>Keep: the row shows its level again.</summary>
+    public void Keep()
+    {
+        _deletingId = null;
+        Show();
+    }
+
     public override void OnDisable()
     {
+        _deletingId = null;
         _renamingId = null;
         if (renaming != null) renaming.enabled = false;
     }

@@ -1,6 +1,4 @@
 using Pathora.Rules;
-using System.Globalization;
-using System.Text.RegularExpressions;
 
 /// <summary>A difficulty button: sets the difficulty and opens the level choice.</summary>
 public class DificultyPathButton : Component
@@ -208,11 +206,9 @@ public sealed class LockedLevelHint : Component
     public void Show(LevelButton locked)
     {
         if (label == null) return;
-        var inv = CultureInfo.InvariantCulture;
         var chapter = LevelAddress.ChapterDigits(locked.levelPath);
-        label.text = locked.levelNumber > 1
-            ? PlayerLanguage.Texts.Format("levels.solveLevelFirst", ("n", locked.levelNumber - 1))
-            : PlayerLanguage.Texts.Format("levels.solveChapterFirst", ("n", chapter - 1));
+        if (locked.levelNumber > 1) Said.Key(label, "levels.solveLevelFirst", ("n", locked.levelNumber - 1));
+        else Said.Key(label, "levels.solveChapterFirst", ("n", chapter - 1));
         label.color = ThemeController.Default.TextColor(GameController.instance?.currentTheme ?? Theme.Neon);
         gameObject.SetActive(true);
         StopCoroutine(_fade);

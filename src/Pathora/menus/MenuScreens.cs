@@ -95,8 +95,6 @@ public static class MenuScreens
         menu.dificultyButtons = dificulty;
         menu.levelButtons = levels;
         menu.moreGamesUI = more;
-        menu.gameplayUI = gameplay.gameObject;
-        menu.grid = gameplay.gridObject;
 
         dificulty.SetActive(false);
         levels.SetActive(false);

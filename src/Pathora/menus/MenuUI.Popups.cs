@@ -64,6 +64,10 @@ public partial class MenuUI
         if (_toldCannotSave || PlayerPrefs.SaveProblem is not { } why || PopupOpen) return;
         _toldCannotSave = true;
         Pathora.Platform.Log.Info("Progress cannot be saved (" + why + "); the player is told");
-        NoticePopup.Show(NoticePopup.CannotSaveHeading, NoticePopup.CannotSaveText(why, DataFolder.Path));
+        TellCannotSave(why, DataFolder.Path);
     }
+
+    // Apart from the check above, which runs every frame: the words' closure is made only when there is something to tell.
+    static void TellCannotSave(string why, string folder) =>
+        NoticePopup.Show(NoticePopup.CannotSaveHeading, texts => NoticePopup.CannotSaveText(texts, why, folder));
 }

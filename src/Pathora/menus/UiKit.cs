@@ -61,14 +61,9 @@ public static class UiKit
     /// <summary>A round button; with popIn it pops in each time its screen shows (titles drive theirs by hand).</summary>
     public static RoundButton Round(GameObject parent, string name, Vector2 position, float diameter, Action onClick, Sprite? circleSprite = null, Sprite? iconSprite = null, bool popIn = true)
     {
-        var root = Node(parent, name, position, new Vector2(diameter, diameter));
-        var circle = root.AddComponent<Image>();
+        var button = Pressable(parent, name, position, new Vector2(diameter, diameter), onClick, out var circle);
+        var root = button.gameObject;
         circle.sprite = circleSprite;
-        circle.raycastTarget = true;
-        var button = root.AddComponent<Button>();
-        button.targetGraphic = circle;
-        button.onClick.AddListener(onClick);
-        root.AddComponent<UIButtonsSound>();
         var appear = popIn ? root.AddComponent<AppearScaleUI>() : null;
         // Icons are drawn three quarters of the circle's size, their glyph inside its middle.
         var icon = Img(root, "Icon", Vector2.Zero, new Vector2(diameter * 0.75f, diameter * 0.75f), iconSprite);
@@ -77,21 +72,39 @@ public static class UiKit
         return new RoundButton { root = root, circle = circle, icon = icon, button = button, appear = appear };
     }
 
+    /// <summary>A node that answers presses on its own image, with the click sound.</summary>
+    static Button Pressable(GameObject parent, string name, Vector2 position, Vector2 size, Action onClick, out Image image)
+    {
+        var root = Node(parent, name, position, size);
+        image = root.AddComponent<Image>();
+        image.raycastTarget = true;
+        var button = root.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.onClick.AddListener(onClick);
+        root.AddComponent<UIButtonsSound>();
+        return button;
+    }
+
     /// <summary>A pill-shaped text button for popups and panels.</summary>
     public static Button TextButton(GameObject parent, string name, string text, Vector2 position, Vector2 size, Color back, Color fore, Action onClick)
     {
-        var root = Node(parent, name, position, size);
-        var img = root.AddComponent<Image>();
+        var b = Pressable(parent, name, position, size, onClick, out var img);
         img.color = back;
-        img.raycastTarget = true;
-        var b = root.AddComponent<Button>();
-        b.targetGraphic = img;
-        b.onClick.AddListener(onClick);
-        root.AddComponent<UIButtonsSound>();
+        var root = b.gameObject;
         // The words keep clear of the pill's rim: a text wrapped onto two lines no longer touches its edges.
         var label = Text(root, "Text", text, Vector2.Zero, size - new Vector2(MathF.Min(size.Y * 0.3f, size.X * 0.06f), size.Y * 0.16f), size.Y * 0.42f, fore);
         label.raycastTarget = false;
         return b;
+    }
+
+    /// <summary>A choice screen's title across its top, in its language's font; themes recolour the label.</summary>
+    public static StyledLabel ScreenTitle(GameObject root)
+    {
+        var title = Anchored(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(800, 110));
+        var label = title.AddComponent<StyledLabel>();
+        GameFonts.AddChanger(label);
+        label.fontSize = 68;
+        return label;
     }
 
     /// <summary>The round back button in the top-left corner of a choice screen.</summary>

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Pathora.Platform;
 using Tolvo.Services;
 using Tolvo.Services.Internal;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Pathora.Platform;
 using Tolvo.Services.Internal;
 
 namespace Tolvo.Services;

@@ -1,5 +1,3 @@
-using Pathora.Platform;
-
 namespace Tolvo.Services.Internal;
 
 /// <summary>

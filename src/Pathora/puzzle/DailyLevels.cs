@@ -1,5 +1,4 @@
 using Pathora.Levels;
-using Pathora.Rules;
 
 /// <summary>
 /// The daily puzzle's level, made on the player's machine by the level generator from the date alone: the same

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Pathora.Rules;
 
 /// <summary>One day's puzzle: its date, the difficulty it is shown in, the level record and its solution.</summary>
 public sealed record DailyLevel(DateOnly Date, Dificulty Difficulty, SaveLevel Level, SavePassing Passing);

@@ -843,13 +843,13 @@ public class GameController : SingletonSelfCreator<GameController>, ILineObserve
         {
             // A daily puzzle is not followed by a level: its solved line stays while its record shows, then the
             // title (with the streak) comes back.
-            MoveFeedback.For(this)?.SolvedRecord(lastSolveMilliseconds, lastSolveHints == 0);
+            MoveFeedback.OfGrid()?.SolvedRecord(lastSolveMilliseconds, lastSolveHints == 0);
             Menu?.DailySolved();
         }
         else if (_advanceAfterSolve)
         {
             SendAnalyticsLevelComplete();
-            var feedback = MoveFeedback.For(this);
+            var feedback = MoveFeedback.OfGrid();
             feedback?.SolvedLine(line);
             feedback?.SolvedRecord(lastSolveMilliseconds, lastSolveHints == 0);
             NextLevel();

@@ -54,16 +54,6 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     /// <summary>The stored key that marks the current level solved (a daily puzzle has its day's key).</summary>
     public string CompletionKey => daily != null ? DailyProgress.KeyOf(daily.Date) : LevelAddress.CompletionKeyOf(dificultyPath, levelPath, currentLevel);
 
-    /// <summary>The current level's address, when the address fields name a real level.</summary>
-    public bool TryGetAddress(out LevelAddress address)
-    {
-        address = LevelAddress.First;
-        if (!LevelAddress.TryParseDifficulty(dificultyPath, out var d) || !LevelAddress.TryParseChapter(levelPath, out var chapter)
-            || currentLevel < 1 || currentLevel > LevelAddress.LevelsPerChapter)
-            return false;
-        address = new LevelAddress(d, chapter, currentLevel);
-        return true;
-    }
 
     // ----- loading -----
 
@@ -142,7 +132,7 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
         var menu = MenuUI.instance;
         if (menu == null) return;
         LevelAddress.TryParseChapter(chapter, out var c);
-        NoticePopup.Show(NoticePopup.NotLoadedHeading, NoticePopup.NotLoadedText(difficulty, c, level),
+        NoticePopup.Show(NoticePopup.NotLoadedHeading, texts => NoticePopup.NotLoadedText(texts, difficulty, c, level),
             () =>
             {
                 // The list opens on the difficulty and chapter asked for, where the player can pick another.
@@ -170,37 +160,28 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     /// Loads a day's puzzle in its difficulty's look. The chapter address and the stored last played level stay as
     /// they are, so the title's play button still resumes the chapters.
     /// </summary>
-    public bool LoadDaily(DailyLevel level)
-    {
-        var problem = LevelRecords.Check(level.Level);
-        if (problem != null)
-        {
-            Pathora.Platform.Log.Error("The daily puzzle of " + DailyProgress.DateText(level.Date) + " is refused: " + problem);
-            return false;
-        }
-        daily = level;
-        made = null;
-        SetDificultyPath(LevelAddress.DifficultyNames[(int)level.Difficulty]);
-        LoadGrid(level.Level);
-        return true;
-    }
+    public bool LoadDaily(DailyLevel level) =>
+        LoadApart(level.Level, level.Difficulty, level, null, "The daily puzzle of " + DailyProgress.DateText(level.Date));
 
     /// <summary>
     /// Loads a player's level with every rule, in the look of its grade. The chapter address and the stored last
     /// played level stay as they are; nothing of it is stored as solved.
     /// </summary>
-    public bool LoadMade(MadeLevel level)
+    public bool LoadMade(MadeLevel level) => LoadApart(level.Level, level.Look, null, level, "The level '" + level.Name + "'");
+
+    /// <summary>A level from outside the chapters: every rule checked first, a refused one named in the log.</summary>
+    bool LoadApart(SaveLevel record, Dificulty look, DailyLevel? asDaily, MadeLevel? asMade, string name)
     {
-        var problem = LevelRecords.Check(level.Level);
+        var problem = LevelRecords.Check(record);
         if (problem != null)
         {
-            Pathora.Platform.Log.Error("The level '" + level.Name + "' is refused: " + problem);
+            Pathora.Platform.Log.Error(name + " is refused: " + problem);
             return false;
         }
-        daily = null;
-        made = level;
-        SetDificultyPath(LevelAddress.DifficultyNames[(int)level.Look]);
-        LoadGrid(level.Level);
+        daily = asDaily;
+        made = asMade;
+        SetDificultyPath(LevelAddress.DifficultyNames[(int)look]);
+        LoadGrid(record);
         return true;
     }
 
@@ -426,8 +407,8 @@ public partial class GridBuilder : SingletonSelfCreator<GridBuilder>
     }
 
     // For whoever waits for the whole grid (the end-to-end tests).
-    void LogShown() => Pathora.Platform.Log.Info("Grid shown: " + (daily != null
-        ? "daily puzzle of " + DailyProgress.DateText(daily.Date)
+    void LogShown() => Pathora.Platform.Log.Info("Grid shown: " + (made != null ? "made level " + made.Name
+        : daily != null ? "daily puzzle of " + DailyProgress.DateText(daily.Date)
         : "level " + currentLevel.ToString(CultureInfo.InvariantCulture) + " of " + dificultyPath + " " + levelPath));
 
     /// <summary>Re-hands the grid to the game controller.</summary>

@@ -3,7 +3,7 @@
 /// enter goes through the game controller to the line model, and the cell then shows what the model did (its line
 /// fields mirror the model; the controller calls the showing operations below in the order the rules ran).
 /// The pointer calls <see cref="Press"/> and <see cref="Enter"/>; keyboard play calls <see cref="Enter"/> too.
-/// Virtual slots, in order: press, initialisation (<see cref="Start"/>), OffPart, enter, ActivatePart, RotateLine.
+/// What each kind of cell may override: press, initialisation (<see cref="Start"/>), OffPart, enter, ActivatePart, RotateLine.
 /// </summary>
 public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
 {
@@ -70,17 +70,17 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
         Enter();
         if (gc.grid != grid || !IsAlive) return; // the step solved the level and the next grid is built
         int after = gc.line.Count;
-        if (asked && after == before && gc.line[^1] == end) MoveFeedback.For(gc)?.Refused(this);
+        if (asked && after == before && gc.line[^1] == end) MoveFeedback.OfGrid()?.Refused(this);
         else if (after > before && after >= 2 && gc.line[^1].currentType == PartType.Teleport && gc.line[^2].currentType == PartType.Teleport)
-            MoveFeedback.For(gc)?.TeleportLink(gc.line[^2], gc.line[^1]);
+            MoveFeedback.OfGrid()?.TeleportLink(gc.line[^2], gc.line[^1]);
     }
 
-    // ----- slot 1: press -----
+    // ----- press -----
 
     /// <summary>Pressing a cell of the line takes the line back to it (not for side-line-filled cells or SideLine cells).</summary>
     public virtual void Press() => GameController.instance?.PressCell(this);
 
-    // ----- slot 2: initialisation (first activation; holes never run it) -----
+    // ----- initialisation (first activation; holes never run it) -----
 
     /// <summary>Base step of every kind but Casual: the line piece shows the dot at (0, -6).</summary>
     public override void Start()
@@ -90,7 +90,7 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
         VisualLineImageUpdate(TC.circle);
     }
 
-    // ----- slot 3: OffPart -----
+    // ----- OffPart -----
 
     /// <summary>Shows the cell taken off the line (the model has already cleared its line fields): the pop, unless for a hint, and the dot again.</summary>
     public virtual void OffPart(bool removeFromHint = false)
@@ -102,12 +102,12 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
         VisualLineImageUpdate(TC.circle);
     }
 
-    // ----- slot 4: enter -----
+    // ----- enter -----
 
     /// <summary>A pointer (pressed) or an arrow key moves onto the cell: the model decides whether the line grows or is taken back.</summary>
     public virtual void Enter() => GameController.instance?.EnterCell(this);
 
-    // ----- slot 5: ActivatePart -----
+    // ----- ActivatePart -----
 
     /// <summary>Puts the cell on the line through its kind's own activation, without the pointer checks (hints call it).</summary>
     public virtual void ActivatePart() => GameController.instance?.ActivateCell(this);
@@ -126,7 +126,7 @@ public class GridPart : Component, IPointerDownHandler, IPointerEnterHandler
             VisualLineSetLocalPosition(Vector2.Zero);
     }
 
-    // ----- slot 6: RotateLine -----
+    // ----- RotateLine -----
 
     /// <summary>
     /// The line enters this cell (direction unused: the line pieces are picked from the neighbours). A TwoTimes cell on

@@ -4,7 +4,7 @@
 /// above the next grid while its cells appear. Lives on the grid's object; its images are drawn above the cells
 /// and never take the pointer, so nothing here delays or swallows input.
 /// </summary>
-public sealed class MoveFeedback : Component
+public sealed class MoveFeedback : Component, ISaysInLanguage
 {
     public const float RefusedSeconds = 0.28f;
     public const float LinkSeconds = 0.45f;
@@ -30,7 +30,7 @@ public sealed class MoveFeedback : Component
     Routine? _recordRoutine;
 
     /// <summary>The grid's feedback, made on first use.</summary>
-    public static MoveFeedback? For(GameController gc)
+    public static MoveFeedback? OfGrid()
     {
         var gb = GridBuilder.instance;
         if (gb == null || !gb.IsAlive || !gb.gameObject.activeInHierarchy) return null;
@@ -288,18 +288,36 @@ public sealed class MoveFeedback : Component
             _recordStar = UiKit.Img(_record, "NoHints", Vector2.Zero, new Vector2(52, 52));
         }
         var theme = GameController.instance?.currentTheme ?? Theme.Neon;
-        var text = LevelHistory.SolvedText(milliseconds);
-        _recordText!.text = text;
-        _recordText.color = ThemeController.Default.TextColor(theme);
+        Said.Key(_recordText!, "record.solvedIn", ("time", LevelHistory.FormatTime(milliseconds)));
+        _recordText!.color = ThemeController.Default.TextColor(theme);
         _recordStar!.sprite = Pathora.Art.ArtBook.Shared.NoHintStar(theme);
-        // The star sits just before the text, which stays centred: about half a font size per letter.
-        _recordStar.rectTransform.anchoredPosition = new Vector2(-(text.Length * RecordFontSize * 0.21f) - 36, 2);
+        PlaceStar();
         _recordStar.gameObject.SetActive(withoutHints);
         _record.transform.SetAsLastSibling();
         _record.SetActive(true);
         _recordGroup!.alpha = 0;
         _recordRoutine = StartCoroutine(RecordRoutine());
     }
+
+    /// <summary>
+    /// The star sits just before the text, which stays centred: measured in the font the text is drawn in (its
+    /// language's), so it never runs into the text or floats away from it.
+    /// </summary>
+    void PlaceStar()
+    {
+        if (_recordText == null || _recordStar == null) return;
+        var box = _recordText.rectTransform.sizeDelta;
+        var width = TextMeasure.Widest(_recordText, box.X, box.Y);
+        _recordStar.rectTransform.anchoredPosition = new Vector2(-width / 2 - RecordStarGap - _recordStar.rectTransform.sizeDelta.X / 2, 2);
+    }
+
+    public void SayInLanguage() => PlaceStar();
+
+    /// <summary>The room between the star and the text.</summary>
+    public const float RecordStarGap = 10;
+
+    /// <summary>The record's star and its text, while they show.</summary>
+    public (Image star, StyledLabel text)? SolvedRecordParts => SolvedRecordLayer != null ? (_recordStar!, _recordText!) : null;
 
     /// <summary>The solve's record while it shows, else null.</summary>
     public GameObject? SolvedRecordLayer => _record != null && _record.IsAlive && _record.activeSelf ? _record : null;

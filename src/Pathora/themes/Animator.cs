@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pathora.Art;
 
 /// <summary>What a track drives on its object.</summary>
@@ -104,8 +102,6 @@ public sealed class Animator : Component
         _states.Add(state);
         _targets.Add(Resolve(state));
     }
-
-    public bool HasState(string name) => IndexOf(name) >= 0;
 
     int IndexOf(string name)
     {

@@ -12,6 +12,9 @@ public static class GameFonts
     public static readonly FontAsset SimplifiedChinese = new("Noto Sans CJK SC", "Fonts/NotoSansCJKsc-Bold-Subset", CjkScale);
     public static readonly FontAsset Hangul = new("Noto Sans CJK KR", "Fonts/NotoSansCJKkr-Bold-Subset", CjkScale);
 
+    /// <summary>Every face the game ships, in the order a character one face lacks is looked for in the others.</summary>
+    public static readonly IReadOnlyList<FontAsset> Shipped = [Latin, Japanese, SimplifiedChinese, Hangul];
+
     public static readonly FontMaterial English = new("English", Latin);
     public static readonly FontMaterial Cyrillic = new("Cyrillic", Latin);
     public static readonly FontMaterial ChineseJapanese = new("ChineseJapanese", Japanese);
@@ -31,5 +34,7 @@ public static class GameFonts
         changer.CyrilicMaterial = Cyrillic;
         changer.ChineseJapaneseMaterial = ChineseJapaneseFor(PlayerLanguage.Current);
         changer.KoreanMaterial = Korean;
+        // A label made while its screen shows gets no OnEnable after this: its script's font from the start.
+        if (changer.MaterialFor(Localization.CurrentLanguage) is { } m) label.fontSharedMaterial = m;
     }
 }

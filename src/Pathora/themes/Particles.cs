@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Pathora.Art;
 
 /// <summary>
@@ -216,9 +214,6 @@ public sealed class ParticleSystem : Component
 
     float Next() => _random.NextSingle();
     float Range(float a, float b) => a + (b - a) * _random.NextSingle();
-
-    /// <summary>Age of particle i in seconds, or -1 when that slot is empty (for tests and tools).</summary>
-    public float AgeOf(int i) => _particles[i].alive ? _particles[i].age : -1;
 }
 
 /// <summary>The game's two particle effects.</summary>

@@ -8,6 +8,7 @@ public static class ThemeAssets
         var a = ArtBook.Shared;
         Themes T(Func<Theme, Sprite> make) => ArtBook.Themed(make);
         Themes[] D(Func<Dificulty, Theme, Sprite> make) => ArtBook.PerDifficulty(make);
+        Themes Glyph(Icon i) => T(t => a.Icon(i, t));
         Themes[] Mark(CellMark m) => D((d, t) => a.Mark(m, d, t));
         Themes[] Piece(LinePiece p, bool empty) => D((d, t) => a.Piece(p, empty, d, t));
 
@@ -15,23 +16,23 @@ public static class ThemeAssets
         {
             dificultyButtons = [.. Enumerable.Range(0, 6).Select(d => a.SolvedLevel((Dificulty)d))],
             themeColors = ArtPalette.themeColors,
-            backArrow = T(t => a.Icon(Icon.backArrow, t)),
-            acceptIcon = T(t => a.Icon(Icon.accept, t)),
-            declineIcon = T(t => a.Icon(Icon.decline, t)),
+            backArrow = Glyph(Icon.backArrow),
+            acceptIcon = Glyph(Icon.accept),
+            declineIcon = Glyph(Icon.decline),
             defaultPopupBack = T(a.PopupBack),
             logo = T(a.Logo),
             playCircle = T(a.PlayCircle),
             otherCircle = T(a.OtherCircle),
             playButton = T(a.PlayButton),
-            soundsOn = T(t => a.Icon(Icon.soundsOn, t)),
-            soundsOff = T(t => a.Icon(Icon.soundsOff, t)),
-            levels = T(t => a.Icon(Icon.levels, t)),
-            moreGames = T(t => a.Icon(Icon.moreGames, t)),
-            rateUs = T(t => a.Icon(Icon.rateUs, t)),
+            soundsOn = Glyph(Icon.soundsOn),
+            soundsOff = Glyph(Icon.soundsOff),
+            levels = Glyph(Icon.levels),
+            moreGames = Glyph(Icon.moreGames),
+            rateUs = Glyph(Icon.rateUs),
             levelCompleteIcon = T(a.LevelCompleteIcon),
-            homeIcon = T(t => a.Icon(Icon.home, t)),
-            levelIcon = T(t => a.Icon(Icon.levels, t)),
-            arrowIcon = T(t => a.Icon(Icon.next, t)),
+            homeIcon = Glyph(Icon.home),
+            levelIcon = Glyph(Icon.levels),
+            arrowIcon = Glyph(Icon.next),
             themeColorBlur = ArtPalette.themeColorBlur,
             buttonsBack = D(a.DifficultyBack),
             buttonsFront = D(a.DifficultyFront),
@@ -40,7 +41,7 @@ public static class ThemeAssets
             currentLevel = T(t => a.LevelButton(LevelButtonState.current, t)),
             completeLevel = T(t => a.LevelButton(LevelButtonState.complete, t)),
             unCompleteLevel = T(t => a.LevelButton(LevelButtonState.locked, t)),
-            gift = T(t => a.Icon(Icon.gift, t)),
+            gift = Glyph(Icon.gift),
             dotCurrent = T(t => a.PageDot(true, t)),
             dotOther = T(t => a.PageDot(false, t)),
             pauseButton = T(t => a.IconButton(Icon.pause, t)),

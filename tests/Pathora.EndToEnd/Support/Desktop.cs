@@ -3,24 +3,38 @@ using System.IO.Compression;
 
 namespace Pathora.EndToEnd.Support;
 
-/// <summary>Private Xvfb displays for the tests: one per worker thread, started on first use and kept; null when none can be had.</summary>
+/// <summary>
+/// Private Xvfb displays for the tests: one per worker thread, started on first use and kept. Null (the tests skip)
+/// only where Xvfb is not installed; where it is installed but no display can be started, the tests fail with the
+/// reason: a run that skipped them all would look like a success.
+/// </summary>
 public sealed class XServer : IDisposable
 {
     static readonly object s_lock = new();
-    static string? s_whyNot;
+    static string? s_whyNot, s_failure;
     // Test classes run side by side on a few worker threads: each thread's tests share its display, one at a time.
     [ThreadStatic] static XServer? t_mine;
     Process? _process;
 
     public string Display { get; private set; } = "";
 
-    /// <summary>This worker's display, or null with the reason in <paramref name="reason"/>.</summary>
+    /// <summary>This worker's display, or null with the reason in <paramref name="reason"/> when Xvfb is not installed.</summary>
     public static XServer? Get(out string reason)
     {
         if (t_mine == null && s_whyNot == null)
         {
+            // A display that would not start once will not start for the next test either: its reason stands.
+            if (s_failure != null) throw new InvalidOperationException(s_failure);
             var server = new XServer();
-            s_whyNot = server.TryStart();
+            try
+            {
+                s_whyNot = server.TryStart();
+            }
+            catch (InvalidOperationException e)
+            {
+                s_failure = e.Message;
+                throw;
+            }
             if (s_whyNot == null)
             {
                 t_mine = server;
@@ -40,43 +54,118 @@ public sealed class XServer : IDisposable
         return why == null ? server : null;
     }
 
+    /// <summary>Null once started; the reason when Xvfb is not installed; throws when it is but no display starts.</summary>
     string? TryStart()
     {
         // One start at a time, so two workers never take the same free display number.
-        lock (s_lock) return TryStartAlone();
+        lock (s_lock) return TryStartAlone(Tools.Find("Xvfb"), "/tmp", 90 + Environment.ProcessId % 50, 400);
     }
 
-    string? TryStartAlone()
+    /// <summary>How many starts in a row may end on their own (a bad option, a missing library) before the reason is given.</summary>
+    const int EndsInARow = 5;
+
+    internal string? TryStartAlone(string? xvfb, string tmp, int first, int last)
     {
-        var xvfb = Tools.Find("Xvfb");
         if (xvfb == null) return "Xvfb is not installed (apt-get install xvfb)";
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        int taken = 0, endedInARow = 0;
+        string lastError = "";
+        for (int n = first; n < last; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!FreeDisplay(tmp, n))
+            {
+                taken++;
+                continue;
+            }
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { ":" + n, "-screen", "0", "1280x2000x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
+            var errors = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
+            var socket = Path.Combine(tmp, ".X11-unix", "X" + n);
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            // Another run's Xvfb may win the same number at the same moment: the display is ours only when its lock
+            // names our process.
+            while (DateTime.UtcNow < deadline && !p.HasExited && !(File.Exists(socket) && LockHolder(tmp, n) == p.Id)) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists(socket) && LockHolder(tmp, n) == p.Id)
             {
                 _process = p;
                 Display = ":" + n;
                 return null;
             }
             if (!p.HasExited) p.Kill();
+            p.WaitForExit(5000);
+            lock (errors) lastError = errors.ToString().Trim();
+            if (++endedInARow >= EndsInARow) break;
         }
-        return "Xvfb would not start";
+        throw new InvalidOperationException($"Xvfb is installed but no display would start (displays :{first}-:{last - 1}, {taken} in use); " +
+            "Xvfb said: " + (lastError.Length > 0 ? lastError : "nothing"));
     }
+
+    /// <summary>
+    /// Whether display n can be started: no lock, or a lock whose process is gone (an Xvfb killed hard). Such a lock
+    /// and its socket are removed, as X servers themselves do. A socket without a lock is left alone: whose it is
+    /// cannot be told.
+    /// </summary>
+    internal static bool FreeDisplay(string tmp, int n)
+    {
+        var lockFile = Path.Combine(tmp, ".X" + n + "-lock");
+        var socket = Path.Combine(tmp, ".X11-unix", "X" + n);
+        if (!File.Exists(lockFile)) return !File.Exists(socket);
+        // Unreadable or half written (a server starting now): in use.
+        if (LockHolder(tmp, n) is not int pid || Running(pid)) return false;
+        try
+        {
+            File.Delete(lockFile);
+            File.Delete(socket);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false; // another user's: not ours to take
+        }
+        return !File.Exists(lockFile) && !File.Exists(socket);
+    }
+
+    // As the X server's own check (kill with signal 0): a process that exists holds its lock.
+    static bool Running(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The process id in display n's lock file (ten characters and a newline), or null when there is none readable.</summary>
+    static int? LockHolder(string tmp, int n)
+    {
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(tmp, ".X" + n + "-lock")).Trim();
+            return int.TryParse(text, out var pid) && pid > 0 ? pid : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     public void Dispose()
     {
         try
         {
-            if (_process is { HasExited: false }) _process.Kill();
+            if (_process is not { HasExited: false }) return;
+            // Asked to end, the server removes its lock and socket; killed outright, it leaves them behind.
+            if (OperatingSystem.IsWindows() || kill(_process.Id, 15) != 0 || !_process.WaitForExit(5000)) _process.Kill();
+            _process.WaitForExit(5000);
         }
         catch (InvalidOperationException)
         {
@@ -250,6 +339,28 @@ public sealed class GameProcess : IDisposable
         int n = 0;
         for (int at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
         return n;
+    }
+
+    /// <summary>
+    /// The local time the game stamped on the nth line of its log file holding text: the file gives each line the
+    /// time of the call, to the millisecond, on this machine's clock (the console has no times). The file is written
+    /// before the console, so a line seen on the console is there.
+    /// </summary>
+    public DateTime LoggedAt(string text, int nth = 1)
+    {
+        var file = Path.Combine(dataDir, Log.FileName);
+        string all;
+        using (var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)) all = new StreamReader(fs).ReadToEnd();
+        int seen = 0;
+        foreach (var line in all.Split('\n'))
+        {
+            if (!line.Contains(text, StringComparison.Ordinal) || ++seen < nth) continue;
+            var time = TimeSpan.ParseExact(line[..12], @"hh\:mm\:ss\.fff", System.Globalization.CultureInfo.InvariantCulture);
+            var now = DateTime.Now;
+            var at = now.Date + time;
+            return at > now.AddMinutes(1) ? at.AddDays(-1) : at; // logged before midnight, read after
+        }
+        throw new InvalidOperationException("the game's log holds '" + text + "' fewer than " + nth + " times:\n" + all);
     }
 
     /// <summary>

@@ -17,7 +17,10 @@ public sealed class PrivateBus : IDisposable
     public string Address { get; private set; } = "";
     string MonitorLog => Path.Combine(_dir, "monitor.log");
 
-    /// <summary>The bus, or null with the reason when the tools are missing.</summary>
+    /// <summary>
+    /// The bus, or null with the reason when the tools are missing (the tests skip). Tools that are installed but do
+    /// not start throw: the tests fail with the reason rather than skip as if the machine lacked them.
+    /// </summary>
     public static PrivateBus? Start(string? display, bool withServer, out string reason)
     {
         foreach (var tool in withServer ? new[] { "dbus-daemon", "dbus-monitor", "dbus-send", "dunst", "dunstctl" } : new[] { "dbus-daemon" })
@@ -27,10 +30,14 @@ public sealed class PrivateBus : IDisposable
             return null;
         }
         var bus = new PrivateBus();
-        reason = bus.TryStart(display, withServer) ?? "";
-        if (reason.Length == 0) return bus;
+        var failure = bus.TryStart(display, withServer);
+        if (failure == null)
+        {
+            reason = "";
+            return bus;
+        }
         bus.Dispose();
-        return null;
+        throw new InvalidOperationException(failure);
     }
 
     string? TryStart(string? display, bool withServer)

@@ -6,14 +6,22 @@ namespace Pathora.EndToEnd.Support;
 
 /// <summary>
 /// The release packages, each built once per test run by the packaging script and shared by the tests that
-/// check them (packaging one takes 15-30 s), unpacked on demand.
+/// check them, unpacked on demand. The first test to ask starts all four at once (each builds in a folder of its
+/// own): one takes 15-30 s alone, four side by side hardly longer than one.
 /// </summary>
 public static class ReleaseBuild
 {
     public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-arm64", "osx-x64"];
-    static readonly Lazy<string> s_out = new(() => Directory.CreateTempSubdirectory("pathora-release-").FullName);
-    static readonly Dictionary<string, Lazy<(string archive, string? deb, string log)>> s_built = Rids.ToDictionary(
-        r => r, r => new Lazy<(string, string?, string)>(() => Build(r), LazyThreadSafetyMode.ExecutionAndPublication));
+    /// <summary>
+    /// Where the packages are built: PATHORA_RELEASE_DIR, shared with whoever else builds there in the same run
+    /// (CI's trimmed release plays), whose finished packages are taken as they are; else a fresh folder.
+    /// </summary>
+    static readonly Lazy<string> s_out = new(() =>
+        Environment.GetEnvironmentVariable("PATHORA_RELEASE_DIR") is { Length: > 0 } shared ? shared : Directory.CreateTempSubdirectory("pathora-release-").FullName);
+    static readonly Lazy<Dictionary<string, Task<(string archive, string? deb, string log)>>> s_builds = new(() => Rids.ToDictionary(
+        r => r, r => Task.Factory.StartNew(() => Build(r), TaskCreationOptions.LongRunning)), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static (string archive, string? deb, string log) Built(string rid) => s_builds.Value[rid].GetAwaiter().GetResult();
 
     public static string RepoRoot()
     {
@@ -32,9 +40,12 @@ public static class ReleaseBuild
 
     static (string, string?, string) Build(string rid)
     {
-        var args = new List<string> { Path.Combine(RepoRoot(), "tools", "package.sh"), rid, s_out.Value };
+        // At a lower priority: the tests running beside the build, whose games must keep their frames, come first.
+        var nice = Tools.Find("nice");
+        var args = new List<string> { Path.Combine(RepoRoot(), "tools", "package.sh"), rid, s_out.Value, "--reuse" };
         if (rid == "linux-x64") args.Add("--deb");
-        var r = Tools.Run("bash", args, null, 900_000);
+        if (nice != null) args.InsertRange(0, ["-n", "10", "bash"]);
+        var r = Tools.Run(nice ?? "bash", args, null, 900_000);
         if (r.code != 0) throw new InvalidOperationException(rid + ": package.sh exit " + r.code + "\n" + r.stdout + r.stderr);
         var lines = r.stdout.TrimEnd().Split('\n');
         var archive = lines.First(l => l.StartsWith("archive: ", StringComparison.Ordinal))["archive: ".Length..].Split(" (")[0];
@@ -42,9 +53,9 @@ public static class ReleaseBuild
         return (archive, deb, r.stdout + r.stderr);
     }
 
-    public static string Archive(string rid) => s_built[rid].Value.archive;
-    public static string Deb() => s_built["linux-x64"].Value.deb!;
-    public static string Log(string rid) => s_built[rid].Value.log;
+    public static string Archive(string rid) => Built(rid).archive;
+    public static string Deb() => Built("linux-x64").deb!;
+    public static string Log(string rid) => Built(rid).log;
 
     /// <summary>The archive unpacked into a fresh folder; returns the package's top folder.</summary>
     public static string Unpack(string rid)

@@ -201,7 +201,8 @@ public class AdsGameTests
         using var w = new AdsWorld(inventory);
         // A pause longer than any test: only a retry started over can load the video.
         w.network.firstRetry = TimeSpan.FromHours(1);
-        w.StepUntil(() => w.manager.isInitialized && inventory.lists >= 1);
+        // The video's own first load has failed (an interstitial's listing may have come first).
+        w.StepUntil(() => w.manager.isInitialized && w.world.Lines(LogLevel.Warning).Any(l => l.StartsWith("House ads: rewarded video not loaded")));
         w.world.Step(10);
         inventory.listFailure = null; // the server is back
         w.world.Step(30);
@@ -220,7 +221,8 @@ public class AdsGameTests
         var inventory = new MemoryInventory { listFailure = () => new HttpRequestException("Connection refused") };
         using var w = new AdsWorld(inventory);
         w.network.firstRetry = TimeSpan.FromHours(1);
-        w.StepUntil(() => w.manager.isInitialized && inventory.lists >= 1);
+        // The video's own first load has failed (an interstitial's listing may have come first).
+        w.StepUntil(() => w.manager.isInitialized && w.world.Lines(LogLevel.Warning).Any(l => l.StartsWith("House ads: rewarded video not loaded")));
         Network.Override(NetworkReachability.NotReachable);
         w.world.Step(75); // the caller looks once a second
         Assert.False(w.manager.IsReady(AdType.RewardedVideo));

@@ -86,6 +86,11 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal((0f, 1.5f), (v.gain, v.pitch));
         s.mute = false;
         Assert.Equal(0.6f, Assert.Single(device.voices).Value.gain);
+        s.loop = true;
+        Assert.True(Assert.Single(device.voices).Value.loop);
+        var quiet = new AudioMixer("M").AddGroup("Quiet", null, -20f);
+        s.outputAudioMixerGroup = quiet;
+        Assert.Equal(0.6f * quiet.gain, Assert.Single(device.voices).Value.gain, 5);
         s.pitch = float.NaN;
         Assert.Equal(1f, s.pitch);
     }

@@ -93,7 +93,7 @@ public class StartUpTests : IDisposable
             case "a pipe": Process.Start("mkfifo", lockPath).WaitForExit(); break;
         }
 
-        Assert.Equal(DataFolder.LockResult.Held, DataFolder.TryLock(data, out var first, out var reason));
+        Assert.Equal(DataFolder.LockResult.Held, DataFolder.TryLock(data, out var first, out _));
         using (first)
         {
             Assert.Single(Directory.GetFileSystemEntries(data, DataFolder.LockFileName + ".bad-*"));

@@ -54,6 +54,7 @@ public class StaticStateTests
         [("Pathora.Platform.RaylibBackend.RaylibRenderer", "UseStillLayer")] = "one window per process; the frame benchmark compares with it off",
         [("Pathora.Platform.RaylibBackend.WarmUp", "s_raylibCalls")] = "a constant set of names",
         [("Pathora.Platform.RaylibBackend.NativeClicks", "s_delivered")] = "the clicks and moves the window system hands the process's one native window, from its callback",
+        [("Pathora.Platform.RaylibBackend.NativeClicks", "s_secondary")] = "the secondary button's presses the window system hands the process's one native window, from its callback",
         [("Pathora.Platform.RaylibBackend.NativeClicks", "s_installed")] = "the native window's click hook, set once per process",
         [("Pathora.Platform.RaylibBackend.NativeClicks", "<Source>k__BackingField")] = "the native window's click hook, set once per process",
         [("Pathora.Platform.RaylibBackend.NativeClicks", "<fullyCovered>k__BackingField")] = "whether the process's one native window is covered, from the window system's callback",

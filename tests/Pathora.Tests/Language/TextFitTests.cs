@@ -11,7 +11,7 @@ public class TextFitTests
 {
     static readonly Dictionary<string, FontMetrics> s_metrics = new();
 
-    static FontMetrics Metrics(FontAsset font)
+    internal static FontMetrics Metrics(FontAsset font)
     {
         lock (s_metrics)
         {

@@ -197,4 +197,39 @@ public class DailyPuzzleTests
         Assert.DoesNotContain(w.world.Lines(Pathora.Platform.LogLevel.Warning), l => l.Contains("kept moves"));
         Assert.StartsWith("1;Daily_2026-12-24;", PlayerPrefs.GetString(LevelResume.DailyKey));
     }
+
+    // A level from outside the chapters that breaks the rules is never built: its name in the log, the title again,
+    // and the game remembers neither as the one being played.
+    [Theory]
+    [InlineData("daily", "The daily puzzle of ")]
+    [InlineData("made", "The level 'Broken' is refused: ")]
+    public void An_outside_level_that_breaks_the_rules_is_refused_by_name_and_the_title_comes_back(string from, string logged)
+    {
+        var (w, daily, _) = Start(Thursday);
+        using var _w = w;
+        var good = daily.ready!;
+        var bad = good.Level;
+        var broken = new SaveLevel
+        {
+            allRow = bad.allRow, allColumn = bad.allColumn, allState = bad.allState, isActive = bad.isActive,
+            sideLineNumber = bad.sideLineNumber, endPos = bad.endPos,
+            startPos = [.. bad.startPos.Select((s, k) => s || bad.endPos[k])], // the finish is a start too
+        };
+        if (from == "daily") w.menu.OpenDaily(good with { Level = broken });
+        else w.menu.OpenMade(new MadeLevel("Broken", broken, good.Passing, Dificulty.Easy, "", MenuScreen.Title));
+        w.world.Step(30);
+        Assert.Contains(w.world.Lines(Pathora.Platform.LogLevel.Error), l => l.StartsWith(logged, StringComparison.Ordinal) && l.Contains("refused"));
+        Assert.Equal(MenuScreen.Title, w.menu.screen);
+        Assert.Null(w.gb.daily);
+        Assert.Null(w.gb.made);
+
+        // The same level unbroken opens in its own look, as the only outside level the grid knows.
+        if (from == "daily") w.menu.OpenDaily(good);
+        else w.menu.OpenMade(new MadeLevel("Whole", good.Level, good.Passing, Dificulty.Easy, "", MenuScreen.Title));
+        w.world.Step(30);
+        Assert.Equal(MenuScreen.Gameplay, w.menu.screen);
+        Assert.Equal(from == "daily", w.gb.daily != null);
+        Assert.Equal(from == "made", w.gb.made != null);
+        Assert.Equal(from == "daily" ? Pathora.Rules.LevelAddress.DifficultyNames[(int)good.Difficulty] : "Easy", w.gb.dificultyPath);
+    }
 }

@@ -67,4 +67,19 @@ public sealed class LevelNotLoadedTests : IDisposable
         w.Tap(w.Find(w.game.title, "PlayButton"));
         AssertToldAndLedToTheList(w, "Level 1 of Beginner, chapter 1");
     }
+
+    [Fact]
+    public void The_notice_is_said_again_when_the_language_changes_while_it_is_open()
+    {
+        using var w = GameWithDamaged("Levels/Beginner/Level_1/Level_1");
+        w.Tap(w.Find(w.game.title, "PlayButton"));
+        Assert.True(w.menu.noticeMessage!.activeSelf);
+        Said.Choose(w.world.scene, Languages.ByCode("de"));
+        var de = PlayerLanguage.Texts;
+        Assert.Equal(de["notice.notLoaded.title"], w.menu.noticeHeading!.text);
+        var where = de.Format("notice.notLoaded.where", ("level", 1), ("difficulty", de["difficulty.Beginner"]), ("chapter", 1));
+        Assert.Equal(de.Format("notice.notLoaded.body", ("where", where)), w.menu.noticeText!.text);
+        w.AcceptNotice();
+        Assert.True(w.game.levels.activeSelf);
+    }
 }

@@ -21,9 +21,10 @@ public class MakerTests
 
     static void UntilJudged(MenuWorld w, LevelMaker m)
     {
-        // The count runs on a worker and comes back through the frame loop.
+        // The count runs on a worker and comes back through the frame loop. The worker runs at a lowered priority:
+        // on a loaded machine it waits long for the processor, so the bound is past the longest count a test asks for.
         var guard = System.Diagnostics.Stopwatch.StartNew();
-        while (!m.VerdictIsCurrent && guard.Elapsed < TimeSpan.FromSeconds(30))
+        while (!m.VerdictIsCurrent && guard.Elapsed < TimeSpan.FromSeconds(150))
         {
             Thread.Sleep(1);
             w.world.Step();
@@ -124,6 +125,48 @@ public class MakerTests
         Assert.False(m.countOnButton.activeSelf);
     }
 
+    static void RightClick(MenuWorld w, GameObject o)
+    {
+        w.world.scene.eventSystem.QueueSecondaryPress(TestWorld.ScreenPoint(o));
+        w.world.Step(2);
+    }
+
+    [Fact]
+    public void A_right_click_on_a_cell_erases_it_as_the_eraser_does_and_keeps_the_tool()
+    {
+        using var w = new MenuWorld(catalogueAds: false);
+        var m = OpenMaker(w);
+        Tool(w, MakerTool.Start);
+        w.Tap(Cell(w, 0, 0), 2);
+        Tool(w, MakerTool.Teleport);
+        w.Tap(Cell(w, 1, 1), 2);
+        w.Tap(Cell(w, 3, 3), 2);
+        Tool(w, MakerTool.Hole);
+        w.Tap(Cell(w, 2, 0), 2);
+        Tool(w, MakerTool.TwoTimes);
+        w.Tap(Cell(w, 4, 4), 2);
+        var before = RecordJson.Write(m.draft.ToRecord());
+
+        // What the eraser makes of each cell, on a copy of the draft.
+        var erased = LevelDraft.FromRecord(m.draft.ToRecord())!;
+        var cells = new[] { (0, 0), (3, 3), (4, 4), (2, 2), (2, 0) }; // the start (it stays), a teleport, a twice cell, a plain one, a hole
+        foreach (var (r, c) in cells) erased.Erase(r, c);
+
+        foreach (var (r, c) in cells) RightClick(w, Cell(w, r, c));
+        Assert.Equal(RecordJson.Write(erased.ToRecord()), RecordJson.Write(m.draft.ToRecord()));
+        Assert.Equal(PartType.Casual, m.draft.KindAt(m.draft.Index(1, 1))); // one end of a pair took the other with it
+        Assert.False(m.draft.ActiveAt(m.draft.Index(2, 2)));
+        Assert.Equal(MakerTool.TwoTimes, m.tool);
+        Assert.Equal((2, 0), (m.cursorRow, m.cursorColumn));
+        // The buttons take no right-click.
+        RightClick(w, w.Find(m.gameObject, "Save"));
+        Assert.Null(m.savedId);
+
+        // Each erase is one step back.
+        for (int i = 0; i < 3; i++) Button(w, "Undo"); // the start's and the hole's erases changed nothing: three steps
+        Assert.Equal(before, RecordJson.Write(m.draft.ToRecord()));
+    }
+
     [Fact]
     public void Pairs_are_placed_with_two_clicks_and_the_keyboard_erases_and_turns()
     {
@@ -172,6 +215,9 @@ public class MakerTests
         Assert.Equal(MenuScreen.Gameplay, w.menu.screen);
         Assert.NotNull(w.gb.made);
         Assert.Equal("My level 1", w.menu.dailyTitle!.text);
+        // Its cells up, the grid says so under the level's own name, not the chapter level shown before.
+        w.world.StepUntil(() => w.world.InfoLines.Any(l => l.StartsWith("Grid shown: ", StringComparison.Ordinal)));
+        Assert.Equal("Grid shown: made level My level 1", w.world.InfoLines.Last(l => l.StartsWith("Grid shown: ", StringComparison.Ordinal)));
         w.world.Step(60);
 
         // A hint draws the start of the one solution, free in a play-test (a new player owns none).
@@ -235,8 +281,59 @@ public class MakerTests
 
         w.Tap(w.Find(m.gameObject, "MyLevels"));
         w.Tap(w.Find(panel.rows[0].row, "Delete"), 2);
+        // It asks first: a second click where Delete was keeps the level.
+        Assert.Equal("Delete for good?", panel.rows[0].verdict.text);
+        Assert.True(File.Exists(Path.Combine(folder, id + ".json")));
+        w.Tap(w.Find(panel.rows[0].row, "Keep"), 2);
+        Assert.Equal("one solution · Beginner", panel.rows[0].verdict.text);
+        Assert.True(File.Exists(Path.Combine(folder, id + ".json")));
+        w.Tap(w.Find(panel.rows[0].row, "Delete"), 2);
+        w.Tap(w.Find(panel.rows[0].row, "ConfirmDelete"), 2);
         Assert.False(File.Exists(Path.Combine(folder, id + ".json")));
         Assert.Null(new MyLevels(w.world.dataDir).Find(id));
+    }
+
+    [Fact]
+    public void Deleting_a_level_asks_first_and_a_double_click_on_delete_keeps_it()
+    {
+        using var w = new MenuWorld(catalogueAds: false);
+        var m = OpenMaker(w);
+        Button(w, "Save");
+        Button(w, "New");
+        Button(w, "Save");
+        var store = () => new MyLevels(w.world.dataDir);
+        Assert.Equal(2, store().Entries.Count);
+        w.Tap(w.Find(m.gameObject, "MyLevels"));
+        var panel = m.levelsPanel!;
+        var delete = w.Find(panel.rows[0].row, "Delete");
+
+        // Two quick clicks on the same spot: the first asks, the second lands on Keep.
+        var at = TestWorld.ScreenPoint(delete);
+        foreach (var _ in new[] { 1, 2 })
+        {
+            w.world.scene.eventSystem.QueuePointer(at, true);
+            w.world.scene.eventSystem.QueuePointer(at, false);
+            w.world.Step();
+        }
+        w.world.Step(2);
+        Assert.Equal(2, store().Entries.Count);
+        Assert.True(delete.activeSelf);
+
+        // Asking on one row, then Delete on another moves the question there; closing the panel forgets it.
+        w.Tap(delete, 2);
+        w.Tap(w.Find(panel.rows[1].row, "Delete"), 2);
+        Assert.False(w.Find(panel.rows[0].row, "ConfirmDelete").activeSelf);
+        Assert.True(w.Find(panel.rows[1].row, "ConfirmDelete").activeSelf);
+        w.Tap(w.Find(panel.gameObject, "Panel/Close"), 2);
+        w.Tap(w.Find(m.gameObject, "MyLevels"));
+        Assert.All(panel.buttons, b => Assert.False(b.confirm.activeSelf));
+        Assert.Equal(2, store().Entries.Count);
+
+        w.Tap(w.Find(panel.rows[1].row, "Delete"), 2);
+        var second = store().Entries[1].id;
+        w.Tap(w.Find(panel.rows[1].row, "ConfirmDelete"), 2);
+        Assert.Single(store().Entries);
+        Assert.Null(store().Find(second));
     }
 
     [Fact]

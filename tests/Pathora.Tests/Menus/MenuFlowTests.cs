@@ -351,6 +351,50 @@ public class MenuStateTests
     }
 
     [Theory]
+    [InlineData("Accept", true)]
+    [InlineData("Decline", false)]
+    public void The_rate_prompt_s_buttons_close_it_and_either_open_the_store_page_or_offer_the_gift(string button, bool opensPage)
+    {
+        using var w = new MenuWorld();
+        var opened = new List<string>();
+        Application.urlOpener = u => { opened.Add(u); return true; };
+        w.gb.dificultyPath = "Norm";
+        w.gb.levelPath = "Level_2";
+        w.gb.currentLevel = 30;
+        w.menu.ActivateNextLevelUI();
+        w.world.Step(30);
+        w.Tap(w.Find(w.menu.willYouRateForUs!, "Panel/" + button));
+        Assert.False(w.menu.willYouRateForUs!.activeSelf);
+        Assert.Equal(opensPage ? 1 : 0, opened.Count);
+        Assert.Equal(!opensPage, w.menu.freeHint!.activeSelf);
+    }
+
+    [Fact]
+    public void The_quit_question_s_no_button_closes_it_and_its_yes_button_quits()
+    {
+        using var w = new MenuWorld();
+        try
+        {
+            w.world.PressKey(KeyCode.Escape);
+            w.world.Step(30);
+            w.Tap(w.Find(w.game.quit, "Panel/Decline"));
+            Assert.False(w.game.quit.activeSelf);
+            Assert.False(Application.quitRequested);
+            Assert.True(w.game.title.activeSelf);
+
+            w.world.PressKey(KeyCode.Escape);
+            w.world.Step(30);
+            Assert.True(w.game.quit.activeSelf);
+            w.Tap(w.Find(w.game.quit, "Panel/Accept"));
+            Assert.True(Application.quitRequested);
+        }
+        finally
+        {
+            Application.ResetQuit();
+        }
+    }
+
+    [Theory]
     [InlineData(-3, true, "04:59:5")]   // a gift 3 hours ago: about five hours to wait
     [InlineData(-8.01, false, null)]    // eight hours on: the next gift
     public void The_gift_timer_waits_eight_hours_between_gifts(double hoursSinceGift, bool waits, string? left)

@@ -24,7 +24,7 @@ public class ScreenLayoutTests
         w.menu.PlayLevel(w.LevelButton(1, 1));
         w.gb.LoadLevel(30); // ten rows, the tallest grid shipped
         w.world.Step(180);
-        var feedback = MoveFeedback.For(w.gc)!;
+        var feedback = MoveFeedback.OfGrid()!;
         feedback.SolvedRecord(42_000, withoutHints: true);
         w.world.Step(10);
         var record = TestWorld.ScreenRect(feedback.SolvedRecordLayer!);

@@ -28,7 +28,7 @@ public class SettingsAccessTests
     static List<string> LeftIn(MenuWorld w, GameTexts before, GameTexts now)
     {
         var old = new HashSet<string>(before.Keys.Where(k => before[k] != now[k]).Select(k => before[k]));
-        return w.world.scene.FindObjectsOfType<StyledLabel>(includeInactive: true).Where(l => old.Contains(l.text) && !Pathora.Tests.Language.LanguageSwitchTests.InMaker(w, l)).Select(l => l.gameObject.name + ": " + l.text).ToList();
+        return w.world.scene.FindObjectsOfType<StyledLabel>(includeInactive: true).Where(l => old.Contains(l.text)).Select(l => l.gameObject.name + ": " + l.text).ToList();
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public static class AddressPopup
         var m = MenuUI.instance;
         if (m?.addressMessage == null || m.addressText == null) return;
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return;
-        m.addressText.text = PlayerLanguage.Texts.Format("address.body", ("address", Lines(uri.AbsoluteUri, 36)));
+        Said.Key(m.addressText, "address.body", ("address", Lines(uri.AbsoluteUri, 36)));
         m.addressMessage.SetActive(true);
     }
 }

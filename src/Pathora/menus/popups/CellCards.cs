@@ -57,8 +57,6 @@ public sealed class CellCards : Component
     public Button main = null!, back = null!;
     public CellCardDemo demo = null!;
     public Image panelBack = null!;
-    /// <summary>The texts a card opens in: the language in force then.</summary>
-    static GameTexts texts => PlayerLanguage.Texts;
 
     /// <summary>The card shown, or null.</summary>
     public CellCard? showing { get; private set; }
@@ -144,14 +142,14 @@ public sealed class CellCards : Component
         var theme = gc?.currentTheme ?? Theme.Neon;
         var tc = ThemeController.Default;
         var name = s_names[(int)card];
-        title.text = texts[name + ".title"];
-        body.text = texts[name + ".text"];
+        Said.Key(title, name + ".title");
+        Said.Key(body, name + ".text");
         var ink = tc.TextColor(theme);
         title.color = ink;
         body.color = ink.WithAlpha(0.92f);
         if (ThemeController.Pick(tc.defaultPopupBack, theme) is { } panel) panelBack.sprite = panel;
         var label = main.GetComponentInChildren<StyledLabel>(true);
-        if (label != null) label.text = !browse ? texts["gotIt"] : (int)card == Count - 1 ? texts["done"] : texts["next"];
+        if (label != null) Said.Key(label, !browse ? "gotIt" : (int)card == Count - 1 ? "done" : "next");
         // Alone, the button sits in the middle; from "How to play" it moves right, beside the page and the way back.
         main.gameObject.transform.anchoredPosition = new Vector2(browse ? ButtonsReach - MainWidth / 2 : 0, main.gameObject.transform.anchoredPosition.Y);
         back.gameObject.SetActive(browse && card != CellCard.Basics);

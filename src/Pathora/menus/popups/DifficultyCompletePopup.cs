@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pathora.Rules;
 using static PopupKit;
 using static UiKit;
@@ -78,23 +77,28 @@ public sealed class DifficultyComplete : Component, ILookFollower
         ending = solvedAll == names.Length * LevelAddress.LevelsPerDifficulty;
         next = !ending && difficulty + 1 < names.Length ? difficulty + 1 : -1;
         var (solved, clean) = Count(difficulty);
-        var texts = PlayerLanguage.Texts;
-        string Name(int d) => texts["difficulty." + names[d]];
-        if (ending)
+        bool end = ending;
+        int after = next;
+        string Name(GameTexts texts, int d) => texts["difficulty." + names[d]];
+        if (end)
         {
-            if (heading != null) heading.text = texts["difficultyDone.allTitle"];
-            if (body != null) body.text = texts.Format("difficultyDone.allBody", ("solved", solvedAll), ("clean", cleanAll));
+            if (heading != null) Said.Key(heading, "difficultyDone.allTitle");
+            if (body != null) Said.Key(body, "difficultyDone.allBody", ("solved", solvedAll), ("clean", cleanAll));
         }
         else
         {
-            if (heading != null) heading.text = texts.Format("difficultyDone.title", ("difficulty", Name(difficulty)));
-            var count = solved == LevelAddress.LevelsPerDifficulty
-                ? texts.Plural("difficultyDone.allSolved", solved)
-                : texts.Format("difficultyDone.someSolved", ("solved", solved), ("total", LevelAddress.LevelsPerDifficulty));
-            if (body != null) body.text = texts.Format("difficultyDone.body", ("solved", count), ("clean", clean));
+            if (heading != null) Said.As(heading, texts => texts.Format("difficultyDone.title", ("difficulty", Name(texts, difficulty))));
+            if (body != null)
+                Said.As(body, texts =>
+                {
+                    var count = solved == LevelAddress.LevelsPerDifficulty
+                        ? texts.Plural("difficultyDone.allSolved", solved)
+                        : texts.Format("difficultyDone.someSolved", ("solved", solved), ("total", LevelAddress.LevelsPerDifficulty));
+                    return texts.Format("difficultyDone.body", ("solved", count), ("clean", clean));
+                });
         }
         if (playLabel != null)
-            playLabel.text = ending ? texts["pause.home"] : next >= 0 ? texts.Format("difficultyDone.play", ("difficulty", Name(next))) : texts["difficulty.title"];
+            Said.As(playLabel, texts => end ? texts["pause.home"] : after >= 0 ? texts.Format("difficultyDone.play", ("difficulty", Name(texts, after))) : texts["difficulty.title"]);
         home?.gameObject.SetActive(!ending);
         // Play on the title goes on where this button would: the next difficulty's first level.
         if (next >= 0) GridBuilder.RememberLastPlayed(LevelAddress.LevelPathOf(names[next], LevelAddress.ChapterPath(1), "1"));

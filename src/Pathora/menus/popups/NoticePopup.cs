@@ -31,25 +31,27 @@ public static class NoticePopup
         then?.Invoke();
     }
 
-    /// <summary>Shows a notice (replacing one that is open); then runs when the player accepts it.</summary>
-    public static bool Show(string heading, string body, Action? then = null)
+    /// <summary>
+    /// Shows a notice (replacing one that is open), its texts said from the language in force and again when it changes
+    /// while the notice is open; then runs when the player accepts it.
+    /// </summary>
+    public static bool Show(Func<GameTexts, string> heading, Func<GameTexts, string> body, Action? then = null)
     {
         var m = MenuUI.instance;
         if (m?.noticeMessage == null || m.noticeHeading == null || m.noticeText == null) return false;
-        m.noticeHeading.text = heading;
-        m.noticeText.text = body;
+        Said.As(m.noticeHeading, heading);
+        Said.As(m.noticeText, body);
         m.noticeThen = then;
         m.noticeMessage.SetActive(true);
         return true;
     }
 
-    public static string CannotSaveHeading => PlayerLanguage.Texts["notice.cannotSave.title"];
-    public static string NotLoadedHeading => PlayerLanguage.Texts["notice.notLoaded.title"];
+    public static string CannotSaveHeading(GameTexts texts) => texts["notice.cannotSave.title"];
+    public static string NotLoadedHeading(GameTexts texts) => texts["notice.notLoaded.title"];
 
     /// <summary>The words for a store that cannot be saved: why, and the folder, broken so no line passes the panel.</summary>
-    public static string CannotSaveText(string why, string folder)
+    public static string CannotSaveText(GameTexts texts, string why, string folder)
     {
-        var texts = PlayerLanguage.Texts;
         var lines = AddressPopup.Lines(folder, 34);
         if (why == PlayerPrefs.UnreadableStore) return texts.Format("notice.cannotSave.unreadable", ("folder", lines));
         // The store names its reason in English words of its own; each has its words in the language files.
@@ -64,9 +66,8 @@ public static class NoticePopup
     }
 
     /// <summary>The words for a level that could not be loaded: which one, and what the player can do.</summary>
-    public static string NotLoadedText(string difficulty, int chapter, int level)
+    public static string NotLoadedText(GameTexts texts, string difficulty, int chapter, int level)
     {
-        var texts = PlayerLanguage.Texts;
         var key = "difficulty." + difficulty;
         var name = texts.Has(key) ? texts[key] : difficulty;
         var where = chapter > 0

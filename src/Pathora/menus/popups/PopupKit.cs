@@ -62,5 +62,20 @@ public static class PopupKit
         return p.root;
     }
 
+    /// <summary>A yes-or-no question in the rate prompt's look: no closes it and then does <paramref name="no"/>.</summary>
+    public static GameObject QuestionPopup(GameObject parent, string name, Action yes, Action? no = null)
+    {
+        var p = Popup(parent, name, "", "");
+        var t = p.root.AddComponent<RateUsForFreeHintsTheme>();
+        var accept = PopupButton(p, "Accept", 120, yes);
+        var decline = PopupButton(p, "Decline", -120, () => { Close(p.root); no?.Invoke(); });
+        t.text = p.texts;
+        t.circles = [accept.circle, decline.circle];
+        t.background = p.back;
+        t.acceptIcon = accept.icon;
+        t.declineIcon = decline.icon;
+        return p.root;
+    }
+
     public static void Close(GameObject? popup) => popup?.SetActive(false);
 }

@@ -11,12 +11,7 @@ public static class DifficultyScreen
         var root = Stretch(canvas, "DificultyChoice");
         var theme = root.AddComponent<LevelButtonDificultyTheme>();
         var anim = root.AddComponent<LevelButtonDificultyAnimation>();
-        var title = Anchored(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(800, 110));
-        var titleLabel = title.AddComponent<StyledLabel>();
-        Said.Key(titleLabel, "difficulty.title");
-        GameFonts.AddChanger(titleLabel);
-        titleLabel.fontSize = 68;
-        theme.chapterText = titleLabel;
+        theme.chapterText = Said.Key(ScreenTitle(root), "difficulty.title");
         var back = BackButton(root, menu.Back);
         theme.backButtonCircle = back.circle;
         theme.backButtonArrow = back.icon;

@@ -7,12 +7,7 @@ public static class MoreGamesScreen
     {
         var root = Stretch(canvas, "MoreGames");
         var theme = root.AddComponent<MoreGamesTheme>();
-        var title = Anchored(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(800, 110));
-        var tl = title.AddComponent<StyledLabel>();
-        Said.Key(tl, "moreGames.title");
-        GameFonts.AddChanger(tl);
-        tl.fontSize = 68;
-        theme.text = tl;
+        theme.text = Said.Key(ScreenTitle(root), "moreGames.title");
         var back = BackButton(root, menu.Back);
         theme.circles = back.circle;
         theme.backArrow = back.icon;

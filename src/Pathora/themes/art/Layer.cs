@@ -203,18 +203,6 @@ public sealed class Layer
         for (int k = 0; k < px.Length; k++) px[k] *= factor;
     }
 
-    /// <summary>Replaces the colour of every pixel, keeping its alpha.</summary>
-    public void Recolour(Vector4 colour)
-    {
-        for (int k = 0; k < px.Length; k += 4)
-        {
-            float a = px[k + 3];
-            px[k] = colour.X * a;
-            px[k + 1] = colour.Y * a;
-            px[k + 2] = colour.Z * a;
-        }
-    }
-
     public Layer Copy()
     {
         var l = new Layer(width, height, scale, originX, originY);
