@@ -40,7 +40,7 @@ for size in ${SHOWCASE_SIZES:-450x800}; do
       for shot in "${shots[@]}"; do files+=("$dir/$shot-$look.png"); done
     done
     # Looks in rows, one column a screen; each tile at half size, named under it.
-    montage -font src/Pathora/Resources/Fonts/Comfortaa-Regular.ttf -pointsize 14 -background '#202020' -fill white \
+    montage -font src/Pathora/Resources/Fonts/Comfortaa-Bold.ttf -pointsize 14 -background '#202020' -fill white \
       -label '%t' "${files[@]}" -tile "${#shots[@]}x3" -geometry "50%x50%+6+6" -title "$lang $size" "$out/sheets/$lang-$size.png"
   done
 done
