@@ -3,21 +3,38 @@
 # the baseline: start-up, title ready, frames (busiest and title against a clear-only frame), idle share of a core,
 # resident memory. Prints the median of each figure per build with its spread over the runs (lowest and highest),
 # and the start-up and memory figures against the bare window's of the same run.
-# Usage: bench/window.sh [-r ROUNDS] NAME=path/to/Pathora.dll [NAME=...]   (needs Xvfb; starts its own display)
+# Usage: bench/window.sh [-r ROUNDS] [-c CPUS] NAME=path/to/Pathora.dll[,VAR=VALUE...] [NAME=...]
+#   (needs Xvfb; starts its own display)
+# -c pins the games, the bare window and the display to those cores (taskset's list, e.g. 10-13), so each side of
+# the comparison is scheduled alike on a shared machine. VAR=VALUE after the path is that build's environment, e.g.
+# ja=Pathora.dll,LANG=ja_JP.UTF-8 for a Japanese desktop; every run starts from the same English desktop otherwise.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-rounds=3
-if [ "${1:-}" = "-r" ]; then rounds=$2; shift 2; fi
-[ $# -gt 0 ] || { echo "usage: $0 [-r ROUNDS] NAME=Pathora.dll ..." >&2; exit 2; }
+rounds=3 cpus=
+while [ $# -gt 0 ]; do
+  case $1 in
+    -r) rounds=$2; shift 2 ;;
+    -c) cpus=$2; shift 2 ;;
+    *) break ;;
+  esac
+done
+[ $# -gt 0 ] || { echo "usage: $0 [-r ROUNDS] [-c CPUS] NAME=Pathora.dll[,VAR=VALUE...] ..." >&2; exit 2; }
+pin=()
+[ -z "$cpus" ] || pin=(taskset -c "$cpus")
 dotnet build -c Release bench/BareWindow -v q -nologo >/dev/null
 out=$(mktemp -d)
+display_pin=("${pin[@]}")
 . bench/display.sh "$out"
-run() { # name dll args...
-  local name=$1 dll=$2; shift 2
+run() { # name dll,VAR=VALUE... args...
+  local name=$1 spec=$2; shift 2
+  local dll=${spec%%,*} vars=()
+  [ "$dll" = "$spec" ] || IFS=, read -r -a vars <<< "${spec#*,}"
   local data; data=$(mktemp -d)
-  timeout -k 5 300 dotnet "$dll" --data-dir "$data" "$@" 2>/dev/null | grep -E '^[a-z0-9-]+ [0-9.]+$' >> "$out/$name" || true
+  env -u LANGUAGE -u LC_ALL -u LC_MESSAGES LANG=en_US.UTF-8 "${vars[@]}" "${pin[@]}" timeout -k 5 300 dotnet "$dll" --data-dir "$data" "$@" 2>/dev/null \
+    | grep -E '^[a-z0-9-]+ [0-9.]+$' >> "$out/$name" || true
   rm -rf "$data"
 }
+echo "load average at the start: $(cut -d' ' -f1-3 /proc/loadavg)" >&2
 for r in $(seq "$rounds"); do
   for entry in "$@"; do
     name=${entry%%=*} dll=${entry#*=}
@@ -27,9 +44,9 @@ for r in $(seq "$rounds"); do
     run "$name" "$dll" --bench idle
     run "$name" "$dll" --bench memory
   done
-  for _ in 1 2 3; do dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll >> "$out/bare"; done
-  dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll --rss >> "$out/bare"
-  echo "round $r of $rounds done" >&2
+  for _ in 1 2 3; do "${pin[@]}" dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll >> "$out/bare"; done
+  "${pin[@]}" dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll --rss >> "$out/bare"
+  echo "round $r of $rounds done, load average $(cut -d' ' -f1-3 /proc/loadavg)" >&2
 done
 . bench/figures.sh
 for f in "$out"/*; do table "$(basename "$f")" range; done

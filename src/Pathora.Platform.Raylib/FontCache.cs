@@ -248,7 +248,7 @@ sealed class FontCache : IDisposable
 
     readonly Dictionary<string, int[]?> _ownCharacters = new();
 
-    static bool IsCutDown(string resourcePath) => resourcePath.EndsWith("-Subset", StringComparison.Ordinal);
+    internal static bool IsCutDown(string resourcePath) => resourcePath.EndsWith("-Subset", StringComparison.Ordinal);
 
     /// <summary>
     /// A font cut down to the characters of the game's texts (its file name ends in "-Subset": the CJK fonts) is

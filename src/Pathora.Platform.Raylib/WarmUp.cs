@@ -149,6 +149,18 @@ sealed class WarmUp
         }
     }
 
+    /// <summary>Bakes on workers the glyph sizes a label may need at this window size, at rest and popping in (up to 1.3 times).</summary>
+    public void BakeAhead(Label label)
+    {
+        var root = label.gameObject;
+        while (root.parent != null) root = root.parent;
+        if (root.GetComponent<Canvas>() is not { } canvas) return;
+        var m = EventSystem.CanvasRootMatrix(canvas);
+        var scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        foreach (var k in new[] { 1f, 1.3f })
+            _fonts.BakeLater(label.font.resourcePath, Math.Max(4, (int)MathF.Round(label.fontSize * label.font.scale * scale * k)));
+    }
+
     /// <summary>
     /// After the first frame, draws on worker threads the pixels of every sprite the screens use, and of the sprites
     /// the game asked for, so opening a screen or a level does not stall on art made by code.
@@ -157,17 +169,14 @@ sealed class WarmUp
     {
         var soon = _soon.ToArray();
         Task.Run(() => Parallel.ForEach(soon, _textures.Prepare));
-        // The glyph sizes every label may need at this window size, at rest and popping in (up to 1.3 times).
-        foreach (var label in scene.FindObjectsOfType<Label>(includeInactive: true))
-        {
-            var root = label.gameObject;
-            while (root.parent != null) root = root.parent;
-            if (root.GetComponent<Canvas>() is not { } canvas) continue;
-            var m = EventSystem.CanvasRootMatrix(canvas);
-            var scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-            foreach (var k in new[] { 1f, 1.3f })
-                _fonts.BakeLater(label.font.resourcePath, Math.Max(4, (int)MathF.Round(label.fontSize * label.font.scale * scale * k)));
-        }
+        // The glyph sizes every label may need. A script's own font (cut down to its characters) only when something on screen is written in it: the language
+        // list names every language in its own script, and an English player should not bake three CJK fonts for it.
+        var labels = scene.FindObjectsOfType<Label>(includeInactive: true);
+        var shown = new HashSet<string>();
+        foreach (var label in labels)
+            if (label.isActiveAndEnabled) shown.Add(label.font.resourcePath);
+        foreach (var label in labels)
+            if (!FontCache.IsCutDown(label.font.resourcePath) || shown.Contains(label.font.resourcePath)) BakeAhead(label);
         var sprites = new HashSet<Sprite>();
         foreach (var img in scene.FindObjectsOfType<Image>(includeInactive: true))
             if (img.sprite is { PixelSource: not null, textureHandle: null } sp) sprites.Add(sp);

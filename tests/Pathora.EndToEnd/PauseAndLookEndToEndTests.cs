@@ -11,7 +11,7 @@ public class PauseAndLookEndToEndTests(ITestOutputHelper output)
     const int Width = 540, Height = 960;
 
     /// <summary>The game's screens built headless at the window's size, to know where its buttons are on screen.</summary>
-    sealed class Layout : IDisposable
+    internal sealed class Layout : IDisposable
     {
         public readonly MenuScreens.Built game;
         readonly Scene _scene;

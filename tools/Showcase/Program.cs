@@ -2,11 +2,23 @@ using Pathora;
 using Pathora.Platform;
 using Pathora.Platform.RaylibBackend;
 
-// Usage: Showcase OUT_DIR [WxH]
-// Opens the real window and walks through the screens, writing one PNG per screen, popup and theme.
-var outDir = Path.GetFullPath(args.Length > 0 ? args[0] : "showcase");
+// Usage: Showcase OUT_DIR [WxH] [--language CODE] [--only NAME,NAME...]
+// Opens the real window and walks through the screens, writing one PNG per screen, popup and theme. --language starts
+// the game in that language as a player's stored choice would; --only keeps the steps of those names (each followed
+// by its look; the close- steps a popup needs are named too), for a shorter walk.
+var positional = new List<string>();
+string? languageCode = null;
+string[]? only = null;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--language" && i + 1 < args.Length) languageCode = args[++i];
+    else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries);
+    else positional.Add(args[i]);
+}
+var outDir = Path.GetFullPath(positional.Count > 0 ? positional[0] : "showcase");
 int width = 540, height = 960;
-if (args.Length > 1 && args[1].Split('x') is [var w, var h]) { width = int.Parse(w); height = int.Parse(h); }
+if (positional.Count > 1 && positional[1].Split('x') is [var w, var h]) { width = int.Parse(w); height = int.Parse(h); }
+var language = languageCode == null ? null : Languages.ByCode(languageCode) ?? throw new ArgumentException("no language " + languageCode);
 Directory.CreateDirectory(outDir);
 var data = Directory.CreateTempSubdirectory("pathora-showcase-").FullName;
 DataFolder.Path = data;
@@ -133,6 +145,9 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
         Show(game.title);
         game.popups.Find("Settings")!.SetActive(true);
     }, 60));
+    // The language list, its names in their own scripts (baked while the settings were open).
+    steps.Add(("popup-languages-" + tag, () => game!.popups.Find("Settings")!.GetComponentInChildren<LanguagePicker>(true)!.Open(), 30));
+    steps.Add(("close-languages-" + tag, () => game!.popups.Find("LanguageList")!.SetActive(false), 1));
     steps.Add(("popup-settings-focus-" + tag, () => Input.PressKey(KeyCode.UpArrow), 20));
     steps.Add(("close-settings-" + tag, () =>
     {
@@ -191,6 +206,13 @@ foreach (var theme in new[] { global::Theme.Neon, global::Theme.Dark, global::Th
     }, 1));
 }
 
+if (only != null)
+{
+    var themes = new[] { "neon", "dark", "light" };
+    bool Kept(string name) => only.Any(o => themes.Any(t => name == o + "-" + t));
+    steps = steps.Where(s => Kept(s.name)).ToList();
+}
+
 int step = -1, due = 0;
 using var window = new RaylibWindow(new WindowOptions
 {
@@ -216,6 +238,7 @@ using var window = new RaylibWindow(new WindowOptions
 window.Run(() =>
 {
     var scene = Scene.Open();
+    if (language != null) PlayerLanguage.Choose(language);
     // The question about usage statistics is shown by its own step, not over the others.
     Tolvo.Services.Analytics.Answer(true);
     game = Game.Build(scene);

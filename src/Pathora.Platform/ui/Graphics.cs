@@ -268,6 +268,22 @@ public class Label : Graphic
     public float lineSpacing = 1f;
 
     public Label() => raycastTarget = false;
+
+    sealed class Ahead
+    {
+        public Action<Label>? now;
+    }
+
+    /// <summary>How the window bakes a label's glyphs on a worker (none without a window).</summary>
+    public static Action<Label>? drawAheadNow
+    {
+        get => ServiceRegistry.Current.GetOrCreate<Ahead>().now;
+        set => ServiceRegistry.Current.GetOrCreate<Ahead>().now = value;
+    }
+
+    /// <summary>Asks for the glyphs of a label about to be shown to be baked on a worker now (a font nothing on screen
+    /// has used yet). Without a window nothing happens.</summary>
+    public static void DrawAhead(Label l) => ServiceRegistry.Current.GetOrCreate<Ahead>().now?.Invoke(l);
 }
 
 /// <summary>A styled text label: a label whose glyphs use a font material (outline, glow, per-language font).</summary>

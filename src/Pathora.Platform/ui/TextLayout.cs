@@ -36,9 +36,33 @@ public static class TextLayout
             bool tall = r.lines.Count > 1 && height > boxHeight + 0.5f;
             r.fits = r.widest <= boxWidth + 0.5f && !tall;
             r.size = s;
-            if (r.fits || s * Step < size * MinShrink) return r;
+            if (r.fits)
+            {
+                Balance(text, s, boxWidth, measure, r);
+                return r;
+            }
+            if (s * Step < size * MinShrink) return r;
             s *= Step;
         }
+    }
+
+    /// <summary>
+    /// Wrapped text whose last line is left short (a word or two, in Japanese a character and its full stop) is broken
+    /// again at the narrowest width that keeps as many lines, so the lines share the words evenly.
+    /// </summary>
+    static void Balance(string text, float size, float boxWidth, Measure measure, Result r)
+    {
+        int count = r.lines.Count;
+        if (count < 2 || measure(r.lines[^1], size) >= r.widest / 2) return;
+        float lo = 0, hi = boxWidth;
+        for (int i = 0; i < 10; i++)
+        {
+            float mid = (lo + hi) / 2;
+            Wrap(text, size, mid, measure, r);
+            if (r.lines.Count <= count && r.widest <= mid + 0.5f) hi = mid;
+            else lo = mid;
+        }
+        Wrap(text, size, hi, measure, r);
     }
 
     static void Wrap(string text, float size, float boxWidth, Measure measure, Result r)

@@ -85,6 +85,13 @@ public sealed class LanguagePicker : Component, ISaysInLanguage
         return picker;
     }
 
+    /// <summary>The settings are open: the list is a click away, so its other scripts' glyphs are baked now, on workers.</summary>
+    public override void OnEnable()
+    {
+        foreach (var choice in choices)
+            if (choice != null && choice.gameObject.GetComponentInChildren<StyledLabel>(includeInactive: true) is { } label) Label.DrawAhead(label);
+    }
+
     public void Open()
     {
         if (list == null) return;

@@ -80,6 +80,7 @@ public static class MenuScreens
         var effects = UiKit.Stretch(popupCanvas, "Effects");
         var confetti = UiKit.Anchored(effects, "Confetti", new Vector2(0.5f, 0), new Vector2(0, 80), Vector2.Zero).AddComponent<ParticleSystem>();
         ParticlePresets.Confetti(confetti, Theme.Neon);
+        confetti.announce = "Confetti";
         menu.ConfettiBlastRainbow = new ParticleEffect(confetti, burst: 120);
         var loading = UiKit.Node(effects, "Loading", new Vector2(0, -100), Vector2.Zero).AddComponent<ParticleSystem>();
         ParticlePresets.Loading(loading, Theme.Neon);

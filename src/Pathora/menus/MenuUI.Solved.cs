@@ -32,7 +32,7 @@ public partial class MenuUI
     IEnumerator<Wait> ShowDifficultyComplete(int finished)
     {
         yield return Wait.NextFrame;
-        ConfettiBlastRainbow?.Play();
+        PlayParticle();
         difficultyComplete?.GetComponent<DifficultyComplete>()?.Open(finished);
     }
 
@@ -72,5 +72,6 @@ public partial class MenuUI
     public void PlayParticle()
     {
         if (!Motion.Reduced) ConfettiBlastRainbow?.Play();
+        else if (ConfettiBlastRainbow != null) Pathora.Platform.Log.Debug("Confetti left out: reduced motion");
     }
 }

@@ -91,7 +91,8 @@ public static class UiKit
         var b = Pressable(parent, name, position, size, onClick, out var img);
         img.color = back;
         var root = b.gameObject;
-        var label = Text(root, "Text", text, Vector2.Zero, size, size.Y * 0.42f, fore);
+        // The words keep clear of the pill's rim: a text wrapped onto two lines no longer touches its edges.
+        var label = Text(root, "Text", text, Vector2.Zero, size - new Vector2(MathF.Min(size.Y * 0.3f, size.X * 0.06f), size.Y * 0.16f), size.Y * 0.42f, fore);
         label.raycastTarget = false;
         return b;
     }

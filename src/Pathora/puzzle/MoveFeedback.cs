@@ -92,7 +92,8 @@ public sealed class MoveFeedback : Component, ISaysInLanguage
 
     IEnumerator<Wait> RefusedRoutine(GridPart cell, Image flash)
     {
-        float t = 0;
+        float t = 0, farthest = 0;
+        int flashed = 0;
         while (t < RefusedSeconds && cell.IsAlive)
         {
             float k = t / RefusedSeconds;
@@ -102,10 +103,15 @@ public sealed class MoveFeedback : Component, ISaysInLanguage
             cell.transform.anchoredPosition = at;
             flash.gameObject.transform.anchoredPosition = at;
             flash.color = s_refusedTint with { a = s_refusedTint.a * (1 - k) };
+            farthest = MathF.Max(farthest, MathF.Abs(dx));
+            flashed++;
             yield return Wait.NextFrame;
             t += scene.deltaTime;
         }
         EndShake();
+        // What the player was shown, for a report of a move that "did nothing".
+        Log.Debug("Refused move at row " + cell.row + ", column " + cell.column + ": flashed red for " + flashed + " frames, "
+            + (farthest > 0 ? "shaken " + farthest.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " units" : "not shaken"));
     }
 
     // ----- teleport jump -----

@@ -43,12 +43,16 @@ public sealed class ParticleSystem : Component
     /// <summary>While playing, the spawn point circles the centre at this radius and speed (degrees per second).</summary>
     public float orbitRadius, orbitSpeed;
     public bool useUnscaledTime;
+    /// <summary>When set, each burst says once its pieces have been on screen for a frame how many there are ("Confetti: 120 pieces on screen").</summary>
+    public string? announce;
 
     Particle[] _particles = [];
     Image[] _images = [];
     Random _random = new(1);
     float _emitDebt, _orbitAngle;
     int _alive;
+    // The burst under way: pieces launched and frames stepped since its first, for the announcement.
+    int _shown, _steppedOut;
 
     public bool isPlaying { get; private set; }
     public int aliveCount => _alive;
@@ -137,6 +141,8 @@ public sealed class ParticleSystem : Component
         p.flipSpeed = Range(flipSpeedMin, flipSpeedMax);
         p.color = colors.Length > 0 ? colors[_random.Next(colors.Length)] : Color.white;
         p.alive = true;
+        if (_alive == 0) (_shown, _steppedOut) = (0, 0);
+        _shown++;
         _alive++;
         var img = _images[i];
         img.sprite = sprite;
@@ -164,6 +170,8 @@ public sealed class ParticleSystem : Component
             if (_emitDebt > 1) _emitDebt = 1;
         }
         float keep = drag > 0 ? MathF.Exp(-drag * dt) : 1f;
+        // Stepped a second time: the frame between drew the pieces.
+        if (_alive > 0 && ++_steppedOut == 2 && announce != null) Log.Debug(announce + ": " + _shown + " pieces on screen");
         for (int i = 0; i < _particles.Length; i++)
         {
             ref var p = ref _particles[i];

@@ -309,6 +309,7 @@ public class ShowPopup : Component
         {
             SetScale(1);
             yield return Wait.For(StartCoroutine(Motion.FadeIn(gameObject)));
+            Shown("faded in");
             yield break;
         }
         const float d = 0.15f;
@@ -328,5 +329,9 @@ public class ShowPopup : Component
             yield return Wait.NextFrame;
         }
         SetScale(1);
+        Shown("bounced in");
     }
+
+    // The popup stands still and takes clicks from here on; how it came says whether motion was reduced.
+    void Shown(string how) => Pathora.Platform.Log.Debug("Popup shown: " + (gameObject.parent ?? gameObject).name + ", " + how);
 }

@@ -201,4 +201,19 @@ public class LanguageTests
         Assert.Equal(fits, fit.fits);
         Assert.Equal(drawn, fit.size, 2);
     }
+
+    [Theory]
+    [InlineData("aaaa bbbb c", 9, "aaaa|bbbb c")] // one short word left over: the words shared out
+    [InlineData("aaaa bbbb ccccc", 9, "aaaa bbbb|ccccc")] // a last line of fair length stays
+    [InlineData("aaaa bbbb", 9, "aaaa bbbb")] // one line stays one line
+    [InlineData("錠は、その鍵が線の上に来るまで開きません。", 20, "錠は、その鍵が線の上に|来るまで開きません。")] // not "ん。" alone
+    [InlineData("aa bb cc dd ee ff g", 9, "aa bb|cc dd|ee ff g")] // three lines stay three, evened out
+    public void Wrapped_text_does_not_leave_a_short_last_line(string text, float width, string lines)
+    {
+        // Every character one unit wide at size 2.
+        var fit = TextLayout.Fit(text, 2, width, 100, 1f, (t, s) => t.Length * s / 2);
+        Assert.True(fit.fits);
+        Assert.Equal(2f, fit.size);
+        Assert.Equal(lines, string.Join("|", fit.lines));
+    }
 }

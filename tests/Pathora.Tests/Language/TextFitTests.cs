@@ -128,6 +128,48 @@ public class TextFitTests
         Assert.True(bad.Count == 0, code + " at " + width + "x" + height + ":\n" + string.Join("\n", bad.Distinct()));
     }
 
+    /// <summary>The settings' row sizes once the popup is open in the world's language.</summary>
+    static float[] RowSizes(MenuWorld w)
+    {
+        var settings = w.game.popups.Find("Settings")!;
+        settings.SetActive(true);
+        w.world.Step(2);
+        return settings.GetComponentInChildren<SameTextSize>(true)!.labels.Select(l => l.fontSize).ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLanguages))]
+    public void The_settings_rows_share_one_size_in_every_language_and_after_a_switch(string code)
+    {
+        float[] german;
+        using (var de = new MenuWorld(() => PlayerLanguage.Choose(Languages.ByCode("de")))) german = RowSizes(de);
+        using var w = new MenuWorld(() => PlayerLanguage.Choose(Languages.ByCode(code)));
+        var sizes = RowSizes(w);
+        Assert.Equal(10, sizes.Length);
+        Assert.True(sizes.All(s => s == sizes[0]), code + ": " + string.Join(", ", sizes));
+        // No row goes below what the renderer would shrink it to on its own.
+        Assert.InRange(sizes[0], SettingsPopup.RowTextSize * TextLayout.MinShrink, SettingsPopup.RowTextSize);
+        // A switch while the popup is open sizes the rows as a start in that language does.
+        Said.Choose(w.world.scene, Languages.ByCode("de"));
+        Assert.Equal(german, w.game.popups.Find("Settings")!.GetComponentInChildren<SameTextSize>(true)!.labels.Select(l => l.fontSize).ToArray());
+    }
+
+    [Fact]
+    public void Opening_the_settings_asks_for_the_language_list_s_scripts_to_be_baked_ahead()
+    {
+        using var w = new MenuWorld(() => PlayerLanguage.Choose(Languages.English));
+        var asked = new List<Label>();
+        Label.drawAheadNow = asked.Add;
+        w.world.Step(2);
+        Assert.Empty(asked); // nothing of the list while the settings are closed
+        w.game.popups.Find("Settings")!.SetActive(true);
+        w.world.Step(1);
+        var fonts = asked.Select(l => l.font).Distinct().ToList();
+        Assert.Contains(GameFonts.Japanese, fonts);
+        Assert.Contains(GameFonts.SimplifiedChinese, fonts);
+        Assert.Contains(GameFonts.Hangul, fonts);
+    }
+
     static readonly Dictionary<string, HashSet<int>> s_drawable = new();
 
     /// <summary>The characters a font draws: those it maps, and of the Latin font only those its cache bakes.</summary>

@@ -22,14 +22,16 @@ public static class SettingsPopup
     const float PillWidth = 150;
 
     /// <summary>A row's label, starting at the content's left edge and ending short of the row's control.</summary>
-    static StyledLabel RowLabel(GameObject panel, string name, string key, float y, float width = 0, float fontSize = 50)
+    static StyledLabel RowLabel(GameObject panel, string name, string key, float y, float width = 0, float fontSize = RowTextSize)
     {
         if (width <= 0) width = ContentRight - UiArt.SwitchWidthUnits - 24 - ContentLeft;
         return Said.Key(Text(panel, name, "", new Vector2(ContentLeft + width / 2, y), new Vector2(width, 80), fontSize, align: TextAnchor.MiddleLeft), key);
     }
 
     /// <summary>How wide a volume slider runs: from the row's label to the content's right edge.</summary>
-    public const float SliderWidth = 330;
+    public const float SliderWidth = 220;
+    /// <summary>The rows' words, all at one size (smaller together where a translation needs it).</summary>
+    public const float RowTextSize = 46;
 
     /// <summary>A volume slider at the right end of a row, 0 to 100 under its key; the keyboard focus reaches it.</summary>
     public static ValueSlider VolumeSlider(GameObject panel, string name, float y, string key)
@@ -107,13 +109,17 @@ public static class SettingsPopup
         picker.state = dark.state;
         var musicRow = RowLabel(p.panel, "MusicLabel", "settings.music", MusicRowY);
         var sliderLabelWidth = ContentRight - ContentLeft - SliderWidth - UiArt.KnobUnits - 24;
-        var musicVolumeRow = RowLabel(p.panel, "MusicVolumeLabel", "settings.musicVolume", MusicVolumeRowY, sliderLabelWidth, 40);
-        var soundVolumeRow = RowLabel(p.panel, "SoundVolumeLabel", "settings.soundVolume", SoundVolumeRowY, sliderLabelWidth, 40);
-        var motionRow = RowLabel(p.panel, "ReducedMotionLabel", "settings.reducedMotion", MotionRowY, fontSize: 44);
+        var musicVolumeRow = RowLabel(p.panel, "MusicVolumeLabel", "settings.musicVolume", MusicVolumeRowY, sliderLabelWidth);
+        var soundVolumeRow = RowLabel(p.panel, "SoundVolumeLabel", "settings.soundVolume", SoundVolumeRowY, sliderLabelWidth);
+        var motionRow = RowLabel(p.panel, "ReducedMotionLabel", "settings.reducedMotion", MotionRowY);
         var remindersRow = RowLabel(p.panel, "RemindersLabel", "settings.reminders", RemindersRowY);
-        var sharingRow = RowLabel(p.panel, "SharingLabel", "settings.sharing", SharingRowY, fontSize: 40);
-        var backgroundRow = RowLabel(p.panel, "BackgroundSoundLabel", "settings.backgroundSound", BackgroundRowY, fontSize: 37);
-        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], languageLabel, lookLabel, themeLabel, musicRow, musicVolumeRow, soundVolumeRow, motionRow, remindersRow, sharingRow, backgroundRow];
+        var sharingRow = RowLabel(p.panel, "SharingLabel", "settings.sharing", SharingRowY);
+        var backgroundRow = RowLabel(p.panel, "BackgroundSoundLabel", "settings.backgroundSound", BackgroundRowY);
+        StyledLabel[] rows = [languageLabel, lookLabel, themeLabel, musicRow, musicVolumeRow, soundVolumeRow, motionRow, remindersRow, sharingRow, backgroundRow];
+        var rowSize = p.panel.AddComponent<SameTextSize>();
+        rowSize.labels = rows;
+        rowSize.size = RowTextSize;
+        p.root.AddComponent<FreeHintsTheme>().text = [p.texts[0], .. rows];
         VolumeSlider(p.panel, "MusicVolume", MusicVolumeRowY, PlayerVolume.MusicKey);
         VolumeSlider(p.panel, "SoundVolume", SoundVolumeRowY, PlayerVolume.SoundKey);
         OnOffSwitch.Build(SwitchArt(p.panel, "ReducedMotionButton", MotionRowY), static () => Motion.Reduced, static on => Motion.Choose(on));
