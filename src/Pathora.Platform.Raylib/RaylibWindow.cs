@@ -118,7 +118,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         var (width, height) = FitToWorkArea();
         Sprite.drawAheadNow = sp => Task.Run(() => _textures.Prepare(sp));
-        Label.drawAheadNow = _warmUp.BakeAhead;
+        Label.drawAheadNow = label => _warmUp.BakeAhead(label); // the warm-up is made beside the window opening
         marks?.Mark("init-window-ms");
         var firstFrame = Task.Run(() =>
         {
