@@ -145,7 +145,9 @@ public class UndoResumeEndToEndTests(ITestOutputHelper output)
         OpenByPlay(game, cells[^1]);
         Keys(game, SolutionKeys());
         game.WaitForOutput("Level solved: BeginnerLevel_11");
-        Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data).Contains("BeginnerLevel_11.BestRun"), 10));
+        // The solve's records and the move on to level 2 can reach the disk in separate saves: both are waited for.
+        Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data) is var p && p.Contains("BeginnerLevel_11.BestRun")
+            && p.Contains("\"LastPlayedLevel\": \"Levels/Beginner/Level_1/Level_2\""), 10), "the solve was not saved: " + GameProcess.Prefs(data));
         var before = GameProcess.Prefs(data);
 
         game.Key("Escape"); // back to the level list, level 1 solved
