@@ -27,11 +27,15 @@ public class ReadOnlyDataEndToEndTests
             using var game = GameProcess.Start(x!.Display, data);
             Assert.True(Poll.WaitFor(() => game.Printed("Progress cannot be saved (the disk is read-only); the player is told") == 1, 30),
                 "the player was not told:\n" + game.Output);
+            // The notice comes with the first frames, before anything may be on the window: captured once the title
+            // has come in and the notice has popped in over it.
+            game.WaitForOutput("Title ready");
+            game.WaitStill((270, 480));
             var shot = Path.Combine(Path.GetTempPath(), "pathora-readonly-" + Environment.ProcessId + ".png");
             game.Capture("PNG24:" + shot); // the dimmed screen under the notice may hold few colours
             var colours = Png.Read(shot).DistinctColours();
             File.Delete(shot);
-            Assert.True(colours > 8, "the window looks blank");
+            Assert.True(colours > 8, "the window looks blank (" + colours + " colours)\n" + game.Output);
             Assert.Equal(0, game.Close());
             Assert.Equal(1, game.Printed("Progress cannot be saved"));
             Assert.Contains("The last changes of the settings could not be saved", game.Output);

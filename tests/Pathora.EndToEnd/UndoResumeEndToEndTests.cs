@@ -145,8 +145,9 @@ public class UndoResumeEndToEndTests(ITestOutputHelper output)
         OpenByPlay(game, cells[^1]);
         Keys(game, SolutionKeys());
         game.WaitForOutput("Level solved: BeginnerLevel_11");
-        // The solve and the next level it moved on to are both saved (the store writes them in two goes).
-        Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data) is var p && p.Contains("BeginnerLevel_11.BestRun") && p.Contains("LastPlayedLevel"), 20));
+        // The solve's records and the move on to level 2 can reach the disk in separate saves: both are waited for.
+        Assert.True(Poll.WaitFor(() => GameProcess.Prefs(data) is var p && p.Contains("BeginnerLevel_11.BestRun")
+            && p.Contains("\"LastPlayedLevel\": \"Levels/Beginner/Level_1/Level_2\""), 20), "the solve was not saved: " + GameProcess.Prefs(data));
         var before = GameProcess.Prefs(data);
 
         game.Key("Escape"); // back to the level list, level 1 solved

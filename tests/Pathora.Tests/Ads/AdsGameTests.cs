@@ -331,6 +331,9 @@ public class AdOverlayAllocationTests
         using var w = new AdsWorld(new MemoryInventory());
         w.menu.StartButton();
         w.world.Step(120);
+        // Both ads' loads over first: on a loaded machine one can still be under way here, and its steps on the
+        // workers and the main thread are no part of a steady frame.
+        w.StepUntil(() => w.manager.isInitialized && w.manager.IsReady(AdType.RewardedVideo) && w.manager.IsReady(AdType.Interstitial));
         // A window in which a worker's result landed on the main thread (the analytics outbox loaded, a download)
         // is not a steady one: measured again.
         long Measure(int frames)
