@@ -26,9 +26,9 @@ out=$(mktemp -d)
 display_pin=("${pin[@]}")
 . bench/display.sh "$out"
 run() { # name dll,VAR=VALUE... args...
-  local name=$1 spec=$2; shift 2
-  local dll=${spec%%,*} vars=()
-  [ "$dll" = "$spec" ] || IFS=, read -r -a vars <<< "${spec#*,}"
+  local name=$1 build=$2; shift 2
+  local dll=${build%%,*} vars=()
+  [ "$dll" = "$build" ] || IFS=, read -r -a vars <<< "${build#*,}"
   local data; data=$(mktemp -d)
   env -u LANGUAGE -u LC_ALL -u LC_MESSAGES LANG=en_US.UTF-8 "${vars[@]}" "${pin[@]}" timeout -k 5 300 dotnet "$dll" --data-dir "$data" "$@" 2>/dev/null \
     | grep -E '^[a-z0-9-]+ [0-9.]+$' >> "$out/$name" || true

@@ -194,15 +194,32 @@ public class AdsGameTests
         Assert.False(w.overlay.isShowing);
     }
 
+    /// <summary>
+    /// A game whose ad server refuses every listing, with a retry pause longer than any test (only a retry started over
+    /// can load the video), stepped until the video's own first load has failed (an interstitial's listing may come first).
+    /// </summary>
+    static AdsWorld VideoFailedOnce(MemoryInventory inventory)
+    {
+        inventory.listFailure = () => new HttpRequestException("Connection refused");
+        var w = new AdsWorld(inventory);
+        w.network.firstRetry = TimeSpan.FromHours(1);
+        try
+        {
+            w.StepUntil(() => w.manager.isInitialized && w.world.Lines(LogLevel.Warning).Any(l => l.StartsWith("House ads: rewarded video not loaded")), 60);
+        }
+        catch
+        {
+            w.Dispose();
+            throw;
+        }
+        return w;
+    }
+
     [Fact]
     public void When_the_ad_server_answers_again_a_video_comes_without_waiting_out_the_back_off()
     {
-        var inventory = new MemoryInventory { listFailure = () => new HttpRequestException("Connection refused") };
-        using var w = new AdsWorld(inventory);
-        // A pause longer than any test: only a retry started over can load the video.
-        w.network.firstRetry = TimeSpan.FromHours(1);
-        // The video's own first load has failed (an interstitial's listing may have come first).
-        w.StepUntil(() => w.manager.isInitialized && w.world.Lines(LogLevel.Warning).Any(l => l.StartsWith("House ads: rewarded video not loaded")), 60);
+        var inventory = new MemoryInventory();
+        using var w = VideoFailedOnce(inventory);
         w.world.Step(10);
         inventory.listFailure = null; // the server is back
         w.world.Step(30);
@@ -218,11 +235,8 @@ public class AdsGameTests
     [Fact]
     public void When_the_network_returns_a_video_is_asked_for_at_once()
     {
-        var inventory = new MemoryInventory { listFailure = () => new HttpRequestException("Connection refused") };
-        using var w = new AdsWorld(inventory);
-        w.network.firstRetry = TimeSpan.FromHours(1);
-        // The video's own first load has failed (an interstitial's listing may have come first).
-        w.StepUntil(() => w.manager.isInitialized && w.world.Lines(LogLevel.Warning).Any(l => l.StartsWith("House ads: rewarded video not loaded")), 60);
+        var inventory = new MemoryInventory();
+        using var w = VideoFailedOnce(inventory);
         Network.Override(NetworkReachability.NotReachable);
         w.world.Step(75); // the caller looks once a second
         Assert.False(w.manager.IsReady(AdType.RewardedVideo));
